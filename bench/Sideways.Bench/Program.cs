@@ -1,1 +1,31 @@
-Console.WriteLine("bench");
+using System.Reflection;
+using Sideways.Bench;
+
+// Usage: dotnet run -c Release --project bench/Sideways.Bench -- [name ...]   (no names: run all)
+var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+
+if (args is ["--list"] or ["-h"] or ["--help"])
+{
+    foreach (var b in benchmarks) Console.WriteLine($"{b.Name,-12} {b.Description}");
+    return 0;
+}
+
+var chosen = args.Length == 0 ? benchmarks : benchmarks.Where(b => args.Contains(b.Name)).ToList();
+var unknown = args.Where(a => benchmarks.All(b => b.Name != a)).ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"Unknown benchmark(s): {string.Join(", ", unknown)}. Use --list.");
+    return 2;
+}
+
+int missed = 0;
+foreach (var b in chosen)
+{
+    Console.WriteLine($"== {b.Name}: {b.Description}");
+    missed += b.Run(args);
+}
+return missed == 0 ? 0 : 1;
