@@ -12,7 +12,7 @@ public sealed class AudioVoice
     private float _volume = 1f, _pitch = 1f, _spatialBlend, _minDistance = 1f, _maxDistance = 500f, _doppler = 1f;
     internal readonly Playback Main = new();
     internal readonly List<Playback> OneShots = new(4);
-    private readonly Stack<Playback> _freeShots = new();
+    private readonly Stack<Playback> _freeShots = new(4);
     internal readonly List<BiquadFilter> FilterList = new(2);
     internal float PrevGainL, PrevGainR;
     internal bool HasPrevGain;
