@@ -275,7 +275,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>One open prefs.db with its prepared statements.</summary>
     private sealed class PrefsDatabase : IDisposable
     {
-        private const string Schema = "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER, value)";
+        private const string Schema = "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER, value)";
 
         private readonly SqliteCommand _upsert;
         private readonly SqliteParameter _upsertKey;
@@ -317,6 +317,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         public static PrefsDatabase Open(string path, PrefTable into)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            CheckHeader(path);
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -329,6 +330,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             try
             {
                 connection.Open();
+                // Check before anything writes: switching to WAL rewrites the header of whatever file this is.
+                string check = Convert.ToString(Scalar(connection, null, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+                if (check != "ok") throw new CorruptPrefsException($"integrity check: {check}");
+                CheckSchema(connection);
+
                 string mode = Convert.ToString(Scalar(connection, null, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture) ?? "";
                 if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                     Log.Warning($"The preference file {path} could not switch to WAL and stays in journal mode \"{mode}\".");
@@ -336,9 +342,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
                 // IMMEDIATE takes the write lock, so a file we could read but not write fails here and not at the first change.
                 using var transaction = connection.BeginTransaction(deferred: false);
-                string check = Convert.ToString(Scalar(connection, transaction, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-                if (check != "ok") throw new CorruptPrefsException($"integrity check: {check}");
-                EnsureSchema(connection, transaction);
+                Scalar(connection, transaction, Schema);
                 Load(connection, transaction, into, path);
                 transaction.Commit();
                 return new PrefsDatabase(connection);
@@ -407,21 +411,37 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
         }
 
-        private static void EnsureSchema(SqliteConnection connection, SqliteTransaction transaction)
+        /// <summary>
+        /// Rejects a file that is not SQLite at all before SQLite opens it: SQLite would remove its -wal and -shm
+        /// files on closing, and they may hold the last changes of a file whose header alone was damaged.
+        /// </summary>
+        private static void CheckHeader(string path)
         {
-            string? type = (string?)Scalar(connection, transaction, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE");
+            if (Directory.Exists(path)) throw new CorruptPrefsException("it is a folder");
+            if (!File.Exists(path)) return;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0) return; // SQLite's own empty database
+            Span<byte> header = stackalloc byte[16];
+            int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
+                throw new CorruptPrefsException("it is not an SQLite database");
+        }
+
+        /// <summary>Accepts the prefs table as we write it, or a file without tables (the table is created then).</summary>
+        private static void CheckSchema(SqliteConnection connection)
+        {
+            string? type = (string?)Scalar(connection, null, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE");
             if (type == null)
             {
-                long others = (long)Scalar(connection, transaction,
-                    "SELECT count(*) FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite\_%' ESCAPE '\'")!;
+                long others = (long)Scalar(connection, null,
+                    @"SELECT count(*) FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite\_%' ESCAPE '\'")!;
                 if (others > 0) throw new CorruptPrefsException("it holds other tables and no prefs table");
-                Scalar(connection, transaction, Schema);
                 return;
             }
             if (type != "table") throw new CorruptPrefsException($"prefs is a {type}, not a table");
 
             var columns = new List<string>();
-            using (var command = Command(connection, transaction, "PRAGMA table_info(prefs)"))
+            using (var command = Command(connection, null, "PRAGMA table_info(prefs)"))
             using (var reader = command.ExecuteReader())
             {
                 while (reader.Read())
