@@ -22,6 +22,13 @@ public sealed class ResourceRegistry
 
     public void RegisterAsset(string name, Func<DataAsset> create) => _assetFactories[name] = create;
 
+    /// <summary>Unloads every loaded data asset (the host does this when it shuts down).</summary>
+    public void UnloadAll()
+    {
+        foreach (var asset in _loadedAssets.Values) asset.Unload();
+        _loadedAssets.Clear();
+    }
+
     /// <summary>Registers a template under a path such as "Player Cars/Falcon"; its name is the last part.</summary>
     public Template RegisterTemplate(string path, Func<Core.SceneObject> build)
     {

@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Routines;
 using Sideways.Engine.Scenes;
+using Sideways.Engine.Storage;
 
 namespace Sideways.Engine.Hosting;
 
@@ -45,6 +46,8 @@ public abstract class Host : IDisposable
     public RoutineRunner Routines { get; }
     public ApplicationServices Application { get; }
     public ResourceRegistry Resources { get; }
+    /// <summary>The saved key-value store; in memory until the game opens its file. The host disposes it.</summary>
+    public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public bool InFrame { get; private set; }
     public IReadOnlyList<IHostSystem> Systems => _systems;
 
@@ -128,6 +131,9 @@ public abstract class Host : IDisposable
             try { s.Dispose(); }
             catch (Exception e) { Log.Error($"Shutting down {s.GetType().Name} failed: {e}"); }
         }
+        Resources.UnloadAll();
+        try { Store.Dispose(); }
+        catch (Exception e) { Log.Error($"Closing the store failed: {e.Message}"); }
         _disposed = true;
         OnDisposed();
         if (Ambient.Value == this) Ambient.Value = null;
