@@ -87,5 +87,4 @@ public sealed class KeyValueHelperTests : IDisposable
         Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, error, _key)], ErrorsForKey);
         Assert.Equal(stored, _store.GetString(_key)); // nothing is repaired or deleted
     }
-
 }
