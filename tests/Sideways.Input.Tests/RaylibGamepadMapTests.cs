@@ -87,8 +87,8 @@ public class RaylibGamepadMapTests
     public static TheoryData<float[], Vector2, float, float> G920Axes => new()
     {
         { [0, 1, 1, 1], new(0, -1), 1, 1 },
-        { [-0.2f, -1, -1, -1], new(-0.2f, 1), 0, -1 },
-        { [0.5f, 0, 0, 0], new(0.5f, 0), 0.5f, 0 },
+        { [-0.2f, -1, -1, -1], new(-0.2f, 1), 0.0001f, -1 }, // floored brake stays just actuated
+        { [0.5f, 0, 0, 0], new(0.5f, 0.0001f), 0.5f, 0 }, // mid-travel throttle stays just actuated
         { [], new(0, -1), 1, 1 }, // a short reading counts as pedals at rest
     };
 

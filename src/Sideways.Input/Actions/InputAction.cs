@@ -184,7 +184,12 @@ public sealed class InputAction
         Cancelled?.Invoke(new CallbackContext(this, InputActionPhase.Cancelled, _value, control ?? ActiveControl));
     }
 
-    /// <summary>The most actuated of the active bindings: value after binding processors, raw actuation, control path.</summary>
+    /// <summary>
+    /// The most actuated of the active bindings: value after binding processors, its magnitude as the actuation,
+    /// and the control path. Judging the processed value lets a pedal that rests at a raw extreme (clutch, wheel
+    /// brake) count as idle at rest instead of outweighing every other device; a composite the composite rule
+    /// calls idle stays idle whatever its value.
+    /// </summary>
     private (Vector2 Value, float Actuation, string? Control) ReadStrongest()
     {
         var asset = Map.Asset;
@@ -217,14 +222,19 @@ public sealed class InputAction
                     return result;
                 }
                 var (value, actuation) = binding.Composite.Evaluate(Part);
-                if (actuation > best.Actuation)
-                    best = (Input.Processors.Apply(binding.ProcessorList, value), actuation, strongestPart);
+                if (actuation <= 0) continue;
+                value = Input.Processors.Apply(binding.ProcessorList, value);
+                actuation = value.Length();
+                if (actuation > best.Actuation) best = (value, actuation, strongestPart);
             }
             else if (asset.IsActive(binding))
             {
-                foreach (var (v, m) in Read(binding.Control!, source, devices))
-                    if (m > best.Actuation)
-                        best = (Input.Processors.Apply(binding.ProcessorList, v), m, binding.Path);
+                foreach (var (v, _) in Read(binding.Control!, source, devices))
+                {
+                    var processed = Input.Processors.Apply(binding.ProcessorList, v);
+                    var m = processed.Length();
+                    if (m > best.Actuation) best = (processed, m, binding.Path);
+                }
             }
         }
         return best;

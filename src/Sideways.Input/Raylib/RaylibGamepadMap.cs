@@ -93,8 +93,10 @@ public static class RaylibGamepadMap
         var throttle = Axis(axes, 1, 1);
         var brake = Axis(axes, 2, 1);
         var clutch = Axis(axes, 3, 1);
-        c["stick"] = new Vector2(Axis(axes, 0, 0), -throttle);
-        c["z"] = Scalar((1 + brake) / 2);
+        // The asset reads these through one-sided 1DAxis composites, where a part at exactly 0 counts as
+        // released; keep the floored brake and the mid-travel throttle just off 0 so they still read.
+        c["stick"] = new Vector2(Axis(axes, 0, 0), OffZero(-throttle));
+        c["z"] = Scalar(MathF.Max(PedalFloor, (1 + brake) / 2));
         c["rz"] = Scalar(clutch);
         foreach (var (button, control) in G920Buttons) c[control] = Scalar(Button(buttons, button));
         c["hat"] = Hat(buttons);
@@ -107,6 +109,10 @@ public static class RaylibGamepadMap
         c["trigger"] = Scalar(Button(buttons, RightFaceDown));
         c["hat"] = Hat(buttons);
     }
+
+    private const float PedalFloor = 1e-4f;
+
+    private static float OffZero(float v) => v == 0 ? PedalFloor : v;
 
     /// <summary>raylib trigger (−1 at rest .. +1) to 0..1.</summary>
     public static float TriggerToUnit(float raw) => Math.Clamp((raw + 1) / 2, 0, 1);
