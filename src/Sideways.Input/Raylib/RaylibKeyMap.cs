@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Sideways.Input.Raylib;
 
 /// <summary>
@@ -13,6 +15,31 @@ public static class RaylibKeyMap
     {
         ["leftButton"] = 0, ["rightButton"] = 1, ["middleButton"] = 2,
     };
+
+    /// <summary>raylib reports one unit per wheel notch; the asset's zoom scale expects 120.</summary>
+    public const float ScrollUnitsPerNotch = 120;
+
+    /// <summary>Fills keyboard control values from raylib's IsKeyDown.</summary>
+    public static void ReadKeyboard(Func<int, bool> isKeyDown, IDictionary<string, Vector2> controls)
+    {
+        foreach (var (control, codes) in Keys)
+        {
+            var down = false;
+            foreach (var code in codes) down |= isKeyDown(code);
+            controls[control] = new Vector2(down ? 1 : 0, 0);
+        }
+    }
+
+    /// <summary>
+    /// Fills mouse control values from raylib's frame delta, wheel move and IsMouseButtonDown. raylib's y grows
+    /// downwards; here delta y is positive upwards.
+    /// </summary>
+    public static void ReadMouse(Vector2 delta, Vector2 wheel, Func<int, bool> isButtonDown, IDictionary<string, Vector2> controls)
+    {
+        controls["delta"] = new Vector2(delta.X, -delta.Y);
+        controls["scroll"] = wheel * ScrollUnitsPerNotch;
+        foreach (var (control, code) in MouseButtons) controls[control] = new Vector2(isButtonDown(code) ? 1 : 0, 0);
+    }
 
     private static Dictionary<string, int[]> BuildKeys()
     {
