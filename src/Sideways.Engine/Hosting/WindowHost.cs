@@ -1,0 +1,60 @@
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Window;
+
+namespace Sideways.Engine.Hosting;
+
+/// <summary>
+/// Runs the game loop in a raylib window: the same frame as the headless host, timed by the window, drawn by the raylib
+/// back end. Only ever created in a process that has a display (raylib ends a process that draws without one).
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private readonly RaylibWindow _window;
+
+    public WindowHost(WindowOptions options)
+    {
+        Application.IsHeadless = false;
+        _window = RaylibWindow.Open(options);
+        Application.WindowWidth = _window.Width;
+        Application.WindowHeight = _window.Height;
+        Application.FullScreen = options.Fullscreen;
+        Application.QualityLevel = options.Quality;
+        Application.TargetFrameRate = options.TargetFps;
+        Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
+    }
+
+    public RaylibWindow Window => _window;
+    public RenderSystem Render { get; }
+
+    /// <summary>Longest frame fed to the game; a stall slows the game down instead of jumping it ahead.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null, string? screenshotAtStop = null)
+    {
+        int lastTargetFps = -1;
+        bool wasFocused = true;
+        while (!_window.ShouldClose && !Application.QuitRequested)
+        {
+            if (Application.TargetFrameRate != lastTargetFps) _window.SetTargetFps(lastTargetFps = Application.TargetFrameRate);
+            bool focused = _window.IsFocused && !_window.IsMinimized;
+            if (focused != wasFocused) Application.SetFocused(wasFocused = focused);
+            Application.WindowWidth = _window.Width;
+            Application.WindowHeight = _window.Height;
+
+            float dt = Math.Clamp(_window.FrameTime, 0f, MaxFrameTime);
+            if (Time.FrameCount == 0) dt = 1f / 60f;
+            bool last = stop?.Invoke() == true;
+            _window.BeginFrame();
+            Frame(dt);
+            if (last && screenshotAtStop is not null) _window.SaveScreenshot(screenshotAtStop);
+            _window.EndFrame();
+            if (last) break;
+        }
+        Log.Info("Window loop ended");
+    }
+
+    protected override void OnDisposed() => _window.Dispose();
+}
