@@ -212,8 +212,9 @@ public sealed class InputAction
                 foreach (var part in binding.Parts)
                 {
                     if (!asset.IsActive(part)) continue;
-                    foreach (var device in devices)
+                    for (var d = 0; d < devices.Count; d++)
                     {
+                        var device = devices[d];
                         if (!part.Control!.MatchesDevice(device) || !part.Control.TryRead(source, device, out var raw)) continue;
                         var v = Input.Processors.Apply(part.ProcessorList, raw);
                         var m = v.Length();
@@ -230,8 +231,9 @@ public sealed class InputAction
             }
             else if (asset.IsActive(binding))
             {
-                foreach (var device in devices)
+                for (var d = 0; d < devices.Count; d++)
                 {
+                    var device = devices[d];
                     if (!binding.Control!.MatchesDevice(device) || !binding.Control.TryRead(source, device, out var raw)) continue;
                     var processed = Input.Processors.Apply(binding.ProcessorList, raw);
                     var m = processed.Length();

@@ -71,8 +71,10 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         if (IsDisposed) return;
         Frame++;
         foreach (var m in _maps)
-            foreach (var a in m.Actions)
-                a.Evaluate();
+        {
+            var actions = m.Actions;
+            for (var i = 0; i < actions.Count; i++) actions[i].Evaluate();
+        }
     }
 
     public bool Contains(InputAction action) => action.Map.Asset == this && !IsDisposed;
