@@ -26,6 +26,7 @@ public class ParserTests
         { Asset("""{ "action": "Go", "composite": "1DAxis(minValue=1)", "parts": [] }"""), ["minValue"] },
         { Asset("""{ "id": "x", "action": "Go", "path": "<Keyboard>/w" }, { "id": "x", "action": "Go", "path": "<Keyboard>/s" }"""), ["reuses id 'x'"] },
         { """{ "maps": [], "controlSchemes": [ { "bindingGroup": "G" } ] }""", ["control scheme #0", "no name"] },
+        { """{ "maps": [ { "name": 7 } ] }""", ["\"name\" must be a string", "7"] },
     };
 
     [Theory, MemberData(nameof(BadAssets))]

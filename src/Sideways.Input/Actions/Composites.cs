@@ -5,10 +5,26 @@ namespace Sideways.Input;
 /// <summary>Combines the readings of named parts into one value and its actuation (0 = not actuated).</summary>
 public abstract class InputComposite
 {
+    public const int MaxParts = 4;
+
     public abstract IReadOnlyList<string> PartNames { get; }
 
-    /// <summary><paramref name="part"/> gives a part's strongest reading (zero when unbound or absent).</summary>
-    public abstract (Vector2 Value, float Actuation) Evaluate(Func<string, Vector2> part);
+    /// <summary><paramref name="parts"/> holds each part's strongest reading in <see cref="PartNames"/> order (zero when idle).</summary>
+    public abstract (Vector2 Value, float Actuation) Evaluate(ReadOnlySpan<Vector2> parts);
+
+    public (Vector2 Value, float Actuation) Evaluate(Func<string, Vector2> part)
+    {
+        Span<Vector2> parts = stackalloc Vector2[PartNames.Count];
+        for (var i = 0; i < parts.Length; i++) parts[i] = part(PartNames[i]);
+        return Evaluate(parts);
+    }
+
+    public int PartIndex(string name)
+    {
+        for (var i = 0; i < PartNames.Count; i++)
+            if (string.Equals(PartNames[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 
     internal static InputComposite Parse(string text)
     {
@@ -46,10 +62,10 @@ public sealed class AxisComposite(float minValue = -1, float maxValue = 1) : Inp
 
     public override IReadOnlyList<string> PartNames { get; } = ["negative", "positive"];
 
-    public override (Vector2 Value, float Actuation) Evaluate(Func<string, Vector2> part)
+    public override (Vector2 Value, float Actuation) Evaluate(ReadOnlySpan<Vector2> parts)
     {
-        var n = MathF.Max(0, part("negative").X);
-        var p = MathF.Max(0, part("positive").X);
+        var n = MathF.Max(0, parts[0].X);
+        var p = MathF.Max(0, parts[1].X);
         var c = Centre;
         if ((n > 0) == (p > 0)) return (new Vector2(c, 0), 0);
         return n > 0
@@ -67,15 +83,16 @@ public sealed class Vector2Composite(Vector2Mode mode) : InputComposite
 
     public override IReadOnlyList<string> PartNames { get; } = ["up", "down", "left", "right"];
 
-    public override (Vector2 Value, float Actuation) Evaluate(Func<string, Vector2> part)
+    public override (Vector2 Value, float Actuation) Evaluate(ReadOnlySpan<Vector2> parts)
     {
-        float Read(string name)
-        {
-            var v = MathF.Max(0, part(name).X);
-            return Mode == Vector2Mode.Analog ? v : v >= InputAction.DefaultPressPoint ? 1 : 0;
-        }
-        var value = new Vector2(Read("right") - Read("left"), Read("up") - Read("down"));
+        var value = new Vector2(Read(parts[3]) - Read(parts[2]), Read(parts[0]) - Read(parts[1]));
         if (Mode == Vector2Mode.DigitalNormalized && value != Vector2.Zero) value = Vector2.Normalize(value);
         return (value, value.Length());
+    }
+
+    private float Read(Vector2 part)
+    {
+        var v = MathF.Max(0, part.X);
+        return Mode == Vector2Mode.Analog ? v : v >= InputAction.DefaultPressPoint ? 1 : 0;
     }
 }

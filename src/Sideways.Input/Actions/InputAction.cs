@@ -197,31 +197,33 @@ public sealed class InputAction
         (Vector2 Value, float Actuation, string? Control) best = (Vector2.Zero, 0, null);
         if (source is null) return best;
         var devices = asset.UsableDevices(source);
+        Span<Vector2> parts = stackalloc Vector2[InputComposite.MaxParts];
+        Span<float> partMagnitudes = stackalloc float[InputComposite.MaxParts];
         foreach (var binding in _bindings)
         {
             if (binding.IsPartOfComposite) continue;
             if (binding.IsComposite)
             {
                 if (binding.Composite is null) continue;
+                parts.Clear();
+                partMagnitudes.Clear();
                 string? strongestPart = null;
-                var strongestPartMagnitude = 0f;
-                Vector2 Part(string partName)
+                var strongestMagnitude = 0f;
+                foreach (var part in binding.Parts)
                 {
-                    var result = Vector2.Zero;
-                    var magnitude = 0f;
-                    foreach (var part in binding.Parts)
+                    if (!asset.IsActive(part)) continue;
+                    for (var d = 0; d < devices.Count; d++)
                     {
-                        if (!string.Equals(part.Name, partName, StringComparison.OrdinalIgnoreCase) || !asset.IsActive(part)) continue;
-                        foreach (var (v, m) in Read(part.Control!, source, devices))
-                        {
-                            if (m <= magnitude) continue;
-                            (result, magnitude) = (Input.Processors.Apply(part.ProcessorList, v), m);
-                            if (m > strongestPartMagnitude) (strongestPart, strongestPartMagnitude) = (part.Path, m);
-                        }
+                        var device = devices[d];
+                        if (!part.Control!.MatchesDevice(device) || !part.Control.TryRead(source, device, out var raw)) continue;
+                        var v = Input.Processors.Apply(part.ProcessorList, raw);
+                        var m = v.Length();
+                        if (m <= partMagnitudes[part.PartIndex]) continue;
+                        (parts[part.PartIndex], partMagnitudes[part.PartIndex]) = (v, m);
+                        if (m > strongestMagnitude) (strongestPart, strongestMagnitude) = (part.Path, m);
                     }
-                    return result;
                 }
-                var (value, actuation) = binding.Composite.Evaluate(Part);
+                var (value, actuation) = binding.Composite.Evaluate(parts[..binding.Composite.PartNames.Count]);
                 if (actuation <= 0) continue;
                 value = Input.Processors.Apply(binding.ProcessorList, value);
                 actuation = value.Length();
@@ -229,22 +231,17 @@ public sealed class InputAction
             }
             else if (asset.IsActive(binding))
             {
-                foreach (var (v, _) in Read(binding.Control!, source, devices))
+                for (var d = 0; d < devices.Count; d++)
                 {
-                    var processed = Input.Processors.Apply(binding.ProcessorList, v);
+                    var device = devices[d];
+                    if (!binding.Control!.MatchesDevice(device) || !binding.Control.TryRead(source, device, out var raw)) continue;
+                    var processed = Input.Processors.Apply(binding.ProcessorList, raw);
                     var m = processed.Length();
                     if (m > best.Actuation) best = (processed, m, binding.Path);
                 }
             }
         }
         return best;
-    }
-
-    private static IEnumerable<(Vector2 Value, float Magnitude)> Read(ControlPath path, IInputDevices source, IReadOnlyList<InputDeviceInfo> devices)
-    {
-        foreach (var device in devices)
-            if (path.MatchesDevice(device) && path.TryRead(source, device, out var v))
-                yield return (v, v.Length());
     }
 
     internal static T Convert<T>(Vector2 v) where T : struct

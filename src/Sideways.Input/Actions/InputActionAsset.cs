@@ -71,8 +71,10 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         if (IsDisposed) return;
         Frame++;
         foreach (var m in _maps)
-            foreach (var a in m.Actions)
-                a.Evaluate();
+        {
+            var actions = m.Actions;
+            for (var i = 0; i < actions.Count; i++) actions[i].Evaluate();
+        }
     }
 
     public bool Contains(InputAction action) => action.Map.Asset == this && !IsDisposed;
@@ -123,20 +125,12 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     }
 
     /// <summary>
-    /// Restricts the asset to one scheme: its binding group as the mask and, when it lists devices, the present
-    /// devices it names. Null lifts both restrictions.
+    /// Selects one scheme's bindings by making its binding group the mask; null reads every binding again.
+    /// Devices are left alone: a scheme lists only the devices it needs (the keyboard scheme names no mouse),
+    /// so restricting to them would silence the rest of its bindings. Use <see cref="Devices"/> for that.
     /// </summary>
-    public void UseControlScheme(InputControlScheme? scheme)
-    {
-        if (scheme is null)
-        {
-            BindingMask = null;
-            Devices = null;
-            return;
-        }
-        BindingMask = InputBinding.MaskByGroup(scheme.BindingGroup);
-        Devices = scheme.DeviceRequirements.Count == 0 || DeviceSource is null ? null : scheme.PickDevices(DeviceSource.Devices);
-    }
+    public void UseControlScheme(InputControlScheme? scheme) =>
+        BindingMask = scheme is null ? null : InputBinding.MaskByGroup(scheme.BindingGroup);
 
     public void Dispose()
     {

@@ -134,8 +134,8 @@ internal static class InputAssetParser
             {
                 var part = Single(Object(partElement, $"part #{p}"), action, ids, $"part #{p}", partOfComposite: true);
                 p++;
-                if (!composite.PartNames.Contains(part.Name ?? "", StringComparer.OrdinalIgnoreCase))
-                    throw new InputAssetException($"composite '{compositeText}' has no part '{part.Name}'");
+                part.PartIndex = composite.PartIndex(part.Name ?? "");
+                if (part.PartIndex < 0) throw new InputAssetException($"composite '{compositeText}' has no part '{part.Name}'");
                 binding.Parts.Add(part);
                 Register(asset, map, action, part);
             }
@@ -202,7 +202,11 @@ internal static class InputAssetParser
     private static string? Str(JsonElement e, string name)
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.String) throw new InputAssetException($"\"{name}\" must be a string");
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            var raw = e.GetRawText();
+            throw new InputAssetException($"\"{name}\" must be a string in {(raw.Length > 80 ? raw[..80] + "…" : raw)}");
+        }
         return v.GetString();
     }
 

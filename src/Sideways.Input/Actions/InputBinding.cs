@@ -21,6 +21,7 @@ public sealed class InputBinding
     internal ControlPath? Control;
     internal IReadOnlyList<IInputProcessor> ProcessorList = [];
     internal InputComposite? Composite;
+    internal int PartIndex;
     internal readonly List<InputBinding> Parts = [];
 
     public static InputBinding MaskByGroup(string group) => new() { Groups = group };

@@ -101,7 +101,7 @@ internal static class Processors
 
     public static Vector2 Apply(IReadOnlyList<IInputProcessor> processors, Vector2 value)
     {
-        foreach (var p in processors) value = p.Process(value);
+        for (var i = 0; i < processors.Count; i++) value = processors[i].Process(value);
         return value;
     }
 }

@@ -42,6 +42,7 @@ public sealed class ControlPath
         var control = rest.TrimStart('/');
         if (control.EndsWith('/')) return false;
         path = new ControlPath(text, layout, usage, control);
+        path.SplitDerived();
         return true;
     }
 
@@ -58,22 +59,35 @@ public sealed class ControlPath
     public bool TryRead(IInputDevices source, InputDeviceInfo device, out Vector2 value)
     {
         if (source.TryReadControl(device, Control, out value)) return true;
-        var slash = Control.LastIndexOf('/');
-        if (slash <= 0) return false;
-        if (!source.TryReadControl(device, Control[..slash], out var parent)) return false;
-        var leaf = Control[(slash + 1)..];
-        float v;
-        switch (leaf.ToLowerInvariant())
+        if (_derived == Derived.None || !source.TryReadControl(device, _parent!, out var parent)) return false;
+        var v = _derived switch
         {
-            case "x": v = parent.X; break;
-            case "y": v = parent.Y; break;
-            case "up": v = MathF.Max(0, parent.Y); break;
-            case "down": v = MathF.Max(0, -parent.Y); break;
-            case "left": v = MathF.Max(0, -parent.X); break;
-            case "right": v = MathF.Max(0, parent.X); break;
-            default: return false;
-        }
+            Derived.X => parent.X,
+            Derived.Y => parent.Y,
+            Derived.Up => MathF.Max(0, parent.Y),
+            Derived.Down => MathF.Max(0, -parent.Y),
+            Derived.Left => MathF.Max(0, -parent.X),
+            _ => MathF.Max(0, parent.X),
+        };
         value = new Vector2(v, 0);
         return true;
+    }
+
+    private enum Derived { None, X, Y, Up, Down, Left, Right }
+
+    // Split once at parse time: reads happen for every binding every frame.
+    private string? _parent;
+    private Derived _derived;
+
+    private void SplitDerived()
+    {
+        var slash = Control.LastIndexOf('/');
+        if (slash <= 0) return;
+        _derived = Control[(slash + 1)..].ToLowerInvariant() switch
+        {
+            "x" => Derived.X, "y" => Derived.Y, "up" => Derived.Up, "down" => Derived.Down,
+            "left" => Derived.Left, "right" => Derived.Right, _ => Derived.None,
+        };
+        if (_derived != Derived.None) _parent = Control[..slash];
     }
 }

@@ -21,15 +21,15 @@ public sealed class InputDeviceInfo
 
     public bool HasLayout(string layout)
     {
-        foreach (var l in Layouts)
-            if (string.Equals(l, layout, StringComparison.OrdinalIgnoreCase)) return true;
+        for (var i = 0; i < Layouts.Count; i++)
+            if (string.Equals(Layouts[i], layout, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
     public bool HasUsage(string usage)
     {
-        foreach (var u in Usages)
-            if (string.Equals(u, usage, StringComparison.OrdinalIgnoreCase)) return true;
+        for (var i = 0; i < Usages.Count; i++)
+            if (string.Equals(Usages[i], usage, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 

@@ -24,6 +24,9 @@ public static class RaylibGamepadMap
         LeftTrigger1 = 9, LeftTrigger2 = 10, RightTrigger1 = 11, RightTrigger2 = 12,
         MiddleLeft = 13, Middle = 14, MiddleRight = 15, LeftThumb = 16, RightThumb = 17;
 
+    private static readonly string[] WheelButtonNames =
+        [.. Enumerable.Range(1, 32).Select(i => "button" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
     public const string G920Layout = "HID::Logitech G920 Driving Force Racing Wheel for Xbox One";
 
     /// <summary>Gamepad buttons by raylib index. The face buttons follow their position (south = bottom).</summary>
@@ -84,7 +87,7 @@ public static class RaylibGamepadMap
         c["rightStick"] = new Vector2(Axis(axes, AxisRightX, 0), -Axis(axes, AxisRightY, 0));
         c["leftTrigger"] = Scalar(TriggerToUnit(Axis(axes, AxisLeftTrigger, -1)));
         c["rightTrigger"] = Scalar(TriggerToUnit(Axis(axes, AxisRightTrigger, -1)));
-        foreach (var (button, control) in GamepadButtons) c[control] = Scalar(Button(buttons, button));
+        SetButtons(GamepadButtons, buttons, c);
         c["dpad"] = Hat(buttons);
     }
 
@@ -98,19 +101,24 @@ public static class RaylibGamepadMap
         c["stick"] = new Vector2(Axis(axes, 0, 0), OffZero(-throttle));
         c["z"] = Scalar(MathF.Max(PedalFloor, (1 + brake) / 2));
         c["rz"] = Scalar(clutch);
-        foreach (var (button, control) in G920Buttons) c[control] = Scalar(Button(buttons, button));
+        SetButtons(G920Buttons, buttons, c);
         c["hat"] = Hat(buttons);
     }
 
     private static void MapWheel(ReadOnlySpan<float> axes, ReadOnlySpan<bool> buttons, IDictionary<string, Vector2> c)
     {
         c["stick"] = new Vector2(Axis(axes, 0, 0), -Axis(axes, 1, 1));
-        for (var i = 0; i < buttons.Length; i++) c["button" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)] = Scalar(buttons[i] ? 1 : 0);
+        for (var i = 0; i < buttons.Length && i < WheelButtonNames.Length; i++) c[WheelButtonNames[i]] = Scalar(buttons[i] ? 1 : 0);
         c["trigger"] = Scalar(Button(buttons, RightFaceDown));
         c["hat"] = Hat(buttons);
     }
 
     private const float PedalFloor = 1e-4f;
+
+    private static void SetButtons(IReadOnlyList<(int Button, string Control)> table, ReadOnlySpan<bool> buttons, IDictionary<string, Vector2> c)
+    {
+        for (var i = 0; i < table.Count; i++) c[table[i].Control] = Scalar(Button(buttons, table[i].Button));
+    }
 
     private static float OffZero(float v) => v == 0 ? PedalFloor : v;
 

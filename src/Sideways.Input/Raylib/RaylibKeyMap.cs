@@ -9,6 +9,7 @@ namespace Sideways.Input.Raylib;
 public static class RaylibKeyMap
 {
     public static IReadOnlyDictionary<string, int[]> Keys { get; } = BuildKeys();
+    private static readonly KeyValuePair<string, int[]>[] KeyList = [.. Keys];
 
     /// <summary>raylib MouseButton codes.</summary>
     public static IReadOnlyDictionary<string, int> MouseButtons { get; } = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase)
@@ -16,13 +17,16 @@ public static class RaylibKeyMap
         ["leftButton"] = 0, ["rightButton"] = 1, ["middleButton"] = 2,
     };
 
+    // Arrays, not the dictionaries, are walked each frame: no enumerator allocation. Declared after what they copy.
+    private static readonly KeyValuePair<string, int>[] MouseButtonList = [.. MouseButtons];
+
     /// <summary>raylib reports one unit per wheel notch; the asset's zoom scale expects 120.</summary>
     public const float ScrollUnitsPerNotch = 120;
 
     /// <summary>Fills keyboard control values from raylib's IsKeyDown.</summary>
     public static void ReadKeyboard(Func<int, bool> isKeyDown, IDictionary<string, Vector2> controls)
     {
-        foreach (var (control, codes) in Keys)
+        foreach (var (control, codes) in KeyList)
         {
             var down = false;
             foreach (var code in codes) down |= isKeyDown(code);
@@ -38,7 +42,7 @@ public static class RaylibKeyMap
     {
         controls["delta"] = new Vector2(delta.X, -delta.Y);
         controls["scroll"] = wheel * ScrollUnitsPerNotch;
-        foreach (var (control, code) in MouseButtons) controls[control] = new Vector2(isButtonDown(code) ? 1 : 0, 0);
+        foreach (var (control, code) in MouseButtonList) controls[control] = new Vector2(isButtonDown(code) ? 1 : 0, 0);
     }
 
     private static Dictionary<string, int[]> BuildKeys()

@@ -128,6 +128,19 @@ public class InputActionsAssetTests
     }
 
     [Fact]
+    public void The_keyboard_scheme_keeps_the_mouse_and_drops_the_gamepad()
+    {
+        using var rig = new InputRig("Keyboard", "Mouse", "Gamepad");
+        rig.Actions.asset.UseControlScheme(rig.Actions.KeyboardMouseScheme);
+        Assert.True(rig.Actions.KeyboardMouseScheme.SupportsDevices(rig.Devices.Devices));
+        rig.Set("<Mouse>/delta", new Vector2(4, 0));
+        rig.Set("<Gamepad>/rightTrigger", 1);
+        rig.Step();
+        Assert.Equal(new Vector2(1, 0), rig.Actions.Camera.Orbit.ReadValue<Vector2>());
+        Assert.Equal(0, rig.Actions.Vehicle.Throttle.ReadValue<float>());
+    }
+
+    [Fact]
     public void Dispose_destroys_the_asset()
     {
         var rig = new InputRig("Keyboard");
