@@ -146,7 +146,7 @@ public static class FramePlanner
     private static void PlanParticles(RenderFrame frame, FramePlan plan, Vector3 eye, QualitySettings q)
     {
         var src = frame.Particles;
-        int keep = Math.Min(q.MaxParticles, (int)MathF.Ceiling(src.Count * q.ParticleFraction));
+        int keep = Math.Min(q.MaxParticles, (int)Math.Ceiling(src.Count * (double)q.ParticleFraction - 1e-3));
         var scratch = plan.ParticleScratch;
         scratch.Clear();
         if (keep > 0)
