@@ -2,6 +2,7 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
+using Sideways.Input.Raylib;
 
 namespace Sideways.Engine.Hosting;
 
@@ -22,7 +23,33 @@ public sealed class WindowHost : Host
         Application.FullScreen = options.Fullscreen;
         Application.QualityLevel = options.Quality;
         Application.TargetFrameRate = options.TargetFps;
+        Input = AddSystem(CreateInput(_window.Input));
         Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
+    }
+
+    private const int GamepadSlots = 4;
+
+    private static Devices.InputSystem CreateInput(RaylibRawInput raw)
+    {
+        var devices = new PolledInputDevices();
+        var axes = new float[6];
+        var buttons = new bool[18];
+        return Devices.InputSystem.Polled(devices, () =>
+        {
+            devices.PollKeyboard(k => raw.IsKeyDown((Raylib_cs.KeyboardKey)k));
+            devices.PollMouse(raw.MouseDelta, raw.MouseWheel, b => raw.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+            for (int slot = 0; slot < GamepadSlots; slot++)
+            {
+                if (!raw.IsGamepadAvailable(slot))
+                {
+                    devices.PollGamepad(slot, null, axes, buttons);
+                    continue;
+                }
+                for (int a = 0; a < axes.Length; a++) axes[a] = raw.GamepadAxis(slot, a);
+                for (int b = 0; b < buttons.Length; b++) buttons[b] = raw.IsGamepadButtonDown(slot, b);
+                devices.PollGamepad(slot, raw.GamepadName(slot), axes, buttons);
+            }
+        });
     }
 
     public RaylibWindow Window => _window;
