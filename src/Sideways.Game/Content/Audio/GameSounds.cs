@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using Sideways.Engine.Assets;
 using Sideways.Engine.Audio;
+using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Content.Audio;
 
@@ -51,4 +53,22 @@ public static class GameSounds
 
     /// <summary>Synthesises everything not yet made, in parallel; the music takes the longest.</summary>
     public static void Preload() => Parallel.ForEach(Recipes.Keys, name => Get(name));
+
+    /// <summary>Makes every clip and registers it by name, so data files can refer to "Crash Heavy" and the like.</summary>
+    public static void Register(ResourceRegistry resources)
+    {
+        Preload();
+        foreach (var name in Recipes.Keys) resources.RegisterNamed(name, Get(name)!);
+    }
+
+    /// <summary>Gives the settings asset the game's sounds where it has none.</summary>
+    public static KX_Settings WithDefaultSounds(KX_Settings settings)
+    {
+        settings.countingPointsAudioClip ??= Get(CountingPoints);
+        settings.labelSlideAudioClip ??= Get(LabelSlide);
+        if (settings.crashedAudioClips.Length == 0) settings.crashedAudioClips = CrashClips();
+        settings.mainMenuSoundtrack ??= Get(MenuSoundtrack);
+        settings.gameplaySoundtrack ??= Get(DrivingSoundtrack);
+        return settings;
+    }
 }
