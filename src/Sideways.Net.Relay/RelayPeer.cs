@@ -14,6 +14,7 @@ internal sealed class RelayPeer(NetPeer net, string nickName, PropertyTable prop
     public int Actor;
     public bool InLobby;
     public bool Kicked;
+    public bool Welcomed;
 
     private double _tokens = settings.MessageBurst;
     private long _lastRefill = Stopwatch.GetTimestamp();

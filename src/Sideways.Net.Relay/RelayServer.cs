@@ -177,7 +177,20 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             peer.Tag = relayPeer;
             _peers.Add(relayPeer);
             NetLog.Info($"Player {relayPeer} connected");
+            // LiteNetLib may report the connection from inside Accept, before the tag is set.
+            if (peer.ConnectionState == ConnectionState.Connected) Welcome(relayPeer);
         }
+    }
+
+    private void Welcome(RelayPeer p)
+    {
+        if (p.Welcomed) return;
+        p.Welcomed = true;
+        var w = Begin(MessageKind.Welcome);
+        w.WriteCount(_peers.Count);
+        w.WriteCount(_rooms.Count);
+        w.WriteString(Settings.Region);
+        Send(p, w);
     }
 
     private static void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
@@ -190,12 +203,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     {
         lock (_gate)
         {
-            if (peer.Tag is not RelayPeer p) return;
-            var w = Begin(MessageKind.Welcome);
-            w.WriteCount(_peers.Count);
-            w.WriteCount(_rooms.Count);
-            w.WriteString(Settings.Region);
-            Send(p, w);
+            if (peer.Tag is RelayPeer p) Welcome(p);
         }
         Flush();
     }
