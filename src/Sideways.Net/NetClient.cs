@@ -127,6 +127,9 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     }
 
     public NetView? GetView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    /// <summary>Calls and streams received for a view that is not registered yet, waiting in order.</summary>
+    public int PendingFor(int viewId) => _pending.TryGetValue(viewId, out var queue) ? queue.Count : 0;
     public IEnumerable<NetView> Views => _views.Values;
 
     /// <summary>Forgets a view locally (its object went away without a networked destroy).</summary>
@@ -392,6 +395,11 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     public bool Destroy(int viewId)
     {
         if (!InRoom) return Refuse(nameof(Destroy));
+        if (_views.TryGetValue(viewId, out var view) && !view.IsMine && !IsMasterClient)
+        {
+            NetLog.Warning($"Destroy: {view} belongs to another player");
+            return false;
+        }
         _views.Remove(viewId);
         _pending.Remove(viewId);
         var w = Begin(MessageKind.Destroy);
