@@ -99,7 +99,7 @@ public sealed class PhysicsBody
         set => Rigid.Restitution = value;
     }
 
-    /// <summary>Linear and angular damping, as fractions of velocity removed per second (Jitter's own meaning).</summary>
+    /// <summary>Linear and angular damping: the share of velocity removed every sub-step (0 to 1; 0 for none).</summary>
     public (float Linear, float Angular) Damping
     {
         get => Rigid.Damping;

@@ -54,6 +54,8 @@ public sealed class CarSimulation : IDisposable
         BodyCollider.Name = definition.Name;
         Body.SetMassInertia(c.Mass, PhysicsBody.BoxInertia(c.Mass, c.InertiaBox));
         Body.CanSleep = false;
+        // Drag and rolling resistance are modelled; the solver's own damping would also depend on the sub-step count.
+        Body.Damping = (0f, 0f);
         Body.Friction = 0.3f;
         Body.Teleport(position, rotation);
 
@@ -584,7 +586,7 @@ public sealed class CarSimulation : IDisposable
         float launchOmega = idle + (e.LaunchRpm / RadToRpm - idle) * throttle;
         bool pedalOpen = (OverrideClutch ? ClutchInput : input.Clutch) >= 0.5f;
         if (!running || IsShifting || input.Handbrake > 0.1f || pedalOpen) Clutch = ClutchState.Open;
-        else if (wheelOmega >= MathF.Max(launchOmega, idle)) Clutch = ClutchState.Engaged;
+        else if (wheelOmega >= MathF.Min(launchOmega, (idle + e.LaunchRpm / RadToRpm) * 0.5f) && wheelOmega >= idle) Clutch = ClutchState.Engaged;
         else Clutch = throttle > 0.02f ? ClutchState.Slipping : ClutchState.Open;
 
         float engineOmega = _engineOmega;
