@@ -66,7 +66,8 @@ public static class VehicleDefinitions
         Layout: new LayoutDefinition(Wheelbase: 2.6f, FrontWeightShare: 0.52f, TrackFront: 1.55f, TrackRear: 1.55f, DriveLayout.RearWheelDrive),
         Suspension: new SuspensionDefinition(Stiffness: 40000f, Damping: 3500f, RestLength: 0.35f, BumpStopLength: 0.12f, BumpStopStiffness: 150000f, MaxForce: 40000f),
         FrontTyre: new TyreDefinition(Mu: 1.00f),
-        RearTyre: new TyreDefinition(Mu: 1.03f),
+        // A slightly stronger fall-off at the rear (88 / 82 / 77 % at 3 / 5 / 10× peak slip) keeps a slide going once started.
+        RearTyre: new TyreDefinition(Mu: 1.03f, Shape: 1.5f),
         Wheel: new WheelDefinition(Radius: 0.33f, Inertia: 1.2f),
         Engine: new EngineDefinition(
             TorqueCurve:
@@ -81,7 +82,9 @@ public static class VehicleDefinitions
         Differential: new DifferentialDefinition(Preload: 150f, LockingFactor: 0.6f),
         Brakes: new BrakeDefinition(FrontTorque: 2860f, RearTorque: 1540f, HandbrakeTorque: 2500f),
         Resistance: new ResistanceDefinition(DragArea: 0.85f, RollingCoefficient: 0.012f),
-        Steering: new SteeringDefinition(Lock: 0.75f, SpeedReference: 15f, MinimumFactor: 0.30f, CounterSteerRelax: 0.75f, Rate: 5.5f),
+        // A tighter speed-sensitive limit (0.26 rad at 60 km/h) keeps full counter-steer near the slide angle, so a keyboard
+        // player's full-or-nothing counter-steer catches a drift without snapping it back.
+        Steering: new SteeringDefinition(Lock: 0.75f, SpeedReference: 8f, MinimumFactor: 0.27f, CounterSteerRelax: 0.75f, Rate: 5.5f),
         Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: false, TractionAssist: 0.5f),
         Nitrous: new NitrousDefinition(Equipped: true, TorqueFactor: 0.35f, Capacity: 5f, RefillRate: 0.2f));
 }

@@ -237,6 +237,14 @@ public sealed class CarSimulation : IDisposable
         foreach (var w in _wheels) w.AngularVelocity = 0f;
     }
 
+    /// <summary>Sets the car rolling straight ahead at <paramref name="speed"/> m/s, wheels turning with the ground.</summary>
+    public void SetForwardSpeed(float speed)
+    {
+        Body.LinearVelocity = Body.Forward * speed;
+        Body.AngularVelocity = Vector3.Zero;
+        foreach (var w in _wheels) w.AngularVelocity = speed / w.Radius;
+    }
+
     private void BeginShift(int gear, bool reverse)
     {
         _shiftTarget = gear;
