@@ -191,7 +191,7 @@ public sealed partial class RelayServer
         if (_lobby.Remove(p)) p.InLobby = false;
         p.Actor = room.NextActor++;
         p.Room = room;
-        room.Players.Add(p.Actor, p);
+        room.Add(p);
         if (created) room.MasterActor = p.Actor;
         NetLog.Info($"Player {p} joined room '{room.Name}' as actor {p.Actor}");
 
@@ -222,7 +222,7 @@ public sealed partial class RelayServer
     {
         var room = p.Room!;
         var actor = p.Actor;
-        room.Players.Remove(actor);
+        room.Remove(p, actor);
         p.Room = null;
         p.Actor = 0;
         NetLog.Info($"Player {p} left room '{room.Name}' (actor {actor})");
@@ -456,7 +456,7 @@ public sealed partial class RelayServer
         var w = Begin(MessageKind.ViewStreamReceived);
         w.WriteCount(p.Actor);
         w.WriteBytes(r.Data.AsSpan(bodyStart, r.AbsolutePosition - bodyStart));
-        foreach (var other in room.Players.Values)
+        foreach (var other in room.PlayerList)
         {
             if (other == p) continue;
             if (w.Length > other.Net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) continue;

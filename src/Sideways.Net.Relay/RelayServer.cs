@@ -295,7 +295,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     private static void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        foreach (var other in room.Players.Values)
+        foreach (var other in room.PlayerList)
             if (other != except) Send(other, w, method);
     }
 
