@@ -93,6 +93,15 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         return true;
     }
 
+    /// <summary>The game's own server: loopback only, a free port, its own threads. Null when it cannot listen.</summary>
+    public static RelayServer? StartEmbedded(RelaySettings? settings = null)
+    {
+        var server = new RelayServer(settings);
+        if (server.StartOnThread(0, IPAddress.Loopback)) return server;
+        server.Dispose();
+        return null;
+    }
+
     /// <summary>Receives, handles and sends whatever is pending (manual mode only).</summary>
     public void Step()
     {

@@ -54,8 +54,18 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     }
 
     public NetClientOptions Options { get; }
-    /// <summary>The game's callbacks; null reports nothing.</summary>
+    /// <summary>The game's main callbacks object; null reports nothing to it.</summary>
     public INetCallbacks? Callbacks { get; set; }
+
+    /// <summary>Further callback targets (scene components register while enabled). Safe to change from inside a callback.</summary>
+    public void AddCallbackTarget(INetCallbacks target)
+    {
+        if (!_targets.Contains(target)) _targets = [.. _targets, target];
+    }
+
+    public void RemoveCallbackTarget(INetCallbacks target) => _targets = _targets.Where(t => t != target).ToArray();
+
+    private INetCallbacks[] _targets = [];
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public DisconnectCause LastDisconnectCause { get; private set; }
 
@@ -431,10 +441,13 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         if (!InRoom || _server is null) return;
         foreach (var view in _views.Values)
         {
-            if (view.Observer is null || !view.IsMine) continue;
+            if (view.Observers.Count == 0 || !view.IsMine) continue;
             _streamBuffer.Clear();
             var stream = new ViewStream(_streamBuffer);
-            try { view.Observer.OnSerializeView(stream); }
+            try
+            {
+                foreach (var observer in view.Observers.ToArray()) observer.OnSerializeView(stream);
+            }
             catch (Exception e)
             {
                 NetLog.Error($"Serializing {view} failed: {e}");

@@ -43,8 +43,22 @@ public sealed class NetView
         }
     }
 
-    /// <summary>Streams values when set; null for views that only carry calls.</summary>
-    public INetViewObserver? Observer { get; set; }
+    /// <summary>
+    /// Components that write (on the controlling client) and read (elsewhere) this view's stream, in order; every
+    /// client must list the same observers in the same order. Empty for views that only carry calls.
+    /// </summary>
+    public List<INetViewObserver> Observers { get; } = new();
+
+    /// <summary>The single observer of a view with one; setting replaces the list.</summary>
+    public INetViewObserver? Observer
+    {
+        get => Observers.Count > 0 ? Observers[0] : null;
+        set
+        {
+            Observers.Clear();
+            if (value is not null) Observers.Add(value);
+        }
+    }
 
     public override string ToString() => $"view {ViewId} (owner {OwnerActor})";
 }

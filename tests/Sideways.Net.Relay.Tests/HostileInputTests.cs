@@ -164,7 +164,7 @@ public sealed class HostileInputTests
     }
 
     [Fact]
-    public void A_peer_cannot_instantiate_in_another_actors_id_block()
+    public void A_peer_cannot_instantiate_or_destroy_for_another_actor()
     {
         using var h = new NetHarness();
         var owner = h.Connected("Owner");
@@ -183,5 +183,12 @@ public sealed class HostileInputTests
         h.WaitFor(() => raw.Received.Any(m => m[0] == (byte)MessageKind.RequestFailed), "refused");
         Assert.False(raw.WasDisconnected);
         Assert.Empty(owner.Events.Instantiations);
+
+        var car = owner.Net.Instantiate("Car", Vector3.Zero, Quaternion.Identity)!;
+        raw.Received.Clear();
+        raw.Send(Message(w => { w.WriteKind(MessageKind.Destroy); w.WriteCount(car.ViewId); }));
+        h.WaitFor(() => raw.Received.Any(m => m[0] == (byte)MessageKind.RequestFailed), "destroy refused");
+        Assert.Empty(owner.Events.Destroyed);
+        Assert.NotNull(owner.Net.GetView(car.ViewId));
     }
 }
