@@ -29,6 +29,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private bool _threaded;
     private Timer? _statsTimer;
     private long _messagesIn;
+    private DeliveryMethod _method;
 
     public RelayServer(RelaySettings? settings = null, PacketLayerBase? packetLayer = null)
     {
@@ -256,6 +257,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
                 return;
             }
             _reader.Reset(reader.RawData, reader.Position, length);
+            _method = method;
             MessageKind kind = 0;
             try
             {

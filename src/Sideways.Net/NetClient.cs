@@ -441,7 +441,7 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         if (!InRoom || _server is null) return;
         foreach (var view in _views.Values)
         {
-            if (view.Observers.Count == 0 || !view.IsMine) continue;
+            if (view.Observers.Count == 0 || !view.IsMine || view.Synchronization == ViewSynchronization.Off) continue;
             _streamBuffer.Clear();
             var stream = new ViewStream(_streamBuffer);
             try
@@ -457,13 +457,14 @@ public sealed partial class NetClient : INetEventListener, IDisposable
             var w = Begin(MessageKind.ViewStream);
             w.WriteCount(view.ViewId);
             w.WriteValueList(_streamBuffer);
+            var method = view.Synchronization == ViewSynchronization.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
             // The relay adds the sender's actor number in front.
-            if (w.Length + 5 > _server.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            if (method == DeliveryMethod.Sequenced && w.Length + 5 > _server.GetMaxSinglePacketSize(method))
             {
                 NetLog.Error($"Stream of {view} is {w.Length} bytes, too large for one datagram");
                 continue;
             }
-            _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);
+            _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, method);
             _sentSomething = true;
         }
     }

@@ -129,6 +129,23 @@ public sealed class HostileInputTests
         bystanders.StillFine();
     }
 
+    [Fact]
+    public void A_room_keeps_a_bounded_number_of_buffered_calls()
+    {
+        using var h = new NetHarness(new RelaySettings { MaxCachedEventsPerRoom = 2 });
+        var a = h.Connected("A");
+        a.Net.RegisterSceneView(1);
+        Assert.True(a.Net.CreateRoom("Bounded"));
+        h.WaitFor(() => a.Net.InRoom, "room");
+        for (var i = 0; i < 3; i++) Assert.True(a.Net.Rpc(1, "Kept", RpcTarget.All, true, i));
+        h.WaitFor(() => a.Events.Calls.Count == 3 && a.Events.Has("failed RemoteCall NotAllowed"), "third call delivered, not kept");
+        var late = h.Connected("Late");
+        late.Net.RegisterSceneView(1);
+        Assert.True(late.Net.JoinRoom("Bounded"));
+        h.WaitFor(() => late.Net.InRoom && late.Events.Calls.Count == 2, "late joiner gets the two kept calls");
+        Assert.Equal([0, 1], late.Events.Calls.Select(c => (int)c.Args[0]!));
+    }
+
     [Theory]
     [InlineData("Sideways/0.1/p1", DisconnectCause.VersionMismatch)]
     [InlineData("SomethingElse", DisconnectCause.Refused)]

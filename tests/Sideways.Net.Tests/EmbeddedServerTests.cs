@@ -70,6 +70,7 @@ public sealed class EmbeddedServerTests
 
         foreach (var c in new[] { a, b }) c.RegisterTemplate("Car");
         var car = a.Instantiate("Car", Vector3.Zero, Quaternion.Identity)!;
+        car.Synchronization = ViewSynchronization.Reliable; // the other view tests cover the sequenced path
         car.Observers.Add(new Part("sync", 1));
         car.Observers.Add(new Part("score", 2));
         var readers = new[] { new Part("", 0), new Part("", 0) };
