@@ -13,6 +13,8 @@ public sealed record NetClientOptions
     /// <summary>Must equal the server's version, or the connection is refused as a mismatch.</summary>
     public string AppVersion { get; init; } = "1.0";
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>How long a connection attempt may take before it is reported as <c>ConnectFailed</c>.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
     /// <summary>Optional layer between LiteNetLib and the socket (fault injection in tests).</summary>
     public PacketLayerBase? PacketLayer { get; init; }
 }
@@ -49,7 +51,14 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     {
         Options = options ?? new NetClientOptions();
         _key = ProtocolInfo.ConnectionKey(Options.AppVersion);
-        _net = new NetTransport(this, Options.PacketLayer) { DisconnectTimeout = Options.DisconnectTimeoutMs, UpdateTime = 5 };
+        const int retryMs = 250;
+        _net = new NetTransport(this, Options.PacketLayer)
+        {
+            DisconnectTimeout = Options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            ReconnectDelay = retryMs,
+            MaxConnectAttempts = Math.Max(1, Options.ConnectTimeoutMs / retryMs),
+        };
         LocalPlayer = new NetPlayer(0, "", new PropertyTable(), isLocal: true);
     }
 
