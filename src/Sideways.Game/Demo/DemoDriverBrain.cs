@@ -60,7 +60,7 @@ public sealed class DemoDriverBrain
         _next = ChooseNext(_from, _to);
     }
 
-    public float EntrySpeed { get; set; } = 15f;
+    public float EntrySpeed { get; set; } = 14f;
     public float CruiseSpeed { get; set; } = 20f;
     public float TargetSlip { get; set; } = 0.5f;
     /// <summary>How often the driver takes a corner (where the drifting happens) rather than going straight on.</summary>
