@@ -75,6 +75,8 @@ public static class Ui
     public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, float fontSize = 22)
     {
         var root = CreateRect(parent, name).Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 40));
+        // An invisible hit area, so a click on the label flips the toggle too.
+        root.SceneObject.AddComponent<Image>().Color = UiColors.Clear;
         var box = CreatePanel(root.Transform, "Background", ButtonColor, 4);
         box.RectTransform.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
         var check = CreatePanel(box.Transform, "Checkmark", AccentColor, 3);
