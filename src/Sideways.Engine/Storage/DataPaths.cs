@@ -17,9 +17,16 @@ public static class DataPaths
 
     internal static string Resolve(string? dataDir, string? xdgDataHome, string? home)
     {
-        string folder;
+        string? given = null;
         if (!string.IsNullOrWhiteSpace(dataDir))
-            folder = Path.GetFullPath(dataDir);
+        {
+            try { given = Path.GetFullPath(dataDir); }
+            catch (ArgumentException e) { Log.Error($"The data folder \"{dataDir}\" is not a usable path ({e.Message}); using the default folder."); }
+        }
+
+        string folder;
+        if (given != null)
+            folder = given;
         // The XDG rules say a relative value is invalid and must be ignored.
         else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
             folder = Path.Combine(xdgDataHome, FolderName);

@@ -171,7 +171,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 Change.DeleteAll => "the removal of all preferences",
                 _ => "the preferences",
             };
-            Log.Error($"Could not save {what} to {DatabasePath}: {Describe(e)}. The game keeps it in memory and retries on the next change.");
+            Log.Error($"Could not save {what} to {DatabasePath}: {e.Message}. The game keeps it in memory and retries on the next change.");
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             _db?.Dispose();
             _db = null;
-            Log.Error($"Cannot write a new preference file {DatabasePath}: {Describe(e)}. Preferences will not be saved this session.");
+            Log.Error($"Cannot write a new preference file {DatabasePath}: {e.Message}. Preferences will not be saved this session.");
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException e) when (IsPassingTrouble(e))
         {
             _cache.Clear();
-            Log.Error($"Cannot open the preference file {DatabasePath}: {Describe(e)}. The file is left as it is; preferences will not be saved this session.");
+            Log.Error($"Cannot open the preference file {DatabasePath}: {e.Message}. The file is left as it is; preferences will not be saved this session.");
             return null;
         }
         catch (Exception e) when (IsStoreError(e) || e is CorruptPrefsException)
@@ -211,9 +211,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             _cache.Clear();
             if (File.Exists(DatabasePath) || Directory.Exists(DatabasePath))
             {
-                string? aside = MoveAside(Describe(e));
+                string? aside = MoveAside(e.Message);
                 if (aside == null) return null;
-                Log.Error($"The preference file {DatabasePath} is unreadable ({Describe(e)}); moved it to {aside} and started a fresh one.");
+                Log.Error($"The preference file {DatabasePath} is unreadable ({e.Message}); moved it to {aside} and started a fresh one.");
             }
             try
             {
@@ -222,7 +222,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             catch (Exception e2) when (IsStoreError(e2) || e2 is CorruptPrefsException)
             {
                 _cache.Clear();
-                Log.Error($"Cannot create the preference file {DatabasePath}: {Describe(e2)}. Preferences will not be saved this session.");
+                Log.Error($"Cannot create the preference file {DatabasePath}: {e2.Message}. Preferences will not be saved this session.");
                 return null;
             }
         }
@@ -264,8 +264,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         or SQLitePCL.raw.SQLITE_INTERRUPT or SQLitePCL.raw.SQLITE_FULL;
 
     private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
-
-    private static string Describe(Exception e) => e.Message;
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
