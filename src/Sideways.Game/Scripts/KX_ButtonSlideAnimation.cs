@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 
 namespace Sideways.Game.Scripts;
@@ -23,7 +24,7 @@ public class KX_ButtonSlideAnimation : Component
     public bool actNow;
     public bool endedAnimation;
     public KX_ButtonSlideAnimation? playWhenThisEnds;
-    public AudioVoice? slidingAudioSource;
+    public AudioSource? slidingAudioSource;
 
     protected override void OnCreated()
     {
@@ -61,7 +62,7 @@ public class KX_ButtonSlideAnimation : Component
         if (!actNow || endedAnimation || getRect is null) return;
         if (playWhenThisEnds is not null && !playWhenThisEnds.endedAnimation) return;
 
-        if (slidingAudioSource is null) slidingAudioSource = CreateSlideSound();
+        if (slidingAudioSource is not { IsAlive: true }) slidingAudioSource = CreateSlideSound();
 
         var position = getRect.AnchoredPosition;
         var toTarget = originalPosition - position;
@@ -80,12 +81,11 @@ public class KX_ButtonSlideAnimation : Component
         if (endedAnimation && !actWhenEnabled) Enabled = false;
     }
 
-    // TODO(audio): the slide sound is an emitter named after KX_Settings.labelSlideAudioClip on the main camera's
-    // object, made by KX_CreateAudioSource (distances 0 and 0, volume 1, no loop, playing at once, removed when
-    // finished). Neither the emitter script nor a camera exists yet, so the slide is silent until this is wired.
-    private AudioVoice? CreateSlideSound()
+    /// <summary>The slide sound on the main camera's object; none without a camera or a clip.</summary>
+    private AudioSource? CreateSlideSound()
     {
-        _ = KX_Settings.Instance?.labelSlideAudioClip;
-        return null;
+        var clip = KX_Settings.Instance?.labelSlideAudioClip;
+        if (clip is null || Camera.Main(Host) is not { } camera) return null;
+        return KX_CreateAudioSource.NewAudioSource(camera.SceneObject, clip.Name, 0f, 0f, 1f, clip, false, true, true);
     }
 }

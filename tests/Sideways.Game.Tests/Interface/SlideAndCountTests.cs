@@ -1,5 +1,7 @@
 using System.Numerics;
+using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
@@ -45,6 +47,29 @@ public class SlideAndCountTests
         Assert.True(slide.endedAnimation);
         Assert.Equal(Vector2.Zero, slide.Rect().AnchoredPosition);
         Assert.False(slide.Enabled); // done and not set to act when enabled
+    }
+
+    [Fact]
+    public void The_slide_sound_plays_on_the_main_camera_and_stops_on_arrival()
+    {
+        using var f = new ScreenFixture();
+        var clip = AudioClip.FromSamples("Label Slide", new float[48000]); // one second, longer than the slide
+        KX_Settings.Instance!.labelSlideAudioClip = clip;
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        var slide = Slide(f, "Total", Vector2.Zero);
+        f.Frame();
+        slide.Animate();
+        f.Frame();
+        var source = slide.slidingAudioSource;
+        Assert.NotNull(source);
+        Assert.True(source.IsPlaying);
+        Assert.Same(camera.Transform, source.Transform.Parent!.Parent);
+        Assert.Equal("Label Slide", source.Name);
+        f.Frame(23);
+        Assert.True(slide.endedAnimation);
+        Assert.False(source.IsPlaying);
+        Assert.Same(source, slide.slidingAudioSource); // one emitter for the whole slide
     }
 
     [Fact]
