@@ -253,3 +253,40 @@ public class PointerRoutingTests
         Assert.True(f.Input.IsButtonHeld("Submit"));
     }
 }
+
+public class PolledInputTests
+{
+    [Fact]
+    public void Polled_input_reports_named_button_edges_and_typed_text_per_frame()
+    {
+        bool enter = false, pad = false;
+        var typed = new List<int>();
+        var input = new PolledInterfaceInput(p =>
+        {
+            // Submit is Enter or the pad's south button: either binding holds it.
+            p.SetButton("Submit", enter);
+            p.SetButton("Submit", pad);
+            foreach (int c in typed) p.AddCharacter(c);
+            typed.Clear();
+        });
+
+        input.Update();
+        Assert.False(input.WasButtonPressed("Submit"));
+        enter = true;
+        typed.AddRange(['h', 0x1F697, 0xD800, 'i']);
+        input.Update();
+        Assert.True(input.WasButtonPressed("Submit"));
+        Assert.Equal("h\U0001F697i", input.TypedCharacters);
+        pad = true;
+        input.Update();
+        Assert.False(input.WasButtonPressed("Submit"));
+        Assert.True(input.IsButtonHeld("Submit"));
+        Assert.Equal("", input.TypedCharacters);
+        enter = pad = false;
+        input.Update();
+        Assert.False(input.IsButtonHeld("Submit"));
+        pad = true;
+        input.Update();
+        Assert.True(input.WasButtonPressed("Submit"));
+    }
+}
