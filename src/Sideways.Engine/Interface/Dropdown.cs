@@ -76,8 +76,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         _blocker = blocker.SceneObject;
 
         var list = Ui.CreatePanel(root, "Dropdown List", ListColor);
-        list.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(own.X, own.Y), new Vector2(own.Width, ItemHeight * Options.Count));
-        list.RectTransform.Pivot = new Vector2(0, 1);
+        float height = ItemHeight * Options.Count;
+        // Below the dropdown, or above it when the list would leave the bottom of the canvas.
+        bool above = own.Y - height < 0 && own.YMax + height <= canvas.Size.Y;
+        list.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(own.X, above ? own.YMax : own.Y), new Vector2(own.Width, height));
+        list.RectTransform.Pivot = new Vector2(0, above ? 0 : 1);
         _list = list.SceneObject;
 
         var items = new List<Button>(Options.Count);

@@ -16,6 +16,9 @@ public enum VerticalOverflow { Truncate, Overflow }
 public sealed class Text : Graphic
 {
     private string _value = "";
+    // Lines of the last break, reused while nothing that affects them changed (most labels change rarely).
+    private (string Value, float Width, float Size, bool Bold, bool Wrap, ITextMeasurer? Measurer) _breakKey;
+    private List<string>? _lines;
 
     public string Value { get => _value; set => _value = value ?? ""; }
     /// <summary>Size in canvas units.</summary>
@@ -34,7 +37,7 @@ public sealed class Text : Graphic
     public float PreferredHeight(float width)
     {
         var m = Measurer;
-        return TextLayout.Break(_value, width, FontSize, Bold, HorizontalOverflow == HorizontalOverflow.Wrap, m).Count * m.LineHeight(FontSize);
+        return Lines(width, m).Count * m.LineHeight(FontSize);
     }
 
     /// <summary>Width of the longest line without wrapping.</summary>
@@ -47,6 +50,19 @@ public sealed class Text : Graphic
             foreach (var line in _value.Split('\n')) w = Math.Max(w, m.Measure(line, FontSize, Bold).X);
             return w;
         }
+    }
+
+    /// <summary>The text broken into lines at <paramref name="width"/>; do not change the list.</summary>
+    internal List<string> Lines(float width, ITextMeasurer measurer)
+    {
+        bool wrap = HorizontalOverflow == HorizontalOverflow.Wrap;
+        var key = (_value, wrap ? width : 0f, FontSize, Bold, wrap, measurer);
+        if (_lines is null || key != _breakKey)
+        {
+            _lines = TextLayout.Break(_value, width, FontSize, Bold, wrap, measurer);
+            _breakKey = key;
+        }
+        return _lines;
     }
 
     internal override void Emit(in DrawContext context, UiRect rect)

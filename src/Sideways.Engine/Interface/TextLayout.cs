@@ -40,14 +40,12 @@ internal static class TextLayout
     /// <summary>The label's lines with their rectangles (top-left aligned by the label's alignment) inside <paramref name="rect"/>.</summary>
     public static List<Line> Place(Text label, UiRect rect, ITextMeasurer measurer)
     {
-        var texts = Break(label.Value, rect.Width, label.FontSize, label.Bold, label.HorizontalOverflow == HorizontalOverflow.Wrap, measurer);
+        var texts = label.Lines(rect.Width, measurer);
         float lineHeight = measurer.LineHeight(label.FontSize);
+        int count = texts.Count;
         if (label.VerticalOverflow == VerticalOverflow.Truncate)
-        {
-            int fit = Math.Max(1, (int)Math.Floor(rect.Height / lineHeight + 1e-4));
-            if (texts.Count > fit) texts.RemoveRange(fit, texts.Count - fit);
-        }
-        float total = texts.Count * lineHeight;
+            count = Math.Min(count, Math.Max(1, (int)Math.Floor(rect.Height / lineHeight + 1e-4)));
+        float total = count * lineHeight;
         int column = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float top = row switch
         {
@@ -55,8 +53,8 @@ internal static class TextLayout
             1 => rect.YMax - (rect.Height - total) * 0.5f,
             _ => rect.Y + total,
         };
-        var result = new List<Line>(texts.Count);
-        for (int i = 0; i < texts.Count; i++)
+        var result = new List<Line>(count);
+        for (int i = 0; i < count; i++)
         {
             float w = measurer.Measure(texts[i], label.FontSize, label.Bold).X;
             float x = column switch

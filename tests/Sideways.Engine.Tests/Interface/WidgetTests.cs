@@ -136,6 +136,23 @@ public class WidgetTests
         Assert.Equal([2], picked);
     }
 
+    [Theory]
+    [InlineData(200f, true)]
+    [InlineData(-320f, false)]
+    public void Dropdown_list_opens_below_unless_it_would_leave_the_canvas(float y, bool below)
+    {
+        using var f = new InterfaceFixture();
+        var dropdown = Ui.CreateDropdown(f.Root, "region", ["eu", "us", "asia", "au"]);
+        dropdown.RectTransform.AnchoredPosition = new Vector2(0, y);
+        f.Frame();
+        f.Click(dropdown);
+        var own = dropdown.RectTransform.WindowRect;
+        var list = dropdown.Items[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.WindowRect;
+        Assert.Equal(4 * 36, list.Height, 3);
+        if (below) Assert.Equal(own.YMax, list.Y, 3);
+        else Assert.Equal(own.Y, list.YMax, 3);
+    }
+
     [Fact]
     public void Input_field_edits_typed_text_and_reports_the_end_of_the_edit()
     {
