@@ -19,9 +19,9 @@ public sealed class CanvasGroup : Component
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var group in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.SceneObject.Components)
             {
-                if (!group.IsActiveAndEnabled) continue;
+                if (c is not CanvasGroup group || !group.IsActiveAndEnabled) continue;
                 if (!group.Interactable) return false;
                 if (group.IgnoreParentGroups) return true;
             }

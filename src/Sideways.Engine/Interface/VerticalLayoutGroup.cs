@@ -42,22 +42,26 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
 
     private float ChildWidth(RectTransform child, float contentWidth)
     {
-        if (!ChildControlWidth) return child.Rect.Width;
+        if (!ChildControlWidth) return OwnSize(child).X;
         if (ChildForceExpandWidth) return contentWidth;
         var obj = child.SceneObject;
         if (obj.GetComponent<LayoutElement>() is { PreferredWidth: >= 0 } e) return e.PreferredWidth;
         if (obj.GetComponent<Text>() is { } t) return Math.Min(contentWidth, t.PreferredWidth);
-        return child.Rect.Width;
+        return OwnSize(child).X;
     }
 
     private float ChildHeight(RectTransform child, float width)
     {
-        if (!ChildControlHeight) return child.Rect.Height;
+        if (!ChildControlHeight) return OwnSize(child).Y;
         var obj = child.SceneObject;
         if (obj.GetComponent<LayoutElement>() is { PreferredHeight: >= 0 } e) return e.PreferredHeight;
         if (obj.GetComponent<Text>() is { } t) return t.PreferredHeight(width);
-        return child.Rect.Height;
+        return OwnSize(child).Y;
     }
+
+    // The group collapses its children's anchors to a point, where the size delta is the size; reading it here
+    // keeps a child that was made stretched (its size delta then meant "parent plus") the size it was given.
+    private static Vector2 OwnSize(RectTransform child) => Vector2.Max(Vector2.Zero, child.SizeDelta);
 
     void IInterfaceLayout.Layout(LayoutPhase phase)
     {

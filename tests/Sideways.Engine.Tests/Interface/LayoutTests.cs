@@ -135,6 +135,18 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_stretched_line_in_a_growing_list_keeps_the_height_it_was_given()
+    {
+        using var f = new InterfaceFixture();
+        Ui.CreateScrollList(f.Root, "Scores", out var content);
+        var line = Ui.CreatePanel(content.Transform, "line");
+        line.RectTransform.SizeDelta = new Vector2(0, 40);
+        f.Frame(3);
+        Assert.Equal(40, line.RectTransform.Rect.Height, 3);
+        Assert.Equal(48, content.Rect.Height, 3); // padding 4 above and below
+    }
+
+    [Fact]
     public void Vertical_layout_aligns_narrow_children()
     {
         using var f = new InterfaceFixture();
