@@ -31,7 +31,7 @@ public sealed class ImmediateGui(InterfaceSystem system)
         {
             float w = m.Measure(line, fontSize, bold).X;
             float x = rect.X + column switch { 0 => 0, 1 => (rect.Width - w) * 0.5f, _ => rect.Width - w };
-            system.DrawList.Text(new UiRect(x, y, w, lineHeight), line, fontSize, color ?? TextColor, bold);
+            system.DrawList.Text(new UiRect(x, y, w, lineHeight), line, fontSize, color ?? TextColor, bold, align: align);
             y += lineHeight;
         }
     }

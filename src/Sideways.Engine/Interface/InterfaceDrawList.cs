@@ -8,7 +8,11 @@ public enum DrawCommandKind
     FillRect,
     /// <summary>The sprite <see cref="DrawCommand.Sprite"/> stretched over the rectangle, tinted by <see cref="DrawCommand.Color"/>.</summary>
     Image,
-    /// <summary>One line of <see cref="DrawCommand.Text"/> whose top-left corner is the rectangle's position.</summary>
+    /// <summary>
+    /// One line of <see cref="DrawCommand.Text"/> whose top-left corner is the rectangle's position, its width measured
+    /// with the interface's text measurer. <see cref="DrawCommand.Align"/> tells which edge (or the centre) of the
+    /// rectangle the line hangs on, so a renderer whose font measures differently can keep the alignment.
+    /// </summary>
     Text,
 }
 
@@ -25,7 +29,8 @@ public readonly record struct DrawCommand(
     string? Sprite = null,
     string? Text = null,
     float FontSize = 0,
-    bool Bold = false);
+    bool Bold = false,
+    TextAlign Align = TextAlign.UpperLeft);
 
 /// <summary>The whole interface of one frame, in draw order (later commands cover earlier ones).</summary>
 public sealed class InterfaceDrawList
@@ -45,8 +50,8 @@ public sealed class InterfaceDrawList
     public void Image(UiRect rect, string sprite, Vector4 tint, UiRect? clip = null) =>
         _commands.Add(new DrawCommand(DrawCommandKind.Image, rect, tint, clip, Sprite: sprite));
 
-    public void Text(UiRect rect, string text, float fontSize, Vector4 color, bool bold = false, UiRect? clip = null) =>
-        _commands.Add(new DrawCommand(DrawCommandKind.Text, rect, color, clip, Text: text, FontSize: fontSize, Bold: bold));
+    public void Text(UiRect rect, string text, float fontSize, Vector4 color, bool bold = false, UiRect? clip = null, TextAlign align = TextAlign.UpperLeft) =>
+        _commands.Add(new DrawCommand(DrawCommandKind.Text, rect, color, clip, Text: text, FontSize: fontSize, Bold: bold, Align: align));
 
     /// <summary>Texts of the text commands in draw order (tests and debugging).</summary>
     public IEnumerable<string> Texts => _commands.Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!);

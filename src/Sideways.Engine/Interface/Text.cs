@@ -78,8 +78,8 @@ public sealed class Text : Graphic
             shadow.W *= color.W;
             float d = FontSize / 12f;
             foreach (var line in lines)
-                context.List.Text(context.ToWindow(line.Rect with { X = line.Rect.X + d, Y = line.Rect.Y - d }), line.Text, size, shadow, Bold, context.Clip);
+                context.List.Text(context.ToWindow(line.Rect with { X = line.Rect.X + d, Y = line.Rect.Y - d }), line.Text, size, shadow, Bold, context.Clip, Alignment);
         }
-        foreach (var line in lines) context.List.Text(context.ToWindow(line.Rect), line.Text, size, color, Bold, context.Clip);
+        foreach (var line in lines) context.List.Text(context.ToWindow(line.Rect), line.Text, size, color, Bold, context.Clip, Alignment);
     }
 }

@@ -86,6 +86,7 @@ public class DrawListTests
         var cmd = Assert.Single(f.System.DrawList.Commands);
         Assert.Equal(new UiRect(x, y, 48, 24), cmd.Rect);
         Assert.Equal(20, cmd.FontSize);
+        Assert.Equal(align, cmd.Align);
     }
 
     [Fact]
