@@ -18,18 +18,18 @@ public sealed class ImmediateGui(InterfaceSystem system)
 
     public void Image(UiRect rect, string sprite, Vector4 tint) => system.DrawList.Image(rect, sprite, tint);
 
-    public void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAlign align = TextAlign.UpperLeft, bool bold = false)
+    public void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAnchor align = TextAnchor.UpperLeft, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         var m = system.TextMeasurer;
-        var lines = TextLayout.Break(text, rect.Width, fontSize, bold, wrap: true, m);
+        var lines = LabelLayout.Break(text, rect.Width, fontSize, bold, wrap: true, m);
         float lineHeight = m.LineHeight(fontSize);
         float total = lines.Count * lineHeight;
         int column = (int)align % 3, row = (int)align / 3;
         float y = rect.Y + row switch { 0 => 0, 1 => (rect.Height - total) * 0.5f, _ => rect.Height - total };
         foreach (var line in lines)
         {
-            float w = m.Measure(line, fontSize, bold).X;
+            float w = m.LineWidth(line, fontSize, bold);
             float x = rect.X + column switch { 0 => 0, 1 => (rect.Width - w) * 0.5f, _ => rect.Width - w };
             system.DrawList.Text(new UiRect(x, y, w, lineHeight), line, fontSize, color ?? TextColor, bold, align: align);
             y += lineHeight;
@@ -41,7 +41,7 @@ public sealed class ImmediateGui(InterfaceSystem system)
     {
         bool over = IsPointerOver(rect);
         Rect(rect, over ? ButtonHoverColor : ButtonColor, 4);
-        Label(rect, text, fontSize, TextColor, TextAlign.MiddleCenter);
+        Label(rect, text, fontSize, TextColor, TextAnchor.MiddleCenter);
         return over && system.Input.PointerReleased && rect.Contains(system.PressWindowPosition);
     }
 }
@@ -53,7 +53,7 @@ public static class Gui
 
     public static void Rect(UiRect rect, Vector4 color, float cornerRadius = 0) => Current?.Rect(rect, color, cornerRadius);
     public static void Image(UiRect rect, string sprite, Vector4 tint) => Current?.Image(rect, sprite, tint);
-    public static void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAlign align = TextAlign.UpperLeft, bool bold = false) =>
+    public static void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAnchor align = TextAnchor.UpperLeft, bool bold = false) =>
         Current?.Label(rect, text, fontSize, color, align, bold);
     public static bool Button(UiRect rect, string text, float fontSize = 16) => Current?.Button(rect, text, fontSize) ?? false;
 }

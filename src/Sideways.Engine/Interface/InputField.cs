@@ -1,4 +1,4 @@
-using System.Numerics;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
@@ -124,10 +124,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
         var measurer = context.Measurer;
         float lineHeight = measurer.LineHeight(label.FontSize);
         float x, top;
-        var lines = TextLayout.Place(label, textRect, measurer);
+        var lines = LabelLayout.Place(label, textRect, measurer);
         if (lines.Count > 0)
         {
-            x = lines[0].Rect.X + measurer.Measure(_text[..Math.Min(_caret, lines[0].Text.Length)], label.FontSize, label.Bold).X;
+            x = lines[0].Rect.X + measurer.LineWidth(_text.AsSpan(0, Math.Min(_caret, lines[0].Text.Length)), label.FontSize, label.Bold);
             top = lines[0].Rect.YMax;
         }
         else

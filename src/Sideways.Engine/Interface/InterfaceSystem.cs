@@ -1,28 +1,35 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
 /// <summary>
 /// Runs the interface of one host: lays out the canvases and routes the pointer at the start of the frame,
 /// lays out again after the game's frame code, and builds <see cref="DrawList"/> in the draw phase; the
-/// immediate-mode pass (<c>OnInterface</c>) then adds to the same list. The window reads the list when it presents.
+/// immediate-mode pass (<c>OnInterface</c>) then adds to the same list. When the host has a <see cref="RenderSystem"/>,
+/// the list is copied into its frame's interface list just before the frame is drawn (<see cref="ForwardToRenderer"/>),
+/// and text is measured with the back end's fonts.
 /// </summary>
 public sealed class InterfaceSystem : IHostSystem
 {
     private readonly Host _host;
     private readonly List<Canvas> _canvases = [];
     private readonly PointerRouter _router;
+    private readonly Dictionary<string, ImageAsset> _sprites = new(StringComparer.Ordinal);
     private bool _sorted = true;
     private int _nextOrder;
+    private ITextMeasurer? _measurer;
+    private RenderSystem? _render;
 
     public InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
     {
         _host = host;
         Input = input ?? NullInterfaceInput.Instance;
-        TextMeasurer = measurer ?? FixedTextMeasurer.Instance;
+        _measurer = measurer;
         Immediate = new ImmediateGui(this);
         _router = new PointerRouter(this);
         // Canvases enabled before the system was added register here.
@@ -39,7 +46,19 @@ public sealed class InterfaceSystem : IHostSystem
 
     public Host Host => _host;
     public IInterfaceInput Input { get; set; }
-    public ITextMeasurer TextMeasurer { get; set; }
+    /// <summary>Given, else the render back end's fonts, else fixed metrics (headless without a renderer).</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer ??= _host.GetSystem<RenderSystem>()?.Backend.Text ?? FixedTextMeasurer.Instance;
+        set => _measurer = value;
+    }
+
+    /// <summary>Copy the draw list into the render system's frame before it is drawn.</summary>
+    public bool ForwardToRenderer { get; set; } = true;
+
+    /// <summary>Makes <paramref name="image"/> the sprite of its name for images.</summary>
+    public void AddSprite(ImageAsset image) => _sprites[image.Name] = image;
+    public ImageAsset? FindSprite(string name) => _sprites.GetValueOrDefault(name);
     public InterfaceDrawList DrawList { get; } = new();
     public ImmediateGui Immediate { get; }
     public InputField? FocusedField { get; private set; }
@@ -114,6 +133,11 @@ public sealed class InterfaceSystem : IHostSystem
 
     public void Draw()
     {
+        if (_render is null && _host.GetSystem<RenderSystem>() is { } render)
+        {
+            _render = render;
+            render.BeforeRender += Forward;
+        }
         DrawList.Clear();
         try
         {
@@ -235,8 +259,14 @@ public sealed class InterfaceSystem : IHostSystem
         return null;
     }
 
+    private void Forward(RenderFrame frame)
+    {
+        if (ForwardToRenderer) DrawList.CopyTo(frame.Interface, FindSprite);
+    }
+
     public void Dispose()
     {
+        if (_render is not null) _render.BeforeRender -= Forward;
         _canvases.Clear();
         DrawList.Clear();
     }

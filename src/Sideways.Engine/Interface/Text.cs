@@ -1,8 +1,10 @@
 using System.Numerics;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where a label's lines sit in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 public enum HorizontalOverflow { Wrap, Overflow }
 
@@ -23,7 +25,7 @@ public sealed class Text : Graphic
     public string Value { get => _value; set => _value = value ?? ""; }
     /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 24;
-    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public HorizontalOverflow HorizontalOverflow { get; set; } = HorizontalOverflow.Wrap;
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Truncate;
     public bool Bold { get; set; }
@@ -47,7 +49,7 @@ public sealed class Text : Graphic
         {
             var m = Measurer;
             float w = 0;
-            foreach (var line in _value.Split('\n')) w = Math.Max(w, m.Measure(line, FontSize, Bold).X);
+            foreach (var line in _value.Split('\n')) w = Math.Max(w, m.LineWidth(line, FontSize, Bold));
             return w;
         }
     }
@@ -59,7 +61,7 @@ public sealed class Text : Graphic
         var key = (_value, wrap ? width : 0f, FontSize, Bold, wrap, measurer);
         if (_lines is null || key != _breakKey)
         {
-            _lines = TextLayout.Break(_value, width, FontSize, Bold, wrap, measurer);
+            _lines = LabelLayout.Break(_value, width, FontSize, Bold, wrap, measurer);
             _breakKey = key;
         }
         return _lines;
@@ -70,7 +72,7 @@ public sealed class Text : Graphic
         if (_value.Length == 0) return;
         var color = FinalColor(context.Alpha);
         if (color.W <= 0) return;
-        var lines = TextLayout.Place(this, rect, context.Measurer);
+        var lines = LabelLayout.Place(this, rect, context.Measurer);
         float size = FontSize * context.Scale;
         if (Shadow)
         {

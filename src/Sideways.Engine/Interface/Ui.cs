@@ -46,7 +46,7 @@ public static class Ui
     }
 
     /// <summary>A label filling its parent; labels are not raycast targets, so clicks reach what lies under them.</summary>
-    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAlign align = TextAlign.MiddleCenter, Vector4? color = null, bool bold = false)
+    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Vector4? color = null, bool bold = false)
     {
         var rect = CreateRect(parent, name);
         var text = rect.SceneObject.AddComponent<Text>();
@@ -82,7 +82,7 @@ public static class Ui
         var check = CreatePanel(box.Transform, "Checkmark", AccentColor, 3);
         check.RectTransform.Stretch(7, 7, 7, 7);
         check.RaycastTarget = false;
-        var text = CreateText(root.Transform, "Label", label, fontSize, TextAlign.MiddleLeft);
+        var text = CreateText(root.Transform, "Label", label, fontSize, TextAnchor.MiddleLeft);
         text.Rect().Stretch(left: 48);
         var toggle = root.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
@@ -121,9 +121,9 @@ public static class Ui
     {
         var background = CreatePanel(parent, name, ButtonColor, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 44));
-        var caption = CreateText(background.Transform, "Label", "", fontSize, TextAlign.MiddleLeft);
+        var caption = CreateText(background.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
         caption.Rect().Stretch(left: 12, right: 36);
-        CreateText(background.Transform, "Arrow", "v", fontSize, TextAlign.MiddleRight).Rect().Stretch(right: 12);
+        CreateText(background.Transform, "Arrow", "v", fontSize, TextAnchor.MiddleRight).Rect().Stretch(right: 12);
         var dropdown = background.SceneObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = background;
         dropdown.CaptionText = caption;
@@ -137,10 +137,10 @@ public static class Ui
     {
         var background = CreatePanel(parent, name, ButtonColor, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 44));
-        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAlign.MiddleLeft, MutedTextColor);
+        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, MutedTextColor);
         hint.Rect().Stretch(left: 12, right: 12);
         hint.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var text = CreateText(background.Transform, "Text", "", fontSize, TextAlign.MiddleLeft);
+        var text = CreateText(background.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft);
         text.Rect().Stretch(left: 12, right: 12);
         text.HorizontalOverflow = HorizontalOverflow.Overflow;
         var field = background.SceneObject.AddComponent<InputField>();

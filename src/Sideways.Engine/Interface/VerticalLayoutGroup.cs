@@ -17,7 +17,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
 {
     public Padding Padding { get; set; }
     public float Spacing { get; set; }
-    public TextAlign ChildAlignment { get; set; } = TextAlign.UpperLeft;
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
     public bool ChildControlWidth { get; set; } = true;
     public bool ChildControlHeight { get; set; }
     /// <summary>With <see cref="ChildControlWidth"/>: children span the whole content width, else their preferred width.</summary>

@@ -67,17 +67,17 @@ public class DrawListTests
         Assert.Equal("coin", f.System.DrawList[1].Sprite);
     }
 
-    public static TheoryData<TextAlign, float, float> Alignments => new()
+    public static TheoryData<TextAnchor, float, float> Alignments => new()
     {
         // A 400 × 100 box at (100, 100); "ABCD" at size 20 is 48 × 24 with the fixed metrics.
-        { TextAlign.UpperLeft, 100, 100 },
-        { TextAlign.MiddleCenter, 100 + 176, 100 + 38 },
-        { TextAlign.LowerRight, 100 + 352, 100 + 76 },
+        { TextAnchor.UpperLeft, 100, 100 },
+        { TextAnchor.MiddleCenter, 100 + 176, 100 + 38 },
+        { TextAnchor.LowerRight, 100 + 352, 100 + 76 },
     };
 
     [Theory]
     [MemberData(nameof(Alignments))]
-    public void Text_lines_are_placed_by_alignment(TextAlign align, float x, float y)
+    public void Text_lines_are_placed_by_alignment(TextAnchor align, float x, float y)
     {
         using var f = new InterfaceFixture();
         var text = Ui.CreateText(f.Root, "t", "ABCD", 20, align);
@@ -94,7 +94,7 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture();
         // 12 units per character at size 20: seven characters fit in 90 units.
-        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAlign.UpperLeft);
+        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAnchor.UpperLeft);
         text.Rect().Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(90, 50));
         f.Frame();
         Assert.Equal(["Not", "enough"], f.System.DrawList.Texts);

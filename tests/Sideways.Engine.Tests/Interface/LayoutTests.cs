@@ -154,7 +154,7 @@ public class LayoutTests
         list.RectTransform.Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(300, 100));
         var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.ChildControlWidth = false;
-        group.ChildAlignment = TextAlign.MiddleRight;
+        group.ChildAlignment = TextAnchor.MiddleRight;
         var a = f.Panel("a", Vector2.Zero, new Vector2(50, 20), list.Transform);
         f.Frame();
         Assert.Equal(new UiRect(250, 40, 50, 20), a.RectTransform.WindowRect);

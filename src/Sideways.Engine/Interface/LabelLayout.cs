@@ -1,9 +1,10 @@
 using System.Text;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
 /// <summary>Line breaking and placement of labels, in canvas units.</summary>
-internal static class TextLayout
+internal static class LabelLayout
 {
     public readonly record struct Line(string Text, UiRect Rect);
 
@@ -13,17 +14,17 @@ internal static class TextLayout
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
-            if (!wrap || measurer.Measure(paragraph, fontSize, bold).X <= width) { lines.Add(paragraph); continue; }
+            if (!wrap || measurer.LineWidth(paragraph, fontSize, bold) <= width) { lines.Add(paragraph); continue; }
             var current = new StringBuilder();
             foreach (var word in paragraph.Split(' '))
             {
                 string candidate = current.Length == 0 ? word : current + " " + word;
-                if (measurer.Measure(candidate, fontSize, bold).X <= width) { current.Clear().Append(candidate); continue; }
+                if (measurer.LineWidth(candidate, fontSize, bold) <= width) { current.Clear().Append(candidate); continue; }
                 if (current.Length > 0) { lines.Add(current.ToString()); current.Clear(); }
                 var piece = new StringBuilder();
                 foreach (char ch in word)
                 {
-                    if (piece.Length > 0 && measurer.Measure(piece.ToString() + ch, fontSize, bold).X > width)
+                    if (piece.Length > 0 && measurer.LineWidth(piece.ToString() + ch, fontSize, bold) > width)
                     {
                         lines.Add(piece.ToString());
                         piece.Clear();
@@ -56,7 +57,7 @@ internal static class TextLayout
         var result = new List<Line>(count);
         for (int i = 0; i < count; i++)
         {
-            float w = measurer.Measure(texts[i], label.FontSize, label.Bold).X;
+            float w = measurer.LineWidth(texts[i], label.FontSize, label.Bold);
             float x = column switch
             {
                 0 => rect.X,
