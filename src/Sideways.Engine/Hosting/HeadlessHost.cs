@@ -7,6 +7,7 @@ public sealed class HeadlessHost : Host
     {
         FrameTime = frameTime > 0 && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
         Application.IsHeadless = true;
+        Input = AddSystem(Devices.InputSystem.CreateScripted());
     }
 
     public float FrameTime { get; }

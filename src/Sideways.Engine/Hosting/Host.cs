@@ -49,6 +49,8 @@ public abstract class Host : IDisposable
     /// <summary>The saved key-value store; in memory until the game opens its file. The host disposes it.</summary>
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public bool InFrame { get; private set; }
+    /// <summary>Keyboard, mouse and gamepads (raylib's in a window, a scripted set headless).</summary>
+    public Devices.InputSystem Input { get; protected set; } = null!;
     public IReadOnlyList<IHostSystem> Systems => _systems;
 
     public T AddSystem<T>(T system) where T : IHostSystem

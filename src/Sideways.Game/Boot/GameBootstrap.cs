@@ -31,8 +31,8 @@ public static class GameBootstrap
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
 
         host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new TitleScene());
-        host.Scenes.Register(1, "Scenes/CityDay.scene", () => new PlaceholderLevelScene("City Day"));
-        host.Scenes.Register(2, "Scenes/CityNight.scene", () => new PlaceholderLevelScene("City Night"));
+        host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
+        host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
         host.Scenes.Register(3, "Scenes/Port.scene", () => new PlaceholderLevelScene("Port"));
     }
 }
