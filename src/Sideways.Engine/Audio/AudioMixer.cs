@@ -17,6 +17,7 @@ public sealed class AudioMixer
     private readonly List<AudioVoice> _playing = new(64);
     private readonly List<MixerGroup> _groups = [];
     private readonly float[] _voiceBuffer = new float[BlockFrames * 2];
+    private readonly float[] _tailBuffer = new float[BlockFrames * 2];
     private float _limiterGain = 1f;
     private readonly float _limiterRelease;
 
@@ -74,7 +75,7 @@ public sealed class AudioMixer
 
     public void StopAll()
     {
-        foreach (var v in _playing) { v.Stop(); v.InMixer = false; }
+        foreach (var v in _playing) { v.Stop(); v.DropTails(); v.InMixer = false; }
         _playing.Clear();
     }
 
@@ -109,7 +110,7 @@ public sealed class AudioMixer
         for (int i = 0; i < _playing.Count; i++)
         {
             var v = _playing[i];
-            if (v.IsPlaying) _playing[kept++] = v;
+            if (v.HasSound) _playing[kept++] = v;
             else v.InMixer = false;
         }
         if (kept < _playing.Count) _playing.RemoveRange(kept, _playing.Count - kept);
@@ -117,7 +118,7 @@ public sealed class AudioMixer
 
     private void RenderVoice(AudioVoice v, Span<float> output, int n)
     {
-        if (v.IsPaused || (Listener.Paused && !v.IgnoreListenerPause) || !v.IsPlaying) return;
+        if (v.IsPaused || (Listener.Paused && !v.IgnoreListenerPause) || !v.HasSound) return;
 
         // Placement, once per block.
         float gain = v.Volume * (v.Group ?? Master).EffectiveVolume * (v.IgnoreListenerVolume ? 1f : Listener.Volume);
@@ -152,6 +153,7 @@ public sealed class AudioMixer
         // A voice with only mono clips is rendered and filtered in mono and spread to both sides at the end.
         bool mono = !v.Main.Active || v.Main.Clip!.Channels == 1;
         foreach (var shot in v.OneShots) mono &= shot.Clip!.Channels == 1;
+        foreach (var tail in v.Tails) mono &= tail.Clip!.Channels == 1;
         var buf = _voiceBuffer.AsSpan(0, mono ? n : n * 2);
         buf.Clear();
         double rate = v.Pitch * doppler;
@@ -161,6 +163,21 @@ public sealed class AudioMixer
             var shot = v.OneShots[i];
             Play(shot, false, rate, buf, n, mono);
             if (!shot.Active) v.ReleaseShotAt(i);
+        }
+        for (int i = v.Tails.Count - 1; i >= 0; i--)
+        {
+            var tail = v.Tails[i];
+            var tb = _tailBuffer.AsSpan(0, buf.Length);
+            tb.Clear();
+            Play(tail, tail.Loop, rate, tb, n, mono);
+            int ch = mono ? 1 : 2, fade = tail.FadeLeft;
+            for (int f = 0; f < n && fade > 0; f++, fade--)
+            {
+                float g = fade / (float)Playback.FadeFrames;
+                for (int c = 0; c < ch; c++) buf[f * ch + c] += tb[f * ch + c] * g;
+            }
+            tail.FadeLeft = fade;
+            if (fade == 0 || !tail.Active) v.ReleaseTailAt(i);
         }
         foreach (var f in v.FilterList)
             if (f.Enabled) f.Process(buf, mono ? 1 : 2, SampleRate);
