@@ -24,6 +24,7 @@ public sealed class WindowHost : Host
         Application.QualityLevel = options.Quality;
         Application.TargetFrameRate = options.TargetFps;
         Input = AddSystem(CreateInput(_window.Input));
+        AddSystem(new Audio.AudioSystem(this, mixer => new Audio.RaylibAudioOutput(mixer)));
         Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
     }
 
