@@ -84,7 +84,9 @@ public sealed class EngineSound
             float pulse = 0.5f + 0.25f * c2;
             tone += _noiseState * p.NoiseLevel * (0.35f + 0.65f * _throttle) * (0.4f + 1.2f * pulse * pulse) * 3f;
 
-            float load = 0.55f + 0.45f * _throttle;
+            // A stalled or switched-off engine falls silent instead of holding a frozen waveform.
+            float running = Math.Min(1f, _rpm / 400f);
+            float load = (0.55f + 0.45f * _throttle) * running;
             float v = SoftClip(tone * 0.5f * drive) * norm * 0.5f * load * p.Volume;
             for (int c = 0; c < channels; c++) buffer[i * channels + c] = v;
         }
