@@ -3,6 +3,8 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
 using Sideways.Game.Scenes;
 using Sideways.Game.Scripts;
+using Sideways.Game.Content.Audio;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.Game.Boot;
 
@@ -19,14 +21,27 @@ public static class GameBootstrap
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
         Configure(host);
+        if (options.DemoDriver) AddDemoDriver(host);
+    }
+
+    /// <summary>Puts the demo driver into every city level that loads.</summary>
+    public static void AddDemoDriver(Host host, int seed = 1)
+    {
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene is CityLevelScene city)
+                new Engine.Core.SceneObject(host, "Demo Driver").AddComponent(new Demo.DemoDriver { Layout = city.Layout, Seed = seed });
+        };
     }
 
     /// <summary>Registers assets, content and scenes; the store is whatever the host already has.</summary>
     public static void Configure(Host host)
     {
         var resources = host.Resources;
-        resources.RegisterAsset("KX_Settings", () => new KX_Settings());
-        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars());
+        GameSounds.Register(resources);
+        var cars = CarCatalog.Register(resources);
+        resources.RegisterAsset("KX_Settings", () => GameSounds.WithDefaultSounds(new KX_Settings()));
+        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
 

@@ -30,13 +30,17 @@ public sealed class DemoDriverBrain
     private readonly RoadGraph _graph;
     private readonly Random _random;
     private readonly Func<float, float, float> _steerInputForAngle;
+    private readonly Func<float, float> _steerLimit;
     private int _from, _to, _next;
     private float _phaseTime;
     private float _stuckTime;
 
     /// <param name="steerInputForAngle">(wanted wheel angle in radians, positive left; speed m/s) → steer input.</param>
-    public DemoDriverBrain(RoadGraph graph, Vector2 start, Vector2 startForward, Func<float, float, float> steerInputForAngle, int seed = 1)
+    /// <param name="steerLimit">The car's speed-sensitive steering limit in radians at a speed in m/s.</param>
+    public DemoDriverBrain(RoadGraph graph, Vector2 start, Vector2 startForward, Func<float, float, float> steerInputForAngle,
+        Func<float, float> steerLimit, int seed = 1)
     {
+        _steerLimit = steerLimit;
         _graph = graph;
         _random = new Random(seed);
         _steerInputForAngle = steerInputForAngle;
@@ -181,8 +185,7 @@ public sealed class DemoDriverBrain
 
     private float SteerFor(float wheelAngleLeft, float speed) => Math.Clamp(_steerInputForAngle(wheelAngleLeft, speed), -1f, 1f);
 
-    /// <summary>The car's speed-sensitive steering limit (kept in step with the vehicle package's default).</summary>
-    public static float SteerLimit(float speed) => 0.75f * MathF.Max(0.30f, 1f / (1f + speed / 15f));
+    private float SteerLimit(float speed) => _steerLimit(speed);
 
     private void Enter(DriverPhase phase)
     {
