@@ -39,7 +39,7 @@ public sealed class CarSounds : Component
     public void Follow(CarController car)
     {
         rpm = () => car.EngineRunning ? car.EngineRpm : 0f;
-        throttle = () => car.Inputs.Throttle;
+        throttle = () => car.HasSimulation ? car.Simulation.AppliedInput.Throttle : 0f;
         rearSlip = () =>
         {
             if (car.RearAxle is not { } rear) return 0f;
