@@ -14,7 +14,7 @@ public sealed class AudioVoice
     internal readonly List<Playback> OneShots = new(4);
     /// <summary>What was playing when the voice stopped, fading out over a few milliseconds so a stop does not click.</summary>
     internal readonly List<Playback> Tails = new(4);
-    private readonly Stack<Playback> _freeShots = new(4);
+    private readonly Stack<Playback> _freeShots = new(8);
     internal readonly List<BiquadFilter> FilterList = new(2);
     internal float PrevGainL, PrevGainR;
     internal bool HasPrevGain;
