@@ -116,6 +116,8 @@ public class DrawListTests
         f.Frame();
         Assert.Equal(DrawCommandKind.FillRect, f.System.DrawList[0].Kind);
         Assert.Equal(["FPS 60", "Reset"], f.System.DrawList.Texts);
+        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == DrawCommandKind.Line);
+        Assert.Equal((new Vector2(600, 600), new Vector2(640, 560), 3f), (needle.From, needle.To, needle.Thickness));
         Assert.Equal(0, overlay.Clicks);
         f.ClickAt(new Vector2(50, 120));
         Assert.Equal(1, overlay.Clicks);
@@ -130,6 +132,7 @@ public class DrawListTests
         protected override void OnInterface()
         {
             Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
+            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, UiColors.Red);
             if (Gui.Button(new UiRect(10, 100, 120, 40), "Reset")) Clicks++;
         }
     }
