@@ -1,0 +1,72 @@
+using System.Numerics;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Tests.Race;
+
+/// <summary>The player's car driven through the input action map: a scripted keyboard, and a pad read through raylib's table.</summary>
+public class DrivingInputTests
+{
+    private static (Engine.Hosting.HeadlessHost Host, CarController Car) Race()
+    {
+        var host = GameFixture.NewHost();
+        host.Scenes.LoadScene(1);
+        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        return (host, KX_GameplayManager.Instance!.currentPlayerCar!);
+    }
+
+    private static float Heading(CarController car) => MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z);
+
+    [Fact]
+    public void The_keyboard_drives_steers_and_pulls_the_handbrake()
+    {
+        var (host, car) = Race();
+        using var _ = host;
+        var keys = host.Input.Scripted;
+        keys.Press("<Keyboard>/w");
+        host.RunSeconds(3);
+        Assert.True(car.Speed > 25f, $"W accelerates (speed {car.Speed:F1} km/h)");
+        float before = Heading(car);
+        keys.Press("<Keyboard>/d");
+        host.RunSeconds(0.6);
+        // Steering right is a negative turn about +Y in this world.
+        Assert.True(Heading(car) < before - 0.05f, "D turns right");
+        keys.Release("<Keyboard>/d");
+        keys.Press("<Keyboard>/space");
+        host.RunFrames(5);
+        Assert.Equal(1f, car.Simulation.AppliedInput.Handbrake);
+        keys.Release("<Keyboard>/space");
+        keys.Release("<Keyboard>/w");
+        float moving = car.Speed;
+        keys.Press("<Keyboard>/s");
+        host.RunSeconds(1.5);
+        Assert.True(car.Speed < moving - 20f, $"S brakes (from {moving:F1} to {car.Speed:F1} km/h)");
+    }
+
+    [Fact]
+    public void A_gamepad_read_through_the_raylib_table_drives_the_car()
+    {
+        var (host, car) = Race();
+        using var _ = host;
+        var scripted = host.Input.Scripted;
+        var pad = scripted.AddGamepad();
+        // Raylib's raw readings: triggers rest at −1; stick y points down. Axes: LX, LY, RX, RY, LT, RT.
+        float[] axes = [0f, 0f, 0f, 0f, -1f, 1f];
+        var buttons = new bool[18];
+        scripted.SetRaylibReadings(pad, axes, buttons);
+        host.RunSeconds(3);
+        Assert.True(car.Speed > 25f, $"the right trigger accelerates (speed {car.Speed:F1} km/h)");
+
+        float before = Heading(car);
+        axes[0] = -1f; // stick full left
+        scripted.SetRaylibReadings(pad, axes, buttons);
+        host.RunSeconds(0.6);
+        Assert.True(Heading(car) > before + 0.05f, "the stick turns left");
+
+        axes[0] = 0f;
+        buttons[7] = true; // the south face button (RightFaceDown): handbrake
+        scripted.SetRaylibReadings(pad, axes, buttons);
+        host.RunFrames(5);
+        Assert.Equal(1f, car.Simulation.AppliedInput.Handbrake);
+    }
+}
