@@ -35,6 +35,9 @@ public sealed class CarSimulation : IDisposable
     private bool _disposed;
     // Scratch of the solve, one slot per wheel.
     private readonly float[] _a, _b, _d, _dOmega, _drive, _brake, _wx;
+    private readonly float _invMass;
+    private readonly Vector3 _invInertia;
+    private Vector3 _pos, _axisX, _axisY, _axisZ, _vel, _angVel;
 
     public CarSimulation(PhysicsWorld world, VehicleDefinition definition, Vector3 position, Quaternion rotation, bool engineRunning = true)
     {
@@ -52,7 +55,10 @@ public sealed class CarSimulation : IDisposable
         float boxCentreZ = (front - rear) * 0.5f;
         BodyCollider = Body.AddCollider(new Engine.Physics.BoxShape(c.CollisionBox), new Vector3(0, boxCentreY, boxCentreZ), Quaternion.Identity);
         BodyCollider.Name = definition.Name;
-        Body.SetMassInertia(c.Mass, PhysicsBody.BoxInertia(c.Mass, c.InertiaBox));
+        var inertia = PhysicsBody.BoxInertia(c.Mass, c.InertiaBox);
+        Body.SetMassInertia(c.Mass, inertia);
+        _invMass = 1f / c.Mass;
+        _invInertia = new Vector3(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
         Body.CanSleep = false;
         // Drag and rolling resistance are modelled; the solver's own damping would also depend on the sub-step count.
         Body.Damping = (0f, 0f);
@@ -362,7 +368,16 @@ public sealed class CarSimulation : IDisposable
         if (_disposed) return;
         var def = Definition;
         var body = Body;
-        Vector3 up = body.Up, fwd = body.Forward, left = -body.Right;
+        // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
+        _pos = body.Position;
+        var basis = Matrix4x4.CreateFromQuaternion(body.Rotation);
+        _axisX = new Vector3(basis.M11, basis.M12, basis.M13);
+        _axisY = new Vector3(basis.M21, basis.M22, basis.M23);
+        _axisZ = new Vector3(basis.M31, basis.M32, basis.M33);
+        _vel = body.LinearVelocity;
+        _angVel = body.AngularVelocity;
+        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
+        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
         var input = AppliedInput;
         int grounded = 0;
 
@@ -371,7 +386,7 @@ public sealed class CarSimulation : IDisposable
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
-            var mount = body.TransformPoint(w.LocalMount);
+            var mount = _pos + _axisX * w.LocalMount.X + _axisY * w.LocalMount.Y + _axisZ * w.LocalMount.Z;
             float rayLength = susp.RestLength + w.Radius;
             bool hit = _world.Raycast(mount, -up, rayLength, out var rh, PhysicsLayers.DefaultRaycastLayers, body);
             if (!hit)
@@ -388,7 +403,7 @@ public sealed class CarSimulation : IDisposable
             grounded++;
             float compression = Math.Clamp(rayLength - rh.Distance, 0f, susp.RestLength);
             var groundBody = rh.Collider.Body;
-            var pointVel = body.GetPointVelocity(rh.Point) - (groundBody.Type == BodyType.Static ? Vector3.Zero : groundBody.GetPointVelocity(rh.Point));
+            var pointVel = _vel + Vector3.Cross(_angVel, rh.Point - _pos) - (groundBody.Type == BodyType.Static ? Vector3.Zero : groundBody.GetPointVelocity(rh.Point));
             float compressionRate = -Vector3.Dot(pointVel, up);
             float length = susp.RestLength - compression;
             float force = susp.Stiffness * compression + susp.Damping * compressionRate;
@@ -451,7 +466,7 @@ public sealed class CarSimulation : IDisposable
             float sigma = u / vSigma;
             float alpha = MathF.Atan2(w.Vy, MathF.Max(MathF.Abs(vx), SlipAngleFloor));
             w.Tyre.Evaluate(sigma, alpha, w.Load, out float fx0, out _, out float dFx, out _);
-            float wx = body.InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
+            float wx = InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
             _wx[i] = wx;
             float g = dFx / vSigma;
             float denom = 1f + g * wx * h;
@@ -512,7 +527,7 @@ public sealed class CarSimulation : IDisposable
             float alpha = MathF.Atan2(vy, vAlpha);
             w.Tyre.Evaluate(sigma, alpha, w.Load, out _, out float fyc, out _, out float dFy);
             // Combined slip: the side force uses the slip after the wheel solve, so a spinning or locked wheel loses side grip.
-            float wy = body.InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
+            float wy = InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
             float k = dFy * vAlpha / (vAlpha * vAlpha + vy * vy);
             float fy = -fyc / (1f + k * wy * h);
             float fyMax = MathF.Abs(vy) / (wy * h);
@@ -533,8 +548,8 @@ public sealed class CarSimulation : IDisposable
 
             var tyreImpulse = (w.Heading * fx + w.Side * fy) * h;
             var springImpulse = up * (w.Load * h);
-            body.ApplyImpulse(tyreImpulse, w.ApplyPoint);
-            body.ApplyImpulse(springImpulse, w.Point);
+            linearImpulse += tyreImpulse + springImpulse;
+            angularImpulse += Vector3.Cross(w.ApplyPoint - _pos, tyreImpulse) + Vector3.Cross(w.Point - _pos, springImpulse);
             w.GroundBody?.ApplyImpulse(-(tyreImpulse + springImpulse), w.Point);
 
             float speed = MathF.Sqrt(vx * vx + vy * vy);
@@ -549,9 +564,21 @@ public sealed class CarSimulation : IDisposable
             _engineOmega = MathF.Max(WheelsEngineOmega(), 0f);
 
         // 7. Air drag.
-        var vel = body.LinearVelocity;
-        float v2 = vel.LengthSquared();
-        if (v2 > 1e-6f) body.ApplyImpulse(-vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h));
+        float v2 = _vel.LengthSquared();
+        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h);
+
+        // 8. All wheel impulses at once.
+        body.LinearVelocity = _vel + linearImpulse * _invMass;
+        body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
+    }
+
+    private Vector3 InverseInertiaWorld(Vector3 x) =>
+        _axisX * (Vector3.Dot(_axisX, x) * _invInertia.X) + _axisY * (Vector3.Dot(_axisY, x) * _invInertia.Y) + _axisZ * (Vector3.Dot(_axisZ, x) * _invInertia.Z);
+
+    private float InverseEffectiveMass(Vector3 point, Vector3 direction)
+    {
+        var rxd = Vector3.Cross(point - _pos, direction);
+        return _invMass + Vector3.Dot(rxd, InverseInertiaWorld(rxd));
     }
 
     private float ServiceBrake(VehicleWheel w, VehicleInputs input)
