@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Sideways.Engine.Rendering;
+
+/// <summary>The one lighting shader: per-pixel sun, hemisphere ambient, up to 8 point/spot lights, emission, distance fog.</summary>
+public sealed class LitShader : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float specular;
+        uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];
+        uniform vec4 lightDirType[MAX_LIGHTS];
+        uniform vec4 lightColor[MAX_LIGHTS];
+        uniform vec2 lightCone[MAX_LIGHTS];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+
+            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            diffuse += sunColor * ndl;
+            vec3 spec = vec3(0.0);
+            if (specular > 0.0 && ndl > 0.0)
+                spec = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
+
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 d = lightPosRange[i].xyz - fragPosition;
+                float len = length(d);
+                vec3 l = d / max(len, 1e-4);
+                float w = clamp(1.0 - (len * len) / (lightPosRange[i].w * lightPosRange[i].w), 0.0, 1.0);
+                float att = w * w;
+                if (lightDirType[i].w > 0.5)
+                    att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirType[i].xyz));
+                // Wrapped diffuse so light pools on flat ground stay soft.
+                float nl = clamp(dot(n, l) * 0.8 + 0.2, 0.0, 1.0);
+                diffuse += lightColor[i].rgb * (nl * att);
+            }
+
+            vec3 color = mix(albedo.rgb * diffuse + spec, albedo.rgb, unlit) + emission;
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    private readonly int _emission, _specular, _unlit, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround,
+        _fogColor, _fogRange, _lightCount, _lightPosRange, _lightDirType, _lightColor, _lightCone;
+    private readonly Vector4[] _posRange = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _dirType = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _color = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector2[] _cone = new Vector2[QualitySettings.ShaderLightLimit];
+
+    public unsafe LitShader()
+    {
+        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var s = Shader;
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
+        _emission = Loc("emission"); _specular = Loc("specular"); _unlit = Loc("unlit");
+        _viewPos = Loc("viewPos"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
+        _ambientSky = Loc("ambientSky"); _ambientGround = Loc("ambientGround");
+        _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _lightCount = Loc("lightCount");
+        _lightPosRange = Loc("lightPosRange"); _lightDirType = Loc("lightDirType");
+        _lightColor = Loc("lightColor"); _lightCone = Loc("lightCone");
+    }
+
+    public bool IsValid => RL.IsShaderValid(Shader);
+
+    private int Loc(string name) => RL.GetShaderLocation(Shader, name);
+
+    /// <summary>Uniforms that hold for the whole frame.</summary>
+    public void SetFrame(RenderFrame frame, FramePlan plan)
+    {
+        var s = Shader;
+        var sun = plan.Sun;
+        Vector3 sunDir = sun?.Direction ?? -Vector3.UnitY;
+        Vector3 sunColor = sun != null ? sun.Color.ToVector3() * sun.Intensity : Vector3.Zero;
+        Set(_viewPos, frame.Camera.Position);
+        Set(_sunDir, sunDir);
+        Set(_sunColor, sunColor);
+        Set(_ambientSky, frame.AmbientSky.ToVector3());
+        Set(_ambientGround, frame.AmbientGround.ToVector3());
+        Set(_fogColor, frame.FogColor.ToVector3());
+        float fogStart = float.IsFinite(plan.FogStart) ? plan.FogStart : 1e9f;
+        RL.SetShaderValue(s, _fogRange, new Vector2(fogStart, float.IsFinite(plan.FogStart) ? plan.FogEnd : 2e9f), ShaderUniformDataType.Vec2);
+
+        int n = plan.Lights.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var l = plan.Lights[i];
+            _posRange[i] = new Vector4(l.Position, MathF.Max(l.Range, 1e-3f));
+            _dirType[i] = new Vector4(l.Direction, l.Kind == LightKind.Spot ? 1f : 0f);
+            _color[i] = new Vector4(l.Color.ToVector3() * l.Intensity, 1f);
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            _cone[i] = new Vector2(MathF.Cos(half), MathF.Cos(half * 0.75f));
+        }
+        RL.SetShaderValue(s, _lightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            RL.SetShaderValueV(s, _lightPosRange, _posRange, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(s, _lightDirType, _dirType, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(s, _lightColor, _color, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(s, _lightCone, _cone, ShaderUniformDataType.Vec2, n);
+        }
+    }
+
+    /// <summary>Uniforms of one material (the diffuse colour goes through raylib's material).</summary>
+    public void SetMaterial(Vector3 emission, float specular, float unlit)
+    {
+        Set(_emission, emission);
+        RL.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
+        RL.SetShaderValue(Shader, _unlit, unlit, ShaderUniformDataType.Float);
+    }
+
+    private void Set(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose() => RL.UnloadShader(Shader);
+}

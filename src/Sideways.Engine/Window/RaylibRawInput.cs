@@ -1,0 +1,37 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Sideways.Engine.Window;
+
+/// <summary>
+/// Raw keyboard, mouse and gamepad readings from raylib for the current frame, as the engine's input devices read
+/// them. Values follow raylib: triggers rest at −1, stick y is positive downwards. Only valid while the window is open.
+/// </summary>
+public sealed class RaylibRawInput
+{
+    public bool IsKeyDown(KeyboardKey key) => RL.IsKeyDown(key);
+    public bool IsKeyPressed(KeyboardKey key) => RL.IsKeyPressed(key);
+    public bool IsKeyReleased(KeyboardKey key) => RL.IsKeyReleased(key);
+    /// <summary>Next typed character this frame (Unicode), or 0 when the queue is empty; for text fields.</summary>
+    public int NextChar() => RL.GetCharPressed();
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public Vector2 MousePosition => RL.GetMousePosition();
+    public Vector2 MouseDelta => RL.GetMouseDelta();
+    /// <summary>Wheel movement this frame; Y is the usual vertical wheel.</summary>
+    public Vector2 MouseWheel => RL.GetMouseWheelMoveV();
+    public bool IsMouseButtonDown(MouseButton button) => RL.IsMouseButtonDown(button);
+    public bool IsMouseButtonPressed(MouseButton button) => RL.IsMouseButtonPressed(button);
+    public bool IsMouseButtonReleased(MouseButton button) => RL.IsMouseButtonReleased(button);
+
+    public bool IsGamepadAvailable(int pad) => RL.IsGamepadAvailable(pad);
+    public string GamepadName(int pad) => RL.IsGamepadAvailable(pad) ? RL.GetGamepadName_(pad) ?? "" : "";
+    public int GamepadAxisCount(int pad) => RL.GetGamepadAxisCount(pad);
+    public float GamepadAxis(int pad, GamepadAxis axis) => RL.GetGamepadAxisMovement(pad, axis);
+    public float GamepadAxis(int pad, int axis) => RL.GetGamepadAxisMovement(pad, (GamepadAxis)axis);
+    public bool IsGamepadButtonDown(int pad, GamepadButton button) => RL.IsGamepadButtonDown(pad, button);
+    public bool IsGamepadButtonDown(int pad, int button) => RL.IsGamepadButtonDown(pad, (GamepadButton)button);
+    public bool IsGamepadButtonPressed(int pad, GamepadButton button) => RL.IsGamepadButtonPressed(pad, button);
+    public bool IsGamepadButtonReleased(int pad, GamepadButton button) => RL.IsGamepadButtonReleased(pad, button);
+}
