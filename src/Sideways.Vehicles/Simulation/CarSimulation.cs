@@ -35,21 +35,44 @@ public sealed class CarSimulation : IDisposable
     private bool _disposed;
     // Scratch of the solve, one slot per wheel.
     private readonly float[] _a, _b, _d, _dOmega, _drive, _brake, _wx;
+    private readonly bool _ownsBody;
     private readonly float _invMass;
     private readonly Vector3 _invInertia;
     private Vector3 _pos, _axisX, _axisY, _axisZ, _vel, _angVel;
 
+    /// <summary>A car on a new body of its own, placed with its centre of mass at <paramref name="position"/>.</summary>
     public CarSimulation(PhysicsWorld world, VehicleDefinition definition, Vector3 position, Quaternion rotation, bool engineRunning = true)
+        : this(world, definition, CreateBody(world, definition), engineRunning, ownsBody: true)
+    {
+        Body.Teleport(position, rotation);
+    }
+
+    /// <summary>A car on an existing dynamic body (a rigid-body component's); the body's pose is kept, its mass and chassis box are set here.</summary>
+    public CarSimulation(PhysicsWorld world, VehicleDefinition definition, PhysicsBody body, bool engineRunning = true)
+        : this(world, definition, body, engineRunning, ownsBody: false)
+    {
+    }
+
+    private static PhysicsBody CreateBody(PhysicsWorld world, VehicleDefinition definition)
     {
         definition.EnsureValid();
+        return world.CreateBody(BodyType.Dynamic);
+    }
+
+    private CarSimulation(PhysicsWorld world, VehicleDefinition definition, PhysicsBody body, bool engineRunning, bool ownsBody)
+    {
+        definition.EnsureValid();
+        if (!ReferenceEquals(body.World, world)) throw new ArgumentException("The body belongs to another world.", nameof(body));
         _world = world;
+        _ownsBody = ownsBody;
         Definition = definition;
         var c = definition.Chassis;
         var l = definition.Layout;
         var s = definition.Suspension;
 
-        Body = world.CreateBody(BodyType.Dynamic);
-        Body.Name = definition.Name;
+        Body = body;
+        Body.Type = BodyType.Dynamic;
+        if (Body.Name.Length == 0) Body.Name = definition.Name;
         float front = definition.FrontAxleOffset, rear = definition.RearAxleOffset;
         float boxCentreY = c.CollisionBoxBottom + c.CollisionBox.Y * 0.5f - c.CentreOfMassHeight;
         float boxCentreZ = (front - rear) * 0.5f;
@@ -63,7 +86,6 @@ public sealed class CarSimulation : IDisposable
         // Drag and rolling resistance are modelled; the solver's own damping would also depend on the sub-step count.
         Body.Damping = (0f, 0f);
         Body.Friction = 0.3f;
-        Body.Teleport(position, rotation);
 
         var frontTyre = new TyreModel(definition.FrontTyre);
         var rearTyre = new TyreModel(definition.RearTyre);
@@ -296,7 +318,8 @@ public sealed class CarSimulation : IDisposable
         }
         else if (!IsShifting && Automatic && !OverrideGearbox && !IsReverse)
         {
-            float groundRpm = MathF.Abs(vFwd) / def.Wheel.Radius * CurrentRatio * RadToRpm;
+            // The car's speed over the ground, not along its heading: a car sliding sideways keeps its gear.
+            float groundRpm = Body.LinearVelocity.Length() / def.Wheel.Radius * CurrentRatio * RadToRpm;
             float limiter = def.Engine.LimiterRpm;
             if (groundRpm > def.Gearbox.UpShiftFraction * limiter && Gear < GearCount - 1) BeginShift(Gear + 1, false);
             else if (groundRpm < def.Gearbox.DownShiftFraction * limiter && Gear > 0) BeginShift(Gear - 1, false);
@@ -690,13 +713,14 @@ public sealed class CarSimulation : IDisposable
         return curve[^1].Torque;
     }
 
-    /// <summary>Stops simulating and, unless told otherwise, removes the body from the world.</summary>
+    /// <summary>Stops simulating; removes the body if the car created it, else only the chassis box it added.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _world.BeforeStep -= _onStep;
         _world.BeforeSubStep -= _onSubStep;
-        if (Body.IsAlive) _world.RemoveBody(Body);
+        if (_ownsBody && Body.IsAlive) _world.RemoveBody(Body);
+        else if (Body.IsAlive && BodyCollider.IsAttached) Body.RemoveCollider(BodyCollider);
     }
 }
