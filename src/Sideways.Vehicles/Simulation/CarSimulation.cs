@@ -302,13 +302,13 @@ public sealed class CarSimulation : IDisposable
         var input = CanControl ? Input.Clamped() : new VehicleInputs(0f, MathF.Abs(vFwd) < 0.5f ? 1f : 0f, 0f, 0f);
 
         // Automatic reverse: braking at a standstill selects reverse; throttle at a standstill selects forward.
-        if (Automatic && !OverrideGearbox && !IsShifting)
+        if (Automatic && !OverrideGearbox && !IsShifting && CanControl)
         {
             if (!IsReverse && vFwd < 0.5f && input.Brake > 0.5f && input.Throttle < 0.1f) BeginShift(0, true);
             else if (IsReverse && vFwd > -0.5f && input.Throttle > 0.1f && input.Brake < 0.1f) BeginShift(0, false);
         }
         float throttle = input.Throttle, brake = input.Brake;
-        if (IsReverse) (throttle, brake) = (brake, throttle);
+        if (IsReverse && CanControl) (throttle, brake) = (brake, throttle);
 
         // Gear shifts in progress and automatic shifts, by ground speed so a spinning wheel never shifts.
         if (IsShifting && !OverrideGearbox)
@@ -608,11 +608,15 @@ public sealed class CarSimulation : IDisposable
     {
         if (input.Brake <= 0f) return 0f;
         float t = input.Brake * w.MaxBrakeTorque;
-        // ABS: a wheel the brake locked at speed gets its pressure eased for the next sub-step.
-        if (AbsEnabled && w.IsLocked && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
+        // ABS: at speed, never more torque than the tyre can answer near its peak, so the wheel keeps turning.
+        if (AbsEnabled && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
         {
-            AbsEngaged = true;
-            t *= 0.5f;
+            float cap = 0.9f * w.Tyre.Mu * w.Load * w.Radius;
+            if (t > cap)
+            {
+                AbsEngaged = true;
+                t = cap;
+            }
         }
         return t;
     }

@@ -171,7 +171,7 @@ public class HandlingTests
         float maxRoll = 0f;
         track.Run(5f, () =>
         {
-            car.Input = new VehicleInputs(0f, car.Position.Z > 20f ? 1f : 0f, 0f, 0f);
+            car.Input = new VehicleInputs(0f, car.Position.Z > 20f && car.ForwardSpeed > 0.3f ? 1f : 0f, 0f, 0f);
             maxRoll = MathF.Max(maxRoll, MathF.Abs(Roll(car)));
         });
         Assert.True(car.Body.Up.Y > 0.95f, "not upright");
