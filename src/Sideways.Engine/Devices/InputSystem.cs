@@ -14,27 +14,32 @@ public sealed class InputSystem : IHostSystem
     private readonly Action? _poll;
     private readonly Dictionary<string, (bool Now, bool Before)> _buttons = new(StringComparer.OrdinalIgnoreCase);
 
-    private InputSystem(IInputDevices devices, Action? poll)
+    private InputSystem(IInputDevices devices, ScriptedInputDevice scripted, Action? poll)
     {
         Devices = devices;
+        Scripted = scripted;
         _poll = poll;
     }
 
     public IInputDevices Devices { get; }
-    /// <summary>The scripted device of a headless host; null in a window.</summary>
-    public ScriptedInputDevice? Scripted => Devices as ScriptedInputDevice;
+    /// <summary>Scripted devices (tests, the demo driver): headless they are all there is, in a window they sit beside raylib's.</summary>
+    public ScriptedInputDevice Scripted { get; }
 
-    /// <summary>A headless set: one scripted keyboard, mouse and gamepad.</summary>
+    /// <summary>A headless set: a scripted keyboard and mouse.</summary>
     public static InputSystem CreateScripted()
     {
         var scripted = new ScriptedInputDevice();
         scripted.AddKeyboard();
         scripted.AddMouse();
-        return new InputSystem(scripted, null);
+        return new InputSystem(scripted, scripted, null);
     }
 
-    /// <summary>A set polled once per frame by <paramref name="poll"/> (the window host's raylib reader).</summary>
-    public static InputSystem Polled(IInputDevices devices, Action poll) => new(devices, poll);
+    /// <summary>A set polled once per frame by <paramref name="poll"/> (the window host's raylib reader), plus a scripted set.</summary>
+    public static InputSystem Polled(IInputDevices devices, Action poll)
+    {
+        var scripted = new ScriptedInputDevice();
+        return new InputSystem(new CombinedInputDevices(devices, scripted), scripted, poll);
+    }
 
     public void BeginFrame()
     {

@@ -94,7 +94,17 @@ public abstract class Host : IDisposable
         Objects.FlushDestroyed();
     }
 
+    /// <summary>Wall-clock milliseconds spent in physics steps so far (the callbacks and the world together).</summary>
+    public double PhysicsMilliseconds { get; private set; }
+
     private void StepPhysics()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepPhysicsInner(); }
+        finally { PhysicsMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void StepPhysicsInner()
     {
         _accumulator += Time.FrameDelta;
         int steps = 0;

@@ -3,6 +3,8 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
 using Sideways.Game.Scenes;
 using Sideways.Game.Scripts;
+using Sideways.Game.Content.Audio;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.Game.Boot;
 
@@ -19,14 +21,40 @@ public static class GameBootstrap
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
         Configure(host);
+        AddSoundtrack(host);
+        if (options.DemoDriver) AddDemoDriver(host);
+    }
+
+    /// <summary>
+    /// The music: a surviving object made before the first scene loads, so the first load already switches it to the
+    /// scene's soundtrack. It plays at half the saved music volume.
+    /// </summary>
+    public static KX_SoundtrackManager AddSoundtrack(Host host)
+    {
+        var music = new Engine.Core.SceneObject(host, "Soundtrack");
+        var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayOnAwake = false, SpatialBlend = 0f });
+        source.Volume = 0.5f * Math.Clamp(host.Store.GetFloat("MusicVolume", 1f), 0f, 1f);
+        return music.AddComponent(new KX_SoundtrackManager { audioSource = source });
+    }
+
+    /// <summary>Puts the demo driver into every city level that loads.</summary>
+    public static void AddDemoDriver(Host host, int seed = 1)
+    {
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene is CityLevelScene city)
+                new Engine.Core.SceneObject(host, "Demo Driver").AddComponent(new Demo.DemoDriver { Layout = city.Layout, Seed = seed });
+        };
     }
 
     /// <summary>Registers assets, content and scenes; the store is whatever the host already has.</summary>
     public static void Configure(Host host)
     {
         var resources = host.Resources;
-        resources.RegisterAsset("KX_Settings", () => new KX_Settings());
-        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars());
+        GameSounds.Register(resources);
+        var cars = CarCatalog.Register(resources);
+        resources.RegisterAsset("KX_Settings", () => GameSounds.WithDefaultSounds(new KX_Settings()));
+        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
 

@@ -4,6 +4,7 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
+using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Boot;
 
@@ -25,6 +26,7 @@ public static class GameRunner
     {
         using var host = new HeadlessHost();
         host.AddSystem(new RenderSystem(host, new NullRenderBackend(options.Width, options.Height)));
+        Engine.Interface.InterfaceSystem.AddTo(host);
         Start(host, options, "headless");
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)
@@ -74,7 +76,15 @@ public static class GameRunner
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
     {
+        var race = RaceFigures.Capture(host);
+        // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
+        if (KX_GameplayManager.Instance is { offlineMode: true, raceStarted: true } manager)
+        {
+            manager.Quit();
+            host.Frame(1f / 60f);
+        }
         var report = BuildReport(host, wallTime);
+        race?.AddTo(report);
         if (options.ReportPath is { } path) report.Write(path);
         Log.Info("Sideways stopped");
         return 0;
@@ -90,6 +100,7 @@ public static class GameRunner
             ["frames"] = host.Time.FrameCount,
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
+            ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
             ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
