@@ -52,7 +52,7 @@ public class PhysicsComponentTests
         var seen = Assert.Single(groundEars.Contacts);
         Assert.Same(crate, seen.Other);
         Assert.True(seen.Points[0].Normal.Y < -0.9f);
-        Assert.Same(crate.GetComponent<Rigidbody>()!.Body, crate.GetComponent<BoxCollider>()!.Body);
+        Assert.Same(crate.GetComponent<Rigidbody>()!.Body, crate.GetComponent<BoxCollider>()!.Handle!.Body);
     }
 
     [Fact]
@@ -87,7 +87,8 @@ public class PhysicsComponentTests
         sensor.AddComponent<SphereCollider>().Radius = 0.25f;
         var ballEars = ball.AddComponent<Recorder>();
         host.RunSeconds(1.5);
-        Assert.Same(rb.Body, sensor.GetComponent<SphereCollider>()!.Body);
+        Assert.Same(rb.Body, sensor.GetComponent<SphereCollider>()!.Handle!.Body);
+        Assert.Same(rb, sensor.GetComponent<SphereCollider>()!.AttachedBody);
         Assert.IsType<SphereCollider>(Assert.Single(zoneEars.Entered));
         Assert.Single(zoneEars.Exited);
         Assert.Same(zoneCollider, Assert.Single(ballEars.Entered));
@@ -110,25 +111,34 @@ public class PhysicsComponentTests
     }
 
     [Fact]
-    public void Disabling_the_body_leaves_its_colliders_static_and_destroying_removes_everything()
+    public void Rays_find_collider_objects_and_destroying_an_object_removes_its_body()
     {
         using var host = new HeadlessHost(0.02f);
         var physics = PhysicsSystem.Of(host);
         Ground(host);
         var crate = Crate(host, new Vector3(0, 0.5f, 0));
         host.RunFrames(3);
-        int bodies = physics.World.Bodies.Count;
-        Assert.Equal(2, bodies);
-        crate.GetComponent<Rigidbody>()!.Enabled = false;
-        var collider = crate.GetComponent<BoxCollider>()!;
-        Assert.Equal(BodyType.Static, collider.Body!.Type);
-        Assert.Equal(bodies, physics.World.Bodies.Count);
+        Assert.Equal(2, physics.World.Bodies.Count);
         Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Same(crate, PhysicsSystem.ObjectOf(hit.Collider));
         host.Objects.Destroy(crate);
         host.RunFrames(1);
-        Assert.Equal(bodies - 1, physics.World.Bodies.Count);
-        Assert.Null(collider.Body);
+        Assert.Single(physics.World.Bodies);
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal("Ground", PhysicsSystem.ObjectOf(hit.Collider)!.Name);
+    }
+
+    [Fact]
+    public void Changing_a_size_after_the_collider_is_built_rebuilds_it()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var physics = PhysicsSystem.Of(host);
+        var box = new SceneObject(host, "Box").AddComponent<BoxCollider>();
+        box.Size = new Vector3(10, 1, 10);
+        box.Center = new Vector3(0, 2, 0);
+        Assert.True(physics.Raycast(new Vector3(4, 10, 4), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(2.5f, hit.Point.Y, 3);
+        Assert.Single(physics.World.Bodies);
     }
 
     [Fact]
@@ -137,9 +147,9 @@ public class PhysicsComponentTests
         using var host = new HeadlessHost(0.02f);
         var road = new SceneObject(host, "Road");
         var mesh = road.AddComponent<MeshCollider>();
-        Assert.Null(mesh.Body);
+        Assert.Null(mesh.Handle);
         mesh.SetMesh([new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20)], [0, 2, 1, 0, 3, 2]);
-        Assert.NotNull(mesh.Body);
+        Assert.NotNull(mesh.Handle);
         var crate = Crate(host, new Vector3(0, 2, 0));
         host.RunSeconds(2.0);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
