@@ -207,4 +207,52 @@ public class DrivetrainTests
         track.Step();
         Assert.All(car.Wheels, w => { Assert.False(w.IsGrounded); Assert.Equal(0f, w.SuspensionForce); });
     }
+
+    [Fact]
+    public void A_manual_gearbox_shifts_only_when_told_and_is_in_neutral_while_shifting()
+    {
+        using var track = new TestTrack();
+        var car = track.Spawn(speed: 20f);
+        car.Automatic = false;
+        track.Run(1f, () => car.Input = new VehicleInputs(1f, 0f, 0f, 0f));
+        Assert.Equal(0, car.Gear);
+        car.ShiftUp();
+        Assert.True(car.IsShifting);
+        track.Step(2, () => car.Input = new VehicleInputs(1f, 0f, 0f, 0f));
+        Assert.Equal(ClutchState.Open, car.Clutch);
+        Assert.Equal(0f, car.FinalTorque);
+        track.Run(0.2f, () => car.Input = new VehicleInputs(1f, 0f, 0f, 0f));
+        Assert.False(car.IsShifting);
+        Assert.Equal(1, car.Gear);
+        car.ShiftDown();
+        track.Run(0.2f);
+        Assert.Equal(0, car.Gear);
+    }
+
+    [Fact]
+    public void Traction_control_cuts_wheelspin_and_says_so()
+    {
+        float Spin(bool tcs, out bool engaged)
+        {
+            using var track = new TestTrack();
+            var car = track.Spawn(definition: VehicleDefinitions.Powerful, speed: 3f);
+            car.TcsEnabled = tcs;
+            car.TractionAssist = 1f;
+            float worst = 0f;
+            bool seen = false;
+            track.Run(2f, () =>
+            {
+                car.Input = new VehicleInputs(1f, 0f, 0f, 0f);
+                worst = MathF.Max(worst, car.RearLeft.ForwardSlip);
+                seen |= car.TcsEngaged;
+            });
+            engaged = seen;
+            return worst;
+        }
+        float without = Spin(false, out bool engagedWithout);
+        float with = Spin(true, out bool engagedWith);
+        Assert.False(engagedWithout);
+        Assert.True(engagedWith);
+        Assert.True(with < without, $"slip {with:F2} with TCS vs {without:F2} without");
+    }
 }
