@@ -43,6 +43,7 @@ public sealed class CityLevelScene(LevelStyle style) : Scene
             isNight = Style.IsNight,
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
+        Hud.RaceHud.Build(manager);
     }
 
     /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>
