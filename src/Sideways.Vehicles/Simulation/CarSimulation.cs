@@ -195,6 +195,9 @@ public sealed class CarSimulation : IDisposable
 
     public VehicleLights Lights { get; } = new();
 
+    /// <summary>Layers the wheels stand on (triggers and the car's own colliders never count).</summary>
+    public int GroundLayers { get; set; } = PhysicsLayers.DefaultRaycastLayers;
+
     // ---- Motion, for readers ----
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Rotation;
@@ -411,7 +414,7 @@ public sealed class CarSimulation : IDisposable
             var w = _wheels[i];
             var mount = _pos + _axisX * w.LocalMount.X + _axisY * w.LocalMount.Y + _axisZ * w.LocalMount.Z;
             float rayLength = susp.RestLength + w.Radius;
-            bool hit = _world.Raycast(mount, -up, rayLength, out var rh, PhysicsLayers.DefaultRaycastLayers, body);
+            bool hit = _world.Raycast(mount, -up, rayLength, out var rh, GroundLayers, body);
             if (!hit)
             {
                 w.IsGrounded = false;

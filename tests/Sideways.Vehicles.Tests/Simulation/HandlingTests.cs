@@ -201,6 +201,7 @@ public class HandlingTests
             if (hitAt < 0f && nose > wallFace - 0.05f) hitAt = track.Time;
         });
         Assert.True(hitAt > 0f, "never reached the wall");
+        // Contacts are found once per step, so at 15 m/s the box sinks a few centimetres before it is pushed back.
         Assert.True(deepest < 0.08f, $"penetrated {deepest:F3} m");
         Assert.True(car.Body.LinearVelocity.Length() < 0.3f, $"still moving at {car.Body.LinearVelocity.Length():F2} m/s");
         Assert.True(car.Body.Up.Y > 0.95f);
