@@ -8,8 +8,8 @@ namespace Sideways.Bench;
 
 /// <summary>
 /// How often a plain keyboard player holds a drift: full-or-nothing inputs only (throttle on/off, full counter-steer or
-/// none, a handbrake tap), entries at 45–75 km/h to both sides. Reported with the game's drift assist, which the game
-/// applies to every player's car, and without it for comparison.
+/// none, a handbrake tap of 0.25–0.55 s), entries at 45–75 km/h to both sides, deciding every 0.1 s on what it saw
+/// 0.1 s before. Reported with the game's drift assist, which the game applies to every player's car, and without it.
 /// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {
@@ -28,6 +28,8 @@ public sealed class HandlingBenchmark : IBenchmark
             results.Add(($"{def.Name} with the game's drift assist", runs[0]));
             results.Add(($"{def.Name} without assist", runs[1]));
         }
+        // A slower player: decisions and sight 0.2 s behind.
+        results.Insert(2, ("Starter, assist, 0.2 s reaction", HandlingTrial.Run(VehicleDefinitions.Starter, attempts, true, reactionSteps: 10)));
         foreach (var (label, r) in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {label,-40} attempts {r.Attempts,4}  held {r.HeldShare * 100,5:F1} %  spun {r.SpunShare * 100,4:F1} %  mean hold {r.MeanHoldSeconds:F1} s"));
@@ -49,9 +51,10 @@ public readonly record struct HandlingResult(int Attempts, int Held, int Spun, d
 public static class HandlingTrial
 {
     private const float Dt = 0.02f;
-    private const int ReactionSteps = 5;
+    /// <summary>Steps between decisions and of delay on what the player sees: 5 steps = 0.1 s.</summary>
+    public const int DefaultReactionSteps = 5;
 
-    public static HandlingResult Run(VehicleDefinition def, int attempts, bool assist, Action<string>? trace = null)
+    public static HandlingResult Run(VehicleDefinition def, int attempts, bool assist, Action<string>? trace = null, int reactionSteps = DefaultReactionSteps)
     {
         int held = 0, spun = 0;
         double holdSum = 0;
@@ -61,7 +64,7 @@ public static class HandlingTrial
             float entryKmh = 45f + 30f * (float)rng.NextDouble();
             int side = i % 2 == 0 ? 1 : -1;
             float tap = 0.25f + 0.3f * (float)rng.NextDouble();
-            var (h, s, longest) = Attempt(def, entryKmh, side, tap, assist);
+            var (h, s, longest) = Attempt(def, entryKmh, side, tap, assist, reactionSteps: reactionSteps);
             if (h) held++;
             if (s) spun++;
             holdSum += longest;
@@ -71,7 +74,8 @@ public static class HandlingTrial
     }
 
     /// <summary>One entry: returns whether it was held for 3 s, whether the car spun, and the longest hold.</summary>
-    public static (bool Held, bool Spun, float Longest) Attempt(VehicleDefinition def, float entryKmh, int side, float tap, bool assist, Action<CarSimulation, float>? onStep = null)
+    public static (bool Held, bool Spun, float Longest) Attempt(VehicleDefinition def, float entryKmh, int side, float tap, bool assist,
+        Action<CarSimulation, float>? onStep = null, int reactionSteps = DefaultReactionSteps)
     {
         using var world = new PhysicsWorld { SubSteps = 2 };
         world.CreateBody(BodyType.Static, new Engine.Physics.BoxShape(new Vector3(3000, 1, 3000)), new Vector3(0, -0.5f, 0), Quaternion.Identity);
@@ -93,8 +97,8 @@ public static class HandlingTrial
         {
             seen.Enqueue((-car.BodySlipAngle * side, car.YawRate * side, car.Body.LinearVelocity.Length()));
             // beta > 0: the tail is out on the turn's outside; yaw > 0: rotating into the turn.
-            var (beta, yaw, speed) = seen.Count > ReactionSteps ? seen.Dequeue() : seen.Peek();
-            bool decide = step++ % ReactionSteps == 0;
+            var (beta, yaw, speed) = seen.Count > reactionSteps ? seen.Dequeue() : seen.Peek();
+            bool decide = step++ % reactionSteps == 0;
             if (!decide) { }
             else if (t < approach)
                 input = new VehicleInputs(speed < v0 ? 1f : 0f, 0f, 0f, 0f);

@@ -115,6 +115,13 @@ public sealed class PhysicsBody
 
     public bool IsSleeping => !Rigid.IsActive;
 
+    /// <summary>Speculative contacts for fast bodies, so they do not sink into what they hit.</summary>
+    public bool ContinuousCollision
+    {
+        get => Rigid.EnableCcd;
+        set => Rigid.EnableCcd = value;
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     /// <summary>Local right is −X: right = forward × up.</summary>

@@ -210,7 +210,8 @@ public sealed class PhysicsWorld : IDisposable
                 var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
                 Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
                 Vector3 p1 = (Vector3)b1.Position + r1, p2 = (Vector3)b2.Position + r2;
-                Vector3 normal = c.Normal;
+                // Jitter's normal points from body 1 to body 2; ours points from B towards A.
+                Vector3 normal = -(Vector3)c.Normal;
                 if (n == 0)
                 {
                     Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);

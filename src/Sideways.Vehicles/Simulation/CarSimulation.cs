@@ -35,29 +35,57 @@ public sealed class CarSimulation : IDisposable
     private bool _disposed;
     // Scratch of the solve, one slot per wheel.
     private readonly float[] _a, _b, _d, _dOmega, _drive, _brake, _wx;
+    private readonly bool _ownsBody;
+    private readonly float _invMass;
+    private readonly Vector3 _invInertia;
+    private Vector3 _pos, _axisX, _axisY, _axisZ, _vel, _angVel;
 
+    /// <summary>A car on a new body of its own, placed with its centre of mass at <paramref name="position"/>.</summary>
     public CarSimulation(PhysicsWorld world, VehicleDefinition definition, Vector3 position, Quaternion rotation, bool engineRunning = true)
+        : this(world, definition, CreateBody(world, definition), engineRunning, ownsBody: true)
+    {
+        Body.Teleport(position, rotation);
+    }
+
+    /// <summary>A car on an existing dynamic body (a rigid-body component's); the body's pose is kept, its mass and chassis box are set here.</summary>
+    public CarSimulation(PhysicsWorld world, VehicleDefinition definition, PhysicsBody body, bool engineRunning = true)
+        : this(world, definition, body, engineRunning, ownsBody: false)
+    {
+    }
+
+    private static PhysicsBody CreateBody(PhysicsWorld world, VehicleDefinition definition)
     {
         definition.EnsureValid();
+        return world.CreateBody(BodyType.Dynamic);
+    }
+
+    private CarSimulation(PhysicsWorld world, VehicleDefinition definition, PhysicsBody body, bool engineRunning, bool ownsBody)
+    {
+        definition.EnsureValid();
+        if (!ReferenceEquals(body.World, world)) throw new ArgumentException("The body belongs to another world.", nameof(body));
         _world = world;
+        _ownsBody = ownsBody;
         Definition = definition;
         var c = definition.Chassis;
         var l = definition.Layout;
         var s = definition.Suspension;
 
-        Body = world.CreateBody(BodyType.Dynamic);
-        Body.Name = definition.Name;
+        Body = body;
+        Body.Type = BodyType.Dynamic;
+        if (Body.Name.Length == 0) Body.Name = definition.Name;
         float front = definition.FrontAxleOffset, rear = definition.RearAxleOffset;
         float boxCentreY = c.CollisionBoxBottom + c.CollisionBox.Y * 0.5f - c.CentreOfMassHeight;
         float boxCentreZ = (front - rear) * 0.5f;
         BodyCollider = Body.AddCollider(new Engine.Physics.BoxShape(c.CollisionBox), new Vector3(0, boxCentreY, boxCentreZ), Quaternion.Identity);
         BodyCollider.Name = definition.Name;
-        Body.SetMassInertia(c.Mass, PhysicsBody.BoxInertia(c.Mass, c.InertiaBox));
+        var inertia = PhysicsBody.BoxInertia(c.Mass, c.InertiaBox);
+        Body.SetMassInertia(c.Mass, inertia);
+        _invMass = 1f / c.Mass;
+        _invInertia = new Vector3(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
         Body.CanSleep = false;
         // Drag and rolling resistance are modelled; the solver's own damping would also depend on the sub-step count.
         Body.Damping = (0f, 0f);
         Body.Friction = 0.3f;
-        Body.Teleport(position, rotation);
 
         var frontTyre = new TyreModel(definition.FrontTyre);
         var rearTyre = new TyreModel(definition.RearTyre);
@@ -167,6 +195,9 @@ public sealed class CarSimulation : IDisposable
 
     public VehicleLights Lights { get; } = new();
 
+    /// <summary>Layers the wheels stand on (triggers and the car's own colliders never count).</summary>
+    public int GroundLayers { get; set; } = PhysicsLayers.DefaultRaycastLayers;
+
     // ---- Motion, for readers ----
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Rotation;
@@ -274,13 +305,13 @@ public sealed class CarSimulation : IDisposable
         var input = CanControl ? Input.Clamped() : new VehicleInputs(0f, MathF.Abs(vFwd) < 0.5f ? 1f : 0f, 0f, 0f);
 
         // Automatic reverse: braking at a standstill selects reverse; throttle at a standstill selects forward.
-        if (Automatic && !OverrideGearbox && !IsShifting)
+        if (Automatic && !OverrideGearbox && !IsShifting && CanControl)
         {
             if (!IsReverse && vFwd < 0.5f && input.Brake > 0.5f && input.Throttle < 0.1f) BeginShift(0, true);
             else if (IsReverse && vFwd > -0.5f && input.Throttle > 0.1f && input.Brake < 0.1f) BeginShift(0, false);
         }
         float throttle = input.Throttle, brake = input.Brake;
-        if (IsReverse) (throttle, brake) = (brake, throttle);
+        if (IsReverse && CanControl) (throttle, brake) = (brake, throttle);
 
         // Gear shifts in progress and automatic shifts, by ground speed so a spinning wheel never shifts.
         if (IsShifting && !OverrideGearbox)
@@ -290,7 +321,8 @@ public sealed class CarSimulation : IDisposable
         }
         else if (!IsShifting && Automatic && !OverrideGearbox && !IsReverse)
         {
-            float groundRpm = MathF.Abs(vFwd) / def.Wheel.Radius * CurrentRatio * RadToRpm;
+            // The car's speed over the ground, not along its heading: a car sliding sideways keeps its gear.
+            float groundRpm = Body.LinearVelocity.Length() / def.Wheel.Radius * CurrentRatio * RadToRpm;
             float limiter = def.Engine.LimiterRpm;
             if (groundRpm > def.Gearbox.UpShiftFraction * limiter && Gear < GearCount - 1) BeginShift(Gear + 1, false);
             else if (groundRpm < def.Gearbox.DownShiftFraction * limiter && Gear > 0) BeginShift(Gear - 1, false);
@@ -362,7 +394,16 @@ public sealed class CarSimulation : IDisposable
         if (_disposed) return;
         var def = Definition;
         var body = Body;
-        Vector3 up = body.Up, fwd = body.Forward, left = -body.Right;
+        // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
+        _pos = body.Position;
+        var basis = Matrix4x4.CreateFromQuaternion(body.Rotation);
+        _axisX = new Vector3(basis.M11, basis.M12, basis.M13);
+        _axisY = new Vector3(basis.M21, basis.M22, basis.M23);
+        _axisZ = new Vector3(basis.M31, basis.M32, basis.M33);
+        _vel = body.LinearVelocity;
+        _angVel = body.AngularVelocity;
+        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
+        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
         var input = AppliedInput;
         int grounded = 0;
 
@@ -371,9 +412,9 @@ public sealed class CarSimulation : IDisposable
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
-            var mount = body.TransformPoint(w.LocalMount);
+            var mount = _pos + _axisX * w.LocalMount.X + _axisY * w.LocalMount.Y + _axisZ * w.LocalMount.Z;
             float rayLength = susp.RestLength + w.Radius;
-            bool hit = _world.Raycast(mount, -up, rayLength, out var rh, PhysicsLayers.DefaultRaycastLayers, body);
+            bool hit = _world.Raycast(mount, -up, rayLength, out var rh, GroundLayers, body);
             if (!hit)
             {
                 w.IsGrounded = false;
@@ -388,7 +429,7 @@ public sealed class CarSimulation : IDisposable
             grounded++;
             float compression = Math.Clamp(rayLength - rh.Distance, 0f, susp.RestLength);
             var groundBody = rh.Collider.Body;
-            var pointVel = body.GetPointVelocity(rh.Point) - (groundBody.Type == BodyType.Static ? Vector3.Zero : groundBody.GetPointVelocity(rh.Point));
+            var pointVel = _vel + Vector3.Cross(_angVel, rh.Point - _pos) - (groundBody.Type == BodyType.Static ? Vector3.Zero : groundBody.GetPointVelocity(rh.Point));
             float compressionRate = -Vector3.Dot(pointVel, up);
             float length = susp.RestLength - compression;
             float force = susp.Stiffness * compression + susp.Damping * compressionRate;
@@ -451,7 +492,7 @@ public sealed class CarSimulation : IDisposable
             float sigma = u / vSigma;
             float alpha = MathF.Atan2(w.Vy, MathF.Max(MathF.Abs(vx), SlipAngleFloor));
             w.Tyre.Evaluate(sigma, alpha, w.Load, out float fx0, out _, out float dFx, out _);
-            float wx = body.InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
+            float wx = InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
             _wx[i] = wx;
             float g = dFx / vSigma;
             float denom = 1f + g * wx * h;
@@ -512,7 +553,7 @@ public sealed class CarSimulation : IDisposable
             float alpha = MathF.Atan2(vy, vAlpha);
             w.Tyre.Evaluate(sigma, alpha, w.Load, out _, out float fyc, out _, out float dFy);
             // Combined slip: the side force uses the slip after the wheel solve, so a spinning or locked wheel loses side grip.
-            float wy = body.InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
+            float wy = InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
             float k = dFy * vAlpha / (vAlpha * vAlpha + vy * vy);
             float fy = -fyc / (1f + k * wy * h);
             float fyMax = MathF.Abs(vy) / (wy * h);
@@ -533,8 +574,8 @@ public sealed class CarSimulation : IDisposable
 
             var tyreImpulse = (w.Heading * fx + w.Side * fy) * h;
             var springImpulse = up * (w.Load * h);
-            body.ApplyImpulse(tyreImpulse, w.ApplyPoint);
-            body.ApplyImpulse(springImpulse, w.Point);
+            linearImpulse += tyreImpulse + springImpulse;
+            angularImpulse += Vector3.Cross(w.ApplyPoint - _pos, tyreImpulse) + Vector3.Cross(w.Point - _pos, springImpulse);
             w.GroundBody?.ApplyImpulse(-(tyreImpulse + springImpulse), w.Point);
 
             float speed = MathF.Sqrt(vx * vx + vy * vy);
@@ -549,20 +590,36 @@ public sealed class CarSimulation : IDisposable
             _engineOmega = MathF.Max(WheelsEngineOmega(), 0f);
 
         // 7. Air drag.
-        var vel = body.LinearVelocity;
-        float v2 = vel.LengthSquared();
-        if (v2 > 1e-6f) body.ApplyImpulse(-vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h));
+        float v2 = _vel.LengthSquared();
+        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h);
+
+        // 8. All wheel impulses at once.
+        body.LinearVelocity = _vel + linearImpulse * _invMass;
+        body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
+    }
+
+    private Vector3 InverseInertiaWorld(Vector3 x) =>
+        _axisX * (Vector3.Dot(_axisX, x) * _invInertia.X) + _axisY * (Vector3.Dot(_axisY, x) * _invInertia.Y) + _axisZ * (Vector3.Dot(_axisZ, x) * _invInertia.Z);
+
+    private float InverseEffectiveMass(Vector3 point, Vector3 direction)
+    {
+        var rxd = Vector3.Cross(point - _pos, direction);
+        return _invMass + Vector3.Dot(rxd, InverseInertiaWorld(rxd));
     }
 
     private float ServiceBrake(VehicleWheel w, VehicleInputs input)
     {
         if (input.Brake <= 0f) return 0f;
         float t = input.Brake * w.MaxBrakeTorque;
-        // ABS: a wheel the brake locked at speed gets its pressure eased for the next sub-step.
-        if (AbsEnabled && w.IsLocked && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
+        // ABS: at speed, never more torque than the tyre can answer near its peak, so the wheel keeps turning.
+        if (AbsEnabled && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
         {
-            AbsEngaged = true;
-            t *= 0.5f;
+            float cap = 0.9f * w.Tyre.Mu * w.Load * w.Radius;
+            if (t > cap)
+            {
+                AbsEngaged = true;
+                t = cap;
+            }
         }
         return t;
     }
@@ -663,13 +720,14 @@ public sealed class CarSimulation : IDisposable
         return curve[^1].Torque;
     }
 
-    /// <summary>Stops simulating and, unless told otherwise, removes the body from the world.</summary>
+    /// <summary>Stops simulating; removes the body if the car created it, else only the chassis box it added.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _world.BeforeStep -= _onStep;
         _world.BeforeSubStep -= _onSubStep;
-        if (Body.IsAlive) _world.RemoveBody(Body);
+        if (_ownsBody && Body.IsAlive) _world.RemoveBody(Body);
+        else if (Body.IsAlive && BodyCollider.IsAttached) Body.RemoveCollider(BodyCollider);
     }
 }

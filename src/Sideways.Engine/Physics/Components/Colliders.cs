@@ -15,8 +15,24 @@ public abstract class Collider : Component
 
     public PhysicsCollider? Handle => _handle;
     public Rigidbody? AttachedBody { get; private set; }
+    private Vector3 _center;
+
     /// <summary>Offset of the shape from its object, in the object's frame.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    /// <summary>False while there is nothing to build (a mesh without triangles).</summary>
+    protected virtual bool HasShape => true;
+
+    /// <summary>Rebuilds an attached shape after a size or offset change.</summary>
+    protected void ShapeChanged()
+    {
+        if (_handle is not null) Reattach();
+        else if (SceneObject is not null && IsActiveAndEnabled) Attach();
+    }
 
     public bool IsTrigger
     {
@@ -38,7 +54,7 @@ public abstract class Collider : Component
 
     private void Attach()
     {
-        if (_handle is not null) return;
+        if (_handle is not null || !HasShape) return;
         var system = PhysicsSystem.Of(Host);
         var body = SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         var scale = Transform.LossyScale;
@@ -64,11 +80,13 @@ public abstract class Collider : Component
         _handle.Layer = SceneObject.Layer;
         _handle.IsTrigger = _isTrigger;
         _handle.UserData = this;
+        system.Track(this);
     }
 
     private void Detach()
     {
         if (_handle is null) return;
+        PhysicsSystem.Of(Host).Untrack(this);
         if (_ownBody is not null)
         {
             _ownBody.World.RemoveBody(_ownBody);
@@ -82,27 +100,81 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
-    protected override PhysicsShape CreateShape(Vector3 scale) => new BoxShape(Vector3.Abs(Size * scale));
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full edge lengths in the object's frame.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    protected override PhysicsShape CreateShape(Vector3 scale) => new BoxShape(Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f)));
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    protected override PhysicsShape CreateShape(Vector3 scale) => new SphereShape(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    protected override PhysicsShape CreateShape(Vector3 scale) =>
+        new SphereShape(MathF.Max(1e-3f, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))));
 }
 
+/// <summary>A capsule along the object's Y axis; the height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    protected override PhysicsShape CreateShape(Vector3 scale) => new CapsuleShape(Radius * MathF.Abs(scale.X), Height * MathF.Abs(scale.Y));
+    private float _radius = 0.5f, _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
+    protected override PhysicsShape CreateShape(Vector3 scale) =>
+        new CapsuleShape(MathF.Max(1e-3f, _radius * MathF.Abs(scale.X)), _height * MathF.Abs(scale.Y));
 }
 
-/// <summary>A triangle mesh for static geometry.</summary>
+/// <summary>A triangle mesh for static geometry; it is built once it has triangles.</summary>
 public sealed class MeshCollider : Collider
 {
-    public IReadOnlyList<Vector3> Vertices { get; set; } = [];
-    public IReadOnlyList<int> Indices { get; set; } = [];
-    protected override PhysicsShape CreateShape(Vector3 scale) => new MeshShape(Vertices.Select(v => v * scale).ToArray(), Indices);
+    private IReadOnlyList<Vector3> _vertices = [];
+    private IReadOnlyList<int> _indices = [];
+
+    public IReadOnlyList<Vector3> Vertices
+    {
+        get => _vertices;
+        set { _vertices = value; ShapeChanged(); }
+    }
+
+    public IReadOnlyList<int> Indices
+    {
+        get => _indices;
+        set { _indices = value; ShapeChanged(); }
+    }
+
+    /// <summary>Sets both lists and builds once.</summary>
+    public void SetMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    {
+        _vertices = vertices;
+        _indices = indices;
+        ShapeChanged();
+    }
+
+    protected override bool HasShape => _indices.Count >= 3 && _vertices.Count >= 3;
+
+    protected override PhysicsShape CreateShape(Vector3 scale) =>
+        new MeshShape(scale == Vector3.One ? _vertices : _vertices.Select(v => v * scale).ToArray(), _indices);
 }

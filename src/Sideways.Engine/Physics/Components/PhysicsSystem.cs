@@ -30,15 +30,27 @@ public sealed class PhysicsSystem : IHostSystem
     /// <summary>The physics system of <paramref name="host"/>, adding one the first time it is asked for.</summary>
     public static PhysicsSystem Of(Host host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem(host));
 
+    private readonly HashSet<Collider> _colliders = [];
+
+    internal void Track(Collider collider) => _colliders.Add(collider);
+    internal void Untrack(Collider collider) => _colliders.Remove(collider);
+
     internal void Register(Rigidbody body) => _bodies.Add(body);
     internal void Unregister(Rigidbody body) => _bodies.Remove(body);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = PhysicsLayers.DefaultRaycastLayers, PhysicsBody? ignore = null) =>
-        World.Raycast(origin, direction, maxDistance, out hit, layerMask, ignore);
+        int layerMask = PhysicsLayers.DefaultRaycastLayers, PhysicsBody? ignore = null, bool hitTriggers = false) =>
+        World.Raycast(origin, direction, maxDistance, out hit, layerMask, ignore, hitTriggers);
+
+    /// <summary>The scene object behind a physics collider (its collider component's, else its body's), if any.</summary>
+    public static SceneObject? ObjectOf(PhysicsCollider collider) =>
+        ((collider.UserData as Component) ?? (collider.Body.UserData as Component))?.SceneObject;
 
     void IHostSystem.PhysicsStep(float dt)
     {
+        // An object's layer may change at any time; its colliders follow before each step.
+        foreach (var c in _colliders)
+            if (c.Handle is { } h) h.Layer = c.SceneObject.Layer;
         foreach (var body in _bodies) body.PushPose();
         World.Step(dt);
         foreach (var body in _bodies) body.PullPose();

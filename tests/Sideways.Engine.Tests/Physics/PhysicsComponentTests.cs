@@ -1,0 +1,157 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Engine.Tests.Physics;
+
+/// <summary>Rigid bodies and colliders as components: stepped by the host, transforms synced, events routed.</summary>
+public class PhysicsComponentTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<Contact> Contacts = [];
+        public readonly List<Component> Entered = [], Exited = [];
+        protected override void OnContactBegin(Contact contact) => Contacts.Add(contact);
+        protected override void OnTriggerEnter(Component other) => Entered.Add(other);
+        protected override void OnTriggerExit(Component other) => Exited.Add(other);
+    }
+
+    private static SceneObject Ground(Host host)
+    {
+        var ground = new SceneObject(host, "Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        return ground;
+    }
+
+    private static SceneObject Crate(Host host, Vector3 at, float mass = 5f)
+    {
+        var crate = new SceneObject(host, "Crate");
+        crate.Transform.Position = at;
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>().Mass = mass;
+        return crate;
+    }
+
+    [Fact]
+    public void A_falling_crate_lands_its_transform_follows_and_both_sides_hear_the_contact()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var ground = Ground(host);
+        var groundEars = ground.AddComponent<Recorder>();
+        var crate = Crate(host, new Vector3(0, 3, 0));
+        var crateEars = crate.AddComponent<Recorder>();
+        host.RunSeconds(2.0);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        var hit = Assert.Single(crateEars.Contacts);
+        Assert.Same(ground, hit.Other);
+        Assert.IsType<BoxCollider>(hit.OtherCollider);
+        Assert.True(hit.RelativeVelocity.Y < -5f, $"landing speed {hit.RelativeVelocity}");
+        Assert.True(hit.Points[0].Normal.Y > 0.9f, "normal points from the ground to the crate");
+        var seen = Assert.Single(groundEars.Contacts);
+        Assert.Same(crate, seen.Other);
+        Assert.True(seen.Points[0].Normal.Y < -0.9f);
+        Assert.Same(crate.GetComponent<Rigidbody>()!.Body, crate.GetComponent<BoxCollider>()!.Handle!.Body);
+    }
+
+    [Fact]
+    public void Moving_the_transform_from_code_moves_the_body()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground(host);
+        var crate = Crate(host, new Vector3(0, 0.5f, 0));
+        host.RunFrames(5);
+        crate.Transform.Position = new Vector3(10, 0.5f, 0);
+        host.RunFrames(1);
+        var body = crate.GetComponent<Rigidbody>()!.Body!;
+        Assert.Equal(10f, body.Position.X, 2);
+        Assert.Equal(10f, crate.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void A_trigger_child_reports_enter_and_exit_to_its_object_and_the_body_object()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var zone = new SceneObject(host, "Zone");
+        zone.Transform.Position = new Vector3(0, 0, 0);
+        var zoneCollider = zone.AddComponent<BoxCollider>();
+        zoneCollider.Size = new Vector3(4, 1, 4);
+        zoneCollider.IsTrigger = true;
+        var zoneEars = zone.AddComponent<Recorder>();
+
+        var ball = new SceneObject(host, "Ball");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        var rb = ball.AddComponent<Rigidbody>();
+        var sensor = SceneObject.Create("Sensor", ball.Transform);
+        sensor.AddComponent<SphereCollider>().Radius = 0.25f;
+        var ballEars = ball.AddComponent<Recorder>();
+        host.RunSeconds(1.5);
+        Assert.Same(rb.Body, sensor.GetComponent<SphereCollider>()!.Handle!.Body);
+        Assert.Same(rb, sensor.GetComponent<SphereCollider>()!.AttachedBody);
+        Assert.IsType<SphereCollider>(Assert.Single(zoneEars.Entered));
+        Assert.Single(zoneEars.Exited);
+        Assert.Same(zoneCollider, Assert.Single(ballEars.Entered));
+        Assert.Empty(zoneEars.Contacts);
+        Assert.True(ball.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void The_object_layer_drives_the_collision_matrix()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var physics = PhysicsSystem.Of(host);
+        int ghost = physics.Layers.GetOrAdd("Ghost");
+        physics.Layers.SetCollision(ghost, PhysicsLayers.Default, false);
+        Ground(host);
+        var crate = Crate(host, new Vector3(0, 2, 0));
+        crate.Layer = ghost;
+        host.RunSeconds(1.0);
+        Assert.True(crate.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void Rays_find_collider_objects_and_destroying_an_object_removes_its_body()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var physics = PhysicsSystem.Of(host);
+        Ground(host);
+        var crate = Crate(host, new Vector3(0, 0.5f, 0));
+        host.RunFrames(3);
+        Assert.Equal(2, physics.World.Bodies.Count);
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(crate, PhysicsSystem.ObjectOf(hit.Collider));
+        host.Objects.Destroy(crate);
+        host.RunFrames(1);
+        Assert.Single(physics.World.Bodies);
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal("Ground", PhysicsSystem.ObjectOf(hit.Collider)!.Name);
+    }
+
+    [Fact]
+    public void Changing_a_size_after_the_collider_is_built_rebuilds_it()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var physics = PhysicsSystem.Of(host);
+        var box = new SceneObject(host, "Box").AddComponent<BoxCollider>();
+        box.Size = new Vector3(10, 1, 10);
+        box.Center = new Vector3(0, 2, 0);
+        Assert.True(physics.Raycast(new Vector3(4, 10, 4), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(2.5f, hit.Point.Y, 3);
+        Assert.Single(physics.World.Bodies);
+    }
+
+    [Fact]
+    public void Mesh_colliders_are_built_when_their_mesh_arrives()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var road = new SceneObject(host, "Road");
+        var mesh = road.AddComponent<MeshCollider>();
+        Assert.Null(mesh.Handle);
+        mesh.SetMesh([new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20)], [0, 2, 1, 0, 3, 2]);
+        Assert.NotNull(mesh.Handle);
+        var crate = Crate(host, new Vector3(0, 2, 0));
+        host.RunSeconds(2.0);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+}
