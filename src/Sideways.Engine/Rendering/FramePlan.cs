@@ -33,6 +33,7 @@ public sealed class FramePlan
     public RenderStats Stats { get; internal set; }
 
     internal readonly List<(float Key, int Index)> SortScratch = new();
+    internal readonly HashSet<int> FlatScratch = new();
     internal readonly List<(float Key, Light Light)> LightScratch = new();
     internal readonly List<(float Key, Particle Particle)> ParticleScratch = new();
 }
@@ -99,14 +100,26 @@ public static class FramePlanner
             else
                 plan.Opaque.Add(i);
         }
-        // Grouping by material keeps uniform changes few; the stable index order keeps it deterministic.
+        // Flat ground-like meshes go last so walls and cars in front of them hide their pixels before shading
+        // (the software renderer tests depth early); within each pass, grouping by material keeps uniform changes few.
+        var flat = plan.FlatScratch;
+        flat.Clear();
+        foreach (int i in plan.Opaque) if (IsFlat(items[i])) flat.Add(i);
         plan.Opaque.Sort((a, b) =>
         {
-            int c = MaterialKey(items[a].Material).CompareTo(MaterialKey(items[b].Material));
+            int c = flat.Contains(a).CompareTo(flat.Contains(b));
+            if (c != 0) return c;
+            c = MaterialKey(items[a].Material).CompareTo(MaterialKey(items[b].Material));
             return c != 0 ? c : a.CompareTo(b);
         });
         scratch.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
         foreach (var (_, i) in scratch) plan.Transparent.Add(i);
+    }
+
+    private static bool IsFlat(in DrawItem item)
+    {
+        var size = item.Mesh.Bounds.Transform(item.World).Size;
+        return size.Y < 0.5f && size.Y < 0.05f * MathF.Max(size.X, size.Z);
     }
 
     private static int MaterialKey(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);

@@ -306,6 +306,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private void DrawTrails(RenderFrame frame)
     {
         if (frame.Trails.Count == 0) return;
+        // SetTexture(0) keeps the previous texture in rlgl's batch, so name the white one outright.
+        Rlgl.SetTexture(_white.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var t in frame.Trails)
         {
@@ -326,6 +328,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // The strip's across-direction at a point, averaged over its two segments so joints do not gap.
