@@ -368,6 +368,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var v = _plan.View;
         var right = new Vector3(v.M11, v.M21, v.M31);
         var up = new Vector3(v.M12, v.M22, v.M32);
+        // Smoke takes the sky and sun light roughly, so it does not glow white at night.
+        var light = frame.AmbientSky.ToVector3() * 1.4f;
+        if (_plan.Sun is { } sun) light += sun.Color.ToVector3() * (sun.Intensity * 0.6f);
+        light = Vector3.Clamp(light, new Vector3(0.3f), Vector3.One);
+        var tint = new Color4(light.X, light.Y, light.Z);
         Rlgl.SetTexture(_softDisc.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in _plan.Particles)
@@ -376,7 +381,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var (s, c) = MathF.SinCos(p.Rotation);
             var r = (right * c + up * s) * h;
             var u = (up * c - right * s) * h;
-            var col = Fogged(p.Color, p.Position, frame, false);
+            var col = Fogged(p.Color * tint, p.Position, frame, false);
             Vertex(p.Position - r - u, 0, 1, col); Vertex(p.Position + r - u, 1, 1, col);
             Vertex(p.Position + r + u, 1, 0, col); Vertex(p.Position - r + u, 0, 0, col);
         }
