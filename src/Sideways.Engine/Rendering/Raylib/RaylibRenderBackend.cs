@@ -169,8 +169,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToColor(mat.Diffuse);
         var tex = mat.GetTexture(Material.MainTexture);
-        map->Texture = tex != null && Texture(tex) is { } t ? t : _white;
-        _shader.SetMaterial(mat.Emission, mat.GetFloat(Material.Specular, 0f), mat.GetFloat(Material.Unlit, 0f) > 0 ? 1f : 0f);
+        bool textured = tex != null && Texture(tex) is { };
+        map->Texture = textured ? Texture(tex!)!.Value : _white;
+        _shader.SetMaterial(mat.Emission, mat.GetFloat(Material.Specular, 0f), mat.GetFloat(Material.Unlit, 0f) > 0 ? 1f : 0f, textured);
     }
 
     private GpuMesh Gpu(Mesh mesh)
