@@ -34,6 +34,20 @@ public sealed class FramePlan
 
     internal readonly List<(float Key, int Index)> SortScratch = new();
     internal readonly HashSet<int> FlatScratch = new();
+    internal List<DrawItem>? Items;
+    internal readonly Comparison<int> OpaqueOrder;
+
+    public FramePlan()
+    {
+        // Made once so sorting allocates nothing per frame.
+        OpaqueOrder = (a, b) =>
+        {
+            int c = FlatScratch.Contains(a).CompareTo(FlatScratch.Contains(b));
+            if (c != 0) return c;
+            c = FramePlanner.MaterialKey(Items![a].Material).CompareTo(FramePlanner.MaterialKey(Items[b].Material));
+            return c != 0 ? c : a.CompareTo(b);
+        };
+    }
     internal readonly List<(float Key, Light Light)> LightScratch = new();
     internal readonly List<(float Key, Particle Particle)> ParticleScratch = new();
 }
@@ -105,13 +119,9 @@ public static class FramePlanner
         var flat = plan.FlatScratch;
         flat.Clear();
         foreach (int i in plan.Opaque) if (IsFlat(items[i])) flat.Add(i);
-        plan.Opaque.Sort((a, b) =>
-        {
-            int c = flat.Contains(a).CompareTo(flat.Contains(b));
-            if (c != 0) return c;
-            c = MaterialKey(items[a].Material).CompareTo(MaterialKey(items[b].Material));
-            return c != 0 ? c : a.CompareTo(b);
-        });
+        plan.Items = items;
+        plan.Opaque.Sort(plan.OpaqueOrder);
+        plan.Items = null;
         scratch.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
         foreach (var (_, i) in scratch) plan.Transparent.Add(i);
     }
@@ -122,7 +132,7 @@ public static class FramePlanner
         return size.Y < 0.5f && size.Y < 0.05f * MathF.Max(size.X, size.Z);
     }
 
-    private static int MaterialKey(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
+    internal static int MaterialKey(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     internal static float MaxScale(in Matrix4x4 m)
     {

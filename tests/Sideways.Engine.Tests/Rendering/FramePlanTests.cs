@@ -113,6 +113,23 @@ public class FramePlanTests
     }
 
     [Fact]
+    public void Ground_like_meshes_draw_after_what_stands_on_them()
+    {
+        var f = Frame(1, 0, 0);
+        var ground = MeshBuilder.Plane(200, 200);
+        var asphalt = new Material("asphalt");
+        f.Add(ground, Matrix4x4.CreateTranslation(0, -1, 50), asphalt);      // 0
+        f.Add(Cube, Matrix4x4.CreateTranslation(0, 0, 20), Opaque);          // 1
+        f.Add(Cube, Matrix4x4.CreateScale(50, 0.2f, 50) * Matrix4x4.CreateTranslation(0, -1, 60), Opaque); // 2, a kerb slab
+        f.Add(Cube, Matrix4x4.CreateTranslation(1, 0, 20), asphalt);         // 3
+        var backend = new NullRenderBackend();
+        backend.Render(f);
+        var order = backend.LastPlan.Opaque;
+        Assert.Equal([1, 3], order.Take(2).Order());
+        Assert.Equal([0, 2], order.Skip(2).Order());
+    }
+
+    [Fact]
     public void Camera_keeps_the_world_convention_local_right_is_minus_x()
     {
         var cam = new CameraView();
