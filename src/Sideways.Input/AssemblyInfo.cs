@@ -1,1 +1,5 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Sideways.Input.Tests")]
+
 namespace Sideways.Input;

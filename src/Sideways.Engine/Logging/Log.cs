@@ -70,7 +70,10 @@ public static class Log
             _file?.WriteLine(line);
         }
         foreach (var listener in Listeners.Values) listener(entry);
+        for (var scope = FlowCapture.Value; scope is not null; scope = scope.Outer) scope.Add(entry);
     }
+
+    internal static readonly AsyncLocal<LogCapture?> FlowCapture = new();
 
     private sealed class Subscription(int id) : IDisposable
     {
@@ -78,18 +81,36 @@ public static class Log
     }
 }
 
-/// <summary>Collects log entries while alive; tests use it to check what was logged.</summary>
+/// <summary>
+/// Collects log entries while alive; tests use it to check what was logged. By default it sees only what is logged
+/// on the creating flow (and work started from it), so tests running side by side don't see each other's entries.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<LogEntry> _entries = new();
-    private readonly IDisposable _subscription;
+    private readonly IDisposable? _subscription;
+    internal readonly LogCapture? Outer;
 
-    public LogCapture() => _subscription = Log.Listen(_entries.Enqueue);
+    public LogCapture(bool global = false)
+    {
+        if (global) _subscription = Log.Listen(_entries.Enqueue);
+        else
+        {
+            Outer = Log.FlowCapture.Value;
+            Log.FlowCapture.Value = this;
+        }
+    }
+
+    internal void Add(LogEntry entry) => _entries.Enqueue(entry);
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Messages => Entries.Select(e => e.Message);
     public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => _subscription.Dispose();
+    public void Dispose()
+    {
+        _subscription?.Dispose();
+        if (Log.FlowCapture.Value == this) Log.FlowCapture.Value = Outer;
+    }
 }

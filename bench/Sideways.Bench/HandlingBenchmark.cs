@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Sideways.Engine.Physics;
+using Sideways.Vehicles.Definitions;
+using Sideways.Vehicles.Simulation;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// How often a plain keyboard player holds a drift: full-or-nothing inputs only (throttle on/off, full counter-steer or
+/// none, a handbrake tap), entries at 45–75 km/h to both sides. Reported with the game's drift assist, which the game
+/// applies to every player's car, and without it for comparison.
+/// </summary>
+public sealed class HandlingBenchmark : IBenchmark
+{
+    public string Name => "handling";
+    public string Description => "share of keyboard drift entries held ≥ 3 s at rear slip ≥ 0.35, and share spun";
+
+    public int Run(string[] args)
+    {
+        int attempts = 240;
+        var results = new List<(string Label, HandlingResult R)>();
+        // The starter car is the headline; the other tunings are shown for comparison with fewer entries.
+        foreach (var def in VehicleDefinitions.All)
+        {
+            int n = ReferenceEquals(def, VehicleDefinitions.Starter) ? attempts : attempts / 2;
+            var runs = new[] { true, false }.AsParallel().AsOrdered().Select(a => HandlingTrial.Run(def, n, a)).ToArray();
+            results.Add(($"{def.Name} with the game's drift assist", runs[0]));
+            results.Add(($"{def.Name} without assist", runs[1]));
+        }
+        foreach (var (label, r) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {label,-40} attempts {r.Attempts,4}  held {r.HeldShare * 100,5:F1} %  spun {r.SpunShare * 100,4:F1} %  mean hold {r.MeanHoldSeconds:F1} s"));
+        var headline = results[0].R;
+        bool ok = headline.HeldShare >= 0.60 && headline.SpunShare <= 0.01;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  target: held ≥ 60 %, spun ≤ 1 % (with the assist the game applies): {(ok ? "met" : "MISSED")}"));
+        return ok ? 0 : 1;
+    }
+}
+
+public readonly record struct HandlingResult(int Attempts, int Held, int Spun, double MeanHoldSeconds)
+{
+    public double HeldShare => Attempts == 0 ? 0 : (double)Held / Attempts;
+    public double SpunShare => Attempts == 0 ? 0 : (double)Spun / Attempts;
+}
+
+/// <summary>The scripted keyboard player and its scoring; one fresh world per entry so attempts never affect each other.</summary>
+public static class HandlingTrial
+{
+    private const float Dt = 0.02f;
+    private const int ReactionSteps = 5;
+
+    public static HandlingResult Run(VehicleDefinition def, int attempts, bool assist, Action<string>? trace = null)
+    {
+        int held = 0, spun = 0;
+        double holdSum = 0;
+        var rng = new Random(1234);
+        for (int i = 0; i < attempts; i++)
+        {
+            float entryKmh = 45f + 30f * (float)rng.NextDouble();
+            int side = i % 2 == 0 ? 1 : -1;
+            float tap = 0.25f + 0.3f * (float)rng.NextDouble();
+            var (h, s, longest) = Attempt(def, entryKmh, side, tap, assist);
+            if (h) held++;
+            if (s) spun++;
+            holdSum += longest;
+            trace?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{i} v={entryKmh:F0} side={side} tap={tap:F2} held={h} spun={s} longest={longest:F1}"));
+        }
+        return new HandlingResult(attempts, held, spun, holdSum / attempts);
+    }
+
+    /// <summary>One entry: returns whether it was held for 3 s, whether the car spun, and the longest hold.</summary>
+    public static (bool Held, bool Spun, float Longest) Attempt(VehicleDefinition def, float entryKmh, int side, float tap, bool assist, Action<CarSimulation, float>? onStep = null)
+    {
+        using var world = new PhysicsWorld { SubSteps = 2 };
+        world.CreateBody(BodyType.Static, new Engine.Physics.BoxShape(new Vector3(3000, 1, 3000)), new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        using var car = new CarSimulation(world, def, new Vector3(0, def.Chassis.CentreOfMassHeight, 0), Quaternion.Identity);
+        float v0 = entryKmh / 3.6f;
+        car.SetForwardSpeed(v0);
+        if (assist) world.BeforeStep += _ => GameDriftAssist.Apply(car);
+
+        // side +1 turns left, −1 right; steer input +1 is right.
+        float into = -side;
+        float t = 0f, holdTime = 0f, longest = 0f;
+        bool spun = false;
+        const float approach = 0.6f, total = 9f;
+        // A person on a keyboard: decides at most every ReactionTime seconds, on what was seen ReactionTime ago.
+        var seen = new Queue<(float Beta, float Yaw, float Speed)>();
+        int step = 0;
+        var input = VehicleInputs.None;
+        while (t < total)
+        {
+            seen.Enqueue((-car.BodySlipAngle * side, car.YawRate * side, car.Body.LinearVelocity.Length()));
+            // beta > 0: the tail is out on the turn's outside; yaw > 0: rotating into the turn.
+            var (beta, yaw, speed) = seen.Count > ReactionSteps ? seen.Dequeue() : seen.Peek();
+            bool decide = step++ % ReactionSteps == 0;
+            if (!decide) { }
+            else if (t < approach)
+                input = new VehicleInputs(speed < v0 ? 1f : 0f, 0f, 0f, 0f);
+            else if (t < approach + tap)
+                input = new VehicleInputs(0f, 0f, into, 1f);
+            else
+            {
+                // Hold: counter-steer while the slide or the rotation runs ahead of a steady drift, gas unless it is already wide.
+                float yawTarget = 0.95f * 9.81f / MathF.Max(speed, 5f);
+                float error = (beta - 0.5f) + 0.6f * (yaw - yawTarget);
+                bool counter = error > 0f;
+                bool gas = beta < 0.85f && yaw < yawTarget + 0.8f;
+                input = new VehicleInputs(gas ? 1f : 0f, 0f, counter ? -into : 0f, 0f);
+            }
+            car.Input = input;
+            world.Step(Dt);
+            t += Dt;
+            onStep?.Invoke(car, t);
+            if (MathF.Abs(car.BodySlipAngle) > 1.75f) spun = true;
+            if (t > approach && MathF.Abs(car.RearLeft.SidewaysSlip) >= 0.35f)
+            {
+                holdTime += Dt;
+                longest = MathF.Max(longest, holdTime);
+            }
+            else holdTime = 0f;
+            if (spun) break;
+        }
+        return (longest >= 3f && !spun, spun, longest);
+    }
+}
+
+/// <summary>The game's drift assist as the scorer applies it every physics step to each player's car.</summary>
+public static class GameDriftAssist
+{
+    public static void Apply(CarSimulation car)
+    {
+        var body = car.Body;
+        float f = (car.RearLeft.ForwardSlip + car.RearRight.ForwardSlip) * 0.5f;
+        float s = (car.RearLeft.SidewaysSlip + car.RearRight.SidewaysSlip) * 0.5f;
+        float dir = car.Direction;
+        // Steering right is a negative rotation about up.
+        body.AddTorque(body.Up * (-car.SteerInput * dir * 0.75f), ForceMode.Acceleration);
+        body.AddForce(body.Forward * (2500f * s * s * MathF.Min(10f * f * f, 1f) * dir));
+        body.AddForce(body.Right * (750f * s * MathF.Abs(s) * dir));
+    }
+}

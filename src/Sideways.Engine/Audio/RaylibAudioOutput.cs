@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Sideways.Engine.Logging;
+
+namespace Sideways.Engine.Audio;
+
+/// <summary>
+/// Streams the mix to raylib's audio device. Only the window host makes one. Without a device it renders into
+/// nothing at frame pace, so voices still advance and end, and it never fails.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    private readonly int _subFrames;
+    private readonly float[] _buffer;
+    private readonly Stopwatch _clock = new();
+    private readonly bool _ownsDevice;
+    private AudioStream _stream;
+    private bool _open;
+    private long _framesSent;
+    private double _pendingFrames;
+
+    /// <param name="subBufferFrames">Frames per stream sub-buffer; raylib double-buffers, so latency is about twice this.</param>
+    public RaylibAudioOutput(AudioMixer mixer, int subBufferFrames = 2048)
+    {
+        Mixer = mixer;
+        _subFrames = Math.Clamp(subBufferFrames, 256, 16384);
+        _buffer = new float[_subFrames * 2];
+        try
+        {
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Raylib.InitAudioDevice();
+                _ownsDevice = true;
+            }
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("No audio device; sound is off.");
+                return;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(_subFrames);
+            _stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(_stream))
+            {
+                Log.Warning("The audio stream could not be opened; sound is off.");
+                return;
+            }
+            Raylib.PlayAudioStream(_stream);
+            _open = true;
+            _clock.Start();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("Audio library unavailable; sound is off: " + e.Message);
+        }
+    }
+
+    public AudioMixer Mixer { get; }
+    public bool IsDeviceActive => _open;
+
+    public void Update(double unscaledDeltaSeconds)
+    {
+        if (!_open)
+        {
+            if (unscaledDeltaSeconds > 0) Discard(unscaledDeltaSeconds);
+            return;
+        }
+
+        // Some devices (a null or file sink) drain as fast as they are fed; keep the mix on the wall clock so
+        // sounds last as long as they should, at most two sub-buffers ahead.
+        long due = (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate) + 2L * _subFrames;
+        if (_framesSent < due - 4L * _subFrames) _framesSent = due - 2L * _subFrames;
+        for (int i = 0; i < 4 && _framesSent < due && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            Mixer.Render(_buffer);
+            UpdateStream(_stream, _buffer, _subFrames);
+            _framesSent += _subFrames;
+        }
+    }
+
+    private void Discard(double seconds)
+    {
+        // A long stall is not worth catching up on beyond a second.
+        _pendingFrames = Math.Min(_pendingFrames + seconds * Mixer.SampleRate, Mixer.SampleRate);
+        while (_pendingFrames >= 1)
+        {
+            int frames = (int)Math.Min(_pendingFrames, _subFrames);
+            Mixer.Render(_buffer.AsSpan(0, frames * 2));
+            _pendingFrames -= frames;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_open)
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _open = false;
+        }
+        if (_ownsDevice && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    // The binding only takes a raw pointer; a pinned array marshals to the same thing without unsafe code.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "UpdateAudioStream", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void UpdateStream(AudioStream stream, float[] data, int frameCount);
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Routines;
+
+namespace Sideways.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. Override the callbacks you need; the host calls them at fixed points
+/// of the frame (see docs/architecture.md for the order).
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool CreatedCalled;
+    internal bool StartCalled;
+    internal bool EnabledCalled; // OnEnabled has run and OnDisabled has not run since
+    internal bool Destroyed;
+    internal int Order; // creation order, for stable iteration
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public Host Host => SceneObject.Host;
+
+    /// <summary>False once the component or its object was destroyed.</summary>
+    public bool IsAlive => !Destroyed && SceneObject.IsAlive;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject.Host.Objects.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled, alive and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAlive && SceneObject.ActiveInHierarchy && CreatedCalled;
+
+    /// <summary>When the component is created (or its object first becomes active).</summary>
+    protected virtual void OnCreated() { }
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected virtual void OnEnabled() { }
+    /// <summary>Once, before the component's first <see cref="OnFrame"/>.</summary>
+    protected virtual void OnStart() { }
+    /// <summary>Each fixed physics step, before the world is stepped.</summary>
+    protected virtual void OnPhysicsStep() { }
+    /// <summary>Each frame.</summary>
+    protected virtual void OnFrame() { }
+    /// <summary>Each frame after every <see cref="OnFrame"/> and the routines.</summary>
+    protected virtual void OnAfterFrame() { }
+    /// <summary>Each time the component stops being enabled and active.</summary>
+    protected virtual void OnDisabled() { }
+    /// <summary>When the component or its object is destroyed.</summary>
+    protected virtual void OnDestroyed() { }
+    /// <summary>When a physics contact with another collider begins.</summary>
+    protected virtual void OnContactBegin(Contact contact) { }
+    /// <summary>When another collider enters a trigger on this object (or this object's collider enters a trigger).</summary>
+    protected virtual void OnTriggerEnter(Component other) { }
+    /// <summary>When another collider leaves a trigger on this object.</summary>
+    protected virtual void OnTriggerExit(Component other) { }
+    /// <summary>Each frame after drawing: the immediate-mode interface pass.</summary>
+    protected virtual void OnInterface() { }
+
+
+    // The host calls the callbacks through these, so subclasses in any assembly override them as plain protected members.
+    internal void InvokeOnCreated() => OnCreated();
+    internal void InvokeOnEnabled() => OnEnabled();
+    internal void InvokeOnStart() => OnStart();
+    internal void InvokeOnPhysicsStep() => OnPhysicsStep();
+    internal void InvokeOnFrame() => OnFrame();
+    internal void InvokeOnAfterFrame() => OnAfterFrame();
+    internal void InvokeOnDisabled() => OnDisabled();
+    internal void InvokeOnDestroyed() => OnDestroyed();
+    internal void InvokeOnInterface() => OnInterface();
+    internal void InvokeOnContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void InvokeOnTriggerEnter(Component other) => OnTriggerEnter(other);
+    internal void InvokeOnTriggerExit(Component other) => OnTriggerExit(other);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    // ---- routines and named schedules ----
+
+    public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine is not null) Host.Routines.Stop(routine); }
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => Host.Routines.Schedule(this, methodName, delay, -1f);
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate) => Host.Routines.Schedule(this, methodName, delay, rate);
+    public void CancelInvoke() => Host.Routines.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Host.Routines.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => Host.Routines.IsScheduled(this, methodName);
+
+    public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
+}

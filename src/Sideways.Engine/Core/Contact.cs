@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Sideways.Engine.Core;
+
+/// <summary>One contact point: where, and the normal pointing from the other collider towards this one.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
+
+/// <summary>
+/// A contact that began during a physics step, as seen by one of the two objects.
+/// <see cref="RelativeVelocity"/> is this body's velocity minus the other's at the contact.
+/// </summary>
+public sealed class Contact
+{
+    public required SceneObject Other { get; init; }
+    /// <summary>The other side's collider component (or its body component when it has no separate collider).</summary>
+    public Component? OtherCollider { get; init; }
+    public Vector3 RelativeVelocity { get; init; }
+    public IReadOnlyList<ContactPoint> Points { get; init; } = [];
+    public Vector3 Impulse { get; init; }
+}

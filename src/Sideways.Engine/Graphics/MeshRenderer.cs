@@ -1,0 +1,11 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Engine.Graphics;
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+}

@@ -1,0 +1,156 @@
+using Sideways.Engine.Assets;
+using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Routines;
+using Sideways.Engine.Scenes;
+using Sideways.Engine.Storage;
+
+namespace Sideways.Engine.Hosting;
+
+/// <summary>
+/// Runs the game loop: one frame is input → physics steps (0..n, fixed step, accumulator) → frame pass →
+/// routines and schedules → after-frame pass → draw → interface pass → present → end of frame (destroyed objects
+/// detached, scene loads). Code reaches the running host through <see cref="Current"/>.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private static readonly AsyncLocal<Host?> Ambient = new();
+    private readonly List<IHostSystem> _systems = [];
+    private double _accumulator;
+    private bool _disposed;
+
+    /// <summary>Most physics steps one frame may take; a longer frame slows the game down instead of spiralling.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    protected Host()
+    {
+        Time = new GameTime();
+        Scenes = new SceneManager(this);
+        Objects = new ObjectRegistry(this);
+        Routines = new RoutineRunner(this);
+        Application = new ApplicationServices();
+        Resources = new ResourceRegistry();
+        Ambient.Value = this;
+    }
+
+    /// <summary>The host of the calling flow; throws when none runs.</summary>
+    public static Host Current => Ambient.Value ?? throw new InvalidOperationException("No host is running on this flow.");
+    public static Host? CurrentOrNull => Ambient.Value;
+
+    /// <summary>Makes this host the ambient one for the calling flow (a host is ambient where it was created).</summary>
+    public void MakeCurrent() => Ambient.Value = this;
+
+    public GameTime Time { get; }
+    public SceneManager Scenes { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineRunner Routines { get; }
+    public ApplicationServices Application { get; }
+    public ResourceRegistry Resources { get; }
+    /// <summary>The saved key-value store; in memory until the game opens its file. The host disposes it.</summary>
+    public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
+    public bool InFrame { get; private set; }
+    /// <summary>Keyboard, mouse and gamepads (raylib's in a window, a scripted set headless).</summary>
+    public Devices.InputSystem Input { get; protected set; } = null!;
+    public IReadOnlyList<IHostSystem> Systems => _systems;
+
+    public T AddSystem<T>(T system) where T : IHostSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Host));
+        Ambient.Value = this;
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDelta);
+            foreach (var s in _systems) s.BeginFrame();
+            Objects.RunStarts();
+            StepPhysics();
+            Objects.RunStarts();
+            Objects.RunPass(CallbackKind.Frame);
+            Routines.ResumeFrame();
+            Objects.ProcessDelayedDestroys();
+            Objects.RunPass(CallbackKind.AfterFrame);
+            foreach (var s in _systems) s.LateFrame();
+            foreach (var s in _systems) s.Draw();
+            Objects.RunPass(CallbackKind.Interface);
+            foreach (var s in _systems) s.Present();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Objects.FlushDestroyed();
+        InFrame = true;
+        try { Scenes.EndOfFrame(); }
+        finally { InFrame = false; }
+        Objects.FlushDestroyed();
+    }
+
+    /// <summary>Wall-clock milliseconds spent in physics steps so far (the callbacks and the world together).</summary>
+    public double PhysicsMilliseconds { get; private set; }
+
+    private void StepPhysics()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepPhysicsInner(); }
+        finally { PhysicsMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void StepPhysicsInner()
+    {
+        _accumulator += Time.FrameDelta;
+        int steps = 0;
+        while (_accumulator >= GameTime.PhysicsStep - 1e-7)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+            _accumulator -= GameTime.PhysicsStep;
+            Time.InPhysicsStep = true;
+            try
+            {
+                Objects.RunPass(CallbackKind.PhysicsStep);
+                foreach (var s in _systems) s.PhysicsStep(GameTime.PhysicsStep);
+                Routines.ResumePhysics();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+            Time.CompletePhysicsStep();
+            steps++;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Ambient.Value = this;
+        try { Objects.DestroyAll(); }
+        catch (Exception e) { Log.Error($"Destroying objects at shutdown failed: {e}"); }
+        foreach (var s in Enumerable.Reverse(_systems))
+        {
+            try { s.Dispose(); }
+            catch (Exception e) { Log.Error($"Shutting down {s.GetType().Name} failed: {e}"); }
+        }
+        Resources.UnloadAll();
+        try { Store.Dispose(); }
+        catch (Exception e) { Log.Error($"Closing the store failed: {e.Message}"); }
+        _disposed = true;
+        OnDisposed();
+        if (Ambient.Value == this) Ambient.Value = null;
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void OnDisposed() { }
+}

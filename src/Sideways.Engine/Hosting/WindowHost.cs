@@ -1,0 +1,88 @@
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Window;
+using Sideways.Input.Raylib;
+
+namespace Sideways.Engine.Hosting;
+
+/// <summary>
+/// Runs the game loop in a raylib window: the same frame as the headless host, timed by the window, drawn by the raylib
+/// back end. Only ever created in a process that has a display (raylib ends a process that draws without one).
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private readonly RaylibWindow _window;
+
+    public WindowHost(WindowOptions options)
+    {
+        Application.IsHeadless = false;
+        _window = RaylibWindow.Open(options);
+        Application.WindowWidth = _window.Width;
+        Application.WindowHeight = _window.Height;
+        Application.FullScreen = options.Fullscreen;
+        Application.QualityLevel = options.Quality;
+        Application.TargetFrameRate = options.TargetFps;
+        Input = AddSystem(CreateInput(_window.Input));
+        AddSystem(new Audio.AudioSystem(this, mixer => new Audio.RaylibAudioOutput(mixer)));
+        Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
+    }
+
+    private const int GamepadSlots = 4;
+
+    private static Devices.InputSystem CreateInput(RaylibRawInput raw)
+    {
+        var devices = new PolledInputDevices();
+        var axes = new float[6];
+        var buttons = new bool[18];
+        return Devices.InputSystem.Polled(devices, () =>
+        {
+            devices.PollKeyboard(k => raw.IsKeyDown((Raylib_cs.KeyboardKey)k));
+            devices.PollMouse(raw.MouseDelta, raw.MouseWheel, b => raw.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+            for (int slot = 0; slot < GamepadSlots; slot++)
+            {
+                if (!raw.IsGamepadAvailable(slot))
+                {
+                    devices.PollGamepad(slot, null, axes, buttons);
+                    continue;
+                }
+                for (int a = 0; a < axes.Length; a++) axes[a] = raw.GamepadAxis(slot, a);
+                for (int b = 0; b < buttons.Length; b++) buttons[b] = raw.IsGamepadButtonDown(slot, b);
+                devices.PollGamepad(slot, raw.GamepadName(slot), axes, buttons);
+            }
+        });
+    }
+
+    public RaylibWindow Window => _window;
+    public RenderSystem Render { get; }
+
+    /// <summary>Longest frame fed to the game; a stall slows the game down instead of jumping it ahead.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null, string? screenshotAtStop = null)
+    {
+        int lastTargetFps = -1;
+        bool wasFocused = true;
+        while (!_window.ShouldClose && !Application.QuitRequested)
+        {
+            if (Application.TargetFrameRate != lastTargetFps) _window.SetTargetFps(lastTargetFps = Application.TargetFrameRate);
+            bool focused = _window.IsFocused && !_window.IsMinimized;
+            if (focused != wasFocused) Application.SetFocused(wasFocused = focused);
+            Application.WindowWidth = _window.Width;
+            Application.WindowHeight = _window.Height;
+
+            float dt = Math.Clamp(_window.FrameTime, 0f, MaxFrameTime);
+            if (Time.FrameCount == 0) dt = 1f / 60f;
+            bool last = stop?.Invoke() == true;
+            _window.BeginFrame();
+            Frame(dt);
+            if (last && screenshotAtStop is not null) _window.SaveScreenshot(screenshotAtStop);
+            _window.EndFrame();
+            if (last) break;
+        }
+        Log.Info("Window loop ended");
+    }
+
+    protected override void OnDisposed() => _window.Dispose();
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+
+namespace Sideways.Engine.Physics;
+
+/// <summary>
+/// Makes its object a physics body: dynamic (moved by the world) or kinematic (moved by code). Colliders on the object
+/// and on children without a body of their own become its shapes.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private PhysicsSystem? _system;
+    private PhysicsBody? _body;
+    private bool _adopted;
+    private float _mass = 1f;
+    private bool _kinematic;
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation;
+
+    public PhysicsBody? Body => _body;
+
+    public float Mass
+    {
+        get => _body?.Mass ?? _mass;
+        set { _mass = value; if (_body is not null && !_adopted) _body.SetMass(value); }
+    }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set { _kinematic = value; if (_body is not null) _body.Type = value ? BodyType.Kinematic : BodyType.Dynamic; }
+    }
+
+    public Vector3 Velocity
+    {
+        get => _body?.LinearVelocity ?? Vector3.Zero;
+        set { if (_body is not null) _body.LinearVelocity = value; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => _body?.AngularVelocity ?? Vector3.Zero;
+        set { if (_body is not null) _body.AngularVelocity = value; }
+    }
+
+    public Vector3 Position => _body?.Position ?? Transform.Position;
+    public Quaternion Rotation => _body?.Rotation ?? Transform.Rotation;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => _body?.AddForce(force, mode);
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) => _body?.AddForceAtPosition(force, worldPoint, mode);
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => _body?.AddTorque(torque, mode);
+    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) => _body?.AddRelativeTorque(localTorque, mode);
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => _body?.GetPointVelocity(worldPoint) ?? Vector3.Zero;
+
+    /// <summary>Moves the body (and its object) at once; velocities are cleared unless asked otherwise.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation, bool resetVelocity = true)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        _body?.Teleport(position, rotation, resetVelocity);
+        _lastPosition = position;
+        _lastRotation = rotation;
+    }
+
+    /// <summary>Uses a body made elsewhere (the vehicle package makes its own) instead of creating one.</summary>
+    public void Adopt(PhysicsBody body)
+    {
+        if (_body is not null && !_adopted) _system?.World.RemoveBody(_body);
+        _body = body;
+        _adopted = true;
+        body.UserData = this;
+        if (SceneObject is not null) SyncLast();
+    }
+
+    internal PhysicsBody EnsureBody()
+    {
+        if (_body is not null) return _body;
+        _system ??= PhysicsSystem.Of(Host);
+        _body = _system.World.CreateBody(_kinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        _body.Name = Name;
+        _body.UserData = this;
+        _body.Teleport(Transform.Position, Transform.Rotation);
+        SyncLast();
+        return _body;
+    }
+
+    protected override void OnCreated()
+    {
+        _system = PhysicsSystem.Of(Host);
+        EnsureBody();
+        // Colliders created before the body attach to it now.
+        foreach (var collider in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Reattach();
+        if (!_adopted) _body!.SetMass(_mass);
+        _system.Register(this);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_body is not null) { _body.Teleport(Transform.Position, Transform.Rotation, false); SyncLast(); }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _system?.Unregister(this);
+        if (_body is not null && !_adopted) _system?.World.RemoveBody(_body);
+        _body = null;
+    }
+
+    internal void PushPose()
+    {
+        if (_body is null) return;
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        // Code moved the object since the last step: carry the body along (kinematic bodies always follow).
+        if (p != _lastPosition || r != _lastRotation)
+        {
+            _body.Teleport(p, r, resetVelocity: false);
+            SyncLast();
+        }
+    }
+
+    internal void PullPose()
+    {
+        if (_body is null || _kinematic) return;
+        Transform.SetPositionAndRotation(_body.Position, _body.Rotation);
+        SyncLast();
+    }
+
+    private void SyncLast()
+    {
+        _lastPosition = Transform.Position;
+        _lastRotation = Transform.Rotation;
+    }
+}

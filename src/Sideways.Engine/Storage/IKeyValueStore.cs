@@ -1,0 +1,25 @@
+namespace Sideways.Engine.Storage;
+
+/// <summary>
+/// The saved state that outlives a run: int, float and text values by key.
+/// A key holds one kind at a time; setting it with another kind replaces the old value,
+/// and reading it as another kind gives the caller's default.
+/// </summary>
+public interface IKeyValueStore : IDisposable
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+
+    /// <summary>True when the key holds a value of any kind.</summary>
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Kept for callers that flush at checkpoints; stores write every change through, so there is nothing left to flush.</summary>
+    void Save();
+}

@@ -1,0 +1,53 @@
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Storage;
+using Sideways.Game.Scenes;
+using Sideways.Game.Scripts;
+using Sideways.Game.Content.Audio;
+using Sideways.Game.Content.Cars;
+
+namespace Sideways.Game.Boot;
+
+/// <summary>Fills a host with the game: saved store, data assets, content and the build list of scenes.</summary>
+public static class GameBootstrap
+{
+    public const string LogFileName = "sideways.log";
+
+    /// <summary>Opens the store and log in the data folder (the player's, or --data-dir) and configures the host.</summary>
+    public static void ConfigureWithSavedStore(Host host, GameOptions options)
+    {
+        string folder = DataPaths.Resolve(options.DataDir);
+        Log.OpenFile(Path.Combine(folder, LogFileName));
+        host.Store.Dispose();
+        host.Store = new SqliteKeyValueStore(folder);
+        Configure(host);
+        if (options.DemoDriver) AddDemoDriver(host);
+    }
+
+    /// <summary>Puts the demo driver into every city level that loads.</summary>
+    public static void AddDemoDriver(Host host, int seed = 1)
+    {
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene is CityLevelScene city)
+                new Engine.Core.SceneObject(host, "Demo Driver").AddComponent(new Demo.DemoDriver { Layout = city.Layout, Seed = seed });
+        };
+    }
+
+    /// <summary>Registers assets, content and scenes; the store is whatever the host already has.</summary>
+    public static void Configure(Host host)
+    {
+        var resources = host.Resources;
+        GameSounds.Register(resources);
+        var cars = CarCatalog.Register(resources);
+        resources.RegisterAsset("KX_Settings", () => GameSounds.WithDefaultSounds(new KX_Settings()));
+        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
+        resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
+        resources.RegisterAsset("KX_Resources", () => new KX_Resources());
+
+        host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new TitleScene());
+        host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
+        host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
+        host.Scenes.Register(3, "Scenes/Port.scene", () => new PlaceholderLevelScene("Port"));
+    }
+}

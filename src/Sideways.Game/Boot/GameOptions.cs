@@ -1,0 +1,19 @@
+namespace Sideways.Game.Boot;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many seconds of game time; null runs until the player quits.</summary>
+    public double? Seconds { get; init; }
+    public string? ReportPath { get; init; }
+    /// <summary>Scene to start in; null opens the menu (scene 0).</summary>
+    public int? Level { get; init; }
+    public bool DemoDriver { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+}

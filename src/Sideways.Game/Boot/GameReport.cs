@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Sideways.Engine.Logging;
+
+namespace Sideways.Game.Boot;
+
+/// <summary>The JSON summary written at exit with --report: named figures of the run.</summary>
+public sealed class GameReport
+{
+    private readonly SortedDictionary<string, object?> _values = new(StringComparer.Ordinal);
+
+    public object? this[string name]
+    {
+        get => _values.GetValueOrDefault(name);
+        set => _values[name] = value;
+    }
+
+    public IReadOnlyDictionary<string, object?> Values => _values;
+
+    public string ToJson() => JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>Writes the report; a file that cannot be written is logged, not fatal.</summary>
+    public bool Write(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            string temp = path + ".tmp";
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, true);
+            Log.Info($"Report written to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the report {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Window;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Boot;
+
+/// <summary>Runs the game from parsed options to exit: window or headless loop, the timed stop, the report.</summary>
+public static class GameRunner
+{
+    public static int Run(GameOptions options)
+    {
+        bool headless = options.Headless;
+        if (!headless && !RaylibWindow.DisplayAvailable(out string reason))
+        {
+            Console.Error.WriteLine($"sideways: no display ({reason}); running headless instead.");
+            headless = true;
+        }
+        return headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    private static int RunHeadless(GameOptions options)
+    {
+        using var host = new HeadlessHost();
+        host.AddSystem(new RenderSystem(host, new NullRenderBackend(options.Width, options.Height)));
+        Start(host, options, "headless");
+        var clock = Stopwatch.StartNew();
+        if (options.Seconds is { } seconds)
+        {
+            // Game time, not wall time: a headless run goes as fast as the machine allows.
+            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested) host.Frame(host.FrameTime);
+        }
+        else if (options.Frames is { } frames) host.RunFrames(frames);
+        else
+        {
+            // Interactive headless: keep to real time until the player interrupts.
+            while (!host.Application.QuitRequested)
+            {
+                host.Frame(host.FrameTime);
+                double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        return Finish(host, options, clock.Elapsed);
+    }
+
+    private static int RunWindowed(GameOptions options)
+    {
+        using var host = new WindowHost(new WindowOptions
+        {
+            Title = "Sideways",
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.FullScreen,
+        });
+        Start(host, options, "window");
+        var clock = Stopwatch.StartNew();
+        Func<bool>? stop = null;
+        if (options.Frames is { } frames) stop = () => host.Time.FrameCount + 1 >= frames;
+        else if (options.Seconds is { } seconds) stop = () => host.Time.Time >= seconds;
+        host.Run(stop, options.ScreenshotPath);
+        return Finish(host, options, clock.Elapsed);
+    }
+
+    private static void Start(Host host, GameOptions options, string mode)
+    {
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Application.Quit(); };
+        GameBootstrap.ConfigureWithSavedStore(host, options);
+        Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
+        host.Scenes.LoadScene(options.Level ?? 0);
+    }
+
+    private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
+    {
+        var race = RaceFigures.Capture(host);
+        // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
+        if (KX_GameplayManager.Instance is { offlineMode: true, raceStarted: true } manager)
+        {
+            manager.Quit();
+            host.Frame(1f / 60f);
+        }
+        var report = BuildReport(host, wallTime);
+        race?.AddTo(report);
+        if (options.ReportPath is { } path) report.Write(path);
+        Log.Info("Sideways stopped");
+        return 0;
+    }
+
+    public static GameReport BuildReport(Host host, TimeSpan wallTime)
+    {
+        var report = new GameReport
+        {
+            ["scene"] = host.Scenes.ActiveScene.Name,
+            ["level"] = host.Scenes.ActiveScene.BuildIndex,
+            ["seconds"] = Math.Round(host.Time.Time, 3),
+            ["frames"] = host.Time.FrameCount,
+            ["physicsSteps"] = host.Time.PhysicsStepCount,
+            ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
+            ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
+            ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+        };
+        return report;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Scripts;
+using Sideways.Input;
+
+namespace Sideways.Game.Demo;
+
+/// <summary>
+/// Drives the player's car around the city through the game's normal input path: it works a gamepad of the scripted
+/// input device (triggers, stick, handbrake button), which the input action map reads like any other pad.
+/// </summary>
+public sealed class DemoDriver : Component
+{
+    private DemoDriverBrain? _brain;
+    private ScriptedInputDevice? _pad;
+    private InputDeviceInfo? _padInfo;
+
+    public CityLayout? Layout { get; set; }
+    public int Seed { get; set; } = 1;
+    public DemoDriverBrain? Brain => _brain;
+
+    protected override void OnStart()
+    {
+        _pad = Host.Input.Scripted;
+        _padInfo = _pad.Devices.FirstOrDefault(d => d.Layouts.Contains("Gamepad")) ?? _pad.AddGamepad("Demo Driver Pad");
+    }
+
+    protected override void OnFrame()
+    {
+        var car = KX_GameplayManager.Instance?.currentPlayerCar;
+        if (car is null || !car.HasSimulation || Layout is null || _pad is null || _padInfo is null) return;
+        var sim = car.Simulation;
+        var t = car.Transform;
+        var fwd = Flat(t.Forward);
+        if (_brain is null)
+        {
+            var steering = sim.Definition.Steering;
+            _brain = new DemoDriverBrain(RoadGraph.FromLayout(Layout), new Vector2(t.Position.X, t.Position.Z), fwd,
+                (angle, _) => -angle / steering.Lock,
+                speed => steering.Lock * MathF.Max(steering.MinimumFactor, 1f / (1f + speed / steering.SpeedReference)),
+                Seed);
+        }
+        var v = sim.Velocity;
+        var frontPoint = sim.Body.TransformPoint(new Vector3(0, 0, sim.Definition.FrontAxleOffset));
+        var vf = sim.Body.GetPointVelocity(frontPoint);
+        var view = new DriverView(
+            new Vector2(t.Position.X, t.Position.Z), fwd, new Vector2(v.X, v.Z), new Vector2(vf.X, vf.Z), sim.YawRate,
+            MathF.Max(MathF.Abs(sim.RearLeft.SidewaysSlip), MathF.Abs(sim.RearRight.SidewaysSlip)));
+        var command = _brain.Step(view, Host.Time.DeltaTime);
+        _pad.Set(_padInfo, "rightTrigger", new Vector2(command.Throttle, 0));
+        _pad.Set(_padInfo, "leftTrigger", new Vector2(command.Brake, 0));
+        _pad.Set(_padInfo, "leftStick", new Vector2(command.Steer, 0));
+        _pad.Set(_padInfo, "buttonSouth", new Vector2(command.Handbrake > 0.5f ? 1 : 0, 0));
+    }
+
+    private static Vector2 Flat(Vector3 v)
+    {
+        var f = new Vector2(v.X, v.Z);
+        return f.LengthSquared() < 1e-8f ? Vector2.UnitY : Vector2.Normalize(f);
+    }
+}

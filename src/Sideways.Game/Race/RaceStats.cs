@@ -1,0 +1,52 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Physics;
+using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Race;
+
+/// <summary>Figures of the player's drive for the run report: distance, distinct crossings passed, hits on the level.</summary>
+public sealed class RaceStats : Component
+{
+    private readonly HashSet<int> _crossings = [];
+    private Vector3? _last;
+    private ContactCounter? _counter;
+
+    public CityLayout? Layout { get; set; }
+    public float Distance { get; private set; }
+    public int Crossings => _crossings.Count;
+    public int Contacts => _counter?.Count ?? 0;
+
+    protected override void OnFrame()
+    {
+        var car = KX_GameplayManager.Instance?.currentPlayerCar;
+        if (car is null || !car.IsAlive) return;
+        if (_counter is null || !_counter.IsAlive) _counter = car.GetComponent<ContactCounter>() ?? car.SceneObject.AddComponent(new ContactCounter());
+        var p = car.Transform.Position;
+        if (_last is { } last) Distance += new Vector2(p.X - last.X, p.Z - last.Z).Length();
+        _last = p;
+        if (Layout is null) return;
+        float half = Layout.RoadWidth / 2;
+        int index = 0;
+        foreach (var c in Layout.Crossings)
+        {
+            if (MathF.Abs(p.X - c.X) < half && MathF.Abs(p.Z - c.Y) < half) _crossings.Add(index);
+            index++;
+        }
+    }
+}
+
+/// <summary>Counts contacts begun with the level's static geometry (buildings, walls, lamps), not with the ground.</summary>
+public sealed class ContactCounter : Component
+{
+    public int Count { get; private set; }
+    public List<string> Hits { get; } = [];
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.OtherCollider is not Collider { AttachedBody: null } || contact.Other.Name == "Ground") return;
+        Count++;
+        if (Hits.Count < 50) Hits.Add($"{contact.Other.Name} at {Engine.Text.Fmt.F1(contact.Other.Transform.Position.X)},{Engine.Text.Fmt.F1(contact.Other.Transform.Position.Z)}");
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Scenes;
+using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Scenes;
+
+/// <summary>A city level: the road grid with its blocks and plaza, the race's manager, the camera and the music.</summary>
+public sealed class CityLevelScene(LevelStyle style) : Scene
+{
+    public LevelStyle Style { get; } = style;
+    public CityLayout Layout { get; } = CityLayout.Build();
+
+    public override int EstimatedSlices => 3;
+
+    public override IEnumerable Build()
+    {
+        var level = CityBuilder.Build(Layout, Style);
+        yield return null;
+        LevelColliders.Build(Layout, level);
+        yield return null;
+
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent(new Camera { FieldOfView = 62, FarClip = 300 });
+        camera.AddComponent<AudioListener>();
+        camera.AddComponent<VehicleCamera>();
+        var spawn = Layout.SpawnPoints[0];
+        var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
+        camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
+        camera.Transform.Rotation = LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
+
+        new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
+        new SceneObject("Soundtrack").AddComponent<KX_SoundtrackManager>();
+
+        var spawnRoot = level.Transform.Find("Spawn Points")!;
+        var manager = new SceneObject("Gameplay Manager").AddComponent(new KX_GameplayManager
+        {
+            spawnPoints = [.. spawnRoot.Children],
+            isNight = Style.IsNight,
+        });
+        manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
+    }
+
+    /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        direction = Vector3.Normalize(direction);
+        float yaw = MathF.Atan2(direction.X, direction.Z);
+        float pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Sideways.Game.Scenes.Levels;
+
+/// <summary>A solid box of the level: its centre, full size, yaw and what it is (which decides its look).</summary>
+public readonly record struct LevelBox(Vector3 Center, Vector3 Size, float Yaw, LevelPiece Piece, int Variant = 0);
+
+public enum LevelPiece { Building, Sidewalk, Kerb, Wall, Prop, Lamp, Container, Crane, Tree }
+
+public readonly record struct SpawnPose(Vector3 Position, float Yaw);
+
+/// <summary>A flat paved area (road, plaza, yard) drawn on the ground; the ground collider under it is one plane.</summary>
+public readonly record struct PavedArea(Vector2 Min, Vector2 Max, PavedKind Kind);
+
+public enum PavedKind { Road, Crossing, Plaza, Yard }
+
+/// <summary>
+/// The plan of a city level, as plain data: a grid of roads with crossings, blocks of buildings behind kerbed sidewalks,
+/// an open drift plaza, lamps and props, and spawn points. The scene turns it into objects; the demo driver reads
+/// the road grid from it.
+/// </summary>
+public sealed class CityLayout
+{
+    public required float RoadWidth { get; init; }
+    public required float[] GridX { get; init; }
+    public required float[] GridZ { get; init; }
+    public required Vector2 PlazaMin { get; init; }
+    public required Vector2 PlazaMax { get; init; }
+    public required Vector2 BoundsMin { get; init; }
+    public required Vector2 BoundsMax { get; init; }
+    public List<LevelBox> Boxes { get; } = [];
+    public List<PavedArea> Paved { get; } = [];
+    public List<SpawnPose> SpawnPoints { get; } = [];
+    public List<Vector3> LampPositions { get; } = [];
+
+    public IEnumerable<Vector2> Crossings
+    {
+        get
+        {
+            foreach (float x in GridX)
+                foreach (float z in GridZ)
+                    yield return new Vector2(x, z);
+        }
+    }
+
+    public Vector2 PlazaCenter => (PlazaMin + PlazaMax) / 2;
+
+    /// <summary>True when the ground point lies on a road, a crossing or the plaza.</summary>
+    public bool IsDrivable(Vector2 p)
+    {
+        float half = RoadWidth / 2;
+        bool inGrid = p.X >= GridX[0] - half && p.X <= GridX[^1] + half && p.Y >= GridZ[0] - half && p.Y <= GridZ[^1] + half;
+        if (inGrid && (GridX.Any(x => MathF.Abs(p.X - x) <= half) || GridZ.Any(z => MathF.Abs(p.Y - z) <= half))) return true;
+        return p.X >= PlazaMin.X && p.X <= PlazaMax.X && p.Y >= PlazaMin.Y && p.Y <= PlazaMax.Y;
+    }
+
+    /// <summary>
+    /// The standard city: crossings every <paramref name="spacing"/> metres on a <paramref name="columns"/> × <paramref name="rows"/> grid,
+    /// roads <paramref name="roadWidth"/> wide, and a plaza east of the grid joined by the middle roads.
+    /// </summary>
+    public static CityLayout Build(int seed = 7, int columns = 4, int rows = 4, float spacing = 80f, float roadWidth = 24f, float plazaSize = 130f)
+    {
+        var random = new Random(seed);
+        float x0 = -(columns - 1) * spacing / 2, z0 = -(rows - 1) * spacing / 2;
+        var gridX = Enumerable.Range(0, columns).Select(i => x0 + i * spacing).ToArray();
+        var gridZ = Enumerable.Range(0, rows).Select(i => z0 + i * spacing).ToArray();
+        float half = roadWidth / 2;
+        float plazaWest = gridX[^1] + half;
+        var plazaMin = new Vector2(plazaWest, -plazaSize / 2);
+        var plazaMax = new Vector2(plazaWest + plazaSize, plazaSize / 2);
+        const float margin = 18f;
+        var layout = new CityLayout
+        {
+            RoadWidth = roadWidth,
+            GridX = gridX,
+            GridZ = gridZ,
+            PlazaMin = plazaMin,
+            PlazaMax = plazaMax,
+            BoundsMin = new Vector2(gridX[0] - half - margin, gridZ[0] - half - margin),
+            BoundsMax = new Vector2(plazaMax.X + margin, gridZ[^1] + half + margin),
+        };
+
+        // Roads: one strip per grid line, crossings on top.
+        foreach (float x in gridX) layout.Paved.Add(new(new(x - half, gridZ[0] - half), new(x + half, gridZ[^1] + half), PavedKind.Road));
+        foreach (float z in gridZ) layout.Paved.Add(new(new(gridX[0] - half, z - half), new(gridX[^1] + half, z + half), PavedKind.Road));
+        foreach (var c in layout.Crossings) layout.Paved.Add(new(c - new Vector2(half), c + new Vector2(half), PavedKind.Crossing));
+        layout.Paved.Add(new(plazaMin, plazaMax, PavedKind.Plaza));
+
+        // Blocks between the roads: a raised sidewalk with kerbs, buildings set back from it.
+        const float sidewalk = 4f, kerbHeight = 0.15f;
+        for (int i = 0; i + 1 < columns; i++)
+        {
+            for (int j = 0; j + 1 < rows; j++)
+            {
+                var min = new Vector2(gridX[i] + half, gridZ[j] + half);
+                var max = new Vector2(gridX[i + 1] - half, gridZ[j + 1] - half);
+                AddBlock(layout, random, min, max, sidewalk, kerbHeight);
+            }
+        }
+
+        // The outer ring: blocks of buildings beyond the edge roads, and walls along the bounds.
+        var bmin = layout.BoundsMin;
+        var bmax = layout.BoundsMax;
+        AddBlock(layout, random, new(bmin.X, bmin.Y), new(gridX[0] - half, bmax.Y), sidewalk, kerbHeight);                   // west
+        AddBlock(layout, random, new(gridX[0] - half, bmin.Y), new(plazaMin.X, gridZ[0] - half), sidewalk, kerbHeight);      // south
+        AddBlock(layout, random, new(gridX[0] - half, gridZ[^1] + half), new(plazaMin.X, bmax.Y), sidewalk, kerbHeight);     // north
+        AddBlock(layout, random, new(plazaMin.X, bmin.Y), new(bmax.X, plazaMin.Y), sidewalk, kerbHeight);                    // south of the plaza
+        AddBlock(layout, random, new(plazaMin.X, plazaMax.Y), new(bmax.X, bmax.Y), sidewalk, kerbHeight);                    // north of the plaza
+        AddBlock(layout, random, new(plazaMax.X, plazaMin.Y), new(bmax.X, plazaMax.Y), sidewalk, kerbHeight);                // east of the plaza
+        // The plaza opens onto the east grid road only between the middle crossings; close the rest of its west side.
+        float gapHalf = (gridZ[^1] - gridZ[0]) / 2 + half;
+        if (plazaMin.Y < -gapHalf) AddWall(layout, new(plazaMin.X, plazaMin.Y), new(plazaMin.X, -gapHalf));
+        if (plazaMax.Y > gapHalf) AddWall(layout, new(plazaMin.X, gapHalf), new(plazaMin.X, plazaMax.Y));
+        AddWall(layout, new(bmin.X, bmin.Y), new(bmax.X, bmin.Y));
+        AddWall(layout, new(bmin.X, bmax.Y), new(bmax.X, bmax.Y));
+        AddWall(layout, new(bmin.X, bmin.Y), new(bmin.X, bmax.Y));
+        AddWall(layout, new(bmax.X, bmin.Y), new(bmax.X, bmax.Y));
+
+        // Street lamps on the sidewalk corners of each crossing, and a few on the plaza's rim.
+        foreach (var c in layout.Crossings)
+        {
+            foreach (var (sx, sz) in new[] { (1, 1), (-1, -1) })
+            {
+                var p = new Vector2(c.X + sx * (half + 1.5f), c.Y + sz * (half + 1.5f));
+                if (layout.IsDrivable(p) || !InsideBounds(layout, p)) continue;
+                AddLamp(layout, p);
+            }
+        }
+        for (float z = plazaMin.Y + 20; z < plazaMax.Y - 10; z += 30) AddLamp(layout, new(plazaMax.X - 2.5f, z));
+
+        // Spawn points: two lanes of the southern road, heading east towards the first crossing.
+        float laneZ = gridZ[0];
+        for (int k = 0; k < 4; k++)
+        {
+            float x = gridX[0] + 16 + (k / 2) * 12;
+            float z = laneZ + (k % 2 == 0 ? -4.5f : 4.5f);
+            layout.SpawnPoints.Add(new SpawnPose(new Vector3(x, 0.6f, z), MathF.PI / 2)); // yaw +90°: facing +X
+        }
+        return layout;
+    }
+
+    private static bool InsideBounds(CityLayout layout, Vector2 p) =>
+        p.X > layout.BoundsMin.X + 1 && p.X < layout.BoundsMax.X - 1 && p.Y > layout.BoundsMin.Y + 1 && p.Y < layout.BoundsMax.Y - 1;
+
+    private static void AddLamp(CityLayout layout, Vector2 p)
+    {
+        layout.Boxes.Add(new LevelBox(new Vector3(p.X, 3.2f, p.Y), new Vector3(0.3f, 6.4f, 0.3f), 0, LevelPiece.Lamp));
+        layout.LampPositions.Add(new Vector3(p.X, 6.2f, p.Y));
+    }
+
+    private static void AddWall(CityLayout layout, Vector2 a, Vector2 b)
+    {
+        var mid = (a + b) / 2;
+        float length = Vector2.Distance(a, b);
+        if (length < 0.5f) return;
+        bool alongX = MathF.Abs(b.X - a.X) > MathF.Abs(b.Y - a.Y);
+        var size = alongX ? new Vector3(length + 1, 3f, 1f) : new Vector3(1f, 3f, length + 1);
+        layout.Boxes.Add(new LevelBox(new Vector3(mid.X, 1.5f, mid.Y), size, 0, LevelPiece.Wall));
+    }
+
+    private static void AddBlock(CityLayout layout, Random random, Vector2 min, Vector2 max, float sidewalk, float kerbHeight)
+    {
+        var size = max - min;
+        if (size.X < 4 || size.Y < 4) return;
+        var center = (min + max) / 2;
+        layout.Boxes.Add(new LevelBox(new Vector3(center.X, kerbHeight / 2, center.Y), new Vector3(size.X, kerbHeight, size.Y), 0, LevelPiece.Sidewalk));
+        // Kerb stones: a thin lighter rim on each edge of the sidewalk.
+        const float k = 0.3f;
+        layout.Boxes.Add(new LevelBox(new Vector3(center.X, kerbHeight / 2 + 0.01f, min.Y + k / 2), new Vector3(size.X, kerbHeight + 0.02f, k), 0, LevelPiece.Kerb));
+        layout.Boxes.Add(new LevelBox(new Vector3(center.X, kerbHeight / 2 + 0.01f, max.Y - k / 2), new Vector3(size.X, kerbHeight + 0.02f, k), 0, LevelPiece.Kerb));
+        layout.Boxes.Add(new LevelBox(new Vector3(min.X + k / 2, kerbHeight / 2 + 0.01f, center.Y), new Vector3(k, kerbHeight + 0.02f, size.Y), 0, LevelPiece.Kerb));
+        layout.Boxes.Add(new LevelBox(new Vector3(max.X - k / 2, kerbHeight / 2 + 0.01f, center.Y), new Vector3(k, kerbHeight + 0.02f, size.Y), 0, LevelPiece.Kerb));
+
+        // Buildings fill the block inside the sidewalk, split into a few lots.
+        var innerMin = min + new Vector2(sidewalk);
+        var innerMax = max - new Vector2(sidewalk);
+        var inner = innerMax - innerMin;
+        if (inner.X < 6 || inner.Y < 6) return;
+        int lotsX = Math.Max(1, (int)(inner.X / 24)), lotsZ = Math.Max(1, (int)(inner.Y / 24));
+        float lotW = inner.X / lotsX, lotD = inner.Y / lotsZ;
+        for (int i = 0; i < lotsX; i++)
+        {
+            for (int j = 0; j < lotsZ; j++)
+            {
+                float w = lotW - 2f - (float)random.NextDouble() * 3f;
+                float d = lotD - 2f - (float)random.NextDouble() * 3f;
+                float h = 8f + (float)random.NextDouble() * 34f;
+                var c = new Vector2(innerMin.X + (i + 0.5f) * lotW, innerMin.Y + (j + 0.5f) * lotD);
+                layout.Boxes.Add(new LevelBox(new Vector3(c.X, kerbHeight + h / 2, c.Y), new Vector3(w, h, d), 0, LevelPiece.Building, random.Next(4)));
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Game.Scenes.Levels;
+
+/// <summary>Colliders for everything solid in a level: the ground, sidewalks, buildings, walls, lamps and props.</summary>
+public static class LevelColliders
+{
+    public const string StaticLayer = "Level";
+
+    public static void Build(CityLayout layout, SceneObject parent)
+    {
+        int layer = PhysicsSystem.Of(parent.Host).Layers.GetOrAdd(StaticLayer);
+        var root = SceneObject.Create("Colliders", parent.Transform);
+        root.Layer = layer;
+        var size = layout.BoundsMax - layout.BoundsMin;
+        var center = (layout.BoundsMin + layout.BoundsMax) / 2;
+        // The ground: one thick slab so nothing tunnels through it.
+        Add(root, "Ground", new Vector3(center.X, -1f, center.Y), new Vector3(size.X + 600, 2f, size.Y + 600), 0, layer);
+        foreach (var box in layout.Boxes)
+        {
+            // Kerb stones sit on the sidewalk's edge; the sidewalk's own box is the step a wheel climbs.
+            if (box.Piece == LevelPiece.Kerb) continue;
+            Add(root, box.Piece.ToString(), box.Center, box.Size, box.Yaw, layer);
+        }
+    }
+
+    private static void Add(SceneObject root, string name, Vector3 center, Vector3 size, float yaw, int layer)
+    {
+        var obj = SceneObject.Create(name, root.Transform, center);
+        obj.Layer = layer;
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        obj.AddComponent(new BoxCollider { Size = size });
+    }
+}

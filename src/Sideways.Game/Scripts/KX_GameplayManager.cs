@@ -1,0 +1,195 @@
+using System.Collections;
+using Sideways.Engine.Assets;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Routines;
+using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Saving;
+
+namespace Sideways.Game.Scripts;
+
+public delegate void onPlayerSpawned(KX_PlayerManager Player);
+public delegate void onRaceStarted();
+public delegate void onRaceFinished(KX_PlayerManager player);
+public delegate void onRacePaused(bool state);
+
+/// <summary>
+/// Runs a race in a driving scene: offline or online from the saved mode, spawns the player's car, starts the race one
+/// physics step later, counts an online race down, banks the coins, and handles pause, quit and restart.
+/// </summary>
+public sealed class KX_GameplayManager : KX_Core
+{
+    private static KX_GameplayManager? instance;
+
+    public CarController? currentPlayerCar;
+    public int selectedPlayerCarIndex;
+    public Transform[] spawnPoints = [];
+    public bool offlineMode;
+    public GameType gameType = GameType.CountDown;
+    public bool raceStarted;
+    public bool paused;
+    public float targetTime = 100f;
+    public float currentTimer;
+    public bool isNight;
+    public List<KX_PlayerManager> allNetworkPlayersInOrder = [];
+    public Dictionary<int, KX_PlayerManager> allNetworkPlayers = [];
+    public SceneObject? TimerLabel;
+
+    public static event onPlayerSpawned? OnPlayerSpawned;
+    public static event onRaceStarted? OnRaceStarted;
+    public static event onRaceFinished? OnRaceFinished;
+    public static event onRacePaused? OnRacePaused;
+
+    /// <summary>Online play needs a connection and a room; until the game has its lobby there is neither.</summary>
+    public static Func<bool> IsConnectedAndReady { get; set; } = () => false;
+    public static Func<bool> IsInRoom { get; set; } = () => false;
+
+    public static KX_GameplayManager? Instance
+    {
+        get
+        {
+            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_GameplayManager>();
+            return instance;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        var settings = KX_Settings.Instance!;
+        Host.Time.TimeScale = settings.timeScale;
+        AudioListener.Pause = false;
+        offlineMode = !KeyValueHelper.GetBool(Host.Store, "Multiplayer", false);
+        if (!offlineMode)
+        {
+            if (!IsConnectedAndReady())
+            {
+                Log.Error("Not connected to the server! Returning back to the lobby...");
+                Host.Scenes.LoadScene(0);
+                Enabled = false;
+                return;
+            }
+            if (!IsInRoom())
+            {
+                Log.Error("Not in a room! Returning back to the lobby...");
+                Host.Scenes.LoadScene(0);
+                Enabled = false;
+                return;
+            }
+            TimerLabel?.SetActive(true);
+        }
+        else TimerLabel?.SetActive(false);
+        gameType = offlineMode ? GameType.FreeRide : GameType.CountDown;
+        selectedPlayerCarIndex = Host.Store.GetInt("SelectedPlayerCarIndex", 0);
+        AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        currentTimer = targetTime;
+        if (offlineMode) SpawnPlayerOffline(); else SpawnPlayerOnline();
+        StartRoutine(StartRace());
+    }
+
+    public void SpawnPlayerOffline()
+    {
+        Log.Info("Spawning player");
+        var template = KX_PlayerCars.Instance!.playerCars[selectedPlayerCarIndex].car!;
+        var spawn = spawnPoints[0];
+        currentPlayerCar = VehiclePackage.SpawnVehicle(template, spawn.Position, spawn.Rotation, registerAsPlayerVehicle: true, isControllable: true, isEngineRunning: true);
+        if (currentPlayerCar is null) return;
+        // An offline car carries no network components.
+        foreach (var c in currentPlayerCar.SceneObject.Components.ToArray())
+            if (c is INetworkComponent) Host.Objects.Destroy(c);
+        var player = currentPlayerCar.GetComponent<KX_PlayerManager>();
+        if (player is not null) OnPlayerSpawned?.Invoke(player);
+        if (currentPlayerCar.Lights is { } lights) lights.LowBeamHeadLightsOn = isNight;
+    }
+
+    public void SpawnPlayerOnline()
+    {
+        // Online spawning goes through the multiplayer client's networked instantiation; without a room there is nothing to join.
+        Log.Info("Spawning player");
+        Log.Error("Online spawning needs a room of the multiplayer service.");
+    }
+
+    public IEnumerator StartRace()
+    {
+        Log.Info("Race Started");
+        yield return WaitForPhysicsStep.Instance;
+        OnRaceStarted?.Invoke();
+        if (currentPlayerCar is not null) VehiclePackage.RegisterPlayerVehicle(currentPlayerCar, isControllable: true, isEngineRunning: true);
+        raceStarted = true;
+    }
+
+    /// <summary>Registers a car for the ranking (the target of "NetworkPlayerSpawned"); a second call for a view does nothing.</summary>
+    public void NetworkPlayerSpawned(int viewID, KX_PlayerManager? player)
+    {
+        if (allNetworkPlayers.ContainsKey(viewID) || player is null) return;
+        allNetworkPlayers[viewID] = player;
+        allNetworkPlayersInOrder.Add(player);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!raceStarted) return;
+        if (gameType == GameType.FreeRide) currentTimer = -1;
+        else
+        {
+            currentTimer -= Host.Time.DeltaTime;
+            if (currentTimer <= 0)
+            {
+                raceStarted = false;
+                FinishRace();
+            }
+        }
+        allNetworkPlayersInOrder.RemoveAll(p => !p.IsAlive);
+        if (allNetworkPlayers.Count > 1) allNetworkPlayersInOrder.Sort(SortByTotalPoints);
+    }
+
+    public static int SortByTotalPoints(KX_PlayerManager p1, KX_PlayerManager p2) =>
+        (p2.totalDriftPoints + p2.currentDriftPoints).CompareTo(p1.totalDriftPoints + p1.currentDriftPoints);
+
+    public void FinishRace()
+    {
+        Log.Info("Race Completed");
+        var player = currentPlayerCar?.GetComponent<KX_PlayerManager>();
+        if (currentPlayerCar is not null) currentPlayerCar.CanControl = false;
+        if (player is null) return;
+        player.canScore = false;
+        BankCoins(player);
+        OnRaceFinished?.Invoke(player);
+    }
+
+    private static void BankCoins(KX_PlayerManager player) => KX_API.AddCurrency((int)(player.currentDriftCoins + player.totalDriftCoins));
+
+    public void Pause()
+    {
+        Log.Info("Paused");
+        paused = !paused;
+        if (offlineMode)
+        {
+            Host.Time.TimeScale = paused ? 0f : KX_Settings.Instance!.timeScale;
+            AudioListener.Pause = paused;
+        }
+        OnRacePaused?.Invoke(paused);
+    }
+
+    public void Quit()
+    {
+        if (offlineMode && currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) BankCoins(player);
+        Log.Info("Quitting");
+        if (offlineMode) Host.Scenes.LoadScene(0);
+        else Host.Scenes.LoadScene(0);
+    }
+
+    public void Restart()
+    {
+        Log.Info("Restarting");
+        Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
+    }
+}
+
+/// <summary>Marks the components that only make sense in a room of the multiplayer service; offline cars lose them at spawn.</summary>
+public interface INetworkComponent;

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Physics;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Scripts;
+
+public delegate void onDriftScoreAchieved(KX_PlayerManager Player);
+
+/// <summary>
+/// The drift scorer on every drivable car: rear-wheel slip at speed becomes points and pending coins with a combo
+/// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. Every physics step it also
+/// pushes the car with the drift assist.
+/// </summary>
+public sealed class KX_PlayerManager : KX_Core
+{
+    public const float DriftSlip = 0.35f;
+    public const float SpeedConversion = 3.6f;
+    public const float DriftTimerCeiling = 1.5f;
+    public const float PointsPerMultiplierStep = 1000f;
+    public const float CrashSoundPoints = 10f;
+    public const float CrashVolume = 0.75f;
+    public const float WheelForceApplicationPointDistance = 0.1f;
+    public const float AssistYawPerSteer = 0.75f;
+    public const float AssistForwardForce = 2500f;
+    public const float AssistSideForce = 750f;
+    public const float ForwardSlipFactor = 10f;
+    public const string DriftAssisterLayer = "KX_DriftAssister";
+
+    private CarController? _carController;
+    private static readonly Random CrashPick = new();
+
+    public bool driftingNow;
+    public float totalDriftPoints;
+    public float currentDriftPoints;
+    public float currentDriftCoins;
+    public float totalDriftCoins;
+    public int currentMP = 1;
+    public float totalDriftTime;
+    public float totalDriftDistance;
+    public bool canScore = true;
+    public Vector3 lastPosition;
+    public float n_currentDriftPoints;
+    public float n_totalDriftPoints;
+    public bool useDriftAssister = true;
+
+    public static event onDriftScoreAchieved? OnDriftScoreAchieved;
+
+    /// <summary>Set on the other players' copies of a car in a room: they show the owner's score and never score themselves.</summary>
+    public bool IsRemoteCopy { get; set; }
+
+    public CarController? CarController
+    {
+        get
+        {
+            if (_carController is null || !_carController.IsAlive) _carController = GetComponent<CarController>();
+            return _carController;
+        }
+    }
+
+    public float SubTotalPoints => totalDriftPoints + currentDriftPoints;
+    public float SubTotalCoins => currentDriftCoins + totalDriftCoins;
+
+    /// <summary>Banked drifts in this race (for the run report).</summary>
+    public int BankedDrifts { get; private set; }
+
+    protected override void OnStart()
+    {
+        if (CarController is { HasSimulation: true } car)
+            foreach (var w in car.AllWheels) w.WheelCollider.ForceApplicationPointDistance = WheelForceApplicationPointDistance;
+        if (useDriftAssister)
+        {
+            var layers = PhysicsSystem.Of(Host).Layers;
+            var assister = new SceneObject(Host, "Drift Assister") { Layer = layers.GetOrAdd(DriftAssisterLayer) };
+            assister.Transform.SetParent(Transform, false);
+            assister.Transform.LocalPosition = new Vector3(0, 0, 1.75f);
+            assister.Transform.LocalRotation = Quaternion.Identity;
+            assister.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 0.5f, 1.5f) });
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        lastPosition = Transform.Position;
+        CheckGroundGap();
+    }
+
+    /// <summary>Places the car on the ground below its first wheel.</summary>
+    public void CheckGroundGap()
+    {
+        var car = CarController;
+        if (car is null || !car.HasSimulation || car.AllWheels.Count == 0) return;
+        var wheel = car.AllWheels[0].WheelCollider;
+        var wheelPosition = Transform.TransformPoint(wheel.LocalMount);
+        float carHeight = Transform.Position.Y, wheelHeight = wheelPosition.Y;
+        var physics = PhysicsSystem.Of(Host);
+        if (!physics.Raycast(wheelPosition, -Vector3.UnitY, 10f, out var hit, PhysicsLayers.DefaultRaycastLayers, car.Rigid.Body)) return;
+        var p = Transform.Position;
+        float y = hit.Point.Y + MathF.Abs(carHeight - wheelHeight) + wheel.Radius + wheel.SuspensionDistance / 2;
+        car.Transport(new Vector3(p.X, y, p.Z), Transform.Rotation, stop: false);
+    }
+
+    protected override void OnFrame()
+    {
+        var manager = KX_GameplayManager.Instance;
+        if (manager is null || IsRemoteCopy) return;
+        var car = CarController;
+        if (car is null || !car.HasSimulation || !car.CanControl) return;
+        float slip = car.RearAxle?.LeftWheel.SidewaysSlip ?? 0f;
+        float speed = car.Rigid.Velocity.Length() * SpeedConversion;
+        Score(Host.Time.DeltaTime, slip, speed, Transform.Position);
+    }
+
+    /// <summary>One frame of scoring from the rear-left wheel's sideways slip and the speed in km/h.</summary>
+    public void Score(float dt, float rearLeftSideways, float speedKmh, Vector3 position)
+    {
+        var settings = KX_Settings.Instance!;
+        driftingNow = MathF.Abs(rearLeftSideways) >= DriftSlip;
+        bool scores = canScore && speedKmh >= settings.driftSpeed && driftingNow;
+        if (scores)
+        {
+            totalDriftTime += dt;
+            if (totalDriftTime >= settings.driftTime)
+            {
+                currentDriftPoints += dt * (currentMP * settings.driftPointsMP);
+                currentDriftCoins += dt * (float)(settings.driftCoinsMP / currentMP);
+            }
+            totalDriftDistance += Vector3.Distance(lastPosition, position);
+        }
+        else totalDriftTime -= dt;
+        totalDriftTime = Math.Clamp(totalDriftTime, 0f, settings.driftTime + DriftTimerCeiling);
+
+        if (currentDriftPoints > 0 && totalDriftTime < settings.driftTime)
+        {
+            totalDriftPoints += currentDriftPoints;
+            totalDriftCoins += currentDriftCoins;
+            currentDriftPoints = 0;
+            currentDriftCoins = 0;
+            BankedDrifts++;
+            OnDriftScoreAchieved?.Invoke(this);
+        }
+
+        currentMP = (int)MathF.Floor(currentDriftPoints / PointsPerMultiplierStep) switch
+        {
+            0 => 1,
+            1 => 2,
+            3 => 3,
+            5 => 4,
+            10 => 5,
+            20 => 10,
+            _ => currentMP,
+        };
+        lastPosition = position;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (IsRemoteCopy) return;
+        var settings = KX_Settings.Instance!;
+        if (!settings.resetDriftPointsAfterCollision) return;
+        if (CollisionStrength(contact.RelativeVelocity, Transform.Up, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero) < settings.minimumCollision) return;
+        if ((settings.ignoreLayers & (1 << contact.Other.Layer)) != 0) return;
+        if (currentDriftPoints > CrashSoundPoints && settings.crashedAudioClips.Length > 0)
+        {
+            var clip = settings.crashedAudioClips[CrashPick.Next(settings.crashedAudioClips.Length)];
+            KX_CreateAudioSource.NewAudioSource(SceneObject, "Crashed SFX", 0, 0, CrashVolume, clip, false, true, true).DopplerLevel = 0.5f;
+        }
+        totalDriftTime = 0;
+        currentDriftPoints = 0;
+    }
+
+    /// <summary>How hard a hit is: the relative velocity's part along the ground plane, measured along the contact normal.</summary>
+    public static float CollisionStrength(Vector3 relativeVelocity, Vector3 up, Vector3 normal)
+    {
+        float a = 1f - MathF.Abs(Vector3.Dot(up, normal));
+        var v = relativeVelocity * a;
+        float b = v.Length();
+        var d = b > 0.00001f ? v / b : Vector3.Zero;
+        return b * MathF.Abs(Vector3.Dot(normal, d));
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (IsRemoteCopy)
+        {
+            totalDriftPoints = n_totalDriftPoints;
+            currentDriftPoints = n_currentDriftPoints;
+        }
+        var car = CarController;
+        if (car is null || !car.HasSimulation) return;
+        float f = 0, s = 0;
+        if (car.RearAxle is { } rear)
+        {
+            f = (rear.LeftWheel.ForwardSlip + rear.RightWheel.ForwardSlip) / 2;
+            s = (rear.LeftWheel.SidewaysSlip + rear.RightWheel.SidewaysSlip) / 2;
+        }
+        float dir = car.Direction;
+        float steer = car.SteerInput;
+        var rigid = car.Rigid;
+        // Steering right (+1) must yaw the car right, which is a negative turn about +Y in this right-handed world.
+        rigid.AddRelativeTorque(Vector3.UnitY * (-steer * dir * AssistYawPerSteer), ForceMode.Acceleration);
+        rigid.AddForceAtPosition(Transform.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * dir), rigid.Position);
+        rigid.AddForceAtPosition(Transform.Right * (AssistSideForce * s * MathF.Abs(s) * dir), rigid.Position);
+    }
+
+    public override void OnSerializeView(ViewStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(currentDriftPoints);
+            stream.SendNext(totalDriftPoints);
+        }
+        else
+        {
+            if (stream.ReceiveNext() is float current) n_currentDriftPoints = current;
+            if (stream.ReceiveNext() is float total) n_totalDriftPoints = total;
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Sideways.Engine.Assets;
+
+namespace Sideways.Game.Scripts;
+
+/// <summary>Wheel sets and their prices.</summary>
+public sealed class KX_SelectableWheels : DataAsset
+{
+    private static KX_SelectableWheels? instance;
+
+    public static KX_SelectableWheels? Instance => AssetLookup.Find(ref instance, "KX_SelectableWheels");
+
+    public Wheels[] wheels = [];
+
+    public sealed class Wheels
+    {
+        public Template? wheel;
+        public int price;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Routines;
+using Sideways.Engine.Scenes;
+
+namespace Sideways.Game.Scripts;
+
+/// <summary>Plays the menu or the driving music and survives scene loads; the first manager created wins.</summary>
+public sealed class KX_SoundtrackManager : Component
+{
+    private static KX_SoundtrackManager? instance;
+    private bool _subscribed;
+
+    /// <summary>The surviving manager, or null.</summary>
+    public static KX_SoundtrackManager? Instance => instance is { IsAlive: true } ? instance : null;
+
+    /// <summary>The music source, set in the scene.</summary>
+    public AudioSource? audioSource;
+
+    protected override void OnCreated()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Host.Objects.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAcrossLoads();
+    }
+
+    protected override void OnStart()
+    {
+        if (audioSource is null)
+        {
+            Log.Error("Audiosource is not selected on the " + Name + "!");
+            Enabled = false;
+            return;
+        }
+        audioSource.IgnoreListenerPause = false;
+        audioSource.IgnoreListenerVolume = false;
+        Host.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
+        _subscribed = true;
+        audioSource.Clip = KX_Settings.Instance?.mainMenuSoundtrack;
+        audioSource.Play();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed) Host.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+        _subscribed = false;
+        if (instance == this) instance = null;
+    }
+
+    private void OnActiveSceneChanged(Scene previous, Scene next)
+    {
+        if (audioSource is not null && IsAlive) StartRoutine(ChangeSoundtrack(next.BuildIndex));
+    }
+
+    private IEnumerator ChangeSoundtrack(int buildIndex)
+    {
+        yield return new WaitForSeconds(1f);
+        if (audioSource is null || !audioSource.IsAlive) yield break;
+        var settings = KX_Settings.Instance;
+        var current = audioSource.Clip;
+        audioSource.Clip = buildIndex != 0 ? settings?.gameplaySoundtrack : settings?.mainMenuSoundtrack;
+        if (current != audioSource.Clip)
+        {
+            audioSource.Stop();
+            audioSource.Play();
+        }
+    }
+}

@@ -1,0 +1,58 @@
+namespace Sideways.Input;
+
+/// <summary>
+/// One binding of an action: a control path, or a composite with its parts following it in the binding
+/// list. A binding with only some fields set also serves as a mask: see <see cref="Matches"/>.
+/// </summary>
+public sealed class InputBinding
+{
+    public string? Id { get; init; }
+    public string? Name { get; init; }
+    /// <summary>The control path; for a composite, its composite text such as "1DAxis(minValue=0)".</summary>
+    public string? Path { get; init; }
+    /// <summary>Binding groups separated by ';' (a control scheme's binding group selects them).</summary>
+    public string? Groups { get; init; }
+    public string? Processors { get; init; }
+    public string? Interactions { get; init; }
+    public string? Action { get; init; }
+    public bool IsComposite { get; init; }
+    public bool IsPartOfComposite { get; init; }
+
+    internal ControlPath? Control;
+    internal IReadOnlyList<IInputProcessor> ProcessorList = [];
+    internal InputComposite? Composite;
+    internal int PartIndex;
+    internal readonly List<InputBinding> Parts = [];
+
+    public static InputBinding MaskByGroup(string group) => new() { Groups = group };
+    public static InputBinding MaskByGroups(params string[] groups) => new() { Groups = string.Join(';', groups) };
+
+    /// <summary>
+    /// Treating this binding as a mask: true when every field set here matches <paramref name="binding"/>.
+    /// Groups match when the binding carries any of the mask's groups.
+    /// </summary>
+    public bool Matches(InputBinding binding)
+    {
+        if (Id is not null && !Same(Id, binding.Id)) return false;
+        if (Name is not null && !Same(Name, binding.Name)) return false;
+        if (Path is not null && !Same(Path, binding.Path)) return false;
+        if (Action is not null && !Same(Action, binding.Action)) return false;
+        if (Groups is not null)
+        {
+            var theirs = SplitGroups(binding.Groups);
+            var any = false;
+            foreach (var g in SplitGroups(Groups))
+                if (theirs.Contains(g, StringComparer.OrdinalIgnoreCase)) { any = true; break; }
+            if (!any) return false;
+        }
+        return true;
+    }
+
+    internal static string[] SplitGroups(string? groups) =>
+        string.IsNullOrEmpty(groups) ? [] : groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static bool Same(string a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    public override string ToString() =>
+        IsComposite ? $"{Name} ({Path})" : string.IsNullOrEmpty(Path) ? $"{Name} (unbound)" : $"{Path} [{Groups}]";
+}

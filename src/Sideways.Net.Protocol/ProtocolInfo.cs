@@ -1,0 +1,50 @@
+namespace Sideways.Net.Protocol;
+
+/// <summary>Constants both ends agree on.</summary>
+public static class ProtocolInfo
+{
+    public const string ApplicationId = "Sideways";
+    /// <summary>Bumped whenever the message layout changes.</summary>
+    public const int ProtocolVersion = 1;
+
+    /// <summary>Serialized view streams per second, unless a client changes its own rate.</summary>
+    public const int DefaultSendRate = 20;
+
+    /// <summary>Scene views take ids 1..999; instantiated views start here.</summary>
+    public const int FirstInstantiatedViewId = 1000;
+    /// <summary>Each actor instantiates views in its own block [actor × this, actor × this + this − 1].</summary>
+    public const int ViewIdsPerActor = 1000;
+
+    public const int MaxNicknameLength = 32;
+    public const int MaxRoomNameLength = 64;
+    public const int MaxPropertyKeyLength = 64;
+    public const int MaxTemplateNameLength = 128;
+    public const int MaxMethodNameLength = 64;
+    public const int MaxSceneNameLength = 128;
+
+    /// <summary>All traffic uses one channel number; reliable-ordered and sequenced deliveries queue separately in it.</summary>
+    public const byte Channel = 0;
+
+    /// <summary>The key a client presents: application, its version and the protocol version.</summary>
+    public static string ConnectionKey(string appVersion) => $"{ApplicationId}/{appVersion}/p{ProtocolVersion}";
+
+    public static bool IsValidNickname(string? name) => IsPrintable(name, MaxNicknameLength);
+    public static bool IsValidRoomName(string? name) => IsPrintable(name, MaxRoomNameLength);
+
+    /// <summary>1..max characters, none of them control characters, not all white space.</summary>
+    public static bool IsPrintable(string? text, int maxLength)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Length > maxLength) return false;
+        var span = text.AsSpan();
+        while (!span.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(span, out var rune, out var used) != System.Buffers.OperationStatus.Done) return false;
+            if (System.Text.Rune.IsControl(rune)) return false;
+            span = span[used..];
+        }
+        return true;
+    }
+
+    public static int ViewBlockStart(int actor) => actor * ViewIdsPerActor;
+    public static int ViewOwnerBlock(int viewId) => viewId / ViewIdsPerActor;
+}

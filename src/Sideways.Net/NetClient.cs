@@ -1,0 +1,489 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Layers;
+using Sideways.Net.Protocol;
+
+namespace Sideways.Net;
+
+/// <summary>Construction-time choices of a <see cref="NetClient"/>.</summary>
+public sealed record NetClientOptions
+{
+    /// <summary>Must equal the server's version, or the connection is refused as a mismatch.</summary>
+    public string AppVersion { get; init; } = "1.0";
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Optional layer between LiteNetLib and the socket (fault injection in tests).</summary>
+    public PacketLayerBase? PacketLayer { get; init; }
+}
+
+/// <summary>
+/// The game's connection to the relay. LiteNetLib's threads receive and queue; nothing is reported and no
+/// state changes until the game calls <see cref="Dispatch"/> on its main thread. Use one thread only.
+/// </summary>
+public sealed partial class NetClient : INetEventListener, IDisposable
+{
+    private const int MaxPendingPerView = 256;
+
+    private readonly NetTransport _net;
+    private readonly WireWriter _writer = new(512);
+    private readonly WireReader _reader = new();
+    private readonly string _key;
+    private readonly Dictionary<int, NetView> _views = new();
+    private readonly Dictionary<int, Queue<Action<NetView>>> _pending = new();
+    private readonly HashSet<int> _ignoredViews = new();
+    private readonly List<int> _flushViews = new();
+    private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+    private readonly List<(NetPeer Peer, string Region)> _candidates = new();
+    private readonly List<object?> _streamBuffer = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private NetPeer? _server;
+    private ClientState _stateBeforeJoin = ClientState.Connected;
+    private double _nextStreamTime;
+    private int _nextViewId;
+    private bool _sentSomething;
+    private bool _disposed;
+
+    public NetClient(NetClientOptions? options = null)
+    {
+        Options = options ?? new NetClientOptions();
+        _key = ProtocolInfo.ConnectionKey(Options.AppVersion);
+        _net = new NetTransport(this, Options.PacketLayer) { DisconnectTimeout = Options.DisconnectTimeoutMs, UpdateTime = 5 };
+        LocalPlayer = new NetPlayer(0, "", new PropertyTable(), isLocal: true);
+    }
+
+    public NetClientOptions Options { get; }
+    /// <summary>The game's callbacks; null reports nothing.</summary>
+    public INetCallbacks? Callbacks { get; set; }
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
+    /// <summary>Connected and not between lobby or room states.</summary>
+    public bool IsConnectedAndReady => State is ClientState.Connected or ClientState.InLobby or ClientState.InRoom;
+    public bool InLobby => State == ClientState.InLobby;
+    public bool InRoom => State == ClientState.InRoom;
+
+    public NetPlayer LocalPlayer { get; }
+    public NetRoom? CurrentRoom { get; private set; }
+    public bool IsMasterClient => CurrentRoom is { } room && room.MasterClientId == LocalPlayer.ActorNumber;
+    /// <summary>Players of the room in actor order; empty outside a room.</summary>
+    public IReadOnlyList<NetPlayer> PlayerList => CurrentRoom?.Players.Values.ToList() ?? [];
+    /// <summary>The lobby's current room list.</summary>
+    public IReadOnlyCollection<RoomInfo> RoomList => _roomList.Values;
+
+    /// <summary>Round trip to the server in milliseconds; 0 when not connected.</summary>
+    public int RoundTripTime => _server?.ConnectionState == ConnectionState.Connected ? _server.RoundTripTime : 0;
+    public int ServerPlayerCount { get; private set; }
+    public int ServerRoomCount { get; private set; }
+    /// <summary>Region of the server this client is connected to.</summary>
+    public string Region { get; private set; } = "";
+
+    public RegionSettings Regions { get; set; } = new();
+    /// <summary>"" = best round trip. Mirrors <see cref="RegionSettings.FixedRegion"/>.</summary>
+    public string FixedRegion
+    {
+        get => Regions.FixedRegion;
+        set => Regions.FixedRegion = value ?? "";
+    }
+
+    /// <summary>The game's embedded server on this machine, used for every region without an address.</summary>
+    public IPEndPoint? EmbeddedServerEndPoint { get; set; }
+
+    /// <summary>Report level loads of the master (and the room's current level on joining).</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>Stream serializations per second for the views this client controls.</summary>
+    public int SendRate { get; set; } = ProtocolInfo.DefaultSendRate;
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            LocalPlayer.NickName = value;
+            if (IsConnected && ProtocolInfo.IsValidNickname(value))
+            {
+                var w = Begin(MessageKind.SetNickname);
+                w.WriteString(value);
+                SendReliable(w);
+            }
+        }
+    }
+
+    // ---- templates and views ----
+
+    /// <summary>Only registered template names are created when another client instantiates them.</summary>
+    public void RegisterTemplate(string name) => _templates.Add(name);
+    public bool IsTemplateRegistered(string name) => _templates.Contains(name);
+
+    /// <summary>Registers a scene view (id 1..999, the same on every client, in scene order).</summary>
+    public NetView RegisterSceneView(int viewId)
+    {
+        if (viewId is < 1 or >= ProtocolInfo.FirstInstantiatedViewId)
+            throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "Scene views use ids 1..999.");
+        return AddView(viewId, 0);
+    }
+
+    public NetView? GetView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    /// <summary>Calls and streams received for a view that is not registered yet, waiting in order.</summary>
+    public int PendingFor(int viewId) => _pending.TryGetValue(viewId, out var queue) ? queue.Count : 0;
+    public IEnumerable<NetView> Views => _views.Values;
+
+    /// <summary>Forgets a view locally (its object went away without a networked destroy).</summary>
+    public void UnregisterView(int viewId)
+    {
+        _views.Remove(viewId);
+        _pending.Remove(viewId);
+    }
+
+    private NetView AddView(int viewId, int owner)
+    {
+        var view = new NetView(this, viewId, owner);
+        _views[viewId] = view;
+        _ignoredViews.Remove(viewId);
+        if (_pending.ContainsKey(viewId)) _flushViews.Add(viewId);
+        return view;
+    }
+
+    // ---- connection ----
+
+    /// <summary>Connects with the region settings: the fixed region, or the fastest of all configured servers.</summary>
+    public bool ConnectUsingSettings()
+    {
+        var targets = new List<(IPEndPoint EndPoint, string Region)>();
+        if (FixedRegion.Length > 0)
+        {
+            if (Regions.Resolve(FixedRegion, EmbeddedServerEndPoint) is { } ep) targets.Add((ep, FixedRegion));
+        }
+        else
+        {
+            foreach (var (region, _) in Regions.Servers)
+                if (Regions.Resolve(region, null) is { } ep && targets.All(t => !t.EndPoint.Equals(ep))) targets.Add((ep, region));
+            if (targets.Count == 0 && EmbeddedServerEndPoint is { } embedded) targets.Add((embedded, "local"));
+        }
+        return Connect(targets);
+    }
+
+    /// <summary>Connects to one server directly.</summary>
+    public bool ConnectTo(IPEndPoint endPoint, string region = "local") => Connect([(endPoint, region)]);
+
+    private bool Connect(List<(IPEndPoint EndPoint, string Region)> targets)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            NetLog.Warning($"Connect ignored: client is {State}");
+            return false;
+        }
+        if (!ProtocolInfo.IsValidNickname(NickName))
+        {
+            NetLog.Error("Connect refused locally: the nickname must be 1-32 printable characters");
+            return false;
+        }
+        if (targets.Count == 0)
+        {
+            NetLog.Error("No server to connect to: no region address and no embedded server");
+            return false;
+        }
+        if (!_net.IsRunning && !_net.Start())
+        {
+            NetLog.Error("Cannot open a network socket");
+            return false;
+        }
+        var data = new ConnectRequest(_key, NickName, LocalPlayer.CustomProperties.Clone()).Encode();
+        State = ClientState.Connecting;
+        LastDisconnectCause = DisconnectCause.None;
+        foreach (var (endPoint, region) in targets)
+        {
+            NetLog.Info($"Connecting to {endPoint} (region {region})");
+            if (_net.Connect(endPoint, data) is { } peer) _candidates.Add((peer, region));
+        }
+        if (_candidates.Count == 0)
+        {
+            State = ClientState.Disconnected;
+            return false;
+        }
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        if (_server is null && _candidates.Count == 0) return;
+        State = ClientState.Disconnecting;
+        foreach (var (peer, _) in _candidates) peer.Disconnect();
+        _server?.Disconnect();
+    }
+
+    /// <summary>Delivers everything received since the last call and sends view streams when due.</summary>
+    public void Dispatch()
+    {
+        if (_disposed) return;
+        FlushPendingViews();
+        _net.PollEvents();
+        FlushPendingViews();
+        if (InRoom) SendStreamsIfDue();
+        if (_sentSomething)
+        {
+            _sentSomething = false;
+            _net.TriggerUpdate();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _server?.Disconnect();
+        _net.Stop(true);
+    }
+
+    // ---- lobby and rooms ----
+
+    public bool JoinLobby()
+    {
+        if (State != ClientState.Connected) return Refuse(nameof(JoinLobby));
+        State = ClientState.JoiningLobby;
+        return SendReliable(Begin(MessageKind.JoinLobby));
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != ClientState.InLobby) return Refuse(nameof(LeaveLobby));
+        State = ClientState.Leaving;
+        return SendReliable(Begin(MessageKind.LeaveLobby));
+    }
+
+    public bool CreateRoom(string name, RoomOptions? options = null) => RoomRequest(MessageKind.CreateRoom, name, options ?? new RoomOptions());
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RoomRequest(MessageKind.JoinOrCreateRoom, name, options ?? new RoomOptions());
+    public bool JoinRoom(string name) => RoomRequest(MessageKind.JoinRoom, name, null);
+
+    /// <summary>Joins any listed open room with free seats whose properties include <paramref name="expected"/>.</summary>
+    public bool JoinRandomRoom(PropertyTable? expected = null, byte maxPlayers = 0)
+    {
+        if (!BeginJoin(nameof(JoinRandomRoom))) return false;
+        var w = Begin(MessageKind.JoinRandomRoom);
+        w.WriteTable(expected ?? new PropertyTable());
+        w.WriteByte(maxPlayers);
+        return SendReliable(w);
+    }
+
+    private bool RoomRequest(MessageKind kind, string name, RoomOptions? options)
+    {
+        if (!BeginJoin(kind.ToString())) return false;
+        var w = Begin(kind);
+        w.WriteString(name ?? "");
+        options?.Write(w);
+        return SendReliable(w);
+    }
+
+    private bool BeginJoin(string what)
+    {
+        if (State is not (ClientState.Connected or ClientState.InLobby)) return Refuse(what);
+        _stateBeforeJoin = State;
+        State = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Leaves the room. The server keeps no seat for inactive players; the flag is reported to the others.</summary>
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (State != ClientState.InRoom) return Refuse(nameof(LeaveRoom));
+        State = ClientState.Leaving;
+        var w = Begin(MessageKind.LeaveRoom);
+        w.WriteBool(becomeInactive);
+        return SendReliable(w);
+    }
+
+    private bool Refuse(string what)
+    {
+        NetLog.Warning($"{what} ignored: client is {State}");
+        return false;
+    }
+
+    /// <summary>Merges into the local player's properties; null values remove keys. In a room the server reports the change to all.</summary>
+    public bool SetPlayerProperties(PropertyTable changes)
+    {
+        if (!CheckValues(changes)) return false;
+        if (!InRoom) LocalPlayer.CustomProperties.Merge(changes);
+        if (!IsConnected) return true;
+        var w = Begin(MessageKind.SetPlayerProperties);
+        w.WriteTable(changes);
+        return SendReliable(w);
+    }
+
+    /// <summary>Merges into the room's properties; applied when the server reports it back.</summary>
+    public bool SetRoomProperties(PropertyTable changes)
+    {
+        if (!InRoom) return Refuse(nameof(SetRoomProperties));
+        if (!CheckValues(changes)) return false;
+        var w = Begin(MessageKind.SetRoomProperties);
+        w.WriteTable(changes);
+        return SendReliable(w);
+    }
+
+    /// <summary>Master only: opens or closes the room (a closed room leaves the lobby list).</summary>
+    public bool SetRoomOpen(bool open) => SetRoomFlags(open, null);
+    public bool SetRoomVisible(bool visible) => SetRoomFlags(null, visible);
+
+    private bool SetRoomFlags(bool? open, bool? visible)
+    {
+        if (!InRoom) return Refuse("SetRoomFlags");
+        var w = Begin(MessageKind.SetRoomFlags);
+        w.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0)));
+        w.WriteBool(open ?? false);
+        w.WriteBool(visible ?? false);
+        return SendReliable(w);
+    }
+
+    /// <summary>Master only: every client of the room loads this level; late joiners get it too.</summary>
+    public bool LoadLevel(int buildIndex) => LoadLevel(LevelRequest.ByIndex(buildIndex));
+    public bool LoadLevel(string sceneName) => LoadLevel(LevelRequest.ByName(sceneName));
+
+    private bool LoadLevel(LevelRequest level)
+    {
+        if (!InRoom) return Refuse(nameof(LoadLevel));
+        var w = Begin(MessageKind.LoadLevel);
+        level.Write(w);
+        return SendReliable(w);
+    }
+
+    // ---- objects, calls, streams ----
+
+    /// <summary>
+    /// Creates a networked object of a registered template. The view is registered here at once (the caller
+    /// builds its object); the others receive <see cref="INetCallbacks.OnInstantiation"/>, late joiners too.
+    /// </summary>
+    public NetView? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!InRoom) { Refuse(nameof(Instantiate)); return null; }
+        if (!_templates.Contains(template))
+        {
+            NetLog.Error($"Instantiate: template '{template}' is not registered");
+            return null;
+        }
+        data ??= [];
+        if (!data.All(v => WireValues.IsSupported(v)))
+        {
+            NetLog.Error($"Instantiate: data for '{template}' holds a type the network cannot carry");
+            return null;
+        }
+        var blockStart = ProtocolInfo.ViewBlockStart(LocalPlayer.ActorNumber);
+        var blockEnd = blockStart + ProtocolInfo.ViewIdsPerActor;
+        if (_nextViewId < blockStart) _nextViewId = blockStart;
+        while (_nextViewId < blockEnd && _views.ContainsKey(_nextViewId)) _nextViewId++;
+        if (_nextViewId >= blockEnd)
+        {
+            NetLog.Error("Instantiate: this player has used all its view ids");
+            return null;
+        }
+        var view = AddView(_nextViewId++, LocalPlayer.ActorNumber);
+        var w = Begin(MessageKind.Instantiate);
+        w.WriteCount(view.ViewId);
+        w.WriteString(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteByte(group);
+        w.WriteValueList(data);
+        SendReliable(w);
+        return view;
+    }
+
+    /// <summary>Destroys a networked object for everyone (own views; the master may destroy any).</summary>
+    public bool Destroy(int viewId)
+    {
+        if (!InRoom) return Refuse(nameof(Destroy));
+        if (_views.TryGetValue(viewId, out var view) && !view.IsMine && !IsMasterClient)
+        {
+            NetLog.Warning($"Destroy: {view} belongs to another player");
+            return false;
+        }
+        _views.Remove(viewId);
+        _pending.Remove(viewId);
+        var w = Begin(MessageKind.Destroy);
+        w.WriteCount(viewId);
+        return SendReliable(w);
+    }
+
+    /// <summary>Calls <paramref name="method"/> on a view everywhere the target says. Buffered calls reach late joiners.</summary>
+    public bool Rpc(int viewId, string method, RpcTarget target, bool buffered, params object?[] args)
+    {
+        if (!InRoom) return Refuse($"Rpc {method}");
+        if (!args.All(v => WireValues.IsSupported(v)))
+        {
+            NetLog.Error($"Rpc {method}: an argument has a type the network cannot carry");
+            return false;
+        }
+        var w = Begin(MessageKind.RemoteCall);
+        w.WriteCount(viewId);
+        w.WriteString(method);
+        w.WriteByte((byte)target);
+        w.WriteBool(buffered);
+        w.WriteValueList(args);
+        return SendReliable(w);
+    }
+
+    /// <summary>Serializes every view this client controls now, whatever the rate.</summary>
+    public void SendStreamsNow()
+    {
+        if (!InRoom || _server is null) return;
+        foreach (var view in _views.Values)
+        {
+            if (view.Observer is null || !view.IsMine) continue;
+            _streamBuffer.Clear();
+            var stream = new ViewStream(_streamBuffer);
+            try { view.Observer.OnSerializeView(stream); }
+            catch (Exception e)
+            {
+                NetLog.Error($"Serializing {view} failed: {e}");
+                continue;
+            }
+            if (stream.Count == 0) continue;
+            var w = Begin(MessageKind.ViewStream);
+            w.WriteCount(view.ViewId);
+            w.WriteValueList(_streamBuffer);
+            // The relay adds the sender's actor number in front.
+            if (w.Length + 5 > _server.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            {
+                NetLog.Error($"Stream of {view} is {w.Length} bytes, too large for one datagram");
+                continue;
+            }
+            _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);
+            _sentSomething = true;
+        }
+    }
+
+    private void SendStreamsIfDue()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        if (now < _nextStreamTime) return;
+        var interval = 1.0 / Math.Clamp(SendRate, 1, 100);
+        _nextStreamTime = Math.Max(_nextStreamTime + interval, now - interval);
+        SendStreamsNow();
+    }
+
+    // ---- helpers ----
+
+    private WireWriter Begin(MessageKind kind)
+    {
+        _writer.Reset().WriteKind(kind);
+        return _writer;
+    }
+
+    private bool SendReliable(WireWriter w)
+    {
+        if (_server is null) return false;
+        _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
+        _sentSomething = true;
+        return true;
+    }
+
+    private static bool CheckValues(PropertyTable table)
+    {
+        if (table.Values.All(v => WireValues.IsSupported(v))) return true;
+        NetLog.Error("Properties hold a type the network cannot carry");
+        return false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Sideways.Net.Protocol;
+
+namespace Sideways.Net;
+
+/// <summary>
+/// Region codes mapped to server addresses ("host:port"), read from a JSON settings file:
+/// <c>{ "fixedRegion": "eu", "servers": { "eu": "203.0.113.5:27015" } }</c>.
+/// An empty fixed region means "the lowest round trip"; a region without an address is the embedded server.
+/// </summary>
+public sealed class RegionSettings
+{
+    public static readonly IReadOnlyList<string> KnownRegions =
+        ["eu", "us", "asia", "tr", "jp", "au", "cae", "in", "za", "sa", "kr", "usw", "ussc"];
+
+    public const int DefaultPort = 27015;
+
+    public Dictionary<string, string> Servers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>"" picks the best round trip among the configured servers.</summary>
+    public string FixedRegion { get; set; } = "";
+
+    /// <summary>Reads a settings file; a missing or broken file is logged and gives empty settings.</summary>
+    public static RegionSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            NetLog.Info($"No region settings at {path}; every region is the embedded server");
+            return new RegionSettings();
+        }
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NetLog.Error($"Cannot read region settings {path}: {e.Message}");
+            return new RegionSettings();
+        }
+    }
+
+    /// <summary>Parses settings text; invalid text or entries are logged and skipped.</summary>
+    public static RegionSettings Parse(string json)
+    {
+        var settings = new RegionSettings();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the settings must be an object");
+            if (root.TryGetProperty("fixedRegion", out var fixedRegion) && fixedRegion.ValueKind == JsonValueKind.String)
+                settings.FixedRegion = fixedRegion.GetString() ?? "";
+            if (root.TryGetProperty("servers", out var servers) && servers.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var entry in servers.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind == JsonValueKind.String && TryParseAddress(entry.Value.GetString()!, out _, out _))
+                        settings.Servers[entry.Name] = entry.Value.GetString()!;
+                    else
+                        NetLog.Warning($"Region '{entry.Name}' has no valid address \"host:port\"; it uses the embedded server");
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            NetLog.Error($"Region settings are not valid JSON ({e.Message}); every region is the embedded server");
+            return new RegionSettings();
+        }
+        return settings;
+    }
+
+    public static bool TryParseAddress(string text, out string host, out int port)
+    {
+        host = text.Trim();
+        port = DefaultPort;
+        var colon = host.LastIndexOf(':');
+        if (colon > 0 && !host.EndsWith(']') && host.IndexOf(':') == colon)
+        {
+            if (!int.TryParse(host[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+                return false;
+            host = host[..colon];
+        }
+        return host.Length > 0;
+    }
+
+    /// <summary>The endpoint of a region's server, or the embedded one when the region has no address.</summary>
+    public IPEndPoint? Resolve(string region, IPEndPoint? embedded)
+    {
+        if (!Servers.TryGetValue(region, out var address)) return embedded;
+        if (!TryParseAddress(address, out var host, out var port)) return embedded;
+        try
+        {
+            if (IPAddress.TryParse(host, out var ip)) return new IPEndPoint(ip, port);
+            var found = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            if (found is not null) return new IPEndPoint(found, port);
+            NetLog.Warning($"Region '{region}': {host} has no IPv4 address");
+        }
+        catch (SocketException e)
+        {
+            NetLog.Warning($"Region '{region}': cannot resolve {host} ({e.Message})");
+        }
+        return null;
+    }
+}

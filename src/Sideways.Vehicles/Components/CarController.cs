@@ -1,0 +1,124 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Physics;
+using Sideways.Vehicles.Definitions;
+using Sideways.Vehicles.Simulation;
+
+namespace Sideways.Vehicles.Components;
+
+/// <summary>One wheel of a car as the game sees it: its simulation and its visual.</summary>
+public sealed class WheelInfo(VehicleWheel wheel, Transform? visual)
+{
+    /// <summary>The engine-level wheel: slip, ground hit, force application point distance, radius, suspension distance.</summary>
+    public VehicleWheel WheelCollider { get; } = wheel;
+    public Transform? Visual { get; } = visual;
+    public float SidewaysSlip => WheelCollider.SidewaysSlip;
+    public float ForwardSlip => WheelCollider.ForwardSlip;
+}
+
+/// <summary>An axle with its left and right wheel.</summary>
+public sealed class Axle(WheelInfo left, WheelInfo right)
+{
+    public WheelInfo LeftWheel { get; } = left;
+    public WheelInfo RightWheel { get; } = right;
+}
+
+/// <summary>
+/// The vehicle controller: a car's simulation on the host's physics world, its inputs, and the wheel visuals kept in step.
+/// The car object's origin is its centre of mass.
+/// </summary>
+public sealed class CarController : Component
+{
+    private CarSimulation? _sim;
+    private WheelInfo[] _wheels = [];
+
+    public VehicleDefinition Definition { get; set; } = VehicleDefinitions.Starter;
+    /// <summary>Wheel visuals in the order front left, front right, rear left, rear right (may be empty).</summary>
+    public Transform[] WheelVisuals { get; set; } = [];
+    public bool StartEngineRunning { get; set; } = true;
+
+    public CarSimulation Simulation => _sim ?? throw new InvalidOperationException($"{Name} has no simulation before it is created.");
+    public bool HasSimulation => _sim is not null;
+    public Rigidbody Rigid { get; private set; } = null!;
+    public IReadOnlyList<WheelInfo> AllWheels => _wheels;
+    public Axle? FrontAxle { get; private set; }
+    public Axle? RearAxle { get; private set; }
+
+    /// <summary>What the driver asks for this frame (keyboard, pad, demo driver or network).</summary>
+    public VehicleInputs Inputs { get; set; }
+    /// <summary>Set on network copies: the package's own input stops reaching the car.</summary>
+    public bool OverrideInputs { get; set; }
+
+    public bool CanControl { get => _sim?.CanControl ?? false; set { if (_sim is not null) _sim.CanControl = value; } }
+    public int Direction { get => _sim?.Direction ?? 1; set { if (_sim is not null) _sim.Direction = value; } }
+    /// <summary>Processed steering −1 … 1 (after rate and speed-sensitive limit).</summary>
+    public float SteerInput => _sim?.SteerInput ?? 0f;
+    public float Speed => (_sim?.Velocity.Length() ?? 0f) * 3.6f;
+    public float EngineRpm => _sim?.EngineRpm ?? 0f;
+    public int Gear => _sim?.Gear ?? 0;
+    public bool EngineRunning => _sim?.EngineRunning ?? false;
+    public VehicleLights? Lights => _sim?.Lights;
+
+    protected override void OnCreated()
+    {
+        var physics = PhysicsSystem.Of(Host);
+        _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
+        _sim.BodyCollider.Layer = SceneObject.Layer;
+        _sim.BodyCollider.UserData = this;
+        var rigid = GetComponent<Rigidbody>() ?? new Rigidbody();
+        rigid.Adopt(_sim.Body);
+        if (rigid.SceneObject is null) SceneObject.AddComponent(rigid);
+        Rigid = rigid;
+        _wheels = _sim.Wheels.Select((w, i) => new WheelInfo(w, i < WheelVisuals.Length ? WheelVisuals[i] : null)).ToArray();
+        FrontAxle = new Axle(_wheels[0], _wheels[1]);
+        RearAxle = new Axle(_wheels[2], _wheels[3]);
+        VehiclePackage.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        VehiclePackage.Unregister(this);
+        _sim?.Dispose();
+        _sim = null;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_sim is not null) _sim.Input = VehicleInputs.None;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_sim is null) return;
+        _sim.Input = OverrideInputs ? _sim.Input : Inputs;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_sim is null) return;
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        foreach (var w in _wheels)
+        {
+            if (w.Visual is null) continue;
+            var wheel = w.WheelCollider;
+            var local = Vector3.Transform(wheel.WorldCenter - Transform.Position, inverse);
+            if (w.Visual.Parent == Transform) w.Visual.LocalPosition = local; else w.Visual.Position = wheel.WorldCenter;
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngleRadians);
+            // Wheels roll about the car's left axis (+X): a positive spin rolls forward.
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheel.SpinAngle);
+            w.Visual.LocalRotation = steer * spin;
+        }
+    }
+
+    public void StartEngine() => _sim?.StartEngine();
+    public void ShiftUp() => _sim?.ShiftUp();
+    public void ShiftDown() => _sim?.ShiftDown();
+
+    /// <summary>Moves the car at once; stopping also clears its speed and the wheels' drive.</summary>
+    public void Transport(Vector3 position, Quaternion rotation, bool stop = true)
+    {
+        if (_sim is null) return;
+        _sim.Teleport(position, rotation);
+        Rigid.Teleport(position, rotation, stop);
+    }
+}

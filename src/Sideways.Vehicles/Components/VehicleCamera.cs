@@ -1,0 +1,123 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+
+namespace Sideways.Vehicles.Components;
+
+public enum VehicleCameraMode { Chase, Hood, Orbit }
+
+/// <summary>
+/// Follows the registered player vehicle. Chase: behind and above, swinging towards the direction of travel in a slide
+/// (the dynamic offset) and looking back when reversing; Hood: on the bonnet; Orbit: around the car, turned by the mouse.
+/// </summary>
+public sealed class VehicleCamera : Component
+{
+    private Vector3 _position;
+    private Vector3 _look;
+    private float _travelYaw;
+    private bool _placed;
+    private float _orbitYaw, _orbitPitch = 0.3f;
+
+    public VehicleCameraMode Mode { get; set; } = VehicleCameraMode.Chase;
+    public float Distance { get; set; } = 7.2f;
+    public float Height { get; set; } = 2.6f;
+    /// <summary>Swing the camera towards the direction of travel in a slide.</summary>
+    public bool DynamicOffset { get; set; } = true;
+    /// <summary>Look back automatically when reversing.</summary>
+    public bool LookBackWhenReversing { get; set; } = true;
+    /// <summary>Held look-back (an input).</summary>
+    public bool LookBack { get; set; }
+    public CarController? Target { get; set; }
+
+    public void NextMode() => Mode = (VehicleCameraMode)(((int)Mode + 1) % 3);
+
+    /// <summary>Mouse drag for the orbit camera, in radians.</summary>
+    public void Orbit(Vector2 delta)
+    {
+        _orbitYaw += delta.X;
+        _orbitPitch = Math.Clamp(_orbitPitch + delta.Y, -0.1f, 1.2f);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        var car = Target ?? VehiclePackage.ActivePlayerVehicle;
+        if (car is null || !car.IsAlive || !car.HasSimulation) return;
+        float dt = MathF.Max(Host.Time.UnscaledDeltaTime, 1e-4f);
+        var t = car.Transform;
+        var carPos = t.Position;
+        var fwd = Flat(t.Forward);
+        var vel = car.Simulation.Velocity;
+        float speed = new Vector2(vel.X, vel.Z).Length();
+        float headingYaw = MathF.Atan2(fwd.X, fwd.Z);
+        float yaw = headingYaw;
+        if (DynamicOffset && speed > 3f)
+        {
+            // Blend heading and travel: in a drift the camera looks where the car goes, not where it points.
+            float travel = MathF.Atan2(vel.X, vel.Z);
+            float forwardness = Vector3.Dot(Flat(vel), fwd);
+            if (forwardness > 0) yaw = headingYaw + 0.55f * Wrap(travel - headingYaw);
+        }
+        bool back = LookBack || (LookBackWhenReversing && car.Direction < 0 && Vector3.Dot(vel, t.Forward) < -1f);
+        if (back) yaw += MathF.PI;
+        if (!_placed) _travelYaw = yaw;
+        _travelYaw += Wrap(yaw - _travelYaw) * (1 - MathF.Exp(-dt * 4f));
+        var dir = new Vector3(MathF.Sin(_travelYaw), 0, MathF.Cos(_travelYaw));
+
+        Vector3 wantPos, wantLook;
+        switch (Mode)
+        {
+            case VehicleCameraMode.Hood:
+                wantPos = carPos + t.Up * 0.75f + t.Forward * 0.4f;
+                wantLook = wantPos + t.Forward * 20f;
+                _position = wantPos;
+                _look = wantLook;
+                _placed = true;
+                Apply();
+                return;
+            case VehicleCameraMode.Orbit:
+                var around = new Vector3(MathF.Sin(headingYaw + _orbitYaw) * MathF.Cos(_orbitPitch), MathF.Sin(_orbitPitch), MathF.Cos(headingYaw + _orbitYaw) * MathF.Cos(_orbitPitch));
+                wantPos = carPos - around * (Distance + 1.5f) + Vector3.UnitY * 0.5f;
+                wantLook = carPos + Vector3.UnitY * 0.5f;
+                break;
+            default:
+                float dist = Distance + Math.Clamp(speed * 0.04f, 0, 2f);
+                wantPos = carPos - dir * dist + Vector3.UnitY * Height;
+                wantLook = carPos + dir * 3f + Vector3.UnitY * 0.6f;
+                break;
+        }
+        if (!_placed)
+        {
+            _position = wantPos;
+            _look = wantLook;
+            _placed = true;
+        }
+        float k = 1 - MathF.Exp(-dt * 10f);
+        _position += (wantPos - _position) * k;
+        _look += (wantLook - _look) * (1 - MathF.Exp(-dt * 14f));
+        // Never below the road.
+        if (_position.Y < carPos.Y + 0.8f) _position.Y = carPos.Y + 0.8f;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var d = _look - _position;
+        if (d.LengthSquared() < 1e-6f) return;
+        d = Vector3.Normalize(d);
+        float yaw = MathF.Atan2(d.X, d.Z);
+        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
+        Transform.SetPositionAndRotation(_position, Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0));
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(v);
+    }
+
+    private static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= 2 * MathF.PI;
+        while (a < -MathF.PI) a += 2 * MathF.PI;
+        return a;
+    }
+}

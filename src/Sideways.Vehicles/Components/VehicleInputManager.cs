@@ -1,0 +1,64 @@
+using Sideways.Engine.Core;
+using Sideways.Vehicles.Simulation;
+
+namespace Sideways.Vehicles.Components;
+
+/// <summary>
+/// The package's input manager: reads the input action map each frame and drives the registered player vehicle with it
+/// (throttle, brake, steering, handbrake, clutch, nitrous per frame; gears, lights and camera as commands).
+/// </summary>
+public sealed class VehicleInputManager : Component
+{
+    private ZORV_InputManager? _manager;
+
+    /// <summary>Per-frame driver values as read (the demo driver and tests read them back).</summary>
+    public ZORV_Inputs? Inputs => _manager?.Inputs;
+    public bool LookBack => _manager?.LookBack ?? false;
+    public bool OrbitHold => _manager?.OrbitHold ?? false;
+    public event Action<ZORV_InputManager.Command>? CommandRaised;
+
+    protected override void OnEnabled()
+    {
+        if (_manager is not null) return;
+        _manager = new ZORV_InputManager(Host.Input.Devices);
+        _manager.CommandRaised += OnCommand;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _manager?.Dispose();
+        _manager = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_manager is null) return;
+        var i = _manager.ReadInputs();
+        var car = VehiclePackage.ActivePlayerVehicle;
+        if (car is null || car.OverrideInputs) return;
+        car.Inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput);
+    }
+
+    private void OnCommand(ZORV_InputManager.Command command)
+    {
+        var car = VehiclePackage.ActivePlayerVehicle;
+        if (car is not null && car.HasSimulation && !car.OverrideInputs)
+        {
+            var lights = car.Simulation.Lights;
+            switch (command)
+            {
+                case ZORV_InputManager.Command.ShiftUp: car.ShiftUp(); break;
+                case ZORV_InputManager.Command.ShiftDown: car.ShiftDown(); break;
+                case ZORV_InputManager.Command.StartEngine:
+                    if (car.EngineRunning) car.Simulation.StopEngine(); else car.StartEngine();
+                    break;
+                case ZORV_InputManager.Command.LowBeam: lights.LowBeamHeadLightsOn = !lights.LowBeamHeadLightsOn; break;
+                case ZORV_InputManager.Command.HighBeam: lights.HighBeamHeadLightsOn = !lights.HighBeamHeadLightsOn; break;
+                case ZORV_InputManager.Command.IndicatorLeft: lights.IndicatorsLeft = !lights.IndicatorsLeft; lights.IndicatorsRight = false; break;
+                case ZORV_InputManager.Command.IndicatorRight: lights.IndicatorsRight = !lights.IndicatorsRight; lights.IndicatorsLeft = false; break;
+                case ZORV_InputManager.Command.Hazards: lights.IndicatorsAll = !lights.IndicatorsAll; break;
+            }
+        }
+        CommandRaised?.Invoke(command);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Sideways.Vehicles.Definitions;
+
+public enum DriveLayout { RearWheelDrive, FrontWheelDrive, AllWheelDrive }
+
+/// <summary>Body: mass, inertia of an equivalent solid box (width, height, length), collision box, centre of mass.</summary>
+/// <param name="CollisionBoxBottom">Height of the collision box's underside above flat ground at static ride height.</param>
+/// <param name="CentreOfMassHeight">Height of the centre of mass above flat ground at static ride height.</param>
+public sealed record ChassisDefinition(float Mass, Vector3 InertiaBox, Vector3 CollisionBox, float CollisionBoxBottom, float CentreOfMassHeight);
+
+/// <param name="FrontWeightShare">Share of the weight on the front axle, which places the centre of mass along the wheelbase.</param>
+public sealed record LayoutDefinition(float Wheelbase, float FrontWeightShare, float TrackFront, float TrackRear, DriveLayout Drive);
+
+/// <param name="BumpStopLength">Suspension length below which the bump stop adds its stiffness.</param>
+/// <param name="MaxForce">Cap of the suspension force per wheel.</param>
+public sealed record SuspensionDefinition(float Stiffness, float Damping, float RestLength, float BumpStopLength, float BumpStopStiffness, float MaxForce);
+
+/// <summary>
+/// Combined-slip tyre: s = √((σ/PeakSlipRatio)² + (α/PeakSlipAngle)²), F = μ·Fz·sin(Shape·atan(B·s)) with B chosen so
+/// the peak is at s = 1. Shape sets the fall-off beyond the peak (1.45: 90 % at 3×, 81 % at 10×).
+/// </summary>
+public sealed record TyreDefinition(float Mu, float PeakSlipRatio = 0.10f, float PeakSlipAngle = 0.14f, float Shape = 1.45f);
+
+public sealed record WheelDefinition(float Radius, float Inertia);
+
+public readonly record struct TorquePoint(float Rpm, float Torque);
+
+/// <param name="LaunchRpm">Engine speed the clutch slips at when pulling away with full throttle.</param>
+/// <param name="EngineBrakeTorque">Drag torque with the throttle closed, at the limiter (scales with rpm).</param>
+public sealed record EngineDefinition(IReadOnlyList<TorquePoint> TorqueCurve, float IdleRpm, float LimiterRpm, float LaunchRpm, float Inertia, float EngineBrakeTorque);
+
+/// <param name="UpShiftFraction">Automatic up-shift when the ground-speed rpm passes this share of the limiter.</param>
+/// <param name="DownShiftFraction">Automatic down-shift below this share of the limiter.</param>
+public sealed record GearboxDefinition(IReadOnlyList<float> Ratios, float ReverseRatio, float FinalDrive, float Efficiency,
+    float UpShiftFraction, float DownShiftFraction, float ShiftTime, bool Automatic = true);
+
+/// <summary>Clutch-type limited-slip differential: it can hold Preload + LockingFactor × input torque between the two sides.</summary>
+public sealed record DifferentialDefinition(float Preload, float LockingFactor);
+
+/// <summary>Brake torques per wheel; the handbrake acts on the rear wheels and opens the clutch.</summary>
+public sealed record BrakeDefinition(float FrontTorque, float RearTorque, float HandbrakeTorque);
+
+public sealed record ResistanceDefinition(float DragArea, float RollingCoefficient);
+
+/// <summary>
+/// Steering: the wheel angle is limited to Lock × max(MinimumFactor, 1 / (1 + v / SpeedReference)); on the counter-steer side
+/// the limit grows by CounterSteerRelax × the front axle's slide angle. Rate is in full inputs per second.
+/// </summary>
+public sealed record SteeringDefinition(float Lock, float SpeedReference, float MinimumFactor, float CounterSteerRelax, float Rate);
+
+/// <param name="TractionAssist">How strongly traction control cuts the throttle, 0 to 1.</param>
+public sealed record AidsDefinition(bool Abs, bool Esp, bool Tcs, float TractionAssist);
+
+/// <param name="TorqueFactor">Extra engine torque while the nitrous burns, as a share of the curve.</param>
+/// <param name="Capacity">Seconds of burn in a full bottle.</param>
+/// <param name="RefillRate">Seconds of burn regained per second when not in use.</param>
+public sealed record NitrousDefinition(bool Equipped, float TorqueFactor, float Capacity, float RefillRate);
+
+/// <summary>A car's complete tuning. Immutable; check it with <see cref="Validate"/> or <see cref="EnsureValid"/> when loaded.</summary>
+public sealed record VehicleDefinition(
+    string Name,
+    ChassisDefinition Chassis,
+    LayoutDefinition Layout,
+    SuspensionDefinition Suspension,
+    TyreDefinition FrontTyre,
+    TyreDefinition RearTyre,
+    WheelDefinition Wheel,
+    EngineDefinition Engine,
+    GearboxDefinition Gearbox,
+    DifferentialDefinition Differential,
+    BrakeDefinition Brakes,
+    ResistanceDefinition Resistance,
+    SteeringDefinition Steering,
+    AidsDefinition Aids,
+    NitrousDefinition Nitrous)
+{
+    /// <summary>Every problem found, each naming the car and the field; empty when the definition is usable.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        string car = string.IsNullOrWhiteSpace(Name) ? "(unnamed)" : Name;
+        void Check(bool ok, string field, string rule)
+        {
+            if (!ok) errors.Add($"Car '{car}': {field} {rule}.");
+        }
+        static bool Pos(float v) => v > 0 && float.IsFinite(v);
+        static bool NonNeg(float v) => v >= 0 && float.IsFinite(v);
+        static bool Unit(float v) => v >= 0 && v <= 1;
+
+        Check(!string.IsNullOrWhiteSpace(Name), "Name", "must not be empty");
+        if (Chassis is null || Layout is null || Suspension is null || FrontTyre is null || RearTyre is null || Wheel is null
+            || Engine is null || Gearbox is null || Differential is null || Brakes is null || Resistance is null || Steering is null
+            || Aids is null || Nitrous is null)
+        {
+            errors.Add($"Car '{car}': every section (Chassis, Layout, Suspension, FrontTyre, RearTyre, Wheel, Engine, Gearbox, Differential, Brakes, Resistance, Steering, Aids, Nitrous) must be present.");
+            return errors;
+        }
+
+        Check(Pos(Chassis.Mass), "Chassis.Mass", "must be positive");
+        Check(Pos(Chassis.InertiaBox.X) && Pos(Chassis.InertiaBox.Y) && Pos(Chassis.InertiaBox.Z), "Chassis.InertiaBox", "must have positive sides");
+        Check(Pos(Chassis.CollisionBox.X) && Pos(Chassis.CollisionBox.Y) && Pos(Chassis.CollisionBox.Z), "Chassis.CollisionBox", "must have positive sides");
+        Check(NonNeg(Chassis.CollisionBoxBottom), "Chassis.CollisionBoxBottom", "must be zero or more");
+        Check(Pos(Chassis.CentreOfMassHeight), "Chassis.CentreOfMassHeight", "must be positive");
+
+        Check(Pos(Layout.Wheelbase), "Layout.Wheelbase", "must be positive");
+        Check(Layout.FrontWeightShare > 0.05f && Layout.FrontWeightShare < 0.95f, "Layout.FrontWeightShare", "must be between 0.05 and 0.95");
+        Check(Pos(Layout.TrackFront), "Layout.TrackFront", "must be positive");
+        Check(Pos(Layout.TrackRear), "Layout.TrackRear", "must be positive");
+        Check(Enum.IsDefined(Layout.Drive), "Layout.Drive", "must be a known layout");
+
+        Check(Pos(Suspension.Stiffness), "Suspension.Stiffness", "must be positive");
+        Check(NonNeg(Suspension.Damping), "Suspension.Damping", "must be zero or more");
+        Check(Pos(Suspension.RestLength), "Suspension.RestLength", "must be positive");
+        Check(NonNeg(Suspension.BumpStopLength) && Suspension.BumpStopLength < Suspension.RestLength, "Suspension.BumpStopLength", "must be zero or more and below RestLength");
+        Check(NonNeg(Suspension.BumpStopStiffness), "Suspension.BumpStopStiffness", "must be zero or more");
+        Check(Pos(Suspension.MaxForce), "Suspension.MaxForce", "must be positive");
+
+        foreach (var (tyre, name) in new[] { (FrontTyre, "FrontTyre"), (RearTyre, "RearTyre") })
+        {
+            Check(Pos(tyre.Mu) && tyre.Mu < 5, $"{name}.Mu", "must be positive and below 5");
+            Check(Pos(tyre.PeakSlipRatio), $"{name}.PeakSlipRatio", "must be positive");
+            Check(Pos(tyre.PeakSlipAngle) && tyre.PeakSlipAngle < 1.2f, $"{name}.PeakSlipAngle", "must be positive and below 1.2 rad");
+            Check(tyre.Shape > 1.0f && tyre.Shape < 2.0f, $"{name}.Shape", "must be between 1 and 2");
+        }
+
+        Check(Pos(Wheel.Radius), "Wheel.Radius", "must be positive");
+        Check(Pos(Wheel.Inertia), "Wheel.Inertia", "must be positive");
+
+        Check(Engine.TorqueCurve is { Count: >= 2 }, "Engine.TorqueCurve", "must have at least two points");
+        if (Engine.TorqueCurve is { Count: >= 2 })
+        {
+            for (int i = 0; i < Engine.TorqueCurve.Count; i++)
+            {
+                var p = Engine.TorqueCurve[i];
+                Check(Pos(p.Rpm) && NonNeg(p.Torque), $"Engine.TorqueCurve[{i}]", "must have positive rpm and torque of zero or more");
+                if (i > 0) Check(p.Rpm > Engine.TorqueCurve[i - 1].Rpm, $"Engine.TorqueCurve[{i}]", "must have rpm above the previous point");
+            }
+        }
+        Check(Pos(Engine.IdleRpm), "Engine.IdleRpm", "must be positive");
+        Check(Engine.LimiterRpm > Engine.IdleRpm, "Engine.LimiterRpm", "must be above IdleRpm");
+        Check(Engine.LaunchRpm >= Engine.IdleRpm && Engine.LaunchRpm < Engine.LimiterRpm, "Engine.LaunchRpm", "must be between IdleRpm and LimiterRpm");
+        Check(Pos(Engine.Inertia), "Engine.Inertia", "must be positive");
+        Check(NonNeg(Engine.EngineBrakeTorque), "Engine.EngineBrakeTorque", "must be zero or more");
+
+        Check(Gearbox.Ratios is { Count: >= 1 }, "Gearbox.Ratios", "must have at least one gear");
+        if (Gearbox.Ratios is { Count: >= 1 })
+            for (int i = 0; i < Gearbox.Ratios.Count; i++)
+            {
+                Check(Pos(Gearbox.Ratios[i]), $"Gearbox.Ratios[{i}]", "must be positive");
+                if (i > 0) Check(Gearbox.Ratios[i] < Gearbox.Ratios[i - 1], $"Gearbox.Ratios[{i}]", "must be below the previous gear's ratio");
+            }
+        Check(Pos(Gearbox.ReverseRatio), "Gearbox.ReverseRatio", "must be positive");
+        Check(Pos(Gearbox.FinalDrive), "Gearbox.FinalDrive", "must be positive");
+        Check(Gearbox.Efficiency > 0 && Gearbox.Efficiency <= 1, "Gearbox.Efficiency", "must be above 0 and at most 1");
+        Check(Gearbox.UpShiftFraction > 0 && Gearbox.UpShiftFraction <= 1, "Gearbox.UpShiftFraction", "must be above 0 and at most 1");
+        Check(Gearbox.DownShiftFraction > 0 && Gearbox.DownShiftFraction < Gearbox.UpShiftFraction, "Gearbox.DownShiftFraction", "must be above 0 and below UpShiftFraction");
+        Check(NonNeg(Gearbox.ShiftTime) && Gearbox.ShiftTime < 2, "Gearbox.ShiftTime", "must be between 0 and 2 s");
+
+        Check(NonNeg(Differential.Preload), "Differential.Preload", "must be zero or more");
+        Check(NonNeg(Differential.LockingFactor) && Differential.LockingFactor <= 1, "Differential.LockingFactor", "must be between 0 and 1");
+
+        Check(NonNeg(Brakes.FrontTorque), "Brakes.FrontTorque", "must be zero or more");
+        Check(NonNeg(Brakes.RearTorque), "Brakes.RearTorque", "must be zero or more");
+        Check(NonNeg(Brakes.HandbrakeTorque), "Brakes.HandbrakeTorque", "must be zero or more");
+
+        Check(NonNeg(Resistance.DragArea), "Resistance.DragArea", "must be zero or more");
+        Check(NonNeg(Resistance.RollingCoefficient) && Resistance.RollingCoefficient < 0.2f, "Resistance.RollingCoefficient", "must be between 0 and 0.2");
+
+        Check(Pos(Steering.Lock) && Steering.Lock < 1.2f, "Steering.Lock", "must be positive and below 1.2 rad");
+        Check(Pos(Steering.SpeedReference), "Steering.SpeedReference", "must be positive");
+        Check(Unit(Steering.MinimumFactor) && Steering.MinimumFactor > 0, "Steering.MinimumFactor", "must be above 0 and at most 1");
+        Check(NonNeg(Steering.CounterSteerRelax) && Steering.CounterSteerRelax <= 2, "Steering.CounterSteerRelax", "must be between 0 and 2");
+        Check(Pos(Steering.Rate), "Steering.Rate", "must be positive");
+
+        Check(Unit(Aids.TractionAssist), "Aids.TractionAssist", "must be between 0 and 1");
+
+        Check(NonNeg(Nitrous.TorqueFactor), "Nitrous.TorqueFactor", "must be zero or more");
+        Check(NonNeg(Nitrous.Capacity), "Nitrous.Capacity", "must be zero or more");
+        Check(NonNeg(Nitrous.RefillRate), "Nitrous.RefillRate", "must be zero or more");
+        return errors;
+    }
+
+    /// <summary>Throws <see cref="VehicleDefinitionException"/> listing every problem.</summary>
+    public void EnsureValid()
+    {
+        var errors = Validate();
+        if (errors.Count > 0) throw new VehicleDefinitionException(Name, errors);
+    }
+
+    /// <summary>Distance from the centre of mass forward to the front axle.</summary>
+    public float FrontAxleOffset => Layout.Wheelbase * (1f - Layout.FrontWeightShare);
+
+    /// <summary>Distance from the centre of mass back to the rear axle.</summary>
+    public float RearAxleOffset => Layout.Wheelbase * Layout.FrontWeightShare;
+}
+
+public sealed class VehicleDefinitionException(string car, IReadOnlyList<string> errors)
+    : Exception(string.Join(" ", errors))
+{
+    public string Car { get; } = car;
+    public IReadOnlyList<string> Errors { get; } = errors;
+}

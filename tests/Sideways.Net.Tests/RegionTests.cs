@@ -1,0 +1,53 @@
+using System.Net;
+using System.Net.Sockets;
+using Sideways.Net.Tests.Support;
+
+namespace Sideways.Net.Tests;
+
+public sealed class RegionTests
+{
+    [Fact]
+    public void Settings_text_maps_regions_and_bad_entries_fall_back_to_the_embedded_server()
+    {
+        var settings = RegionSettings.Parse("""{ "fixedRegion": "eu", "servers": { "eu": "10.0.0.1:27015", "us": "us.example", "jp": "nohost:99999", "kr": 5 } }""");
+        Assert.Equal("eu", settings.FixedRegion);
+        Assert.Equal(["eu", "us"], settings.Servers.Keys.Order(StringComparer.Ordinal));
+        var embedded = new IPEndPoint(IPAddress.Loopback, 4000);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse("10.0.0.1"), 27015), settings.Resolve("eu", embedded));
+        Assert.Equal(embedded, settings.Resolve("jp", embedded));
+        Assert.Equal(embedded, settings.Resolve("za", embedded));
+
+        Assert.Empty(RegionSettings.Parse("{ not json").Servers);
+        Assert.True(LogCapture.Contains("Region settings are not valid JSON"));
+        Assert.Empty(RegionSettings.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "regions.json")).Servers);
+        Assert.Equal(13, RegionSettings.KnownRegions.Count);
+    }
+
+    [Fact]
+    public void Without_settings_every_region_is_the_embedded_server()
+    {
+        using var h = new NetHarness();
+        var c = h.NewClient("Solo");
+        Assert.False(c.Net.ConnectUsingSettings()); // nothing configured and no embedded server yet
+        c.Net.EmbeddedServerEndPoint = h.EndPoint;
+        c.Net.FixedRegion = "asia";
+        Assert.True(c.Net.ConnectUsingSettings());
+        h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the embedded server");
+        Assert.Equal("asia", c.Net.Region);
+    }
+
+    [Fact]
+    public void Best_region_is_the_first_server_to_answer()
+    {
+        using var h = new NetHarness();
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)); // takes datagrams, never answers
+        var deadPort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        var c = h.NewClient("Picky");
+        c.Net.Regions = RegionSettings.Parse($$"""{ "servers": { "eu": "127.0.0.1:{{deadPort}}", "us": "127.0.0.1:{{h.EndPoint.Port}}" } }""");
+        Assert.Equal("", c.Net.FixedRegion);
+        Assert.True(c.Net.ConnectUsingSettings());
+        h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the live region");
+        Assert.Equal("us", c.Net.Region);
+        Assert.Equal(ClientState.Connected, c.Net.State);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Sideways.Net;
+using Sideways.Net.Protocol;
+
+namespace Sideways.Server.Tests;
+
+public sealed class ServerHostTests
+{
+    [Theory]
+    [InlineData("--port|abc")]
+    [InlineData("--port|70000")]
+    [InlineData("--bogus")]
+    [InlineData("--max-rooms|0")]
+    [InlineData("--max-players-per-room|0")]
+    [InlineData("--max-players-per-room|300")]
+    [InlineData("--region|")]
+    public void Bad_flags_give_a_clear_message(string joined)
+    {
+        var args = joined.Split('|');
+        var error = new StringWriter();
+        Assert.Null(ServerHost.Parse(args, error, out var help));
+        Assert.False(help);
+        Assert.StartsWith("error:", error.ToString());
+    }
+
+    [Fact]
+    public void Good_flags_become_settings()
+    {
+        var parsed = ServerHost.Parse(["--port", "0", "--region", "eu", "--max-rooms", "5", "--max-players-per-room", "4"], TextWriter.Null, out _);
+        Assert.NotNull(parsed);
+        Assert.Equal((0, "eu", 5, 4), (parsed.Value.Port, parsed.Value.Settings.Region, parsed.Value.Settings.MaxRooms, parsed.Value.Settings.MaxPlayersPerRoom));
+        Assert.Equal(27015, ServerHost.Parse([], TextWriter.Null, out _)!.Value.Port);
+    }
+
+    [Fact]
+    public void The_server_pulls_in_no_engine_or_raylib_assembly()
+    {
+        var seen = new HashSet<string>();
+        var queue = new Queue<AssemblyName>([typeof(ServerHost).Assembly.GetName()]);
+        while (queue.TryDequeue(out var name))
+        {
+            if (!seen.Add(name.Name!)) continue;
+            if (!name.Name!.StartsWith("Sideways", StringComparison.Ordinal) && name.Name != "LiteNetLib") continue;
+            foreach (var reference in Assembly.Load(name).GetReferencedAssemblies()) queue.Enqueue(reference);
+        }
+        Assert.Contains("Sideways.Net.Relay", seen);
+        Assert.DoesNotContain(seen, n => n.StartsWith("Sideways.Engine", StringComparison.Ordinal) || n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        var files = Directory.GetFiles(AppContext.BaseDirectory, "*.dll").Select(Path.GetFileName).ToList();
+        Assert.DoesNotContain(files, f => f!.StartsWith("Sideways.Engine", StringComparison.Ordinal) || f.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_process_listens_answers_a_client_and_tells_it_on_sigterm()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--region", "eu"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            Match? listening = null;
+            while (listening is not { Success: true })
+            {
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "server did not print its address");
+                listening = lines.Select(l => Regex.Match(l, @"Sideways relay listening on [\d.]+:(\d+) \(region eu\)")).FirstOrDefault(m => m.Success);
+                Thread.Sleep(5);
+            }
+            var port = int.Parse(listening.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+            var callbacks = new Callbacks();
+            using var client = new NetClient { NickName = "Probe", Callbacks = callbacks };
+            Assert.True(client.ConnectTo(new IPEndPoint(IPAddress.Loopback, port)));
+            Until(client, () => client.State == ClientState.Connected, "connected");
+            Assert.Equal("local", client.Region);
+            Assert.True(client.CreateRoom("Probe room"));
+            Until(client, () => client.InRoom, "in a room");
+
+            Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            Until(client, () => callbacks.Cause is not null, "told about the shutdown");
+            Assert.Equal(DisconnectCause.ServerShutdown, callbacks.Cause);
+            Assert.True(process.WaitForExit(10_000));
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    private sealed class Callbacks : INetCallbacks
+    {
+        public DisconnectCause? Cause;
+        public void OnDisconnected(DisconnectCause cause) => Cause = cause;
+    }
+
+    private static void Until(NetClient client, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"timed out waiting for: {what}");
+            client.Dispatch();
+            Thread.Sleep(1);
+        }
+    }
+}
