@@ -150,6 +150,24 @@ public sealed class ProbeCity
             }
         }
         merger.Add(lampBuilder.Build("Lamp posts", true), Matrix4x4.Identity, metal);
+
+        // Bollards along every kerb: thousands of small parts, enough to need several 16-bit chunks once merged.
+        var bollards = new MeshBuilder();
+        for (int r = 0; r < Blocks - 1; r++)
+        {
+            float roadPos = (Cell(r) + Cell(r + 1)) / 2;
+            for (float t = Cell(0) - Block / 2; t < Cell(Blocks - 1) + Block / 2; t += 3f)
+            {
+                if (IsCrossing(t)) continue;
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float edge = roadPos + side * (Road / 2 + 0.5f);
+                    bollards.AddCylinder(new Vector3(edge, 0.6f, t), Vector3.UnitY, 0.09f, 0.9f, 8, Color4.White);
+                    bollards.AddCylinder(new Vector3(t, 0.6f, edge), Vector3.UnitY, 0.09f, 0.9f, 8, Color4.White);
+                }
+            }
+        }
+        merger.Add(bollards.Build("Bollards", true), Matrix4x4.Identity, new Material("Bollard", new Color4(0.2f, 0.21f, 0.23f)));
         merger.Add(headBuilder.Build("Lamp heads", true), Matrix4x4.Identity, lampGlow);
         Static.AddRange(merger.Build("City"));
     }
