@@ -271,6 +271,11 @@ public sealed class ProbeCity
             frame.Shadows.Add(new BlobShadow(pos, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), 2.8f, 5.6f, 0.7f));
         frame.Decals.Add(new Decal(new Vector3(-4f, 0.01f, 30f), Vector3.UnitY, Vector3.UnitZ, 9f, 9f, new Color4(1f, 0.55f, 0.1f, 0.35f)));
 
+        // Every lamp gets a soft warm pool on the road, so lamps beyond the light budget still light their patch.
+        if (Night)
+            foreach (var l in Lamps)
+                frame.Decals.Add(new Decal(l.Position with { Y = 0.02f }, Vector3.UnitY, Vector3.UnitZ, 13f, 13f, new Color4(1f, 0.75f, 0.45f, 0.32f), Additive: true));
+
         // Headlights as spot lights, placed through the car's matrix.
         foreach (float side in new[] { -0.6f, 0.6f })
         {

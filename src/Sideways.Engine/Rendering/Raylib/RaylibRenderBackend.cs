@@ -344,8 +344,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void DrawDecals(RenderFrame frame)
     {
+        DrawDecals(frame, additive: false);
+        RL.BeginBlendMode(BlendMode.Additive);
+        DrawDecals(frame, additive: true);
+        RL.EndBlendMode();
+    }
+
+    private void DrawDecals(RenderFrame frame, bool additive)
+    {
         foreach (var d in frame.Decals)
         {
+            if (d.Additive != additive) continue;
             var n = d.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(d.Normal) : Vector3.UnitY;
             var up = d.Up - n * Vector3.Dot(d.Up, n);
             up = up.LengthSquared() > 1e-8f ? Vector3.Normalize(up) : Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
