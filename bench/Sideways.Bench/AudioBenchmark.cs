@@ -7,8 +7,8 @@ using Sideways.Game.Content.Audio;
 namespace Sideways.Bench;
 
 /// <summary>
-/// Mixer cost: 32 voices (mixed pitch, positional, filtered, one procedural engine) rendered in 1024-frame blocks,
-/// against summing the same 32 clips into the block with no processing. Also times the synthesis of every clip.
+/// Mixer cost: 32 voices (mixed pitch, positional, filtered) rendered in 1024-frame blocks,
+/// against summing the same 32 clips into the block with no processing; a live engine voice on its own; and the synthesis of every clip.
 /// </summary>
 public sealed class AudioBenchmark : IBenchmark
 {
@@ -52,19 +52,27 @@ public sealed class AudioBenchmark : IBenchmark
             if (v % 8 == 3) voice.AddFilter(new BiquadFilter(FilterKind.LowPass, 2000 + 100 * v));
             voice.Play();
         }
-        var engine = new EngineSound(EngineSoundProfile.V8);
-        var engineVoice = mixer.CreateVoice();
-        engineVoice.Clip = engine.Clip;
-        engineVoice.Play();
-
         var output = new float[Block * 2];
         double Mix()
+        {
+            var sw = Stopwatch.StartNew();
+            for (int b = 0; b < Blocks; b++) mixer.Render(output);
+            return sw.Elapsed.TotalSeconds;
+        }
+
+        // A live engine voice alone: generation plus resampling.
+        var engineMixer = new AudioMixer();
+        var engine = new EngineSound(EngineSoundProfile.V8);
+        var engineVoice = engineMixer.CreateVoice();
+        engineVoice.Clip = engine.Clip;
+        engineVoice.Play();
+        double Engine()
         {
             var sw = Stopwatch.StartNew();
             for (int b = 0; b < Blocks; b++)
             {
                 engine.Rpm = 1000 + b % 600 * 10;
-                mixer.Render(output);
+                engineMixer.Render(output);
             }
             return sw.Elapsed.TotalSeconds;
         }
@@ -93,15 +101,17 @@ public sealed class AudioBenchmark : IBenchmark
             return sw.Elapsed.TotalSeconds;
         }
 
-        Mix(); Sum();
-        double mix = double.MaxValue, sum = double.MaxValue;
-        for (int r = 0; r < 5; r++) { mix = Math.Min(mix, Mix()); sum = Math.Min(sum, Sum()); }
+        Mix(); Sum(); Engine();
+        double mix = double.MaxValue, sum = double.MaxValue, eng = double.MaxValue;
+        for (int r = 0; r < 5; r++) { mix = Math.Min(mix, Mix()); sum = Math.Min(sum, Sum()); eng = Math.Min(eng, Engine()); }
         double audioSeconds = Blocks * (double)Block / 48000;
         double ratio = mix / sum;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mixer: {mix / Blocks * 1e6:F1} us per {Block}-frame block ({Voices} voices + engine), {mix / audioSeconds * 100:F2} % of real time"));
+            $"mixer: {mix / Blocks * 1e6:F1} us per {Block}-frame block of {Voices} voices, {mix / audioSeconds * 100:F2} % of real time"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"plain sum: {sum / Blocks * 1e6:F1} us per block; mixer / sum = {ratio:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"one live engine voice: {eng / Blocks * 1e6:F1} us per block = {eng / (sum / Voices):F1} plain-summed voices"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"synthesis of all {GameSounds.Names.Count} clips, one after another: {synth.Elapsed.TotalMilliseconds:F0} ms ({string.Join(", ", perClip)})"));
         // Targets: the mix stays a small share of one core, and making every sound stays under two seconds.

@@ -191,7 +191,7 @@ public sealed partial class RelayServer
         if (_lobby.Remove(p)) p.InLobby = false;
         p.Actor = room.NextActor++;
         p.Room = room;
-        room.Players.Add(p.Actor, p);
+        room.Add(p);
         if (created) room.MasterActor = p.Actor;
         NetLog.Info($"Player {p} joined room '{room.Name}' as actor {p.Actor}");
 
@@ -222,7 +222,7 @@ public sealed partial class RelayServer
     {
         var room = p.Room!;
         var actor = p.Actor;
-        room.Players.Remove(actor);
+        room.Remove(p, actor);
         p.Room = null;
         p.Actor = 0;
         NetLog.Info($"Player {p} left room '{room.Name}' (actor {actor})");
@@ -381,6 +381,11 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.NotAllowed, $"View id {viewId} is not yours to use.");
             return;
         }
+        if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom)
+        {
+            SendFailure(p, kind, FailureCode.NotAllowed, "The room holds no more networked objects.");
+            return;
+        }
         room.ViewOwners.Add(viewId, p.Actor);
         var w = Begin(MessageKind.Instantiated);
         w.WriteCount(p.Actor);
@@ -438,7 +443,15 @@ public sealed partial class RelayServer
             case CallTarget.MasterClient: Send(room.Players[room.MasterActor], w); break;
         }
         if (buffered && (CallTarget)target != CallTarget.MasterClient)
+        {
+            if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom)
+            {
+                NetLog.Warning($"Room '{room.Name}' cache is full; buffered call {method} from actor {p.Actor} is not kept");
+                SendFailure(p, MessageKind.RemoteCall, FailureCode.NotAllowed, "The room keeps no more buffered calls.");
+                return;
+            }
             room.Cache.Add(new CachedEvent(p.Actor, viewId, false, w.ToArray()));
+        }
     }
 
     private void ViewStream(RelayPeer p)
@@ -456,11 +469,13 @@ public sealed partial class RelayServer
         var w = Begin(MessageKind.ViewStreamReceived);
         w.WriteCount(p.Actor);
         w.WriteBytes(r.Data.AsSpan(bodyStart, r.AbsolutePosition - bodyStart));
-        foreach (var other in room.Players.Values)
+        // Reliable streams stay reliable; everything else goes out sequenced.
+        var method = _method == DeliveryMethod.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        foreach (var other in room.PlayerList)
         {
             if (other == p) continue;
-            if (w.Length > other.Net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) continue;
-            Send(other, w, DeliveryMethod.Sequenced);
+            if (method == DeliveryMethod.Sequenced && w.Length > other.Net.GetMaxSinglePacketSize(method)) continue;
+            Send(other, w, method);
         }
     }
 }

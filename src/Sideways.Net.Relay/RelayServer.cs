@@ -29,6 +29,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private bool _threaded;
     private Timer? _statsTimer;
     private long _messagesIn;
+    private DeliveryMethod _method;
 
     public RelayServer(RelaySettings? settings = null, PacketLayerBase? packetLayer = null)
     {
@@ -91,6 +92,15 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         }, null, Settings.StatsInterval, Settings.StatsInterval);
         NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
         return true;
+    }
+
+    /// <summary>The game's own server: loopback only, a free port, its own threads. Null when it cannot listen.</summary>
+    public static RelayServer? StartEmbedded(RelaySettings? settings = null)
+    {
+        var server = new RelayServer(settings);
+        if (server.StartOnThread(0, IPAddress.Loopback)) return server;
+        server.Dispose();
+        return null;
     }
 
     /// <summary>Receives, handles and sends whatever is pending (manual mode only).</summary>
@@ -247,6 +257,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
                 return;
             }
             _reader.Reset(reader.RawData, reader.Position, length);
+            _method = method;
             MessageKind kind = 0;
             try
             {
@@ -295,7 +306,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     private static void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        foreach (var other in room.Players.Values)
+        foreach (var other in room.PlayerList)
             if (other != except) Send(other, w, method);
     }
 

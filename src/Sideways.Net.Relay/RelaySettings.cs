@@ -16,6 +16,8 @@ public sealed record RelaySettings
     /// <summary>Sustained messages per second per peer; <see cref="MessageBurst"/> more may come at once.</summary>
     public int MaxMessagesPerSecond { get; init; } = 300;
     public int MessageBurst { get; init; } = 600;
+    /// <summary>Instantiations and buffered calls a room keeps for late joiners.</summary>
+    public int MaxCachedEventsPerRoom { get; init; } = 4096;
     /// <summary>How often connected clients are told the server's player and room counts.</summary>
     public TimeSpan StatsInterval { get; init; } = TimeSpan.FromSeconds(5);
     public int DisconnectTimeoutMs { get; init; } = 5000;

@@ -14,6 +14,20 @@ internal sealed class Room(string name, RoomOptions options, int maxPlayers)
     public readonly string[] ListedProperties = options.CustomRoomPropertiesForLobby;
     public readonly HashSet<string> MasterOnlyProperties = new(options.MasterOnlyProperties, StringComparer.Ordinal);
     public readonly SortedDictionary<int, RelayPeer> Players = new();
+    /// <summary>The same players in actor order, for the per-message loops (no enumerator allocation).</summary>
+    public readonly List<RelayPeer> PlayerList = new();
+
+    public void Add(RelayPeer p)
+    {
+        Players.Add(p.Actor, p);
+        PlayerList.Add(p);
+    }
+
+    public void Remove(RelayPeer p, int actor)
+    {
+        Players.Remove(actor);
+        PlayerList.Remove(p);
+    }
     /// <summary>Instantiated views and their owners.</summary>
     public readonly Dictionary<int, int> ViewOwners = new();
     /// <summary>Instantiations and buffered calls in the order they happened, replayed to late joiners.</summary>

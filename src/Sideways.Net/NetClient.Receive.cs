@@ -88,8 +88,13 @@ public sealed partial class NetClient
 
     private void Raise(Action<INetCallbacks> action)
     {
-        if (Callbacks is not { } callbacks) return;
-        try { action(callbacks); }
+        if (Callbacks is { } callbacks) Invoke(callbacks, action);
+        foreach (var target in _targets) Invoke(target, action); // a snapshot: registering inside a callback takes effect next time
+    }
+
+    private static void Invoke(INetCallbacks target, Action<INetCallbacks> action)
+    {
+        try { action(target); }
         catch (Exception e) { NetLog.Error($"A network callback failed: {e}"); }
     }
 
@@ -225,11 +230,12 @@ public sealed partial class NetClient
                 DeliverToView(viewId, view =>
                 {
                     var stream = new ViewStream(values, player);
-                    if (view.Observer is { } observer)
+                    try
                     {
-                        try { observer.OnSerializeView(stream); }
-                        catch (Exception e) { NetLog.Error($"Reading the stream of {view} failed: {e}"); }
+                        // One stream, read in turn: each observer takes its own values.
+                        foreach (var observer in view.Observers.ToArray()) observer.OnSerializeView(stream);
                     }
+                    catch (Exception e) { NetLog.Error($"Reading the stream of {view} failed: {e}"); }
                     Raise(c => c.OnViewStream(view, new ViewStream(values, player)));
                 });
                 break;

@@ -13,6 +13,8 @@ public sealed record NetClientOptions
     /// <summary>Must equal the server's version, or the connection is refused as a mismatch.</summary>
     public string AppVersion { get; init; } = "1.0";
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>How long a connection attempt may take before it is reported as <c>ConnectFailed</c>.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
     /// <summary>Optional layer between LiteNetLib and the socket (fault injection in tests).</summary>
     public PacketLayerBase? PacketLayer { get; init; }
 }
@@ -49,13 +51,30 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     {
         Options = options ?? new NetClientOptions();
         _key = ProtocolInfo.ConnectionKey(Options.AppVersion);
-        _net = new NetTransport(this, Options.PacketLayer) { DisconnectTimeout = Options.DisconnectTimeoutMs, UpdateTime = 5 };
+        const int retryMs = 250;
+        _net = new NetTransport(this, Options.PacketLayer)
+        {
+            DisconnectTimeout = Options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            ReconnectDelay = retryMs,
+            MaxConnectAttempts = Math.Max(1, Options.ConnectTimeoutMs / retryMs),
+        };
         LocalPlayer = new NetPlayer(0, "", new PropertyTable(), isLocal: true);
     }
 
     public NetClientOptions Options { get; }
-    /// <summary>The game's callbacks; null reports nothing.</summary>
+    /// <summary>The game's main callbacks object; null reports nothing to it.</summary>
     public INetCallbacks? Callbacks { get; set; }
+
+    /// <summary>Further callback targets (scene components register while enabled). Safe to change from inside a callback.</summary>
+    public void AddCallbackTarget(INetCallbacks target)
+    {
+        if (!_targets.Contains(target)) _targets = [.. _targets, target];
+    }
+
+    public void RemoveCallbackTarget(INetCallbacks target) => _targets = _targets.Where(t => t != target).ToArray();
+
+    private INetCallbacks[] _targets = [];
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public DisconnectCause LastDisconnectCause { get; private set; }
 
@@ -431,10 +450,13 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         if (!InRoom || _server is null) return;
         foreach (var view in _views.Values)
         {
-            if (view.Observer is null || !view.IsMine) continue;
+            if (view.Observers.Count == 0 || !view.IsMine || view.Synchronization == ViewSynchronization.Off) continue;
             _streamBuffer.Clear();
             var stream = new ViewStream(_streamBuffer);
-            try { view.Observer.OnSerializeView(stream); }
+            try
+            {
+                foreach (var observer in view.Observers.ToArray()) observer.OnSerializeView(stream);
+            }
             catch (Exception e)
             {
                 NetLog.Error($"Serializing {view} failed: {e}");
@@ -444,13 +466,14 @@ public sealed partial class NetClient : INetEventListener, IDisposable
             var w = Begin(MessageKind.ViewStream);
             w.WriteCount(view.ViewId);
             w.WriteValueList(_streamBuffer);
+            var method = view.Synchronization == ViewSynchronization.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
             // The relay adds the sender's actor number in front.
-            if (w.Length + 5 > _server.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            if (method == DeliveryMethod.Sequenced && w.Length + 5 > _server.GetMaxSinglePacketSize(method))
             {
                 NetLog.Error($"Stream of {view} is {w.Length} bytes, too large for one datagram");
                 continue;
             }
-            _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);
+            _server.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, method);
             _sentSomething = true;
         }
     }

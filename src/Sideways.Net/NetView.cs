@@ -8,6 +8,23 @@ public interface INetViewObserver
     void OnSerializeView(ViewStream stream);
 }
 
+/// <summary>How a view's stream travels.</summary>
+public enum ViewSynchronization
+{
+    Off,
+    /// <summary>Sequenced: each serialization replaces the last; a lost one is not resent.</summary>
+    Unreliable,
+    /// <summary>Reliable and ordered, for streams where every value matters.</summary>
+    Reliable,
+}
+
+/// <summary>Whether a view's owner is meant to change. The service never moves ownership itself.</summary>
+public enum ViewOwnership
+{
+    Fixed,
+    Transferable,
+}
+
 /// <summary>
 /// A networked object's identity. Scene views (ids 1..999, the same on every client) are controlled by
 /// the master client; instantiated views (1000 and up) by the player who created them.
@@ -43,8 +60,25 @@ public sealed class NetView
         }
     }
 
-    /// <summary>Streams values when set; null for views that only carry calls.</summary>
-    public INetViewObserver? Observer { get; set; }
+    public ViewSynchronization Synchronization { get; set; } = ViewSynchronization.Unreliable;
+    public ViewOwnership Ownership { get; set; } = ViewOwnership.Fixed;
+
+    /// <summary>
+    /// Components that write (on the controlling client) and read (elsewhere) this view's stream, in order; every
+    /// client must list the same observers in the same order. Empty for views that only carry calls.
+    /// </summary>
+    public List<INetViewObserver> Observers { get; } = new();
+
+    /// <summary>The single observer of a view with one; setting replaces the list.</summary>
+    public INetViewObserver? Observer
+    {
+        get => Observers.Count > 0 ? Observers[0] : null;
+        set
+        {
+            Observers.Clear();
+            if (value is not null) Observers.Add(value);
+        }
+    }
 
     public override string ToString() => $"view {ViewId} (owner {OwnerActor})";
 }

@@ -7,7 +7,7 @@ var parsed = ServerHost.Parse(args, Console.Error, out var helpShown);
 if (parsed is not { } options) return helpShown ? 0 : ServerHost.UsageError;
 
 NetLog.Sink = (level, message) =>
-    (level == NetLogLevel.Info ? Console.Out : Console.Error).WriteLine($"{DateTime.UtcNow:HH:mm:ss} {level}: {message}");
+    (level == NetLogSeverity.Info ? Console.Out : Console.Error).WriteLine($"{DateTime.UtcNow:HH:mm:ss} {level}: {message}");
 
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>

@@ -129,6 +129,23 @@ public sealed class HostileInputTests
         bystanders.StillFine();
     }
 
+    [Fact]
+    public void A_room_keeps_a_bounded_number_of_buffered_calls()
+    {
+        using var h = new NetHarness(new RelaySettings { MaxCachedEventsPerRoom = 2 });
+        var a = h.Connected("A");
+        a.Net.RegisterSceneView(1);
+        Assert.True(a.Net.CreateRoom("Bounded"));
+        h.WaitFor(() => a.Net.InRoom, "room");
+        for (var i = 0; i < 3; i++) Assert.True(a.Net.Rpc(1, "Kept", RpcTarget.All, true, i));
+        h.WaitFor(() => a.Events.Calls.Count == 3 && a.Events.Has("failed RemoteCall NotAllowed"), "third call delivered, not kept");
+        var late = h.Connected("Late");
+        late.Net.RegisterSceneView(1);
+        Assert.True(late.Net.JoinRoom("Bounded"));
+        h.WaitFor(() => late.Net.InRoom && late.Events.Calls.Count == 2, "late joiner gets the two kept calls");
+        Assert.Equal([0, 1], late.Events.Calls.Select(c => (int)c.Args[0]!));
+    }
+
     [Theory]
     [InlineData("Sideways/0.1/p1", DisconnectCause.VersionMismatch)]
     [InlineData("SomethingElse", DisconnectCause.Refused)]
@@ -164,7 +181,7 @@ public sealed class HostileInputTests
     }
 
     [Fact]
-    public void A_peer_cannot_instantiate_in_another_actors_id_block()
+    public void A_peer_cannot_instantiate_or_destroy_for_another_actor()
     {
         using var h = new NetHarness();
         var owner = h.Connected("Owner");
@@ -183,5 +200,12 @@ public sealed class HostileInputTests
         h.WaitFor(() => raw.Received.Any(m => m[0] == (byte)MessageKind.RequestFailed), "refused");
         Assert.False(raw.WasDisconnected);
         Assert.Empty(owner.Events.Instantiations);
+
+        var car = owner.Net.Instantiate("Car", Vector3.Zero, Quaternion.Identity)!;
+        raw.Received.Clear();
+        raw.Send(Message(w => { w.WriteKind(MessageKind.Destroy); w.WriteCount(car.ViewId); }));
+        h.WaitFor(() => raw.Received.Any(m => m[0] == (byte)MessageKind.RequestFailed), "destroy refused");
+        Assert.Empty(owner.Events.Destroyed);
+        Assert.NotNull(owner.Net.GetView(car.ViewId));
     }
 }

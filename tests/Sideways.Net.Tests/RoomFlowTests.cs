@@ -205,6 +205,30 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
+    public void A_server_that_never_answers_is_a_failed_connect_and_a_cut_line_a_timeout()
+    {
+        using var h = new NetHarness();
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var nowhere = h.NewClient("Hopeful", new NetClientOptions { ConnectTimeoutMs = 500 });
+        Assert.True(nowhere.Net.ConnectTo((System.Net.IPEndPoint)silent.Client.LocalEndPoint!));
+        Assert.Equal(ClientState.Connecting, nowhere.Net.State);
+        h.WaitFor(() => nowhere.Events.Disconnected is not null, "connect attempt gives up");
+        Assert.Equal(DisconnectCause.ConnectFailed, nowhere.Events.Disconnected);
+
+        using var layer = new LossyLayer(seed: 7, drop: 0, duplicate: 0, delayMs: 0, jitterMs: 0);
+        var cut = h.NewClient("Cut", new NetClientOptions { PacketLayer = layer, DisconnectTimeoutMs = 800 });
+        Assert.True(cut.Net.ConnectTo(h.EndPoint));
+        h.WaitFor(() => cut.Net.IsConnectedAndReady, "connected");
+        Assert.True(cut.Net.CreateRoom("Doomed"));
+        h.WaitFor(() => cut.Net.InRoom, "in a room");
+        layer.Drop = 1;
+        h.WaitFor(() => cut.Events.Disconnected is not null, "timeout noticed");
+        Assert.Equal(DisconnectCause.Timeout, cut.Events.Disconnected);
+        Assert.True(cut.Events.Has("left room"));
+        Assert.Null(cut.Net.CurrentRoom);
+    }
+
+    [Fact]
     public void Client_quit_is_reported_and_a_bad_nickname_never_leaves_the_machine()
     {
         using var h = new NetHarness();

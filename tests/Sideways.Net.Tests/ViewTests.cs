@@ -84,6 +84,30 @@ public sealed class ViewTests
     }
 
     [Fact]
+    public void Without_clean_up_a_leavers_objects_and_buffered_calls_stay_for_late_joiners()
+    {
+        using var h = new NetHarness();
+        var (a, b) = (Clients(h, "A")[0], Clients(h, "B")[0]);
+        h.Room("Keep", new RoomOptions { CleanupCacheOnLeave = false }, a, b);
+        var car = b.Net.Instantiate("Player Cars/Coupe", Vector3.One, Quaternion.Identity)!;
+        Assert.True(b.Net.Rpc(car.ViewId, "Paint", RpcTarget.Others, true, "blue"));
+        h.WaitFor(() => a.Events.Calls.Count == 1, "A sees the paint call");
+        Assert.True(b.Net.LeaveRoom());
+        h.WaitFor(() => a.Events.Has("left 2 B"), "B gone");
+        Assert.Empty(a.Events.Destroyed);
+        Assert.NotNull(a.Net.GetView(car.ViewId));
+
+        var c = Clients(h, "C")[0];
+        Assert.True(c.Net.JoinRoom("Keep"));
+        h.WaitFor(() => c.Events.Instantiations.Count == 1 && c.Events.Calls.Count == 1, "C gets the car and its call");
+        Assert.Equal((2, "Paint", 2), (c.Events.Instantiations[0].OwnerActor, c.Events.Calls[0].Method, c.Events.Calls[0].Sender));
+        Assert.Null(c.Events.Instantiations[0].View.Owner); // its owner has left
+        Assert.True(a.Net.IsMasterClient);
+        Assert.True(a.Net.Destroy(car.ViewId)); // the master may clean up what was left behind
+        h.WaitFor(() => c.Events.Destroyed.Contains(car.ViewId), "master destroys the orphan");
+    }
+
+    [Fact]
     public void Destroy_and_unregistered_templates_and_calls_to_the_master()
     {
         using var h = new NetHarness();

@@ -36,6 +36,31 @@ public sealed class ServerHostTests
     }
 
     [Fact]
+    public async Task Run_prints_status_lines_until_stopped()
+    {
+        var output = new StringWriter();
+        var synced = TextWriter.Synchronized(output);
+        using var stop = new CancellationTokenSource();
+        var settings = new Sideways.Net.Relay.RelaySettings { Region = "test" };
+        var run = Task.Run(() => ServerHost.Run(settings, 0, stop.Token, synced, TimeSpan.FromMilliseconds(50)));
+        var clock = Stopwatch.StartNew();
+        while (!Regex.IsMatch(Text(), @"players 0, rooms 0, messages/s \d+"))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no status line: " + Text());
+            await Task.Delay(5);
+        }
+        stop.Cancel();
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Matches(@"^Sideways relay listening on 0\.0\.0\.0:\d+ \(region test\)", Text());
+        Assert.EndsWith("Sideways relay stopped" + Environment.NewLine, Text());
+
+        string Text()
+        {
+            lock (synced) return output.ToString();
+        }
+    }
+
+    [Fact]
     public void The_server_pulls_in_no_engine_or_raylib_assembly()
     {
         var seen = new HashSet<string>();

@@ -17,6 +17,7 @@ public sealed class AudioMixer
     private readonly List<AudioVoice> _playing = new(64);
     private readonly List<MixerGroup> _groups = [];
     private readonly float[] _voiceBuffer = new float[BlockFrames * 2];
+    private readonly float[] _tailBuffer = new float[BlockFrames * 2];
     private float _limiterGain = 1f;
     private readonly float _limiterRelease;
 
@@ -74,7 +75,7 @@ public sealed class AudioMixer
 
     public void StopAll()
     {
-        foreach (var v in _playing) { v.Stop(); v.InMixer = false; }
+        foreach (var v in _playing) { v.Stop(); v.DropTails(); v.InMixer = false; }
         _playing.Clear();
     }
 
@@ -109,7 +110,7 @@ public sealed class AudioMixer
         for (int i = 0; i < _playing.Count; i++)
         {
             var v = _playing[i];
-            if (v.IsPlaying) _playing[kept++] = v;
+            if (v.HasSound) _playing[kept++] = v;
             else v.InMixer = false;
         }
         if (kept < _playing.Count) _playing.RemoveRange(kept, _playing.Count - kept);
@@ -117,7 +118,7 @@ public sealed class AudioMixer
 
     private void RenderVoice(AudioVoice v, Span<float> output, int n)
     {
-        if (v.IsPaused || (Listener.Paused && !v.IgnoreListenerPause) || !v.IsPlaying) return;
+        if (v.IsPaused || (Listener.Paused && !v.IgnoreListenerPause) || !v.HasSound) return;
 
         // Placement, once per block.
         float gain = v.Volume * (v.Group ?? Master).EffectiveVolume * (v.IgnoreListenerVolume ? 1f : Listener.Volume);
@@ -149,41 +150,74 @@ public sealed class AudioMixer
         float targetR = gain * Math.Min(1f, MathF.Sqrt(2f) * MathF.Sin(angle));
         if (!v.HasPrevGain) { v.PrevGainL = targetL; v.PrevGainR = targetR; v.HasPrevGain = true; }
 
-        var buf = _voiceBuffer.AsSpan(0, n * 2);
+        // A voice with only mono clips is rendered and filtered in mono and spread to both sides at the end.
+        bool mono = !v.Main.Active || v.Main.Clip!.Channels == 1;
+        foreach (var shot in v.OneShots) mono &= shot.Clip!.Channels == 1;
+        foreach (var tail in v.Tails) mono &= tail.Clip!.Channels == 1;
+        var buf = _voiceBuffer.AsSpan(0, mono ? n : n * 2);
         buf.Clear();
         double rate = v.Pitch * doppler;
-        if (v.Main.Active) Play(v.Main, v.Loop, rate, buf, n);
+        if (v.Main.Active) Play(v.Main, v.Loop, rate, buf, n, mono);
         for (int i = v.OneShots.Count - 1; i >= 0; i--)
         {
             var shot = v.OneShots[i];
-            Play(shot, false, rate, buf, n);
+            Play(shot, false, rate, buf, n, mono);
             if (!shot.Active) v.ReleaseShotAt(i);
         }
+        for (int i = v.Tails.Count - 1; i >= 0; i--)
+        {
+            var tail = v.Tails[i];
+            var tb = _tailBuffer.AsSpan(0, buf.Length);
+            tb.Clear();
+            Play(tail, tail.Loop, rate, tb, n, mono);
+            int ch = mono ? 1 : 2, fade = tail.FadeLeft;
+            for (int f = 0; f < n && fade > 0; f++, fade--)
+            {
+                float g = fade / (float)Playback.FadeFrames;
+                for (int c = 0; c < ch; c++) buf[f * ch + c] += tb[f * ch + c] * g;
+            }
+            tail.FadeLeft = fade;
+            if (fade == 0 || !tail.Active) v.ReleaseTailAt(i);
+        }
         foreach (var f in v.FilterList)
-            if (f.Enabled) f.Process(buf, 2, SampleRate);
+            if (f.Enabled) f.Process(buf, mono ? 1 : 2, SampleRate);
 
         // Gains ramp over the block so moving sources do not zipper.
         float gl = v.PrevGainL, gr = v.PrevGainR;
         float dl = (targetL - gl) / n, dr = (targetR - gr) / n;
-        for (int i = 0; i < n; i++)
+        if (mono)
         {
-            gl += dl; gr += dr;
-            output[2 * i] += buf[2 * i] * gl;
-            output[2 * i + 1] += buf[2 * i + 1] * gr;
+            for (int i = 0; i < n; i++)
+            {
+                gl += dl; gr += dr;
+                float x = buf[i];
+                output[2 * i] += x * gl;
+                output[2 * i + 1] += x * gr;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                gl += dl; gr += dr;
+                output[2 * i] += buf[2 * i] * gl;
+                output[2 * i + 1] += buf[2 * i + 1] * gr;
+            }
         }
         v.PrevGainL = targetL;
         v.PrevGainR = targetR;
     }
 
-    private void Play(Playback p, bool loop, double rate, Span<float> dst, int n)
+    // dst is mono (n samples) when monoOut is set, else interleaved stereo; mono clips fill both sides.
+    private void Play(Playback p, bool loop, double rate, Span<float> dst, int n, bool monoOut)
     {
         var clip = p.Clip!;
         double step = Math.Min(rate * clip.SampleRate / SampleRate, MaxStep);
-        if (clip.IsProcedural) PlayProcedural(p, clip, step, dst, n);
-        else PlaySampled(p, clip, loop, step, dst, n);
+        if (clip.IsProcedural) PlayProcedural(p, clip, step, dst, n, monoOut);
+        else PlaySampled(p, clip, loop, step, dst, n, monoOut);
     }
 
-    private static void PlaySampled(Playback p, AudioClip clip, bool loop, double step, Span<float> dst, int n)
+    private static void PlaySampled(Playback p, AudioClip clip, bool loop, double step, Span<float> dst, int n, bool monoOut)
     {
         float[] src = clip.SampleArray;
         int frames = clip.Frames, ch = clip.Channels;
@@ -202,7 +236,8 @@ public sealed class AudioMixer
                     if (!loop) { p.Active = false; p.Position = frames; return; }
                     at = 0;
                 }
-                if (ch == 1) { float s = src[at] * scale; dst[2 * i] += s; dst[2 * i + 1] += s; }
+                if (monoOut) dst[i] += src[at] * scale;
+                else if (ch == 1) { float s = src[at] * scale; dst[2 * i] += s; dst[2 * i + 1] += s; }
                 else { dst[2 * i] += src[2 * at] * scale; dst[2 * i + 1] += src[2 * at + 1] * scale; }
                 at++;
             }
@@ -217,6 +252,24 @@ public sealed class AudioMixer
                 if (!loop) { p.Active = false; p.Position = frames; return; }
                 pos %= frames;
             }
+            // Mono into mono, the common case: run straight through the stretch that needs no edge checks.
+            if (monoOut && pos >= 1)
+            {
+                int run = Math.Min(n - i, (int)((frames - 3 - pos) / step));
+                if (run > 0)
+                {
+                    var d = dst.Slice(i, run);
+                    for (int k = 0; k < d.Length; k++)
+                    {
+                        int j = (int)pos;
+                        float u = (float)(pos - j);
+                        d[k] += Hermite(src[j - 1], src[j], src[j + 1], src[j + 2], u) * scale;
+                        pos += step;
+                    }
+                    i += run - 1;
+                    continue;
+                }
+            }
             int idx = (int)pos;
             float t = (float)(pos - idx);
             if (idx >= 1 && idx + 2 < frames)
@@ -224,7 +277,8 @@ public sealed class AudioMixer
                 if (ch == 1)
                 {
                     float s = Hermite(src[idx - 1], src[idx], src[idx + 1], src[idx + 2], t) * scale;
-                    dst[2 * i] += s; dst[2 * i + 1] += s;
+                    if (monoOut) dst[i] += s;
+                    else { dst[2 * i] += s; dst[2 * i + 1] += s; }
                 }
                 else
                 {
@@ -235,12 +289,13 @@ public sealed class AudioMixer
             }
             else
             {
-                for (int c = 0; c < 2; c++)
+                for (int c = 0; c < ch; c++)
                 {
-                    int sc = ch == 1 ? 0 : c;
-                    float s = Hermite(Fetch(src, frames, ch, idx - 1, sc, loop), Fetch(src, frames, ch, idx, sc, loop),
-                        Fetch(src, frames, ch, idx + 1, sc, loop), Fetch(src, frames, ch, idx + 2, sc, loop), t);
-                    dst[2 * i + c] += s * scale;
+                    float s = Hermite(Fetch(src, frames, ch, idx - 1, c, loop), Fetch(src, frames, ch, idx, c, loop),
+                        Fetch(src, frames, ch, idx + 1, c, loop), Fetch(src, frames, ch, idx + 2, c, loop), t) * scale;
+                    if (monoOut) dst[i] += s;
+                    else if (ch == 1) { dst[2 * i] += s; dst[2 * i + 1] += s; }
+                    else dst[2 * i + c] += s;
                 }
             }
             pos += step;
@@ -258,7 +313,7 @@ public sealed class AudioMixer
         return src[frame * ch + c];
     }
 
-    private static void PlayProcedural(Playback p, AudioClip clip, double step, Span<float> dst, int n)
+    private static void PlayProcedural(Playback p, AudioClip clip, double step, Span<float> dst, int n, bool monoOut)
     {
         int ch = clip.Channels;
         // Drop consumed frames, keeping one of history for the interpolation.
@@ -289,7 +344,8 @@ public sealed class AudioMixer
             if (ch == 1)
             {
                 float v = Hermite(s[idx - 1], s[idx], s[idx + 1], s[idx + 2], t) * scale;
-                dst[2 * i] += v; dst[2 * i + 1] += v;
+                if (monoOut) dst[i] += v;
+                else { dst[2 * i] += v; dst[2 * i + 1] += v; }
             }
             else
             {

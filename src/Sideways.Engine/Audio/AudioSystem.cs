@@ -31,6 +31,10 @@ public sealed class AudioSystem : IHostSystem
     /// <summary>The listener the mix is heard from: the first live, enabled one.</summary>
     public AudioListener? ActiveListener => _listeners.FirstOrDefault(l => l.IsActiveAndEnabled);
 
+    /// <summary>Adds the system that plays through the sound device; only the window host calls this, before any scene.</summary>
+    public static AudioSystem AddWithDevice(Host host, int subBufferFrames = 2048) =>
+        host.AddSystem(new AudioSystem(host, mixer => new RaylibAudioOutput(mixer, subBufferFrames)));
+
     /// <summary>The audio system of <paramref name="host"/>, adding a headless one if it has none.</summary>
     public static AudioSystem Of(Host host) => host.GetSystem<AudioSystem>() ?? host.AddSystem(new AudioSystem(host));
 

@@ -12,7 +12,9 @@ public sealed class AudioVoice
     private float _volume = 1f, _pitch = 1f, _spatialBlend, _minDistance = 1f, _maxDistance = 500f, _doppler = 1f;
     internal readonly Playback Main = new();
     internal readonly List<Playback> OneShots = new(4);
-    private readonly Stack<Playback> _freeShots = new(4);
+    /// <summary>What was playing when the voice stopped, fading out over a few milliseconds so a stop does not click.</summary>
+    internal readonly List<Playback> Tails = new(4);
+    private readonly Stack<Playback> _freeShots = new(8);
     internal readonly List<BiquadFilter> FilterList = new(2);
     internal float PrevGainL, PrevGainR;
     internal bool HasPrevGain;
@@ -46,6 +48,7 @@ public sealed class AudioVoice
 
     /// <summary>True while the clip or any one-shot is sounding (paused voices count as playing).</summary>
     public bool IsPlaying => Main.Active || OneShots.Count > 0;
+    internal bool HasSound => IsPlaying || Tails.Count > 0;
     public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the main clip.</summary>
@@ -76,11 +79,24 @@ public sealed class AudioVoice
         Mixer.Attach(this);
     }
 
-    /// <summary>Stops the clip and every one-shot.</summary>
+    /// <summary>Stops the clip and every one-shot (they fade out within a few milliseconds).</summary>
     public void Stop()
     {
+        bool audible = !IsPaused && !(Mixer.Listener.Paused && !IgnoreListenerPause) && InMixer;
+        // A live generator cannot run twice at once, so procedural clips stop dead.
+        if (Main.Active && audible && !Main.Clip!.IsProcedural)
+        {
+            var tail = _freeShots.Count > 0 ? _freeShots.Pop() : new Playback();
+            tail.TakeOver(Main);
+            tail.Loop = Loop;
+            Tails.Add(tail);
+        }
         Main.Active = false;
-        foreach (var shot in OneShots) _freeShots.Push(shot);
+        foreach (var shot in OneShots)
+        {
+            if (audible && !shot.Clip!.IsProcedural) { shot.FadeLeft = Playback.FadeFrames; Tails.Add(shot); }
+            else _freeShots.Push(shot);
+        }
         OneShots.Clear();
         IsPaused = false;
     }
@@ -104,6 +120,18 @@ public sealed class AudioVoice
         OneShots.RemoveAt(index);
     }
 
+    internal void ReleaseTailAt(int index)
+    {
+        _freeShots.Push(Tails[index]);
+        Tails.RemoveAt(index);
+    }
+
+    internal void DropTails()
+    {
+        foreach (var t in Tails) _freeShots.Push(t);
+        Tails.Clear();
+    }
+
     private static float Finite(float v, float fallback, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
 }
 
@@ -118,14 +146,33 @@ internal sealed class Playback
     public float[] Stream = [];
     public int StreamFrames;
     public long StreamBase;
+    public bool Loop;
+    /// <summary>Frames left of a fade-out; only tails fade.</summary>
+    public int FadeLeft;
+    public const int FadeFrames = 256;
 
     public double ClipFrame => Clip is { IsProcedural: true } ? StreamBase + Position - 1 : Position;
+
+    /// <summary>Continues where <paramref name="other"/> is, to fade it out; the stream buffers swap so both stay usable.</summary>
+    public void TakeOver(Playback other)
+    {
+        Clip = other.Clip;
+        Scale = other.Scale;
+        Active = true;
+        Position = other.Position;
+        (Stream, other.Stream) = (other.Stream, Stream);
+        StreamFrames = other.StreamFrames;
+        StreamBase = other.StreamBase;
+        FadeLeft = FadeFrames;
+    }
 
     public void Start(AudioClip clip, float scale)
     {
         Clip = clip;
         Scale = scale;
         Active = true;
+        FadeLeft = 0;
+        Loop = false;
         Position = 0;
         if (!clip.IsProcedural) return;
         int need = (AudioMixer.BlockFrames * (int)AudioMixer.MaxStep + 8) * clip.Channels;

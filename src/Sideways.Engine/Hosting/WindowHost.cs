@@ -26,7 +26,34 @@ public sealed class WindowHost : Host
         Input = AddSystem(CreateInput(_window.Input));
         AddSystem(new Audio.AudioSystem(this, mixer => new Audio.RaylibAudioOutput(mixer)));
         Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
+        Interface.InterfaceSystem.AddTo(this, CreateInterfaceInput(_window.Input));
     }
+
+    private static Interface.PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw) => new(p =>
+    {
+        p.SetPointer(raw.MousePosition, raw.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            raw.IsMouseButtonPressed(Raylib_cs.MouseButton.Left), raw.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
+        p.SetWheel(raw.MouseWheel.Y);
+        for (int c = raw.NextChar(); c != 0; c = raw.NextChar()) p.AddCharacter(c);
+        foreach (var (key, interfaceKey) in EditingKeys)
+            if (raw.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) p.PressKey(interfaceKey);
+        p.SetButton("Submit", raw.IsKeyDown(Raylib_cs.KeyboardKey.Enter) || raw.IsKeyDown(Raylib_cs.KeyboardKey.KpEnter));
+        p.SetButton("Cancel", raw.IsKeyDown(Raylib_cs.KeyboardKey.Escape));
+        for (int pad = 0; pad < GamepadSlots; pad++)
+        {
+            if (!raw.IsGamepadAvailable(pad)) continue;
+            p.SetButton("Submit", raw.IsGamepadButtonDown(pad, Raylib_cs.GamepadButton.RightFaceDown));
+            p.SetButton("Cancel", raw.IsGamepadButtonDown(pad, Raylib_cs.GamepadButton.RightFaceRight));
+        }
+    });
+
+    private static readonly (Raylib_cs.KeyboardKey, Interface.InterfaceKey)[] EditingKeys =
+    [
+        (Raylib_cs.KeyboardKey.Backspace, Interface.InterfaceKey.Backspace), (Raylib_cs.KeyboardKey.Delete, Interface.InterfaceKey.Delete),
+        (Raylib_cs.KeyboardKey.Left, Interface.InterfaceKey.Left), (Raylib_cs.KeyboardKey.Right, Interface.InterfaceKey.Right),
+        (Raylib_cs.KeyboardKey.Home, Interface.InterfaceKey.Home), (Raylib_cs.KeyboardKey.End, Interface.InterfaceKey.End),
+        (Raylib_cs.KeyboardKey.Enter, Interface.InterfaceKey.Enter), (Raylib_cs.KeyboardKey.Escape, Interface.InterfaceKey.Escape),
+    ];
 
     private const int GamepadSlots = 4;
 

@@ -21,7 +21,20 @@ public static class GameBootstrap
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
         Configure(host);
+        AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
+    }
+
+    /// <summary>
+    /// The music: a surviving object made before the first scene loads, so the first load already switches it to the
+    /// scene's soundtrack. It plays at half the saved music volume.
+    /// </summary>
+    public static KX_SoundtrackManager AddSoundtrack(Host host)
+    {
+        var music = new Engine.Core.SceneObject(host, "Soundtrack");
+        var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayOnAwake = false, SpatialBlend = 0f });
+        source.Volume = 0.5f * Math.Clamp(host.Store.GetFloat("MusicVolume", 1f), 0f, 1f);
+        return music.AddComponent(new KX_SoundtrackManager { audioSource = source });
     }
 
     /// <summary>Puts the demo driver into every city level that loads.</summary>

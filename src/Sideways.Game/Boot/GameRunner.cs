@@ -26,6 +26,7 @@ public static class GameRunner
     {
         using var host = new HeadlessHost();
         host.AddSystem(new RenderSystem(host, new NullRenderBackend(options.Width, options.Height)));
+        Engine.Interface.InterfaceSystem.AddTo(host);
         Start(host, options, "headless");
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)

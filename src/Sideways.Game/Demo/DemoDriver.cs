@@ -19,6 +19,8 @@ public sealed class DemoDriver : Component
     public CityLayout? Layout { get; set; }
     public int Seed { get; set; } = 1;
     public DemoDriverBrain? Brain => _brain;
+    /// <summary>Logs each change of the driver's phase (set SIDEWAYS_DEMO_TRACE=1).</summary>
+    public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE") == "1";
 
     protected override void OnStart()
     {
@@ -47,7 +49,11 @@ public sealed class DemoDriver : Component
         var view = new DriverView(
             new Vector2(t.Position.X, t.Position.Z), fwd, new Vector2(v.X, v.Z), new Vector2(vf.X, vf.Z), sim.YawRate,
             MathF.Max(MathF.Abs(sim.RearLeft.SidewaysSlip), MathF.Abs(sim.RearRight.SidewaysSlip)));
+        var before = _brain.Phase;
         var command = _brain.Step(view, Host.Time.DeltaTime);
+        if (Trace && (_brain.Phase != before || (Host.Time.FrameCount % 30 == 0 && Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE_ALL") == "1")))
+            Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"demo t={Host.Time.Time:F2} {before}->{_brain.Phase} pos=({t.Position.X:F1},{t.Position.Z:F1}) v={v.Length():F1} node={_brain.TargetNode} slip={view.RearSlip:F2} cmd=({command.Throttle:F2},{command.Brake:F2},{command.Steer:F2},{command.Handbrake:F0})"));
         _pad.Set(_padInfo, "rightTrigger", new Vector2(command.Throttle, 0));
         _pad.Set(_padInfo, "leftTrigger", new Vector2(command.Brake, 0));
         _pad.Set(_padInfo, "leftStick", new Vector2(command.Steer, 0));

@@ -60,9 +60,13 @@ public sealed class DemoDriverBrain
         _next = ChooseNext(_from, _to);
     }
 
-    public float EntrySpeed { get; set; } = 16.5f;
-    public float CruiseSpeed { get; set; } = 18f;
+    public float EntrySpeed { get; set; } = 14f;
+    public float CruiseSpeed { get; set; } = 20f;
     public float TargetSlip { get; set; } = 0.5f;
+    /// <summary>How often the driver takes a corner (where the drifting happens) rather than going straight on.</summary>
+    public double TurnChance { get; set; } = 0.6;
+    /// <summary>Where the kick starts, in turn radii (v² / 0.9 g) before the crossing's centre.</summary>
+    public float KickFactor { get; set; } = 1.0f;
     public DriverPhase Phase { get; private set; }
     public int TargetNode => _to;
     public int TurnsTaken { get; private set; }
@@ -97,11 +101,18 @@ public sealed class DemoDriverBrain
                     Advance();
                     return Step(car, 0);
                 }
-                float kick = 0.75f * speed * speed / (0.95f * G) + 0.3f * speed;
-                if (s != 0 && along <= kick && speed > 9f)
+                float kick = KickFactor * speed * speed / (0.9f * G) + 0.3f * speed;
+                bool settled = MathF.Abs(VelocityAngle(car.Forward, car.Velocity)) < 0.2f && MathF.Abs(car.YawRate) < 0.4f;
+                if (s != 0 && along <= kick && speed > 9f && settled)
                 {
                     Enter(DriverPhase.Kick);
                     break;
+                }
+                if (s != 0 && along < 0.6f * kick && !settled && StraightOn(_from, _to) is int straight)
+                {
+                    // Still sliding from the last corner when this one comes up: go straight on instead.
+                    _next = straight;
+                    return Step(car, 0);
                 }
                 return FollowLine(car, d1, speed, s != 0 ? EntrySpeed : CruiseSpeed, along);
             }
@@ -113,10 +124,18 @@ public sealed class DemoDriverBrain
             {
                 float leftToTurn = Wrap(Heading(d2) - MathF.Atan2(car.Velocity.X, car.Velocity.Y)) * s;
                 if (leftToTurn < 0.3f || _phaseTime > 4f) { Enter(DriverPhase.Exit); break; }
+                // Aim the arc so it meets the exit road's centre line just as the car points along it.
+                var normal = -d1 - Vector2.Dot(-d1, d2) * d2;
+                if (normal.LengthSquared() > 1e-4f)
+                {
+                    float toLine = Vector2.Dot(car.Position - _graph.Nodes[_to], Vector2.Normalize(normal));
+                    float bend = 1f - MathF.Cos(Math.Clamp(leftToTurn, 0.05f, 1.5f));
+                    float rGeometric = toLine <= 0.5f ? 2f * rTarget : speed * bend / toLine;
+                    rTarget = Math.Clamp(rGeometric, 0.6f * rTarget, 1.8f * rTarget);
+                }
                 float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.25f * (rTurn - rTarget);
-                float throttle = 0.5f;
-                if (slip < TargetSlip || speed < 12.5f) throttle += 0.25f;
-                if (rTurn > rTarget) throttle -= 0.2f;
+                float throttle = 0.5f + 0.4f * (rTarget - rTurn);
+                if (slip < TargetSlip || speed < 12.5f) throttle += 0.2f;
                 if (slip > 1.1f) throttle = 0f;
                 return new DriverCommand(Math.Clamp(throttle, 0, 1), 0, SteerFor(s * steer, speed), 0);
             }
@@ -171,12 +190,14 @@ public sealed class DemoDriverBrain
     {
         var from = _graph.Nodes[_from];
         float lateral = Vector2.Dot(car.Position - from, new Vector2(dir.Y, -dir.X)); // positive: the car is left of the line
-        float wanted = Heading(dir) - MathF.Atan(lateral / 12f);
+        float wanted = Heading(dir) - MathF.Atan(lateral / 20f);
         float error = Wrap(wanted - Heading(car.Forward));
         float slideAngle = VelocityAngle(car.Forward, car.Velocity);
+        // Gentle hands on a straight: at speed a big steering input plus the drift assist spins the car.
+        float maxAngle = Math.Clamp(2.2f / MathF.Max(speed, 1f), 0.08f, 0.35f);
         float angle = MathF.Abs(slideAngle) > 0.1f
-            ? VelocityAngle(car.Forward, car.FrontAxleVelocity) + 0.3f * error
-            : Math.Clamp(0.9f * error - 0.08f * car.YawRate, -0.35f, 0.35f);
+            ? VelocityAngle(car.Forward, car.FrontAxleVelocity) + 0.2f * error
+            : Math.Clamp(0.6f * error - 0.2f * car.YawRate, -maxAngle, maxAngle);
         float speedError = targetSpeed - speed;
         float throttle = Math.Clamp(0.35f * speedError, 0, 1) * (1 - Math.Min(0.6f, MathF.Abs(angle) * 1.5f));
         float brake = speedError < -2f ? Math.Clamp(-0.15f * speedError, 0, 0.8f) : 0;
@@ -201,6 +222,14 @@ public sealed class DemoDriverBrain
         _next = ChooseNext(_from, _to);
     }
 
+    private int? StraightOn(int from, int to)
+    {
+        var d1 = Direction(from, to);
+        foreach (var n in _graph.Neighbours(to))
+            if (n != from && MathF.Abs(Wrap(Heading(Direction(to, n)) - Heading(d1))) < 0.3f) return n;
+        return null;
+    }
+
     private int ChooseNext(int from, int to)
     {
         var options = _graph.Neighbours(to).Where(n => n != from).ToList();
@@ -209,7 +238,7 @@ public sealed class DemoDriverBrain
         var turns = options.Where(n => MathF.Abs(Wrap(Heading(Direction(to, n)) - Heading(d1))) > 0.3f).ToList();
         var straights = options.Except(turns).ToList();
         // Mostly turn: the turns are where the drifting happens.
-        if (turns.Count > 0 && (straights.Count == 0 || _random.NextDouble() < 0.75)) return turns[_random.Next(turns.Count)];
+        if (turns.Count > 0 && (straights.Count == 0 || _random.NextDouble() < TurnChance)) return turns[_random.Next(turns.Count)];
         return straights.Count > 0 ? straights[_random.Next(straights.Count)] : options[_random.Next(options.Count)];
     }
 

@@ -35,7 +35,6 @@ public sealed class CityLevelScene(LevelStyle style) : Scene
         camera.Transform.Rotation = LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
-        new SceneObject("Soundtrack").AddComponent<KX_SoundtrackManager>();
 
         var spawnRoot = level.Transform.Find("Spawn Points")!;
         var manager = new SceneObject("Gameplay Manager").AddComponent(new KX_GameplayManager
@@ -44,6 +43,7 @@ public sealed class CityLevelScene(LevelStyle style) : Scene
             isNight = Style.IsNight,
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
+        Hud.RaceHud.Build(manager);
     }
 
     /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>

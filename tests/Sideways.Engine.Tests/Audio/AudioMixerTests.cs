@@ -235,16 +235,37 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Stop_silences_the_clip_and_its_one_shots()
+    public void Stop_fades_the_clip_and_its_one_shots_out_within_a_few_milliseconds()
     {
         var mixer = new AudioMixer();
-        var source = Start(mixer, Tone(300, 1));
-        source.PlayOneShot(Tone(700, 1));
-        Render(mixer, 0.05);
+        var source = Start(mixer, Constant(1, 0.3f));
+        source.PlayOneShot(Constant(1, 0.2f));
+        var before = Render(mixer, 0.05);
         source.Stop();
         Assert.False(source.IsPlaying);
-        Assert.Equal(0, Rms(Render(mixer, 0.05), 0));
+        var after = Render(mixer, 0.05);
+        // No click: the level ramps down from where it was, then silence.
+        Assert.InRange(after[0], before[^2] * 0.95f, before[^2]);
+        Assert.True(after[2 * 128] < before[^2] * 0.6f);
+        Assert.Equal(0, Rms(after, 0, Playback.FadeFrames));
         Assert.Equal(0, mixer.PlayingVoiceCount);
+
+        // Playing again right away starts clean from the top.
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+    }
+
+    [Fact]
+    public void A_voice_stopped_while_paused_stays_silent()
+    {
+        var mixer = new AudioMixer();
+        var source = Start(mixer, Constant(1));
+        Render(mixer, 0.01);
+        mixer.Listener.Paused = true;
+        source.Stop();
+        mixer.Listener.Paused = false;
+        Assert.Equal(0, Rms(Render(mixer, 0.02), 0));
     }
 
     [Fact]

@@ -1,7 +1,11 @@
+using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
+using Sideways.Engine.Physics;
 using Sideways.Game.Content.Audio;
+using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Simulation;
 using static Sideways.Game.Tests.Audio.Spectrum;
 
 namespace Sideways.Game.Tests.Audio;
@@ -52,5 +56,43 @@ public class CarSoundsComponentTests
         slip = 0.4f;
         host.RunFrames(1);
         Assert.Equal(0.4f, sounds.Squeal.Slip);
+    }
+}
+
+public class CarSoundsOnARealCarTests
+{
+    [Fact]
+    public void The_engine_note_follows_the_simulated_car_rpm()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var output = (BufferAudioOutput)AudioSystem.Of(host).Output;
+        var ground = new SceneObject(host, "Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(2000, 1, 2000) });
+        var car = new SceneObject(host, "Falcon");
+        car.Transform.Position = new Vector3(0, 0.6f, 0);
+        var controller = car.AddComponent(new CarController());
+        var sounds = car.AddComponent(new CarSounds { profile = EngineSoundProfile.Inline6 });
+        SceneObject.Create("Ears", car.Transform).AddComponent<AudioListener>();
+        controller.CanControl = true;
+        controller.Inputs = new VehicleInputs(1f, 0f, 0f, 0f);
+
+        // Sample the last 0.1 s every half second while the car accelerates through the gears.
+        var samples = new List<(float Rpm, double Expected, double Heard)>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.RunSeconds(0.5);
+            var all = output.CopyRecorded();
+            var left = Enumerable.Range(0, 4800).Select(k => all[all.Length - 2 * 4800 + 2 * k]).ToArray();
+            float rpm = controller.EngineRpm;
+            samples.Add((rpm, sounds.Engine!.FiringFrequency(rpm), Spectrum.Dominant(left, 10, 1200)));
+        }
+        string table = string.Join("; ", samples.Select(s => $"{s.Rpm:F0} rpm: {s.Expected:F0}/{s.Heard:F0} Hz"));
+        // Shifts move the rpm within a window, so most samples, not all, must sit on the firing frequency.
+        int onPitch = samples.Count(s => Math.Abs(s.Heard - s.Expected) <= 0.06 * s.Expected);
+        Assert.True(onPitch >= samples.Count * 3 / 4, table);
+        var low = samples.MinBy(s => s.Rpm);
+        var high = samples.MaxBy(s => s.Rpm);
+        Assert.True(high.Rpm > low.Rpm + 1500 && high.Heard > low.Heard * 1.5, table);
     }
 }

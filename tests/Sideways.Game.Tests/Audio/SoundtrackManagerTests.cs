@@ -63,8 +63,10 @@ public class SoundtrackManagerTests
     {
         var (host, _, source) = Start();
         using var h = host;
-        host.Time.TimeScale = 0;
         host.Scenes.LoadScene(1);
+        // Paused offline right after the level starts (the level sets its own time scale when it starts).
+        host.RunFrames(1);
+        host.Time.TimeScale = 0;
         host.RunSeconds(3);
         Assert.Same(Menu, source.Clip);
         host.Time.TimeScale = 1;

@@ -31,7 +31,8 @@ public sealed class LossyLayer : PacketLayerBase, IDeferredSendLayer, IDisposabl
         _sender.Start();
     }
 
-    public double Drop { get; }
+    /// <summary>Share of datagrams dropped; a test may raise it to 1 to cut the line.</summary>
+    public double Drop { get; set; }
     public double Duplicate { get; }
     public int DelayMs { get; }
     public int JitterMs { get; }

@@ -1,12 +1,14 @@
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Vehicles;
+using Sideways.Vehicles.Components;
 
 namespace Sideways.Game.Content.Audio;
 
 /// <summary>
 /// A car's live sounds: the engine note fed with rpm and throttle, the tyre squeal fed with rear slip, and a clunk on
-/// each gear change. The car template adds it and points the readers at the vehicle's state.
+/// each gear change. The car template adds it with the car's <see cref="profile"/>; on a car with a
+/// <see cref="CarController"/> it follows that car by itself, otherwise point the readers at the state to follow.
 /// </summary>
 public sealed class CarSounds : Component
 {
@@ -33,8 +35,23 @@ public sealed class CarSounds : Component
     public AudioSource? SquealSource { get; private set; }
     public AudioSource? GearSource { get; private set; }
 
+    /// <summary>Reads rpm, throttle, rear slip (sideways, and half of any wheelspin) and gear from <paramref name="car"/>.</summary>
+    public void Follow(CarController car)
+    {
+        rpm = () => car.EngineRunning ? car.EngineRpm : 0f;
+        throttle = () => car.HasSimulation ? car.Simulation.AppliedInput.Throttle : 0f;
+        rearSlip = () =>
+        {
+            if (car.RearAxle is not { } rear) return 0f;
+            float Slip(WheelInfo w) => Math.Max(Math.Abs(w.SidewaysSlip), 0.5f * Math.Abs(w.ForwardSlip));
+            return Math.Max(Slip(rear.LeftWheel), Slip(rear.RightWheel));
+        };
+        gear = () => car.Gear;
+    }
+
     protected override void OnStart()
     {
+        if (rpm is null && (GetComponent<CarController>() ?? SceneObject.GetComponentInParent<CarController>()) is { } car) Follow(car);
         uint seed = (uint)Math.Abs(SceneObject.Name.GetHashCode(StringComparison.Ordinal)) | 1u;
         Engine = new EngineSound(profile, seed);
         Squeal = new TyreSquealSound(seed * 7);

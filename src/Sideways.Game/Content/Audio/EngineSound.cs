@@ -10,7 +10,9 @@ public sealed class EngineSound
 {
     private const int MaxHarmonics = 16;
     private readonly float[] _weights = new float[MaxHarmonics];
-    private double _firePhase, _crankPhase;
+    // Unit phasors of the firing and crank frequencies, rotated each sample.
+    private float _fireRe = 1f, _fireIm, _crankRe = 1f, _crankIm;
+    private float _fireCos = 1f, _fireSin, _crankCos = 1f, _crankSin;
     private float _rpm, _throttle, _noiseState;
     private Noise _noise;
     private bool _started;
@@ -46,22 +48,28 @@ public sealed class EngineSound
         float glide = (float)(1 - Math.Exp(-1.0 / (0.025 * sampleRate)));
         float noiseA = (float)(1 - Math.Exp(-2 * Math.PI * p.NoiseCutoff / sampleRate));
         int harmonics = Math.Min(p.Harmonics.Length, MaxHarmonics);
-        float drive = p.Drive, norm = 1f / MathF.Tanh(drive);
+        float drive = p.Drive, norm = 1f / SoftClip(drive);
 
         for (int i = 0; i < frames; i++)
         {
             _rpm += (targetRpm - _rpm) * glide;
             _throttle += (targetThrottle - _throttle) * glide;
-            if ((i & 31) == 0) UpdateWeights(harmonics, sampleRate);
+            if ((i & 31) == 0)
+            {
+                UpdateWeights(harmonics, sampleRate);
+                double fire = 2 * Math.PI * (_rpm / 60.0 * p.Cylinders / 2.0) / sampleRate;
+                double crank = 2 * Math.PI * (_rpm / 60.0) / sampleRate;
+                _fireCos = (float)Math.Cos(fire); _fireSin = (float)Math.Sin(fire);
+                _crankCos = (float)Math.Cos(crank); _crankSin = (float)Math.Sin(crank);
+                // Keep the phasors on the unit circle against rounding drift.
+                float fn = 1f / MathF.Sqrt(_fireRe * _fireRe + _fireIm * _fireIm), cn = 1f / MathF.Sqrt(_crankRe * _crankRe + _crankIm * _crankIm);
+                _fireRe *= fn; _fireIm *= fn; _crankRe *= cn; _crankIm *= cn;
+            }
+            (_fireRe, _fireIm) = (_fireRe * _fireCos - _fireIm * _fireSin, _fireRe * _fireSin + _fireIm * _fireCos);
+            (_crankRe, _crankIm) = (_crankRe * _crankCos - _crankIm * _crankSin, _crankRe * _crankSin + _crankIm * _crankCos);
 
-            double fire = _rpm / 60.0 * p.Cylinders / 2.0;
-            _firePhase += 2 * Math.PI * fire / sampleRate;
-            if (_firePhase > 2 * Math.PI) _firePhase -= 2 * Math.PI;
-            _crankPhase += 2 * Math.PI * (_rpm / 60.0) / sampleRate;
-            if (_crankPhase > 2 * Math.PI) _crankPhase -= 2 * Math.PI;
-
-            // sin(kφ) for every harmonic by the Chebyshev recurrence: one sin and one cos per sample.
-            float s1 = (float)Math.Sin(_firePhase), c2 = 2f * (float)Math.Cos(_firePhase);
+            // sin(kφ) for every harmonic by the Chebyshev recurrence from sin φ and cos φ.
+            float s1 = _fireIm, c2 = 2f * _fireRe;
             float prev = 0f, cur = s1, tone = 0f;
             for (int k = 0; k < harmonics; k++)
             {
@@ -69,17 +77,28 @@ public sealed class EngineSound
                 float next = c2 * cur - prev;
                 prev = cur; cur = next;
             }
-            tone += p.CrankRumble * (float)Math.Sin(_crankPhase) * (0.6f + 0.4f * _throttle);
+            tone += p.CrankRumble * _crankIm * (0.6f + 0.4f * _throttle);
 
             // Combustion noise comes in pulses with the firing.
             _noiseState += (_noise.Next() - _noiseState) * noiseA;
             float pulse = 0.5f + 0.25f * c2;
             tone += _noiseState * p.NoiseLevel * (0.35f + 0.65f * _throttle) * (0.4f + 1.2f * pulse * pulse) * 3f;
 
-            float load = 0.55f + 0.45f * _throttle;
-            float v = MathF.Tanh(tone * 0.5f * drive) * norm * 0.5f * load * p.Volume;
+            // A stalled or switched-off engine falls silent instead of holding a frozen waveform.
+            float running = Math.Min(1f, _rpm / 400f);
+            float load = (0.55f + 0.45f * _throttle) * running;
+            float v = SoftClip(tone * 0.5f * drive) * norm * 0.5f * load * p.Volume;
             for (int c = 0; c < channels; c++) buffer[i * channels + c] = v;
         }
+    }
+
+    // A cheap tanh: exact enough for saturation and bounded to ±1.
+    private static float SoftClip(float x)
+    {
+        if (x <= -3f) return -1f;
+        if (x >= 3f) return 1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
     }
 
     private void UpdateWeights(int harmonics, int sampleRate)

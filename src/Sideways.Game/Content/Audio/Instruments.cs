@@ -19,26 +19,35 @@ internal static class Instruments
     public static float[] Pad(double hz, double seconds, float cutoffHz, double attack = 0.35, double release = 0.7)
     {
         var s = new float[(int)((seconds + release) * R)];
-        double[] detune = [1.0, 1.0041, 0.9962];
-        double[] ph = [0.0, 0.33, 0.71];
-        double sub = 0;
+        float d0 = (float)(hz / R), d1 = (float)(hz * 1.0041 / R), d2 = (float)(hz * 0.9962 / R);
+        float p0 = 0f, p1 = 0.33f, p2 = 0.71f;
+        // The sub octave as a rotating phasor.
+        double w = Math.PI * hz / R, cw = Math.Cos(w), sw = Math.Sin(w), re = 1, im = 0;
         float a = Synth.OnePole(cutoffHz), y1 = 0, y2 = 0;
+        int attackEnd = (int)(attack * R), decayEnd = attackEnd + (int)(0.4 * R), sustainEnd = (int)(seconds * R);
+        float releaseFrames = (float)(release * R);
         for (int i = 0; i < s.Length; i++)
         {
-            double t = i / (double)R, v = 0;
-            for (int k = 0; k < 3; k++)
-            {
-                double dt = hz * detune[k] / R;
-                v += Synth.Saw(ph[k], dt);
-                ph[k] += dt; if (ph[k] >= 1) ph[k] -= 1;
-            }
-            sub += Synth.TwoPi * hz * 0.5 / R;
-            v = v / 3 + 0.35 * Math.Sin(sub);
-            y1 += ((float)v - y1) * a;
+            float v = (SawF(p0, d0) + SawF(p1, d1) + SawF(p2, d2)) * (1f / 3f) + 0.35f * (float)im;
+            p0 += d0; if (p0 >= 1f) p0 -= 1f;
+            p1 += d1; if (p1 >= 1f) p1 -= 1f;
+            p2 += d2; if (p2 >= 1f) p2 -= 1f;
+            (re, im) = (re * cw - im * sw, re * sw + im * cw);
+            y1 += (v - y1) * a;
             y2 += (y1 - y2) * a;
-            s[i] = y2 * Adsr(t, seconds, attack, 0.4, 0.8, release);
+            float env = i < attackEnd ? i / (float)attackEnd : i < decayEnd ? 1f - 0.2f * (i - attackEnd) / (decayEnd - attackEnd) : 0.8f;
+            if (i > sustainEnd) env *= Math.Max(0f, 1f - (i - sustainEnd) / releaseFrames);
+            s[i] = y2 * env;
         }
         return s;
+    }
+
+    private static float SawF(float t, float dt)
+    {
+        float v = 2f * t - 1f;
+        if (t < dt) { t /= dt; v -= t + t - t * t - 1f; }
+        else if (t > 1f - dt) { t = (t - 1f) / dt; v -= t * t + t + t + 1f; }
+        return v;
     }
 
     /// <summary>Bass: saw and square under a plucked low-pass, with a sine underneath.</summary>
@@ -47,14 +56,14 @@ internal static class Instruments
         const double release = 0.05;
         var s = new float[(int)((seconds + release) * R)];
         double ph = 0, sine = 0, dt = hz / R;
-        float y1 = 0, y2 = 0;
+        float y1 = 0, y2 = 0, a = 0;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)R;
             double v = 0.6 * Synth.Saw(ph, dt) + 0.4 * Synth.Square(ph, dt);
             ph += dt; if (ph >= 1) ph -= 1;
             sine += Synth.TwoPi * hz / R;
-            float a = Synth.OnePole(180 + brightness * 1800 * Math.Exp(-t / 0.09));
+            if ((i & 15) == 0) a = Synth.OnePole(180 + brightness * 1800 * Math.Exp(-t / 0.09));
             y1 += ((float)v - y1) * a;
             y2 += (y1 - y2) * a;
             s[i] = (float)((y2 * 0.8 + 0.6 * Math.Sin(sine)) * Adsr(t, seconds, 0.004, 0.2, 0.75, release));
@@ -67,15 +76,15 @@ internal static class Instruments
     {
         var s = new float[(int)((seconds + 0.25) * R)];
         double ph = 0, dt = hz / R;
-        float y = 0;
+        float y = 0, a = 0, amp = 1;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)R;
             double v = Synth.Square(ph, dt);
             ph += dt; if (ph >= 1) ph -= 1;
-            float a = Synth.OnePole(400 + brightness * 4000 * Math.Exp(-t / 0.06));
+            if ((i & 15) == 0) { a = Synth.OnePole(400 + brightness * 4000 * Math.Exp(-t / 0.06)); amp = (float)Math.Exp(-t / 0.16); }
             y += ((float)v - y) * a;
-            s[i] = y * (float)(Math.Exp(-t / 0.16) * Math.Min(1, t / 0.002));
+            s[i] = y * amp * (float)Math.Min(1, t / 0.002);
         }
         return s;
     }
@@ -83,15 +92,25 @@ internal static class Instruments
     /// <summary>Electric-piano-like keys: a lightly frequency-modulated sine with a bell attack.</summary>
     public static float[] Keys(double hz, double seconds)
     {
-        var s = new float[(int)((seconds + 0.6) * R)];
+        const double release = 0.6;
+        var s = new float[(int)((seconds + release) * R)];
+        // Phasors and running envelopes: one sine call per sample.
+        double w = Synth.TwoPi * hz / R, cw = Math.Cos(w), sw = Math.Sin(w);
+        double w4 = 4 * w, c4 = Math.Cos(w4), s4 = Math.Sin(w4);
+        double re = 1, im = 0, re4 = 1, im4 = 0;
+        float modEnv = 1.1f, bellEnv = 0.2f, env = 1f;
+        float modDecay = Synth.Decay(0.25), bellDecay = Synth.Decay(0.05), envDecay = Synth.Decay(0.9);
+        int sustainEnd = (int)(seconds * R), attack = (int)(0.003 * R);
         for (int i = 0; i < s.Length; i++)
         {
-            double t = i / (double)R;
-            double mod = 1.1 * Math.Exp(-t / 0.25) * Math.Sin(Synth.TwoPi * hz * t);
-            double v = Math.Sin(Synth.TwoPi * hz * t + mod) + 0.2 * Math.Sin(Synth.TwoPi * hz * 4 * t) * Math.Exp(-t / 0.05);
-            double env = Math.Exp(-t / 0.9) * Math.Min(1, t / 0.003);
-            if (t > seconds) env *= Math.Max(0, 1 - (t - seconds) / 0.6);
-            s[i] = (float)(v * env);
+            double phase = i * w;
+            float v = MathF.Sin((float)(phase % Synth.TwoPi) + modEnv * (float)im) + bellEnv * (float)im4;
+            float gate = i < attack ? i / (float)attack : 1f;
+            if (i > sustainEnd) gate *= Math.Max(0f, 1f - (i - sustainEnd) / (float)(release * R));
+            s[i] = v * env * gate;
+            (re, im) = (re * cw - im * sw, re * sw + im * cw);
+            (re4, im4) = (re4 * c4 - im4 * s4, re4 * s4 + im4 * c4);
+            modEnv *= modDecay; bellEnv *= bellDecay; env *= envDecay;
         }
         return s;
     }

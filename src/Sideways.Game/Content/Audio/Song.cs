@@ -39,12 +39,15 @@ internal sealed class Song
     /// <summary>Ducks the instrument and echo buses after each beat of the bars where <paramref name="kickInBar"/> holds (side-chain feel).</summary>
     public void Pump(Func<int, bool> kickInBar, float depth)
     {
+        // One beat's gain curve, applied to every beat of the bars with a kick.
+        int beatFrames = (int)FramesPerBeat;
+        var curve = new float[beatFrames + 1];
+        for (int i = 0; i < curve.Length; i++) curve[i] = 1f - depth * (float)Math.Exp(-i / (double)Synth.Rate / 0.09);
         for (int i = 0; i < Frames; i++)
         {
             double beat = i / FramesPerBeat;
             if (!kickInBar((int)(beat / 4))) continue;
-            double into = (beat - Math.Floor(beat)) * SecondsPerBeat;
-            float g = 1f - depth * (float)Math.Exp(-into / 0.09);
+            float g = curve[Math.Min(beatFrames, (int)((beat - Math.Floor(beat)) * FramesPerBeat))];
             _dry[2 * i] *= g; _dry[2 * i + 1] *= g;
             _wet[2 * i] *= g; _wet[2 * i + 1] *= g;
         }
@@ -58,9 +61,9 @@ internal sealed class Song
         // The echo runs round the loop several times so its state at the end matches the start.
         for (int lap = 0; lap < 4; lap++)
         {
-            for (int i = 0; i < Frames; i++)
+            for (int i = 0, from = Frames - delay; i < Frames; i++, from++)
             {
-                int from = (i - delay + Frames) % Frames;
+                if (from == Frames) from = 0;
                 // Ping-pong: each repeat crosses to the other side.
                 echo[2 * i] = _wet[2 * i + 1] + feedback * echo[2 * from + 1];
                 echo[2 * i + 1] = _wet[2 * i] + feedback * echo[2 * from];

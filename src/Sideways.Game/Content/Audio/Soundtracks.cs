@@ -5,10 +5,31 @@ namespace Sideways.Game.Content.Audio;
 /// <summary>The two music loops, composed in code.</summary>
 internal static class Soundtracks
 {
+    /// <summary>Chords and riffs repeat, so each distinct note is synthesised once per song.</summary>
+    private sealed class Notes
+    {
+        private readonly Dictionary<(string, double, double, double), float[]> _made = [];
+
+        public float[] Pad(double hz, double seconds, float cutoff, double attack, double release) =>
+            Get("pad", hz, seconds, cutoff + attack * 1e4 + release * 1e6, () => Instruments.Pad(hz, seconds, cutoff, attack, release));
+        public float[] Bass(double hz, double seconds, float brightness) => Get("bass", hz, seconds, brightness, () => Instruments.Bass(hz, seconds, brightness));
+        public float[] Pluck(double hz, double seconds, float brightness) => Get("pluck", hz, seconds, brightness, () => Instruments.Pluck(hz, seconds, brightness));
+        public float[] Keys(double hz, double seconds) => Get("keys", hz, seconds, 0, () => Instruments.Keys(hz, seconds));
+        public float[] Lead(double hz, double seconds) => Get("lead", hz, seconds, 0, () => Instruments.Lead(hz, seconds));
+
+        private float[] Get(string kind, double hz, double seconds, double shade, Func<float[]> make)
+        {
+            var key = (kind, Math.Round(hz, 3), Math.Round(seconds, 5), Math.Round(shade, 4));
+            if (!_made.TryGetValue(key, out var note)) _made[key] = note = make();
+            return note;
+        }
+    }
+
     /// <summary>Relaxed menu loop: 96 BPM, 16 bars (40 s) of Cmaj7–Am7–Fmaj7–G with pads, keys and a soft groove.</summary>
     public static AudioClip Menu(string name)
     {
         var song = new Song(96, 16);
+        var notes = new Notes();
         double bar = 4 * song.SecondsPerBeat;
         int[][] chords = [[60, 64, 67, 71], [57, 60, 64, 67], [53, 57, 60, 64], [55, 59, 62, 67]];
         int[] roots = [36, 33, 41, 43];
@@ -29,11 +50,11 @@ internal static class Soundtracks
             int c = b % 4;
             double at = b * 4;
             for (int n = 0; n < 4; n++)
-                song.Add(Instruments.Pad(Synth.MidiToHz(chords[c][n]), bar, 1400, 0.5, 0.9), at, 0.11f, pans[n], 0.4f);
+                song.Add(notes.Pad(Synth.MidiToHz(chords[c][n]), bar, 1400, 0.5, 0.9), at, 0.11f, pans[n], 0.4f);
             var root = Synth.MidiToHz(roots[c]);
-            song.Add(Instruments.Bass(root, song.SecondsPerBeat * 1.4, 0.35f), at, 0.34f);
-            song.Add(Instruments.Bass(root, song.SecondsPerBeat * 0.9, 0.3f), at + 1.5, 0.26f);
-            song.Add(Instruments.Bass(root * (c == 3 ? 1.5 : 2), song.SecondsPerBeat * 0.9, 0.3f), at + 3, 0.22f);
+            song.Add(notes.Bass(root, song.SecondsPerBeat * 1.4, 0.35f), at, 0.34f);
+            song.Add(notes.Bass(root, song.SecondsPerBeat * 0.9, 0.3f), at + 1.5, 0.26f);
+            song.Add(notes.Bass(root * (c == 3 ? 1.5 : 2), song.SecondsPerBeat * 0.9, 0.3f), at + 3, 0.22f);
 
             for (int e = 0; e < 8; e++)
             {
@@ -55,13 +76,13 @@ internal static class Soundtracks
                 for (int e = 0; e < 8; e++)
                 {
                     int note = chords[c][e % 4 < 3 ? e % 4 : 1] + 12;
-                    song.Add(Instruments.Keys(Synth.MidiToHz(note), song.SecondsPerBeat * 0.45), at + e * 0.5, 0.07f, e % 2 == 0 ? -0.3f : 0.3f, 0.5f);
+                    song.Add(notes.Keys(Synth.MidiToHz(note), song.SecondsPerBeat * 0.45), at + e * 0.5, 0.07f, e % 2 == 0 ? -0.3f : 0.3f, 0.5f);
                 }
             }
         }
         for (int rep = 0; rep < 2; rep++)
             foreach (var (beat, note, beats) in phrase)
-                song.Add(Instruments.Keys(Synth.MidiToHz(note), beats * song.SecondsPerBeat), 32 + rep * 16 + beat, 0.16f, 0.1f, 0.6f);
+                song.Add(notes.Keys(Synth.MidiToHz(note), beats * song.SecondsPerBeat), 32 + rep * 16 + beat, 0.16f, 0.1f, 0.6f);
 
         return AudioClip.FromSamples(name, song.Finish(0.75, 0.38f, 0.35f, 0.7f), channels: 2);
     }
@@ -71,6 +92,7 @@ internal static class Soundtracks
     public static AudioClip Driving(string name)
     {
         var song = new Song(128, 20);
+        var notes = new Notes();
         double beatS = song.SecondsPerBeat, bar = 4 * beatS;
         int[][] chords = [[57, 60, 64, 69], [53, 57, 60, 65], [55, 60, 64, 67], [55, 59, 62, 67]];
         int[] roots = [45, 41, 48, 43];
@@ -116,17 +138,17 @@ internal static class Soundtracks
 
             double root = Synth.MidiToHz(roots[c]);
             if (Breakdown(b))
-                song.Add(Instruments.Bass(root, bar * 0.95, 0.15f), at, 0.3f);
+                song.Add(notes.Bass(root, bar * 0.95, 0.15f), at, 0.3f);
             else
                 for (int e = 0; e < 8; e++)
                 {
                     double f = e is 3 or 7 ? root * 2 : root;
-                    song.Add(Instruments.Bass(f, beatS * 0.42, e % 2 == 1 ? 0.8f : 0.5f), at + e * 0.5, e % 2 == 1 ? 0.36f : 0.28f);
+                    song.Add(notes.Bass(f, beatS * 0.42, e % 2 == 1 ? 0.8f : 0.5f), at + e * 0.5, e % 2 == 1 ? 0.36f : 0.28f);
                 }
 
             if (b >= 4)
                 for (int n = 0; n < 4; n++)
-                    song.Add(Instruments.Pad(Synth.MidiToHz(chords[c][n]), bar, Breakdown(b) ? 2400 : 1600, 0.2, 0.6), at,
+                    song.Add(notes.Pad(Synth.MidiToHz(chords[c][n]), bar, Breakdown(b) ? 2400 : 1600, 0.2, 0.6), at,
                         Breakdown(b) ? 0.11f : 0.08f, pans[n], 0.35f);
 
             if (b >= 8)
@@ -134,12 +156,12 @@ internal static class Soundtracks
                 {
                     int note = chords[c][arp[s]] + 12;
                     float bright = Breakdown(b) ? 0.3f + 0.15f * (b - 12) + 0.04f * s / 16f : 0.8f;
-                    song.Add(Instruments.Pluck(Synth.MidiToHz(note), beatS * 0.2, bright), at + s * 0.25, 0.07f,
+                    song.Add(notes.Pluck(Synth.MidiToHz(note), beatS * 0.2, bright), at + s * 0.25, 0.07f,
                         s % 2 == 0 ? -0.35f : 0.35f, 0.45f);
                 }
         }
         foreach (var (beat, note, beats) in lead)
-            song.Add(Instruments.Lead(Synth.MidiToHz(note), beats * beatS * 0.95), 64 + beat, 0.12f, 0f, 0.5f);
+            song.Add(notes.Lead(Synth.MidiToHz(note), beats * beatS * 0.95), 64 + beat, 0.12f, 0f, 0.5f);
 
         song.Pump(b => !Breakdown(b), 0.35f);
         return AudioClip.FromSamples(name, song.Finish(0.75, 0.3f, 0.3f, 0.75f), channels: 2);

@@ -12,7 +12,8 @@ public sealed class TyreSquealSound
     private static readonly float[] ToneAmp = [0.5f, 0.32f, 0.2f];
     private readonly BiquadFilter _scrub = new(FilterKind.BandPass, 1700f, 1.2f);
     private readonly BiquadFilter _hiss = new(FilterKind.BandPass, 3400f, 2f);
-    private readonly double[] _phase = new double[3];
+    // Phasors of the resonant tones; their rotation is updated every few samples as the pitch wanders.
+    private readonly float[] _re = [1f, 1f, 1f], _im = new float[3], _cos = [1f, 1f, 1f], _sin = new float[3];
     private readonly float[] _noiseScratch = new float[256];
     private readonly float[] _hissScratch = new float[256];
     private Noise _noise;
@@ -50,6 +51,13 @@ public sealed class TyreSquealSound
         float target = LevelFor(Slip);
         float attack = (float)(1 - Math.Exp(-1.0 / (0.03 * sampleRate)));
         float release = (float)(1 - Math.Exp(-1.0 / (0.09 * sampleRate)));
+        // Gripping tyres are silent; skip the synthesis.
+        if (target == 0f && _level < 1e-4f)
+        {
+            _level = 0f;
+            buffer.Clear();
+            return;
+        }
         for (int start = 0; start < frames; start += _noiseScratch.Length)
         {
             int n = Math.Min(_noiseScratch.Length, frames - start);
@@ -68,13 +76,22 @@ public sealed class TyreSquealSound
                     _wobbleCountdown = sampleRate / 12;
                 }
                 _wobble += (_wobbleTarget - _wobble) * 0.0005f;
-                float pitch = (1f + _wobble) * (0.94f + 0.12f * _level);
+                if ((i & 31) == 0)
+                {
+                    float pitch = (1f + _wobble) * (0.94f + 0.12f * _level);
+                    for (int t = 0; t < ToneHz.Length; t++)
+                    {
+                        double w = 2 * Math.PI * ToneHz[t] * pitch / sampleRate;
+                        _cos[t] = (float)Math.Cos(w); _sin[t] = (float)Math.Sin(w);
+                        float norm = 1f / MathF.Sqrt(_re[t] * _re[t] + _im[t] * _im[t]);
+                        _re[t] *= norm; _im[t] *= norm;
+                    }
+                }
                 float tone = 0f;
                 for (int t = 0; t < ToneHz.Length; t++)
                 {
-                    _phase[t] += 2 * Math.PI * ToneHz[t] * pitch / sampleRate;
-                    if (_phase[t] > 2 * Math.PI) _phase[t] -= 2 * Math.PI;
-                    tone += ToneAmp[t] * (float)Math.Sin(_phase[t]);
+                    (_re[t], _im[t]) = (_re[t] * _cos[t] - _im[t] * _sin[t], _re[t] * _sin[t] + _im[t] * _cos[t]);
+                    tone += ToneAmp[t] * _im[t];
                 }
                 float v = (tone * 0.55f + scrub[i] * 1.4f + hiss[i] * 0.6f) * _level * 0.5f;
                 int at = (start + i) * channels;

@@ -1,0 +1,385 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using Sideways.Net.Protocol;
+using Sideways.Net.Relay;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// 100 rooms × 4 clients streaming 100-byte updates at 20 Hz, through our relay and through a bare LiteNetLib
+/// relay that forwards each message to the other three peers of its room. Same load generator, same run.
+/// </summary>
+public sealed class NetRelayBench : IBenchmark
+{
+    private const int Rooms = 100;
+    private const int PerRoom = 4;
+    private const int Hz = 20;
+    private const int UpdateBytes = 100;
+    private const int GeneratorThreads = 4;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Measure = TimeSpan.FromSeconds(4);
+    private const int Rounds = 3;
+
+    public string Name => "net";
+    public string Description => "relay vs bare LiteNetLib relay: 100 rooms x 4 clients, 100 B at 20 Hz; bytes per car update";
+
+    public int Run(string[] args)
+    {
+        NetLog.Sink = (level, message) => { if (level != NetLogSeverity.Info) Console.Error.WriteLine($"[{level}] {message}"); };
+        try
+        {
+            // Alternate the two so warm-up and machine drift hit both alike.
+            // A first, unreported pair warms the JIT, the thread pool and the sockets.
+            RunPhase(relay: false, TimeSpan.FromSeconds(2));
+            RunPhase(relay: true, TimeSpan.FromSeconds(2));
+            var runs = new List<(bool Relay, PhaseResult Result)>();
+            for (var round = 0; round < Rounds; round++)
+                foreach (var relay in round % 2 == 0 ? new[] { false, true } : [true, false])
+                {
+                    var result = RunPhase(relay, Measure);
+                    runs.Add((relay, result));
+                    Console.WriteLine(F($"  run {runs.Count}: {(relay ? "relay" : "bare ")} median {result.MedianMs:F3} ms, delivered {result.DeliveredPerSecond:F0}/s"));
+                }
+            var bare = Combine(runs.Where(r => !r.Relay).Select(r => r.Result));
+            var ours = Combine(runs.Where(r => r.Relay).Select(r => r.Result));
+            Print("bare LiteNetLib relay", bare);
+            Print("Sideways relay", ours);
+            var ratio = ours.DeliveredPerSecond / bare.DeliveredPerSecond;
+            var added = ours.MedianMs - bare.MedianMs;
+            Console.WriteLine(F($"throughput ratio: {ratio:P1} of bare (target >= 80 %)"));
+            Console.WriteLine(F($"added median latency: {added:F3} ms (target < 1 ms)"));
+            PrintCarUpdateSize();
+            return ratio >= 0.8 && added < 1.0 ? 0 : 1;
+        }
+        finally
+        {
+            NetLog.Sink = null;
+        }
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static void Print(string name, PhaseResult r) =>
+        Console.WriteLine(F($"{name,-22} sent {r.SentPerSecond,7:F0}/s, delivered {r.DeliveredPerSecond,7:F0}/s ({r.DeliveredPerSecond / (3 * r.SentPerSecond):P1} of 3 x sent), latency median {r.MedianMs:F3} ms, p99 {r.P99Ms:F3} ms"));
+
+    /// <summary>Wire size of one serialization carrying the vehicle's 22 values.</summary>
+    private static void PrintCarUpdateSize()
+    {
+        object?[] values =
+        [
+            0.8f, 0f, -0.25f, 0f, 0f, 0f, 4500f, 3, false, false, true, 1, 120f, 118f,
+            true, false, false, false, false, new Vector3(10, 0.5f, -42), new Quaternion(0, 0.38f, 0, 0.92f), new Vector3(12, 0, -3),
+        ];
+        var w = new WireWriter();
+        w.WriteValueList(values);
+        var valueBytes = w.Length;
+        w.Reset().WriteKind(MessageKind.ViewStream);
+        w.WriteCount(2001);
+        w.WriteValueList(values);
+        var upstream = w.Length;
+        var downstream = upstream + 1; // the relay adds the sender's actor number (one byte below 128)
+        const int udpIp = 28;
+        Console.WriteLine(F($"car update (22 values): {valueBytes} B of typed values; message {upstream} B to the relay, {downstream} B from it; on the wire {upstream + NetConstants.ChanneledHeaderSize + udpIp} B / {downstream + NetConstants.ChanneledHeaderSize + udpIp} B with LiteNetLib's {NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {udpIp} B"));
+    }
+
+    private sealed record PhaseResult(double SentPerSecond, double DeliveredPerSecond, double MedianMs, double P99Ms);
+
+    private static PhaseResult Combine(IEnumerable<PhaseResult> results)
+    {
+        // Medians over runs: one run disturbed by other work on the machine should not decide the figure.
+        var list = results.ToList();
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted[sorted.Length / 2];
+        }
+        return new PhaseResult(list.Average(r => r.SentPerSecond), list.Average(r => r.DeliveredPerSecond),
+            Median(list.Select(r => r.MedianMs)), Median(list.Select(r => r.P99Ms)));
+    }
+
+    private static PhaseResult RunPhase(bool relay, TimeSpan measure)
+    {
+        using var server = relay ? (IDisposable)new RelayHost() : new BareRelay();
+        var port = server is RelayHost rh ? rh.Port : ((BareRelay)server).Port;
+        var target = new IPEndPoint(IPAddress.Loopback, port);
+        var shared = new Shared();
+        var clients = Enumerable.Range(0, Rooms * PerRoom).Select(i => new BenchClient(i, relay, shared)).ToList();
+        var threads = new List<Thread>();
+        for (var t = 0; t < GeneratorThreads; t++)
+        {
+            var slice = clients.Where(c => c.Index % GeneratorThreads == t).ToList();
+            var thread = new Thread(() => Generate(slice, shared)) { IsBackground = true, Name = $"bench-gen-{t}" };
+            threads.Add(thread);
+        }
+        foreach (var c in clients) c.Connect(target);
+        foreach (var th in threads) th.Start();
+
+        var clock = Stopwatch.StartNew();
+        while (clients.Any(c => !c.Ready))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException($"only {clients.Count(c => c.Ready)} of {clients.Count} clients got ready");
+            Thread.Sleep(10);
+        }
+        shared.Streaming = true;
+        Thread.Sleep(Warmup);
+        foreach (var c in clients) c.ResetCounters();
+        shared.Measuring = true;
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(measure);
+        shared.Measuring = false;
+        var seconds = window.Elapsed.TotalSeconds;
+        shared.Streaming = false;
+        shared.Stop = true;
+        foreach (var th in threads) th.Join();
+        foreach (var c in clients) c.Dispose();
+
+        var latencies = clients.SelectMany(c => c.Latencies).ToArray();
+        Array.Sort(latencies);
+        double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
+        return new PhaseResult(clients.Sum(c => c.Sent) / seconds, clients.Sum(c => c.Received) / seconds, Pct(0.5), Pct(0.99));
+    }
+
+    private static void Generate(List<BenchClient> clients, Shared shared)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (!shared.Stop)
+        {
+            var now = clock.Elapsed.TotalMilliseconds;
+            var elapsed = (float)(now - last);
+            last = now;
+            var busy = false;
+            foreach (var c in clients) busy |= c.Step(elapsed);
+            if (!busy) Thread.Sleep(0);
+        }
+    }
+
+    private sealed class Shared
+    {
+        public volatile bool Streaming;
+        public volatile bool Measuring;
+        public volatile bool Stop;
+    }
+
+    /// <summary>One simulated player: a manual-mode LiteNetLib manager stepped by a generator thread.</summary>
+    private sealed class BenchClient : INetEventListener, IDisposable
+    {
+        private readonly NetManager _net;
+        private readonly bool _relay;
+        private readonly Shared _shared;
+        private readonly byte[] _message;
+        private readonly int _payloadOffset;
+        private readonly WireReader _reader = new();
+        private NetPeer? _peer;
+        private long _nextSend;
+        private int _received;
+
+        public BenchClient(int index, bool relay, Shared shared)
+        {
+            Index = index;
+            _relay = relay;
+            _shared = shared;
+            _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000 };
+            _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            if (relay)
+            {
+                // [kind][view id][count 1][byte array tag][length][payload]: 100 bytes in all.
+                _payloadOffset = 6;
+                _message = new byte[UpdateBytes];
+            }
+            else
+            {
+                _payloadOffset = 0;
+                _message = new byte[UpdateBytes];
+            }
+            _nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / Hz);
+        }
+
+        public int Index { get; }
+        private int Room => Index / PerRoom;
+        public volatile bool Ready;
+        public long Sent;
+        public long Received;
+        public readonly List<double> Latencies = new();
+
+        public void ResetCounters()
+        {
+            Sent = 0;
+            Received = 0;
+        }
+
+        public void Connect(IPEndPoint target)
+        {
+            if (_relay)
+                _peer = _net.Connect(target, new ConnectRequest(ProtocolInfo.ConnectionKey("1.0"), $"bench{Index}", new PropertyTable()).Encode());
+            else
+            {
+                var data = new byte[4];
+                BitConverter.TryWriteBytes(data, Room);
+                _peer = _net.Connect(target, data);
+            }
+        }
+
+        public bool Step(float elapsedMs)
+        {
+            _received = 0;
+            _net.ManualUpdate(elapsedMs);
+            _net.PollEvents();
+            var now = Stopwatch.GetTimestamp();
+            var sent = false;
+            if (_shared.Streaming && Ready && now >= _nextSend && _peer is { ConnectionState: ConnectionState.Connected })
+            {
+                _nextSend += Stopwatch.Frequency / Hz;
+                if (_nextSend < now) _nextSend = now;
+                BitConverter.TryWriteBytes(_message.AsSpan(_payloadOffset), now);
+                _peer.Send(_message, 0, _message.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);
+                _net.ManualUpdate(0);
+                if (_shared.Measuring) Sent++;
+                sent = true;
+            }
+            return sent || _received > 0;
+        }
+
+        void INetEventListener.OnPeerConnected(NetPeer peer)
+        {
+            if (!_relay) Ready = true;
+        }
+
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            _received++;
+            var data = reader.RawData;
+            var offset = reader.Position;
+            var length = reader.AvailableBytes;
+            if (!_relay)
+            {
+                Record(BitConverter.ToInt64(data, offset));
+                return;
+            }
+            _reader.Reset(data, offset, length);
+            switch (_reader.ReadKind())
+            {
+                case MessageKind.Welcome:
+                {
+                    var w = new WireWriter();
+                    w.WriteKind(MessageKind.JoinOrCreateRoom);
+                    w.WriteString($"bench-{Room}");
+                    new RoomOptions { MaxPlayers = PerRoom }.Write(w);
+                    peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
+                    break;
+                }
+                case MessageKind.RoomJoined:
+                {
+                    _reader.ReadBool();
+                    var actor = _reader.ReadCount();
+                    var viewId = ProtocolInfo.ViewBlockStart(actor);
+                    var w = new WireWriter();
+                    w.WriteKind(MessageKind.Instantiate);
+                    w.WriteCount(viewId);
+                    w.WriteString("Car");
+                    w.WriteVector3(Vector3.Zero);
+                    w.WriteQuaternion(Quaternion.Identity);
+                    w.WriteByte(0);
+                    w.WriteValueList([]);
+                    peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
+                    w.Reset().WriteKind(MessageKind.ViewStream);
+                    w.WriteCount(viewId);
+                    w.WriteCount(1);
+                    w.WriteByte((byte)WireType.ByteArray);
+                    w.WriteCount(UpdateBytes - w.Length - 1);
+                    if (w.Length != _payloadOffset) throw new InvalidOperationException($"stream header is {w.Length} bytes");
+                    w.Span.CopyTo(_message);
+                    Ready = true;
+                    break;
+                }
+                case MessageKind.ViewStreamReceived:
+                {
+                    _reader.ReadCount(); // sender
+                    _reader.ReadCount(); // view
+                    _reader.ReadCount(); // value count
+                    _reader.ReadByte(); // byte array tag
+                    _reader.ReadCount(); // length
+                    Record(BitConverter.ToInt64(data, _reader.AbsolutePosition));
+                    break;
+                }
+            }
+        }
+
+        private void Record(long sentTicks)
+        {
+            if (!_shared.Measuring) return;
+            Received++;
+            Latencies.Add((Stopwatch.GetTimestamp() - sentTicks) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public void Dispose() => _net.Stop();
+    }
+
+    private sealed class RelayHost : IDisposable
+    {
+        private readonly RelayServer _server = new(new RelaySettings { MaxRooms = Rooms * 2, MaxPlayersPerRoom = PerRoom, MaxPlayers = Rooms * PerRoom * 2 });
+
+        public RelayHost()
+        {
+            if (!_server.StartOnThread(0, IPAddress.Loopback)) throw new InvalidOperationException("relay did not start");
+        }
+
+        public int Port => _server.Port;
+        public void Dispose() => _server.Dispose();
+    }
+
+    /// <summary>The baseline: forwards every message to the other peers of its room and nothing else.</summary>
+    private sealed class BareRelay : INetEventListener, IDisposable
+    {
+        private readonly Lock _gate = new();
+        private readonly NetManager _net;
+        private readonly List<NetPeer>[] _rooms = Enumerable.Range(0, Rooms).Select(_ => new List<NetPeer>()).ToArray();
+
+        public BareRelay()
+        {
+            _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 30_000 };
+            if (!_net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("bare relay did not start");
+        }
+
+        public int Port => _net.LocalPort;
+
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+        {
+            lock (_gate)
+            {
+                var room = request.Data.GetInt();
+                var peer = request.Accept();
+                peer.Tag = room;
+                _rooms[room].Add(peer);
+            }
+        }
+
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            lock (_gate)
+            {
+                foreach (var other in _rooms[(int)peer.Tag!])
+                    if (other != peer) other.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            }
+            _net.TriggerUpdate();
+        }
+
+        void INetEventListener.OnPeerConnected(NetPeer peer) { }
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+        public void Dispose() => _net.Stop();
+    }
+}

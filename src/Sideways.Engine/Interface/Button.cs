@@ -1,0 +1,13 @@
+namespace Sideways.Engine.Interface;
+
+/// <summary>Calls its click handlers, in the order they were added, when clicked while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}

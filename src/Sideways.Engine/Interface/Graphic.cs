@@ -1,0 +1,58 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Engine.Interface;
+
+/// <summary>What the draw pass hands each graphic: the list to add to, the canvas and the inherited alpha and clip.</summary>
+internal readonly record struct DrawContext(InterfaceDrawList List, Canvas Canvas, float Scale, float WindowHeight, float Alpha, UiRect? Clip, ITextMeasurer Measurer, double UnscaledTime)
+{
+    public UiRect ToWindow(UiRect canvasRect) =>
+        new(canvasRect.X * Scale, WindowHeight - canvasRect.YMax * Scale, canvasRect.Width * Scale, canvasRect.Height * Scale);
+}
+
+/// <summary>Something an interface element draws for itself during the draw pass (graphics, an input field's caret).</summary>
+internal interface IInterfaceDrawable
+{
+    void Emit(in DrawContext context, UiRect rect);
+}
+
+/// <summary>A visible interface element with a colour; a raycast target receives pointer events.</summary>
+public abstract class Graphic : Component, IInterfaceDrawable
+{
+    private RectTransform? _rect;
+
+    public Vector4 Color { get; set; } = UiColors.White;
+    /// <summary>Pointer hits stop at this graphic (and are routed to its object and parents).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Colour multiplier a selectable puts on its target graphic (normal, highlighted, pressed, disabled).</summary>
+    public Vector4 Tint { get; internal set; } = Vector4.One;
+    /// <summary>Alpha an owning widget uses to hide a part (a toggle's checkmark).</summary>
+    internal float OwnerAlpha = 1f;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (_rect is { IsAlive: true }) return _rect;
+            return _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>The colour drawn: own colour, tint and every enclosing canvas group's alpha.</summary>
+    protected Vector4 FinalColor(float groupAlpha)
+    {
+        var c = Color * Tint;
+        c.W *= groupAlpha * OwnerAlpha;
+        return c;
+    }
+
+    protected override void OnCreated() => _ = RectTransform;
+
+    void IInterfaceDrawable.Emit(in DrawContext context, UiRect rect) => Emit(context, rect);
+    internal abstract void Emit(in DrawContext context, UiRect rect);
+
+    /// <summary>Pointer hits this graphic at <paramref name="canvasPoint"/> (canvas units) when it is a raycast target.</summary>
+    internal virtual bool HitTest(Vector2 canvasPoint, UiRect rect) => RaycastTarget && rect.Contains(canvasPoint);
+}

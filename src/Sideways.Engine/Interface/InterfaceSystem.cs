@@ -1,0 +1,273 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Engine.Interface;
+
+/// <summary>
+/// Runs the interface of one host: lays out the canvases and routes the pointer at the start of the frame,
+/// lays out again after the game's frame code, and builds <see cref="DrawList"/> in the draw phase; the
+/// immediate-mode pass (<c>OnInterface</c>) then adds to the same list. When the host has a <see cref="RenderSystem"/>,
+/// the list is copied into its frame's interface list just before the frame is drawn (<see cref="ForwardToRenderer"/>),
+/// and text is measured with the back end's fonts.
+/// </summary>
+public sealed class InterfaceSystem : IHostSystem
+{
+    private readonly Host _host;
+    private readonly List<Canvas> _canvases = [];
+    private readonly PointerRouter _router;
+    private readonly Dictionary<string, ImageAsset> _sprites = new(StringComparer.Ordinal);
+    private bool _sorted = true;
+    private int _nextOrder;
+    private ITextMeasurer? _measurer;
+    private RenderSystem? _render;
+
+    public InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
+    {
+        _host = host;
+        Input = input ?? NullInterfaceInput.Instance;
+        _measurer = measurer;
+        Immediate = new ImmediateGui(this);
+        _router = new PointerRouter(this);
+        // Canvases enabled before the system was added register here.
+        foreach (var canvas in host.Objects.FindAll<Canvas>())
+            if (canvas.IsActiveAndEnabled) { canvas.System = this; Register(canvas); }
+    }
+
+    /// <summary>Creates the system and adds it to <paramref name="host"/>.</summary>
+    public static InterfaceSystem AddTo(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null) =>
+        host.AddSystem(new InterfaceSystem(host, input, measurer));
+
+    /// <summary>The system of the running host, if it has one.</summary>
+    public static InterfaceSystem? Current => Host.CurrentOrNull?.GetSystem<InterfaceSystem>();
+
+    public Host Host => _host;
+    public IInterfaceInput Input { get; set; }
+    /// <summary>Given, else the render back end's fonts, else fixed metrics (headless without a renderer).</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer ??= _host.GetSystem<RenderSystem>()?.Backend.Text ?? FixedTextMeasurer.Instance;
+        set => _measurer = value;
+    }
+
+    /// <summary>Copy the draw list into the render system's frame before it is drawn.</summary>
+    public bool ForwardToRenderer { get; set; } = true;
+
+    /// <summary>Makes <paramref name="image"/> the sprite of its name for images.</summary>
+    public void AddSprite(ImageAsset image) => _sprites[image.Name] = image;
+    public ImageAsset? FindSprite(string name) => _sprites.GetValueOrDefault(name);
+    public InterfaceDrawList DrawList { get; } = new();
+    public ImmediateGui Immediate { get; }
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>Root canvases in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (!_sorted)
+            {
+                var ordered = _canvases.OrderBy(c => c.SortOrder).ThenBy(c => c.RegistrationOrder).ToList();
+                _canvases.Clear();
+                _canvases.AddRange(ordered);
+                _sorted = true;
+            }
+            return _canvases;
+        }
+    }
+
+    public Vector2 WindowSize => new(Math.Max(1, _host.Application.WindowWidth), Math.Max(1, _host.Application.WindowHeight));
+    /// <summary>Pointer in window pixels (y down).</summary>
+    public Vector2 PointerWindowPosition => Input.PointerPosition;
+    /// <summary>Pointer in screen pixels (y up from the bottom-left corner).</summary>
+    public Vector2 PointerScreenPosition => new(Input.PointerPosition.X, WindowSize.Y - Input.PointerPosition.Y);
+    /// <summary>Where the primary button last went down, window pixels.</summary>
+    public Vector2 PressWindowPosition { get; internal set; } = new(-1, -1);
+    /// <summary>The topmost raycast target under the pointer after this frame's routing.</summary>
+    public Graphic? Hovered => _router.Hovered;
+    /// <summary>The pointer is over an interface element (the game should not treat the click as its own).</summary>
+    public bool IsPointerOverInterface => _router.Hovered is not null;
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.RegistrationOrder = _nextOrder++;
+        _canvases.Add(canvas);
+        _sorted = false;
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void CanvasesChanged() => _sorted = false;
+
+    internal void Focus(InputField field)
+    {
+        if (FocusedField is { } other && other != field) other.DeactivateInputField();
+        FocusedField = field;
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (FocusedField == field) FocusedField = null;
+    }
+
+    public void BeginFrame()
+    {
+        try
+        {
+            Input.Update();
+            Layout();
+            _router.Route(Input);
+            if (FocusedField is { } field) field.ProcessInput(Input);
+        }
+        catch (Exception e) { Log.Error($"Interface input failed: {e}"); }
+    }
+
+    public void LateFrame()
+    {
+        try { Layout(); }
+        catch (Exception e) { Log.Error($"Interface layout failed: {e}"); }
+    }
+
+    public void Draw()
+    {
+        if (_render is null && _host.GetSystem<RenderSystem>() is { } render)
+        {
+            _render = render;
+            render.BeforeRender += Forward;
+        }
+        DrawList.Clear();
+        try
+        {
+            foreach (var canvas in Canvases.ToArray())
+            {
+                if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+                var size = canvas.Size;
+                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime);
+                DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
+            }
+        }
+        catch (Exception e) { Log.Error($"Building the interface draw list failed: {e}"); }
+    }
+
+    /// <summary>Runs the layout pass of every canvas now (tests, or after building a screen mid-frame).</summary>
+    public void Layout()
+    {
+        foreach (var canvas in Canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            LayoutTree(canvas.SceneObject, LayoutPhase.Measure);
+            LayoutTree(canvas.SceneObject, LayoutPhase.Arrange);
+            LayoutTree(canvas.SceneObject, LayoutPhase.Finish);
+        }
+    }
+
+    private static void LayoutTree(SceneObject obj, LayoutPhase phase)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (phase != LayoutPhase.Measure) RunLayout(obj, phase);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, phase);
+        if (phase == LayoutPhase.Measure) RunLayout(obj, phase);
+    }
+
+    private static void RunLayout(SceneObject obj, LayoutPhase phase)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IInterfaceLayout layout && components[i].IsActiveAndEnabled) layout.Layout(phase);
+    }
+
+    private void DrawTree(SceneObject obj, UiRect rect, DrawContext context)
+    {
+        var components = obj.Components;
+        float alpha = context.Alpha;
+        bool mask = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is CanvasGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            else if (c is Selectable selectable) selectable.ApplyTint();
+            else if (c is RectMask) mask = true;
+        }
+        var own = context with { Alpha = alpha };
+        var window = new UiRect(0, 0, WindowSize.X, WindowSize.Y);
+        var windowRect = own.ToWindow(rect);
+        bool visible = windowRect.Overlaps(window) && (own.Clip is not { } clip || windowRect.Overlaps(clip));
+        if (visible)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IInterfaceDrawable drawable && components[i].IsActiveAndEnabled) drawable.Emit(own, rect);
+        }
+        if (mask) own = own with { Clip = own.Clip is { } outer ? outer.Intersect(windowRect) : windowRect };
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.IsAlive || !child.ActiveSelf) continue;
+            var childRect = child.GetComponent<RectTransform>() is { } rt ? rt.ComputeRect(rect) : rect;
+            DrawTree(child, childRect, own);
+        }
+    }
+
+    /// <summary>The topmost raycast target at <paramref name="windowPixel"/> (y down), or none.</summary>
+    public Graphic? Raycast(Vector2 windowPixel)
+    {
+        var canvases = Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            var point = canvas.FromWindow(windowPixel);
+            var size = canvas.Size;
+            var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), point, blocked: false);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? HitTree(SceneObject obj, UiRect rect, Vector2 point, bool blocked)
+    {
+        var components = obj.Components;
+        bool mask = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is CanvasGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
+            else if (c is RectMask) mask = true;
+        }
+        // Children draw over their parent, later siblings over earlier ones: test in the reverse order.
+        if (!mask || rect.Contains(point))
+        {
+            var children = obj.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i].SceneObject;
+                if (!child.IsAlive || !child.ActiveSelf) continue;
+                var childRect = child.GetComponent<RectTransform>() is { } rt ? rt.ComputeRect(rect) : rect;
+                var hit = HitTree(child, childRect, point, blocked);
+                if (hit is not null) return hit;
+            }
+        }
+        if (blocked) return null;
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.HitTest(point, rect)) return g;
+        return null;
+    }
+
+    private void Forward(RenderFrame frame)
+    {
+        if (ForwardToRenderer) DrawList.CopyTo(frame.Interface, FindSprite);
+    }
+
+    public void Dispose()
+    {
+        if (_render is not null) _render.BeforeRender -= Forward;
+        _canvases.Clear();
+        DrawList.Clear();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+
+namespace Sideways.Engine.Interface;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>Tints a selectable puts on its target graphic in each state (multiplied with the graphic's colour).</summary>
+public readonly record struct ColorBlock(Vector4 Normal, Vector4 Highlighted, Vector4 Pressed, Vector4 Disabled)
+{
+    public static readonly ColorBlock Default = new(
+        Vector4.One, new Vector4(0.92f, 0.92f, 0.92f, 1f), new Vector4(0.75f, 0.75f, 0.75f, 1f), new Vector4(0.78f, 0.78f, 0.78f, 0.5f));
+
+    public Vector4 For(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => Highlighted,
+        SelectionState.Pressed => Pressed,
+        SelectionState.Disabled => Disabled,
+        _ => Normal,
+    };
+}
+
+/// <summary>A widget the player can use: interactable flag, hover and press state, state tints on its target graphic.</summary>
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public bool Interactable { get; set; } = true;
+    /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
+    public Graphic? TargetGraphic { get; set; }
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public bool IsHovered { get; private set; }
+    public bool IsPressed { get; private set; }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Interactable itself and not inside a non-interactable canvas group.</summary>
+    public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
+
+    public SelectionState State =>
+        !IsInteractable() ? SelectionState.Disabled : IsPressed ? SelectionState.Pressed : IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+
+    internal void ApplyTint()
+    {
+        if (TargetGraphic is { } g && g.IsAlive) g.Tint = Colors.For(State);
+    }
+
+    protected override void OnCreated()
+    {
+        _ = RectTransform;
+        TargetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected override void OnDisabled()
+    {
+        IsHovered = IsPressed = false;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
+    public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
+    public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPressed = true; }
+    public virtual void OnPointerUp(PointerEventData e) => IsPressed = false;
+}

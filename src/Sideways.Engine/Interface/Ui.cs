@@ -1,0 +1,173 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+
+namespace Sideways.Engine.Interface;
+
+/// <summary>
+/// Builds interface elements in the game's look: one palette, translucent dark panels, white text.
+/// Each element fills its parent (or has a default size) until placed with <see cref="RectTransform.Place"/>.
+/// </summary>
+public static class Ui
+{
+    public static readonly Vector4 PanelColor = new(0.07f, 0.08f, 0.11f, 0.72f);
+    public static readonly Vector4 ButtonColor = new(0.16f, 0.18f, 0.24f, 0.95f);
+    public static readonly Vector4 AccentColor = new(1f, 0.56f, 0.12f, 1f);
+    public static readonly Vector4 TextColor = new(0.96f, 0.97f, 1f, 1f);
+    public static readonly Vector4 MutedTextColor = new(0.65f, 0.68f, 0.75f, 1f);
+
+    /// <summary>The element's rectangle (added when the object has none).</summary>
+    public static RectTransform Rect(this Component component) =>
+        component.GetComponent<RectTransform>() ?? component.SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>A root canvas on a new object in the running host's active scene.</summary>
+    public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<RectTransform>();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty element that fills <paramref name="parent"/>.</summary>
+    public static RectTransform CreateRect(Transform parent, string name)
+    {
+        var obj = SceneObject.Create(name, parent);
+        return obj.AddComponent<RectTransform>().Stretch();
+    }
+
+    public static Image CreatePanel(Transform parent, string name, Vector4? color = null, float cornerRadius = 0)
+    {
+        var rect = CreateRect(parent, name);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = color ?? PanelColor;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    /// <summary>A label filling its parent; labels are not raycast targets, so clicks reach what lies under them.</summary>
+    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Vector4? color = null, bool bold = false)
+    {
+        var rect = CreateRect(parent, name);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Alignment = align;
+        text.Color = color ?? TextColor;
+        text.Bold = bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A 200 × 50 button at the parent's centre with a centred label.</summary>
+    public static Button CreateButton(Transform parent, string name, string label, Action? onClick = null, float fontSize = 24, Vector4? color = null)
+    {
+        var background = CreatePanel(parent, name, color ?? ButtonColor, 6);
+        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
+        var button = background.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        CreateText(background.Transform, "Text", label, fontSize);
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A box with a checkmark and a label to its right, 260 × 40.</summary>
+    public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, float fontSize = 22)
+    {
+        var root = CreateRect(parent, name).Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 40));
+        // An invisible hit area, so a click on the label flips the toggle too.
+        root.SceneObject.AddComponent<Image>().Color = UiColors.Clear;
+        var box = CreatePanel(root.Transform, "Background", ButtonColor, 4);
+        box.RectTransform.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
+        var check = CreatePanel(box.Transform, "Checkmark", AccentColor, 3);
+        check.RectTransform.Stretch(7, 7, 7, 7);
+        check.RaycastTarget = false;
+        var text = CreateText(root.Transform, "Label", label, fontSize, TextAnchor.MiddleLeft);
+        text.Rect().Stretch(left: 48);
+        var toggle = root.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Checkmark = check;
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.UpdateCheckmark();
+        return toggle;
+    }
+
+    /// <summary>A 300 × 24 horizontal slider: track, fill and handle.</summary>
+    public static Slider CreateSlider(Transform parent, string name, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
+    {
+        var track = CreatePanel(parent, name, ButtonColor, 4);
+        track.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 24));
+        var fill = CreatePanel(track.Transform, "Fill", AccentColor, 4);
+        fill.RaycastTarget = false;
+        var handleArea = CreateRect(track.Transform, "Handle Slide Area");
+        var handle = CreatePanel(handleArea.Transform, "Handle", UiColors.White, 4);
+        handle.RectTransform.AnchorMin = new Vector2(0, 0);
+        handle.RectTransform.AnchorMax = new Vector2(0, 1);
+        handle.RectTransform.SizeDelta = new Vector2(14, 8);
+        handle.RaycastTarget = false;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.TargetGraphic = track;
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.WholeNumbers = wholeNumbers;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>A 260 × 44 dropdown showing the chosen option.</summary>
+    public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, float fontSize = 22)
+    {
+        var background = CreatePanel(parent, name, ButtonColor, 6);
+        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 44));
+        var caption = CreateText(background.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
+        caption.Rect().Stretch(left: 12, right: 36);
+        CreateText(background.Transform, "Arrow", "v", fontSize, TextAnchor.MiddleRight).Rect().Stretch(right: 12);
+        var dropdown = background.SceneObject.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = background;
+        dropdown.CaptionText = caption;
+        dropdown.ItemFontSize = fontSize;
+        dropdown.AddOptions(options);
+        return dropdown;
+    }
+
+    /// <summary>A 300 × 44 one-line text field with a placeholder.</summary>
+    public static InputField CreateInputField(Transform parent, string name, string placeholder = "", int characterLimit = 0, float fontSize = 22)
+    {
+        var background = CreatePanel(parent, name, ButtonColor, 6);
+        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 44));
+        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, MutedTextColor);
+        hint.Rect().Stretch(left: 12, right: 12);
+        hint.HorizontalOverflow = HorizontalOverflow.Overflow;
+        var text = CreateText(background.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft);
+        text.Rect().Stretch(left: 12, right: 12);
+        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        var field = background.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = characterLimit;
+        return field;
+    }
+
+    /// <summary>
+    /// A scrolling list filling <paramref name="parent"/>: a clipped viewport and a content element that stacks its
+    /// children top to bottom and grows with them. Add lines under <paramref name="content"/>.
+    /// </summary>
+    public static ScrollRect CreateScrollList(Transform parent, string name, out RectTransform content, float spacing = 4, Vector4? color = null)
+    {
+        var background = CreatePanel(parent, name, color ?? PanelColor, 6);
+        var viewport = CreateRect(background.Transform, "Viewport");
+        viewport.SceneObject.AddComponent<RectMask>();
+        content = CreateRect(viewport.Transform, "Content").Place(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 0));
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.Padding = Padding.All(4);
+        layout.FitHeightToContent = true;
+        var scroll = background.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        return scroll;
+    }
+}

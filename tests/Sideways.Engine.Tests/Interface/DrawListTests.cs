@@ -1,0 +1,150 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+
+namespace Sideways.Engine.Tests.Interface;
+
+using Sideways.Engine.Interface;
+
+public class DrawListTests
+{
+    [Fact]
+    public void Draw_list_holds_canvases_by_sort_order_and_objects_in_tree_order()
+    {
+        using var f = new InterfaceFixture();
+        var over = Ui.CreateCanvas("Over", sortOrder: 1);
+        f.Canvas.SortOrder = 2;
+        Ui.CreatePanel(over.Transform, "on over");
+        var panel = Ui.CreatePanel(f.Root, "panel", new Vector4(0, 0, 1, 1));
+        Ui.CreateText(panel.Transform, "label", "HELLO");
+        Ui.CreatePanel(f.Root, "after", new Vector4(0, 1, 0, 1));
+        f.Frame();
+        var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.X, c.Color.Y, c.Color.Z)).ToList();
+        Assert.Equal([
+            (DrawCommandKind.FillRect, 0.07f, 0.08f, 0.11f), // the lower canvas first
+            (DrawCommandKind.FillRect, 0f, 0f, 1f),
+            (DrawCommandKind.Text, Ui.TextColor.X, Ui.TextColor.Y, Ui.TextColor.Z),
+            (DrawCommandKind.FillRect, 0f, 1f, 0f),
+        ], kinds);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_down_the_tree()
+    {
+        using var f = new InterfaceFixture();
+        var outer = Ui.CreatePanel(f.Root, "outer", new Vector4(1, 1, 1, 0.8f));
+        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = Ui.CreatePanel(outer.Transform, "inner", UiColors.White);
+        var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
+        innerGroup.Alpha = 0.5f;
+        f.Frame();
+        Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.W));
+
+        innerGroup.IgnoreParentGroups = true;
+        f.Frame();
+        Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.W));
+
+        // A group at alpha 0 draws nothing but still takes pointer hits.
+        outer.GetComponent<CanvasGroup>()!.Alpha = 0;
+        innerGroup.IgnoreParentGroups = false;
+        f.Frame();
+        Assert.Empty(f.System.DrawList.Commands);
+        Assert.Same(inner, f.System.Raycast(new Vector2(640, 360)));
+    }
+
+    [Fact]
+    public void Commands_are_in_window_pixels_scaled_from_canvas_units()
+    {
+        using var f = new InterfaceFixture(2560, 1440);
+        var panel = Ui.CreatePanel(f.Root, "panel", UiColors.White, cornerRadius: 6);
+        panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
+        var image = Ui.CreatePanel(f.Root, "icon");
+        image.Sprite = "coin";
+        f.Frame();
+        var rect = f.System.DrawList[0];
+        Assert.Equal(new UiRect(20, 1440 - 140, 200, 100), rect.Rect);
+        Assert.Equal(12, rect.CornerRadius);
+        Assert.Equal(DrawCommandKind.Image, f.System.DrawList[1].Kind);
+        Assert.Equal("coin", f.System.DrawList[1].Sprite);
+    }
+
+    public static TheoryData<TextAnchor, float, float> Alignments => new()
+    {
+        // A 400 × 100 box at (100, 100); "ABCD" at size 20 is 48 × 24 with the fixed metrics.
+        { TextAnchor.UpperLeft, 100, 100 },
+        { TextAnchor.MiddleCenter, 100 + 176, 100 + 38 },
+        { TextAnchor.LowerRight, 100 + 352, 100 + 76 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alignments))]
+    public void Text_lines_are_placed_by_alignment(TextAnchor align, float x, float y)
+    {
+        using var f = new InterfaceFixture();
+        var text = Ui.CreateText(f.Root, "t", "ABCD", 20, align);
+        text.Rect().Place(AnchorPreset.TopLeft, new Vector2(100, -100), new Vector2(400, 100));
+        f.Frame();
+        var cmd = Assert.Single(f.System.DrawList.Commands);
+        Assert.Equal(new UiRect(x, y, 48, 24), cmd.Rect);
+        Assert.Equal(20, cmd.FontSize);
+        Assert.Equal(align, cmd.Align);
+    }
+
+    [Fact]
+    public void Text_wraps_at_its_width_and_truncates_to_its_height()
+    {
+        using var f = new InterfaceFixture();
+        // 12 units per character at size 20: seven characters fit in 90 units.
+        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAnchor.UpperLeft);
+        text.Rect().Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(90, 50));
+        f.Frame();
+        Assert.Equal(["Not", "enough"], f.System.DrawList.Texts);
+        text.VerticalOverflow = VerticalOverflow.Overflow;
+        f.Frame();
+        Assert.Equal(["Not", "enough", "coins", "to buy"], f.System.DrawList.Texts);
+        Assert.Equal(4 * 24, text.PreferredHeight(90), 3);
+        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        f.Frame();
+        Assert.Equal(["Not enough coins to buy"], f.System.DrawList.Texts);
+    }
+
+    [Fact]
+    public void Immediate_pass_adds_on_top_and_its_buttons_report_clicks()
+    {
+        using var f = new InterfaceFixture();
+        Ui.CreatePanel(f.Root, "background");
+        var overlay = f.Root.SceneObject.AddComponent<Overlay>();
+        f.Frame();
+        Assert.Equal(DrawCommandKind.FillRect, f.System.DrawList[0].Kind);
+        Assert.Equal(["FPS 60", "Reset"], f.System.DrawList.Texts);
+        Assert.Equal(0, overlay.Clicks);
+        f.ClickAt(new Vector2(50, 120));
+        Assert.Equal(1, overlay.Clicks);
+        f.ClickAt(new Vector2(500, 120));
+        Assert.Equal(1, overlay.Clicks);
+    }
+
+    private sealed class Overlay : Component
+    {
+        public int Clicks;
+
+        protected override void OnInterface()
+        {
+            Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
+            if (Gui.Button(new UiRect(10, 100, 120, 40), "Reset")) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void Canvases_created_before_the_system_are_drawn()
+    {
+        using var host = new Hosting.HeadlessHost();
+        var canvas = Ui.CreateCanvas();
+        Ui.CreateText(canvas.Transform, "t", "early");
+        var system = InterfaceSystem.AddTo(host);
+        host.RunFrames(1);
+        Assert.Equal(["early"], system.DrawList.Texts);
+        canvas.SceneObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Empty(system.DrawList.Commands);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
+
+namespace Sideways.Engine.Tests.Interface;
+
+using Sideways.Engine.Interface;
+
+/// <summary>A headless host with an interface system on scripted input and one 1280 × 720 canvas.</summary>
+public sealed class InterfaceFixture : IDisposable
+{
+    public InterfaceFixture(int width = 1280, int height = 720)
+    {
+        Host = new HeadlessHost();
+        Host.Application.WindowWidth = width;
+        Host.Application.WindowHeight = height;
+        Input = new ScriptedInterfaceInput();
+        System = InterfaceSystem.AddTo(Host, Input);
+        Canvas = Ui.CreateCanvas();
+    }
+
+    public HeadlessHost Host { get; }
+    public ScriptedInterfaceInput Input { get; }
+    public InterfaceSystem System { get; }
+    public Canvas Canvas { get; }
+    public Transform Root => Canvas.Transform;
+
+    public void Frame(int frames = 1) => Host.RunFrames(frames);
+
+    public static Vector2 CenterOf(Component c) => c.Rect().WindowRect.Center;
+
+    /// <summary>Moves there, then presses and releases in one frame.</summary>
+    public void ClickAt(Vector2 window)
+    {
+        Input.MoveTo(window.X, window.Y);
+        Frame();
+        Input.Click();
+        Frame();
+    }
+
+    public void Click(Component c) => ClickAt(CenterOf(c));
+
+    /// <summary>A white raycast panel of <paramref name="size"/> at the canvas centre plus <paramref name="offset"/>.</summary>
+    public Image Panel(string name, Vector2 offset, Vector2 size, Transform? parent = null)
+    {
+        var image = Ui.CreatePanel(parent ?? Root, name, UiColors.White);
+        image.RectTransform.Place(AnchorPreset.Center, offset, size);
+        return image;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Writes every pointer event it receives into a shared journal as "label.event".</summary>
+internal sealed class PointerRecorder : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public List<string> Journal { get; set; } = [];
+    public string Label { get; set; } = "r";
+
+    private void Note(string what) => Journal.Add($"{Label}.{what}");
+    public void OnPointerEnter(PointerEventData e) => Note("enter");
+    public void OnPointerExit(PointerEventData e) => Note("exit");
+    public void OnPointerDown(PointerEventData e) => Note("down");
+    public void OnPointerUp(PointerEventData e) => Note("up");
+    public void OnPointerClick(PointerEventData e) => Note("click");
+    public void OnBeginDrag(PointerEventData e) => Note("begin-drag");
+    public void OnDrag(PointerEventData e) => Note("drag");
+    public void OnEndDrag(PointerEventData e) => Note("end-drag");
+    public void OnScroll(PointerEventData e) => Note("scroll");
+}

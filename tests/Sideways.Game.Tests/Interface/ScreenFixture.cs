@@ -1,0 +1,30 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Interface;
+
+namespace Sideways.Game.Tests.Interface;
+
+/// <summary>The game's headless host with an interface on scripted input and one canvas.</summary>
+internal sealed class ScreenFixture : IDisposable
+{
+    public ScreenFixture()
+    {
+        Host = GameFixture.NewHost();
+        Input = new ScriptedInterfaceInput();
+        System = InterfaceSystem.AddTo(Host, Input);
+        Canvas = Ui.CreateCanvas("HUD");
+    }
+
+    public HeadlessHost Host { get; }
+    public ScriptedInterfaceInput Input { get; }
+    public InterfaceSystem System { get; }
+    public Canvas Canvas { get; }
+    public Transform Root => Canvas.Transform;
+
+    public void Frame(int frames = 1) => Host.RunFrames(frames);
+
+    /// <summary>Runs until the game clock has passed one second, when label animations start reacting.</summary>
+    public void PastFirstSecond() => Host.RunUntil(() => Host.Time.Time > 1.0, 2);
+
+    public void Dispose() => Host.Dispose();
+}
