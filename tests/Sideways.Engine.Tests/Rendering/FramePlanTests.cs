@@ -145,6 +145,23 @@ public class FramePlanTests
         Assert.Equal(1f, far.Z / far.W, 3);
     }
 
+    [Theory]
+    [InlineData(640f, 360f)]
+    [InlineData(100f, 650f)]
+    [InlineData(1200f, 40f)]
+    public void Screen_ray_and_world_to_screen_agree(float x, float y)
+    {
+        var cam = new CameraView { FieldOfView = 55f };
+        cam.LookAt(new Vector3(3, 4, -8), new Vector3(0, 1, 5));
+        var (origin, dir) = cam.ScreenRay(new Vector2(x, y), 1280, 720);
+        Assert.InRange(dir.Length(), 0.999f, 1.001f);
+        var back = cam.WorldToScreen(origin + dir * 25f, 1280, 720);
+        Assert.NotNull(back);
+        Assert.Equal(x, back.Value.X, 1);
+        Assert.Equal(y, back.Value.Y, 1);
+        Assert.Null(cam.WorldToScreen(cam.Position - cam.Forward * 5f, 1280, 720));
+    }
+
     [Fact]
     public void Fog_ends_at_the_draw_distance()
     {
