@@ -18,6 +18,8 @@ public sealed class ImmediateGui(InterfaceSystem system)
 
     public void Image(UiRect rect, string sprite, Vector4 tint) => system.DrawList.Image(rect, sprite, tint);
 
+    public void Line(Vector2 from, Vector2 to, float thickness, Vector4 color) => system.DrawList.Line(from, to, thickness, color);
+
     public void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAnchor align = TextAnchor.UpperLeft, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -53,6 +55,7 @@ public static class Gui
 
     public static void Rect(UiRect rect, Vector4 color, float cornerRadius = 0) => Current?.Rect(rect, color, cornerRadius);
     public static void Image(UiRect rect, string sprite, Vector4 tint) => Current?.Image(rect, sprite, tint);
+    public static void Line(Vector2 from, Vector2 to, float thickness, Vector4 color) => Current?.Line(from, to, thickness, color);
     public static void Label(UiRect rect, string text, float fontSize = 16, Vector4? color = null, TextAnchor align = TextAnchor.UpperLeft, bool bold = false) =>
         Current?.Label(rect, text, fontSize, color, align, bold);
     public static bool Button(UiRect rect, string text, float fontSize = 16) => Current?.Button(rect, text, fontSize) ?? false;

@@ -120,8 +120,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
     {
         // The caret blinks half a second on, half off, and shows at once after each edit.
         if (!IsFocused || ((context.UnscaledTime - _caretEpoch) % 1.0) >= 0.5) return;
-        if (TextComponent is not { IsAlive: true } label || !RectTransform.TryGetRect(label.SceneObject, out var textRect, out _)) return;
-        var measurer = context.Measurer;
+        if (TextComponent is not { IsAlive: true } label || !RectTransform.TryGetPlaced(label.SceneObject, out var textRect, out var labelMap, out _)) return;
+        var at = context with { Map = labelMap };
+        var measurer = at.Measurer;
         float lineHeight = measurer.LineHeight(label.FontSize);
         float x, top;
         var lines = LabelLayout.Place(label, textRect, measurer);
@@ -138,7 +139,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
         }
         var caret = new UiRect(x, top - lineHeight, Math.Max(1f, label.FontSize / 12f), lineHeight);
         var color = label.Color;
-        color.W *= context.Alpha;
-        context.List.FillRect(context.ToWindow(caret), color, 0, context.Clip);
+        color.W *= at.Alpha;
+        at.List.FillRect(at.ToWindow(caret), color, 0, at.Clip);
     }
 }

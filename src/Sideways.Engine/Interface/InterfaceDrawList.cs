@@ -15,6 +15,8 @@ public enum DrawCommandKind
     /// rectangle the line hangs on, so a renderer whose font measures differently can keep the alignment.
     /// </summary>
     Text,
+    /// <summary>A line from <see cref="DrawCommand.From"/> to <see cref="DrawCommand.To"/>, <see cref="DrawCommand.Thickness"/> pixels wide (a gauge's needle).</summary>
+    Line,
 }
 
 /// <summary>
@@ -31,7 +33,10 @@ public readonly record struct DrawCommand(
     string? Text = null,
     float FontSize = 0,
     bool Bold = false,
-    TextAnchor Align = TextAnchor.UpperLeft);
+    TextAnchor Align = TextAnchor.UpperLeft,
+    Vector2 From = default,
+    Vector2 To = default,
+    float Thickness = 0);
 
 /// <summary>The whole interface of one frame, in draw order (later commands cover earlier ones).</summary>
 public sealed class InterfaceDrawList
@@ -53,6 +58,10 @@ public sealed class InterfaceDrawList
 
     public void Text(UiRect rect, string text, float fontSize, Vector4 color, bool bold = false, UiRect? clip = null, TextAnchor align = TextAnchor.UpperLeft) =>
         _commands.Add(new DrawCommand(DrawCommandKind.Text, rect, color, clip, Text: text, FontSize: fontSize, Bold: bold, Align: align));
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Vector4 color, UiRect? clip = null) =>
+        _commands.Add(new DrawCommand(DrawCommandKind.Line, UiRect.FromMinMax(Vector2.Min(from, to), Vector2.Max(from, to)), color, clip,
+            From: from, To: to, Thickness: thickness));
 
     /// <summary>
     /// Appends the commands to the render back end's interface list: clips become push / pop pairs, sprites are
@@ -83,6 +92,9 @@ public sealed class InterfaceDrawList
                 case DrawCommandKind.Text:
                     var align = ((int)c.Align % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
                     target.Text(rect, c.Text ?? "", c.FontSize, color, align, TextVerticalAlign.Top, c.Bold, wrap: false);
+                    break;
+                case DrawCommandKind.Line:
+                    target.Line(c.From, c.To, c.Thickness, color);
                     break;
             }
         }

@@ -145,7 +145,7 @@ public sealed class InterfaceSystem : IHostSystem
             {
                 if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
                 var size = canvas.Size;
-                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime);
+                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
             }
         }
@@ -208,8 +208,12 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var child = children[i].SceneObject;
             if (!child.IsAlive || !child.ActiveSelf) continue;
-            var childRect = child.GetComponent<RectTransform>() is { } rt ? rt.ComputeRect(rect) : rect;
-            DrawTree(child, childRect, own);
+            if (child.GetComponent<RectTransform>() is { } rt)
+            {
+                var childRect = rt.ComputeRect(rect);
+                DrawTree(child, childRect, own with { Map = rt.MapFor(childRect, own.Map) });
+            }
+            else DrawTree(child, rect, own);
         }
     }
 
@@ -223,13 +227,13 @@ public sealed class InterfaceSystem : IHostSystem
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             var point = canvas.FromWindow(windowPixel);
             var size = canvas.Size;
-            var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), point, blocked: false);
+            var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), UiMap.Identity, point, blocked: false);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static Graphic? HitTree(SceneObject obj, UiRect rect, Vector2 point, bool blocked)
+    private static Graphic? HitTree(SceneObject obj, UiRect rect, UiMap map, Vector2 point, bool blocked)
     {
         var components = obj.Components;
         bool mask = false;
@@ -241,21 +245,28 @@ public sealed class InterfaceSystem : IHostSystem
             else if (c is RectMask) mask = true;
         }
         // Children draw over their parent, later siblings over earlier ones: test in the reverse order.
-        if (!mask || rect.Contains(point))
+        var drawn = map.Apply(rect);
+        if (!mask || drawn.Contains(point))
         {
             var children = obj.Transform.Children;
             for (int i = children.Count - 1; i >= 0; i--)
             {
                 var child = children[i].SceneObject;
                 if (!child.IsAlive || !child.ActiveSelf) continue;
-                var childRect = child.GetComponent<RectTransform>() is { } rt ? rt.ComputeRect(rect) : rect;
-                var hit = HitTree(child, childRect, point, blocked);
+                var childRect = rect;
+                var childMap = map;
+                if (child.GetComponent<RectTransform>() is { } rt)
+                {
+                    childRect = rt.ComputeRect(rect);
+                    childMap = rt.MapFor(childRect, map);
+                }
+                var hit = HitTree(child, childRect, childMap, point, blocked);
                 if (hit is not null) return hit;
             }
         }
         if (blocked) return null;
         for (int i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.HitTest(point, rect)) return g;
+            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.HitTest(point, drawn)) return g;
         return null;
     }
 

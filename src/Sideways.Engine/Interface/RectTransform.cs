@@ -21,25 +21,37 @@ public sealed class RectTransform : Component
     /// <summary>Size minus the span of the anchors.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    private float _scale = 1f;
+
+    /// <summary>
+    /// Drawn size of this element and everything below it, about the pivot (a banner's pop). Layout ignores it:
+    /// <see cref="Rect"/> and positions stay unscaled; screen and window rectangles and pointer hits follow it.
+    /// </summary>
+    public float Scale { get => _scale; set => _scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f; }
+
     /// <summary>The root canvas this element is drawn on, if any.</summary>
     public Canvas? Canvas => RootCanvasOf(SceneObject);
 
-    /// <summary>The element's rectangle in canvas units (y up, origin at the canvas's bottom-left); empty when off any canvas.</summary>
+    /// <summary>The element's layout rectangle in canvas units (y up, origin at the canvas's bottom-left), before scales; empty when off any canvas.</summary>
     public UiRect Rect => TryGetRect(SceneObject, out var rect, out _) ? rect : default;
 
-    /// <summary>The rectangle in screen pixels (y up, origin bottom-left).</summary>
+    /// <summary>The drawn rectangle in canvas units (scales applied).</summary>
+    public UiRect CanvasRect => TryGetPlaced(SceneObject, out var rect, out var map, out _) ? map.Apply(rect) : default;
+
+    /// <summary>The drawn rectangle in screen pixels (y up, origin bottom-left).</summary>
     public UiRect ScreenRect
     {
         get
         {
-            if (!TryGetRect(SceneObject, out var rect, out var canvas)) return default;
+            if (!TryGetPlaced(SceneObject, out var layout, out var map, out var canvas)) return default;
+            var rect = map.Apply(layout);
             float s = canvas.Scale;
             return new UiRect(rect.X * s, rect.Y * s, rect.Width * s, rect.Height * s);
         }
     }
 
-    /// <summary>The rectangle in window pixels (y down, origin top-left).</summary>
-    public UiRect WindowRect => TryGetRect(SceneObject, out var rect, out var canvas) ? canvas.ToWindow(rect) : default;
+    /// <summary>The drawn rectangle in window pixels (y down, origin top-left).</summary>
+    public UiRect WindowRect => TryGetPlaced(SceneObject, out var rect, out var map, out var canvas) ? canvas.ToWindow(map.Apply(rect)) : default;
 
     /// <summary>Bottom-left, top-left, top-right, bottom-right corners in screen pixels (y up).</summary>
     public Vector3[] GetWorldCorners()
@@ -69,13 +81,16 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (!TryGetParentRect(out var parentRect, out _, out var canvas)) return AnchoredPosition;
-            return PivotPoint(parentRect) * canvas.Scale;
+            var parent = Transform.Parent;
+            if (parent is null || !TryGetPlaced(parent.SceneObject, out var parentRect, out var map, out var canvas)) return AnchoredPosition;
+            return map.Apply(PivotPoint(parentRect)) * canvas.Scale;
         }
         set
         {
-            if (!TryGetParentRect(out _, out _, out var canvas)) { AnchoredPosition = value; return; }
-            AnchoredPosition += (value - ScreenPosition) / canvas.Scale;
+            var parent = Transform.Parent;
+            if (parent is null || !TryGetPlaced(parent.SceneObject, out _, out var map, out var canvas)) { AnchoredPosition = value; return; }
+            float s = canvas.Scale * map.S;
+            if (s > 0) AnchoredPosition += (value - ScreenPosition) / s;
         }
     }
 
@@ -139,6 +154,10 @@ public sealed class RectTransform : Component
         return new UiRect(min.X, min.Y, size.X, size.Y);
     }
 
+    /// <summary>The map for this element's subtree given its parent's map and its own layout rectangle.</summary>
+    internal UiMap MapFor(UiRect rect, UiMap parentMap) =>
+        _scale == 1f ? parentMap : parentMap.ScaledAbout(_scale, rect.Min + Pivot * rect.Size);
+
     private Vector2 PivotPoint(UiRect parentRect)
     {
         // The anchored position is measured from the point of the anchors' span that lines up with the pivot.
@@ -179,6 +198,38 @@ public sealed class RectTransform : Component
         }
         canvas = null!;
         rect = default;
+        return false;
+    }
+
+    /// <summary>The layout rectangle of <paramref name="obj"/> and the map (scales of it and its parents) onto its canvas.</summary>
+    internal static bool TryGetPlaced(SceneObject obj, out UiRect rect, out UiMap map, out Canvas canvas)
+    {
+        var parent = obj.Transform.Parent;
+        if (parent is not null && TryGetPlaced(parent.SceneObject, out var parentRect, out var parentMap, out canvas))
+        {
+            if (obj.GetComponent<RectTransform>() is { } rt)
+            {
+                rect = rt.ComputeRect(parentRect);
+                map = rt.MapFor(rect, parentMap);
+            }
+            else
+            {
+                rect = parentRect;
+                map = parentMap;
+            }
+            return true;
+        }
+        if (obj.GetComponent<Canvas>() is { } root)
+        {
+            canvas = root;
+            var size = root.Size;
+            rect = new UiRect(0, 0, size.X, size.Y);
+            map = UiMap.Identity;
+            return true;
+        }
+        canvas = null!;
+        rect = default;
+        map = UiMap.Identity;
         return false;
     }
 

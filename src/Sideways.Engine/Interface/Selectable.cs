@@ -36,7 +36,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
 
     public SelectionState State =>
-        !IsInteractable() ? SelectionState.Disabled : IsPressed ? SelectionState.Pressed : IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+        // Held but dragged off, the widget looks normal again: letting go there does not click it.
+        !IsInteractable() ? SelectionState.Disabled
+        : IsPressed && IsHovered ? SelectionState.Pressed
+        : IsHovered && !IsPressed ? SelectionState.Highlighted
+        : SelectionState.Normal;
 
     internal void ApplyTint()
     {

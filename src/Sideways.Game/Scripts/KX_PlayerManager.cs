@@ -153,13 +153,17 @@ public sealed class KX_PlayerManager : KX_Core
         lastPosition = position;
     }
 
-    protected override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact) =>
+        Collide(contact.RelativeVelocity, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero, contact.Other.Layer);
+
+    /// <summary>A contact began: a hard enough hit wipes the drift in progress (its pending coins stay pending).</summary>
+    internal void Collide(Vector3 relativeVelocity, Vector3 normal, int otherLayer)
     {
         if (IsRemoteCopy) return;
         var settings = KX_Settings.Instance!;
         if (!settings.resetDriftPointsAfterCollision) return;
-        if (CollisionStrength(contact.RelativeVelocity, Transform.Up, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero) < settings.minimumCollision) return;
-        if ((settings.ignoreLayers & (1 << contact.Other.Layer)) != 0) return;
+        if (CollisionStrength(relativeVelocity, Transform.Up, normal) < settings.minimumCollision) return;
+        if ((settings.ignoreLayers & (1 << otherLayer)) != 0) return;
         if (currentDriftPoints > CrashSoundPoints && settings.crashedAudioClips.Length > 0)
         {
             var clip = settings.crashedAudioClips[CrashPick.Next(settings.crashedAudioClips.Length)];

@@ -108,6 +108,32 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_scaled_element_draws_and_takes_hits_at_its_scaled_size_about_its_pivot()
+    {
+        using var f = new InterfaceFixture();
+        var banner = Ui.CreatePanel(f.Root, "banner", UiColors.White, cornerRadius: 10);
+        banner.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
+        var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAnchor.MiddleLeft);
+        label.Rect().Place(AnchorPreset.Left, new Vector2(20, 0), new Vector2(200, 50));
+        banner.RectTransform.Scale = 0.5f;
+        f.Frame();
+
+        Assert.Equal(new UiRect(540, 335, 200, 50), banner.RectTransform.WindowRect);
+        Assert.Equal(new UiRect(440, 310, 400, 100), banner.RectTransform.Rect); // layout stays unscaled
+        var commands = f.System.DrawList.Commands;
+        Assert.Equal(new UiRect(540, 335, 200, 50), commands[0].Rect);
+        Assert.Equal(5, commands[0].CornerRadius);
+        Assert.Equal(20, commands[1].FontSize);
+        // The label keeps its place inside the banner: 20 units from its left edge, scaled.
+        Assert.Equal(540 + 10, label.Rect().WindowRect.X, 3);
+        Assert.Equal(550, commands[1].Rect.X, 3);
+
+        Assert.Same(banner, f.System.Raycast(new Vector2(545, 340)));
+        Assert.Null(f.System.Raycast(new Vector2(445, 340)));
+        Assert.Equal(new Vector2(640, 360), banner.RectTransform.ScreenPosition);
+    }
+
+    [Fact]
     public void Immediate_pass_adds_on_top_and_its_buttons_report_clicks()
     {
         using var f = new InterfaceFixture();
@@ -116,6 +142,8 @@ public class DrawListTests
         f.Frame();
         Assert.Equal(DrawCommandKind.FillRect, f.System.DrawList[0].Kind);
         Assert.Equal(["FPS 60", "Reset"], f.System.DrawList.Texts);
+        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == DrawCommandKind.Line);
+        Assert.Equal((new Vector2(600, 600), new Vector2(640, 560), 3f), (needle.From, needle.To, needle.Thickness));
         Assert.Equal(0, overlay.Clicks);
         f.ClickAt(new Vector2(50, 120));
         Assert.Equal(1, overlay.Clicks);
@@ -130,6 +158,7 @@ public class DrawListTests
         protected override void OnInterface()
         {
             Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
+            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, UiColors.Red);
             if (Gui.Button(new UiRect(10, 100, 120, 40), "Reset")) Clicks++;
         }
     }

@@ -290,3 +290,27 @@ public class PolledInputTests
         Assert.True(input.WasButtonPressed("Submit"));
     }
 }
+
+public class BindingTests
+{
+    [Theory]
+    [InlineData("<Keyboard>/enter", "Submit")]
+    [InlineData("<Keyboard>/numpadEnter", "Submit")]
+    [InlineData("<Keyboard>/escape", "Cancel")]
+    public void Named_buttons_follow_the_host_devices(string control, string button)
+    {
+        using var host = new Hosting.HeadlessHost();
+        var input = InterfaceBindings.FromDevices(host.Input);
+        var ui = InterfaceSystem.AddTo(host, input);
+        host.RunFrames(1);
+        host.Input.Scripted!.Press(control);
+        host.RunFrames(1);
+        Assert.True(ui.Input.WasButtonPressed(button));
+        host.RunFrames(1);
+        Assert.False(ui.Input.WasButtonPressed(button));
+        Assert.True(ui.Input.IsButtonHeld(button));
+        host.Input.Scripted.Release(control);
+        host.RunFrames(1);
+        Assert.False(ui.Input.IsButtonHeld(button));
+    }
+}

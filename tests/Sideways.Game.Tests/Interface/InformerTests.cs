@@ -38,7 +38,8 @@ public class InformerTests
         using var f = new ScreenFixture();
         var first = Informer(f);
         f.Frame();
-        f.Host.Scenes.LoadScene(1);
+        f.Host.Scenes.Register(9, "Scenes/Empty.scene", () => new EmptyScene());
+        f.Host.Scenes.LoadScene(9);
         f.Frame(2);
         Assert.True(first.IsAlive);
         Assert.Same(first, KX_UIInformer.Instance);
@@ -48,6 +49,11 @@ public class InformerTests
         f.Frame();
         Assert.False(second.IsAlive);
         Assert.Same(first, KX_UIInformer.Instance);
+    }
+
+    private sealed class EmptyScene : Engine.Scenes.Scene
+    {
+        public override System.Collections.IEnumerable Build() { yield break; }
     }
 
     [Fact]

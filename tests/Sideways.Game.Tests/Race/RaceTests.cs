@@ -1,0 +1,158 @@
+using System.Numerics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Storage;
+using Sideways.Game.Boot;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Tests.Race;
+
+/// <summary>An offline race in the real day city, driven headless.</summary>
+public class RaceTests
+{
+    private static HeadlessHost StartRace(IKeyValueStore? store = null, bool demo = false)
+    {
+        var host = GameFixture.NewHost();
+        if (store is not null)
+        {
+            host.Store.Dispose();
+            host.Store = store;
+        }
+        if (demo) GameBootstrap.AddDemoDriver(host);
+        host.Scenes.LoadScene(1);
+        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        return host;
+    }
+
+    [Fact]
+    public void An_offline_race_is_a_free_ride_from_spawn_point_zero_that_starts_one_physics_step_in()
+    {
+        int started = 0;
+        onRaceStarted onStarted = () => started++;
+        KX_GameplayManager.OnRaceStarted += onStarted;
+        try
+        {
+            using var host = StartRace();
+            var manager = KX_GameplayManager.Instance!;
+            Assert.True(manager.offlineMode);
+            Assert.Equal(GameType.FreeRide, manager.gameType);
+            Assert.Equal(1, started);
+            var car = manager.currentPlayerCar!;
+            Assert.Same(car, VehiclePackage.ActivePlayerVehicle);
+            Assert.True(car.CanControl);
+            Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, car.Transform.Position) < 1.5f);
+
+            host.RunSeconds(3);
+            Assert.Equal(-1f, manager.currentTimer);
+            Assert.True(manager.raceStarted);
+            Assert.All(car.AllWheels, w => Assert.Equal(0.1f, w.WheelCollider.ForceApplicationPointDistance));
+        }
+        finally { KX_GameplayManager.OnRaceStarted -= onStarted; }
+    }
+
+    [Fact]
+    public void Quitting_a_free_ride_banks_the_truncated_coins_and_restarting_banks_nothing()
+    {
+        using var host = StartRace();
+        var player = KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
+        player.totalDriftCoins = 12.9f;
+        KX_GameplayManager.Instance.Restart();
+        host.RunFrames(2);
+        Assert.False(host.Store.HasKey("Currency"));
+
+        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!.totalDriftCoins = 12.9f;
+        KX_GameplayManager.Instance.Quit();
+        host.RunFrames(2);
+        Assert.Equal(10012, host.Store.GetInt("Currency"));
+        Assert.Equal(0, host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void Pausing_offline_stops_time_and_resuming_restores_the_time_scale()
+    {
+        using var host = StartRace();
+        var states = new List<bool>();
+        onRacePaused listener = states.Add;
+        KX_GameplayManager.OnRacePaused += listener;
+        try
+        {
+            var manager = KX_GameplayManager.Instance!;
+            manager.Pause();
+            Assert.Equal(0f, host.Time.TimeScale);
+            long steps = host.Time.PhysicsStepCount;
+            host.RunFrames(30);
+            Assert.Equal(steps, host.Time.PhysicsStepCount);
+            manager.Pause();
+            Assert.Equal(KX_Settings.Instance!.timeScale, host.Time.TimeScale);
+            Assert.Equal([true, false], states);
+        }
+        finally { KX_GameplayManager.OnRacePaused -= listener; }
+    }
+
+    [Fact]
+    public void A_count_down_race_finishes_once_in_the_frame_its_time_runs_out()
+    {
+        using var host = StartRace();
+        var manager = KX_GameplayManager.Instance!;
+        var player = manager.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
+        player.currentDriftCoins = 3.5f;
+        manager.gameType = GameType.CountDown;
+        manager.currentTimer = 0.1f;
+        int finished = 0;
+        onRaceFinished listener = _ => finished++;
+        KX_GameplayManager.OnRaceFinished += listener;
+        try
+        {
+            host.RunSeconds(1);
+            Assert.Equal(1, finished);
+            Assert.False(manager.raceStarted);
+            Assert.False(player.canScore);
+            Assert.False(manager.currentPlayerCar.CanControl);
+            Assert.Equal(10003, host.Store.GetInt("Currency"));
+        }
+        finally { KX_GameplayManager.OnRaceFinished -= listener; }
+    }
+
+    [Fact]
+    public void Cars_register_once_for_the_ranking_and_sort_by_points()
+    {
+        using var host = StartRace();
+        var manager = KX_GameplayManager.Instance!;
+        var mine = manager.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
+        var other = new Engine.Core.SceneObject("Other").AddComponent(new KX_PlayerManager { useDriftAssister = false });
+        manager.NetworkPlayerSpawned(1001, mine);
+        manager.NetworkPlayerSpawned(1001, mine);
+        Assert.Single(manager.allNetworkPlayers);
+        host.RunFrames(1);
+        Assert.Equal([mine], manager.allNetworkPlayersInOrder);
+
+        manager.NetworkPlayerSpawned(2001, other);
+        mine.totalDriftPoints = 500;
+        other.totalDriftPoints = 900;
+        host.RunFrames(1);
+        Assert.Equal([other, mine], manager.allNetworkPlayersInOrder);
+    }
+
+    [Fact]
+    public void The_demo_driver_banks_drifts_and_quitting_stores_the_coins_in_the_saved_file()
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-race-").FullName;
+        try
+        {
+            int coins;
+            using (var host = StartRace(new SqliteKeyValueStore(folder), demo: true))
+            {
+                var player = KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
+                Assert.True(host.RunUntil(() => player.BankedDrifts >= 1 && player.totalDriftPoints > 0 && player.totalDriftCoins > 0, 60),
+                    "the demo driver banks a drift within 60 s");
+                coins = (int)(player.currentDriftCoins + player.totalDriftCoins);
+                KX_GameplayManager.Instance.Quit();
+                host.RunFrames(1);
+            }
+            using var second = new SqliteKeyValueStore(folder);
+            Assert.Equal(10000 + coins, second.GetInt("Currency"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
