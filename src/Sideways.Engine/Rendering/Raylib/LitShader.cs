@@ -70,9 +70,9 @@ public sealed class LitShader : IDisposable
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, -sunDir), 0.0);
             diffuse += sunColor * ndl;
-            vec3 spec = vec3(0.0);
+            vec3 highlight = vec3(0.0);
             if (specular > 0.0 && ndl > 0.0)
-                spec = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
+                highlight = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
 
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
@@ -91,7 +91,7 @@ public sealed class LitShader : IDisposable
                 diffuse += lightColor[i].rgb * (nl * att);
             }
 
-            vec3 color = mix(albedo.rgb * diffuse + spec, albedo.rgb, unlit) + emission;
+            vec3 color = mix(albedo.rgb * diffuse + highlight, albedo.rgb, unlit) + emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(color, albedo.a);
