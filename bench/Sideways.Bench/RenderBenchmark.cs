@@ -54,15 +54,20 @@ public sealed class RenderBenchmark : IBenchmark
         double full = Num("full"), meshes = Num("meshes"), baseline = Num("baseline");
         double ratio = full / baseline, meshRatio = meshes / baseline;
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
+        // The software renderer shares the cores; a busy machine shows in every figure, less in the ratio.
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {v["width"]}x{v["height"]} quality {v["quality"]}, {v["items"]} draw items ({v["drawn"]} drawn), {v["lights"]} lights, {v["particles"]} particles, LP_NUM_THREADS={threads}"));
+            $"  {v["width"]}x{v["height"]} quality {v["quality"]}, {v["items"]} draw items ({v["drawn"]} drawn), {v["lights"]} lights, {v["particles"]} particles, LP_NUM_THREADS={threads}, load {load}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib, same meshes and shader : {baseline,7:F2} ms/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  back end, meshes only               : {meshes,7:F2} ms/frame  ({meshRatio:F2}x)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  back end, full frame (effects, HUD)  : {full,7:F2} ms/frame  ({ratio:F2}x, target <= {RatioTarget:F2}x and <= {FrameTargetMs} ms)"));
-        bool ok = ratio <= RatioTarget && full <= FrameTargetMs;
-        if (!ok)
+        bool ratioOk = ratio <= RatioTarget, frameOk = full <= FrameTargetMs;
+        if (!ratioOk)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  MISSED: ratio {ratio:F2}x is above {RatioTarget:F2}x"));
+        if (!frameOk)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  MISSED: ratio {ratio:F2}x (target {RatioTarget:F2}x), frame {full:F2} ms (target {FrameTargetMs} ms; the bare draw alone takes {baseline:F2} ms)"));
+                $"  MISSED: {full:F2} ms is above {FrameTargetMs} ms (bare raylib alone takes {baseline:F2} ms here: fill-bound on the software renderer)"));
+        bool ok = ratioOk && frameOk;
         return ok ? 0 : 1;
     }
 

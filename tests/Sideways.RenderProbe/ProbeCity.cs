@@ -150,6 +150,24 @@ public sealed class ProbeCity
             }
         }
         merger.Add(lampBuilder.Build("Lamp posts", true), Matrix4x4.Identity, metal);
+
+        // Bollards along every kerb: thousands of small parts, enough to need several 16-bit chunks once merged.
+        var bollards = new MeshBuilder();
+        for (int r = 0; r < Blocks - 1; r++)
+        {
+            float roadPos = (Cell(r) + Cell(r + 1)) / 2;
+            for (float t = Cell(0) - Block / 2; t < Cell(Blocks - 1) + Block / 2; t += 3f)
+            {
+                if (IsCrossing(t)) continue;
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float edge = roadPos + side * (Road / 2 + 0.5f);
+                    bollards.AddCylinder(new Vector3(edge, 0.6f, t), Vector3.UnitY, 0.09f, 0.9f, 8, Color4.White);
+                    bollards.AddCylinder(new Vector3(t, 0.6f, edge), Vector3.UnitY, 0.09f, 0.9f, 8, Color4.White);
+                }
+            }
+        }
+        merger.Add(bollards.Build("Bollards", true), Matrix4x4.Identity, new Material("Bollard", new Color4(0.2f, 0.21f, 0.23f)));
         merger.Add(headBuilder.Build("Lamp heads", true), Matrix4x4.Identity, lampGlow);
         Static.AddRange(merger.Build("City"));
     }
@@ -195,20 +213,21 @@ public sealed class ProbeCity
         }
     }
 
+    private static readonly Matrix4x4 CarWorld = Matrix4x4.CreateRotationY(0.42f) * Matrix4x4.CreateTranslation(0f, 0f, 2f);
+
     private void BuildSkids()
     {
-        // Two arcs behind the drifting car's rear wheels.
+        // Marks from the rear tyres back along the car's curving path, fading with age.
         for (int w = 0; w < 2; w++)
         {
             var t = Skids[w];
-            t.Color = new Color4(0.04f, 0.04f, 0.045f, 0.75f);
-            for (int i = 0; i <= 40; i++)
+            t.Color = new Color4(0.05f, 0.05f, 0.055f, 0.8f);
+            var wheel = Vector3.Transform(Car.WheelPositions[2 + w] with { Y = 0f }, CarWorld);
+            for (int i = 0; i <= 30; i++)
             {
-                float s = i / 40f;
-                float ang = -0.9f + s * 0.9f;
-                float radius = 26f + (w == 0 ? 0.8f : -0.8f);
-                var p = new Vector3(-26f + MathF.Cos(ang) * radius, 0.02f, -1.4f + MathF.Sin(ang) * radius * 0.9f + 1.4f);
-                t.Points.Add(new TrailPoint(p, 0.24f, s));
+                float s = i * 0.8f;
+                var p = wheel + new Vector3(-0.01f * s * s, 0f, -s);
+                t.Points.Add(new TrailPoint(p, 0.26f, 1f - i / 30f));
             }
         }
     }
@@ -243,14 +262,19 @@ public sealed class ProbeCity
         foreach (var l in Lamps) frame.Lights.Add(l);
 
         // The player's car, sliding with its tail out, and a parked one.
-        var carWorld = Matrix4x4.CreateRotationY(0.42f) * Matrix4x4.CreateTranslation(0f, 0f, 2f);
+        var carWorld = CarWorld;
         AddCar(frame, carWorld, Paint, steer: -0.35f, spin: time * 20f);
         var parked = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(-9.5f, 0f, 24f);
         AddCar(frame, parked, PaintBlue, steer: 0f, spin: 0f);
 
         foreach (var (pos, yaw) in new[] { (new Vector3(0f, 0f, 2f), 0.42f), (new Vector3(-9.5f, 0f, 24f), MathF.PI) })
-            frame.Shadows.Add(new BlobShadow(pos, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), 2.3f, 5f, 0.6f));
+            frame.Shadows.Add(new BlobShadow(pos, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), 2.8f, 5.6f, 0.7f));
         frame.Decals.Add(new Decal(new Vector3(-4f, 0.01f, 30f), Vector3.UnitY, Vector3.UnitZ, 9f, 9f, new Color4(1f, 0.55f, 0.1f, 0.35f)));
+
+        // Every lamp gets a soft warm pool on the road, so lamps beyond the light budget still light their patch.
+        if (Night)
+            foreach (var l in Lamps)
+                frame.Decals.Add(new Decal(l.Position with { Y = 0.02f }, Vector3.UnitY, Vector3.UnitZ, 13f, 13f, new Color4(1f, 0.75f, 0.45f, 0.32f), Additive: true));
 
         // Headlights as spot lights, placed through the car's matrix.
         foreach (float side in new[] { -0.6f, 0.6f })
@@ -267,13 +291,17 @@ public sealed class ProbeCity
             foreach (var wheel in new[] { Car.WheelPositions[2], Car.WheelPositions[3] })
             {
                 var origin = Vector3.Transform(wheel with { Y = 0.3f }, carWorld);
-                for (int i = 0; i < 90; i++)
+                for (int i = 0; i < 48; i++)
                 {
-                    float age = (i / 90f + time * 0.5f) % 1f;
+                    float age = (i / 48f + time * 0.5f) % 1f;
                     var drift = new Vector3(-0.7f - age * 4.5f, age * 1.8f, -age * 6f);
                     var jitter = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f) * (0.4f + age * 2.5f);
-                    float a = 0.42f * (1f - age);
-                    frame.Particles.Add(new Particle(origin + drift + jitter, 0.8f + age * 3.6f, new Color4(0.86f, 0.86f, 0.88f, a), (float)rnd.NextDouble() * 6f));
+                    float a = 0.5f * (1f - age) * MathF.Min(1f, age * 8f);
+                    float size = 0.7f + age * 3.2f;
+                    var pos = origin + drift + jitter;
+                    // Keep puffs clear of the road: a billboard cut by the ground shows a hard edge.
+                    pos.Y = MathF.Max(pos.Y, size * 0.42f);
+                    frame.Particles.Add(new Particle(pos, size, new Color4(0.88f, 0.88f, 0.9f, a), (float)rnd.NextDouble() * 6f));
                 }
             }
         }

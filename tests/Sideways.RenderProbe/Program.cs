@@ -61,7 +61,8 @@ for (int f = 0; f < frames; f++)
     window.EndFrame();
 }
 var st = backend.LastStats;
-Console.WriteLine($"Saved {Path.GetFullPath(output!)}: {st.ItemsDrawn}/{st.ItemsSubmitted} items, {st.LightsUsed}/{st.LightsSubmitted} lights, " +
+int chunks = city.Static.Sum(i => backend.Upload(i.Mesh).Count);
+Console.WriteLine($"Saved {Path.GetFullPath(output!)}: {st.ItemsDrawn}/{st.ItemsSubmitted} items ({city.Static.Count} merged static meshes in {chunks} chunks), {st.LightsUsed}/{st.LightsSubmitted} lights, " +
     $"{st.ParticlesDrawn} particles, {st.TrailSegments} trail segments, {st.TextLines} text lines.");
 return 0;
 

@@ -35,6 +35,31 @@ public sealed class CameraView
             0, 0, 2 * far * near / (near - far), 0);
     }
 
+    /// <summary>
+    /// Where a world point appears in a window of <paramref name="width"/> × <paramref name="height"/> pixels
+    /// (origin top left, y down), for labels over cars; null when it is behind the camera.
+    /// </summary>
+    public System.Numerics.Vector2? WorldToScreen(Vector3 world, float width, float height)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix() * ProjectionMatrix(width / MathF.Max(1f, height)));
+        if (clip.W <= 1e-5f) return null;
+        return new System.Numerics.Vector2((clip.X / clip.W + 1f) * 0.5f * width, (1f - clip.Y / clip.W) * 0.5f * height);
+    }
+
+    /// <summary>The ray from the camera through a window pixel: origin on the near plane and a unit direction.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenRay(System.Numerics.Vector2 pixel, float width, float height)
+    {
+        float aspect = width / MathF.Max(1f, height);
+        float ndcX = pixel.X / MathF.Max(1f, width) * 2f - 1f;
+        float ndcY = 1f - pixel.Y / MathF.Max(1f, height) * 2f;
+        float tan = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var forward = Forward;
+        var up = Up;
+        var right = Vector3.Cross(forward, up); // local −X: screen right
+        var dir = Vector3.Normalize(forward + right * (ndcX * tan * aspect) + up * (ndcY * tan));
+        return (Position + dir * (NearClip / MathF.Max(1e-6f, Vector3.Dot(dir, forward))), dir);
+    }
+
     /// <summary>Points the camera from <paramref name="position"/> at <paramref name="target"/> with +Y up.</summary>
     public void LookAt(Vector3 position, Vector3 target)
     {

@@ -52,9 +52,9 @@ public sealed record CarMeshes(Mesh Body, Mesh Headlights, Mesh Taillights, Mesh
         // Lower body between and beyond the arches, and a narrow dark chassis so nothing shows through.
         float lowH = sill - s.GroundClearance;
         float lowY = s.GroundClearance + lowH / 2;
-        AddBlock(b, -hw, hw, lowY, lowH, front + archHalf, hl - 0.06f, Paint);
+        AddBlock(b, -hw + 0.03f, hw - 0.03f, lowY, lowH, front + archHalf, hl - 0.06f, Paint);
         AddBlock(b, -hw, hw, lowY, lowH, rear + archHalf, front - archHalf, Paint);
-        AddBlock(b, -hw, hw, lowY, lowH, -hl + 0.06f, rear - archHalf, Paint);
+        AddBlock(b, -hw + 0.03f, hw - 0.03f, lowY, lowH, -hl + 0.06f, rear - archHalf, Paint);
         AddBlock(b, -hw + 0.35f, hw - 0.35f, lowY, lowH, -hl + 0.1f, hl - 0.1f, Trim);
 
         // Bumpers and side skirts in trim.
@@ -84,7 +84,8 @@ public sealed record CarMeshes(Mesh Body, Mesh Headlights, Mesh Taillights, Mesh
         var tail = lights.Build(name + " Taillights");
 
         var wheel = MeshBuilder.Wheel(s.WheelRadius, s.WheelWidth);
-        float wx = hw - s.WheelWidth / 2 + 0.03f;
+        // Tyres stand a little proud of the body so they read from behind and from the side.
+        float wx = hw - s.WheelWidth / 2 + 0.07f;
         Vector3[] wheels =
         [
             new(wx, s.WheelRadius, front), new(-wx, s.WheelRadius, front),

@@ -33,6 +33,21 @@ public sealed class FramePlan
     public RenderStats Stats { get; internal set; }
 
     internal readonly List<(float Key, int Index)> SortScratch = new();
+    internal readonly HashSet<int> FlatScratch = new();
+    internal List<DrawItem>? Items;
+    internal readonly Comparison<int> OpaqueOrder;
+
+    public FramePlan()
+    {
+        // Made once so sorting allocates nothing per frame.
+        OpaqueOrder = (a, b) =>
+        {
+            int c = FlatScratch.Contains(a).CompareTo(FlatScratch.Contains(b));
+            if (c != 0) return c;
+            c = FramePlanner.MaterialKey(Items![a].Material).CompareTo(FramePlanner.MaterialKey(Items[b].Material));
+            return c != 0 ? c : a.CompareTo(b);
+        };
+    }
     internal readonly List<(float Key, Light Light)> LightScratch = new();
     internal readonly List<(float Key, Particle Particle)> ParticleScratch = new();
 }
@@ -99,17 +114,25 @@ public static class FramePlanner
             else
                 plan.Opaque.Add(i);
         }
-        // Grouping by material keeps uniform changes few; the stable index order keeps it deterministic.
-        plan.Opaque.Sort((a, b) =>
-        {
-            int c = MaterialKey(items[a].Material).CompareTo(MaterialKey(items[b].Material));
-            return c != 0 ? c : a.CompareTo(b);
-        });
+        // Flat ground-like meshes go last so walls and cars in front of them hide their pixels before shading
+        // (the software renderer tests depth early); within each pass, grouping by material keeps uniform changes few.
+        var flat = plan.FlatScratch;
+        flat.Clear();
+        foreach (int i in plan.Opaque) if (IsFlat(items[i])) flat.Add(i);
+        plan.Items = items;
+        plan.Opaque.Sort(plan.OpaqueOrder);
+        plan.Items = null;
         scratch.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
         foreach (var (_, i) in scratch) plan.Transparent.Add(i);
     }
 
-    private static int MaterialKey(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
+    private static bool IsFlat(in DrawItem item)
+    {
+        var size = item.Mesh.Bounds.Transform(item.World).Size;
+        return size.Y < 0.5f && size.Y < 0.05f * MathF.Max(size.X, size.Z);
+    }
+
+    internal static int MaterialKey(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     internal static float MaxScale(in Matrix4x4 m)
     {

@@ -26,8 +26,9 @@ public readonly record struct BlobShadow(Vector3 Center, Vector3 Forward, float 
 /// <summary>
 /// A quad laid on a surface by a decal projector: centred at <see cref="Position"/>, facing <see cref="Normal"/>,
 /// its height along <see cref="Up"/>. Without an image it is a soft-edged patch of <see cref="Color"/>.
+/// <see cref="Additive"/> decals add their colour (times alpha) instead of covering: cheap light pools under lamps.
 /// </summary>
-public readonly record struct Decal(Vector3 Position, Vector3 Normal, Vector3 Up, float Width, float Height, Color4 Color, ImageAsset? Image = null);
+public readonly record struct Decal(Vector3 Position, Vector3 Normal, Vector3 Up, float Width, float Height, Color4 Color, ImageAsset? Image = null, bool Additive = false);
 
 /// <summary>
 /// Everything one frame draws, filled by the engine from the scene each frame (the renderer never changes the scene).

@@ -113,6 +113,23 @@ public class FramePlanTests
     }
 
     [Fact]
+    public void Ground_like_meshes_draw_after_what_stands_on_them()
+    {
+        var f = Frame(1, 0, 0);
+        var ground = MeshBuilder.Plane(200, 200);
+        var asphalt = new Material("asphalt");
+        f.Add(ground, Matrix4x4.CreateTranslation(0, -1, 50), asphalt);      // 0
+        f.Add(Cube, Matrix4x4.CreateTranslation(0, 0, 20), Opaque);          // 1
+        f.Add(Cube, Matrix4x4.CreateScale(50, 0.2f, 50) * Matrix4x4.CreateTranslation(0, -1, 60), Opaque); // 2, a kerb slab
+        f.Add(Cube, Matrix4x4.CreateTranslation(1, 0, 20), asphalt);         // 3
+        var backend = new NullRenderBackend();
+        backend.Render(f);
+        var order = backend.LastPlan.Opaque;
+        Assert.Equal([1, 3], order.Take(2).Order());
+        Assert.Equal([0, 2], order.Skip(2).Order());
+    }
+
+    [Fact]
     public void Camera_keeps_the_world_convention_local_right_is_minus_x()
     {
         var cam = new CameraView();
@@ -126,6 +143,23 @@ public class FramePlanTests
         var far = Vector4.Transform(new Vector4(0, 0, cam.FarClip, 1), vp);
         Assert.Equal(-1f, near.Z / near.W, 3);
         Assert.Equal(1f, far.Z / far.W, 3);
+    }
+
+    [Theory]
+    [InlineData(640f, 360f)]
+    [InlineData(100f, 650f)]
+    [InlineData(1200f, 40f)]
+    public void Screen_ray_and_world_to_screen_agree(float x, float y)
+    {
+        var cam = new CameraView { FieldOfView = 55f };
+        cam.LookAt(new Vector3(3, 4, -8), new Vector3(0, 1, 5));
+        var (origin, dir) = cam.ScreenRay(new Vector2(x, y), 1280, 720);
+        Assert.InRange(dir.Length(), 0.999f, 1.001f);
+        var back = cam.WorldToScreen(origin + dir * 25f, 1280, 720);
+        Assert.NotNull(back);
+        Assert.Equal(x, back.Value.X, 1);
+        Assert.Equal(y, back.Value.Y, 1);
+        Assert.Null(cam.WorldToScreen(cam.Position - cam.Forward * 5f, 1280, 720));
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public class RenderProbeWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            // The software renderer takes every core by default; leave some for the other test projects.
+            if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) psi.Environment["LP_NUM_THREADS"] = "4";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", probe, png, "--frames", "8", "--width", "960", "--height", "540" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;

@@ -42,6 +42,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform float specular;
         uniform float unlit;
+        uniform float useTexture;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -57,7 +58,9 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = colDiffuse * fragColor;
+            // Most materials are untextured; skipping the fetch saves the software renderer real time.
+            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
@@ -67,17 +70,19 @@ public sealed class LitShader : IDisposable
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, -sunDir), 0.0);
             diffuse += sunColor * ndl;
-            vec3 spec = vec3(0.0);
+            vec3 highlight = vec3(0.0);
             if (specular > 0.0 && ndl > 0.0)
-                spec = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
+                highlight = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
 
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;
                 vec3 d = lightPosRange[i].xyz - fragPosition;
-                float len = length(d);
-                vec3 l = d / max(len, 1e-4);
-                float w = clamp(1.0 - (len * len) / (lightPosRange[i].w * lightPosRange[i].w), 0.0, 1.0);
+                float len2 = dot(d, d);
+                float r2 = lightPosRange[i].w * lightPosRange[i].w;
+                if (len2 >= r2) continue;
+                vec3 l = d * inversesqrt(max(len2, 1e-8));
+                float w = 1.0 - len2 / r2;
                 float att = w * w;
                 if (lightDirType[i].w > 0.5)
                     att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirType[i].xyz));
@@ -86,7 +91,7 @@ public sealed class LitShader : IDisposable
                 diffuse += lightColor[i].rgb * (nl * att);
             }
 
-            vec3 color = mix(albedo.rgb * diffuse + spec, albedo.rgb, unlit) + emission;
+            vec3 color = mix(albedo.rgb * diffuse + highlight, albedo.rgb, unlit) + emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(color, albedo.a);
@@ -94,7 +99,7 @@ public sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int _emission, _specular, _unlit, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround,
+    private readonly int _emission, _specular, _unlit, _useTexture, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround,
         _fogColor, _fogRange, _lightCount, _lightPosRange, _lightDirType, _lightColor, _lightCone;
     private readonly Vector4[] _posRange = new Vector4[QualitySettings.ShaderLightLimit];
     private readonly Vector4[] _dirType = new Vector4[QualitySettings.ShaderLightLimit];
@@ -107,7 +112,7 @@ public sealed class LitShader : IDisposable
         var s = Shader;
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
-        _emission = Loc("emission"); _specular = Loc("specular"); _unlit = Loc("unlit");
+        _emission = Loc("emission"); _specular = Loc("specular"); _unlit = Loc("unlit"); _useTexture = Loc("useTexture");
         _viewPos = Loc("viewPos"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
         _ambientSky = Loc("ambientSky"); _ambientGround = Loc("ambientGround");
         _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _lightCount = Loc("lightCount");
@@ -156,8 +161,9 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>Uniforms of one material (the diffuse colour goes through raylib's material).</summary>
-    public void SetMaterial(Vector3 emission, float specular, float unlit)
+    public void SetMaterial(Vector3 emission, float specular, float unlit, bool textured)
     {
+        RL.SetShaderValue(Shader, _useTexture, textured ? 1f : 0f, ShaderUniformDataType.Float);
         Set(_emission, emission);
         RL.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _unlit, unlit, ShaderUniformDataType.Float);

@@ -169,8 +169,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToColor(mat.Diffuse);
         var tex = mat.GetTexture(Material.MainTexture);
-        map->Texture = tex != null && Texture(tex) is { } t ? t : _white;
-        _shader.SetMaterial(mat.Emission, mat.GetFloat(Material.Specular, 0f), mat.GetFloat(Material.Unlit, 0f) > 0 ? 1f : 0f);
+        bool textured = tex != null && Texture(tex) is { };
+        map->Texture = textured ? Texture(tex!)!.Value : _white;
+        _shader.SetMaterial(mat.Emission, mat.GetFloat(Material.Specular, 0f), mat.GetFloat(Material.Unlit, 0f) > 0 ? 1f : 0f, textured);
     }
 
     private GpuMesh Gpu(Mesh mesh)
@@ -306,6 +307,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private void DrawTrails(RenderFrame frame)
     {
         if (frame.Trails.Count == 0) return;
+        // SetTexture(0) keeps the previous texture in rlgl's batch, so name the white one outright.
+        Rlgl.SetTexture(_white.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var t in frame.Trails)
         {
@@ -326,6 +329,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // The strip's across-direction at a point, averaged over its two segments so joints do not gap.
@@ -340,8 +344,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void DrawDecals(RenderFrame frame)
     {
+        DrawDecals(frame, additive: false);
+        RL.BeginBlendMode(BlendMode.Additive);
+        DrawDecals(frame, additive: true);
+        RL.EndBlendMode();
+    }
+
+    private void DrawDecals(RenderFrame frame, bool additive)
+    {
         foreach (var d in frame.Decals)
         {
+            if (d.Additive != additive) continue;
             var n = d.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(d.Normal) : Vector3.UnitY;
             var up = d.Up - n * Vector3.Dot(d.Up, n);
             up = up.LengthSquared() > 1e-8f ? Vector3.Normalize(up) : Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
@@ -365,6 +378,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var v = _plan.View;
         var right = new Vector3(v.M11, v.M21, v.M31);
         var up = new Vector3(v.M12, v.M22, v.M32);
+        // Smoke takes the sky and sun light roughly, so it does not glow white at night.
+        var light = frame.AmbientSky.ToVector3() * 1.4f;
+        if (_plan.Sun is { } sun) light += sun.Color.ToVector3() * (sun.Intensity * 0.6f);
+        light = Vector3.Clamp(light, new Vector3(0.3f), Vector3.One);
+        var tint = new Color4(light.X, light.Y, light.Z);
         Rlgl.SetTexture(_softDisc.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in _plan.Particles)
@@ -373,7 +391,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var (s, c) = MathF.SinCos(p.Rotation);
             var r = (right * c + up * s) * h;
             var u = (up * c - right * s) * h;
-            var col = Fogged(p.Color, p.Position, frame, false);
+            var col = Fogged(p.Color * tint, p.Position, frame, false);
             Vertex(p.Position - r - u, 0, 1, col); Vertex(p.Position + r - u, 1, 1, col);
             Vertex(p.Position + r + u, 1, 0, col); Vertex(p.Position - r + u, 0, 0, col);
         }
