@@ -17,6 +17,8 @@ public sealed class SmokeEmitter : Component
     public float EndSize { get; set; } = 3.2f;
     public Color4 Color { get; set; } = new(0.86f, 0.86f, 0.86f, 0.55f);
     public Vector3 InheritVelocity { get; set; }
+    /// <summary>Height of the ground below: puffs are kept high enough that the ground never cuts their quads.</summary>
+    public float GroundHeight { get; set; } = float.NegativeInfinity;
     public int Count => _puffs.Count;
 
     private struct Puff
@@ -57,7 +59,9 @@ public sealed class SmokeEmitter : Component
             var p = _puffs[i];
             float t = p.Age / Lifetime;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
-            frame.Particles.Add(new Particle(p.Position, size, Color.WithAlpha(Color.A * (1 - t) * (1 - t)), p.Rotation + t));
+            var position = p.Position;
+            position.Y = MathF.Max(position.Y, GroundHeight + 0.42f * size);
+            frame.Particles.Add(new Particle(position, size, Color.WithAlpha(Color.A * (1 - t) * (1 - t)), p.Rotation + t));
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSyste
         foreach (var l in host.Objects.FindAll<LightSource>())
             if (l.Enabled) frame.Lights.Add(l.Snapshot());
         foreach (var s in host.Objects.FindAll<SmokeEmitter>())
-            if (s.Enabled) s.Collect(frame, quality.ParticleFraction);
+            if (s.Enabled) s.Collect(frame, 1f); // the frame planner thins particles by quality
         foreach (var t in host.Objects.FindAll<SkidMarkTrail>())
             if (t.Enabled) t.Collect(frame);
         if (quality.BlobShadows)

@@ -45,6 +45,7 @@ public sealed class CarEffects : Component
                 Smoke[i].Rate = speed > 2f ? intensity * 45f : 0f;
                 Smoke[i].InheritVelocity = velocity;
                 Smoke[i].Transform.Position = wheel.GroundHit.Point + Vector3.UnitY * 0.25f;
+                if (wheel.IsGrounded) Smoke[i].GroundHeight = wheel.GroundHit.Point.Y;
             }
             if (wheel.IsGrounded) groundY = float.IsNaN(groundY) ? wheel.GroundHit.Point.Y : MathF.Min(groundY, wheel.GroundHit.Point.Y);
         }
