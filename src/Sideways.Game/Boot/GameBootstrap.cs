@@ -61,6 +61,8 @@ public static class GameBootstrap
         host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new TitleScene());
         host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
         host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
-        host.Scenes.Register(3, "Scenes/Port.scene", () => new PlaceholderLevelScene("Port"));
+        // The port: fewer, wider streets between long warehouse blocks, and a big open yard.
+        host.Scenes.Register(3, "Scenes/Port.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Port,
+            Scenes.Levels.CityLayout.Build(seed: 11, columns: 3, rows: 4, spacing: 96f, roadWidth: 28f, plazaSize: 150f)));
     }
 }

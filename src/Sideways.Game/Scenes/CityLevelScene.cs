@@ -11,10 +11,10 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes;
 
 /// <summary>A city level: the road grid with its blocks and plaza, the race's manager, the camera and the music.</summary>
-public sealed class CityLevelScene(LevelStyle style) : Scene
+public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) : Scene
 {
     public LevelStyle Style { get; } = style;
-    public CityLayout Layout { get; } = CityLayout.Build();
+    public CityLayout Layout { get; } = layout ?? CityLayout.Build();
 
     public override int EstimatedSlices => 3;
 
