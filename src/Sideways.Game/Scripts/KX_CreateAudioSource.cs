@@ -1,69 +1,26 @@
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
+using Sideways.Vehicles;
 
 namespace Sideways.Game.Scripts;
 
-/// <summary>Creates named sound emitters under an object's "All Audio Sources" child (crash and slide sounds).</summary>
+/// <summary>
+/// Creates a named sound emitter under an object's "All Audio Sources" child. It is the vehicle package's emitter
+/// recipe exactly (the game's crash, slide and unlock sounds use the same one), so it forwards there.
+/// </summary>
 public static class KX_CreateAudioSource
 {
-    public const string HolderName = "All Audio Sources";
+    public const string HolderName = ZORV_AudioSource.HolderName;
 
     public static AudioSource NewAudioSource(SceneObject go, string audioName, float minDistance, float maxDistance, float volume,
         AudioClip? audioClip, bool loop, bool playNow, bool destroyAfterFinished) =>
-        NewAudioSource(null, go, audioName, minDistance, maxDistance, volume, audioClip, loop, playNow, destroyAfterFinished);
+        ZORV_AudioSource.NewAudioSource(null, go, audioName, minDistance, maxDistance, volume, audioClip, loop, playNow, destroyAfterFinished);
 
     public static AudioSource NewAudioSource(MixerGroup? audioMixer, SceneObject go, string audioName, float minDistance, float maxDistance,
-        float volume, AudioClip? audioClip, bool loop, bool playNow, bool destroyAfterFinished)
-    {
-        var audioSourceObject = new SceneObject(go.Host, audioName);
-        var holder = go.Transform.Find(HolderName);
-        if (holder is null)
-        {
-            var created = new SceneObject(go.Host, HolderName);
-            created.Transform.SetParent(go.Transform, false);
-            holder = created.Transform;
-        }
-        audioSourceObject.Transform.SetParent(holder, false);
-        audioSourceObject.Transform.Position = go.Transform.Position;
-        audioSourceObject.Transform.Rotation = go.Transform.Rotation;
+        float volume, AudioClip? audioClip, bool loop, bool playNow, bool destroyAfterFinished) =>
+        ZORV_AudioSource.NewAudioSource(audioMixer, go, audioName, minDistance, maxDistance, volume, audioClip, loop, playNow, destroyAfterFinished);
 
-        var source = audioSourceObject.AddComponent<AudioSource>();
-        if (audioMixer is not null) source.OutputGroup = audioMixer;
-        source.MinDistance = minDistance;
-        source.MaxDistance = maxDistance;
-        source.Volume = volume;
-        source.Clip = audioClip;
-        source.Loop = loop;
-        source.DopplerLevel = 0.5f;
-        source.SpatialBlend = minDistance == 0 && maxDistance == 0 ? 0f : 1f;
+    public static void NewHighPassFilter(AudioSource? source, float freq, int level) => ZORV_AudioSource.NewHighPassFilter(source, freq, level);
 
-        if (playNow)
-        {
-            source.PlayOnAwake = true;
-            source.Play();
-        }
-        else source.PlayOnAwake = false;
-
-        if (destroyAfterFinished)
-        {
-            if (audioClip is not null) go.Host.Objects.Destroy(audioSourceObject, audioClip.Length);
-            else go.Host.Objects.Destroy(audioSourceObject);
-        }
-        return source;
-    }
-
-    public static void NewHighPassFilter(AudioSource? source, float freq, int level)
-    {
-        if (source is null) return;
-        var filter = source.SceneObject.AddComponent<AudioHighPassFilter>();
-        filter.CutoffFrequency = freq;
-        filter.HighpassResonanceQ = level;
-    }
-
-    public static void NewLowPassFilter(AudioSource? source, float freq)
-    {
-        if (source is null) return;
-        var filter = source.SceneObject.AddComponent<AudioLowPassFilter>();
-        filter.CutoffFrequency = freq;
-    }
+    public static void NewLowPassFilter(AudioSource? source, float freq) => ZORV_AudioSource.NewLowPassFilter(source, freq);
 }

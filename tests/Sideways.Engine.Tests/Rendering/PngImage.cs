@@ -79,4 +79,22 @@ internal sealed class PngImage
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+
+    /// <summary>Distinct colours (6 bits a channel), the spread and the mean of the luminance: is a screenshot blank or uniform?</summary>
+    public (int Distinct, double Spread, double Mean) LuminanceStats()
+    {
+        var colours = new HashSet<int>();
+        double sum = 0, sumSq = 0;
+        int n = Width * Height;
+        for (int i = 0; i < n; i++)
+        {
+            int r = Rgba[i * 4], g = Rgba[i * 4 + 1], b = Rgba[i * 4 + 2];
+            colours.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
+            double l = 0.2126 * r + 0.7152 * g + 0.0722 * b;
+            sum += l;
+            sumSq += l * l;
+        }
+        double mean = sum / n;
+        return (colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), mean);
+    }
 }

@@ -53,7 +53,7 @@ public class RenderProbeWindowTests
 
             var img = PngImage.Read(png);
             Assert.Equal((960, 540), (img.Width, img.Height));
-            var (distinct, spread, mean) = Measure(img);
+            var (distinct, spread, mean) = img.LuminanceStats();
             Assert.True(mean > 20, $"screenshot is nearly black (mean luminance {mean:F1})");
             Assert.True(distinct > 200, $"screenshot has only {distinct} distinct colours");
             Assert.True(spread > 15, $"screenshot is nearly uniform (luminance deviation {spread:F1})");
@@ -62,23 +62,6 @@ public class RenderProbeWindowTests
         {
             if (File.Exists(png)) File.Delete(png);
         }
-    }
-
-    private static (int Distinct, double Spread, double Mean) Measure(PngImage img)
-    {
-        var colours = new HashSet<int>();
-        double sum = 0, sumSq = 0;
-        int n = img.Width * img.Height;
-        for (int i = 0; i < n; i++)
-        {
-            int r = img.Rgba[i * 4], g = img.Rgba[i * 4 + 1], b = img.Rgba[i * 4 + 2];
-            colours.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
-            double l = 0.2126 * r + 0.7152 * g + 0.0722 * b;
-            sum += l;
-            sumSq += l * l;
-        }
-        double mean = sum / n;
-        return (colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), mean);
     }
 
     /// <summary>The probe built beside this test assembly's configuration (the test project references it for build order).</summary>

@@ -43,20 +43,9 @@ public class GameWindowTests
 
             var image = PngImage.Read(png);
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            var colours = new HashSet<int>();
-            double sum = 0, sumSq = 0;
-            int n = image.Width * image.Height;
-            for (int i = 0; i < n; i++)
-            {
-                int r = image.Rgba[i * 4], g = image.Rgba[i * 4 + 1], b = image.Rgba[i * 4 + 2];
-                colours.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
-                double l = 0.2126 * r + 0.7152 * g + 0.0722 * b;
-                sum += l;
-                sumSq += l * l;
-            }
-            double mean = sum / n, spread = Math.Sqrt(Math.Max(0, sumSq / n - mean * mean));
+            var (distinct, spread, mean) = image.LuminanceStats();
             Assert.True(mean > 20, $"the frame is nearly black (mean luminance {mean:F1})");
-            Assert.True(colours.Count > 300, $"the frame has only {colours.Count} colours");
+            Assert.True(distinct > 300, $"the frame has only {distinct} colours");
             Assert.True(spread > 15, $"the frame is nearly uniform (luminance deviation {spread:F1})");
         }
         finally { Directory.Delete(folder, true); }
