@@ -45,7 +45,9 @@ public class CarControllerTests
         host.RunSeconds(4.0);
         Assert.True(car.Speed > 40f, $"speed {car.Speed}");
         Assert.True(car.Transform.Position.Z > 20f, $"at {car.Transform.Position}");
-        Assert.Equal(car.Rigid.Body!.Position, car.Transform.Position);
+        // The car is drawn between its last two physics poses: never more than one step behind its body.
+        float oneStep = car.Rigid.Body!.LinearVelocity.Length() * 0.02f + 1e-3f;
+        Assert.True(Vector3.Distance(car.Rigid.Body.Position, car.Transform.Position) <= oneStep, $"{car.Transform.Position} vs {car.Rigid.Body.Position}");
         var rl = car.RearAxle!.LeftWheel.WheelCollider;
         Assert.True(rl.IsGrounded && rl.Rpm > 100f && rl.MotorTorque > 0f);
         Assert.Equal("Ground", PhysicsSystem.ObjectOf(rl.GroundHit.Collider!)!.Name);

@@ -73,6 +73,7 @@ public abstract class Host : IDisposable
             foreach (var s in _systems) s.BeginFrame();
             Objects.RunStarts();
             StepPhysics();
+            foreach (var s in _systems) s.AfterPhysics();
             Objects.RunStarts();
             Objects.RunPass(CallbackKind.Frame);
             Routines.ResumeFrame();
@@ -93,6 +94,9 @@ public abstract class Host : IDisposable
         finally { InFrame = false; }
         Objects.FlushDestroyed();
     }
+
+    /// <summary>How far the game clock is into the next physics step, 0 to 1 (for drawing between steps).</summary>
+    public float PhysicsAlpha => (float)Math.Clamp(_accumulator / GameTime.PhysicsStep, 0.0, 1.0);
 
     /// <summary>Wall-clock milliseconds spent in physics steps so far (the callbacks and the world together).</summary>
     public double PhysicsMilliseconds { get; private set; }

@@ -10,6 +10,8 @@ public interface IHostSystem : IDisposable
     void BeginFrame() { }
     /// <summary>After the components' physics-step callbacks: step the world and report contacts.</summary>
     void PhysicsStep(float dt) { }
+    /// <summary>After this frame's physics steps, before the frame pass (interpolated bodies are placed here).</summary>
+    void AfterPhysics() { }
     /// <summary>After the frame and after-frame passes.</summary>
     void LateFrame() { }
     /// <summary>Draw the scene; the interface pass follows.</summary>

@@ -68,6 +68,7 @@ public sealed class CarController : Component
         var rigid = GetComponent<Rigidbody>() ?? new Rigidbody();
         rigid.Adopt(_sim.Body);
         if (rigid.SceneObject is null) SceneObject.AddComponent(rigid);
+        rigid.Interpolate = true;
         Rigid = rigid;
         _wheels = _sim.Wheels.Select((w, i) => new WheelInfo(w, i < WheelVisuals.Length ? WheelVisuals[i] : null)).ToArray();
         FrontAxle = new Axle(_wheels[0], _wheels[1]);
@@ -96,12 +97,14 @@ public sealed class CarController : Component
     protected override void OnAfterFrame()
     {
         if (_sim is null) return;
-        var inverse = Quaternion.Inverse(Transform.Rotation);
+        // Wheel centres are in the body's physics pose; the object may be drawn between two steps.
+        var body = _sim.Body;
+        var inverse = Quaternion.Inverse(body.Rotation);
         foreach (var w in _wheels)
         {
             if (w.Visual is null) continue;
             var wheel = w.WheelCollider;
-            var local = Vector3.Transform(wheel.WorldCenter - Transform.Position, inverse);
+            var local = Vector3.Transform(wheel.WorldCenter - body.Position, inverse);
             if (w.Visual.Parent == Transform) w.Visual.LocalPosition = local; else w.Visual.Position = wheel.WorldCenter;
             var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngleRadians);
             // Wheels roll about the car's left axis (+X): a positive spin rolls forward.

@@ -55,6 +55,31 @@ public class PhysicsComponentTests
         Assert.Same(crate.GetComponent<Rigidbody>()!.Body, crate.GetComponent<BoxCollider>()!.Handle!.Body);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolated_body_is_drawn_between_its_last_two_steps(bool interpolate)
+    {
+        // 60 frames a second against 50 physics steps: some frames take no step at all.
+        using var host = new HeadlessHost(1f / 60f);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, 100, 0);
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent(new Rigidbody { Interpolate = interpolate });
+        var heights = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrames(1);
+            heights.Add(ball.Transform.Position.Y);
+            if (!interpolate) Assert.Equal(body.Body!.Position, ball.Transform.Position);
+            else Assert.True(ball.Transform.Position.Y >= body.Body!.Position.Y - 1e-4f, "never ahead of the body");
+        }
+        // Falling: drawn heights keep dropping every frame only when interpolated.
+        var moving = heights.Skip(5).ToList();
+        int stalls = moving.Zip(moving.Skip(1)).Count(p => p.Second >= p.First);
+        Assert.Equal(interpolate, stalls == 0);
+    }
+
     [Fact]
     public void Moving_the_transform_from_code_moves_the_body()
     {

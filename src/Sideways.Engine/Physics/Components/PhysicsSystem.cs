@@ -46,6 +46,12 @@ public sealed class PhysicsSystem : IHostSystem
     public static SceneObject? ObjectOf(PhysicsCollider collider) =>
         ((collider.UserData as Component) ?? (collider.Body.UserData as Component))?.SceneObject;
 
+    void IHostSystem.AfterPhysics()
+    {
+        float alpha = _host.PhysicsAlpha;
+        foreach (var body in _bodies) body.ApplyInterpolation(alpha);
+    }
+
     void IHostSystem.PhysicsStep(float dt)
     {
         // An object's layer may change at any time; its colliders follow before each step.

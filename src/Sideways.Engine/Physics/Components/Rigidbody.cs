@@ -17,7 +17,17 @@ public sealed class Rigidbody : Component
     private Vector3 _lastPosition;
     private Quaternion _lastRotation;
 
+    private Vector3 _fromPosition, _toPosition;
+    private Quaternion _fromRotation, _toRotation;
+    private bool _haveSteps;
+
     public PhysicsBody? Body => _body;
+
+    /// <summary>
+    /// Draw the object between its last two physics poses instead of at the last one, so it moves smoothly when the
+    /// frame rate and the physics rate differ (it is shown up to one physics step behind).
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     public float Mass
     {
@@ -59,6 +69,7 @@ public sealed class Rigidbody : Component
         _body?.Teleport(position, rotation, resetVelocity);
         _lastPosition = position;
         _lastRotation = rotation;
+        _haveSteps = false;
     }
 
     /// <summary>Uses a body made elsewhere (the vehicle package makes its own) instead of creating one.</summary>
@@ -115,13 +126,29 @@ public sealed class Rigidbody : Component
         {
             _body.Teleport(p, r, resetVelocity: false);
             SyncLast();
+            _haveSteps = false;
         }
     }
 
     internal void PullPose()
     {
         if (_body is null || _kinematic) return;
+        _fromPosition = _haveSteps ? _toPosition : _body.Position;
+        _fromRotation = _haveSteps ? _toRotation : _body.Rotation;
+        _toPosition = _body.Position;
+        _toRotation = _body.Rotation;
+        _haveSteps = true;
         Transform.SetPositionAndRotation(_body.Position, _body.Rotation);
+        SyncLast();
+    }
+
+    /// <summary>Places an interpolated body between its last two steps; <paramref name="alpha"/> is the share of the next step already due.</summary>
+    internal void ApplyInterpolation(float alpha)
+    {
+        if (!Interpolate || _body is null || _kinematic || !_haveSteps) return;
+        // Code that moved the object since wins; the next step carries the body there.
+        if (Transform.Position != _lastPosition || Transform.Rotation != _lastRotation) return;
+        Transform.SetPositionAndRotation(Vector3.Lerp(_fromPosition, _toPosition, alpha), Quaternion.Slerp(_fromRotation, _toRotation, alpha));
         SyncLast();
     }
 
