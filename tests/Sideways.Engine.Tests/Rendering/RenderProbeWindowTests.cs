@@ -32,6 +32,7 @@ public class RenderProbeWindowTests
         string png = Path.Combine(Path.GetTempPath(), $"sideways-probe-{Guid.NewGuid():N}.png");
         try
         {
+            // Window tests of other assemblies run at the same time; a random first display keeps their xvfb-runs apart.
             var psi = new ProcessStartInfo(xvfb!)
             {
                 RedirectStandardOutput = true,
@@ -40,7 +41,7 @@ public class RenderProbeWindowTests
             };
             // The software renderer takes every core by default; leave some for the other test projects.
             if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) psi.Environment["LP_NUM_THREADS"] = "4";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", probe, png, "--frames", "8", "--width", "960", "--height", "540" })
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet", probe, png, "--frames", "8", "--width", "960", "--height", "540" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();

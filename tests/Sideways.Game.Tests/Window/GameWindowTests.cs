@@ -28,8 +28,9 @@ public class GameWindowTests
         try
         {
             string png = Path.Combine(folder, "level1.png");
+            // Window tests of other assemblies run at the same time; a random first display keeps their xvfb-runs apart.
             var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"),
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"),
                          "--level", "1", "--demo-driver", "--screenshot", png, "--frames", "120", "--data-dir", Path.Combine(folder, "data") })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
