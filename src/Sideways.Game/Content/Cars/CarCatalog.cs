@@ -33,8 +33,9 @@ public static class CarCatalog
     public static KX_PlayerCars.SelectablePlayerCars[] Register(ResourceRegistry resources)
     {
         var list = new List<KX_PlayerCars.SelectablePlayerCars>();
-        foreach (var look in Cars)
+        foreach (var builtIn in Cars)
         {
+            var look = builtIn with { Tuning = CarTuningFiles.Load(resources.DataFolder, builtIn.Tuning) };
             var template = resources.RegisterTemplate(TemplateFolder + look.Name, () => Build(look));
             list.Add(new KX_PlayerCars.SelectablePlayerCars { car = template, price = look.Price });
         }
