@@ -89,7 +89,8 @@ public sealed class DemoDriverBrain
         float along = Vector2.Dot(toTarget, d1);
 
         if (Phase != DriverPhase.Recover && speed < 1.5f && _phaseTime > 2f) _stuckTime += dt; else _stuckTime = 0;
-        if (Phase != DriverPhase.Recover && (_stuckTime > 1.5f || (Phase == DriverPhase.Hold && MathF.Abs(slip) > 1.5f)))
+        bool spinning = Phase == DriverPhase.Hold ? MathF.Abs(slip) > 1.5f : Phase == DriverPhase.Approach && MathF.Abs(VelocityAngle(car.Forward, car.Velocity)) > 1.3f;
+        if (Phase != DriverPhase.Recover && (_stuckTime > 1.5f || spinning))
             Enter(DriverPhase.Recover);
 
         switch (Phase)
@@ -200,6 +201,9 @@ public sealed class DemoDriverBrain
             : Math.Clamp(0.6f * error - 0.2f * car.YawRate, -maxAngle, maxAngle);
         float speedError = targetSpeed - speed;
         float throttle = Math.Clamp(0.35f * speedError, 0, 1) * (1 - Math.Min(0.6f, MathF.Abs(angle) * 1.5f));
+        // Still swinging from the last corner: no power until the tail has settled, or it swings wider.
+        if (MathF.Abs(slideAngle) > 0.3f) throttle = 0f;
+        else if (MathF.Abs(slideAngle) > 0.1f) throttle = MathF.Min(throttle, 0.2f);
         float brake = speedError < -2f ? Math.Clamp(-0.15f * speedError, 0, 0.8f) : 0;
         return new DriverCommand(throttle, brake, SteerFor(angle, speed), 0);
     }

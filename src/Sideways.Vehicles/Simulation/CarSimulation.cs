@@ -383,7 +383,9 @@ public sealed class CarSimulation : IDisposable
         float target = Math.Clamp(-steerInput * st.Lock, -limitRight, limitLeft);
         float maxStep = st.Rate * st.Lock * dt;
         SteerAngle += Math.Clamp(target - SteerAngle, -maxStep, maxStep);
-        SteerInput = -SteerAngle / st.Lock;
+        // Processed steering is the input after the speed-sensitive limit; the extra lock granted along a slide is the
+        // car following it, not the driver asking for more, so the game's yaw assist does not push against the drift.
+        SteerInput = -Math.Clamp(SteerAngle, -limit, limit) / st.Lock;
         foreach (var w in _wheels) w.SteerAngleRadians = w.IsSteered ? SteerAngle : 0f;
     }
 
