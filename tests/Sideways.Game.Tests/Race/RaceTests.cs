@@ -156,3 +156,34 @@ public class RaceTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+/// <summary>Real contacts in the city: a car driven into a building.</summary>
+public class CollisionTests
+{
+    [Fact]
+    public void Driving_into_a_building_counts_a_hit_and_wipes_the_drift_with_a_crash_sound()
+    {
+        using var host = GameFixture.NewHost();
+        host.Scenes.LoadScene(1);
+        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        var manager = KX_GameplayManager.Instance!;
+        var car = manager.currentPlayerCar!;
+        var scorer = car.GetComponent<KX_PlayerManager>()!;
+        var layout = ((Scenes.CityLevelScene)host.Scenes.ActiveScene).Layout;
+        // Face the first building of the block north-east of the first crossing, on its sidewalk's edge.
+        var building = layout.Boxes.First(b => b.Piece == Scenes.Levels.LevelPiece.Building);
+        var start = new Vector3(building.Center.X, 0.6f, building.Center.Z - building.Size.Z / 2 - 10f);
+        car.Transport(start, Quaternion.Identity);
+        host.RunFrames(5);
+        // Rolling at 40 km/h with a drift on the timer that would not be banked before the hit.
+        car.Rigid.Velocity = new Vector3(0, 0, 11f);
+        scorer.currentDriftPoints = 50f;
+        scorer.totalDriftTime = 2.5f;
+        host.Input.Scripted.Press("<Keyboard>/w");
+        Assert.True(host.RunUntil(() => car.GetComponent<Game.Race.ContactCounter>() is { Count: > 0 }, 4), "the car reaches the building");
+        host.RunFrames(2);
+        Assert.Equal(0f, scorer.currentDriftPoints);
+        Assert.NotNull(host.Objects.FindByName("Crashed SFX"));
+        Assert.Contains(car.GetComponent<Game.Race.ContactCounter>()!.Hits, h => h.StartsWith("Building", StringComparison.Ordinal));
+    }
+}
