@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
@@ -11,6 +12,8 @@ namespace Sideways.Game.Boot;
 /// <summary>Runs the game from parsed options to exit: window or headless loop, the timed stop, the report.</summary>
 public static class GameRunner
 {
+    private static PosixSignalRegistration? _terminate;
+
     public static int Run(GameOptions options)
     {
         bool headless = options.Headless;
@@ -68,7 +71,9 @@ public static class GameRunner
 
     private static void Start(Host host, GameOptions options, string mode)
     {
+        // Ctrl+C and a polite kill end the game the normal way, so a free ride still banks its coins.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Application.Quit(); };
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
         host.Scenes.LoadScene(options.Level ?? 0);
