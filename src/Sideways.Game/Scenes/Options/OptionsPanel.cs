@@ -82,7 +82,6 @@ public static class OptionsPanel
         {
             var back = Ui.CreateButton(t, "Back Button", "Back", onBack, 26);
             back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(240, 56));
-            back.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
         }
 
         // Last, so that opening the screen finds every widget in place.
@@ -124,21 +123,30 @@ public static class OptionsPanel
 
     /// <summary>
     /// Puts an Options button on the race's pause panel that opens this screen over the pause panel. Resuming the
-    /// race closes it. With SIDEWAYS_SHOW_OPTIONS=1 in the environment the screen is open from the start
-    /// (screenshots of the screen in a level).
+    /// race closes it. For screenshots, SIDEWAYS_SHOW_OPTIONS=1 in the environment opens the screen from the start and
+    /// SIDEWAYS_SHOW_OPTIONS=paused pauses the race as soon as it starts.
     /// </summary>
     public static KX_OptionsManager? AddToPause(KX_UICanvasManager hud)
     {
         if (hud.optionsPanel?.Transform.Find("Box") is not { } pauseBox) return null;
-        // The pause box grows downwards by one button row.
-        pauseBox.SceneObject.GetComponent<RectTransform>()?.Place(AnchorPreset.Center, new Vector2(0, -35), new Vector2(380, 400));
+        // The pause box grows downwards by one button row; its centred buttons keep their place on screen.
+        const float grow = 70;
+        if (pauseBox.SceneObject.GetComponent<RectTransform>() is { } boxRect)
+        {
+            boxRect.AnchoredPosition -= new Vector2(0, grow / 2);
+            boxRect.SizeDelta += new Vector2(0, grow);
+            foreach (var child in pauseBox.Children)
+                if (child.SceneObject.GetComponent<RectTransform>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
+        }
 
         var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Vector4(0.02f, 0.03f, 0.05f, 0.6f));
         var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
-        open.Rect().Place(AnchorPreset.Center, new Vector2(0, -180), new Vector2(240, 56));
-        overlay.SceneObject.SetActive(Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS") == "1");
+        open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
+        string? show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS");
+        overlay.SceneObject.SetActive(show == "1");
+        if (show == "paused") hud.SceneObject.AddComponent<PauseOnceStarted>();
         return manager;
     }
 
@@ -151,6 +159,16 @@ public static class OptionsPanel
         protected override void OnAfterFrame()
         {
             if (slider is not null && text is not null) text.Value = format(slider.Value);
+        }
+    }
+
+    private sealed class PauseOnceStarted : Component
+    {
+        protected override void OnFrame()
+        {
+            if (KX_GameplayManager.Instance is not { raceStarted: true, paused: false } manager) return;
+            manager.Pause();
+            Enabled = false;
         }
     }
 
