@@ -104,9 +104,11 @@ public sealed class ZORV_Telemetry : Component
         sim.Direction < 0 ? "R" : sim.IsShifting ? "N" : Fmt.Int(sim.Gear + 1);
 
     private static string Engaged(bool on) => on ? "Engaged" : "Not Engaged";
-    // Rounded first, so a value just below zero shows "0", not "-0".
-    private static string F0(float v) => Fmt.F0(MathF.Round(v) + 0f);
-    private static string F2(float v) => Fmt.Format(MathF.Round(v, 2) + 0f, "F2");
+    private static string F0(float v) => NoNegativeZero(Fmt.F0(v));
+    private static string F2(float v) => NoNegativeZero(Fmt.Format(v, "F2"));
+
+    // A value just below zero would show as "-0".
+    private static string NoNegativeZero(string s) => s.StartsWith('-') && s.AsSpan(1).Trim("0.").IsEmpty ? s[1..] : s;
 
     private static void Set(Text? label, string value)
     {
