@@ -263,6 +263,17 @@ public class OptionsScreenTests
     }
 
     [Fact]
+    public void A_screen_in_a_scene_without_an_applier_applies_the_volumes_itself()
+    {
+        using var s = new OptionsScreen(h => GameBootstrap.AddSoundtrack(h));
+        s.Host.RunFrames(1);
+        s.Manager.musicVolume!.Value = 0.6f;
+        s.Manager.masterVolume!.Value = 0.7f;
+        Assert.Equal(0.3f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
+        Assert.Equal(0.7f, AudioSystem.Of(s.Host).Mixer.Listener.Volume, 4);
+    }
+
+    [Fact]
     public void Quit_asks_the_engine_to_quit_and_the_instance_is_found_on_a_closed_screen()
     {
         using var s = new OptionsScreen();
@@ -354,7 +365,8 @@ public class OptionsInLevelTests
     public void A_disabled_applier_no_longer_follows_the_screen()
     {
         using var host = Level();
-        var applier = KX_QualitySettingsApplier.Instance!;
+        var applier = Assert.Single(host.Objects.FindAll<KX_QualitySettingsApplier>(includeInactive: true));
+        Assert.NotNull(applier.GetComponent<VehicleCamera>());
         applier.Enabled = false;
         var options = KX_OptionsManager.Instance!;
         options.SceneObject.SetActive(true);

@@ -8,7 +8,8 @@ namespace Sideways.Game.Scenes.Options;
 
 /// <summary>
 /// Builds the options screen: quality, draw distance, volumes, on-screen controls and the two camera behaviours,
-/// each widget bound to the screen's <see cref="KX_OptionsManager"/>. It needs nothing but a parent element.
+/// each widget bound to the screen's <see cref="KX_OptionsManager"/>. It needs nothing but a parent element: in a
+/// scene without a <see cref="KX_QualitySettingsApplier"/> it brings its own.
 /// </summary>
 public static class OptionsPanel
 {
@@ -84,6 +85,9 @@ public static class OptionsPanel
             back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(240, 56));
         }
 
+        // A scene without an applier of its own (the menu) gets one here, so changes are heard and seen at once.
+        if (root.Host.Objects.FindFirst<KX_QualitySettingsApplier>(includeInactive: true) is null)
+            root.SceneObject.AddComponent<KX_QualitySettingsApplier>();
         // Last, so that opening the screen finds every widget in place.
         return root.SceneObject.AddComponent(m);
     }
