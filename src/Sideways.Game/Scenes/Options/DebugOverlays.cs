@@ -35,7 +35,8 @@ public static class DebugOverlays
     /// <summary>The telemetry panel at the bottom left, above the key help: the car's own figures, then the four wheels.</summary>
     public static ZORV_Telemetry BuildTelemetry()
     {
-        var canvas = Ui.CreateCanvas("Telemetry", 20);
+        // Under the HUD canvas, so the options and pause screens cover it.
+        var canvas = Ui.CreateCanvas("Telemetry", 5);
         var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Vector4(0.04f, 0.05f, 0.07f, 0.72f), 8);
         panel.RaycastTarget = false;
         const float columnWidth = 170, carColumn = 200;
