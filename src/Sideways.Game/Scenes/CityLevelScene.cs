@@ -29,6 +29,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         camera.AddComponent(new Camera { FieldOfView = 62, FarClip = 300 });
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();
+        camera.AddComponent<KX_QualitySettingsApplier>();
         var spawn = Layout.SpawnPoints[0];
         var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
@@ -43,7 +44,9 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
             isNight = Style.IsNight,
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
-        Hud.RaceHud.Build(manager);
+        var hud = Hud.RaceHud.Build(manager);
+        Options.OptionsPanel.AddToPause(hud);
+        Options.DebugOverlays.Add();
     }
 
     /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>

@@ -64,6 +64,7 @@ public static class RaylibKeyMap
         keys["rightCtrl"] = [345];
         keys["shift"] = [340, 344];
         keys["ctrl"] = [341, 345];
+        for (var f = 1; f <= 12; f++) keys["f" + f] = [289 + f]; // KEY_F1 is 290
         return keys;
     }
 }

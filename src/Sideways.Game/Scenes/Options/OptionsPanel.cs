@@ -1,0 +1,189 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Text;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Scenes.Options;
+
+/// <summary>
+/// Builds the options screen: quality, draw distance, volumes, on-screen controls and the two camera behaviours,
+/// each widget bound to the screen's <see cref="KX_OptionsManager"/>. It needs nothing but a parent element: in a
+/// scene without a <see cref="KX_QualitySettingsApplier"/> it brings its own.
+/// </summary>
+public static class OptionsPanel
+{
+    public const float Width = 760, Height = 600;
+    public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
+
+    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    private static readonly Vector4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
+    private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
+
+    /// <summary>
+    /// Creates the screen centred in <paramref name="parent"/> (a rectangle of a canvas). With <paramref name="onBack"/>
+    /// a Back button calls it. The values shown are read again each time the returned object is activated.
+    /// </summary>
+    public static KX_OptionsManager Build(Transform parent, Action? onBack = null)
+    {
+        var root = Ui.CreateRect(parent, "Options Panel");
+        var box = Ui.CreatePanel(root.Transform, "Box", BoxColor, 16);
+        box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(Width, Height));
+        var t = box.Transform;
+        var title = Ui.CreateText(t, "Title", "OPTIONS", 44, color: Gold, bold: true);
+        title.Shadow = true;
+        title.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -16), new Vector2(Width - 40, 56));
+
+        var m = new KX_OptionsManager();
+        float y = 200;
+        Caption(t, "Quality", y);
+        var qualities = new[] { m.low = Choice(t, "Low", "Low", 0, y), m.med = Choice(t, "Medium", "Medium", 1, y), m.high = Choice(t, "High", "High", 2, y) };
+        foreach (var q in qualities) q.OnValueChanged.AddListener(_ => m.SetQuality(q));
+
+        y -= 58;
+        Caption(t, "Draw distance", y);
+        var draw = m.drawDistance = SliderRow(t, "Draw Distance", MinDrawDistanceShown, MaxDrawDistanceShown, y, v => Fmt.Int((int)v) + " m");
+        draw.OnValueChanged.AddListener(_ => m.SetDrawDistance(draw));
+
+        y -= 58;
+        Caption(t, "Master volume", y);
+        var master = m.masterVolume = SliderRow(t, "Master Volume", 0, 1, y, Percent);
+        master.OnValueChanged.AddListener(_ => m.SetMasterVolume(master));
+
+        y -= 58;
+        Caption(t, "Music volume", y);
+        var music = m.musicVolume = SliderRow(t, "Music Volume", 0, 1, y, Percent);
+        music.OnValueChanged.AddListener(_ => m.SetMusicVolume(music));
+
+        y -= 58;
+        Caption(t, "On-screen controls", y);
+        var controllers = new[] { m.touch = Choice(t, "Touchscreen", "Touch", 0, y), m.tilt = Choice(t, "Accelerometer", "Tilt", 1, y), m.joystick = Choice(t, "Joystick", "Joystick", 2, y) };
+        foreach (var c in controllers)
+        {
+            // A click turns an off toggle on before anyone hears of it; the operation wants the toggle as it was,
+            // so a click always asks for that controller, like a radio button.
+            c.OnValueChanged.AddListener(on =>
+            {
+                if (on) c.SetIsOnWithoutNotify(false);
+                m.SetControllerType(c);
+            });
+        }
+
+        y -= 58;
+        Caption(t, "Dynamic camera", y);
+        var offset = m.cameraOffset = Flag(t, "Camera Offset", "Swing with the slide", y);
+        offset.OnValueChanged.AddListener(_ => m.SetCameraOffset(offset));
+
+        y -= 58;
+        Caption(t, "Reverse camera", y);
+        var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
+        lookBack.OnValueChanged.AddListener(_ => m.SetCameraLookBack(lookBack));
+
+        if (onBack is not null)
+        {
+            var back = Ui.CreateButton(t, "Back Button", "Back", onBack, 26);
+            back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(240, 56));
+        }
+
+        // A scene without an applier of its own (the menu) gets one here, so changes are heard and seen at once.
+        if (root.Host.Objects.FindFirst<KX_QualitySettingsApplier>(includeInactive: true) is null)
+            root.SceneObject.AddComponent<KX_QualitySettingsApplier>();
+        // Last, so that opening the screen finds every widget in place.
+        return root.SceneObject.AddComponent(m);
+    }
+
+    private static string Percent(float v) => Fmt.F0(v * 100) + " %";
+
+    private static void Caption(Transform parent, string text, float y)
+    {
+        var label = Ui.CreateText(parent, text + " Caption", text, 24, TextAnchor.MiddleLeft);
+        label.RectTransform.Place(AnchorPreset.Center, new Vector2(CaptionX + 120, y), new Vector2(240, RowSize));
+    }
+
+    /// <summary>One of three toggles of an option, in a row; named as the options screen expects.</summary>
+    private static Toggle Choice(Transform parent, string name, string label, int column, float y)
+    {
+        var toggle = Ui.CreateToggle(parent, name, label, fontSize: 22);
+        toggle.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 75 + column * 160, y), new Vector2(150, RowSize));
+        return toggle;
+    }
+
+    private static Toggle Flag(Transform parent, string name, string label, float y)
+    {
+        var toggle = Ui.CreateToggle(parent, name, label, fontSize: 22);
+        toggle.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 230, y), new Vector2(460, RowSize));
+        return toggle;
+    }
+
+    private static Slider SliderRow(Transform parent, string name, float min, float max, float y, Func<float, string> format)
+    {
+        var slider = Ui.CreateSlider(parent, name, min, max, min);
+        slider.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 170, y), new Vector2(340, 24));
+        var value = Ui.CreateText(parent, name + " Value", "", 22, TextAnchor.MiddleRight, Gold, bold: true);
+        value.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 415, y), new Vector2(110, RowSize));
+        slider.SceneObject.AddComponent(new SliderReadout { slider = slider, text = value, format = format });
+        return slider;
+    }
+
+    /// <summary>
+    /// Puts an Options button on the race's pause panel that opens this screen over the pause panel. Resuming the
+    /// race closes it. For screenshots, SIDEWAYS_SHOW_OPTIONS=1 in the environment opens the screen from the start and
+    /// SIDEWAYS_SHOW_OPTIONS=paused pauses the race as soon as it starts.
+    /// </summary>
+    public static KX_OptionsManager? AddToPause(KX_UICanvasManager hud)
+    {
+        if (hud.optionsPanel?.Transform.Find("Box") is not { } pauseBox) return null;
+        // The pause box grows downwards by one button row; its centred buttons keep their place on screen.
+        const float grow = 70;
+        if (pauseBox.SceneObject.GetComponent<RectTransform>() is { } boxRect)
+        {
+            boxRect.AnchoredPosition -= new Vector2(0, grow / 2);
+            boxRect.SizeDelta += new Vector2(0, grow);
+            foreach (var child in pauseBox.Children)
+                if (child.SceneObject.GetComponent<RectTransform>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
+        }
+
+        var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Vector4(0.02f, 0.03f, 0.05f, 0.6f));
+        var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
+        overlay.SceneObject.AddComponent<CloseOnResume>();
+        var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
+        open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
+        string? show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS");
+        overlay.SceneObject.SetActive(show == "1");
+        if (show == "paused") hud.SceneObject.AddComponent<PauseOnceStarted>();
+        return manager;
+    }
+
+    private sealed class SliderReadout : Component
+    {
+        public Slider? slider;
+        public Text? text;
+        public Func<float, string> format = v => Fmt.F1(v);
+
+        protected override void OnAfterFrame()
+        {
+            if (slider is not null && text is not null) text.Value = format(slider.Value);
+        }
+    }
+
+    private sealed class PauseOnceStarted : Component
+    {
+        protected override void OnFrame()
+        {
+            if (KX_GameplayManager.Instance is not { raceStarted: true, paused: false } manager) return;
+            manager.Pause();
+            Enabled = false;
+        }
+    }
+
+    private sealed class CloseOnResume : Component
+    {
+        protected override void OnEnabled() => KX_GameplayManager.OnRacePaused += Paused;
+        protected override void OnDisabled() => KX_GameplayManager.OnRacePaused -= Paused;
+
+        private void Paused(bool paused)
+        {
+            if (!paused && IsAlive) SceneObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Routines;
+using Sideways.Engine.Text;
+
+namespace Sideways.Game.Scripts;
+
+/// <summary>How the immediate pass draws a label.</summary>
+public sealed record LabelStyle(float FontSize, Vector4 TextColor, TextAnchor Alignment, bool Bold)
+{
+    public static readonly LabelStyle Default = new(16, Ui.TextColor, TextAnchor.UpperLeft, false);
+}
+
+/// <summary>
+/// A small draggable window with the frame rate, measured over <see cref="frequency"/> seconds and tinted green,
+/// red or yellow by speed class. The rate is scaled by the time scale, so a paused game reads 0.
+/// </summary>
+public sealed class FPSDisplay : Component
+{
+    public static readonly Vector4 Fast = new(0, 1, 0, 1);
+    public static readonly Vector4 Slow = new(1, 0, 0, 1);
+    public static readonly Vector4 Crawling = new(1, 0.92156863f, 0.015686275f, 1);
+    private static readonly Vector4 WindowBackground = new(0.05f, 0.06f, 0.08f, 0.7f);
+    private const float TitleBarHeight = 18;
+
+    /// <summary>Window position and size in window pixels (y down); follows the window when dragged.</summary>
+    public UiRect startRect = new(10, 10, 220, 90);
+    public bool updateColor = true;
+    public bool allowDrag = true;
+    public float frequency = 0.5f;
+    public int nbDecimal = 1;
+    public float accum;
+    public int frames;
+    public Vector4 color = Vector4.One;
+    public string sFPS = "";
+    public LabelStyle? style;
+    public float fps;
+
+    private bool _dragging;
+    private Vector2 _grab;
+
+    public float GetFps() => fps;
+
+    /// <summary>Green from 30, red above 10, yellow at 10 and below.</summary>
+    public static Vector4 ColorFor(float fps) => fps >= 30 ? Fast : fps > 10 ? Slow : Crawling;
+
+    /// <summary>The rate with <paramref name="decimals"/> (0 to 10) decimals and no unit.</summary>
+    public static string Format(float fps, int decimals) => Fmt.Format(fps, "F" + Fmt.Int(Math.Clamp(decimals, 0, 10)));
+
+    protected override void OnStart() => StartRoutine(Measure());
+
+    protected override void OnFrame()
+    {
+        float dt = Host.Time.UnscaledDeltaTime;
+        if (dt <= 0) return;
+        accum += Host.Time.TimeScale / dt;
+        frames++;
+    }
+
+    private IEnumerator Measure()
+    {
+        while (true)
+        {
+            // An interval without frames (the first one, before any frame) reads 0.
+            fps = frames > 0 ? accum / frames : 0f;
+            sFPS = Format(fps, nbDecimal);
+            color = ColorFor(fps);
+            accum = 0;
+            frames = 0;
+            // Real seconds: the reading goes on (at 0) while the game is paused.
+            yield return new WaitForRealSeconds(MathF.Max(frequency, 0.01f));
+        }
+    }
+
+    protected override void OnInterface()
+    {
+        if (InterfaceSystem.Current is not { } ui) return;
+        style ??= LabelStyle.Default with { TextColor = Vector4.One, Alignment = TextAnchor.MiddleCenter, FontSize = 25 };
+        var tint = updateColor ? color : Vector4.One;
+        if (allowDrag) Drag(ui);
+        var gui = ui.Immediate;
+        gui.Rect(startRect, WindowBackground, 4);
+        gui.Rect(startRect with { Height = TitleBarHeight }, WindowBackground * new Vector4(1, 1, 1, 0.8f) + new Vector4(tint.X, tint.Y, tint.Z, 0) * 0.18f, 4);
+        gui.Label(new UiRect(startRect.X, startRect.Y, startRect.Width, startRect.Height), sFPS, style.FontSize, style.TextColor * tint, style.Alignment, style.Bold);
+    }
+
+    /// <summary>The whole window is the handle; it stays on screen.</summary>
+    private void Drag(InterfaceSystem ui)
+    {
+        var input = ui.Input;
+        var pointer = input.PointerPosition;
+        if (input.PointerPressed && startRect.Contains(pointer))
+        {
+            _dragging = true;
+            _grab = pointer - startRect.Min;
+        }
+        if (_dragging && input.PointerHeld)
+        {
+            var size = ui.WindowSize;
+            var at = pointer - _grab;
+            startRect = startRect with
+            {
+                X = Math.Clamp(at.X, 0, MathF.Max(0, size.X - startRect.Width)),
+                Y = Math.Clamp(at.Y, 0, MathF.Max(0, size.Y - startRect.Height)),
+            };
+        }
+        if (!input.PointerHeld) _dragging = false;
+    }
+}
