@@ -180,8 +180,11 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     {
         if (component.View is not { } view) return;
         if (_objects.TryGetValue(view.ViewId, out var known) && known == component) _objects.Remove(view.ViewId);
+        if (Client.GetView(view.ViewId) != view) return;
         // Calls for a scene view whose object is gone wait for the next scene that registers it.
-        if (view.IsSceneView && Client.GetView(view.ViewId) == view) Client.UnregisterView(view.ViewId);
+        if (view.IsSceneView) Client.UnregisterView(view.ViewId);
+        // An own object that leaves this scene (a restart) leaves everyone's, or the others keep a ghost of it.
+        else if (view.IsMine) Client.Destroy(view.ViewId);
     }
 
     private bool CanRealize() =>

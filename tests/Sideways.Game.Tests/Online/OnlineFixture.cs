@@ -62,6 +62,7 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     public List<(int ViewId, string Method, object?[] Args)> Calls { get; } = [];
     public List<(int ViewId, object?[] Values)> Streams { get; } = [];
     public List<NetPlayer> PlayersLeft { get; } = [];
+    public List<int> Destroyed { get; } = [];
 
     public float CurrentPoints, TotalPoints;
     public Vector3 Position;
@@ -98,6 +99,7 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     public void OnInstantiation(NetInstantiation instantiation) => Instantiations.Add(instantiation);
     public void OnRemoteCall(NetView view, string method, object?[] args, NetPlayer sender) => Calls.Add((view.ViewId, method, args));
     public void OnPlayerLeft(NetPlayer player) => PlayersLeft.Add(player);
+    public void OnDestroy(int viewId) => Destroyed.Add(viewId);
 
     public void OnViewStream(NetView view, ViewStream stream)
     {

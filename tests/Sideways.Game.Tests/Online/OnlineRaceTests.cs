@@ -141,6 +141,28 @@ public class OnlineRaceTests
         host.RunFrames(1);
         Assert.Equal([copy, mine.GetComponent<KX_PlayerManager>()!], manager.allNetworkPlayersInOrder);
 
+        // Pausing online never stops time: the others race on.
+        float scale = host.Time.TimeScale;
+        manager.Pause();
+        Assert.Equal(scale, host.Time.TimeScale);
+        manager.Pause();
+
+        // Calls the game does not offer, or with the wrong arguments, are refused with a logged error.
+        using (var log = new LogCapture())
+        {
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "Quit", RpcTarget.All, false);
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, false, "not a view");
+            Assert.True(Until(host, () => log.Errors.Count(e => e.StartsWith("Remote call", StringComparison.Ordinal)) == 2, 5, rival),
+                "both calls are refused");
+            Assert.True(session.Client.InRoom && manager.raceStarted);
+            Assert.Equal(2, manager.allNetworkPlayers.Count);
+        }
+
+        // A car that leaves the owner's scene leaves the room with it.
+        int myViewId = myView.ViewId;
+        host.Objects.Destroy(mine.SceneObject);
+        Assert.True(Until(host, () => rival.Destroyed.Contains(myViewId), 5, rival), "the rival sees the car go");
+
         // Quitting leaves the room, then goes back to scene 0.
         manager.Quit();
         Assert.True(Until(host, () => !session.Client.InRoom && host.Scenes.ActiveScene.BuildIndex == 0, 5, rival), "left the room for scene 0");
