@@ -11,8 +11,10 @@ namespace Sideways.Game.Online;
 /// </summary>
 public abstract class NetworkBehaviour : Component, INetCallbacks
 {
+    private NetworkSession? _session;
+
     /// <summary>The game's network session, or null in a host without one.</summary>
-    public NetworkSession? Session => NetworkSession.Of(Host);
+    public NetworkSession? Session => _session ??= NetworkSession.Of(Host);
 
     /// <summary>The network client's connected-and-ready query; false without a session.</summary>
     public bool IsConnectedAndReady => Session?.Client.IsConnectedAndReady ?? false;

@@ -63,6 +63,9 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Null: read <see cref="RegionSettingsFile"/> from the data folder on connecting.</summary>
     public RegionSettings? Regions { get; set; }
 
+    /// <summary>Objects other players created that wait here for a driving scene.</summary>
+    public int WaitingObjects => _deferred.Count;
+
     /// <summary>Objects of other players arrive only while a driving scene runs; in the menu they wait.</summary>
     public Func<bool>? AcceptsNetworkObjects { get; set; }
 

@@ -97,8 +97,8 @@ public class NetSyncTests
         var view = rival.Net.Instantiate("Player Cars/Sparrow", rival.Position, Quaternion.Identity)!;
         view.Observer = rival;
         rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, view.ViewId);
-        Until(host, () => false, 0.3, rival);
-        Assert.Null(session.FindView(view.ViewId)); // not in the menu
+        Assert.True(Until(host, () => session.WaitingObjects == 1, 5, rival), "the rival's car waits in the menu");
+        Assert.Null(session.FindView(view.ViewId));
         Assert.Empty(VehiclePackage.Vehicles);
 
         host.Scenes.LoadScene(1);

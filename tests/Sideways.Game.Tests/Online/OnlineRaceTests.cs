@@ -98,8 +98,12 @@ public class OnlineRaceTests
         rivalView.Observer = rival;
         rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, rivalView.ViewId);
         rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, rivalView.ViewId);
-        Assert.True(Until(host, () => manager.allNetworkPlayers.ContainsKey(rivalView.ViewId), 5, rival), "the rival's car registers");
-        Until(host, () => false, 0.3, rival);
+        // Calls from one player arrive in order: once a later one is here, both spawn calls were handled.
+        using (var log = new LogCapture())
+        {
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, false, 999_999);
+            Assert.True(Until(host, () => log.Contains("no car with view 999999"), 5, rival), "the rival's calls arrive");
+        }
         Assert.Equal([myView.ViewId, rivalView.ViewId], manager.allNetworkPlayers.Keys.Order());
         Assert.Equal(2, manager.allNetworkPlayersInOrder.Count);
 
