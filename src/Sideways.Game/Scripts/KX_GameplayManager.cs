@@ -4,6 +4,9 @@ using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Routines;
+using Sideways.Game.Content.Cars;
+using Sideways.Game.Online;
+using Sideways.Net;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Saving;
 
@@ -41,9 +44,8 @@ public sealed class KX_GameplayManager : KX_Core
     public static event onRaceFinished? OnRaceFinished;
     public static event onRacePaused? OnRacePaused;
 
-    /// <summary>Online play needs a connection and a room; until the game has its lobby there is neither.</summary>
-    public static Func<bool> IsConnectedAndReady { get; set; } = () => false;
-    public static Func<bool> IsInRoom { get; set; } = () => false;
+    /// <summary>The remote call that registers a car for the ranking on every client.</summary>
+    public const string NetworkPlayerSpawnedCall = "NetworkPlayerSpawned";
 
     public static KX_GameplayManager? Instance
     {
@@ -62,20 +64,22 @@ public sealed class KX_GameplayManager : KX_Core
         offlineMode = !KeyValueHelper.GetBool(Host.Store, "Multiplayer", false);
         if (!offlineMode)
         {
-            if (!IsConnectedAndReady())
+            var session = Session;
+            if (session is not { Client.IsConnectedAndReady: true })
             {
                 Log.Error("Not connected to the server! Returning back to the lobby...");
                 Host.Scenes.LoadScene(0);
                 Enabled = false;
                 return;
             }
-            if (!IsInRoom())
+            if (!session.Client.InRoom)
             {
                 Log.Error("Not in a room! Returning back to the lobby...");
                 Host.Scenes.LoadScene(0);
                 Enabled = false;
                 return;
             }
+            session.RegisterSceneView(SceneObject, NetworkSession.GameplayViewId);
             TimerLabel?.SetActive(true);
         }
         else TimerLabel?.SetActive(false);
@@ -109,10 +113,27 @@ public sealed class KX_GameplayManager : KX_Core
 
     public void SpawnPlayerOnline()
     {
-        // Online spawning goes through the multiplayer client's networked instantiation; without a room there is nothing to join.
         Log.Info("Spawning player");
-        Log.Error("Online spawning needs a room of the multiplayer service.");
+        var session = Session!;
+        var template = KX_PlayerCars.Instance!.playerCars[selectedPlayerCarIndex].car!;
+        var spawn = spawnPoints[SpawnPointIndex(session.Client.LocalPlayer.ActorNumber, spawnPoints.Length)];
+        var car = session.Instantiate(CarCatalog.TemplateFolder + template.Name, spawn.Position, spawn.Rotation, 0, null);
+        currentPlayerCar = car?.GetComponent<CarController>();
+        if (car is null || currentPlayerCar is null)
+        {
+            Log.Error($"Could not create {template.Name} for the room");
+            return;
+        }
+        var carView = car.GetComponent<NetworkView>()!.ViewId;
+        // Buffered, so players who join later register this car too; the sender runs it as well.
+        session.Client.Rpc(View!.ViewId, NetworkPlayerSpawnedCall, RpcTarget.All, true, carView);
+        var player = currentPlayerCar.GetComponent<KX_PlayerManager>();
+        if (player is not null) OnPlayerSpawned?.Invoke(player);
+        if (currentPlayerCar.Lights is { } lights) lights.LowBeamHeadLightsOn = isNight;
     }
+
+    /// <summary>Each player starts at the spawn point of its actor number, the last one for any higher number.</summary>
+    public static int SpawnPointIndex(int actorNumber, int spawnPointCount) => Math.Clamp(actorNumber, 0, Math.Max(0, spawnPointCount - 1));
 
     public IEnumerator StartRace()
     {
@@ -123,7 +144,21 @@ public sealed class KX_GameplayManager : KX_Core
         raceStarted = true;
     }
 
-    /// <summary>Registers a car for the ranking (the target of "NetworkPlayerSpawned"); a second call for a view does nothing.</summary>
+    /// <summary>The remote call's target: registers the car of that view for the ranking, once.</summary>
+    [NetRpc]
+    public void NetworkPlayerSpawned(int viewID)
+    {
+        if (allNetworkPlayers.ContainsKey(viewID)) return;
+        var player = Session?.FindView(viewID)?.GetComponent<KX_PlayerManager>();
+        if (player is null)
+        {
+            Log.Warning($"NetworkPlayerSpawned: no car with view {viewID} here");
+            return;
+        }
+        NetworkPlayerSpawned(viewID, player);
+    }
+
+    /// <summary>Registers a car for the ranking; a second call for a view does nothing.</summary>
     public void NetworkPlayerSpawned(int viewID, KX_PlayerManager? player)
     {
         if (allNetworkPlayers.ContainsKey(viewID) || player is null) return;
@@ -181,8 +216,12 @@ public sealed class KX_GameplayManager : KX_Core
         if (offlineMode && currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) BankCoins(player);
         Log.Info("Quitting");
         if (offlineMode) Host.Scenes.LoadScene(0);
-        else Host.Scenes.LoadScene(0);
+        // Scene 0 follows once the room is left (OnLeftRoom); without a room there is nothing to wait for.
+        else if (Session?.Client.LeaveRoom(becomeInactive: true) != true) Host.Scenes.LoadScene(0);
     }
+
+    public override void OnLeftRoom() => Host.Scenes.LoadScene(0);
+    public override void OnLeftLobby() => Host.Scenes.LoadScene(0);
 
     public void Restart()
     {

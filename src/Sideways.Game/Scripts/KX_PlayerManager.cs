@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Physics;
+using Sideways.Net;
 using Sideways.Vehicles.Components;
 
 namespace Sideways.Game.Scripts;
@@ -46,8 +47,10 @@ public sealed class KX_PlayerManager : KX_Core
 
     public static event onDriftScoreAchieved? OnDriftScoreAchieved;
 
-    /// <summary>Set on the other players' copies of a car in a room: they show the owner's score and never score themselves.</summary>
-    public bool IsRemoteCopy { get; set; }
+    /// <summary>
+    /// Another player's car in this client's room: it shows the owner's score and never scores itself.
+    /// </summary>
+    public bool IsRemoteCopy => Session is { Client.InRoom: true } && View is { IsMine: false };
 
     public CarController? CarController
     {
@@ -81,6 +84,7 @@ public sealed class KX_PlayerManager : KX_Core
 
     protected override void OnEnabled()
     {
+        base.OnEnabled();
         lastPosition = Transform.Position;
         CheckGroundGap();
     }
@@ -104,6 +108,7 @@ public sealed class KX_PlayerManager : KX_Core
     {
         var manager = KX_GameplayManager.Instance;
         if (manager is null || IsRemoteCopy) return;
+        if (!manager.offlineMode && !IsConnectedAndReady) return;
         var car = CarController;
         if (car is null || !car.HasSimulation || !car.CanControl) return;
         float slip = car.RearAxle?.LeftWheel.SidewaysSlip ?? 0f;

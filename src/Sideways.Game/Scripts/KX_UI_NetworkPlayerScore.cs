@@ -19,7 +19,7 @@ public sealed class KX_UI_NetworkPlayerScore : Component
     public Vector4 backgroundColor;
 
     /// <summary>The nickname of the car's owner and whether that is the local player (from the multiplayer client).</summary>
-    public static Func<KX_PlayerManager, (string Name, bool IsLocal)> Owner { get; set; } = _ => ("", true);
+    public static Func<KX_PlayerManager, (string Name, bool IsLocal)> Owner { get; set; } = Online.NetworkSession.OwnerOf;
 
     protected override void OnStart()
     {

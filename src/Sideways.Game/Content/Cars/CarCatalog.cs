@@ -5,6 +5,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Content.Audio;
+using Sideways.Game.Online;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Definitions;
@@ -111,6 +112,10 @@ public static class CarCatalog
                 ? MathF.Max(MathF.Abs(c.Simulation.RearLeft.SidewaysSlip), MathF.Abs(c.Simulation.RearRight.SidewaysSlip)) : 0f,
             gear = () => root.GetComponent<CarController>()?.Gear ?? 0,
         });
+        // Online the car is one networked view observed by the drift scorer and the sync, in that order; offline
+        // spawns strip both.
+        root.AddComponent(new NetworkView());
+        root.AddComponent(new ZORV_NetSync());
         return root;
     }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Game.Online;
+
+/// <summary>
+/// A text label standing in the world (the nickname over a remote car), drawn over the scene at its object's
+/// position and sized with its distance from the camera.
+/// </summary>
+public sealed class TextMesh3D : Component
+{
+    /// <summary>World height of one font-size unit at unit scale.</summary>
+    public const float WorldUnitsPerFontSize = 0.08f;
+
+    public string text = "";
+    public TextAnchor anchor = TextAnchor.UpperLeft;
+    public int fontSize = 13;
+    public Vector4 color = new(1, 1, 1, 1);
+
+    protected override void OnInterface()
+    {
+        if (text.Length == 0 || Host.GetSystem<RenderSystem>() is not { } render) return;
+        var camera = render.Frame.Camera;
+        int width = render.Backend.Width, height = render.Backend.Height;
+        if (width <= 0 || height <= 0) return;
+        var view = camera.ViewMatrix() * camera.ProjectionMatrix(width / (float)height);
+        var clip = Vector4.Transform(new Vector4(Transform.Position, 1), view);
+        if (clip.W <= camera.NearClip) return; // behind the camera
+        float x = (clip.X / clip.W * 0.5f + 0.5f) * width, y = (0.5f - clip.Y / clip.W * 0.5f) * height;
+        float worldHeight = fontSize * WorldUnitsPerFontSize * Transform.LossyScale.Y;
+        float pixels = worldHeight / (2 * clip.W * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)) * height;
+        if (pixels < 6) return;
+        float boxWidth = pixels * MathF.Max(1, text.Length), boxHeight = pixels * 1.5f;
+        var rect = new RectF(x - boxWidth / 2, y - boxHeight / 2, boxWidth, boxHeight);
+        var (align, vertical) = Split(anchor);
+        render.Frame.Interface.Text(rect, text, pixels, new Color4(color.X, color.Y, color.Z, color.W), align, vertical, bold: true);
+    }
+
+    private static (TextAlign, TextVerticalAlign) Split(TextAnchor anchor)
+    {
+        int i = (int)anchor;
+        var h = (i % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
+        var v = (i / 3) switch { 0 => TextVerticalAlign.Top, 1 => TextVerticalAlign.Middle, _ => TextVerticalAlign.Bottom };
+        return (h, v);
+    }
+}

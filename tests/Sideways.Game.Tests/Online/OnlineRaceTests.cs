@@ -1,0 +1,178 @@
+using System.Numerics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Game.Online;
+using Sideways.Game.Scripts;
+using Sideways.Net;
+using Sideways.Vehicles.Components;
+using static Sideways.Game.Tests.Online.OnlineFixture;
+
+namespace Sideways.Game.Tests.Online;
+
+/// <summary>Online races on the game's own relay, with a bare client in the room as the other player.</summary>
+public class OnlineRaceTests
+{
+    private static HeadlessHost OnlineHost()
+    {
+        // One physics step per frame: a stream read at the start of a frame is applied in that frame's step.
+        var host = GameFixture.NewHost(frameTime: 0.02f);
+        Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false, "Not connected to the server! Returning back to the lobby...")]
+    [InlineData(true, "Not in a room! Returning back to the lobby...")]
+    public void An_online_start_without_a_connection_or_a_room_goes_back_to_scene_zero_and_spawns_nothing(bool connected, string error)
+    {
+        using var host = OnlineHost();
+        if (connected) Connect(host);
+        using var log = new LogCapture();
+        host.Scenes.LoadScene(1);
+        Assert.True(host.RunUntil(() => log.Errors.Contains(error), 2), error);
+        host.RunFrames(3);
+        Assert.Equal(0, host.Scenes.ActiveScene.BuildIndex);
+        Assert.Empty(VehiclePackage.Vehicles);
+        Assert.DoesNotContain(log.Messages, m => m == "Spawning player");
+    }
+
+    [Theory]
+    [InlineData(0, 4, 0)]
+    [InlineData(1, 4, 1)]
+    [InlineData(3, 4, 3)]
+    [InlineData(7, 4, 3)]
+    [InlineData(2, 1, 0)]
+    public void Each_actor_spawns_at_its_own_spawn_point_and_higher_actors_at_the_last(int actor, int points, int expected) =>
+        Assert.Equal(expected, KX_GameplayManager.SpawnPointIndex(actor, points));
+
+    [Fact]
+    public void Two_players_see_each_others_cars_and_quitting_leaves_the_room()
+    {
+        using var host = OnlineHost();
+        Connect(host);
+        CreateRoom(host, "Harbour");
+        var session = Session(host);
+        using var rival = new RawPlayer("Rival");
+        rival.Join(host, session.EmbeddedServer!.LoopbackEndPoint, "Harbour");
+
+        host.Scenes.LoadScene(1);
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 5, rival), "the online race starts");
+        var manager = KX_GameplayManager.Instance!;
+        Assert.False(manager.offlineMode);
+        Assert.Equal(GameType.CountDown, manager.gameType);
+
+        // The game is actor 1: its car stands at spawn point 1, created through the room.
+        var mine = manager.currentPlayerCar!;
+        var myView = mine.GetComponent<NetworkView>()!;
+        Assert.True(myView.IsMine);
+        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, mine.Transform.Position) < 1.5f);
+        Assert.Same(mine, VehiclePackage.ActivePlayerVehicle);
+
+        // The rival sees the car created and registered once, and its stream in the agreed order.
+        Assert.True(Until(host, () => rival.Streams.Count(s => s.ViewId == myView.ViewId) >= 3, 5, rival), "the car streams to the rival");
+        var created = Assert.Single(rival.Instantiations);
+        Assert.Equal("Player Cars/Sparrow", created.Template);
+        Assert.Equal(myView.ViewId, created.View.ViewId);
+        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, created.Position) < 0.01f);
+        var call = Assert.Single(rival.Calls);
+        Assert.Equal((NetworkSession.GameplayViewId, "NetworkPlayerSpawned"), (call.ViewId, call.Method));
+        Assert.Equal([myView.ViewId], call.Args);
+        var values = rival.Streams.Last(s => s.ViewId == myView.ViewId).Values;
+        Type[] expected =
+        [
+            typeof(float), typeof(float), // drift scorer: current, total
+            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
+            typeof(int), typeof(bool), typeof(bool), typeof(bool), typeof(int), typeof(float), typeof(float),
+            typeof(bool), typeof(bool), typeof(bool), typeof(bool), typeof(bool),
+            typeof(Vector3), typeof(Quaternion), typeof(Vector3),
+        ];
+        Assert.Equal(expected, values.Select(v => v!.GetType()));
+        Assert.True(Vector3.Distance(mine.Rigid.Position, (Vector3)values[21]!) < 2f);
+        Assert.True((bool)values[12]!, "engine running");
+
+        // The rival's car: created here as a remote copy; its spawn call arrives twice but registers once.
+        var start = manager.spawnPoints[2];
+        rival.Position = start.Position;
+        rival.Rotation = start.Rotation;
+        var rivalView = rival.Net.Instantiate("Player Cars/Sparrow", start.Position, start.Rotation)!;
+        rivalView.Observer = rival;
+        rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, rivalView.ViewId);
+        rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, rivalView.ViewId);
+        // Calls from one player arrive in order: once a later one is here, both spawn calls were handled.
+        using (var log = new LogCapture())
+        {
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, false, 999_999);
+            Assert.True(Until(host, () => log.Contains("no car with view 999999"), 5, rival), "the rival's calls arrive");
+        }
+        Assert.Equal([myView.ViewId, rivalView.ViewId], manager.allNetworkPlayers.Keys.Order());
+        Assert.Equal(2, manager.allNetworkPlayersInOrder.Count);
+
+        var copy = session.FindView(rivalView.ViewId)!.GetComponent<KX_PlayerManager>()!;
+        var copyCar = copy.CarController!;
+        var sync = copy.GetComponent<ZORV_NetSync>()!;
+        Assert.True(copy.IsRemoteCopy);
+        Assert.False(mine.GetComponent<KX_PlayerManager>()!.IsRemoteCopy);
+        Assert.True(copyCar.OverrideInputs && copyCar.Simulation.OverrideEngine && copyCar.Simulation.OverrideGearbox);
+        Assert.False(mine.OverrideInputs || mine.Simulation.OverrideEngine || mine.Simulation.OverrideGearbox);
+        Assert.Equal("Rival", sync.nicknameText!.text);
+        Assert.Equal("", mine.GetComponent<ZORV_NetSync>()!.nicknameText!.text);
+        Assert.Equal(("Rival", false), KX_UI_NetworkPlayerScore.Owner(copy));
+        Assert.Equal((session.Client.NickName, true), KX_UI_NetworkPlayerScore.Owner(mine.GetComponent<KX_PlayerManager>()!));
+
+        // The copy glides to a pose a few metres on, and jumps to one far away.
+        rival.Position = start.Position + new Vector3(6, 0, 0);
+        Assert.True(Until(host, () => Flat(copyCar.Rigid.Position, rival.Position) < 0.3f, 5, rival), "the copy glides to the streamed pose");
+        rival.Position = start.Position + new Vector3(60, 0, 0);
+        Assert.True(Until(host, () => Flat(copyCar.Rigid.Position, rival.Position) < 0.3f, 1, rival), "the copy jumps to a far pose");
+        Assert.Equal(3000f, copyCar.Simulation.EngineRpm, 1f);
+        Assert.True(copyCar.Lights!.LowBeamHeadLightsOn);
+
+        // The streamed direction drives the copy's gearbox: −1 and 0 are reverse, 1 forward.
+        foreach (var (direction, reverse) in new[] { (-1, true), (1, false), (0, true), (1, false) })
+        {
+            rival.Direction = direction;
+            Assert.True(Until(host, () => sync.direction == direction, 2, rival), $"direction {direction} arrives");
+            Assert.True(Until(host, () => copyCar.Simulation.IsReverse == reverse, 0.1, rival), $"direction {direction}: reverse {reverse}");
+        }
+
+        // The owner's points show on the copy after the physics step that follows their arrival; the copy never scores.
+        rival.CurrentPoints = 50;
+        rival.TotalPoints = 900;
+        Assert.True(Until(host, () => copy.n_totalDriftPoints == 900, 5, rival), "the points arrive");
+        Assert.Equal((50f, 900f), (copy.currentDriftPoints, copy.totalDriftPoints));
+        Assert.Equal(0, copy.BankedDrifts);
+        Assert.Equal(0f, copy.totalDriftCoins);
+        host.RunFrames(1);
+        Assert.Equal([copy, mine.GetComponent<KX_PlayerManager>()!], manager.allNetworkPlayersInOrder);
+
+        // Pausing online never stops time: the others race on.
+        float scale = host.Time.TimeScale;
+        manager.Pause();
+        Assert.Equal(scale, host.Time.TimeScale);
+        manager.Pause();
+
+        // Calls the game does not offer, or with the wrong arguments, are refused with a logged error.
+        using (var log = new LogCapture())
+        {
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "Quit", RpcTarget.All, false);
+            rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, false, "not a view");
+            Assert.True(Until(host, () => log.Errors.Count(e => e.StartsWith("Remote call", StringComparison.Ordinal)) == 2, 5, rival),
+                "both calls are refused");
+            Assert.True(session.Client.InRoom && manager.raceStarted);
+            Assert.Equal(2, manager.allNetworkPlayers.Count);
+        }
+
+        // A car that leaves the owner's scene leaves the room with it.
+        int myViewId = myView.ViewId;
+        host.Objects.Destroy(mine.SceneObject);
+        Assert.True(Until(host, () => rival.Destroyed.Contains(myViewId), 5, rival), "the rival sees the car go");
+
+        // Quitting leaves the room, then goes back to scene 0.
+        manager.Quit();
+        Assert.True(Until(host, () => !session.Client.InRoom && host.Scenes.ActiveScene.BuildIndex == 0, 5, rival), "left the room for scene 0");
+        Assert.True(Until(host, () => rival.PlayersLeft.Count == 1, 5, rival), "the rival sees the game leave");
+        Assert.True(session.Client.IsConnectedAndReady);
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+}
