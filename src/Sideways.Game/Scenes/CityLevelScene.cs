@@ -44,6 +44,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
         Hud.RaceHud.Build(manager);
+        Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
     }
 
     /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>
