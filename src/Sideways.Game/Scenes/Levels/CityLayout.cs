@@ -183,7 +183,13 @@ public sealed class CityLayout
             float z = k * 2.6f;
             layout.Props.Add(new PropSpot(new Vector3(barrierX + MathF.Abs(k) * 0.9f, 0, centre.Y + z), MathF.PI / 2 - MathF.Sign(k) * 0.33f, PropKind.Barrier));
         }
-        layout.PlazaSign = new Vector3(barrierX + 1, 4.2f, centre.Y);
+        // Two more short lines closing the plaza's far corners.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int k = 0; k < 3; k++)
+                layout.Props.Add(new PropSpot(new Vector3(barrierX - 2 + k * 2.1f, 0, centre.Y + side * (pmax.Y - pmin.Y) / 2 - side * 12), 0, PropKind.Barrier));
+        }
+        layout.PlazaSign = new Vector3(barrierX + 4, 6.5f, centre.Y);
 
         foreach (var c in layout.Crossings)
         {
@@ -196,10 +202,10 @@ public sealed class CityLayout
         }
 
         // The first road the player drives: a police car on its north sidewalk before the first crossing, and a garage
-        // door in the building behind the start.
+        // door in the last building before that crossing, in view from the start.
         if (layout.GridX.Length < 2 || layout.GridZ.Length < 2) return;
         float roadZ = layout.GridZ[0];
-        layout.PoliceCars.Add(new SpawnPose(new Vector3(layout.GridX[1] - half - 9, kerbHeight, roadZ + half + 2), MathF.PI / 2));
+        layout.PoliceCars.Add(new SpawnPose(new Vector3(layout.GridX[1] - half - 6, kerbHeight, roadZ + half + 2), MathF.PI / 2));
         float blockMinX = layout.GridX[0] + half + sidewalk, blockMaxX = layout.GridX[1] - half - sidewalk;
         float faceLimit = roadZ + half + sidewalk - 0.01f;
         LevelBox? best = null;
@@ -208,7 +214,7 @@ public sealed class CityLayout
             if (box.Piece != LevelPiece.Building || box.Center.X < blockMinX || box.Center.X > blockMaxX) continue;
             float face = box.Center.Z - box.Size.Z / 2;
             if (face < faceLimit || face > faceLimit + 4 || box.Size.X < 7) continue;
-            if (best is null || box.Center.X < best.Value.Center.X) best = box;
+            if (best is null || box.Center.X > best.Value.Center.X) best = box;
         }
         if (best is { } b)
             layout.Doors.Add(new DoorSpot(new Vector3(b.Center.X, kerbHeight, b.Center.Z - b.Size.Z / 2), MathF.Min(5f, b.Size.X - 2.5f), MathF.PI));

@@ -27,6 +27,14 @@ public static class GarageDoorBuilder
         var frame = new MeshBuilder();
         var grey = new Color4(0.3f, 0.31f, 0.33f);
         frame.AddBox(new Vector3(0, Height + 0.35f, 0.2f), new Vector3(w + 0.6f, 0.7f, 0.4f), grey);
+        // Hazard stripes on the roller box, so the door reads from down the street.
+        const int stripes = 9;
+        for (int i = 0; i < stripes; i++)
+        {
+            float sw = (w + 0.6f) / stripes;
+            var colour = i % 2 == 0 ? new Color4(0.95f, 0.75f, 0.1f) : new Color4(0.12f, 0.12f, 0.12f);
+            frame.AddBox(new Vector3(-(w + 0.6f) / 2 + (i + 0.5f) * sw, Height + 0.35f, 0.41f), new Vector3(sw, 0.3f, 0.02f), colour);
+        }
         foreach (float x in new[] { -1f, 1f })
             frame.AddBox(new Vector3(x * (w / 2 + 0.15f), Height / 2, 0.08f), new Vector3(0.3f, Height, 0.16f), grey);
         frame.AddQuad(new Vector3(-w / 2, 0, 0.02f), new Vector3(w / 2, 0, 0.02f), new Vector3(w / 2, Height, 0.02f), new Vector3(-w / 2, Height, 0.02f),

@@ -60,7 +60,7 @@ public static class PoliceCarBuilder
         lens.SetFloat(Material.EmissionIntensity, 0.15f);
         var obj = SceneObject.Create("Siren " + name, car.Transform, local);
         obj.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.13f, 0.26f)), Material = lens });
-        var light = obj.AddComponent(new LightSource { Kind = LightKind.Point, Color = color, Intensity = 0, Range = 14f });
+        var light = obj.AddComponent(new LightSource { Kind = LightKind.Point, Color = color, Intensity = 0, Range = 18f });
         obj.AddComponent(new SirenGlow { Light = light, Lens = lens });
         return light;
     }

@@ -78,7 +78,7 @@ public static class PropsBuilder
         var material = new Material("Sign", Color4.White);
         material.SetColor(Material.EmissionColor, new Color4(1f, 0.75f, 0.3f));
         material.SetFloat(Material.EmissionIntensity, style.IsNight ? 0.9f : 0.35f);
-        obj.AddComponent(new MeshRenderer { Mesh = PropMeshes.Sign(text, 0.16f, new Color4(1f, 0.72f, 0.2f), new Color4(0.1f, 0.11f, 0.14f)), Material = material });
+        obj.AddComponent(new MeshRenderer { Mesh = PropMeshes.Sign(text, 0.3f, new Color4(1f, 0.72f, 0.2f), new Color4(0.1f, 0.11f, 0.14f)), Material = material });
         obj.AddComponent(new KX_TextToCameraRotation());
         return obj;
     }
