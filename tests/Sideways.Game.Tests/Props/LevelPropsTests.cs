@@ -147,11 +147,11 @@ public class LevelPropsTests
 
         Assert.Equal(-1f, anim.Speed);
         Assert.True(anim.IsPlaying);
-        Assert.Equal(timeAtZero ? 1f : before, anim.NormalizedTime, 1);
-        Assert.Equal(closeFrom, anim.NormalizedTime, 1);
+        Assert.Equal(timeAtZero ? 1f : before, anim.NormalizedTime, 0.03);
+        Assert.Equal(closeFrom, anim.NormalizedTime, 0.05);
         host.RunSeconds(2);
         Assert.False(anim.IsPlaying);
-        Assert.Equal(0f, anim.NormalizedTime, 3);
+        Assert.Equal(0f, anim.NormalizedTime, 0.001);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LevelPropsTests
         var main = Camera.Main(host)!;
         Assert.True(main.FieldOfView < 50f, $"fov {main.FieldOfView}");
         host.RunSeconds(3);
-        Assert.Equal(62f, main.FieldOfView, 3);
+        Assert.Equal(62f, main.FieldOfView, 0.001);
 
         var sign = Assert.Single(host.Objects.FindAll<KX_TextToCameraRotation>());
         host.RunFrames(1);
