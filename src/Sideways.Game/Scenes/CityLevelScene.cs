@@ -47,6 +47,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         var hud = Hud.RaceHud.Build(manager);
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
+        Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
     }
 
     /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>

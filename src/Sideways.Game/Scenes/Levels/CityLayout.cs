@@ -14,6 +14,14 @@ public readonly record struct PavedArea(Vector2 Min, Vector2 Max, PavedKind Kind
 
 public enum PavedKind { Road, Crossing, Plaza, Yard }
 
+/// <summary>A loose prop standing on the ground or a sidewalk: where its base sits and which way it faces.</summary>
+public readonly record struct PropSpot(Vector3 Position, float Yaw, PropKind Kind);
+
+public enum PropKind { Cone, Barrier, Bin }
+
+/// <summary>A garage door in a building's face: the bottom centre of the opening, its width and the way it faces.</summary>
+public readonly record struct DoorSpot(Vector3 Position, float Width, float Yaw);
+
 /// <summary>
 /// The plan of a city level, as plain data: a grid of roads with crossings, blocks of buildings behind kerbed sidewalks,
 /// an open drift plaza, lamps and props, and spawn points. The scene turns it into objects; the demo driver reads
@@ -32,6 +40,13 @@ public sealed class CityLayout
     public List<PavedArea> Paved { get; } = [];
     public List<SpawnPose> SpawnPoints { get; } = [];
     public List<Vector3> LampPositions { get; } = [];
+    /// <summary>Loose props: cone lines and barriers on the plaza, bins on the sidewalk corners.</summary>
+    public List<PropSpot> Props { get; } = [];
+    /// <summary>Parked police cars (on a sidewalk beside a crossing), their siren on.</summary>
+    public List<SpawnPose> PoliceCars { get; } = [];
+    public List<DoorSpot> Doors { get; } = [];
+    /// <summary>Where the plaza's floating sign hangs.</summary>
+    public Vector3? PlazaSign { get; set; }
 
     public IEnumerable<Vector2> Crossings
     {
@@ -136,7 +151,73 @@ public sealed class CityLayout
             float z = laneZ + (k % 2 == 0 ? -4.5f : 4.5f);
             layout.SpawnPoints.Add(new SpawnPose(new Vector3(x, 0.6f, z), MathF.PI / 2)); // yaw +90°: facing +X
         }
+        AddProps(layout, sidewalk, kerbHeight);
         return layout;
+    }
+
+    /// <summary>
+    /// Props where a driver sees them but the racing line does not go: cone lines along the plaza's long edges, a ring
+    /// round its centre and a barrier chevron at its far end (the plaza loop keeps 20 m and more from all of them), bins
+    /// on the lamp-free sidewalk corners, a police car and a garage door on the first stretch of road after the start.
+    /// </summary>
+    private static void AddProps(CityLayout layout, float sidewalk, float kerbHeight)
+    {
+        float half = layout.RoadWidth / 2;
+        var pmin = layout.PlazaMin;
+        var pmax = layout.PlazaMax;
+        for (float x = pmin.X + 26; x <= pmax.X - 24; x += 5)
+        {
+            layout.Props.Add(new PropSpot(new Vector3(x, 0, pmin.Y + 5), 0, PropKind.Cone));
+            layout.Props.Add(new PropSpot(new Vector3(x, 0, pmax.Y - 5), 0, PropKind.Cone));
+        }
+        var centre = layout.PlazaCenter;
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.Tau / 6;
+            layout.Props.Add(new PropSpot(new Vector3(centre.X + 2.5f * MathF.Cos(a), 0, centre.Y + 2.5f * MathF.Sin(a)), a, PropKind.Cone));
+        }
+        float barrierX = pmax.X - 12;
+        for (int k = -2; k <= 2; k++)
+        {
+            // A chevron pointing back at the plaza: the outer barriers stand further east.
+            float z = k * 2.6f;
+            layout.Props.Add(new PropSpot(new Vector3(barrierX + MathF.Abs(k) * 0.9f, 0, centre.Y + z), MathF.PI / 2 - MathF.Sign(k) * 0.33f, PropKind.Barrier));
+        }
+        // Two more short lines closing the plaza's far corners.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int k = 0; k < 3; k++)
+                layout.Props.Add(new PropSpot(new Vector3(barrierX - 2 + k * 2.1f, 0, centre.Y + side * (pmax.Y - pmin.Y) / 2 - side * 12), 0, PropKind.Barrier));
+        }
+        layout.PlazaSign = new Vector3(barrierX + 4, 6.5f, centre.Y);
+
+        foreach (var c in layout.Crossings)
+        {
+            foreach (var (sx, sz) in new[] { (1, -1), (-1, 1) })
+            {
+                var p = new Vector2(c.X + sx * (half + 2f), c.Y + sz * (half + 2f));
+                if (layout.IsDrivable(p) || !InsideBounds(layout, p)) continue;
+                layout.Props.Add(new PropSpot(new Vector3(p.X, kerbHeight, p.Y), 0, PropKind.Bin));
+            }
+        }
+
+        // The first road the player drives: a police car on its north sidewalk before the first crossing, and a garage
+        // door in the last building before that crossing, in view from the start.
+        if (layout.GridX.Length < 2 || layout.GridZ.Length < 2) return;
+        float roadZ = layout.GridZ[0];
+        layout.PoliceCars.Add(new SpawnPose(new Vector3(layout.GridX[1] - half - 6, kerbHeight, roadZ + half + 2), MathF.PI / 2));
+        float blockMinX = layout.GridX[0] + half + sidewalk, blockMaxX = layout.GridX[1] - half - sidewalk;
+        float faceLimit = roadZ + half + sidewalk - 0.01f;
+        LevelBox? best = null;
+        foreach (var box in layout.Boxes)
+        {
+            if (box.Piece != LevelPiece.Building || box.Center.X < blockMinX || box.Center.X > blockMaxX) continue;
+            float face = box.Center.Z - box.Size.Z / 2;
+            if (face < faceLimit || face > faceLimit + 4 || box.Size.X < 7) continue;
+            if (best is null || box.Center.X > best.Value.Center.X) best = box;
+        }
+        if (best is { } b)
+            layout.Doors.Add(new DoorSpot(new Vector3(b.Center.X, kerbHeight, b.Center.Z - b.Size.Z / 2), MathF.Min(5f, b.Size.X - 2.5f), MathF.PI));
     }
 
     private static bool InsideBounds(CityLayout layout, Vector2 p) =>
