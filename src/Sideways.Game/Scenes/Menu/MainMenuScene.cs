@@ -18,10 +18,10 @@ public sealed class MainMenuScene : Scene
         yield return null;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent(new Camera { FieldOfView = 40, FarClip = 90 });
+        cameraObject.AddComponent(new Camera { FieldOfView = 36, FarClip = 90 });
         cameraObject.AddComponent<AudioListener>();
         // Starts on the car's front three-quarter, a little above it.
-        var camera = cameraObject.AddComponent(new KX_ShowroomCamera { target = stage.CameraTarget, distance = 9f, orbitX = -35f, orbitY = 12f });
+        var camera = cameraObject.AddComponent(new KX_ShowroomCamera { target = stage.CameraTarget, distance = 8.6f, orbitX = -35f, orbitY = 11f });
         var (position, rotation) = camera.WantedPose();
         cameraObject.Transform.SetPositionAndRotation(position, rotation);
 

@@ -17,6 +17,7 @@ public static class MenuScreen
     public static readonly Vector4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
     private static readonly Vector4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
     private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
+    private static readonly Vector4 Danger = new(0.66f, 0.16f, 0.14f, 0.95f);
     private static readonly Vector4 Track = new(0.2f, 0.22f, 0.28f, 0.9f);
 
     public sealed record Screen(Canvas Canvas, LevelCards Levels, Toggle ModeToggle, KX_UIInformer Informer, SceneObject ResetConfirm);
@@ -166,6 +167,7 @@ public static class MenuScreen
         modeBox.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-28, 250), new Vector2(230, 52));
         modeToggle = Ui.CreateToggle(modeBox.Transform, "Online Toggle", "ONLINE PLAY", fontSize: 20);
         modeToggle.Rect().Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(200, 40));
+        modeToggle.TargetGraphic!.Color = new Vector4(0.32f, 0.35f, 0.44f, 1f);
         var toggleMode = modeToggle.SceneObject.AddComponent(new KX_UI_ToggleMode());
         modeToggle.OnValueChanged.AddListener(_ => toggleMode.SelectMode());
 
@@ -194,8 +196,9 @@ public static class MenuScreen
     {
         var (panel, box) = Dialog(root, "Credits Menu", "CREDITS", new Vector2(560, 360));
         manager.creditsMenu = panel.SceneObject;
-        Label(box.Transform, "Lines", "Sideways\n\nDriving, drifting and city building by the Sideways team.\nMusic and sounds are synthesised by the game itself.\n\nThanks for playing!", 20,
-            color: Muted).RectTransform.Place(AnchorPreset.Center, new Vector2(0, 20), new Vector2(500, 180));
+        Label(box.Transform, "Game", "SIDEWAYS", 24, bold: true).RectTransform.Place(AnchorPreset.Center, new Vector2(0, 62), new Vector2(500, 30));
+        Label(box.Transform, "Lines", "Driving, drifting and city building by the Sideways team.\nMusic and sounds are synthesised by the game itself.\n\nThanks for playing!", 20,
+            color: Muted).RectTransform.Place(AnchorPreset.Center, new Vector2(0, -4), new Vector2(500, 110));
         DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(0, 36));
     }
 
@@ -206,7 +209,7 @@ public static class MenuScreen
         var addMoney = Ui.CreateButton(box.Transform, "Add Money Button", "ADD 7999 COINS", manager.AddMoney, 22, Secondary);
         addMoney.Rect().Place(AnchorPreset.Center, new Vector2(0, 60), new Vector2(320, 54));
         var confirm = Ui.CreateRect(box.Transform, "Reset Confirm");
-        var reset = Ui.CreateButton(box.Transform, "Reset Button", "RESET SAVED DATA", () => confirm.SceneObject.SetActive(true), 22, new Vector4(0.6f, 0.16f, 0.14f, 0.95f));
+        var reset = Ui.CreateButton(box.Transform, "Reset Button", "RESET SAVED DATA", () => confirm.SceneObject.SetActive(true), 22, Danger);
         reset.Rect().Place(AnchorPreset.Center, new Vector2(0, -8), new Vector2(320, 54));
         DialogButton(box.Transform, "Back", () =>
         {
@@ -215,11 +218,14 @@ public static class MenuScreen
         }, new Vector2(0, 36));
 
         // The reset asks once more: it deletes coins, cars and every choice.
-        confirm.SceneObject.AddComponent<Image>().Color = new Vector4(0.03f, 0.035f, 0.05f, 0.97f);
+        var veil = confirm.SceneObject.AddComponent<Image>();
+        veil.Color = new Vector4(0.06f, 0.07f, 0.1f, 1f);
+        veil.CornerRadius = 18;
         Label(confirm.Transform, "Question", "Delete every saved coin, car and choice?", 22, bold: true).RectTransform
             .Place(AnchorPreset.Center, new Vector2(0, 40), new Vector2(500, 60));
-        DialogButton(confirm.Transform, "Delete", manager.DeleteAllSavedData, new Vector2(-130, 80), primary: true);
+        DialogButton(confirm.Transform, "Delete", manager.DeleteAllSavedData, new Vector2(-130, 80), color: Danger);
         DialogButton(confirm.Transform, "Keep", () => confirm.SceneObject.SetActive(false), new Vector2(130, 80));
+        confirm.Transform.SetAsLastSibling();
         confirm.SceneObject.SetActive(false);
         return confirm.SceneObject;
     }
@@ -249,7 +255,7 @@ public static class MenuScreen
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
         var canvas = Ui.CreateCanvas("Informer", 40);
         var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Vector4(0.55f, 0.12f, 0.1f, 0f), 12);
-        banner.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -120), new Vector2(980, 54));
+        banner.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;
         var text = Label(banner.Transform, "Informer Text", "", 22, bold: true);
         var informer = text.SceneObject.AddComponent(new KX_UIInformer());
@@ -267,8 +273,8 @@ public static class MenuScreen
         return (panel, box);
     }
 
-    private static void DialogButton(Transform parent, string label, Action onClick, Vector2 bottomOffset, bool primary = false) =>
-        Ui.CreateButton(parent, label + " Button", label.ToUpperInvariant(), onClick, 22, primary ? Amber : Secondary)
+    private static void DialogButton(Transform parent, string label, Action onClick, Vector2 bottomOffset, bool primary = false, Vector4? color = null) =>
+        Ui.CreateButton(parent, label + " Button", label.ToUpperInvariant(), onClick, 22, color ?? (primary ? Amber : Secondary))
             .Rect().Place(AnchorPreset.Bottom, bottomOffset, new Vector2(220, 54));
 
     private static void SmallButton(Transform parent, string label, Action onClick, Vector2 topRightOffset) =>

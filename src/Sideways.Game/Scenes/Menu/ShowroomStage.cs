@@ -133,7 +133,7 @@ public static class ShowroomStage
         // The car faces the camera's starting side; it drops a few centimetres onto the table and settles.
         var spawn = SceneObject.Create("Spawn Point", root.Transform, new Vector3(0, TableHeight + 0.75f, 0));
         spawn.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var target = SceneObject.Create("Camera Target", root.Transform, new Vector3(0, 0.75f, 0));
+        var target = SceneObject.Create("Camera Target", root.Transform, new Vector3(0, 0.62f, 0));
         return new Stage(root, spawn.Transform, target.Transform);
     }
 
