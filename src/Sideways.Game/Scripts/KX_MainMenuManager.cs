@@ -47,8 +47,11 @@ public sealed class KX_MainMenuManager : Component
     public SceneLoadOperation? async;
     public Slider? loadingBar;
 
-    /// <summary>Raised after a car is put on show (the screen refreshes its name plate).</summary>
+    /// <summary>Raised after a car is put on show.</summary>
     public event Action? CarShown;
+
+    /// <summary>True once the menu start has run; panels woken by the scene's own build are not the player's doing.</summary>
+    public bool MenuStarted { get; private set; }
 
     public static KX_MainMenuManager? Instance
     {
@@ -84,14 +87,16 @@ public sealed class KX_MainMenuManager : Component
         selectedPlayerCarIndex = Host.Store.GetInt(SelectedCarKey, 0);
         if ((uint)selectedPlayerCarIndex >= (uint)Entries.Length)
         {
-            // The car list may have been shortened since the index was saved.
-            Log.Warning($"Saved car index {selectedPlayerCarIndex} is outside the {Entries.Length} showroom cars; showing the first car.");
+            // The car list may have been shortened since the index was saved; the level reads the index too.
+            Log.Error($"Saved car index {selectedPlayerCarIndex} is outside the {Entries.Length} showroom cars; the first car is selected instead.");
             selectedPlayerCarIndex = 0;
+            Host.Store.SetInt(SelectedCarKey, 0);
         }
         _ = KeyValueHelper.GetIntArray(Host.Store, "BestScores");
         CreateCars();
         SpawnPlayer();
         OpenMenu(carSelectMenu);
+        MenuStarted = true;
     }
 
     public void CreateCars()

@@ -142,14 +142,17 @@ public class MainMenuTests
         }
     }
 
-    [Fact]
-    public void Online_play_falls_back_to_an_offline_load_of_the_chosen_level()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Online_play_falls_back_to_an_offline_load_of_the_chosen_level(bool byKey)
     {
         using var f = new MenuFixture(h => h.Store.SetInt("Multiplayer", 1));
         var m = f.Manager;
         m.SelectScene(2);
         Assert.True(m.onlineMenu!.ActiveSelf);
-        f.Click(m.onlineMenu.Transform.FindDeep("Play Offline Button")!.SceneObject);
+        if (byKey) f.Tap("<Keyboard>/enter");
+        else f.Click(m.onlineMenu.Transform.FindDeep("Play Offline Button")!.SceneObject);
         Assert.Equal(0, f.Host.Store.GetInt("Multiplayer", -1));
         Assert.Equal(2, m.async!.Scene.BuildIndex);
     }
@@ -210,16 +213,19 @@ public class MainMenuTests
         Assert.Equal(["SparrowOwned"], KX_API.GetUnlockedVehicles());
         foreach (var key in new[] { "Currency", "SelectedPlayerCarIndex", "SelectedLevelIndex", "Multiplayer", "userName" })
             Assert.False(store.HasKey(key), key);
+        // The reloaded menu's panels wake with the scene; that is no reason to talk about online play.
+        Assert.Equal("", KX_UIInformer.Instance!.infoText!.Value);
     }
 
     [Fact]
-    public void A_saved_car_index_beyond_the_list_shows_the_first_car()
+    public void A_saved_car_index_beyond_the_list_selects_the_first_car()
     {
         using var log = new LogCapture();
         using var f = new MenuFixture(h => h.Store.SetInt("SelectedPlayerCarIndex", 9));
         Assert.Equal(0, f.Manager.selectedPlayerCarIndex);
         Assert.True(f.Manager.instantiatedPlayerCars[0].ActiveSelf);
         Assert.True(log.Contains("Saved car index 9"));
+        Assert.Equal(0, f.Host.Store.GetInt("SelectedPlayerCarIndex", -1));
     }
 
     [Theory]

@@ -5,13 +5,14 @@ namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Keyboard and pad for the menu: arrows (or the pad's d-pad) page cars and levels, Enter (pad south) does the open
-/// panel's main action, Escape (pad east) goes back.
+/// panel's main action (in the online panel: play offline), Escape (pad east) goes back.
 /// </summary>
 public sealed class MenuNavigation : Component
 {
     public KX_MainMenuManager? manager;
     public LevelCards? levels;
     public SceneObject? resetConfirm;
+    public OrvelManager? orvel;
 
     private static readonly string[] Left = ["<Keyboard>/leftArrow", "<Keyboard>/a", "<Gamepad>/dpad/left", "<Gamepad>/leftShoulder"];
     private static readonly string[] Right = ["<Keyboard>/rightArrow", "<Keyboard>/d", "<Gamepad>/dpad/right", "<Gamepad>/rightShoulder"];
@@ -54,7 +55,12 @@ public sealed class MenuNavigation : Component
         }
         else if (Open(manager.onlineMenu))
         {
-            if (back) manager.OpenMenu(manager.sceneSelectMenu);
+            if (submit && orvel is not null)
+            {
+                orvel.MultiplayerOff();
+                manager.OpenScene();
+            }
+            else if (back) manager.OpenMenu(manager.sceneSelectMenu);
         }
         else if (Open(manager.optionsMenu) && resetConfirm is { ActiveSelf: true })
         {

@@ -189,7 +189,7 @@ public static class MenuScreen
         }, new Vector2(-130, 36), primary: true);
         DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(130, 36));
         // Whenever the panel opens the banner says why, as the lobby would otherwise have opened here.
-        panel.SceneObject.AddComponent(new OnlineNotice());
+        panel.SceneObject.AddComponent(new OnlineNotice { manager = manager });
     }
 
     private static void BuildCredits(Transform root, KX_MainMenuManager manager)
@@ -324,5 +324,10 @@ public sealed class OnlineNotice : Component
 {
     public const string Message = "Online play comes with the lobby: play offline for now";
 
-    protected override void OnEnabled() => KX_UIInformer.Instance?.Info(Message);
+    public KX_MainMenuManager? manager;
+
+    protected override void OnEnabled()
+    {
+        if (manager is { MenuStarted: true }) KX_UIInformer.Instance?.Info(Message);
+    }
 }
