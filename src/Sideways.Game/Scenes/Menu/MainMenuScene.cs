@@ -22,6 +22,8 @@ public sealed class MainMenuScene : Scene
         cameraObject.AddComponent<AudioListener>();
         // Starts on the car's front three-quarter, a little above it.
         var camera = cameraObject.AddComponent(new KX_ShowroomCamera { target = stage.CameraTarget, distance = 8.6f, orbitX = -35f, orbitY = 11f });
+        var offset = cameraObject.AddComponent(new OrbitCentreOffset { showroomCamera = camera, carCentre = stage.CameraTarget.Position });
+        offset.Apply();
         var (position, rotation) = camera.WantedPose();
         cameraObject.Transform.SetPositionAndRotation(position, rotation);
 

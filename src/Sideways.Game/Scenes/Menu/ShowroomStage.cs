@@ -38,8 +38,8 @@ public static class ShowroomStage
         {
             SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f)),
             SunColor = new Color4(1f, 0.95f, 0.88f),
-            SunIntensity = 0.55f,
-            AmbientSky = new Color4(0.3f, 0.32f, 0.38f),
+            SunIntensity = 0.4f,
+            AmbientSky = new Color4(0.24f, 0.25f, 0.3f),
             AmbientGround = new Color4(0.1f, 0.1f, 0.12f),
             SkyColor = new Color4(0.03f, 0.035f, 0.05f),
             FogColor = new Color4(0.035f, 0.04f, 0.055f),
@@ -113,9 +113,9 @@ public static class ShowroomStage
         Add(root, "Cool Lights", cool.Build("Showroom Cool", isStatic: true), Emissive("Showroom Cool", Cool, 1f));
 
         // Four lights: a key light over the car, a warm and a cool rim, and a soft fill from the front.
-        Light(root, "Key Light", new Vector3(0, 7f, 0.5f), Vector3.Normalize(new Vector3(0, -1, -0.08f)), new Color4(1f, 0.97f, 0.92f), 2.2f, 14f, 70f);
-        Light(root, "Warm Rim", new Vector3(-6.5f, 3.5f, -5f), Vector3.Normalize(new Vector3(6.5f, -3f, 5f)), Amber, 2.4f, 16f, 55f);
-        Light(root, "Cool Rim", new Vector3(6.5f, 3.5f, 5f), Vector3.Normalize(new Vector3(-6.5f, -3f, -5f)), Cool, 2.2f, 16f, 55f);
+        Light(root, "Key Light", new Vector3(0, 7f, 0.5f), Vector3.Normalize(new Vector3(0, -1, -0.08f)), new Color4(1f, 0.97f, 0.92f), 1.15f, 14f, 70f);
+        Light(root, "Warm Rim", new Vector3(-6.5f, 3.5f, -5f), Vector3.Normalize(new Vector3(6.5f, -3f, 5f)), Amber, 1.5f, 16f, 55f);
+        Light(root, "Cool Rim", new Vector3(6.5f, 3.5f, 5f), Vector3.Normalize(new Vector3(-6.5f, -3f, -5f)), Cool, 1.3f, 16f, 55f);
         var fill = SceneObject.Create("Fill Light", root.Transform, new Vector3(0, 2.5f, -7f));
         fill.AddComponent(new LightSource { Kind = LightKind.Point, Color = new Color4(0.7f, 0.72f, 0.8f), Intensity = 0.6f, Range = 14f });
 
