@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
@@ -258,7 +259,12 @@ public static class MenuScreen
         banner.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;
         var text = Label(banner.Transform, "Informer Text", "", 22, bold: true);
-        var informer = text.SceneObject.AddComponent(new KX_UIInformer());
+        // Each message pops in: the banner overshoots a little and settles.
+        var animator = text.SceneObject.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("Info", 0.25f) { Unscaled = true }
+            .Track(v => banner.RectTransform.Scale = v, (0f, 0.85f), (0.12f, 1.06f), (0.25f, 1f)));
+        animator.OnTrigger("Info", "Info");
+        var informer = text.SceneObject.AddComponent(new KX_UIInformer { animator = animator });
         canvas.SceneObject.AddComponent(new InformerBanner { text = text, background = banner });
         return informer;
     }

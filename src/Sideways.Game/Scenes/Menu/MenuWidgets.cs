@@ -68,6 +68,14 @@ public sealed class LevelCards : Component
     public Button[] cards = [];
     public int highlighted;
 
+    // Opening the choice starts on the level played last.
+    protected override void OnEnabled()
+    {
+        int stored = Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel);
+        int index = MenuLevels.All.ToList().FindIndex(l => l.BuildIndex == stored);
+        if (index >= 0) highlighted = index;
+    }
+
     protected override void OnFrame()
     {
         for (int i = 0; i < cards.Length; i++)
