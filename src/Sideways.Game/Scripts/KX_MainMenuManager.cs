@@ -47,9 +47,6 @@ public sealed class KX_MainMenuManager : Component
     public SceneLoadOperation? async;
     public Slider? loadingBar;
 
-    /// <summary>Raised after a car is put on show.</summary>
-    public event Action? CarShown;
-
     /// <summary>True once the menu start has run; panels woken by the scene's own build are not the player's doing.</summary>
     public bool MenuStarted { get; private set; }
 
@@ -92,6 +89,7 @@ public sealed class KX_MainMenuManager : Component
             selectedPlayerCarIndex = 0;
             Host.Store.SetInt(SelectedCarKey, 0);
         }
+        // Nothing shows the best scores yet; reading them still reports a damaged entry in the log.
         _ = KeyValueHelper.GetIntArray(Host.Store, "BestScores");
         CreateCars();
         SpawnPlayer();
@@ -101,21 +99,18 @@ public sealed class KX_MainMenuManager : Component
 
     public void CreateCars()
     {
-        var pose = spawnPoint is null ? (Vector3.Zero, Quaternion.Identity) : (spawnPoint.Position, spawnPoint.Rotation);
+        var (position, rotation) = spawnPoint is null ? (Vector3.Zero, Quaternion.Identity) : (spawnPoint.Position, spawnPoint.Rotation);
         foreach (var entry in Entries)
         {
-            if (entry.car is null)
-            {
-                Log.Error("A showroom entry has no car template; it is left empty.");
-                instantiatedPlayerCars.Add(new SceneObject(Host, "Missing Car"));
-                instantiatedPlayerCars[^1].SetActive(false);
-                continue;
-            }
-            var car = VehiclePackage.SpawnVehicle(entry.car, pose.Item1, pose.Item2, registerAsPlayerVehicle: true, isControllable: false, isEngineRunning: false);
+            if (entry.car is null) Log.Error("A showroom entry has no car template; its place stays empty.");
+            var car = entry.car is null ? null
+                : VehiclePackage.SpawnVehicle(entry.car, position, rotation, registerAsPlayerVehicle: true, isControllable: false, isEngineRunning: false);
             if (car is null)
             {
-                instantiatedPlayerCars.Add(new SceneObject(Host, "Missing Car"));
-                instantiatedPlayerCars[^1].SetActive(false);
+                // An empty stand-in keeps index i on the car of entry i.
+                var empty = new SceneObject(Host, "Missing Car");
+                empty.SetActive(false);
+                instantiatedPlayerCars.Add(empty);
                 continue;
             }
             if (car.HasSimulation) car.Simulation.EngineRunning = false;
@@ -166,7 +161,6 @@ public sealed class KX_MainMenuManager : Component
         currentCar = shown.GetComponent<KX_PlayerManager>();
         if (controller is not null) VehiclePackage.RegisterPlayerVehicle(controller, isControllable: false, isEngineRunning: false);
         // The customization screen's tabs would close here; the game has no customization screen yet.
-        CarShown?.Invoke();
     }
 
     // A hidden car's body stays in the physics world: it waits frozen out of sight, each in its own bay, so the cars

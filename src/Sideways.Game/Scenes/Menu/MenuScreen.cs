@@ -81,7 +81,8 @@ public static class MenuScreen
         plate.status.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-24, -18), new Vector2(200, 24));
         plate.carName = Label(card.Transform, "Car Name", "", 50, bold: true, align: TextAnchor.MiddleLeft);
         plate.carName.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(22, -46), new Vector2(330, 62));
-        Ui.CreatePanel(card.Transform, "Rule", Amber, 2).RectTransform.Place(AnchorPreset.TopLeft, new Vector2(24, -114), new Vector2(60, 4));
+        Ui.CreatePanel(card.Transform, "Rule", Amber, 2).RectTransform.Place(AnchorPreset.TopLeft, new Vector2(24, -114), new Vector2(60, 4))
+            .SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         manager.speed = StatBar(card.Transform, "Speed", -140);
         manager.handling = StatBar(card.Transform, "Handling", -190);
         manager.brake = StatBar(card.Transform, "Brake", -240);
