@@ -49,13 +49,22 @@ public class MainMenuTests
     [InlineData(3, true, 0)]
     [InlineData(1, true, 2)]
     [InlineData(2, false, 1)]
-    public void Paging_wraps_round_and_the_arrow_keys_page_too(int start, bool next, int expected)
+    public void Paging_wraps_round_and_the_arrow_keys_and_the_pad_page_too(int start, bool next, int expected)
     {
-        foreach (bool byKey in new[] { false, true })
+        foreach (string by in new[] { "call", "key", "pad" })
         {
             using var f = new MenuFixture(h => h.Store.SetInt("SelectedPlayerCarIndex", start));
-            if (!byKey) { if (next) f.Manager.SelectNext(); else f.Manager.SelectPrevious(); }
-            else f.Tap(next ? "<Keyboard>/rightArrow" : "<Keyboard>/leftArrow");
+            if (by == "call") { if (next) f.Manager.SelectNext(); else f.Manager.SelectPrevious(); }
+            else if (by == "key") f.Tap(next ? "<Keyboard>/rightArrow" : "<Keyboard>/leftArrow");
+            else
+            {
+                f.Host.Input.Scripted.AddGamepad();
+                f.Frame();
+                f.Host.Input.Scripted.Set("<Gamepad>/dpad", new Vector2(next ? 1 : -1, 0));
+                f.Frame();
+                f.Host.Input.Scripted.Set("<Gamepad>/dpad", Vector2.Zero);
+                f.Frame();
+            }
             Assert.Equal(expected, f.Manager.selectedPlayerCarIndex);
             Assert.True(f.Manager.instantiatedPlayerCars[expected].ActiveSelf);
             Assert.Equal(1, f.Manager.instantiatedPlayerCars.Count(c => c.ActiveSelf));

@@ -16,8 +16,8 @@ public sealed class MenuNavigation : Component
 
     private static readonly string[] Left = ["<Keyboard>/leftArrow", "<Keyboard>/a", "<Gamepad>/dpad/left", "<Gamepad>/leftShoulder"];
     private static readonly string[] Right = ["<Keyboard>/rightArrow", "<Keyboard>/d", "<Gamepad>/dpad/right", "<Gamepad>/rightShoulder"];
-    private static readonly string[] Submit = ["<Keyboard>/enter", "<Keyboard>/numpadEnter", "<Gamepad>/buttonSouth"];
-    private static readonly string[] Back = ["<Keyboard>/escape", "<Keyboard>/backspace", "<Gamepad>/buttonEast"];
+    private static readonly string[] Submit = ["<Keyboard>/enter", "<Keyboard>/space", "<Gamepad>/buttonSouth"];
+    private static readonly string[] Back = ["<Keyboard>/escape", "<Gamepad>/buttonEast"];
 
     private bool Pressed(string[] paths)
     {
