@@ -58,7 +58,7 @@ public static class GameBootstrap
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
 
-        host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new TitleScene());
+        host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new Scenes.Menu.MainMenuScene());
         host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
         host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
         // The port: fewer, wider streets between long warehouse blocks, and a big open yard.

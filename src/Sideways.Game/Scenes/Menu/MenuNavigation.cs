@@ -1,0 +1,74 @@
+using Sideways.Engine.Core;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Scenes.Menu;
+
+/// <summary>
+/// Keyboard and pad for the menu: arrows (or the pad's d-pad) page cars and levels, Enter (pad south) does the open
+/// panel's main action (in the online panel: play offline), Escape (pad east) goes back.
+/// </summary>
+public sealed class MenuNavigation : Component
+{
+    public KX_MainMenuManager? manager;
+    public LevelCards? levels;
+    public SceneObject? resetConfirm;
+    public OrvelManager? orvel;
+
+    private static readonly string[] Left = ["<Keyboard>/leftArrow", "<Keyboard>/a", "<Gamepad>/dpad/left", "<Gamepad>/leftShoulder"];
+    private static readonly string[] Right = ["<Keyboard>/rightArrow", "<Keyboard>/d", "<Gamepad>/dpad/right", "<Gamepad>/rightShoulder"];
+    private static readonly string[] Submit = ["<Keyboard>/enter", "<Keyboard>/space", "<Gamepad>/buttonSouth"];
+    private static readonly string[] Back = ["<Keyboard>/escape", "<Gamepad>/buttonEast"];
+
+    private bool Pressed(string[] paths)
+    {
+        bool any = false;
+        // Ask every path each frame: the input system starts tracking a path on its first query.
+        foreach (var path in paths) any |= Host.Input.WasPressed(path);
+        return any;
+    }
+
+    protected override void OnFrame()
+    {
+        if (manager is null) return;
+        bool left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), back = Pressed(Back);
+        if (Open(manager.carSelectMenu))
+        {
+            if (left) manager.SelectPrevious();
+            if (right) manager.SelectNext();
+            if (submit)
+            {
+                if (manager.selectCarButton is { ActiveSelf: true })
+                {
+                    manager.SelectCar();
+                    manager.OpenMenu(manager.sceneSelectMenu);
+                }
+                else manager.BuyCar();
+            }
+        }
+        else if (Open(manager.sceneSelectMenu) && levels is not null)
+        {
+            int count = MenuLevels.All.Count;
+            if (left) levels.highlighted = (levels.highlighted + count - 1) % count;
+            if (right) levels.highlighted = (levels.highlighted + 1) % count;
+            if (submit) manager.SelectScene(MenuLevels.All[levels.highlighted].BuildIndex);
+            else if (back) manager.OpenMenu(manager.carSelectMenu);
+        }
+        else if (Open(manager.onlineMenu))
+        {
+            if (submit && orvel is not null)
+            {
+                orvel.MultiplayerOff();
+                manager.OpenScene();
+            }
+            else if (back) manager.OpenMenu(manager.sceneSelectMenu);
+        }
+        else if (Open(manager.optionsMenu) && resetConfirm is { ActiveSelf: true })
+        {
+            if (back) resetConfirm.SetActive(false);
+        }
+        else if (back && (Open(manager.optionsMenu) || Open(manager.creditsMenu)))
+            manager.OpenMenu(manager.carSelectMenu);
+    }
+
+    private static bool Open(SceneObject? panel) => panel is { ActiveSelf: true };
+}
