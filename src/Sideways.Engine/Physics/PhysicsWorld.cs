@@ -75,6 +75,8 @@ public sealed class PhysicsWorld : IDisposable
     public event Action<float>? BeforeStep;
     /// <summary>Raised at the start of every sub-step with the sub-step length; impulses applied here act in that sub-step.</summary>
     public event Action<float>? BeforeSubStep;
+    /// <summary>Right after the solver, before contacts are reported.</summary>
+    public event Action<float>? AfterStep;
     public event Action<PhysicsContact>? ContactBegan;
     public event Action<PhysicsContact>? ContactEnded;
     public event Action<TriggerOverlap>? TriggerEntered;
@@ -124,6 +126,7 @@ public sealed class PhysicsWorld : IDisposable
             _subDt = dt / _world.SubstepCount;
             BeforeStep?.Invoke(dt);
             _world.Step(dt, multiThread: false);
+            AfterStep?.Invoke(dt);
             foreach (var b in _pending) b.ClearPending();
             _pending.Clear();
         }

@@ -85,6 +85,13 @@ public sealed class KX_GameplayManager : KX_Core
         else TimerLabel?.SetActive(false);
         gameType = offlineMode ? GameType.FreeRide : GameType.CountDown;
         selectedPlayerCarIndex = Host.Store.GetInt("SelectedPlayerCarIndex", 0);
+        int cars = KX_PlayerCars.Instance!.playerCars.Length;
+        if (selectedPlayerCarIndex < 0 || selectedPlayerCarIndex >= cars)
+        {
+            // A saved choice the car list no longer has (an edited data file, an old save): drive the first car.
+            Log.Error($"Saved car index {selectedPlayerCarIndex} is outside the {cars} cars of the list; driving the first car.");
+            selectedPlayerCarIndex = 0;
+        }
         AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
         StartGame();
     }

@@ -25,7 +25,7 @@ public sealed class CarSimulation : IDisposable
     private readonly PhysicsWorld _world;
     private readonly VehicleWheel[] _wheels;
     private readonly VehicleWheel[] _driven;
-    private readonly Action<float> _onStep, _onSubStep;
+    private readonly Action<float> _onStep, _onSubStep, _afterStep;
     private float _shiftTimer;
     private int _shiftTarget;
     private bool _shiftTargetReverse;
@@ -45,6 +45,8 @@ public sealed class CarSimulation : IDisposable
         : this(world, definition, CreateBody(world, definition), engineRunning, ownsBody: true)
     {
         Body.Teleport(position, rotation);
+        _lastGoodPosition = position;
+        _lastGoodRotation = rotation;
     }
 
     /// <summary>A car on an existing dynamic body (a rigid-body component's); the body's pose is kept, its mass and chassis box are set here.</summary>
@@ -72,6 +74,8 @@ public sealed class CarSimulation : IDisposable
 
         Body = body;
         Body.Type = BodyType.Dynamic;
+        _lastGoodPosition = body.Position;
+        _lastGoodRotation = body.Rotation;
         if (Body.Name.Length == 0) Body.Name = definition.Name;
         float front = definition.FrontAxleOffset, rear = definition.RearAxleOffset;
         float boxCentreY = c.CollisionBoxBottom + c.CollisionBox.Y * 0.5f - c.CentreOfMassHeight;
@@ -117,8 +121,10 @@ public sealed class CarSimulation : IDisposable
 
         _onStep = OnStep;
         _onSubStep = OnSubStep;
+        _afterStep = _ => { if (!_disposed) KeepFinite(); };
         world.BeforeStep += _onStep;
         world.BeforeSubStep += _onSubStep;
+        world.AfterStep += _afterStep;
     }
 
     public VehicleDefinition Definition { get; }
@@ -262,6 +268,39 @@ public sealed class CarSimulation : IDisposable
     }
 
     /// <summary>Moves the car and stops it and its wheels.</summary>
+    private Vector3 _lastGoodPosition;
+    private Quaternion _lastGoodRotation = Quaternion.Identity;
+    private bool _reportedNonFinite;
+
+    /// <summary>
+    /// A body pushed deep inside another (spawned into a wall, two cars on one spot) can come back from the solver with
+    /// non-finite values. Put the car back where it last was sound, at rest, rather than let them spread.
+    /// </summary>
+    private void KeepFinite()
+    {
+        var body = Body;
+        var p = body.Position;
+        var q = body.Rotation;
+        bool sound = float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)
+            && float.IsFinite(body.LinearVelocity.LengthSquared()) && float.IsFinite(body.AngularVelocity.LengthSquared())
+            && float.IsFinite(_engineOmega);
+        foreach (var w in _wheels) sound &= float.IsFinite(w.AngularVelocity);
+        if (sound)
+        {
+            _lastGoodPosition = p;
+            _lastGoodRotation = q;
+            return;
+        }
+        if (!_reportedNonFinite)
+        {
+            Engine.Logging.Log.Warning($"Car '{Definition.Name}': the physics state went out of range; putting the car back at rest.");
+            _reportedNonFinite = true;
+        }
+        Body.Teleport(_lastGoodPosition, _lastGoodRotation);
+        foreach (var w in _wheels) w.AngularVelocity = 0f;
+        if (!float.IsFinite(_engineOmega)) _engineOmega = 0f;
+    }
+
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         Body.Teleport(position, rotation);
@@ -292,6 +331,7 @@ public sealed class CarSimulation : IDisposable
     private void OnStep(float dt)
     {
         if (_disposed) return;
+        KeepFinite();
         var def = Definition;
         float vFwd = ForwardSpeed;
 
@@ -394,6 +434,7 @@ public sealed class CarSimulation : IDisposable
     private void OnSubStep(float h)
     {
         if (_disposed) return;
+        KeepFinite();
         var def = Definition;
         var body = Body;
         // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
@@ -479,7 +520,7 @@ public sealed class CarSimulation : IDisposable
                 float dw = _drive[i] / inertia * h;
                 float free = omega + dw;
                 float stop = brakeMax / inertia * h;
-                float next = MathF.Abs(free) <= stop ? 0f : free - MathF.Sign(free) * stop;
+                float next = !float.IsFinite(free) || MathF.Abs(free) <= stop ? 0f : free - MathF.Sign(free) * stop;
                 _dOmega[i] = next - omega;
                 _brake[i] = brakeMax;
                 _a[i] = _b[i] = 0f;
@@ -729,6 +770,7 @@ public sealed class CarSimulation : IDisposable
         _disposed = true;
         _world.BeforeStep -= _onStep;
         _world.BeforeSubStep -= _onSubStep;
+        _world.AfterStep -= _afterStep;
         if (_ownsBody && Body.IsAlive) _world.RemoveBody(Body);
         else if (Body.IsAlive && BodyCollider.IsAttached) Body.RemoveCollider(BodyCollider);
     }

@@ -99,7 +99,7 @@ public class NetSyncTests
         rival.Net.Rpc(NetworkSession.GameplayViewId, "NetworkPlayerSpawned", RpcTarget.All, true, view.ViewId);
         Assert.True(Until(host, () => session.WaitingObjects == 1, 5, rival), "the rival's car waits in the menu");
         Assert.Null(session.FindView(view.ViewId));
-        Assert.Empty(VehiclePackage.Vehicles);
+        Assert.DoesNotContain(VehiclePackage.Vehicles, c => c.GetComponent<Sideways.Game.Online.NetworkView>() is not null);
 
         host.Scenes.LoadScene(1);
         Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } m && m.allNetworkPlayers.Count == 2, 5, rival),

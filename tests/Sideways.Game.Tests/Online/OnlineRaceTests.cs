@@ -32,7 +32,8 @@ public class OnlineRaceTests
         Assert.True(host.RunUntil(() => log.Errors.Contains(error), 2), error);
         host.RunFrames(3);
         Assert.Equal(0, host.Scenes.ActiveScene.BuildIndex);
-        Assert.Empty(VehiclePackage.Vehicles);
+        // Scene 0 shows the showroom's cars (without network components); no race car was made.
+        Assert.DoesNotContain(VehiclePackage.Vehicles, c => c.GetComponent<Sideways.Game.Online.NetworkView>() is not null);
         Assert.DoesNotContain(log.Messages, m => m == "Spawning player");
     }
 

@@ -187,3 +187,20 @@ public class CollisionTests
         Assert.Contains(car.GetComponent<Game.Race.ContactCounter>()!.Hits, h => h.StartsWith("Building", StringComparison.Ordinal));
     }
 }
+
+public class SavedChoiceTests
+{
+    [Theory]
+    [InlineData(9)]
+    [InlineData(-1)]
+    public void A_saved_car_index_outside_the_list_drives_the_first_car_with_an_error(int saved)
+    {
+        using var host = GameFixture.NewHost();
+        using var log = new Engine.Logging.LogCapture();
+        host.Store.SetInt("SelectedPlayerCarIndex", saved);
+        host.Scenes.LoadScene(1);
+        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
+        Assert.Equal(KX_PlayerCars.Instance!.playerCars[0].car!.Name, KX_GameplayManager.Instance!.currentPlayerCar!.Name);
+        Assert.Contains(log.Errors, e => e.Contains($"Saved car index {saved}"));
+    }
+}

@@ -23,3 +23,25 @@ public class SteeringTests
         Assert.True(car.SteerInput > 0f);
     }
 }
+
+public class OverlapTests
+{
+    [Theory]
+    [InlineData(0f)]    // spawned right inside a building
+    [InlineData(0.5f)]  // two cars spawned on one spot
+    public void A_car_deep_inside_something_never_ends_up_with_broken_numbers(float offset)
+    {
+        using var track = new TestTrack();
+        if (offset == 0f) track.AddBox(new Vector3(10, 10, 10), new Vector3(0, 5, 0), "Building");
+        var car = track.Spawn(speed: 10f);
+        var other = offset > 0f ? track.Spawn(at: new Vector3(0, 0, offset)) : null;
+        var ex = Record.Exception(() => track.Run(3f, () => car.Input = new VehicleInputs(1f, 0, 0.5f, 0)));
+        Assert.Null(ex);
+        foreach (var c in new[] { car, other })
+        {
+            if (c is null) continue;
+            Assert.True(float.IsFinite(c.Body.Position.Length()) && float.IsFinite(c.Body.LinearVelocity.Length()));
+            Assert.All(c.Wheels, w => Assert.True(float.IsFinite(w.AngularVelocity)));
+        }
+    }
+}

@@ -206,13 +206,21 @@ public static class MenuScreen
 
     private static SceneObject BuildOptions(Transform root, KX_MainMenuManager manager)
     {
-        var (panel, box) = Dialog(root, "Options Menu", "OPTIONS", new Vector2(560, 380));
+        var (panel, box) = Dialog(root, "Options Menu", "OPTIONS", new Vector2(560, 440));
         manager.optionsMenu = panel.SceneObject;
+        // The game settings (quality, draw distance, volumes, camera) open over the whole menu.
+        var settingsLayer = Ui.CreateRect(root, "Game Settings");
+        var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
+        veilBehind.Color = new Vector4(0.02f, 0.025f, 0.04f, 0.75f);
+        Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
+        settingsLayer.SceneObject.SetActive(false);
+        var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Secondary);
+        settings.Rect().Place(AnchorPreset.Center, new Vector2(0, 96), new Vector2(320, 54));
         var addMoney = Ui.CreateButton(box.Transform, "Add Money Button", "ADD 7999 COINS", manager.AddMoney, 22, Secondary);
-        addMoney.Rect().Place(AnchorPreset.Center, new Vector2(0, 60), new Vector2(320, 54));
+        addMoney.Rect().Place(AnchorPreset.Center, new Vector2(0, 30), new Vector2(320, 54));
         var confirm = Ui.CreateRect(box.Transform, "Reset Confirm");
         var reset = Ui.CreateButton(box.Transform, "Reset Button", "RESET SAVED DATA", () => confirm.SceneObject.SetActive(true), 22, Danger);
-        reset.Rect().Place(AnchorPreset.Center, new Vector2(0, -8), new Vector2(320, 54));
+        reset.Rect().Place(AnchorPreset.Center, new Vector2(0, -36), new Vector2(320, 54));
         DialogButton(box.Transform, "Back", () =>
         {
             confirm.SceneObject.SetActive(false);
