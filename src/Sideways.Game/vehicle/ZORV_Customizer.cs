@@ -79,16 +79,32 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
     IVehicleLoadout IVehicleCustomizer.GetLoadout() => GetLoadout();
 
     /// <summary>A car whose networked view belongs to another player.</summary>
-    public bool IsRemote => netView is { View: { } v } && !v.IsMine;
+    public bool IsRemote => netView is { IsAlive: true, View: { } v } && !v.IsMine;
 
     private IEnumerable<CustomizationManagerBase?> Managers =>
         [PaintManager, WheelManager, UpgradeManager, SpoilerManager, SirenManager, CustomizationManager, DecalManager, NeonManager];
 
-    private void FindNetView() => netView = CarController?.GetComponent<NetworkView>() ?? SceneObject.GetComponentInParent<NetworkView>(includeInactive: true);
+    private void FindNetView() => netView = CarController?.GetComponent<NetworkView>() ?? SceneObject.GetComponentInParent<NetworkView>();
+
+    private bool _creationDeferred;
 
     protected override void OnCreated()
     {
         _ = CarController;
+        FindNetView();
+        // A car made through the network gets its live view just after it is built; until then nobody can tell a
+        // remote copy from the player's own car, so loading waits for the first frame rather than take the local
+        // player's loadout onto someone else's car.
+        if (netView is { View: null })
+        {
+            _creationDeferred = true;
+            return;
+        }
+        CreationSteps();
+    }
+
+    private void CreationSteps()
+    {
         if (autoLoadLoadout) Load();
         if (initializeMethod == InitializeMethod.AtCreation) Initialize();
     }
@@ -103,6 +119,12 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
 
     protected override void OnStart()
     {
+        if (_creationDeferred)
+        {
+            _creationDeferred = false;
+            FindNetView();
+            CreationSteps();
+        }
         if (initializeMethod == InitializeMethod.AtFirstFrame) Initialize();
         else if (initializeMethod == InitializeMethod.AfterFirstPhysicsStep) StartRoutine(InitializeAfterPhysicsStep());
     }

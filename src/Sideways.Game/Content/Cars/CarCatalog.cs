@@ -117,12 +117,12 @@ public static class CarCatalog
         // spawns strip both.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
-        AddCustomization(root, body.Transform, look, paint, wheels, bodyOffset);
+        AddCustomization(root, body.Transform, look, paint, bodyOffset);
         return root;
     }
 
     /// <summary>The customizer (saved under the car's name) and its managers with a few choices of each part.</summary>
-    private static void AddCustomization(SceneObject root, Transform body, CarLook look, Material paint, Transform[] wheels, Vector3 bodyOffset)
+    private static void AddCustomization(SceneObject root, Transform body, CarLook look, Material paint, Vector3 bodyOffset)
     {
         var shape = look.Shape;
         float rear = -shape.Length / 2, hw = shape.Width / 2, roof = shape.BeltHeight + shape.CabinHeight;
@@ -203,6 +203,5 @@ public static class CarCatalog
         root.AddComponent(new UpgradeManager());
         root.AddComponent(new CustomizationManager());
         root.AddComponent(new ZORV_Customizer { saveFileName = look.Name });
-        _ = wheels;
     }
 }
