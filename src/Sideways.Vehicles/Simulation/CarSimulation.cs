@@ -161,6 +161,10 @@ public sealed class CarSimulation : IDisposable
         set => _engineOmega = MathF.Max(0f, float.IsFinite(value) ? value : 0f) / RadToRpm;
     }
     public bool OverrideEngine { get; set; }
+    /// <summary>Runtime upgrade scales (1 = the tuning as defined): engine torque, tyre grip, service brake torque.</summary>
+    public float EngineTorqueMultiplier { get; set; } = 1f;
+    public float GripMultiplier { get; set; } = 1f;
+    public float BrakeTorqueMultiplier { get; set; } = 1f;
     /// <summary>Torque at the differential input in the last sub-step, N·m.</summary>
     public float FinalTorque { get; private set; }
     public float EngineTorque { get; private set; }
@@ -534,7 +538,7 @@ public sealed class CarSimulation : IDisposable
             float u = omega * r - vx;
             float sigma = u / vSigma;
             float alpha = MathF.Atan2(w.Vy, MathF.Max(MathF.Abs(vx), SlipAngleFloor));
-            w.Tyre.Evaluate(sigma, alpha, w.Load, out float fx0, out _, out float dFx, out _);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out float fx0, out _, out float dFx, out _);
             float wx = InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
             _wx[i] = wx;
             float g = dFx / vSigma;
@@ -594,7 +598,7 @@ public sealed class CarSimulation : IDisposable
             float vAlpha = MathF.Max(MathF.Abs(vx), SlipAngleFloor);
             float sigma = (omegaNew * r - vx) / vSigma;
             float alpha = MathF.Atan2(vy, vAlpha);
-            w.Tyre.Evaluate(sigma, alpha, w.Load, out _, out float fyc, out _, out float dFy);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out _, out float fyc, out _, out float dFy);
             // Combined slip: the side force uses the slip after the wheel solve, so a spinning or locked wheel loses side grip.
             float wy = InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
             float k = dFy * vAlpha / (vAlpha * vAlpha + vy * vy);
@@ -602,7 +606,7 @@ public sealed class CarSimulation : IDisposable
             float fyMax = MathF.Abs(vy) / (wy * h);
             fy = Math.Clamp(fy, -fyMax, fyMax);
             // Friction ellipse on the final pair.
-            float maxForce = w.Tyre.Mu * w.Load;
+            float maxForce = w.Tyre.Mu * w.Load * GripMultiplier;
             float mag = MathF.Sqrt(fx * fx + fy * fy);
             if (mag > maxForce && mag > 0f)
             {
@@ -653,11 +657,11 @@ public sealed class CarSimulation : IDisposable
     private float ServiceBrake(VehicleWheel w, VehicleInputs input)
     {
         if (input.Brake <= 0f) return 0f;
-        float t = input.Brake * w.MaxBrakeTorque;
+        float t = input.Brake * w.MaxBrakeTorque * BrakeTorqueMultiplier;
         // ABS: at speed, never more torque than the tyre can answer near its peak, so the wheel keeps turning.
         if (AbsEnabled && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
         {
-            float cap = 0.9f * w.Tyre.Mu * w.Load * w.Radius;
+            float cap = 0.9f * w.Tyre.Mu * w.Load * GripMultiplier * w.Radius;
             if (t > cap)
             {
                 AbsEngaged = true;
@@ -704,7 +708,7 @@ public sealed class CarSimulation : IDisposable
             else if (Clutch == ClutchState.Engaged) engineOmega = wheelOmega;
         }
         float rpm = engineOmega * RadToRpm;
-        float curve = TorqueAt(rpm) * (NitrousActive ? 1f + Definition.Nitrous.TorqueFactor : 1f);
+        float curve = TorqueAt(rpm) * EngineTorqueMultiplier * (NitrousActive ? 1f + Definition.Nitrous.TorqueFactor : 1f);
         if (engineOmega >= limiter) throttle = 0f;
         float drag = running || engineOmega > 0f ? e.EngineBrakeTorque * Math.Clamp(engineOmega / limiter, 0f, 1.2f) : 0f;
         float torque = throttle * curve - (1f - throttle) * drag;

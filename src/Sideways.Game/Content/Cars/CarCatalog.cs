@@ -8,6 +8,7 @@ using Sideways.Game.Content.Audio;
 using Sideways.Game.Online;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Definitions;
 
 namespace Sideways.Game.Content.Cars;
@@ -116,6 +117,91 @@ public static class CarCatalog
         // spawns strip both.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
+        AddCustomization(root, body.Transform, look, paint, bodyOffset);
         return root;
+    }
+
+    /// <summary>The customizer (saved under the car's name) and its managers with a few choices of each part.</summary>
+    private static void AddCustomization(SceneObject root, Transform body, CarLook look, Material paint, Vector3 bodyOffset)
+    {
+        var shape = look.Shape;
+        float rear = -shape.Length / 2, hw = shape.Width / 2, roof = shape.BeltHeight + shape.CabinHeight;
+        var trim = new Material(look.Name + " Trim", new Color4(0.08f, 0.08f, 0.09f));
+
+        SceneObject Part(string name, Mesh mesh, Material material, Vector3 at)
+        {
+            var o = SceneObject.Create(name, body, at);
+            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+            o.SetActive(false);
+            return o;
+        }
+
+        var spoilers = root.AddComponent(new SpoilerManager());
+        spoilers.parts.Add(Part("Spoiler Lip", MeshBuilder.Box(new Vector3(shape.Width - 0.2f, 0.06f, 0.22f)), trim, new Vector3(0, shape.BeltHeight + 0.04f, rear + 0.14f)));
+        var wing = Part("Spoiler Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.1f, 0.05f, 0.34f)), trim, new Vector3(0, shape.BeltHeight + 0.3f, rear + 0.22f));
+        foreach (float side in new[] { 1f, -1f })
+            SceneObject.Create("Strut", wing.Transform, new Vector3(side * (hw - 0.35f), -0.14f, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.05f, 0.26f, 0.12f)), Material = trim });
+        spoilers.parts.Add(wing);
+        spoilers.parts.Add(Part("Spoiler Painted Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.3f, 0.07f, 0.3f)), paint, new Vector3(0, shape.BeltHeight + 0.18f, rear + 0.2f)));
+
+        var sirens = root.AddComponent(new SirenManager());
+        var red = new Material(look.Name + " Siren Red", new Color4(1f, 0.1f, 0.1f));
+        red.SetColor(Material.EmissionColor, new Color4(1f, 0.1f, 0.1f));
+        red.SetFloat(Material.EmissionIntensity, 0.8f);
+        var blue = new Material(look.Name + " Siren Blue", new Color4(0.1f, 0.2f, 1f));
+        blue.SetColor(Material.EmissionColor, new Color4(0.1f, 0.3f, 1f));
+        blue.SetFloat(Material.EmissionIntensity, 0.8f);
+        var amber = new Material(look.Name + " Siren Amber", new Color4(1f, 0.6f, 0.05f));
+        amber.SetColor(Material.EmissionColor, new Color4(1f, 0.6f, 0.05f));
+        amber.SetFloat(Material.EmissionIntensity, 0.8f);
+        float roofZ = shape.CabinOffset;
+        var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, new Vector3(0.25f, roof + 0.05f, roofZ));
+        SceneObject.Create("Blue Half", bar.Transform, new Vector3(-0.5f, 0, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), Material = blue });
+        sirens.parts.Add(bar);
+        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, new Vector3(0.3f, roof + 0.08f, roofZ)));
+
+        var rims = root.AddComponent(new WheelManager());
+        rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
+        rims.wheels.Add(new WheelSet("Black", new Color4(0.18f, 0.18f, 0.2f)));
+        rims.wheels.Add(new WheelSet("Gold", new Color4(1f, 0.78f, 0.3f)));
+        rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), MeshBuilder.Wheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
+
+        var decals = root.AddComponent(new DecalManager());
+        foreach (var (name, c) in new[] { ("Stripe White", new Color4(1f, 1f, 1f, 0.9f)), ("Stripe Black", new Color4(0.05f, 0.05f, 0.05f, 0.9f)), ("Flame", new Color4(1f, 0.45f, 0.05f, 0.9f)) })
+            decals.decals.Add(new Material(look.Name + " Decal " + name, c));
+        (string Name, Vector3 At, Quaternion Facing, float W)[] sides =
+        [
+            ("Decal Front", new Vector3(0, 0.75f, -rear + 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), shape.Width * 0.6f),
+            ("Decal Back", new Vector3(0, 0.75f, rear - 0.3f), Quaternion.Identity, shape.Width * 0.6f),
+            ("Decal Left", new Vector3(hw + 0.3f, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), shape.Length * 0.6f),
+            ("Decal Right", new Vector3(-hw - 0.3f, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), shape.Length * 0.6f),
+        ];
+        for (int i = 0; i < 4; i++)
+        {
+            var o = SceneObject.Create(sides[i].Name, body, sides[i].At);
+            o.Transform.LocalRotation = sides[i].Facing;
+            decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = 0.35f });
+            o.SetActive(false);
+        }
+
+        var neon = root.AddComponent(new NeonManager());
+        foreach (var (name, c) in new[] { ("Blue", new Color4(0.2f, 0.5f, 1f)), ("Red", new Color4(1f, 0.15f, 0.2f)), ("Green", new Color4(0.2f, 1f, 0.4f)), ("Purple", new Color4(0.7f, 0.25f, 1f)) })
+        {
+            var m = new Material(look.Name + " Neon " + name, c);
+            m.SetColor(Material.EmissionColor, c);
+            m.SetFloat(Material.EmissionIntensity, 1f);
+            neon.neons.Add(m);
+        }
+        var glow = SceneObject.Create("Neon Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.12f, bodyOffset.Z));
+        neon.glow = glow.AddComponent(new LightSource { Kind = LightKind.Point, Intensity = 2f, Range = 4f });
+        glow.SetActive(false);
+        var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));
+        neon.strip = strip.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(shape.Width - 0.25f, 0.02f, shape.Length - 0.8f)), Material = neon.neons[0] });
+        strip.SetActive(false);
+
+        root.AddComponent(new PaintManager { paintMaterial = paint });
+        root.AddComponent(new UpgradeManager());
+        root.AddComponent(new CustomizationManager());
+        root.AddComponent(new ZORV_Customizer { saveFileName = look.Name });
     }
 }

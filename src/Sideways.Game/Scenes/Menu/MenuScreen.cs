@@ -106,8 +106,12 @@ public static class MenuScreen
         select.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         manager.selectCarButton = select.SceneObject;
 
+        var customizeScreen = Customize.CustomizeScreen.Build(root, () => manager.OpenMenu(manager.carSelectMenu));
         var customize = Ui.CreateButton(panel.Transform, "Customize Button", "CUSTOMIZE", () =>
-            KX_UIInformer.Instance?.Info("The paint shop opens soon"), 18, Secondary);
+        {
+            manager.OpenMenu(null);
+            Customize.CustomizeScreen.Open(customizeScreen);
+        }, 18, Secondary);
         customize.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 140), new Vector2(170, 38));
         manager.modCarPanel = customize.SceneObject;
 

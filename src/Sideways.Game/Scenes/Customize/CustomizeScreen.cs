@@ -1,0 +1,210 @@
+using System.Numerics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components.Customization;
+
+namespace Sideways.Game.Scenes.Customize;
+
+/// <summary>
+/// The menu's customization screen: a card on the left with eight tabs (paint, rims, chassis, upgrades, decals, neon,
+/// spoiler, siren) whose buttons change the car on show, and a back and a reset button under the car.
+/// </summary>
+public static class CustomizeScreen
+{
+    /// <summary>Set to 1 to open the screen, and its first tab, once the menu starts (for screenshots).</summary>
+    public const string ShowVariable = "SIDEWAYS_SHOW_CUSTOMIZE";
+
+    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    private static readonly Vector4 Amber = new(1f, 0.56f, 0.12f, 1f);
+    private static readonly Vector4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
+    private static readonly Vector4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
+    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
+
+    private const float Inner = 382f;
+
+    /// <summary>Builds the screen, hidden; <paramref name="close"/> is what its back button does.</summary>
+    public static KX_ModHandler Build(Transform root, Action close)
+    {
+        var panel = Ui.CreateRect(root, "Customize Menu");
+        var card = Ui.CreatePanel(panel.Transform, "Customize Card", Card, 16);
+        card.RectTransform.Place(AnchorPreset.Left, new Vector2(40, 20), new Vector2(430, 420));
+        Label(card.Transform, "Title", "CUSTOMIZE", 34, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+            .Place(AnchorPreset.TopLeft, new Vector2(24, -16), new Vector2(380, 46));
+        var rule = Ui.CreatePanel(card.Transform, "Rule", Amber, 2);
+        rule.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
+        rule.RaycastTarget = false;
+
+        var handler = panel.SceneObject.AddComponent(new KX_ModHandler());
+        string[] tabNames = ["PAINT", "RIMS", "CHASSIS", "UPGRADES", "DECALS", "NEON", "SPOILER", "SIREN"];
+        var panels = new SceneObject[8];
+        var tabs = new Button[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var content = Ui.CreateRect(card.Transform, tabNames[i] + " Panel");
+            content.Place(AnchorPreset.TopLeft, new Vector2(24, -166), new Vector2(Inner, 280));
+            panels[i] = content.SceneObject;
+            int k = i;
+            var tab = Ui.CreateButton(card.Transform, tabNames[i] + " Tab", tabNames[i], null, 14, Secondary);
+            tab.Rect().Place(AnchorPreset.TopLeft, new Vector2(24 + (i % 4) * 97, -82 - (i / 4) * 40), new Vector2(91, 34));
+            tab.OnClick.AddListener(() =>
+            {
+                handler.ChooseClass(panels[k]);
+                handler.CheckButtonColors(tabs[k]);
+            });
+            tabs[i] = tab;
+        }
+        (handler.colorClass, handler.wheelClass, handler.modificationClass, handler.upgradesClass, handler.decalsClass, handler.neonsClass, handler.spoilerClass, handler.sirenClass) =
+            (panels[0], panels[1], panels[2], panels[3], panels[4], panels[5], panels[6], panels[7]);
+        (handler.bodyPaintButton, handler.rimButton, handler.customizationButton, handler.upgradeButton, handler.decalsButton, handler.neonsButton, handler.spoilersButton, handler.sirensButton) =
+            (tabs[0], tabs[1], tabs[2], tabs[3], tabs[4], tabs[5], tabs[6], tabs[7]);
+        handler.orgButtonColor = Secondary;
+
+        BuildPaint(panels[0]);
+        Grid(panels[1], ["CHROME", "BLACK", "GOLD", "CLASSIC"], (b, i) => b.AddComponent(new ZORV_UI_Wheel { wheelIndex = i }));
+        BuildChassis(panels[2]);
+        handler.speedUpgradeLevel = UpgradeRow(panels[3], "ENGINE", UpgradeClass.Engine, 0);
+        handler.handlingUpgradeLevel = UpgradeRow(panels[3], "HANDLING", UpgradeClass.Handling, 1);
+        handler.brakeUpgradeLevel = UpgradeRow(panels[3], "BRAKES", UpgradeClass.Brake, 2);
+        BuildDecals(panels[4]);
+        Grid(panels[5], ["BLUE", "RED", "GREEN", "PURPLE"], (b, i) => b.AddComponent(new ZORV_UI_Neon { materialIndex = i }));
+        Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => b.AddComponent(new ZORV_UI_Spoiler { index = i }));
+        Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => b.AddComponent(new ZORV_UI_Siren { index = i }));
+
+        var back = Ui.CreateButton(panel.Transform, "Customize Back Button", "DONE", close, 28, Amber);
+        back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
+        back.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
+        var reset = Ui.CreateButton(panel.Transform, "Reset Customization Button", "RESET CAR", null, 18, Secondary);
+        reset.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 140), new Vector2(170, 38));
+        reset.SceneObject.AddComponent(new ZORV_UI_DeleteCustomization());
+
+        handler.ChooseClass(null);
+        panel.SceneObject.SetActive(false);
+        if (Environment.GetEnvironmentVariable(ShowVariable) == "1") root.SceneObject.AddComponent(new OpenOnStart { handler = handler });
+        return handler;
+    }
+
+    /// <summary>Opens the screen on its first tab.</summary>
+    public static void Open(KX_ModHandler handler)
+    {
+        handler.SceneObject.SetActive(true);
+        handler.ChooseClass(handler.colorClass);
+        handler.CheckButtonColors(handler.bodyPaintButton);
+    }
+
+    private static void BuildPaint(SceneObject panel)
+    {
+        var colors = Enum.GetValues<PickedColor>();
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = ZORV_UI_Color.ColorOf(colors[i]);
+            var swatch = Ui.CreateButton(panel.Transform, colors[i] + " Paint", colors[i].ToString().ToUpperInvariant(), null, 13,
+                new Vector4(c.R, c.G, c.B, 1f));
+            swatch.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 3) * 129, -(i / 3) * 58), new Vector2(122, 50));
+            var label = swatch.SceneObject.GetComponentInChildren<Text>()!;
+            label.Bold = true;
+            label.Color = c.R + c.G + c.B > 1.6f ? new Vector4(0.08f, 0.08f, 0.1f, 1f) : Vector4.One;
+            swatch.SceneObject.AddComponent(new ZORV_UI_Color { _pickedColor = colors[i] });
+        }
+    }
+
+    private static void BuildChassis(SceneObject panel)
+    {
+        (string Name, Action<ICustomizationRecord> Flip)[] aids =
+        [
+            ("ABS", r => r.Abs = !r.Abs), ("ESP", r => r.Esp = !r.Esp), ("TCS", r => r.Tcs = !r.Tcs),
+        ];
+        for (int i = 0; i < aids.Length; i++)
+        {
+            var flip = aids[i].Flip;
+            Item(panel, aids[i].Name + " ON / OFF", i, 3, () =>
+            {
+                if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(c => flip(c.record!));
+            });
+        }
+        Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+            .Place(AnchorPreset.TopLeft, new Vector2(0, -70), new Vector2(200, 22));
+        (string Name, Color4 C)[] lights = [("WARM", new Color4(1f, 0.95f, 0.82f)), ("ICE", new Color4(0.7f, 0.85f, 1f)), ("GOLD", new Color4(1f, 0.8f, 0.35f))];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var c = lights[i].C;
+            Item(panel, lights[i].Name, i + 3, 3, () =>
+            {
+                if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetHeadlightColor(c));
+            }, top: -98);
+        }
+    }
+
+    private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row)
+    {
+        float y = -row * 66;
+        Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+            .Place(AnchorPreset.TopLeft, new Vector2(0, y - 8), new Vector2(160, 40));
+        var level = Label(panel.Transform, caption + " Level", "0", 30, bold: true, color: Gold);
+        level.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
+        Label(panel.Transform, caption + " Of", "/ 5", 16, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+            .Place(AnchorPreset.TopLeft, new Vector2(226, y - 8), new Vector2(40, 40));
+        var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Amber);
+        plus.Rect().Place(AnchorPreset.TopLeft, new Vector2(Inner - 96, y - 4), new Vector2(96, 48));
+        plus.SceneObject.AddComponent(new ZORV_UI_Upgrade { upgradeClass = kind, levelText = level });
+        return level;
+    }
+
+    private static void BuildDecals(SceneObject panel)
+    {
+        string[] places = ["FRONT", "BACK", "LEFT", "RIGHT"];
+        for (int i = 0; i < 4; i++)
+        {
+            var b = Ui.CreateButton(panel.Transform, places[i] + " Location", places[i], null, 13, Secondary);
+            b.Rect().Place(AnchorPreset.TopLeft, new Vector2(i * 97, 0), new Vector2(91, 34));
+            b.SceneObject.AddComponent(new ZORV_UI_DecalSetLocation { location = i });
+        }
+        string[] names = ["WHITE STRIPE", "BLACK STRIPE", "FLAME"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = Ui.CreateButton(panel.Transform, names[i] + " Decal", names[i], null, 14, Secondary);
+            b.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -52 - i * 56), new Vector2(Inner, 48));
+            b.SceneObject.AddComponent(new ZORV_UI_Decal { materialIndex = i, location = 2 });
+        }
+    }
+
+    private static void Grid(SceneObject panel, string[] names, Action<SceneObject, int> attach)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = Ui.CreateButton(panel.Transform, names[i] + " Item", names[i], null, 16, Secondary);
+            b.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 2) * 194, -(i / 2) * 62), new Vector2(188, 54));
+            attach(b.SceneObject, i);
+        }
+    }
+
+    private static void Item(SceneObject panel, string name, int i, int perRow, Action onClick, float top = 0)
+    {
+        float w = (Inner - (perRow - 1) * 6) / perRow;
+        int col = i % perRow;
+        var b = Ui.CreateButton(panel.Transform, name + " Item", name, onClick, 14, Secondary);
+        b.Rect().Place(AnchorPreset.TopLeft, new Vector2(col * (w + 6), top + (i < perRow ? 0 : 0)), new Vector2(w, 48));
+    }
+
+    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = Ui.CreateText(parent, name, value, size, align, color, bold);
+        text.Shadow = true;
+        return text;
+    }
+}
+
+/// <summary>Opens the screen once the menu has started (developer switch for screenshots).</summary>
+internal sealed class OpenOnStart : Component
+{
+    public KX_ModHandler? handler;
+
+    protected override void OnFrame()
+    {
+        if (handler is null || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
+        menu.OpenMenu(null);
+        CustomizeScreen.Open(handler);
+        Enabled = false;
+    }
+}

@@ -1,0 +1,117 @@
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Vehicles.Components.Customization;
+
+/// <summary>Four projected decals (front, back, left, right) chosen from a material list.</summary>
+public sealed class DecalManager : CustomizationManagerBase
+{
+    private bool _hidden;
+
+    public List<Material> decals = [];
+    /// <summary>Projectors at 0 front, 1 back, 2 left, 3 right.</summary>
+    public DecalProjector?[] projectors = new DecalProjector?[4];
+    public int[] indexes = [-1, -1, -1, -1];
+
+    public int IndexFront => indexes[0];
+    public int IndexBack => indexes[1];
+    public int IndexLeft => indexes[2];
+    public int IndexRight => indexes[3];
+
+    /// <summary>Puts <paramref name="material"/> at a location without saving; a material not in the list or a bad location changes nothing.</summary>
+    public void SetDecal(int location, Material material)
+    {
+        if (location is < 0 or > 3) return;
+        int i = decals.IndexOf(material);
+        if (i < 0) return;
+        indexes[location] = i;
+        Show(location);
+    }
+
+    public void SetDecalAndSave(int location, Material material)
+    {
+        if (location is < 0 or > 3 || !decals.Contains(material)) return;
+        SetDecal(location, material);
+        Saved();
+    }
+
+    private void Show(int location)
+    {
+        if (projectors[location] is not { } p) return;
+        int i = indexes[location];
+        bool on = !_hidden && InRange(decals, i);
+        p.SceneObject.SetActive(on);
+        if (!on) return;
+        p.Color = decals[i].Diffuse;
+        p.Image = decals[i].GetTexture(Material.MainTexture);
+    }
+
+    private void ShowEach() { for (int k = 0; k < 4; k++) Show(k); }
+    public void HideAll() { _hidden = true; ShowEach(); }
+    public void ShowAll() { _hidden = false; ShowEach(); }
+
+    public override void Initialize()
+    {
+        if (Customizer?.GetLoadout() is { } l)
+            for (int k = 0; k < 4; k++) indexes[k] = InRange(decals, l.DecalIndex(k)) ? l.DecalIndex(k) : -1;
+        ShowEach();
+    }
+
+    public override void Restore()
+    {
+        indexes = [-1, -1, -1, -1];
+        ShowEach();
+    }
+}
+
+/// <summary>The under-glow: a point light under the car and an emissive strip, coloured by the chosen material.</summary>
+public sealed class NeonManager : CustomizationManagerBase
+{
+    private bool _hidden;
+
+    public List<Material> neons = [];
+    public LightSource? glow;
+    public MeshRenderer? strip;
+    public int index = -1;
+
+    public void SetNeon(Material material)
+    {
+        int i = neons.IndexOf(material);
+        if (i < 0) return;
+        index = i;
+        Show();
+    }
+
+    public void SetNeonAndSave(Material material)
+    {
+        if (!neons.Contains(material)) return;
+        SetNeon(material);
+        Saved();
+    }
+
+    private void Show()
+    {
+        bool on = !_hidden && InRange(neons, index);
+        glow?.SceneObject.SetActive(on);
+        strip?.SceneObject.SetActive(on);
+        if (!on) return;
+        var c = neons[index].Diffuse;
+        if (glow is not null) glow.Color = c;
+        if (strip is not null) strip.Material = neons[index];
+    }
+
+    public void HideAll() { _hidden = true; Show(); }
+    public void ShowAll() { _hidden = false; Show(); }
+
+    public override void Initialize()
+    {
+        if (Customizer?.GetLoadout() is { } l) index = InRange(neons, l.Neon) ? l.Neon : -1;
+        Show();
+    }
+
+    public override void Restore()
+    {
+        index = -1;
+        Show();
+    }
+}
