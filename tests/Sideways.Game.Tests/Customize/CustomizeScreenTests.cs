@@ -30,6 +30,13 @@ public class CustomizeScreenTests
         f.Click(Find(f, "Orange Paint").SceneObject);
         Assert.Equal(new Color4(1, 0.5f, 0, 1.5f), ZORV_CustomizationLoadout.FromJson(f.Host.Store.GetString("Sparrow")).paint);
 
+        // Chassis: the tyre smoke takes the colour and the saved record keeps it.
+        f.Click(Find(f, "CHASSIS Tab").SceneObject);
+        f.Click(Find(f, "RED SMOKE Item").SceneObject);
+        Assert.All(c.CarController!.SceneObject.GetComponentsInChildren<Engine.Graphics.SmokeEmitter>(includeInactive: true),
+            e => Assert.Equal((1f, 0.2f, 0.2f), (e.Color.R, e.Color.G, e.Color.B)));
+        Assert.Equal(new Color4(1f, 0.2f, 0.2f), ZORV_CustomizationLoadout.FromJson(f.Host.Store.GetString("Sparrow")).customizationData.wheelSmokeColor);
+
         // Upgrades: the level shows after each click and stops at five.
         f.Click(Find(f, "UPGRADES Tab").SceneObject);
         Assert.True(handler.upgradesClass!.ActiveSelf && !handler.colorClass.ActiveSelf);

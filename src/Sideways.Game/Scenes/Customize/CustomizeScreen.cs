@@ -13,7 +13,7 @@ namespace Sideways.Game.Scenes.Customize;
 /// </summary>
 public static class CustomizeScreen
 {
-    /// <summary>Set to 1 to open the screen, and its first tab, once the menu starts (for screenshots).</summary>
+    /// <summary>Set to 1 … 8 to open the screen on that tab once the menu starts (for screenshots).</summary>
     public const string ShowVariable = "SIDEWAYS_SHOW_CUSTOMIZE";
 
     private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
@@ -81,16 +81,19 @@ public static class CustomizeScreen
 
         handler.ChooseClass(null);
         panel.SceneObject.SetActive(false);
-        if (Environment.GetEnvironmentVariable(ShowVariable) == "1") root.SceneObject.AddComponent(new OpenOnStart { handler = handler });
+        if (int.TryParse(Environment.GetEnvironmentVariable(ShowVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shown) && shown is >= 1 and <= 8)
+            root.SceneObject.AddComponent(new OpenOnStart { handler = handler, tab = shown - 1 });
         return handler;
     }
 
-    /// <summary>Opens the screen on its first tab.</summary>
-    public static void Open(KX_ModHandler handler)
+    /// <summary>Opens the screen on a tab (0 paint … 7 siren).</summary>
+    public static void Open(KX_ModHandler handler, int tab = 0)
     {
         handler.SceneObject.SetActive(true);
-        handler.ChooseClass(handler.colorClass);
-        handler.CheckButtonColors(handler.bodyPaintButton);
+        SceneObject?[] panels = [handler.colorClass, handler.wheelClass, handler.modificationClass, handler.upgradesClass, handler.decalsClass, handler.neonsClass, handler.spoilerClass, handler.sirenClass];
+        Button?[] tabs = [handler.bodyPaintButton, handler.rimButton, handler.customizationButton, handler.upgradeButton, handler.decalsButton, handler.neonsButton, handler.spoilersButton, handler.sirensButton];
+        handler.ChooseClass(panels[tab]);
+        handler.CheckButtonColors(tabs[tab]);
     }
 
     private static void BuildPaint(SceneObject panel)
@@ -133,6 +136,17 @@ public static class CustomizeScreen
             {
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetHeadlightColor(c));
             }, top: -98);
+        }
+        Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+            .Place(AnchorPreset.TopLeft, new Vector2(0, -156), new Vector2(200, 22));
+        (string Name, Color4 C)[] smoke = [("WHITE SMOKE", new Color4(0.86f, 0.86f, 0.86f)), ("RED SMOKE", new Color4(1f, 0.2f, 0.2f)), ("BLUE SMOKE", new Color4(0.3f, 0.5f, 1f))];
+        for (int i = 0; i < smoke.Length; i++)
+        {
+            var c = smoke[i].C;
+            Item(panel, smoke[i].Name, i, 3, () =>
+            {
+                if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetSmokeColor(c));
+            }, top: -184);
         }
     }
 
@@ -199,12 +213,13 @@ public static class CustomizeScreen
 internal sealed class OpenOnStart : Component
 {
     public KX_ModHandler? handler;
+    public int tab;
 
     protected override void OnFrame()
     {
         if (handler is null || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
         menu.OpenMenu(null);
-        CustomizeScreen.Open(handler);
+        CustomizeScreen.Open(handler, tab);
         Enabled = false;
     }
 }

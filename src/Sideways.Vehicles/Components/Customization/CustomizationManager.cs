@@ -10,10 +10,12 @@ namespace Sideways.Vehicles.Components.Customization;
 public sealed class CustomizationManager : CustomizationManagerBase
 {
     private Color4? _defaultHeadlight;
+    private Color4? _defaultSmoke;
 
     public ICustomizationRecord? record;
-    /// <summary>The car's tyre smoke colour as the game sees it (the game's effects read it).</summary>
     public Color4 SmokeColor { get; private set; } = Color4.White;
+
+    private IEnumerable<SmokeEmitter> Smoke => CarController?.SceneObject.GetComponentsInChildren<SmokeEmitter>(includeInactive: true) ?? [];
 
     private IEnumerable<LightSource> Headlights =>
         CarController?.SceneObject.GetComponentsInChildren<LightSource>(includeInactive: true).Where(l => l.Kind == LightKind.Spot) ?? [];
@@ -30,7 +32,8 @@ public sealed class CustomizationManager : CustomizationManagerBase
     {
         _defaultHeadlight ??= Headlights.Select(h => (Color4?)h.Color).FirstOrDefault() ?? Color4.White;
         r.HeadlightColor = _defaultHeadlight.Value;
-        r.WheelSmokeColor = Color4.White;
+        _defaultSmoke ??= Smoke.Select(e => (Color4?)e.Color).FirstOrDefault() ?? Color4.White;
+        r.WheelSmokeColor = _defaultSmoke.Value with { A = 1f };
         if (CarController is { } car)
         {
             r.SuspensionDistanceFront = r.SuspensionDistanceRear = car.Definition.Suspension.RestLength;
@@ -64,8 +67,11 @@ public sealed class CustomizationManager : CustomizationManagerBase
 
     public void SetSmokeColor(Color4 c)
     {
+        _defaultSmoke ??= Smoke.Select(e => (Color4?)e.Color).FirstOrDefault() ?? Color4.White;
         if (record is not null) record.WheelSmokeColor = c;
         SmokeColor = c;
+        // The puffs keep their own transparency; only the tint changes.
+        foreach (var e in Smoke) e.Color = c with { A = e.Color.A };
     }
 
     public void SetFrontCamber(float v) { if (record is not null) record.CambersFront = v; }
@@ -84,7 +90,8 @@ public sealed class CustomizationManager : CustomizationManagerBase
     public override void Restore()
     {
         if (_defaultHeadlight is { } h) foreach (var l in Headlights) l.Color = h;
-        SmokeColor = Color4.White;
+        if (_defaultSmoke is { } smoke) foreach (var e in Smoke) e.Color = smoke;
+        SmokeColor = _defaultSmoke ?? Color4.White;
         if (CarController is { HasSimulation: true } car)
         {
             car.Simulation.AbsEnabled = car.Definition.Aids.Abs;
