@@ -353,8 +353,9 @@ public class AudioMixerTests
             return all.ToArray();
         }
 
-        var first = RunOnce(out long allocated);
-        var second = RunOnce(out _);
+        // Allocations are counted on the second, warm run: the first one also pays for compiling the mixer.
+        var first = RunOnce(out _);
+        var second = RunOnce(out long allocated);
         Assert.Equal(0, allocated);
         Assert.Equal(first, second);
     }
