@@ -24,6 +24,8 @@ public class CustomizeScreenTests
         Assert.False(f.Manager.carSelectMenu!.ActiveSelf);
         Assert.True(handler.colorClass!.ActiveSelf);
 
+        // Priced items: the first click buys, the next applies.
+        f.Click(Find(f, "Pink Paint").SceneObject);
         f.Click(Find(f, "Pink Paint").SceneObject);
         var c = Shown(f);
         Assert.All(c.PaintManager!.PaintedMaterials, m => Assert.Equal(new Color4(1, 0, 0.5f, 1), m.Diffuse));
@@ -49,6 +51,7 @@ public class CustomizeScreenTests
         f.Click(Find(f, "DECALS Tab").SceneObject);
         f.Click(Find(f, "BACK Location").SceneObject);
         Assert.All(f.Host.Objects.FindAll<ZORV_UI_Decal>(includeInactive: true), d => Assert.Equal(1, d.location));
+        f.Click(Find(f, "FLAME Decal").SceneObject);
         f.Click(Find(f, "FLAME Decal").SceneObject);
         Assert.Equal(2, c.loadout!.decalIndexBack);
         Assert.True(c.DecalManager!.projectors[1]!.SceneObject.ActiveSelf);

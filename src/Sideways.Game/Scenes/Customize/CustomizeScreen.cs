@@ -62,15 +62,18 @@ public static class CustomizeScreen
         handler.orgButtonColor = Secondary;
 
         BuildPaint(panels[0]);
-        Grid(panels[1], ["CHROME", "BLACK", "GOLD", "CLASSIC"], (b, i) => b.AddComponent(new ZORV_UI_Wheel { wheelIndex = i }));
+        // The stock rim and paint are free; everything else is bought once with coins.
+        int[] rimPrices = [0, 1000, 3000, 2000];
+        Grid(panels[1], ["CHROME", "BLACK", "GOLD", "CLASSIC"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Wheel { wheelIndex = i }).SceneObject, rimPrices[i]));
         BuildChassis(panels[2]);
-        handler.speedUpgradeLevel = UpgradeRow(panels[3], "ENGINE", UpgradeClass.Engine, 0);
-        handler.handlingUpgradeLevel = UpgradeRow(panels[3], "HANDLING", UpgradeClass.Handling, 1);
-        handler.brakeUpgradeLevel = UpgradeRow(panels[3], "BRAKES", UpgradeClass.Brake, 2);
+        handler.speedUpgradeLevel = UpgradeRow(panels[3], "ENGINE", UpgradeClass.Engine, 0, 1200);
+        handler.handlingUpgradeLevel = UpgradeRow(panels[3], "HANDLING", UpgradeClass.Handling, 1, 1000);
+        handler.brakeUpgradeLevel = UpgradeRow(panels[3], "BRAKES", UpgradeClass.Brake, 2, 800);
         BuildDecals(panels[4]);
-        Grid(panels[5], ["BLUE", "RED", "GREEN", "PURPLE"], (b, i) => b.AddComponent(new ZORV_UI_Neon { materialIndex = i }));
-        Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => b.AddComponent(new ZORV_UI_Spoiler { index = i }));
-        Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => b.AddComponent(new ZORV_UI_Siren { index = i }));
+        Grid(panels[5], ["BLUE", "RED", "GREEN", "PURPLE"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Neon { materialIndex = i }).SceneObject, 2500));
+        int[] spoilerPrices = [2000, 4000, 3000];
+        Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Spoiler { index = i }).SceneObject, spoilerPrices[i]));
+        Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Siren { index = i }).SceneObject, 1500));
 
         var back = Ui.CreateButton(panel.Transform, "Customize Back Button", "DONE", close, 28, Amber);
         back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
@@ -109,6 +112,7 @@ public static class CustomizeScreen
             label.Bold = true;
             label.Color = c.R + c.G + c.B > 1.6f ? new Vector4(0.08f, 0.08f, 0.1f, 1f) : Vector4.One;
             swatch.SceneObject.AddComponent(new ZORV_UI_Color { _pickedColor = colors[i] });
+            Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.X < 0.5f);
         }
     }
 
@@ -150,7 +154,7 @@ public static class CustomizeScreen
         }
     }
 
-    private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row)
+    private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row, int price)
     {
         float y = -row * 66;
         Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAnchor.MiddleLeft).RectTransform
@@ -161,6 +165,13 @@ public static class CustomizeScreen
             .Place(AnchorPreset.TopLeft, new Vector2(226, y - 8), new Vector2(40, 40));
         var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Amber);
         plus.Rect().Place(AnchorPreset.TopLeft, new Vector2(Inner - 96, y - 4), new Vector2(96, 48));
+        var cost = Label(panel.Transform, caption + " Price", "", 15, bold: true, color: Gold, align: TextAnchor.MiddleRight);
+        cost.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(Inner - 96 - 110, y - 8), new Vector2(100, 40));
+        // Ahead of the upgrade button so that the charge sees the level before the step.
+        plus.SceneObject.AddComponent(new KX_UIPurchasable_ForUpgrades
+        {
+            price = price, priceText = cost, levelText = level, unlockAudioclip = Content.Audio.GameSounds.Get(Content.Audio.GameSounds.Unlock),
+        });
         plus.SceneObject.AddComponent(new ZORV_UI_Upgrade { upgradeClass = kind, levelText = level });
         return level;
     }
@@ -180,7 +191,46 @@ public static class CustomizeScreen
             var b = Ui.CreateButton(panel.Transform, names[i] + " Decal", names[i], null, 14, Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -52 - i * 56), new Vector2(Inner, 48));
             b.SceneObject.AddComponent(new ZORV_UI_Decal { materialIndex = i, location = 2 });
+            Priced(b.SceneObject, 800);
         }
+    }
+
+    /// <summary>Paint prices: the stock orange is free, the plain colours cheap and the bright ones dearer.</summary>
+    private static int PaintPrice(PickedColor c) => c switch
+    {
+        PickedColor.Orange => 0,
+        PickedColor.Black or PickedColor.White => 500,
+        PickedColor.Red or PickedColor.Green or PickedColor.Blue => 1000,
+        _ => 1500,
+    };
+
+    /// <summary>
+    /// Puts a coin price on an item button: a price label in its bottom-right corner and a padlock badge in its top-right
+    /// corner while locked. A price of 0 leaves the item free and unlocked.
+    /// </summary>
+    private static void Priced(SceneObject item, int price, bool dark = false)
+    {
+        if (price <= 0) return;
+        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Vector4(0.1f, 0.08f, 0.02f, 1f) : Gold, align: TextAnchor.MiddleRight);
+        cost.Shadow = !dark;
+        cost.RaycastTarget = false;
+        cost.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
+        var badge = Ui.CreatePanel(item.Transform, "Lock", new Vector4(0.03f, 0.035f, 0.05f, 0.85f), 5);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
+        var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Gold, 4);
+        shackle.RaycastTarget = false;
+        shackle.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
+        var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Vector4(0.03f, 0.035f, 0.05f, 1f), 2);
+        hole.RaycastTarget = false;
+        hole.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
+        var body = Ui.CreatePanel(badge.Transform, "Lock Body", Gold, 2);
+        body.RaycastTarget = false;
+        body.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
+        item.AddComponent(new KX_UIPurchasable
+        {
+            price = price, priceText = cost, lockImage = badge.SceneObject, unlockAudioclip = Content.Audio.GameSounds.Get(Content.Audio.GameSounds.Unlock),
+        });
     }
 
     private static void Grid(SceneObject panel, string[] names, Action<SceneObject, int> attach)
