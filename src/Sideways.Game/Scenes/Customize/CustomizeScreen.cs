@@ -158,15 +158,15 @@ public static class CustomizeScreen
     {
         float y = -row * 66;
         Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAnchor.MiddleLeft).RectTransform
-            .Place(AnchorPreset.TopLeft, new Vector2(0, y - 8), new Vector2(160, 40));
+            .Place(AnchorPreset.TopLeft, new Vector2(0, y - 2), new Vector2(160, 40));
         var level = Label(panel.Transform, caption + " Level", "0", 30, bold: true, color: Gold);
         level.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
         Label(panel.Transform, caption + " Of", "/ 5", 16, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
             .Place(AnchorPreset.TopLeft, new Vector2(226, y - 8), new Vector2(40, 40));
         var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Amber);
         plus.Rect().Place(AnchorPreset.TopLeft, new Vector2(Inner - 96, y - 4), new Vector2(96, 48));
-        var cost = Label(panel.Transform, caption + " Price", "", 15, bold: true, color: Gold, align: TextAnchor.MiddleRight);
-        cost.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(Inner - 96 - 110, y - 8), new Vector2(100, 40));
+        var cost = Label(panel.Transform, caption + " Price", "", 13, bold: true, color: Gold, align: TextAnchor.MiddleLeft);
+        cost.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(0, y - 40), new Vector2(160, 18));
         // Ahead of the upgrade button so that the charge sees the level before the step.
         plus.SceneObject.AddComponent(new KX_UIPurchasable_ForUpgrades
         {
