@@ -1,6 +1,6 @@
 using Sideways.Engine.Audio;
 using Sideways.Game.Content.Audio;
-using static Sideways.Game.Tests.Audio.Spectrum;
+using static Sideways.Game.Tests.Audio.SignalMeasure;
 
 namespace Sideways.Game.Tests.Audio;
 

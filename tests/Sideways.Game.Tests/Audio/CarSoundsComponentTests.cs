@@ -6,7 +6,7 @@ using Sideways.Engine.Physics;
 using Sideways.Game.Content.Audio;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
-using static Sideways.Game.Tests.Audio.Spectrum;
+using static Sideways.Game.Tests.Audio.SignalMeasure;
 
 namespace Sideways.Game.Tests.Audio;
 
@@ -85,7 +85,7 @@ public class CarSoundsOnARealCarTests
             var all = output.CopyRecorded();
             var left = Enumerable.Range(0, 4800).Select(k => all[all.Length - 2 * 4800 + 2 * k]).ToArray();
             float rpm = controller.EngineRpm;
-            samples.Add((rpm, sounds.Engine!.FiringFrequency(rpm), Spectrum.Dominant(left, 10, 1200)));
+            samples.Add((rpm, sounds.Engine!.FiringFrequency(rpm), SignalMeasure.Dominant(left, 10, 1200)));
         }
         string table = string.Join("; ", samples.Select(s => $"{s.Rpm:F0} rpm: {s.Expected:F0}/{s.Heard:F0} Hz"));
         // Shifts move the rpm within a window, so most samples, not all, must sit on the firing frequency.

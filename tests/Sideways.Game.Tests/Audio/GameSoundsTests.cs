@@ -34,10 +34,10 @@ public class GameSoundsTests
         Assert.True(clip.Length >= 30f, $"{clip.Length} s");
         var s = clip.Samples;
         // Tails and echoes run over the loop point, so the end is never a cut to silence.
-        Assert.True(Spectrum.Rms(s[^9600..]) > 0.02);
+        Assert.True(SignalMeasure.Rms(s[^9600..]) > 0.02);
         // No silent stretch anywhere in the loop.
         for (int sec = 0; sec < (int)clip.Length; sec++)
-            Assert.True(Spectrum.Rms(s.Slice(sec * 96000, 96000)) > 0.02, $"second {sec} is nearly silent");
+            Assert.True(SignalMeasure.Rms(s.Slice(sec * 96000, 96000)) > 0.02, $"second {sec} is nearly silent");
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class GameSoundsTests
             double previous = 0;
             for (int at = 0; at + window * 2 <= s.Length; at += window * 2)
             {
-                double e = Spectrum.Rms(s.Slice(at, window * 2));
+                double e = SignalMeasure.Rms(s.Slice(at, window * 2));
                 if (e > previous * 1.6 && e > 0.05) count++;
                 previous = e;
             }

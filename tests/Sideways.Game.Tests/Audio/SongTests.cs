@@ -18,6 +18,6 @@ public class SongTests
         for (int i = 2; i < s.Length; i += 2) maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 2]));
         float seam = Math.Abs(s[0] - s[^2]);
         Assert.True(seam <= maxStep * 1.05f, $"seam {seam} vs largest step {maxStep}");
-        Assert.True(Spectrum.Rms(s.AsSpan(2 * 4800, 2 * 24000)) > 0.1, "the tail did not wrap to the start");
+        Assert.True(SignalMeasure.Rms(s.AsSpan(2 * 4800, 2 * 24000)) > 0.1, "the tail did not wrap to the start");
     }
 }

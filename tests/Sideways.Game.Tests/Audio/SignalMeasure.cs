@@ -1,6 +1,6 @@
 namespace Sideways.Game.Tests.Audio;
 
-internal static class Spectrum
+internal static class SignalMeasure
 {
     public const int Rate = 48000;
 
