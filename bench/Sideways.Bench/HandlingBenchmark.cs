@@ -4,6 +4,8 @@ using Sideways.Engine.Physics;
 using Sideways.Vehicles.Definitions;
 using Sideways.Vehicles.Simulation;
 
+using Sideways.Game.Scripts;
+
 namespace Sideways.Bench;
 
 /// <summary>
@@ -82,7 +84,9 @@ public static class HandlingTrial
         using var car = new CarSimulation(world, def, new Vector3(0, def.Chassis.CentreOfMassHeight, 0), Quaternion.Identity);
         float v0 = entryKmh / 3.6f;
         car.SetForwardSpeed(v0);
-        if (assist) world.BeforeStep += _ => GameDriftAssist.Apply(car);
+        if (assist) world.BeforeStep += _ => KX_PlayerManager.ApplyDriftAssist(car.Body,
+            (car.RearLeft.ForwardSlip + car.RearRight.ForwardSlip) * 0.5f, (car.RearLeft.SidewaysSlip + car.RearRight.SidewaysSlip) * 0.5f,
+            car.Direction, car.SteerInput);
 
         // side +1 turns left, −1 right; steer input +1 is right.
         float into = -side;
@@ -127,21 +131,5 @@ public static class HandlingTrial
             if (spun) break;
         }
         return (longest >= 3f && !spun, spun, longest);
-    }
-}
-
-/// <summary>The game's drift assist as the scorer applies it every physics step to each player's car.</summary>
-public static class GameDriftAssist
-{
-    public static void Apply(CarSimulation car)
-    {
-        var body = car.Body;
-        float f = (car.RearLeft.ForwardSlip + car.RearRight.ForwardSlip) * 0.5f;
-        float s = (car.RearLeft.SidewaysSlip + car.RearRight.SidewaysSlip) * 0.5f;
-        float dir = car.Direction;
-        // Steering right is a negative rotation about up.
-        body.AddTorque(body.Up * (-car.SteerInput * dir * 0.75f), ForceMode.Acceleration);
-        body.AddForce(body.Forward * (2500f * s * s * MathF.Min(10f * f * f, 1f) * dir));
-        body.AddForce(body.Right * (750f * s * MathF.Abs(s) * dir));
     }
 }

@@ -33,7 +33,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         var spawn = Layout.SpawnPoints[0];
         var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
-        camera.Transform.Rotation = LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
+        camera.Transform.Rotation = Transform.LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
 
@@ -48,14 +48,5 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
         Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
-    }
-
-    /// <summary>The rotation whose forward (+Z) points along <paramref name="direction"/>, with +Y kept up.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        direction = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(direction.X, direction.Z);
-        float pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 }

@@ -203,13 +203,21 @@ public sealed class KX_PlayerManager : KX_Core
             f = (rear.LeftWheel.ForwardSlip + rear.RightWheel.ForwardSlip) / 2;
             s = (rear.LeftWheel.SidewaysSlip + rear.RightWheel.SidewaysSlip) / 2;
         }
-        float dir = car.Direction;
-        float steer = car.SteerInput;
-        var rigid = car.Rigid;
+        if (car.Rigid.Body is { } body) ApplyDriftAssist(body, f, s, car.Direction, car.SteerInput);
+    }
+
+    /// <summary>
+    /// One physics step of the drift assist on a car's body, from the rear wheels' mean forward and sideways slip, the
+    /// drive direction and the processed steering: a yaw from steering and two slip-driven pushes. It works on the
+    /// body's own axes, which the drawn object may trail by up to one step.
+    /// </summary>
+    public static void ApplyDriftAssist(PhysicsBody body, float forwardSlip, float sidewaysSlip, float direction, float steer)
+    {
+        float f = forwardSlip, s = sidewaysSlip;
         // Steering right (+1) must yaw the car right, which is a negative turn about +Y in this right-handed world.
-        rigid.AddRelativeTorque(Vector3.UnitY * (-steer * dir * AssistYawPerSteer), ForceMode.Acceleration);
-        rigid.AddForceAtPosition(Transform.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * dir), rigid.Position);
-        rigid.AddForceAtPosition(Transform.Right * (AssistSideForce * s * MathF.Abs(s) * dir), rigid.Position);
+        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceMode.Acceleration);
+        body.AddForce(body.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * direction));
+        body.AddForce(body.Right * (AssistSideForce * s * MathF.Abs(s) * direction));
     }
 
     public override void OnSerializeView(ViewStream stream)

@@ -102,10 +102,7 @@ public sealed class VehicleCamera : Component
     {
         var d = _look - _position;
         if (d.LengthSquared() < 1e-6f) return;
-        d = Vector3.Normalize(d);
-        float yaw = MathF.Atan2(d.X, d.Z);
-        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
-        Transform.SetPositionAndRotation(_position, Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0));
+        Transform.SetPositionAndRotation(_position, Transform.LookRotation(d));
     }
 
     private static Vector3 Flat(Vector3 v)

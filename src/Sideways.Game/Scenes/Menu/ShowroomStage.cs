@@ -166,7 +166,7 @@ public static class ShowroomStage
     private static void Light(SceneObject root, string name, Vector3 position, Vector3 direction, Color4 color, float intensity, float range, float angle)
     {
         var obj = SceneObject.Create(name, root.Transform, position);
-        obj.Transform.LocalRotation = CityLevelScene.LookRotation(direction);
+        obj.Transform.LocalRotation = Transform.LookRotation(direction);
         obj.AddComponent(new LightSource { Kind = LightKind.Spot, Color = color, Intensity = intensity, Range = range, SpotAngle = angle });
     }
 }
