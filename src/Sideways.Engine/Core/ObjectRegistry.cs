@@ -277,6 +277,16 @@ public sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Every live component of an active object, in creation order: one pass for readers of the whole scene.</summary>
+    public IEnumerable<Component> ActiveComponents
+    {
+        get
+        {
+            foreach (var c in _components)
+                if (!c.Destroyed && c.SceneObject.IsAlive && c.SceneObject.Batch is null && c.SceneObject.ActiveInHierarchy) yield return c;
+        }
+    }
+
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

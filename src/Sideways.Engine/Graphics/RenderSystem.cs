@@ -34,21 +34,20 @@ public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSyste
         if (environment is not null) environment.Apply(frame);
         else frame.FogStart = MathF.Max(10f, frame.Camera.FarClip - 160f);
 
-        foreach (var r in host.Objects.FindAll<MeshRenderer>())
-            if (r.Enabled && r.Mesh is not null && r.Material is not null) frame.Add(r.Mesh, r.Transform.LocalToWorld, r.Material);
-        foreach (var l in host.Objects.FindAll<LightSource>())
-            if (l.Enabled) frame.Lights.Add(l.Snapshot());
-        foreach (var s in host.Objects.FindAll<SmokeEmitter>())
-            if (s.Enabled) s.Collect(frame, 1f); // the frame planner thins particles by quality
-        foreach (var t in host.Objects.FindAll<SkidMarkTrail>())
-            if (t.Enabled) t.Collect(frame);
-        if (quality.BlobShadows)
-            foreach (var b in host.Objects.FindAll<BlobShadowCaster>())
-                if (b.Enabled) b.Collect(frame);
-        if (quality.Decals)
-            foreach (var d in host.Objects.FindAll<DecalProjector>())
-                if (d.Enabled) d.Collect(frame);
-
+        // One pass over the scene; each kind of component adds its share.
+        foreach (var c in host.Objects.ActiveComponents)
+        {
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer { Mesh: { } mesh, Material: { } material } r: frame.Add(mesh, r.Transform.LocalToWorld, material); break;
+                case LightSource l: frame.Lights.Add(l.Snapshot()); break;
+                case SmokeEmitter smoke: smoke.Collect(frame, 1f); break; // the frame planner thins particles by quality
+                case SkidMarkTrail trail: trail.Collect(frame); break;
+                case BlobShadowCaster shadow when quality.BlobShadows: shadow.Collect(frame); break;
+                case DecalProjector decal when quality.Decals: decal.Collect(frame); break;
+            }
+        }
     }
 
     /// <summary>After the interface pass, so immediate-mode overlays are part of the frame.</summary>
