@@ -5,14 +5,12 @@ namespace Sideways.Engine.Graphics;
 
 /// <summary>
 /// Each frame, reads the scene (cameras, meshes, lights, effects) into a <see cref="RenderFrame"/> and hands it to the
-/// back end after the interface pass. It never changes the scene. Other systems (the interface) add to <see cref="Frame"/> before it is drawn.
+/// back end after the interface pass. It never changes the scene. The interface draws into <see cref="RenderFrame.Interface"/>.
 /// </summary>
 public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSystem
 {
     public IRenderBackend Backend { get; } = backend;
     public RenderFrame Frame { get; } = new();
-    /// <summary>Called after the scene was gathered and before drawing: overlays add their commands here.</summary>
-    public event Action<RenderFrame>? BeforeRender;
 
     public void Draw()
     {
@@ -53,7 +51,6 @@ public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSyste
     /// <summary>After the interface pass, so immediate-mode overlays are part of the frame.</summary>
     public void Present()
     {
-        BeforeRender?.Invoke(Frame);
         Backend.Render(Frame);
     }
 

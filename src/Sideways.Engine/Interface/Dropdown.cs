@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
@@ -17,7 +18,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Text? CaptionText { get; set; }
     public float ItemHeight { get; set; } = 36f;
     public float ItemFontSize { get; set; } = 20f;
-    public Vector4 ListColor { get; set; } = Ui.PanelColor.WithAlpha(0.97f);
+    public Color4 ListColor { get; set; } = Ui.PanelColor.WithAlpha(0.97f);
     public UiEvent<int> OnValueChanged { get; } = new();
     public bool IsExpanded => _list is { IsAlive: true };
     /// <summary>The open list's option buttons, in option order (empty while closed).</summary>
@@ -71,7 +72,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var root = canvas.Transform;
         var own = RectTransform.Rect;
 
-        var blocker = Ui.CreatePanel(root, "Blocker", UiColors.Clear);
+        var blocker = Ui.CreatePanel(root, "Blocker", Color4.Transparent);
         blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
         _blocker = blocker.SceneObject;
 

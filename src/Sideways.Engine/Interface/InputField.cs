@@ -125,7 +125,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
         var measurer = at.Measurer;
         float lineHeight = measurer.LineHeight(label.FontSize);
         float x, top;
-        var lines = LabelLayout.Place(label, textRect, measurer);
+        var lines = label.Place(textRect, measurer);
         if (lines.Count > 0)
         {
             x = lines[0].Rect.X + measurer.LineWidth(_text.AsSpan(0, Math.Min(_caret, lines[0].Text.Length)), label.FontSize, label.Bold);
@@ -138,8 +138,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
             top = textRect.Center.Y + lineHeight * 0.5f;
         }
         var caret = new UiRect(x, top - lineHeight, Math.Max(1f, label.FontSize / 12f), lineHeight);
-        var color = label.Color;
-        color.W *= at.Alpha;
+        var color = label.Color.WithAlpha(label.Color.A * at.Alpha);
         at.List.FillRect(at.ToWindow(caret), color, 0, at.Clip);
     }
 }

@@ -11,8 +11,7 @@ namespace Sideways.Engine.Interface;
 /// Runs the interface of one host: lays out the canvases and routes the pointer at the start of the frame,
 /// lays out again after the game's frame code, and builds <see cref="DrawList"/> in the draw phase; the
 /// immediate-mode pass (<c>OnInterface</c>) then adds to the same list. When the host has a <see cref="RenderSystem"/>,
-/// the list is copied into its frame's interface list just before the frame is drawn (<see cref="ForwardToRenderer"/>),
-/// and text is measured with the back end's fonts.
+/// that list is its frame's interface list, which the back end draws, and text is measured with the back end's fonts.
 /// </summary>
 public sealed class InterfaceSystem : IHostSystem
 {
@@ -23,13 +22,13 @@ public sealed class InterfaceSystem : IHostSystem
     private bool _sorted = true;
     private int _nextOrder;
     private ITextMeasurer? _measurer;
-    private RenderSystem? _render;
 
     public InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
     {
         _host = host;
         Input = input ?? NullInterfaceInput.Instance;
         _measurer = measurer;
+        DrawList = host.GetSystem<RenderSystem>()?.Frame.Interface ?? new InterfaceDrawList();
         Immediate = new ImmediateGui(this);
         _router = new PointerRouter(this);
         // Canvases enabled before the system was added register here.
@@ -53,13 +52,11 @@ public sealed class InterfaceSystem : IHostSystem
         set => _measurer = value;
     }
 
-    /// <summary>Copy the draw list into the render system's frame before it is drawn.</summary>
-    public bool ForwardToRenderer { get; set; } = true;
-
     /// <summary>Makes <paramref name="image"/> the sprite of its name for images.</summary>
     public void AddSprite(ImageAsset image) => _sprites[image.Name] = image;
     public ImageAsset? FindSprite(string name) => _sprites.GetValueOrDefault(name);
-    public InterfaceDrawList DrawList { get; } = new();
+    /// <summary>This frame's interface: the render frame's list when the host renders.</summary>
+    public InterfaceDrawList DrawList { get; }
     public ImmediateGui Immediate { get; }
     public InputField? FocusedField { get; private set; }
 
@@ -133,11 +130,6 @@ public sealed class InterfaceSystem : IHostSystem
 
     public void Draw()
     {
-        if (_render is null && _host.GetSystem<RenderSystem>() is { } render)
-        {
-            _render = render;
-            render.BeforeRender += Forward;
-        }
         DrawList.Clear();
         try
         {
@@ -145,7 +137,7 @@ public sealed class InterfaceSystem : IHostSystem
             {
                 if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
                 var size = canvas.Size;
-                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity);
+                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity, FindSprite);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
             }
         }
@@ -270,14 +262,8 @@ public sealed class InterfaceSystem : IHostSystem
         return null;
     }
 
-    private void Forward(RenderFrame frame)
-    {
-        if (ForwardToRenderer) DrawList.CopyTo(frame.Interface, FindSprite);
-    }
-
     public void Dispose()
     {
-        if (_render is not null) _render.BeforeRender -= Forward;
         _canvases.Clear();
         DrawList.Clear();
     }

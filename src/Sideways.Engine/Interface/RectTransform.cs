@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 

@@ -1,17 +1,17 @@
-using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>Tints a selectable puts on its target graphic in each state (multiplied with the graphic's colour).</summary>
-public readonly record struct ColorBlock(Vector4 Normal, Vector4 Highlighted, Vector4 Pressed, Vector4 Disabled)
+public readonly record struct ColorBlock(Color4 Normal, Color4 Highlighted, Color4 Pressed, Color4 Disabled)
 {
     public static readonly ColorBlock Default = new(
-        Vector4.One, new Vector4(0.92f, 0.92f, 0.92f, 1f), new Vector4(0.75f, 0.75f, 0.75f, 1f), new Vector4(0.78f, 0.78f, 0.78f, 0.5f));
+        Color4.White, new Color4(0.92f, 0.92f, 0.92f, 1f), new Color4(0.75f, 0.75f, 0.75f, 1f), new Color4(0.78f, 0.78f, 0.78f, 0.5f));
 
-    public Vector4 For(SelectionState state) => state switch
+    public Color4 For(SelectionState state) => state switch
     {
         SelectionState.Highlighted => Highlighted,
         SelectionState.Pressed => Pressed,

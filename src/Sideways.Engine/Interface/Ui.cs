@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
@@ -9,11 +10,11 @@ namespace Sideways.Engine.Interface;
 /// </summary>
 public static class Ui
 {
-    public static readonly Vector4 PanelColor = new(0.07f, 0.08f, 0.11f, 0.72f);
-    public static readonly Vector4 ButtonColor = new(0.16f, 0.18f, 0.24f, 0.95f);
-    public static readonly Vector4 AccentColor = new(1f, 0.56f, 0.12f, 1f);
-    public static readonly Vector4 TextColor = new(0.96f, 0.97f, 1f, 1f);
-    public static readonly Vector4 MutedTextColor = new(0.65f, 0.68f, 0.75f, 1f);
+    public static readonly Color4 PanelColor = new(0.07f, 0.08f, 0.11f, 0.72f);
+    public static readonly Color4 ButtonColor = new(0.16f, 0.18f, 0.24f, 0.95f);
+    public static readonly Color4 AccentColor = new(1f, 0.56f, 0.12f, 1f);
+    public static readonly Color4 TextColor = new(0.96f, 0.97f, 1f, 1f);
+    public static readonly Color4 MutedTextColor = new(0.65f, 0.68f, 0.75f, 1f);
 
     /// <summary>The element's rectangle (added when the object has none).</summary>
     public static RectTransform Rect(this Component component) =>
@@ -36,7 +37,7 @@ public static class Ui
         return obj.AddComponent<RectTransform>().Stretch();
     }
 
-    public static Image CreatePanel(Transform parent, string name, Vector4? color = null, float cornerRadius = 0)
+    public static Image CreatePanel(Transform parent, string name, Color4? color = null, float cornerRadius = 0)
     {
         var rect = CreateRect(parent, name);
         var image = rect.SceneObject.AddComponent<Image>();
@@ -46,7 +47,7 @@ public static class Ui
     }
 
     /// <summary>A label filling its parent; labels are not raycast targets, so clicks reach what lies under them.</summary>
-    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Vector4? color = null, bool bold = false)
+    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Color4? color = null, bool bold = false)
     {
         var rect = CreateRect(parent, name);
         var text = rect.SceneObject.AddComponent<Text>();
@@ -60,7 +61,7 @@ public static class Ui
     }
 
     /// <summary>A 200 × 50 button at the parent's centre with a centred label.</summary>
-    public static Button CreateButton(Transform parent, string name, string label, Action? onClick = null, float fontSize = 24, Vector4? color = null)
+    public static Button CreateButton(Transform parent, string name, string label, Action? onClick = null, float fontSize = 24, Color4? color = null)
     {
         var background = CreatePanel(parent, name, color ?? ButtonColor, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
@@ -76,7 +77,7 @@ public static class Ui
     {
         var root = CreateRect(parent, name).Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 40));
         // An invisible hit area, so a click on the label flips the toggle too.
-        root.SceneObject.AddComponent<Image>().Color = UiColors.Clear;
+        root.SceneObject.AddComponent<Image>().Color = Color4.Transparent;
         var box = CreatePanel(root.Transform, "Background", ButtonColor, 4);
         box.RectTransform.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
         var check = CreatePanel(box.Transform, "Checkmark", AccentColor, 3);
@@ -100,7 +101,7 @@ public static class Ui
         var fill = CreatePanel(track.Transform, "Fill", AccentColor, 4);
         fill.RaycastTarget = false;
         var handleArea = CreateRect(track.Transform, "Handle Slide Area");
-        var handle = CreatePanel(handleArea.Transform, "Handle", UiColors.White, 4);
+        var handle = CreatePanel(handleArea.Transform, "Handle", Color4.White, 4);
         handle.RectTransform.AnchorMin = new Vector2(0, 0);
         handle.RectTransform.AnchorMax = new Vector2(0, 1);
         handle.RectTransform.SizeDelta = new Vector2(14, 8);
@@ -155,7 +156,7 @@ public static class Ui
     /// A scrolling list filling <paramref name="parent"/>: a clipped viewport and a content element that stacks its
     /// children top to bottom and grows with them. Add lines under <paramref name="content"/>.
     /// </summary>
-    public static ScrollRect CreateScrollList(Transform parent, string name, out RectTransform content, float spacing = 4, Vector4? color = null)
+    public static ScrollRect CreateScrollList(Transform parent, string name, out RectTransform content, float spacing = 4, Color4? color = null)
     {
         var background = CreatePanel(parent, name, color ?? PanelColor, 6);
         var viewport = CreateRect(background.Transform, "Viewport");

@@ -38,6 +38,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int FramesRendered { get; private set; }
     /// <summary>The plan of the last frame, for tests.</summary>
     public FramePlan LastPlan => _plan;
+    /// <summary>The interface's text lines of the last frame where the window back end would draw them, for tests.</summary>
+    public IReadOnlyList<TextLine> LastTextLines => _lines;
 
     public void Render(RenderFrame frame)
     {
@@ -45,7 +47,7 @@ public sealed class NullRenderBackend : IRenderBackend
         _lines.Clear();
         foreach (var c in frame.Interface.Commands)
             if (c.Kind == InterfaceCommandKind.Text && c.Text != null)
-                TextLayout.Layout(Text, c.Text, c.FontSize, c.Rect, c.Align, c.VerticalAlign, c.Bold, c.Wrap, _lines);
+                TextLayout.Layout(c.Text, c.Rect, c.Align, c.FontSize, c.Bold, c.Wrap, Text, _lines);
         LastStats = _plan.Stats with { TextLines = _lines.Count };
         FramesRendered++;
     }

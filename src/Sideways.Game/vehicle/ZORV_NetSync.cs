@@ -9,6 +9,7 @@ using Sideways.Net;
 using Sideways.Vehicles;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game;
 

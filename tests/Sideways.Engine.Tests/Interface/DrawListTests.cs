@@ -4,6 +4,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class DrawListTests
 {
@@ -14,16 +15,16 @@ public class DrawListTests
         var over = Ui.CreateCanvas("Over", sortOrder: 1);
         f.Canvas.SortOrder = 2;
         Ui.CreatePanel(over.Transform, "on over");
-        var panel = Ui.CreatePanel(f.Root, "panel", new Vector4(0, 0, 1, 1));
+        var panel = Ui.CreatePanel(f.Root, "panel", new Color4(0, 0, 1, 1));
         Ui.CreateText(panel.Transform, "label", "HELLO");
-        Ui.CreatePanel(f.Root, "after", new Vector4(0, 1, 0, 1));
+        Ui.CreatePanel(f.Root, "after", new Color4(0, 1, 0, 1));
         f.Frame();
-        var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.X, c.Color.Y, c.Color.Z)).ToList();
+        var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.R, c.Color.G, c.Color.B)).ToList();
         Assert.Equal([
-            (DrawCommandKind.FillRect, 0.07f, 0.08f, 0.11f), // the lower canvas first
-            (DrawCommandKind.FillRect, 0f, 0f, 1f),
-            (DrawCommandKind.Text, Ui.TextColor.X, Ui.TextColor.Y, Ui.TextColor.Z),
-            (DrawCommandKind.FillRect, 0f, 1f, 0f),
+            (InterfaceCommandKind.FillRect, 0.07f, 0.08f, 0.11f), // the lower canvas first
+            (InterfaceCommandKind.FillRect, 0f, 0f, 1f),
+            (InterfaceCommandKind.Text, Ui.TextColor.R, Ui.TextColor.G, Ui.TextColor.B),
+            (InterfaceCommandKind.FillRect, 0f, 1f, 0f),
         ], kinds);
     }
 
@@ -31,17 +32,17 @@ public class DrawListTests
     public void Canvas_group_alpha_multiplies_down_the_tree()
     {
         using var f = new InterfaceFixture();
-        var outer = Ui.CreatePanel(f.Root, "outer", new Vector4(1, 1, 1, 0.8f));
+        var outer = Ui.CreatePanel(f.Root, "outer", new Color4(1, 1, 1, 0.8f));
         outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        var inner = Ui.CreatePanel(outer.Transform, "inner", UiColors.White);
+        var inner = Ui.CreatePanel(outer.Transform, "inner", Color4.White);
         var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
         innerGroup.Alpha = 0.5f;
         f.Frame();
-        Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.W));
+        Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.A));
 
         innerGroup.IgnoreParentGroups = true;
         f.Frame();
-        Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.W));
+        Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.A));
 
         // A group at alpha 0 draws nothing but still takes pointer hits.
         outer.GetComponent<CanvasGroup>()!.Alpha = 0;
@@ -55,7 +56,7 @@ public class DrawListTests
     public void Commands_are_in_window_pixels_scaled_from_canvas_units()
     {
         using var f = new InterfaceFixture(2560, 1440);
-        var panel = Ui.CreatePanel(f.Root, "panel", UiColors.White, cornerRadius: 6);
+        var panel = Ui.CreatePanel(f.Root, "panel", Color4.White, cornerRadius: 6);
         panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
         var image = Ui.CreatePanel(f.Root, "icon");
         image.Sprite = "coin";
@@ -63,7 +64,7 @@ public class DrawListTests
         var rect = f.System.DrawList[0];
         Assert.Equal(new UiRect(20, 1440 - 140, 200, 100), rect.Rect);
         Assert.Equal(12, rect.CornerRadius);
-        Assert.Equal(DrawCommandKind.Image, f.System.DrawList[1].Kind);
+        Assert.Equal(InterfaceCommandKind.Image, f.System.DrawList[1].Kind);
         Assert.Equal("coin", f.System.DrawList[1].Sprite);
     }
 
@@ -111,7 +112,7 @@ public class DrawListTests
     public void A_scaled_element_draws_and_takes_hits_at_its_scaled_size_about_its_pivot()
     {
         using var f = new InterfaceFixture();
-        var banner = Ui.CreatePanel(f.Root, "banner", UiColors.White, cornerRadius: 10);
+        var banner = Ui.CreatePanel(f.Root, "banner", Color4.White, cornerRadius: 10);
         banner.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
         var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAnchor.MiddleLeft);
         label.Rect().Place(AnchorPreset.Left, new Vector2(20, 0), new Vector2(200, 50));
@@ -140,9 +141,9 @@ public class DrawListTests
         Ui.CreatePanel(f.Root, "background");
         var overlay = f.Root.SceneObject.AddComponent<Overlay>();
         f.Frame();
-        Assert.Equal(DrawCommandKind.FillRect, f.System.DrawList[0].Kind);
+        Assert.Equal(InterfaceCommandKind.FillRect, f.System.DrawList[0].Kind);
         Assert.Equal(["FPS 60", "Reset"], f.System.DrawList.Texts);
-        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == DrawCommandKind.Line);
+        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == InterfaceCommandKind.Line);
         Assert.Equal((new Vector2(600, 600), new Vector2(640, 560), 3f), (needle.From, needle.To, needle.Thickness));
         Assert.Equal(0, overlay.Clicks);
         f.ClickAt(new Vector2(50, 120));
@@ -158,7 +159,7 @@ public class DrawListTests
         protected override void OnInterface()
         {
             Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
-            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, UiColors.Red);
+            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, Color4.Red);
             if (Gui.Button(new UiRect(10, 100, 120, 40), "Reset")) Clicks++;
         }
     }

@@ -5,6 +5,7 @@ using Sideways.Engine.Hosting;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 /// <summary>A headless host with an interface system on scripted input and one 1280 × 720 canvas.</summary>
 public sealed class InterfaceFixture : IDisposable
@@ -43,7 +44,7 @@ public sealed class InterfaceFixture : IDisposable
     /// <summary>A white raycast panel of <paramref name="size"/> at the canvas centre plus <paramref name="offset"/>.</summary>
     public Image Panel(string name, Vector2 offset, Vector2 size, Transform? parent = null)
     {
-        var image = Ui.CreatePanel(parent ?? Root, name, UiColors.White);
+        var image = Ui.CreatePanel(parent ?? Root, name, Color4.White);
         image.RectTransform.Place(AnchorPreset.Center, offset, size);
         return image;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class LayoutTests
 {

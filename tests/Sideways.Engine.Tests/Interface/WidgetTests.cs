@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class WidgetTests
 {
@@ -204,7 +205,7 @@ public class WidgetTests
         var field = Ui.CreateInputField(f.Root, "name");
         f.Click(field);
         f.Host.Time.TimeScale = 0;
-        int Carets() => f.System.DrawList.Commands.Count(c => c.Kind == DrawCommandKind.FillRect && c.Rect.Width < 3);
+        int Carets() => f.System.DrawList.Commands.Count(c => c.Kind == InterfaceCommandKind.FillRect && c.Rect.Width < 3);
         f.Frame();
         Assert.Equal(1, Carets());
         f.Host.RunSeconds(0.5);

@@ -144,7 +144,7 @@ public class InformerTests
         Assert.Equal(1f, group.Alpha);
 
         // The draw list carries the group's alpha.
-        Assert.Equal(Ui.PanelColor.W, f.System.DrawList[0].Color.W, 4);
+        Assert.Equal(Ui.PanelColor.A, f.System.DrawList[0].Color.A, 4);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Tests.Interface;
 

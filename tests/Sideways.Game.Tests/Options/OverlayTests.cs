@@ -7,6 +7,7 @@ using Sideways.Game.Scripts;
 using Sideways.Game.Vehicle;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Tests.Options;
 

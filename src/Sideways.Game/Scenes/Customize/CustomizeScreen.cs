@@ -16,11 +16,11 @@ public static class CustomizeScreen
     /// <summary>Set to 1 … 8 to open the screen on that tab once the menu starts (for screenshots).</summary>
     public const string ShowVariable = "SIDEWAYS_SHOW_CUSTOMIZE";
 
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 Amber = new(1f, 0.56f, 0.12f, 1f);
-    private static readonly Vector4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
-    private static readonly Vector4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
-    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
+    private static readonly Color4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    private static readonly Color4 Amber = new(1f, 0.56f, 0.12f, 1f);
+    private static readonly Color4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
+    private static readonly Color4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
+    private static readonly Color4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
 
     private const float Inner = 382f;
 
@@ -106,13 +106,13 @@ public static class CustomizeScreen
         {
             var c = ZORV_UI_Color.ColorOf(colors[i]);
             var swatch = Ui.CreateButton(panel.Transform, colors[i] + " Paint", colors[i].ToString().ToUpperInvariant(), null, 13,
-                new Vector4(c.R, c.G, c.B, 1f));
+                new Color4(c.R, c.G, c.B, 1f));
             swatch.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 3) * 129, -(i / 3) * 58), new Vector2(122, 50));
             var label = swatch.SceneObject.GetComponentInChildren<Text>()!;
             label.Bold = true;
-            label.Color = c.R + c.G + c.B > 1.6f ? new Vector4(0.08f, 0.08f, 0.1f, 1f) : Vector4.One;
+            label.Color = c.R + c.G + c.B > 1.6f ? new Color4(0.08f, 0.08f, 0.1f, 1f) : Color4.White;
             swatch.SceneObject.AddComponent(new ZORV_UI_Color { _pickedColor = colors[i] });
-            Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.X < 0.5f);
+            Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.R < 0.5f);
         }
     }
 
@@ -211,17 +211,17 @@ public static class CustomizeScreen
     private static void Priced(SceneObject item, int price, bool dark = false)
     {
         if (price <= 0) return;
-        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Vector4(0.1f, 0.08f, 0.02f, 1f) : Gold, align: TextAnchor.MiddleRight);
+        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Gold, align: TextAnchor.MiddleRight);
         cost.Shadow = !dark;
         cost.RaycastTarget = false;
         cost.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
-        var badge = Ui.CreatePanel(item.Transform, "Lock", new Vector4(0.03f, 0.035f, 0.05f, 0.85f), 5);
+        var badge = Ui.CreatePanel(item.Transform, "Lock", new Color4(0.03f, 0.035f, 0.05f, 0.85f), 5);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
         var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Gold, 4);
         shackle.RaycastTarget = false;
         shackle.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
-        var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Vector4(0.03f, 0.035f, 0.05f, 1f), 2);
+        var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Color4(0.03f, 0.035f, 0.05f, 1f), 2);
         hole.RaycastTarget = false;
         hole.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
         var body = Ui.CreatePanel(badge.Transform, "Lock Body", Gold, 2);
@@ -251,7 +251,7 @@ public static class CustomizeScreen
         b.Rect().Place(AnchorPreset.TopLeft, new Vector2(col * (w + 6), top + (i < perRow ? 0 : 0)), new Vector2(w, 48));
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Color4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = Ui.CreateText(parent, name, value, size, align, color, bold);
         text.Shadow = true;

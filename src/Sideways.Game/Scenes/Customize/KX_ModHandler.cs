@@ -5,6 +5,7 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Customize;
 
@@ -22,7 +23,7 @@ public sealed class KX_ModHandler : Component
     public KX_PlayerManager? currentApplier;
     public SceneObject? colorClass, wheelClass, modificationClass, upgradesClass, decalsClass, neonsClass, spoilerClass, sirenClass;
     public Button? bodyPaintButton, rimButton, customizationButton, upgradeButton, decalsButton, neonsButton, spoilersButton, sirensButton;
-    public Vector4 orgButtonColor = Vector4.One;
+    public Color4 orgButtonColor = Color4.White;
     public Text? speedUpgradeLevel, handlingUpgradeLevel, brakeUpgradeLevel;
 
     public static KX_ModHandler? Instance
@@ -52,7 +53,7 @@ public sealed class KX_ModHandler : Component
     {
         foreach (var t in Tabs)
             if (t?.GetComponent<Image>() is { } i) i.Color = orgButtonColor;
-        if (button?.GetComponent<Image>() is { } active) active.Color = new Vector4(0, 1, 0, 1);
+        if (button?.GetComponent<Image>() is { } active) active.Color = new Color4(0, 1, 0, 1);
     }
 
     private KX_ShowroomCamera? ShowroomCamera()

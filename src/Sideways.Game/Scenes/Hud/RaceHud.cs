@@ -3,14 +3,15 @@ using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>Builds the driving screen: drift panel, coins, timer, banner, speedometer, pause and results panels.</summary>
 public static class RaceHud
 {
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 Panel = new(0.06f, 0.07f, 0.1f, 0.62f);
+    private static readonly Color4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    private static readonly Color4 Panel = new(0.06f, 0.07f, 0.1f, 0.62f);
 
     public static KX_UICanvasManager Build(KX_GameplayManager? manager)
     {
@@ -46,7 +47,7 @@ public static class RaceHud
         hud.countDown = Label(timer.Transform, "Count Down", "", 34, bold: true);
         var timerLabel = timer.SceneObject;
 
-        var banner = Ui.CreatePanel(play.Transform, "Total Points Panel", new Vector4(0.95f, 0.55f, 0.1f, 0.85f), 14);
+        var banner = Ui.CreatePanel(play.Transform, "Total Points Panel", new Color4(0.95f, 0.55f, 0.1f, 0.85f), 14);
         banner.RectTransform.Place(AnchorPreset.Center, new Vector2(0, 150), new Vector2(420, 90));
         Label(banner.Transform, "Caption", "DRIFT BANKED", 22, bold: true).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(400, 30));
         var bannerPoints = Label(banner.Transform, "Total Points", "0", 44, bold: true);
@@ -77,7 +78,7 @@ public static class RaceHud
         pauseButton.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
 
         var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
-            align: TextAnchor.MiddleLeft, color: new Vector4(1, 1, 1, 0.75f));
+            align: TextAnchor.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
         help.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
@@ -87,7 +88,7 @@ public static class RaceHud
         hud.networkPlayerScoreContent = scores.Transform;
 
         // --- paused ---
-        var pause = Ui.CreatePanel(root, "Pause Panel", new Vector4(0.03f, 0.04f, 0.06f, 0.55f));
+        var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
         var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Panel, 16);
         pauseBox.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 330));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
@@ -98,7 +99,7 @@ public static class RaceHud
         hud.optionsPanel = pause.SceneObject;
 
         // --- results ---
-        var over = Ui.CreatePanel(root, "Game Over Panel", new Vector4(0.03f, 0.04f, 0.06f, 0.6f));
+        var over = Ui.CreatePanel(root, "Game Over Panel", new Color4(0.03f, 0.04f, 0.06f, 0.6f));
         var results = Ui.CreatePanel(over.Transform, "Results", Panel, 16);
         results.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(520, 460));
         Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
@@ -123,7 +124,7 @@ public static class RaceHud
         return hud;
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Color4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = Ui.CreateText(parent, name, value, size, align, color, bold);
         text.Shadow = true;

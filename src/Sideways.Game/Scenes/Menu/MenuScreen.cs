@@ -3,6 +3,7 @@ using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Menu;
 
@@ -12,14 +13,14 @@ namespace Sideways.Game.Scenes.Menu;
 /// </summary>
 public static class MenuScreen
 {
-    public static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    public static readonly Vector4 Amber = new(1f, 0.56f, 0.12f, 1f);
-    public static readonly Vector4 Green = new(0.45f, 0.9f, 0.55f, 1f);
-    public static readonly Vector4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
-    private static readonly Vector4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
-    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
-    private static readonly Vector4 Danger = new(0.66f, 0.16f, 0.14f, 0.95f);
-    private static readonly Vector4 Track = new(0.2f, 0.22f, 0.28f, 0.9f);
+    public static readonly Color4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    public static readonly Color4 Amber = new(1f, 0.56f, 0.12f, 1f);
+    public static readonly Color4 Green = new(0.45f, 0.9f, 0.55f, 1f);
+    public static readonly Color4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
+    private static readonly Color4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
+    private static readonly Color4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
+    private static readonly Color4 Danger = new(0.66f, 0.16f, 0.14f, 0.95f);
+    private static readonly Color4 Track = new(0.2f, 0.22f, 0.28f, 0.9f);
 
     public sealed record Screen(Canvas Canvas, LevelCards Levels, Toggle ModeToggle, KX_UIInformer Informer, SceneObject ResetConfirm);
 
@@ -29,13 +30,13 @@ public static class MenuScreen
         var root = canvas.Transform;
 
         // Behind everything: the drag area that turns the camera.
-        var drag = Ui.CreatePanel(root, "Showroom Drag Area", new Vector4(0, 0, 0, 0));
+        var drag = Ui.CreatePanel(root, "Showroom Drag Area", new Color4(0, 0, 0, 0));
         drag.SceneObject.AddComponent(new ShowroomDragArea { showroomCamera = camera });
 
         // A soft dark band at the bottom, so the controls read over the bright floor lights.
         for (int i = 0; i < 8; i++)
         {
-            var band = Ui.CreatePanel(root, "Bottom Shade", new Vector4(0.02f, 0.025f, 0.035f, 0.1f));
+            var band = Ui.CreatePanel(root, "Bottom Shade", new Color4(0.02f, 0.025f, 0.035f, 0.1f));
             band.RectTransform.Place(AnchorPreset.StretchBottom, Vector2.Zero, new Vector2(0, 230 - i * 26));
             band.RaycastTarget = false;
         }
@@ -49,7 +50,7 @@ public static class MenuScreen
         coins.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-28, -26), new Vector2(250, 60));
         var coinDot = Ui.CreatePanel(coins.Transform, "Coin", Gold, 15);
         coinDot.RectTransform.Place(AnchorPreset.Left, new Vector2(16, 0), new Vector2(30, 30));
-        Label(coinDot.Transform, "Sign", "$", 22, bold: true, color: new Vector4(0.35f, 0.22f, 0.02f, 1f));
+        Label(coinDot.Transform, "Sign", "$", 22, bold: true, color: new Color4(0.35f, 0.22f, 0.02f, 1f));
         manager.currencyText = Label(coins.Transform, "Currency", "0", 32, bold: true, align: TextAnchor.MiddleRight);
         manager.currencyText.RectTransform.Place(AnchorPreset.Right, new Vector2(-18, 0), new Vector2(180, 50));
 
@@ -173,7 +174,7 @@ public static class MenuScreen
         modeBox.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-28, 250), new Vector2(230, 52));
         modeToggle = Ui.CreateToggle(modeBox.Transform, "Online Toggle", "ONLINE PLAY", fontSize: 20);
         modeToggle.Rect().Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(200, 40));
-        modeToggle.TargetGraphic!.Color = new Vector4(0.32f, 0.35f, 0.44f, 1f);
+        modeToggle.TargetGraphic!.Color = new Color4(0.32f, 0.35f, 0.44f, 1f);
         var toggleMode = modeToggle.SceneObject.AddComponent(new KX_UI_ToggleMode());
         modeToggle.OnValueChanged.AddListener(_ => toggleMode.SelectMode());
 
@@ -215,7 +216,7 @@ public static class MenuScreen
         // The game settings (quality, draw distance, volumes, camera) open over the whole menu.
         var settingsLayer = Ui.CreateRect(root, "Game Settings");
         var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
-        veilBehind.Color = new Vector4(0.02f, 0.025f, 0.04f, 0.75f);
+        veilBehind.Color = new Color4(0.02f, 0.025f, 0.04f, 0.75f);
         Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
         settingsLayer.SceneObject.SetActive(false);
         var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Secondary);
@@ -233,7 +234,7 @@ public static class MenuScreen
 
         // The reset asks once more: it deletes coins, cars and every choice.
         var veil = confirm.SceneObject.AddComponent<Image>();
-        veil.Color = new Vector4(0.06f, 0.07f, 0.1f, 1f);
+        veil.Color = new Color4(0.06f, 0.07f, 0.1f, 1f);
         veil.CornerRadius = 18;
         Label(confirm.Transform, "Question", "Delete every saved coin, car and choice?", 22, bold: true).RectTransform
             .Place(AnchorPreset.Center, new Vector2(0, 40), new Vector2(500, 60));
@@ -246,7 +247,7 @@ public static class MenuScreen
 
     private static void BuildLoading(Transform root, KX_MainMenuManager manager)
     {
-        var panel = Ui.CreatePanel(root, "Loading Menu", new Vector4(0.025f, 0.03f, 0.045f, 1f));
+        var panel = Ui.CreatePanel(root, "Loading Menu", new Color4(0.025f, 0.03f, 0.045f, 1f));
         manager.loadingMenu = panel.SceneObject;
         Label(panel.Transform, "Logo", "SIDEWAYS", 72, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Center, new Vector2(0, 90), new Vector2(700, 90));
         var caption = Label(panel.Transform, "Level", "", 26, color: Muted);
@@ -268,7 +269,7 @@ public static class MenuScreen
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
         var canvas = Ui.CreateCanvas("Informer", 40);
-        var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Vector4(0.55f, 0.12f, 0.1f, 0f), 12);
+        var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Color4(0.55f, 0.12f, 0.1f, 0f), 12);
         banner.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;
         var text = Label(banner.Transform, "Informer Text", "", 22, bold: true);
@@ -284,15 +285,15 @@ public static class MenuScreen
 
     private static (Image Panel, Image Box) Dialog(Transform root, string name, string title, Vector2 size)
     {
-        var panel = Ui.CreatePanel(root, name, new Vector4(0.02f, 0.025f, 0.035f, 0.6f));
-        var box = Ui.CreatePanel(panel.Transform, "Box", new Vector4(0.06f, 0.07f, 0.1f, 0.96f), 18);
+        var panel = Ui.CreatePanel(root, name, new Color4(0.02f, 0.025f, 0.035f, 0.6f));
+        var box = Ui.CreatePanel(panel.Transform, "Box", new Color4(0.06f, 0.07f, 0.1f, 0.96f), 18);
         box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, size);
         Label(box.Transform, "Title", title, 38, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(size.X - 40, 50));
         Ui.CreatePanel(box.Transform, "Rule", Amber, 2).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -76), new Vector2(60, 4));
         return (panel, box);
     }
 
-    private static void DialogButton(Transform parent, string label, Action onClick, Vector2 bottomOffset, bool primary = false, Vector4? color = null) =>
+    private static void DialogButton(Transform parent, string label, Action onClick, Vector2 bottomOffset, bool primary = false, Color4? color = null) =>
         Ui.CreateButton(parent, label + " Button", label.ToUpperInvariant(), onClick, 22, color ?? (primary ? Amber : Secondary))
             .Rect().Place(AnchorPreset.Bottom, bottomOffset, new Vector2(220, 54));
 
@@ -313,7 +314,7 @@ public static class MenuScreen
         return bar;
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Color4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = Ui.CreateText(parent, name, value, size, align, color, bold);
         text.Shadow = true;

@@ -57,7 +57,7 @@ public sealed class InformerBanner : Component
 
     protected override void OnFrame()
     {
-        if (background is not null) background.Color = background.Color with { W = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
+        if (background is not null) background.Color = background.Color with { A = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
     }
 }
 
@@ -81,7 +81,7 @@ public sealed class LevelCards : Component
         for (int i = 0; i < cards.Length; i++)
             if (cards[i].IsHovered) highlighted = i;
         for (int i = 0; i < frames.Length; i++)
-            frames[i].Color = frames[i].Color with { W = i == highlighted ? 1f : 0f };
+            frames[i].Color = frames[i].Color with { A = i == highlighted ? 1f : 0f };
     }
 }
 

@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 using Sideways.Game.Vehicle;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Options;
 
@@ -37,7 +38,7 @@ public static class DebugOverlays
     {
         // Under the HUD canvas, so the options and pause screens cover it.
         var canvas = Ui.CreateCanvas("Telemetry", 5);
-        var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Vector4(0.04f, 0.05f, 0.07f, 0.72f), 8);
+        var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Color4(0.04f, 0.05f, 0.07f, 0.72f), 8);
         panel.RaycastTarget = false;
         const float columnWidth = 170, carColumn = 200;
         panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
@@ -89,7 +90,7 @@ public static class DebugOverlays
 
     private static Text Label(Transform parent, string name, float x, int row, float width, bool bold = false)
     {
-        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? new Vector4(1f, 0.78f, 0.25f, 1f) : null, bold);
+        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? new Color4(1f, 0.78f, 0.25f, 1f) : null, bold);
         text.HorizontalOverflow = HorizontalOverflow.Overflow;
         text.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
         return text;

@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Text;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Options;
 
@@ -16,8 +17,8 @@ public static class OptionsPanel
     public const float Width = 760, Height = 600;
     public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
 
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
+    private static readonly Color4 Gold = new(1f, 0.78f, 0.25f, 1f);
+    private static readonly Color4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
     private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
 
     /// <summary>
@@ -143,7 +144,7 @@ public static class OptionsPanel
                 if (child.SceneObject.GetComponent<RectTransform>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
         }
 
-        var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Vector4(0.02f, 0.03f, 0.05f, 0.6f));
+        var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Color4(0.02f, 0.03f, 0.05f, 0.6f));
         var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);

@@ -1,8 +1,11 @@
 using System.Numerics;
 
-namespace Sideways.Engine.Interface;
+namespace Sideways.Engine.Rendering;
 
-/// <summary>An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is its minimum corner.</summary>
+/// <summary>
+/// An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is its minimum corner. Canvas layout uses it with y up,
+/// the interface draw list and the back ends in window pixels with y down.
+/// </summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;
