@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.RenderProbe;
 

@@ -18,7 +18,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Text? CaptionText { get; set; }
     public float ItemHeight { get; set; } = 36f;
     public float ItemFontSize { get; set; } = 20f;
-    public Color4 ListColor { get; set; } = Ui.PanelColor.WithAlpha(0.97f);
+    /// <summary>None: the style's panel colour, nearly opaque.</summary>
+    public Color4? ListColor { get; set; }
     public UiEvent<int> OnValueChanged { get; } = new();
     public bool IsExpanded => _list is { IsAlive: true };
     /// <summary>The open list's option buttons, in option order (empty while closed).</summary>
@@ -76,7 +77,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
         _blocker = blocker.SceneObject;
 
-        var list = Ui.CreatePanel(root, "Dropdown List", ListColor);
+        var style = Ui.StyleOf(root);
+        var list = Ui.CreatePanel(root, "Dropdown List", ListColor ?? style.Panel.WithAlpha(0.97f));
         float height = ItemHeight * Options.Count;
         // Below the dropdown, or above it when the list would leave the bottom of the canvas.
         bool above = own.Y - height < 0 && own.YMax + height <= canvas.Size.Y;
@@ -90,7 +92,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             int index = i;
             var item = Ui.CreateButton(list.Transform, $"Item {i}: {Options[i]}", Options[i], () => { Value = index; Hide(); }, fontSize: ItemFontSize);
             item.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
-            if (i == _value && item.TargetGraphic is { } g) g.Color = Ui.AccentColor;
+            if (i == _value && item.TargetGraphic is { } g) g.Color = style.Accent;
             items.Add(item);
         }
         Items = items;

@@ -11,8 +11,6 @@ public sealed class ImmediateGui(InterfaceSystem system)
 {
     private readonly List<TextLine> _lines = [];
 
-    public Color4 ButtonColor { get; set; } = Ui.ButtonColor;
-    public Color4 ButtonHoverColor { get; set; } = Ui.AccentColor;
     public Color4 TextColor { get; set; } = Color4.White;
 
     public bool IsPointerOver(UiRect rect) => rect.Contains(system.PointerWindowPosition);
@@ -36,7 +34,7 @@ public sealed class ImmediateGui(InterfaceSystem system)
     public bool Button(UiRect rect, string text, float fontSize = 16)
     {
         bool over = IsPointerOver(rect);
-        Rect(rect, over ? ButtonHoverColor : ButtonColor, 4);
+        Rect(rect, over ? system.Style.Accent : system.Style.Button, 4);
         Label(rect, text, fontSize, TextColor, TextAnchor.MiddleCenter);
         return over && system.Input.PointerReleased && rect.Contains(system.PressWindowPosition);
     }

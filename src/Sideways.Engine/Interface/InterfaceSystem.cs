@@ -44,6 +44,8 @@ public sealed class InterfaceSystem : IHostSystem
     public static InterfaceSystem? Current => Host.CurrentOrNull?.GetSystem<InterfaceSystem>();
 
     public Host Host => _host;
+    /// <summary>The colours of widgets built without their own.</summary>
+    public WidgetStyle Style { get; set; } = WidgetStyle.Plain;
     public IInterfaceInput Input { get; set; }
     /// <summary>Given, else the render back end's fonts, else fixed metrics (headless without a renderer).</summary>
     public ITextMeasurer TextMeasurer

@@ -5,16 +5,13 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Engine.Interface;
 
 /// <summary>
-/// Builds interface elements in the game's look: one palette, translucent dark panels, white text.
+/// Builds interface elements in the colours of the host's <see cref="WidgetStyle"/> where none is given.
 /// Each element fills its parent (or has a default size) until placed with <see cref="RectTransform.Place"/>.
 /// </summary>
 public static class Ui
 {
-    public static readonly Color4 PanelColor = new(0.07f, 0.08f, 0.11f, 0.72f);
-    public static readonly Color4 ButtonColor = new(0.16f, 0.18f, 0.24f, 0.95f);
-    public static readonly Color4 AccentColor = new(1f, 0.56f, 0.12f, 1f);
-    public static readonly Color4 TextColor = new(0.96f, 0.97f, 1f, 1f);
-    public static readonly Color4 MutedTextColor = new(0.65f, 0.68f, 0.75f, 1f);
+    /// <summary>The style of <paramref name="parent"/>'s host: its interface's, else the plain one.</summary>
+    public static WidgetStyle StyleOf(Transform parent) => parent.SceneObject.Host.GetSystem<InterfaceSystem>()?.Style ?? WidgetStyle.Plain;
 
     /// <summary>The element's rectangle (added when the object has none).</summary>
     public static RectTransform Rect(this Component component) =>
@@ -41,7 +38,7 @@ public static class Ui
     {
         var rect = CreateRect(parent, name);
         var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = color ?? PanelColor;
+        image.Color = color ?? StyleOf(parent).Panel;
         image.CornerRadius = cornerRadius;
         return image;
     }
@@ -54,7 +51,7 @@ public static class Ui
         text.Value = value;
         text.FontSize = fontSize;
         text.Alignment = align;
-        text.Color = color ?? TextColor;
+        text.Color = color ?? StyleOf(parent).Text;
         text.Bold = bold;
         text.RaycastTarget = false;
         return text;
@@ -63,7 +60,7 @@ public static class Ui
     /// <summary>A 200 × 50 button at the parent's centre with a centred label.</summary>
     public static Button CreateButton(Transform parent, string name, string label, Action? onClick = null, float fontSize = 24, Color4? color = null)
     {
-        var background = CreatePanel(parent, name, color ?? ButtonColor, 6);
+        var background = CreatePanel(parent, name, color ?? StyleOf(parent).Button, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
         var button = background.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
@@ -75,12 +72,13 @@ public static class Ui
     /// <summary>A box with a checkmark and a label to its right, 260 × 40.</summary>
     public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, float fontSize = 22)
     {
+        var style = StyleOf(parent);
         var root = CreateRect(parent, name).Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 40));
         // An invisible hit area, so a click on the label flips the toggle too.
         root.SceneObject.AddComponent<Image>().Color = Color4.Transparent;
-        var box = CreatePanel(root.Transform, "Background", ButtonColor, 4);
+        var box = CreatePanel(root.Transform, "Background", style.Button, 4);
         box.RectTransform.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
-        var check = CreatePanel(box.Transform, "Checkmark", AccentColor, 3);
+        var check = CreatePanel(box.Transform, "Checkmark", style.Accent, 3);
         check.RectTransform.Stretch(7, 7, 7, 7);
         check.RaycastTarget = false;
         var text = CreateText(root.Transform, "Label", label, fontSize, TextAnchor.MiddleLeft);
@@ -96,9 +94,10 @@ public static class Ui
     /// <summary>A 300 × 24 horizontal slider: track, fill and handle.</summary>
     public static Slider CreateSlider(Transform parent, string name, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {
-        var track = CreatePanel(parent, name, ButtonColor, 4);
+        var style = StyleOf(parent);
+        var track = CreatePanel(parent, name, style.Button, 4);
         track.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 24));
-        var fill = CreatePanel(track.Transform, "Fill", AccentColor, 4);
+        var fill = CreatePanel(track.Transform, "Fill", style.Accent, 4);
         fill.RaycastTarget = false;
         var handleArea = CreateRect(track.Transform, "Handle Slide Area");
         var handle = CreatePanel(handleArea.Transform, "Handle", Color4.White, 4);
@@ -120,7 +119,7 @@ public static class Ui
     /// <summary>A 260 × 44 dropdown showing the chosen option.</summary>
     public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, float fontSize = 22)
     {
-        var background = CreatePanel(parent, name, ButtonColor, 6);
+        var background = CreatePanel(parent, name, StyleOf(parent).Button, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 44));
         var caption = CreateText(background.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
         caption.Rect().Stretch(left: 12, right: 36);
@@ -136,9 +135,10 @@ public static class Ui
     /// <summary>A 300 × 44 one-line text field with a placeholder.</summary>
     public static InputField CreateInputField(Transform parent, string name, string placeholder = "", int characterLimit = 0, float fontSize = 22)
     {
-        var background = CreatePanel(parent, name, ButtonColor, 6);
+        var style = StyleOf(parent);
+        var background = CreatePanel(parent, name, style.Button, 6);
         background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 44));
-        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, MutedTextColor);
+        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, style.Placeholder);
         hint.Rect().Stretch(left: 12, right: 12);
         hint.HorizontalOverflow = HorizontalOverflow.Overflow;
         var text = CreateText(background.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft);
@@ -158,7 +158,7 @@ public static class Ui
     /// </summary>
     public static ScrollRect CreateScrollList(Transform parent, string name, out RectTransform content, float spacing = 4, Color4? color = null)
     {
-        var background = CreatePanel(parent, name, color ?? PanelColor, 6);
+        var background = CreatePanel(parent, name, color ?? StyleOf(parent).Panel, 6);
         var viewport = CreateRect(background.Transform, "Viewport");
         viewport.SceneObject.AddComponent<RectMask>();
         content = CreateRect(viewport.Transform, "Content").Place(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 0));

@@ -5,13 +5,14 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Routines;
 using Sideways.Engine.Text;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Scripts;
 
 /// <summary>How the immediate pass draws a label.</summary>
 public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAnchor Alignment, bool Bold)
 {
-    public static readonly LabelStyle Default = new(16, Ui.TextColor, TextAnchor.UpperLeft, false);
+    public static readonly LabelStyle Default = new(16, Palette.Text, TextAnchor.UpperLeft, false);
 }
 
 /// <summary>

@@ -21,9 +21,9 @@ public class DrawListTests
         f.Frame();
         var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.R, c.Color.G, c.Color.B)).ToList();
         Assert.Equal([
-            (InterfaceCommandKind.FillRect, 0.07f, 0.08f, 0.11f), // the lower canvas first
+            (InterfaceCommandKind.FillRect, WidgetStyle.Plain.Panel.R, WidgetStyle.Plain.Panel.G, WidgetStyle.Plain.Panel.B), // the lower canvas first
             (InterfaceCommandKind.FillRect, 0f, 0f, 1f),
-            (InterfaceCommandKind.Text, Ui.TextColor.R, Ui.TextColor.G, Ui.TextColor.B),
+            (InterfaceCommandKind.Text, WidgetStyle.Plain.Text.R, WidgetStyle.Plain.Text.G, WidgetStyle.Plain.Text.B),
             (InterfaceCommandKind.FillRect, 0f, 1f, 0f),
         ], kinds);
     }

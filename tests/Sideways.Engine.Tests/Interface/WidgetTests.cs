@@ -72,7 +72,7 @@ public class WidgetTests
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
         f.Frame();
-        int Checkmarks() => f.System.DrawList.Commands.Count(cmd => cmd.Color == Ui.AccentColor);
+        int Checkmarks() => f.System.DrawList.Commands.Count(cmd => cmd.Color == WidgetStyle.Plain.Accent);
         Assert.Equal(0, Checkmarks());
         f.Click(toggle);
         Assert.True(toggle.IsOn);

@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
+using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Tests.Interface;
 
@@ -144,7 +145,7 @@ public class InformerTests
         Assert.Equal(1f, group.Alpha);
 
         // The draw list carries the group's alpha.
-        Assert.Equal(Ui.PanelColor.A, f.System.DrawList[0].Color.A, 4);
+        Assert.Equal(Palette.Panel.A, f.System.DrawList[0].Color.A, 4);
     }
 
     [Fact]

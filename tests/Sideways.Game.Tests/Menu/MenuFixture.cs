@@ -9,9 +9,8 @@ internal sealed class MenuFixture : IDisposable
 {
     public MenuFixture(Action<HeadlessHost>? beforeLoad = null)
     {
-        Host = GameFixture.NewHost();
         Pointer = new ScriptedInterfaceInput();
-        InterfaceSystem.AddTo(Host, Pointer);
+        Host = GameFixture.NewHost(ui: Pointer);
         beforeLoad?.Invoke(Host);
         Host.Scenes.LoadScene(0);
         Host.RunFrames(2);

@@ -16,8 +16,7 @@ internal sealed class OptionsScreen : IDisposable
     public OptionsScreen(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        Host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(Host, new ScriptedInterfaceInput());
+        Host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         before?.Invoke(Host);
         Manager = OptionsPanel.Build(Ui.CreateCanvas("Menu").Transform);
         KX_OptionsManager.OnOptionsChanged += Count;
@@ -290,8 +289,7 @@ public class OptionsInLevelTests
     private static HeadlessHost Level(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        var host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         before?.Invoke(host);
         GameBootstrap.AddSoundtrack(host);
         host.Scenes.LoadScene(1);

@@ -34,17 +34,17 @@ public sealed class CarNamePlate : Component
         if (!manager.IsOwned(index))
         {
             status.Value = entry.price.ToString(CultureInfo.InvariantCulture) + " COINS";
-            status.Color = MenuScreen.Muted;
+            status.Color = Palette.Muted;
         }
         else if (Host.Store.GetInt(KX_MainMenuManager.SelectedCarKey, 0) == index)
         {
             status.Value = "SELECTED";
-            status.Color = MenuScreen.Gold;
+            status.Color = Palette.Gold;
         }
         else
         {
             status.Value = "OWNED";
-            status.Color = MenuScreen.Green;
+            status.Color = Palette.Green;
         }
     }
 }

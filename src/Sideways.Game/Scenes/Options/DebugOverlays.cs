@@ -90,7 +90,7 @@ public static class DebugOverlays
 
     private static Text Label(Transform parent, string name, float x, int row, float width, bool bold = false)
     {
-        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? new Color4(1f, 0.78f, 0.25f, 1f) : null, bold);
+        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? Palette.Gold : null, bold);
         text.HorizontalOverflow = HorizontalOverflow.Overflow;
         text.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
         return text;

@@ -17,8 +17,6 @@ public static class OptionsPanel
     public const float Width = 760, Height = 600;
     public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
 
-    private static readonly Color4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Color4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
     private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
 
     /// <summary>
@@ -28,10 +26,10 @@ public static class OptionsPanel
     public static KX_OptionsManager Build(Transform parent, Action? onBack = null)
     {
         var root = Ui.CreateRect(parent, "Options Panel");
-        var box = Ui.CreatePanel(root.Transform, "Box", BoxColor, 16);
+        var box = Ui.CreatePanel(root.Transform, "Box", Palette.OptionsBox, 16);
         box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(Width, Height));
         var t = box.Transform;
-        var title = Ui.CreateText(t, "Title", "OPTIONS", 44, color: Gold, bold: true);
+        var title = Ui.CreateText(t, "Title", "OPTIONS", 44, color: Palette.Gold, bold: true);
         title.Shadow = true;
         title.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -16), new Vector2(Width - 40, 56));
 
@@ -120,7 +118,7 @@ public static class OptionsPanel
     {
         var slider = Ui.CreateSlider(parent, name, min, max, min);
         slider.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 170, y), new Vector2(340, 24));
-        var value = Ui.CreateText(parent, name + " Value", "", 22, TextAnchor.MiddleRight, Gold, bold: true);
+        var value = Ui.CreateText(parent, name + " Value", "", 22, TextAnchor.MiddleRight, Palette.Gold, bold: true);
         value.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 415, y), new Vector2(110, RowSize));
         slider.SceneObject.AddComponent(new SliderReadout { slider = slider, text = value, format = format });
         return slider;

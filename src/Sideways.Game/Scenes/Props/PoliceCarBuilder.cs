@@ -5,6 +5,7 @@ using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Scenes.Levels;
 using Sideways.Game.Scripts;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.Game.Scenes.Props;
 
