@@ -12,8 +12,7 @@ internal static class GameFixture
 {
     public static HeadlessHost NewHost(float frameTime = 1f / 60f, IInterfaceInput? ui = null)
     {
-        var host = new HeadlessHost(frameTime);
-        if (ui is not null) InterfaceSystem.AddTo(host, ui);
+        var host = new HeadlessHost(frameTime, new HostSystems { Interface = ui });
         host.Resources.DataFolder = Path.Combine(Path.GetTempPath(), "sideways-no-data-" + Guid.NewGuid().ToString("N"));
         GameBootstrap.Configure(host);
         return host;

@@ -67,6 +67,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        Hosting.NeedsSystemAttribute.Check(component.GetType(), Host);
         component.SceneObject = this;
         _components.Add(component);
         Host.Objects.ComponentAdded(component);

@@ -23,7 +23,7 @@ public sealed class InterfaceSystem : IHostSystem
     private int _nextOrder;
     private ITextMeasurer? _measurer;
 
-    public InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
+    internal InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
     {
         _host = host;
         Input = input ?? NullInterfaceInput.Instance;
@@ -31,17 +31,10 @@ public sealed class InterfaceSystem : IHostSystem
         DrawList = host.GetSystem<RenderSystem>()?.Frame.Interface ?? new InterfaceDrawList();
         Immediate = new ImmediateGui(this);
         _router = new PointerRouter(this);
-        // Canvases enabled before the system was added register here.
-        foreach (var canvas in host.Objects.FindAll<Canvas>())
-            if (canvas.IsActiveAndEnabled) { canvas.System = this; Register(canvas); }
     }
 
-    /// <summary>Creates the system and adds it to <paramref name="host"/>.</summary>
-    public static InterfaceSystem AddTo(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null) =>
-        host.AddSystem(new InterfaceSystem(host, input, measurer));
-
     /// <summary>The system of the running host, if it has one.</summary>
-    public static InterfaceSystem? Current => Host.CurrentOrNull?.GetSystem<InterfaceSystem>();
+    public static InterfaceSystem? Current => Host.CurrentOrNull?.Interface;
 
     public Host Host => _host;
     /// <summary>The colours of widgets built without their own.</summary>

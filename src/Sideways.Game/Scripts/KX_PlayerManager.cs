@@ -73,7 +73,7 @@ public sealed class KX_PlayerManager : KX_Core
             foreach (var w in car.AllWheels) w.WheelCollider.ForceApplicationPointDistance = WheelForceApplicationPointDistance;
         if (useDriftAssister)
         {
-            var layers = PhysicsSystem.Of(Host).Layers;
+            var layers = Host.Physics.Layers;
             var assister = new SceneObject(Host, "Drift Assister") { Layer = layers.GetOrAdd(DriftAssisterLayer) };
             assister.Transform.SetParent(Transform, false);
             assister.Transform.LocalPosition = new Vector3(0, 0, 1.75f);
@@ -97,7 +97,7 @@ public sealed class KX_PlayerManager : KX_Core
         var wheel = car.AllWheels[0].WheelCollider;
         var wheelPosition = Transform.TransformPoint(wheel.LocalMount);
         float carHeight = Transform.Position.Y, wheelHeight = wheelPosition.Y;
-        var physics = PhysicsSystem.Of(Host);
+        var physics = Host.Physics;
         if (!physics.Raycast(wheelPosition, -Vector3.UnitY, 10f, out var hit, PhysicsLayers.DefaultRaycastLayers, car.Rigid.Body)) return;
         var p = Transform.Position;
         float y = hit.Point.Y + MathF.Abs(carHeight - wheelHeight) + wheel.Radius + wheel.SuspensionDistance / 2;

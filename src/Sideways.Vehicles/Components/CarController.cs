@@ -61,7 +61,7 @@ public sealed class CarController : Component
 
     protected override void OnCreated()
     {
-        var physics = PhysicsSystem.Of(Host);
+        var physics = Host.Physics;
         _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
         _sim.BodyCollider.UserData = this;

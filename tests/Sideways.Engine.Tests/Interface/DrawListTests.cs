@@ -165,12 +165,12 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Canvases_created_before_the_system_are_drawn()
+    public void A_canvas_is_drawn_until_it_is_deactivated()
     {
-        using var host = new Hosting.HeadlessHost();
+        using var host = new Hosting.HeadlessHost(systems: new Hosting.HostSystems { Interface = NullInterfaceInput.Instance });
         var canvas = Ui.CreateCanvas();
         Ui.CreateText(canvas.Transform, "t", "early");
-        var system = InterfaceSystem.AddTo(host);
+        var system = host.Interface!;
         host.RunFrames(1);
         Assert.Equal(["early"], system.DrawList.Texts);
         canvas.SceneObject.SetActive(false);

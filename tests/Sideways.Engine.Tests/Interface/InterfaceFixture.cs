@@ -12,11 +12,11 @@ public sealed class InterfaceFixture : IDisposable
 {
     public InterfaceFixture(int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost();
+        Input = new ScriptedInterfaceInput();
+        Host = new HeadlessHost(systems: new HostSystems { Interface = Input });
         Host.Application.WindowWidth = width;
         Host.Application.WindowHeight = height;
-        Input = new ScriptedInterfaceInput();
-        System = InterfaceSystem.AddTo(Host, Input);
+        System = Host.Interface!;
         Canvas = Ui.CreateCanvas();
     }
 

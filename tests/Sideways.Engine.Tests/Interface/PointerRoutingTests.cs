@@ -299,9 +299,9 @@ public class BindingTests
     [InlineData("<Keyboard>/escape", "Cancel")]
     public void Named_buttons_follow_the_host_devices(string control, string button)
     {
-        using var host = new Hosting.HeadlessHost();
-        var input = InterfaceBindings.FromDevices(host.Input);
-        var ui = InterfaceSystem.AddTo(host, input);
+        using var host = new Hosting.HeadlessHost(systems: new Hosting.HostSystems { Interface = NullInterfaceInput.Instance });
+        var ui = host.Interface!;
+        ui.Input = InterfaceBindings.FromDevices(host.Input);
         host.RunFrames(1);
         host.Input.Scripted!.Press(control);
         host.RunFrames(1);

@@ -12,9 +12,9 @@ public class RendererForwardTests
     [Fact]
     public void The_interface_draws_into_the_render_frame_with_clips_sprites_and_alignment()
     {
-        using var host = new HeadlessHost();
-        var render = host.AddSystem(new RenderSystem(host, new NullRenderBackend()));
-        var ui = InterfaceSystem.AddTo(host);
+        using var host = new HeadlessHost(systems: new HostSystems { Renderer = new NullRenderBackend(), Interface = NullInterfaceInput.Instance });
+        var render = host.Render!;
+        var ui = host.Interface!;
         ui.AddSprite(ImageAsset.FromPixels("coin", 1, 1, [255, 200, 0, 255]));
         var canvas = Ui.CreateCanvas();
         var list = Ui.CreateScrollList(canvas.Transform, "list", out var content);

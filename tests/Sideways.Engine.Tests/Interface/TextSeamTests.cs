@@ -66,13 +66,12 @@ public class TextSeamTests
     /// <summary>A headless host that renders: canvas → draw list → null back end.</summary>
     private sealed class Seam : IDisposable
     {
-        private readonly HeadlessHost _host = new();
         private readonly NullRenderBackend _backend = new(1280, 720);
+        private readonly HeadlessHost _host;
 
         public Seam()
         {
-            _host.AddSystem(new RenderSystem(_host, _backend));
-            InterfaceSystem.AddTo(_host);
+            _host = new HeadlessHost(systems: new HostSystems { Renderer = _backend, Interface = NullInterfaceInput.Instance });
             Canvas = Ui.CreateCanvas();
             Overlay = new Sideways.Engine.Core.SceneObject("Overlay").AddComponent<OverlayDrawer>();
         }

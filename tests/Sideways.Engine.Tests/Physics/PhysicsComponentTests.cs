@@ -125,7 +125,7 @@ public class PhysicsComponentTests
     public void The_object_layer_drives_the_collision_matrix()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         int ghost = physics.Layers.GetOrAdd("Ghost");
         physics.Layers.SetCollision(ghost, PhysicsLayers.Default, false);
         Ground(host);
@@ -139,7 +139,7 @@ public class PhysicsComponentTests
     public void Rays_find_collider_objects_and_destroying_an_object_removes_its_body()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         Ground(host);
         var crate = Crate(host, new Vector3(0, 0.5f, 0));
         host.RunFrames(3);
@@ -157,7 +157,7 @@ public class PhysicsComponentTests
     public void Changing_a_size_after_the_collider_is_built_rebuilds_it()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         var box = new SceneObject(host, "Box").AddComponent<BoxCollider>();
         box.Size = new Vector3(10, 1, 10);
         box.Center = new Vector3(0, 2, 0);

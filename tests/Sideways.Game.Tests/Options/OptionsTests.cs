@@ -269,7 +269,7 @@ public class OptionsScreenTests
         s.Manager.musicVolume!.Value = 0.6f;
         s.Manager.masterVolume!.Value = 0.7f;
         Assert.Equal(0.3f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
-        Assert.Equal(0.7f, AudioSystem.Of(s.Host).Mixer.Listener.Volume, 4);
+        Assert.Equal(0.7f, s.Host.Audio.Mixer.Listener.Volume, 4);
     }
 
     [Fact]
@@ -311,7 +311,7 @@ public class OptionsInLevelTests
         var applier = KX_QualitySettingsApplier.Instance!;
         var vehicleCamera = applier.GetComponent<VehicleCamera>()!;
         Assert.Equal(650, Camera.Main(host)!.FarClip);
-        Assert.Equal(0.5f, AudioSystem.Of(host).Mixer.Listener.Volume);
+        Assert.Equal(0.5f, host.Audio.Mixer.Listener.Volume);
         Assert.Equal(0.4f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
         Assert.False(vehicleCamera.DynamicOffset);
         Assert.False(vehicleCamera.LookBackWhenReversing);
@@ -323,7 +323,7 @@ public class OptionsInLevelTests
         using var host = Level();
         var vehicleCamera = KX_QualitySettingsApplier.Instance!.GetComponent<VehicleCamera>()!;
         Assert.Equal(300, Camera.Main(host)!.FarClip);
-        Assert.Equal(1f, AudioSystem.Of(host).Mixer.Listener.Volume);
+        Assert.Equal(1f, host.Audio.Mixer.Listener.Volume);
         Assert.Equal(0.5f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
         Assert.True(vehicleCamera.DynamicOffset);
         Assert.True(vehicleCamera.LookBackWhenReversing);
@@ -346,7 +346,7 @@ public class OptionsInLevelTests
         options.drawDistance!.Value = 450.7f;
         Assert.Equal(450, Camera.Main(host)!.FarClip);
         options.masterVolume!.Value = 0.2f;
-        Assert.Equal(0.2f, AudioSystem.Of(host).Mixer.Listener.Volume, 4);
+        Assert.Equal(0.2f, host.Audio.Mixer.Listener.Volume, 4);
         options.cameraOffset!.IsOn = false;
         Assert.False(vehicleCamera.DynamicOffset);
         options.cameraLookBack!.IsOn = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
 
 namespace Sideways.Engine.Physics;
 
@@ -7,6 +8,7 @@ namespace Sideways.Engine.Physics;
 /// A solid shape (or, with <see cref="IsTrigger"/>, an overlap zone) on its object. It belongs to the nearest body up
 /// the hierarchy; without one it is static geometry with a body of its own. The object's layer is the collider's layer.
 /// </summary>
+[NeedsSystem(typeof(PhysicsSystem))]
 public abstract class Collider : Component
 {
     private PhysicsCollider? _handle;
@@ -55,7 +57,7 @@ public abstract class Collider : Component
     private void Attach()
     {
         if (_handle is not null || !HasShape) return;
-        var system = PhysicsSystem.Of(Host);
+        var system = Host.Physics;
         var body = SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         var scale = Transform.LossyScale;
         var shape = CreateShape(scale);
@@ -86,7 +88,7 @@ public abstract class Collider : Component
     private void Detach()
     {
         if (_handle is null) return;
-        PhysicsSystem.Of(Host).Untrack(this);
+        Host.Physics.Untrack(this);
         if (_ownBody is not null)
         {
             _ownBody.World.RemoveBody(_ownBody);

@@ -15,7 +15,7 @@ public sealed class PhysicsSystem : IHostSystem
     private readonly List<PhysicsContact> _began = [];
     private readonly List<(TriggerOverlap Overlap, bool Enter)> _triggers = [];
 
-    public PhysicsSystem(Host host)
+    internal PhysicsSystem(Host host)
     {
         _host = host;
         World = new PhysicsWorld { SubSteps = 2 };
@@ -26,9 +26,6 @@ public sealed class PhysicsSystem : IHostSystem
 
     public PhysicsWorld World { get; }
     public PhysicsLayers Layers => World.Layers;
-
-    /// <summary>The physics system of <paramref name="host"/>, adding one the first time it is asked for.</summary>
-    public static PhysicsSystem Of(Host host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem(host));
 
     private readonly HashSet<Collider> _colliders = [];
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
 
 namespace Sideways.Engine.Physics;
 
@@ -7,6 +8,7 @@ namespace Sideways.Engine.Physics;
 /// Makes its object a physics body: dynamic (moved by the world) or kinematic (moved by code). Colliders on the object
 /// and on children without a body of their own become its shapes.
 /// </summary>
+[NeedsSystem(typeof(PhysicsSystem))]
 public sealed class Rigidbody : Component
 {
     private PhysicsSystem? _system;
@@ -85,7 +87,7 @@ public sealed class Rigidbody : Component
     internal PhysicsBody EnsureBody()
     {
         if (_body is not null) return _body;
-        _system ??= PhysicsSystem.Of(Host);
+        _system ??= Host.Physics;
         _body = _system.World.CreateBody(_kinematic ? BodyType.Kinematic : BodyType.Dynamic);
         _body.Name = Name;
         _body.UserData = this;
@@ -96,7 +98,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnCreated()
     {
-        _system = PhysicsSystem.Of(Host);
+        _system = Host.Physics;
         EnsureBody();
         // Colliders created before the body attach to it now.
         foreach (var collider in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Reattach();

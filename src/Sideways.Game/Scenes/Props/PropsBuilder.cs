@@ -31,7 +31,7 @@ public static class PropsBuilder
 
     private static void AddLooseProps(CityLayout layout, SceneObject root)
     {
-        int layer = PhysicsSystem.Of(root.Host).Layers.GetOrAdd(PropLayer);
+        int layer = root.Host.Physics.Layers.GetOrAdd(PropLayer);
         var material = new Material("Props", Color4.White);
         material.SetFloat(Material.Specular, 0.25f);
         var meshes = new Dictionary<PropKind, Mesh>
