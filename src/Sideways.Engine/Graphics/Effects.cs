@@ -5,7 +5,7 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Engine.Graphics;
 
 /// <summary>Tyre smoke: puffs that rise, grow and fade. Set <see cref="Rate"/> (puffs per second) each frame.</summary>
-public sealed class SmokeEmitter : Component
+public sealed class SmokeEmitter : Component, IFrameCallback
 {
     private readonly List<Puff> _puffs = [];
     private readonly Random _random = new(17);
@@ -27,7 +27,7 @@ public sealed class SmokeEmitter : Component
         public float Age, Rotation;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         float dt = Host.Time.FrameDelta;
         if (dt <= 0) return;
@@ -67,7 +67,7 @@ public sealed class SmokeEmitter : Component
 }
 
 /// <summary>Skid marks: while <see cref="Emitting"/>, the object's ground point lays a dark strip that fades after a while.</summary>
-public sealed class SkidMarkTrail : Component
+public sealed class SkidMarkTrail : Component, IFrameCallback
 {
     private readonly List<Trail> _strips = [];
     private Trail? _current;
@@ -84,7 +84,7 @@ public sealed class SkidMarkTrail : Component
 
     public int PointCount => _strips.Sum(s => s.Points.Count);
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!Emitting) { _current = null; return; }
         var p = GroundPoint + GroundNormal * 0.02f;

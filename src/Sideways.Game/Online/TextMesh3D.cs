@@ -10,7 +10,7 @@ namespace Sideways.Game.Online;
 /// A text label standing in the world (the nickname over a remote car), drawn over the scene at its object's
 /// position and sized with its distance from the camera.
 /// </summary>
-public sealed class TextMesh3D : Component
+public sealed class TextMesh3D : Component, IInterfacePassCallback
 {
     /// <summary>World height of one font-size unit at unit scale.</summary>
     public const float WorldUnitsPerFontSize = 0.08f;
@@ -20,7 +20,7 @@ public sealed class TextMesh3D : Component
     public int fontSize = 13;
     public Color4 color = Color4.White;
 
-    protected override void OnInterface()
+    public void OnInterface()
     {
         if (text.Length == 0 || Host.GetSystem<RenderSystem>() is not { } render) return;
         var camera = render.Frame.Camera;

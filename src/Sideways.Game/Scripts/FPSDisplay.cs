@@ -19,7 +19,7 @@ public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAnchor Ali
 /// A small draggable window with the frame rate, measured over <see cref="frequency"/> seconds and tinted green,
 /// red or yellow by speed class. The rate is scaled by the time scale, so a paused game reads 0.
 /// </summary>
-public sealed class FPSDisplay : Component
+public sealed class FPSDisplay : Component, IFrameCallback, IInterfacePassCallback
 {
     public static readonly Color4 Fast = new(0, 1, 0, 1);
     public static readonly Color4 Slow = new(1, 0, 0, 1);
@@ -53,7 +53,7 @@ public sealed class FPSDisplay : Component
 
     protected override void OnStart() => StartRoutine(Measure());
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         float dt = Host.Time.UnscaledDeltaTime;
         if (dt <= 0) return;
@@ -76,7 +76,7 @@ public sealed class FPSDisplay : Component
         }
     }
 
-    protected override void OnInterface()
+    public void OnInterface()
     {
         if (InterfaceSystem.Current is not { } ui) return;
         style ??= LabelStyle.Default with { TextColor = Color4.White, Alignment = TextAnchor.MiddleCenter, FontSize = 25 };

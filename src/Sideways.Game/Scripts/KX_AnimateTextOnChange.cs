@@ -9,7 +9,7 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Game.Scripts;
 
 /// <summary>Reacts when its label's text changes: plays its animation, tints the label, shakes it.</summary>
-public class KX_AnimateTextOnChange : Component
+public class KX_AnimateTextOnChange : Component, IFrameCallback
 {
     public Text? text;
     public AnimationPlayer? anim;
@@ -46,7 +46,7 @@ public class KX_AnimateTextOnChange : Component
         if (shakeOnEnable) Shake();
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (text is null) return;
         if (Host.Time.Time < 1.0)

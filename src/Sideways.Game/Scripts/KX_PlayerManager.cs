@@ -13,7 +13,7 @@ public delegate void onDriftScoreAchieved(KX_PlayerManager Player);
 /// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. Every physics step it also
 /// pushes the car with the drift assist.
 /// </summary>
-public sealed class KX_PlayerManager : KX_Core
+public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCallback
 {
     public const float DriftSlip = 0.35f;
     public const float SpeedConversion = 3.6f;
@@ -104,7 +104,7 @@ public sealed class KX_PlayerManager : KX_Core
         car.Transport(new Vector3(p.X, y, p.Z), Transform.Rotation, stop: false);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var manager = KX_GameplayManager.Instance;
         if (manager is null || IsRemoteCopy) return;
@@ -188,7 +188,7 @@ public sealed class KX_PlayerManager : KX_Core
         return b * MathF.Abs(Vector3.Dot(normal, d));
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (IsRemoteCopy)
         {

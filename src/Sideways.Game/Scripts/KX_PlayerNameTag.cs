@@ -10,7 +10,7 @@ namespace Sideways.Game.Scripts;
 /// A name over a car on the screen: it follows the car's point plus <see cref="offset"/>, hides when that point is
 /// behind the camera and fades out between 40 and 50 units away.
 /// </summary>
-public sealed class KX_PlayerNameTag : Component
+public sealed class KX_PlayerNameTag : Component, IAfterFrameCallback
 {
     public const float FadeDistance = 50f;
     public static readonly Vector3 OffScreen = new(0, -5000, 0);
@@ -28,7 +28,7 @@ public sealed class KX_PlayerNameTag : Component
 
     public void Initialize(KX_PlayerManager _player) => player = _player;
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (player is null || !player.IsAlive) return;
         if (playerName is not null) playerName.Value = Nickname(player);

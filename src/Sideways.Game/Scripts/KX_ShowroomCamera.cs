@@ -6,7 +6,7 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>The showroom's camera: orbits its target slowly, and the player drags to turn it round and tilt it.</summary>
-public sealed class KX_ShowroomCamera : Component
+public sealed class KX_ShowroomCamera : Component, IAfterFrameCallback
 {
     public const string MissingTargetWarning = "Camera target not found!";
     private const float DegreesToRadians = MathF.PI / 180f;
@@ -49,7 +49,7 @@ public sealed class KX_ShowroomCamera : Component
         return (centre + Vector3.Transform(new Vector3(0, 0, -distance), rotation), rotation);
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (target is null || !target.SceneObject.IsAlive)
         {

@@ -6,7 +6,7 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>A tooltip shown while the pointer is over its element, following the pointer.</summary>
-public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPointerExitHandler
+public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPointerExitHandler, IFrameCallback
 {
     public SceneObject? info;
     public float offsetX = 135f;
@@ -25,7 +25,7 @@ public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPoint
 
     public void OnPointerExit(PointerEventData e) => info?.SetActive(false);
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (info is not { ActiveSelf: true }) return;
         var corners = this.Rect().GetWorldCorners();

@@ -7,7 +7,7 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Game.Scripts;
 
 /// <summary>A line of the live scoreboard: place, driver and points of one car, green for the local player's.</summary>
-public sealed class KX_UI_NetworkPlayerScore : Component
+public sealed class KX_UI_NetworkPlayerScore : Component, IFrameCallback
 {
     public static readonly Color4 Red = new(1, 0, 0, 1);
     public static readonly Color4 Green = new(0, 1, 0, 1);
@@ -27,7 +27,7 @@ public sealed class KX_UI_NetworkPlayerScore : Component
         if (background is not null) backgroundColor = background.Color;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (player is null || !player.IsAlive)
         {

@@ -27,7 +27,7 @@ public sealed class Axle(WheelInfo left, WheelInfo right)
 /// The vehicle controller: a car's simulation on the host's physics world, its inputs, and the wheel visuals kept in step.
 /// The car object's origin is its centre of mass.
 /// </summary>
-public sealed class CarController : Component
+public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrameCallback
 {
     private CarSimulation? _sim;
     private WheelInfo[] _wheels = [];
@@ -88,13 +88,13 @@ public sealed class CarController : Component
         if (_sim is not null) _sim.Input = VehicleInputs.None;
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (_sim is null) return;
         _sim.Input = OverrideInputs ? _sim.Input : Inputs;
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (_sim is null) return;
         // Wheel centres are in the body's physics pose; the object may be drawn between two steps.

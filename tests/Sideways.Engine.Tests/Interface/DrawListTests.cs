@@ -152,11 +152,11 @@ public class DrawListTests
         Assert.Equal(1, overlay.Clicks);
     }
 
-    private sealed class Overlay : Component
+    private sealed class Overlay : Component, IInterfacePassCallback
     {
         public int Clicks;
 
-        protected override void OnInterface()
+        public void OnInterface()
         {
             Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
             Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, Color4.Red);

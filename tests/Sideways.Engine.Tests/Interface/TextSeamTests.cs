@@ -88,9 +88,9 @@ public class TextSeamTests
         public void Dispose() => _host.Dispose();
     }
 
-    private sealed class OverlayDrawer : Sideways.Engine.Core.Component
+    private sealed class OverlayDrawer : Sideways.Engine.Core.Component, Sideways.Engine.Core.IInterfacePassCallback
     {
         public Action? Draw { get; set; }
-        protected override void OnInterface() => Draw?.Invoke();
+        public void OnInterface() => Draw?.Invoke();
     }
 }

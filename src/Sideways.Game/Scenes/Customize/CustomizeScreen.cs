@@ -248,12 +248,12 @@ public static class CustomizeScreen
 }
 
 /// <summary>Opens the screen once the menu has started (developer switch for screenshots).</summary>
-internal sealed class OpenOnStart : Component
+internal sealed class OpenOnStart : Component, IFrameCallback
 {
     public KX_ModHandler? handler;
     public int tab;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (handler is null || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
         menu.OpenMenu(null);

@@ -13,7 +13,7 @@ namespace Sideways.Game.Scenes.Customize;
 /// Runs the customization screen: one open tab at a time, the active tab button highlighted, tab buttons usable only
 /// when the car on show has the matching manager, the three upgrade levels, the showroom camera and the reset.
 /// </summary>
-public sealed class KX_ModHandler : Component
+public sealed class KX_ModHandler : Component, IFrameCallback
 {
     public const string NoCameraError = "Main camera couldn't be found in the scene. Be sure your scene has a camera with main camera tag.";
     public const string NoShowroomCameraError = "Main camera doesn't have KX_ShowroomCamera component. Therefore, auto rotation can't be used.";
@@ -80,7 +80,7 @@ public sealed class KX_ModHandler : Component
 
     private KX_PlayerManager? _shownCar;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var menu = KX_MainMenuManager.Instance;
         // Any of the menu's own panels opening closes this screen.

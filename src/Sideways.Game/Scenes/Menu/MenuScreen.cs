@@ -308,13 +308,13 @@ public static class MenuScreen
 }
 
 /// <summary>The loading panel's level name and percentage, following the manager's load.</summary>
-public sealed class LoadingReadout : Component
+public sealed class LoadingReadout : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
     public Text? caption;
     public Text? percent;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (manager is null) return;
         if (caption is not null)

@@ -15,14 +15,14 @@ public sealed class ShowroomDragArea : Component, IBeginDragHandler, IDragHandle
 }
 
 /// <summary>The name plate of the car on show: name, place in the line-up and whether it is owned or selected.</summary>
-public sealed class CarNamePlate : Component
+public sealed class CarNamePlate : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
     public Text? carName;
     public Text? position;
     public Text? status;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (manager is null || manager.CurrentEntry is not { } entry) return;
         var cars = KX_PlayerCars.Instance!.playerCars;
@@ -50,19 +50,19 @@ public sealed class CarNamePlate : Component
 }
 
 /// <summary>Shows the informer's banner background only while it carries a message.</summary>
-public sealed class InformerBanner : Component
+public sealed class InformerBanner : Component, IFrameCallback
 {
     public Text? text;
     public Image? background;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (background is not null) background.Color = background.Color with { A = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
     }
 }
 
 /// <summary>The level cards' highlight: the card under the pointer or picked with the arrows has an amber frame.</summary>
-public sealed class LevelCards : Component
+public sealed class LevelCards : Component, IFrameCallback
 {
     public Image[] frames = [];
     public Button[] cards = [];
@@ -76,7 +76,7 @@ public sealed class LevelCards : Component
         if (index >= 0) highlighted = index;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         for (int i = 0; i < cards.Length; i++)
             if (cards[i].IsHovered) highlighted = i;
@@ -89,13 +89,13 @@ public sealed class LevelCards : Component
 /// Keeps the showroom camera's orbit centre a little to the left of the car as the camera sees it, so the car stands
 /// right of the screen's middle, clear of the name card.
 /// </summary>
-public sealed class OrbitCentreOffset : Component
+public sealed class OrbitCentreOffset : Component, IFrameCallback
 {
     public KX_ShowroomCamera? showroomCamera;
     public System.Numerics.Vector3 carCentre;
     public float sideways = 1f;
 
-    protected override void OnFrame() => Apply();
+    public void OnFrame() => Apply();
 
     public void Apply()
     {

@@ -98,7 +98,7 @@ public static class DebugOverlays
 }
 
 /// <summary>Shows and hides the debug overlays by their keys.</summary>
-public sealed class DebugOverlaySwitch : Component
+public sealed class DebugOverlaySwitch : Component, IFrameCallback
 {
     public FPSDisplay? frameRate;
     public ZORV_Telemetry? telemetry;
@@ -107,7 +107,7 @@ public sealed class DebugOverlaySwitch : Component
     public bool TelemetryShown => TelemetryCanvas is { ActiveSelf: true };
     private SceneObject? TelemetryCanvas => telemetry?.Transform.Parent?.SceneObject;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         // Both keys are read every frame, so each press is seen on the frame it happens.
         bool f3 = Host.Input.WasPressed(DebugOverlays.FrameRateKey);

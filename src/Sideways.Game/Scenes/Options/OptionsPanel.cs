@@ -153,21 +153,21 @@ public static class OptionsPanel
         return manager;
     }
 
-    private sealed class SliderReadout : Component
+    private sealed class SliderReadout : Component, IAfterFrameCallback
     {
         public Slider? slider;
         public Text? text;
         public Func<float, string> format = v => Fmt.F1(v);
 
-        protected override void OnAfterFrame()
+        public void OnAfterFrame()
         {
             if (slider is not null && text is not null) text.Value = format(slider.Value);
         }
     }
 
-    private sealed class PauseOnceStarted : Component
+    private sealed class PauseOnceStarted : Component, IFrameCallback
     {
-        protected override void OnFrame()
+        public void OnFrame()
         {
             if (KX_GameplayManager.Instance is not { raceStarted: true, paused: false } manager) return;
             manager.Pause();
