@@ -338,5 +338,3 @@ public sealed class ObjectRegistry
         foreach (var child in obj.Transform.Children) Visit(child.SceneObject, action);
     }
 }
-
-internal enum CallbackKind { PhysicsStep, Frame, AfterFrame, Interface }

@@ -4,14 +4,6 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-public enum CanvasScaleMode
-{
-    /// <summary>Reference units scaled with the window, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
-    ScaleWithScreenSize,
-    /// <summary>One unit is <see cref="Canvas.ScaleFactor"/> pixels whatever the window size.</summary>
-    ConstantPixelSize,
-}
-
 /// <summary>
 /// The root of an interface tree: its rectangle covers the window in reference units (1280 × 720 by default),
 /// y up from the bottom-left corner. Canvases draw in <see cref="SortOrder"/>, higher ones on top.

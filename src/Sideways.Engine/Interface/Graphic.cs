@@ -4,26 +4,6 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-/// <summary>What the draw pass hands each graphic: the list to add to, the canvas and the inherited alpha and clip.</summary>
-internal readonly record struct DrawContext(InterfaceDrawList List, Canvas Canvas, float CanvasScale, float WindowHeight, float Alpha, UiRect? Clip, ITextMeasurer Measurer, double UnscaledTime, UiMap Map, Func<string, ImageAsset?> Sprites)
-{
-    /// <summary>Window pixels per layout unit of the element being drawn (canvas scale times element scales).</summary>
-    public float Scale => CanvasScale * Map.S;
-
-    /// <summary>A rectangle in the element's layout units to window pixels.</summary>
-    public UiRect ToWindow(UiRect layoutRect)
-    {
-        var r = Map.Apply(layoutRect);
-        return new(r.X * CanvasScale, WindowHeight - r.YMax * CanvasScale, r.Width * CanvasScale, r.Height * CanvasScale);
-    }
-}
-
-/// <summary>Something an interface element draws for itself during the draw pass (graphics, an input field's caret).</summary>
-internal interface IInterfaceDrawable
-{
-    void Emit(in DrawContext context, UiRect rect);
-}
-
 /// <summary>A visible interface element with a colour; a raycast target receives pointer events.</summary>
 public abstract class Graphic : Component, IInterfaceDrawable
 {

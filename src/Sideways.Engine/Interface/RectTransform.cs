@@ -4,9 +4,6 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-/// <summary>Common anchorings: the anchor point and the pivot sit on the same spot of the parent.</summary>
-public enum AnchorPreset { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, StretchTop, StretchMiddle, StretchBottom, StretchLeft, StretchCenter, StretchRight, Stretch }
-
 /// <summary>
 /// The rectangle of an interface element, laid out in its parent's rectangle: anchors (fractions of the parent),
 /// a pivot (fraction of itself), the pivot's offset from the anchor point and the size beyond the anchors' span.

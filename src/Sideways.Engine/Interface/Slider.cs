@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sideways.Engine.Interface;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>; pressing or dragging on it sets the value
 /// from the pointer. <see cref="FillRect"/> spans the filled part, <see cref="HandleRect"/> sits at the value.

@@ -2,10 +2,6 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-public enum HorizontalOverflow { Wrap, Overflow }
-
-public enum VerticalOverflow { Truncate, Overflow }
-
 /// <summary>
 /// A label. Lines are broken and placed here (through the interface's text measurer), so the renderer only
 /// draws single lines at given positions. Name clash note: inside namespaces under Sideways.Engine, the

@@ -4,11 +4,6 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
-{
-    public static Padding All(float p) => new(p, p, p, p);
-}
-
 /// <summary>
 /// Stacks the active children top to bottom in sibling order, <see cref="Spacing"/> apart inside the padding.
 /// Children's heights are their own unless <see cref="ChildControlHeight"/> (then a layout element's preferred
