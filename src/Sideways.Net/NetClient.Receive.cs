@@ -39,8 +39,11 @@ public sealed partial class NetClient
             if (_candidates.Count > 0 || _server is not null) return;
         }
         var cause = CauseOf(info);
+        var neverConnected = _server is null;
         _server = null;
         _candidates.Clear();
+        if (neverConnected && TryFallBack(cause)) return;
+        _requests.Clear();
         var wasInRoom = CurrentRoom is not null;
         ClearRoom();
         _roomList.Clear();
@@ -49,6 +52,16 @@ public sealed partial class NetClient
         NetLog.Info($"Disconnected: {cause}");
         if (wasInRoom) Raise(c => c.OnLeftRoom());
         Raise(c => c.OnDisconnected(cause));
+    }
+
+    /// <summary>No configured server answered: try the fallback once before reporting the failure.</summary>
+    private bool TryFallBack(DisconnectCause cause)
+    {
+        if (_fallingBack || State != ClientState.Connecting || cause is not (DisconnectCause.ConnectFailed or DisconnectCause.Timeout)) return false;
+        if (FallbackServer?.Invoke() is not { } fallback) return false;
+        _fallingBack = true;
+        StartConnecting([(fallback, "local")]);
+        return _candidates.Count > 0;
     }
 
     private static DisconnectCause CauseOf(DisconnectInfo info)
@@ -84,6 +97,7 @@ public sealed partial class NetClient
         {
             NetLog.Error($"Ignored a malformed {kind} message from the server: {e.Message}");
         }
+        RunQueuedRequests();
     }
 
     private void Raise(Action<INetCallbacks> action)

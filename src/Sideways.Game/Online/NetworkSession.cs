@@ -29,8 +29,6 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     private readonly List<NetInstantiation> _deferred = new();
     private readonly Dictionary<(Type, string), MethodInfo[]> _rpcMethods = new();
     private RelayServer? _embedded;
-    private bool _fallbackArmed;
-    private bool _connectEmbeddedNext;
 
     static NetworkSession()
     {
@@ -48,11 +46,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public NetworkSession(Host host, RegionSettings? regions = null, NetClientOptions? options = null)
     {
         _host = host;
-        Regions = regions;
         Client = new NetClient(options ?? new NetClientOptions { AppVersion = KX_Version.version })
         {
             Callbacks = this,
             NickName = DefaultNickName,
+            // Read once, before any screen shows the fixed region, so that a region chosen before connecting is kept.
+            Regions = regions ?? RegionSettings.Load(Path.Combine(host.Resources.DataFolder, RegionSettingsFile)),
         };
         RegisterTemplates();
     }
@@ -60,8 +59,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public NetClient Client { get; }
     /// <summary>The relay this game runs itself once it needed one; null before.</summary>
     public RelayServer? EmbeddedServer => _embedded;
-    /// <summary>Null: read <see cref="RegionSettingsFile"/> from the data folder on connecting.</summary>
-    public RegionSettings? Regions { get; set; }
+    /// <summary>The client's region settings: <see cref="RegionSettingsFile"/> of the data folder unless given.</summary>
+    public RegionSettings Regions
+    {
+        get => Client.Regions;
+        set => Client.Regions = value;
+    }
 
     /// <summary>Objects other players created that wait here for a driving scene.</summary>
     public int WaitingObjects => _deferred.Count;
@@ -80,7 +83,10 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     // ---- connection ----
 
-    /// <summary>Connects with the region settings; without a configured server, to this machine's own relay.</summary>
+    /// <summary>
+    /// Connects with the region settings (the fixed region as it stands now); without a configured server, or when none
+    /// answers, to this machine's own relay. A failure is reported as a disconnection with its cause.
+    /// </summary>
     public bool Connect()
     {
         if (Client.State != ClientState.Disconnected)
@@ -88,12 +94,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             Log.Warning($"Connect ignored: the network client is {Client.State}");
             return false;
         }
-        var regions = Client.Regions = Regions ?? RegionSettings.Load(Path.Combine(_host.Resources.DataFolder, RegionSettingsFile));
+        var regions = Client.Regions;
         bool configured = regions.FixedRegion.Length > 0 ? regions.Servers.ContainsKey(regions.FixedRegion) : regions.Servers.Count > 0;
-        if (!configured && !EnsureEmbedded()) return false;
-        _fallbackArmed = configured;
-        if (Client.ConnectUsingSettings()) return true;
-        return configured && ConnectEmbedded();
+        // Without a running relay the client finds no server and reports that.
+        if (!configured) EnsureEmbedded();
+        Client.FallbackServer = configured ? FallBackToEmbedded : null;
+        return Client.ConnectUsingSettings();
     }
 
     private bool EnsureEmbedded()
@@ -111,23 +117,17 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         return true;
     }
 
-    private bool ConnectEmbedded()
+    private System.Net.IPEndPoint? FallBackToEmbedded()
     {
-        _fallbackArmed = false;
-        if (!EnsureEmbedded()) return false;
+        if (!EnsureEmbedded()) return null;
         Log.Warning("No configured server answered; playing on this machine's own server");
-        return Client.ConnectTo(_embedded!.LoopbackEndPoint, "local");
+        return _embedded!.LoopbackEndPoint;
     }
 
     public void BeginFrame()
     {
         RealizeDeferred();
         Client.Dispatch();
-        if (_connectEmbeddedNext)
-        {
-            _connectEmbeddedNext = false;
-            ConnectEmbedded();
-        }
     }
 
     public void Dispose()
@@ -228,14 +228,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     // ---- the client's events ----
 
-    void INetCallbacks.OnConnectedToServer() => _fallbackArmed = false;
-
-    void INetCallbacks.OnDisconnected(DisconnectCause cause)
-    {
-        _deferred.Clear();
-        if (_fallbackArmed && cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout) _connectEmbeddedNext = true;
-        _fallbackArmed = false;
-    }
+    void INetCallbacks.OnDisconnected(DisconnectCause cause) => _deferred.Clear();
 
     void INetCallbacks.OnLeftRoom() => _deferred.Clear();
 
