@@ -22,6 +22,10 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public const string RegionSettingsFile = "regions.json";
     /// <summary>The gameplay manager's scene view; the same id on every client.</summary>
     public const int GameplayViewId = 1;
+    /// <summary>The lobby's scene view (its kick call); the same id on every client.</summary>
+    public const int LobbyViewId = 2;
+    /// <summary>Further scene views take ids from here up to 999, in scene order.</summary>
+    public const int FirstFreeSceneViewId = 3;
     public const string DefaultNickName = "Player";
 
     private readonly Host _host;
@@ -251,12 +255,15 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             Log.Warning($"Remote call {method} from {sender} for view {view.ViewId}, which has no object here");
             return;
         }
-        if (!Call(component.SceneObject, method, args))
+        if (!Call(component.SceneObject, method, args, new NetMessageInfo(sender, view)))
             Log.Error($"Remote call {method} from {sender} on view {view.ViewId}: no such call takes these arguments");
     }
 
-    /// <summary>Runs the first <see cref="NetRpcAttribute"/> method of that name on the object whose parameters take the arguments.</summary>
-    private bool Call(SceneObject obj, string method, object?[] args)
+    /// <summary>
+    /// Runs the first <see cref="NetRpcAttribute"/> method of that name on the object whose parameters take the arguments,
+    /// with the call's <see cref="NetMessageInfo"/> as a last parameter when it asks for one.
+    /// </summary>
+    private bool Call(SceneObject obj, string method, object?[] args, NetMessageInfo info)
     {
         foreach (var c in obj.Components.ToArray())
         {
@@ -264,7 +271,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             foreach (var m in RpcMethods(c.GetType(), method))
             {
                 var parameters = m.GetParameters();
-                if (parameters.Length != args.Length) continue;
+                bool wantsInfo = parameters.Length == args.Length + 1 && parameters[^1].ParameterType == typeof(NetMessageInfo);
+                if (parameters.Length != args.Length && !wantsInfo) continue;
                 bool fits = true;
                 for (int i = 0; i < args.Length && fits; i++)
                 {
@@ -272,7 +280,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
                     fits = args[i] is null ? !type.IsValueType || Nullable.GetUnderlyingType(type) is not null : type.IsInstanceOfType(args[i]);
                 }
                 if (!fits) continue;
-                try { m.Invoke(c, args); }
+                try { m.Invoke(c, wantsInfo ? [.. args, info] : args); }
                 catch (TargetInvocationException e) { Log.Error($"Remote call {method} on {c} failed: {e.InnerException}"); }
                 return true;
             }
