@@ -404,6 +404,30 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         return SendReliable(w);
     }
 
+    /// <summary>
+    /// Replaces the local player's whole table. In a room the server reports it to all as a change set in which the
+    /// removed keys are nulls; elsewhere the local table is replaced at once.
+    /// </summary>
+    public bool ReplacePlayerProperties(PropertyTable properties)
+    {
+        if (!CheckValues(properties)) return false;
+        if (!InRoom) LocalPlayer.CustomProperties.Merge(LocalPlayer.CustomProperties.ChangesTo(properties));
+        if (!IsConnected) return true;
+        var w = Begin(MessageKind.ReplacePlayerProperties);
+        w.WriteTable(properties);
+        return SendReliable(w);
+    }
+
+    /// <summary>Replaces the room's whole table (the master-only keys stay the master's); applied when the server reports it back.</summary>
+    public bool ReplaceRoomProperties(PropertyTable properties)
+    {
+        if (!InRoom) return Refuse(nameof(ReplaceRoomProperties));
+        if (!CheckValues(properties)) return false;
+        var w = Begin(MessageKind.ReplaceRoomProperties);
+        w.WriteTable(properties);
+        return SendReliable(w);
+    }
+
     /// <summary>Merges into the room's properties; applied when the server reports it back.</summary>
     public bool SetRoomProperties(PropertyTable changes)
     {
