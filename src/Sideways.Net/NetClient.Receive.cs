@@ -7,6 +7,8 @@ namespace Sideways.Net;
 
 public sealed partial class NetClient
 {
+    private int _messageBytes;
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -87,6 +89,7 @@ public sealed partial class NetClient
     {
         if (peer != _server) return;
         _reader.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+        _messageBytes = reader.AvailableBytes;
         MessageKind kind = 0;
         try
         {
@@ -392,14 +395,12 @@ public sealed partial class NetClient
     private void DeliverToView(int viewId, Action<NetView> deliver)
     {
         if (_ignoredViews.Contains(viewId)) return;
-        if (_views.TryGetValue(viewId, out var view) && !_pending.ContainsKey(viewId))
+        if (_views.TryGetValue(viewId, out var view) && !_pending.Has(viewId))
         {
             deliver(view);
             return;
         }
-        if (!_pending.TryGetValue(viewId, out var queue)) _pending[viewId] = queue = new Queue<Action<NetView>>();
-        if (queue.Count >= MaxPendingPerView) queue.Dequeue();
-        queue.Enqueue(deliver);
+        _pending.Add(viewId, deliver, _messageBytes);
     }
 
     private void FlushPendingViews()
@@ -412,8 +413,8 @@ public sealed partial class NetClient
 
     private void FlushPending(int viewId)
     {
-        if (!_pending.Remove(viewId, out var queue)) return;
-        while (queue.Count > 0 && _views.TryGetValue(viewId, out var view)) queue.Dequeue()(view);
+        if (_pending.Take(viewId) is not { } queue) return;
+        while (queue.Count > 0 && _views.TryGetValue(viewId, out var view)) queue.Dequeue().Deliver(view);
     }
 
     private void ClearRoom()

@@ -25,7 +25,6 @@ public sealed record NetClientOptions
 /// </summary>
 public sealed partial class NetClient : INetEventListener, IDisposable
 {
-    private const int MaxPendingPerView = 256;
     private const int MaxQueuedRequests = 16;
 
     private readonly NetTransport _net;
@@ -33,7 +32,7 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     private readonly WireReader _reader = new();
     private readonly string _key;
     private readonly Dictionary<int, NetView> _views = new();
-    private readonly Dictionary<int, Queue<Action<NetView>>> _pending = new();
+    private readonly PendingDeliveries _pending = new();
     private readonly HashSet<int> _ignoredViews = new();
     private readonly List<int> _flushViews = new();
     private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
@@ -158,7 +157,10 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     public NetView? GetView(int viewId) => _views.GetValueOrDefault(viewId);
 
     /// <summary>Calls and streams received for a view that is not registered yet, waiting in order.</summary>
-    public int PendingFor(int viewId) => _pending.TryGetValue(viewId, out var queue) ? queue.Count : 0;
+    public int PendingFor(int viewId) => _pending.CountFor(viewId);
+    /// <summary>Calls and streams waiting for any view, bounded in count and bytes; the excess is dropped with a warning.</summary>
+    public int PendingTotal => _pending.Count;
+    public long PendingBytes => _pending.Bytes;
     public IEnumerable<NetView> Views => _views.Values;
 
     /// <summary>Forgets a view locally (its object went away without a networked destroy).</summary>
@@ -173,7 +175,7 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         var view = new NetView(this, viewId, owner);
         _views[viewId] = view;
         _ignoredViews.Remove(viewId);
-        if (_pending.ContainsKey(viewId)) _flushViews.Add(viewId);
+        if (_pending.Has(viewId)) _flushViews.Add(viewId);
         return view;
     }
 
