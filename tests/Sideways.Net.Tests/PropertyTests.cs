@@ -60,7 +60,7 @@ public sealed class PropertyTests
         a.Net.SetPlayerProperties(new PropertyTable { ["Car"] = 5, ["Ready"] = true });
         h.WaitFor(() => b.Net.CurrentRoom!.Players[1].CustomProperties.Count == 2, "merge reaches Bob");
         a.Net.ReplacePlayerProperties(new PropertyTable { ["Ready"] = false });
-        h.WaitFor(() => b.Events.Log.Count(l => l == "player props 1 Car,Ready") == 2, "replacement reaches Bob as a change set");
+        h.WaitFor(() => new[] { a, b }.All(x => x.Events.Log.Count(l => l == "player props 1 Car,Ready") == 2), "replacement reaches both as a change set");
         foreach (var seen in new[] { b.Net.CurrentRoom!.Players[1], a.Net.LocalPlayer })
             Assert.Equal([("Ready", (object?)false)], seen.CustomProperties.Select(kv => (kv.Key, kv.Value)));
 
@@ -71,7 +71,7 @@ public sealed class PropertyTests
         Assert.True(b.Net.ReplaceRoomProperties(new PropertyTable { ["scene"] = "Port" }));
         h.WaitFor(() => b.Events.Has("failed SetRoomProperties NotAllowed"), "non-master may not drop the seed");
         Assert.True(b.Net.ReplaceRoomProperties(new PropertyTable { ["scene"] = "Port", ["seed"] = 7 }));
-        h.WaitFor(() => a.Net.CurrentRoom!.CustomProperties.Count == 2, "replacement applied");
+        h.WaitFor(() => a.Net.CurrentRoom!.CustomProperties.Count == 2 && b.Net.CurrentRoom!.CustomProperties.Count == 2, "replacement applied");
         foreach (var room in new[] { a.Net.CurrentRoom!, b.Net.CurrentRoom! })
             Assert.Equal(["scene=Port", "seed=7"], room.CustomProperties.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
         h.WaitFor(() => lobby.Net.RoomList.Single().CustomProperties.GetValueOrDefault("scene") as string == "Port", "the lobby sees the new scene");
