@@ -170,6 +170,13 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         _pending.Remove(viewId);
     }
 
+    /// <summary>Forgets every scene view at once (their scene is being replaced); calls for them wait for the next scene's.</summary>
+    public void UnregisterSceneViews()
+    {
+        foreach (var id in _views.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _views.Remove(id);
+        _flushViews.RemoveAll(id => id < ProtocolInfo.FirstInstantiatedViewId);
+    }
+
     private NetView AddView(int viewId, int owner)
     {
         var view = new NetView(this, viewId, owner);

@@ -33,6 +33,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     private readonly List<NetInstantiation> _deferred = new();
     private readonly Dictionary<(Type, string), MethodInfo[]> _rpcMethods = new();
     private RelayServer? _embedded;
+    private bool _joinedThisFrame;
+    private bool _levelLoading;
 
     static NetworkSession()
     {
@@ -58,6 +60,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             Regions = regions ?? RegionSettings.Load(Path.Combine(host.Resources.DataFolder, RegionSettingsFile)),
         };
         RegisterTemplates();
+        _host.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     public NetClient Client { get; }
@@ -132,10 +135,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     {
         RealizeDeferred();
         Client.Dispatch();
+        _joinedThisFrame = false;
     }
 
     public void Dispose()
     {
+        _host.Scenes.SceneLoaded -= OnSceneLoaded;
         Client.Dispose();
         _embedded?.Dispose();
         _embedded = null;
@@ -195,7 +200,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     private bool CanRealize() =>
-        AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null;
+        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null);
 
     private void RealizeDeferred()
     {
@@ -235,6 +240,35 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     void INetCallbacks.OnDisconnected(DisconnectCause cause) => _deferred.Clear();
 
     void INetCallbacks.OnLeftRoom() => _deferred.Clear();
+
+    void INetCallbacks.OnJoinedRoom() => _joinedThisFrame = true;
+
+    /// <summary>
+    /// With automatic scene sync on, the master's level load (and a joined room's current level) loads that scene here.
+    /// The old scene's views go at once, so calls for the new scene's views wait until its objects register them, and
+    /// other players' objects wait until the new scene runs.
+    /// </summary>
+    void INetCallbacks.OnLevelLoad(LevelRequest level)
+    {
+        bool onJoin = _joinedThisFrame;
+        _joinedThisFrame = false;
+        var scenes = _host.Scenes;
+        int index = level.SceneName is { } name ? scenes.IndexOf(name) : level.BuildIndex;
+        if (!scenes.IsValidIndex(index))
+        {
+            Log.Error($"The room's level {level} is not a scene of this game; staying in {scenes.ActiveScene.Name}");
+            return;
+        }
+        // Joining a room whose level this game already shows: nothing to load.
+        if (onJoin && scenes.ActiveScene.IsLoaded && scenes.ActiveScene.BuildIndex == index) return;
+        Log.Info($"Loading level {scenes.PathOf(index)} for the room");
+        foreach (var id in _objects.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _objects.Remove(id);
+        Client.UnregisterSceneViews();
+        _levelLoading = true;
+        scenes.LoadScene(index);
+    }
+
+    private void OnSceneLoaded(Engine.Scenes.Scene scene) => _levelLoading = false;
 
     void INetCallbacks.OnInstantiation(NetInstantiation instantiation)
     {
