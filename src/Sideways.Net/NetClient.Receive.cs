@@ -395,6 +395,12 @@ public sealed partial class NetClient
     private void DeliverToView(int viewId, Action<NetView> deliver)
     {
         if (_ignoredViews.Contains(viewId)) return;
+        if (_views.ContainsKey(viewId) && _pending.Has(viewId))
+        {
+            // Registered since its calls were queued: they go first, and this one is never dropped for lack of room.
+            _flushViews.Remove(viewId);
+            FlushPending(viewId);
+        }
         if (_views.TryGetValue(viewId, out var view) && !_pending.Has(viewId))
         {
             deliver(view);

@@ -20,8 +20,6 @@ internal sealed class PendingDeliveries
 
     public int Count { get; private set; }
     public long Bytes { get; private set; }
-    /// <summary>Deliveries refused because the total was reached, since this client was made.</summary>
-    public long Dropped { get; private set; }
 
     public bool Has(int viewId) => _byView.ContainsKey(viewId);
     public int CountFor(int viewId) => _byView.TryGetValue(viewId, out var queue) ? queue.Count : 0;
@@ -65,7 +63,6 @@ internal sealed class PendingDeliveries
 
     private void Drop(int viewId)
     {
-        Dropped++;
         _droppedSinceWarning++;
         var now = Environment.TickCount64;
         if (_lastWarning != long.MinValue && now - _lastWarning < WarningIntervalMs) return;
