@@ -217,14 +217,19 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         }
         if (!ProtocolInfo.IsValidNickname(NickName))
             return FailLocally(DisconnectCause.Refused, "Connect refused locally: the nickname must be 1-32 printable characters");
-        if (targets.Count == 0 && FallbackServer?.Invoke() is { } fallback) targets.Add((fallback, "local"));
+        var fellBack = false;
+        if (targets.Count == 0 && FallbackServer?.Invoke() is { } fallback)
+        {
+            targets.Add((fallback, "local"));
+            fellBack = true;
+        }
         if (targets.Count == 0)
             return FailLocally(DisconnectCause.ConnectFailed, "No server to connect to: no region address and no embedded server");
         if (!_net.IsRunning && !_net.Start())
             return FailLocally(DisconnectCause.ConnectFailed, "Cannot open a network socket");
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
-        _fallingBack = false;
+        _fallingBack = fellBack;
         StartConnecting(targets);
         if (_candidates.Count == 0)
         {
