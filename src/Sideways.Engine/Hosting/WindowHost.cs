@@ -3,7 +3,7 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
-using Sideways.Input.Raylib;
+using Sideways.Input.KeyTables;
 
 namespace Sideways.Engine.Hosting;
 

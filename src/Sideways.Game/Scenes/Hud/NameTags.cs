@@ -3,7 +3,7 @@ using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 using Sideways.Engine.Rendering;
 
-namespace Sideways.Game.Scenes.Props;
+namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>The screen-space name tag that floats over the player's car, on its own canvas under the HUD.</summary>
 public static class NameTags
