@@ -347,12 +347,12 @@ public sealed class ProbeCity
         // Timer, top centre.
         var timer = new UiRect(HudWidth / 2f - 95 * s, 20 * s, 190 * s, 62 * s);
         ui.FillRect(timer, panel, 12 * s);
-        ui.Text(timer, "01:24", 44 * s, white, bold: true, align: TextAnchor.MiddleCenter);
+        ui.Text(timer, "01:24", 44 * s, white, bold: true, align: TextAlignment.Center);
 
         // Speed and gear, bottom right.
         var speed = new UiRect(HudWidth - 300 * s, HudHeight - 170 * s, 276 * s, 146 * s);
         ui.FillRect(speed, panel, 14 * s);
-        ui.Text(new UiRect(speed.X + 16 * s, speed.Y + 8 * s, 170 * s, 100 * s), "87", 92 * s, white, bold: true, align: TextAnchor.MiddleRight);
+        ui.Text(new UiRect(speed.X + 16 * s, speed.Y + 8 * s, 170 * s, 100 * s), "87", 92 * s, white, bold: true, align: TextAlignment.MiddleRight);
         ui.Text(new UiRect(speed.X + 194 * s, speed.Y + 50 * s, 80 * s, 30 * s), "km/h", 24 * s, dim);
         ui.Text(new UiRect(speed.X + 194 * s, speed.Y + 14 * s, 70 * s, 40 * s), "3", 36 * s, accent, bold: true);
         var rpm = new UiRect(speed.X + 20 * s, speed.Y + 114 * s, 236 * s, 12 * s);
@@ -362,7 +362,7 @@ public sealed class ProbeCity
         // A banner, as when a drift is banked.
         var banner = new UiRect(HudWidth / 2f - 210 * s, HudHeight * 0.26f, 420 * s, 56 * s);
         ui.FillRect(banner, new Color4(1f, 0.55f, 0.1f, 0.85f), 10 * s);
-        ui.Text(banner, "+2 350  DRIFT BANKED", 30 * s, white, bold: true, align: TextAnchor.MiddleCenter);
+        ui.Text(banner, "+2 350  DRIFT BANKED", 30 * s, white, bold: true, align: TextAlignment.Center);
 
         ui.Text(new UiRect(24 * s, HudHeight - 40 * s, 700 * s, 24 * s), "Coins 1 250   •   Sideways render probe", 18 * s, dim);
     }

@@ -7,7 +7,7 @@ namespace Sideways.Engine.Interface;
 /// <summary>A visible interface element with a colour; a raycast target receives pointer events.</summary>
 public abstract class Graphic : Component, IInterfaceDrawable
 {
-    private RectTransform? _rect;
+    private ElementRect? _rect;
 
     public Color4 Color { get; set; } = Color4.White;
     /// <summary>Pointer hits stop at this graphic (and are routed to its object and parents).</summary>
@@ -18,12 +18,12 @@ public abstract class Graphic : Component, IInterfaceDrawable
     /// <summary>Alpha an owning widget uses to hide a part (a toggle's checkmark).</summary>
     internal float OwnerAlpha = 1f;
 
-    public RectTransform RectTransform
+    public ElementRect ElementRect
     {
         get
         {
             if (_rect is { IsAlive: true }) return _rect;
-            return _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+            return _rect = GetComponent<ElementRect>() ?? SceneObject.AddComponent<ElementRect>();
         }
     }
 
@@ -34,7 +34,7 @@ public abstract class Graphic : Component, IInterfaceDrawable
         return c.WithAlpha(c.A * (groupAlpha * OwnerAlpha));
     }
 
-    protected override void OnCreated() => _ = RectTransform;
+    protected override void OnCreated() => _ = ElementRect;
 
     void IInterfaceDrawable.Emit(in DrawContext context, UiRect rect) => Emit(context, rect);
     internal abstract void Emit(in DrawContext context, UiRect rect);

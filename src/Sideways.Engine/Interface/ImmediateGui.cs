@@ -22,7 +22,7 @@ public sealed class ImmediateGui(InterfaceSystem system)
     public void Line(Vector2 from, Vector2 to, float thickness, Color4 color) => system.DrawList.Line(from, to, thickness, color);
 
     /// <summary>Text wrapped to the rectangle's width, one command per line.</summary>
-    public void Label(UiRect rect, string text, float fontSize = 16, Color4? color = null, TextAnchor align = TextAnchor.UpperLeft, bool bold = false)
+    public void Label(UiRect rect, string text, float fontSize = 16, Color4? color = null, TextAlignment align = TextAlignment.TopLeft, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         _lines.Clear();
@@ -35,7 +35,7 @@ public sealed class ImmediateGui(InterfaceSystem system)
     {
         bool over = IsPointerOver(rect);
         Rect(rect, over ? system.Style.Accent : system.Style.Button, 4);
-        Label(rect, text, fontSize, TextColor, TextAnchor.MiddleCenter);
+        Label(rect, text, fontSize, TextColor, TextAlignment.Center);
         return over && system.Input.PointerReleased && rect.Contains(system.PressWindowPosition);
     }
 }

@@ -6,7 +6,7 @@ namespace Sideways.Engine.Interface;
 /// One line of editable text. Clicking focuses it; while focused it takes the characters typed on the device and
 /// the editing keys; Enter, Escape or a press elsewhere ends the edit (end-edit handlers get the text).
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDrawable, IInterfaceLayout
+public sealed class InputField : Selectable, IClickTarget, IInterfaceDrawable, IInterfaceLayout
 {
     private string _text = "";
     private int _caret;
@@ -70,7 +70,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
         OnEndEdit.Invoke(_text);
     }
 
-    public void OnPointerClick(PointerEventData e) => ActivateInputField();
+    public void OnClicked(PointerEvent e) => ActivateInputField();
 
     protected override void OnDisabled()
     {
@@ -120,7 +120,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
     {
         // The caret blinks half a second on, half off, and shows at once after each edit.
         if (!IsFocused || ((context.UnscaledTime - _caretEpoch) % 1.0) >= 0.5) return;
-        if (TextComponent is not { IsAlive: true } label || !RectTransform.TryGetPlaced(label.SceneObject, out var textRect, out var labelMap, out _)) return;
+        if (TextComponent is not { IsAlive: true } label || !ElementRect.TryGetPlaced(label.SceneObject, out var textRect, out var labelMap, out _)) return;
         var at = context with { Map = labelMap };
         var measurer = at.Measurer;
         float lineHeight = measurer.LineHeight(label.FontSize);

@@ -176,7 +176,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (c is ElementGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             else if (c is Selectable selectable) selectable.ApplyTint();
             else if (c is RectMask) mask = true;
         }
@@ -195,7 +195,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var child = children[i].SceneObject;
             if (!child.IsAlive || !child.ActiveSelf) continue;
-            if (child.GetComponent<RectTransform>() is { } rt)
+            if (child.GetComponent<ElementRect>() is { } rt)
             {
                 var childRect = rt.ComputeRect(rect);
                 DrawTree(child, childRect, own with { Map = rt.MapFor(childRect, own.Map) });
@@ -228,7 +228,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
+            if (c is ElementGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
             else if (c is RectMask) mask = true;
         }
         // Children draw over their parent, later siblings over earlier ones: test in the reverse order.
@@ -242,7 +242,7 @@ public sealed class InterfaceSystem : IHostSystem
                 if (!child.IsAlive || !child.ActiveSelf) continue;
                 var childRect = rect;
                 var childMap = map;
-                if (child.GetComponent<RectTransform>() is { } rt)
+                if (child.GetComponent<ElementRect>() is { } rt)
                 {
                     childRect = rt.ComputeRect(rect);
                     childMap = rt.MapFor(childRect, map);

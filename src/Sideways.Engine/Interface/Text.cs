@@ -17,8 +17,8 @@ public sealed class Text : Graphic
     public string Value { get => _value; set => _value = value ?? ""; }
     /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 24;
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public HorizontalOverflow HorizontalOverflow { get; set; } = HorizontalOverflow.Wrap;
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+    public TextWrapping Wrapping { get; set; } = TextWrapping.Wrap;
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Truncate;
     public bool Bold { get; set; }
     /// <summary>A dark copy one-twelfth of the size down and right, for labels over the world.</summary>
@@ -49,7 +49,7 @@ public sealed class Text : Graphic
     /// <summary>The text broken into lines at <paramref name="width"/>; do not change the list.</summary>
     internal List<string> Lines(float width, ITextMeasurer measurer)
     {
-        bool wrap = HorizontalOverflow == HorizontalOverflow.Wrap;
+        bool wrap = Wrapping == TextWrapping.Wrap;
         var key = (_value, wrap ? width : 0f, FontSize, Bold, wrap, measurer);
         if (_lines is null || key != _breakKey)
         {

@@ -6,7 +6,7 @@ namespace Sideways.Engine.Interface;
 
 /// <summary>
 /// Builds interface elements in the colours of the host's <see cref="WidgetStyle"/> where none is given.
-/// Each element fills its parent (or has a default size) until placed with <see cref="RectTransform.Place"/>.
+/// Each element fills its parent (or has a default size) until placed with <see cref="ElementRect.Place"/>.
 /// </summary>
 public static class Ui
 {
@@ -14,24 +14,24 @@ public static class Ui
     public static WidgetStyle StyleOf(Transform parent) => parent.SceneObject.Host.GetSystem<InterfaceSystem>()?.Style ?? WidgetStyle.Plain;
 
     /// <summary>The element's rectangle (added when the object has none).</summary>
-    public static RectTransform Rect(this Component component) =>
-        component.GetComponent<RectTransform>() ?? component.SceneObject.AddComponent<RectTransform>();
+    public static ElementRect Rect(this Component component) =>
+        component.GetComponent<ElementRect>() ?? component.SceneObject.AddComponent<ElementRect>();
 
     /// <summary>A root canvas on a new object in the running host's active scene.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
     {
         var obj = new SceneObject(name);
-        obj.AddComponent<RectTransform>();
+        obj.AddComponent<ElementRect>();
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         return canvas;
     }
 
     /// <summary>An empty element that fills <paramref name="parent"/>.</summary>
-    public static RectTransform CreateRect(Transform parent, string name)
+    public static ElementRect CreateRect(Transform parent, string name)
     {
         var obj = SceneObject.Create(name, parent);
-        return obj.AddComponent<RectTransform>().Stretch();
+        return obj.AddComponent<ElementRect>().Stretch();
     }
 
     public static Image CreatePanel(Transform parent, string name, Color4? color = null, float cornerRadius = 0)
@@ -44,7 +44,7 @@ public static class Ui
     }
 
     /// <summary>A label filling its parent; labels are not raycast targets, so clicks reach what lies under them.</summary>
-    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Color4? color = null, bool bold = false)
+    public static Text CreateText(Transform parent, string name, string value, float fontSize = 24, TextAlignment align = TextAlignment.Center, Color4? color = null, bool bold = false)
     {
         var rect = CreateRect(parent, name);
         var text = rect.SceneObject.AddComponent<Text>();
@@ -61,7 +61,7 @@ public static class Ui
     public static Button CreateButton(Transform parent, string name, string label, Action? onClick = null, float fontSize = 24, Color4? color = null)
     {
         var background = CreatePanel(parent, name, color ?? StyleOf(parent).Button, 6);
-        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
+        background.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
         var button = background.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
         CreateText(background.Transform, "Text", label, fontSize);
@@ -77,11 +77,11 @@ public static class Ui
         // An invisible hit area, so a click on the label flips the toggle too.
         root.SceneObject.AddComponent<Image>().Color = Color4.Transparent;
         var box = CreatePanel(root.Transform, "Background", style.Button, 4);
-        box.RectTransform.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
+        box.ElementRect.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
         var check = CreatePanel(box.Transform, "Checkmark", style.Accent, 3);
-        check.RectTransform.Stretch(7, 7, 7, 7);
+        check.ElementRect.Stretch(7, 7, 7, 7);
         check.RaycastTarget = false;
-        var text = CreateText(root.Transform, "Label", label, fontSize, TextAnchor.MiddleLeft);
+        var text = CreateText(root.Transform, "Label", label, fontSize, TextAlignment.MiddleLeft);
         text.Rect().Stretch(left: 48);
         var toggle = root.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
@@ -96,19 +96,19 @@ public static class Ui
     {
         var style = StyleOf(parent);
         var track = CreatePanel(parent, name, style.Button, 4);
-        track.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 24));
+        track.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 24));
         var fill = CreatePanel(track.Transform, "Fill", style.Accent, 4);
         fill.RaycastTarget = false;
         var handleArea = CreateRect(track.Transform, "Handle Slide Area");
         var handle = CreatePanel(handleArea.Transform, "Handle", Color4.White, 4);
-        handle.RectTransform.AnchorMin = new Vector2(0, 0);
-        handle.RectTransform.AnchorMax = new Vector2(0, 1);
-        handle.RectTransform.SizeDelta = new Vector2(14, 8);
+        handle.ElementRect.AnchorMin = new Vector2(0, 0);
+        handle.ElementRect.AnchorMax = new Vector2(0, 1);
+        handle.ElementRect.SizeDelta = new Vector2(14, 8);
         handle.RaycastTarget = false;
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = track;
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
+        slider.FillRect = fill.ElementRect;
+        slider.HandleRect = handle.ElementRect;
         slider.WholeNumbers = wholeNumbers;
         slider.MinValue = min;
         slider.MaxValue = max;
@@ -120,10 +120,10 @@ public static class Ui
     public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, float fontSize = 22)
     {
         var background = CreatePanel(parent, name, StyleOf(parent).Button, 6);
-        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 44));
-        var caption = CreateText(background.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
+        background.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(260, 44));
+        var caption = CreateText(background.Transform, "Label", "", fontSize, TextAlignment.MiddleLeft);
         caption.Rect().Stretch(left: 12, right: 36);
-        CreateText(background.Transform, "Arrow", "v", fontSize, TextAnchor.MiddleRight).Rect().Stretch(right: 12);
+        CreateText(background.Transform, "Arrow", "v", fontSize, TextAlignment.MiddleRight).Rect().Stretch(right: 12);
         var dropdown = background.SceneObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = background;
         dropdown.CaptionText = caption;
@@ -137,13 +137,13 @@ public static class Ui
     {
         var style = StyleOf(parent);
         var background = CreatePanel(parent, name, style.Button, 6);
-        background.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 44));
-        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, style.Placeholder);
+        background.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 44));
+        var hint = CreateText(background.Transform, "Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, style.Placeholder);
         hint.Rect().Stretch(left: 12, right: 12);
-        hint.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var text = CreateText(background.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft);
+        hint.Wrapping = TextWrapping.None;
+        var text = CreateText(background.Transform, "Text", "", fontSize, TextAlignment.MiddleLeft);
         text.Rect().Stretch(left: 12, right: 12);
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        text.Wrapping = TextWrapping.None;
         var field = background.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = background;
         field.TextComponent = text;
@@ -156,7 +156,7 @@ public static class Ui
     /// A scrolling list filling <paramref name="parent"/>: a clipped viewport and a content element that stacks its
     /// children top to bottom and grows with them. Add lines under <paramref name="content"/>.
     /// </summary>
-    public static ScrollRect CreateScrollList(Transform parent, string name, out RectTransform content, float spacing = 4, Color4? color = null)
+    public static ScrollRect CreateScrollList(Transform parent, string name, out ElementRect content, float spacing = 4, Color4? color = null)
     {
         var background = CreatePanel(parent, name, color ?? StyleOf(parent).Panel, 6);
         var viewport = CreateRect(background.Transform, "Viewport");

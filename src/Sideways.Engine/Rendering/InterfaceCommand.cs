@@ -18,7 +18,7 @@ public readonly record struct InterfaceCommand(
     string? Text = null,
     float FontSize = 0,
     bool Bold = false,
-    TextAnchor Align = TextAnchor.UpperLeft,
+    TextAlignment Align = TextAlignment.TopLeft,
     bool Wrap = false,
     Vector2 From = default,
     Vector2 To = default,

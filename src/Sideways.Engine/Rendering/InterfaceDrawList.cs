@@ -33,7 +33,7 @@ public sealed class InterfaceDrawList
         _commands.Add(new InterfaceCommand(InterfaceCommandKind.Image, rect, tint, clip, Sprite: sprite, Image: image));
 
     public void Text(UiRect rect, string text, float fontSize, Color4 color, bool bold = false, UiRect? clip = null,
-        TextAnchor align = TextAnchor.UpperLeft, bool wrap = false) =>
+        TextAlignment align = TextAlignment.TopLeft, bool wrap = false) =>
         _commands.Add(new InterfaceCommand(InterfaceCommandKind.Text, rect, color, clip, Text: text, FontSize: fontSize, Bold: bold, Align: align, Wrap: wrap));
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color4 color, UiRect? clip = null) =>

@@ -45,7 +45,7 @@ public static class TextLayout
     /// Places <paramref name="lines"/> (at most <paramref name="maxLines"/>) in <paramref name="rect"/>, y down, by
     /// <paramref name="align"/>, appending them to <paramref name="into"/>.
     /// </summary>
-    public static void Place(IReadOnlyList<string> lines, UiRect rect, TextAnchor align, float fontSize, bool bold, ITextMeasurer measurer,
+    public static void Place(IReadOnlyList<string> lines, UiRect rect, TextAlignment align, float fontSize, bool bold, ITextMeasurer measurer,
         List<TextLine> into, int maxLines = int.MaxValue)
     {
         int count = Math.Min(lines.Count, maxLines);
@@ -54,7 +54,7 @@ public static class TextLayout
     }
 
     /// <summary>Breaks and places <paramref name="text"/> in <paramref name="rect"/> (y down), appending its lines to <paramref name="into"/>.</summary>
-    public static void Layout(string text, UiRect rect, TextAnchor align, float fontSize, bool bold, bool wrap, ITextMeasurer measurer, List<TextLine> into)
+    public static void Layout(string text, UiRect rect, TextAlignment align, float fontSize, bool bold, bool wrap, ITextMeasurer measurer, List<TextLine> into)
     {
         // Most commands are one line already: they need no breaking and allocate nothing.
         if (!wrap && !text.Contains('\n'))
@@ -62,11 +62,11 @@ public static class TextLayout
         else Place(Break(text, rect.Width, fontSize, bold, wrap, measurer), rect, align, fontSize, bold, measurer, into);
     }
 
-    private static float FirstTop(UiRect rect, TextAnchor align, int count, float lineHeight) =>
+    private static float FirstTop(UiRect rect, TextAlignment align, int count, float lineHeight) =>
         rect.Y + ((int)align / 3) switch { 0 => 0, 1 => (rect.Height - count * lineHeight) * 0.5f, _ => rect.Height - count * lineHeight };
 
     /// <summary>Adds one line whose slot starts at <paramref name="top"/>; returns the next line's top.</summary>
-    private static float PlaceLine(string line, float top, UiRect rect, TextAnchor align, float fontSize, bool bold, ITextMeasurer measurer, List<TextLine> into)
+    private static float PlaceLine(string line, float top, UiRect rect, TextAlignment align, float fontSize, bool bold, ITextMeasurer measurer, List<TextLine> into)
     {
         float lineHeight = measurer.LineHeight(fontSize);
         float w = measurer.LineWidth(line, fontSize, bold);

@@ -16,7 +16,7 @@ public sealed class TextMesh3D : Component, IInterfacePassCallback
     public const float WorldUnitsPerFontSize = 0.08f;
 
     public string text = "";
-    public TextAnchor anchor = TextAnchor.UpperLeft;
+    public TextAlignment anchor = TextAlignment.TopLeft;
     public int fontSize = 13;
     public Color4 color = Color4.White;
 

@@ -10,9 +10,9 @@ using Sideways.Game.Scenes;
 namespace Sideways.Game.Scripts;
 
 /// <summary>How the immediate pass draws a label.</summary>
-public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAnchor Alignment, bool Bold)
+public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAlignment Alignment, bool Bold)
 {
-    public static readonly LabelStyle Default = new(16, Palette.Text, TextAnchor.UpperLeft, false);
+    public static readonly LabelStyle Default = new(16, Palette.Text, TextAlignment.TopLeft, false);
 }
 
 /// <summary>
@@ -72,14 +72,14 @@ public sealed class FPSDisplay : Component, IFrameCallback, IInterfacePassCallba
             accum = 0;
             frames = 0;
             // Real seconds: the reading goes on (at 0) while the game is paused.
-            yield return new WaitForRealSeconds(MathF.Max(frequency, 0.01f));
+            yield return new RealTimeDelay(MathF.Max(frequency, 0.01f));
         }
     }
 
     public void OnInterface()
     {
         if (InterfaceSystem.Current is not { } ui) return;
-        style ??= LabelStyle.Default with { TextColor = Color4.White, Alignment = TextAnchor.MiddleCenter, FontSize = 25 };
+        style ??= LabelStyle.Default with { TextColor = Color4.White, Alignment = TextAlignment.Center, FontSize = 25 };
         var tint = updateColor ? color : Color4.White;
         if (allowDrag) Drag(ui);
         var gui = ui.Immediate;

@@ -19,7 +19,7 @@ public class KX_ButtonSlideAnimation : Component, IFrameCallback
     public float speed = 5000f;
     public bool actWhenEnabled;
     public bool playSound = true;
-    public RectTransform? getRect;
+    public ElementRect? getRect;
     public Vector2 originalPosition;
     public bool actNow;
     public bool endedAnimation;

@@ -215,7 +215,7 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     {
         float f = forwardSlip, s = sidewaysSlip;
         // Steering right (+1) must yaw the car right, which is a negative turn about +Y in this right-handed world.
-        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceMode.Acceleration);
+        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceKind.Acceleration);
         body.AddForce(body.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * direction));
         body.AddForce(body.Right * (AssistSideForce * s * MathF.Abs(s) * direction));
     }

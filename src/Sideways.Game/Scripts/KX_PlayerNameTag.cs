@@ -17,7 +17,7 @@ public sealed class KX_PlayerNameTag : Component, IAfterFrameCallback
 
     public KX_PlayerManager? player;
     public Vector3 offset;
-    public CanvasGroup? cGroup;
+    public ElementGroup? cGroup;
     public Text? playerName;
 
     /// <summary>
@@ -36,7 +36,7 @@ public sealed class KX_PlayerNameTag : Component, IAfterFrameCallback
         var app = Host.Application;
         var point = WorldToScreenPoint(camera, player.Transform.Position + offset, Math.Max(1, app.WindowWidth), Math.Max(1, app.WindowHeight));
         var place = point.Z > 0 ? point : OffScreen;
-        if (GetComponent<RectTransform>() is { } rect) rect.ScreenPosition = new Vector2(place.X, place.Y);
+        if (GetComponent<ElementRect>() is { } rect) rect.ScreenPosition = new Vector2(place.X, place.Y);
         else Transform.Position = place;
         if (cGroup is not null) cGroup.Alpha = 5f * (1f - Math.Clamp(point.Z / FadeDistance, 0f, 1f));
     }

@@ -25,7 +25,7 @@ public sealed class KX_ShowroomCamera : Component, IAfterFrameCallback
     public void ToggleAutoRotation(bool state) => orbitingNow = state;
 
     /// <summary>Called by the drag area with the pointer's movement since the last drag event, screen pixels (y up).</summary>
-    public void OnDrag(PointerEventData data) => OnDrag(data.Delta);
+    public void OnDrag(PointerEvent data) => OnDrag(data.Delta);
 
     public void OnDrag(Vector2 delta)
     {

@@ -98,8 +98,8 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         foreach (var t in totalDriftDistanceText) t.Value = Fmt.F0(Player.totalDriftDistance) + " M";
         if (gameOverPanel is not null)
         {
-            gameOverPanel.BroadcastMessage("Animate");
-            gameOverPanel.BroadcastMessage("GetNumber");
+            gameOverPanel.CallByNameInTree("Animate");
+            gameOverPanel.CallByNameInTree("GetNumber");
         }
         ListNetworkPlayersEndRace();
     }

@@ -10,7 +10,7 @@ namespace Sideways.Game.Scripts;
 /// A coin price on a customization item button. The item stays locked until bought once; ownership is stored under
 /// "Unlocked_" + the object's name, so it holds for every car and every later run.
 /// </summary>
-public class KX_UIPurchasable : Component, IPointerClickHandler, IFrameCallback
+public class KX_UIPurchasable : Component, IClickTarget, IFrameCallback
 {
     public const string KeyPrefix = "Unlocked_";
     public const string OwnedText = "Owned";
@@ -60,7 +60,7 @@ public class KX_UIPurchasable : Component, IPointerClickHandler, IFrameCallback
         if (priceText is not null) priceText.Value = unlocked ? OwnedText : price.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnClicked(PointerEvent e)
     {
         button ??= GetComponent<Button>();
         if (button is null)

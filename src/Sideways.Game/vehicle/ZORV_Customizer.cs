@@ -348,7 +348,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallb
 
     private IEnumerator EndSetup()
     {
-        yield return new WaitForSeconds(SetupSeconds);
+        yield return new Delay(SetupSeconds);
         setupReceived = true;
     }
 }

@@ -120,7 +120,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         label.Transform.SetParent(Transform, false);
         label.Transform.LocalPosition = new Vector3(0, 2, 0);
         label.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
-        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAnchor.MiddleCenter, fontSize = 25 });
+        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAlignment.Center, fontSize = 25 });
     }
 
     public void OnSerializeView(ViewStream stream)

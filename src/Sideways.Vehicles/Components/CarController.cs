@@ -39,7 +39,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     public CarSimulation Simulation => _sim ?? throw new InvalidOperationException($"{Name} has no simulation before it is created.");
     public bool HasSimulation => _sim is not null;
-    public Rigidbody Rigid { get; private set; } = null!;
+    public MovingBody Rigid { get; private set; } = null!;
     public IReadOnlyList<WheelInfo> AllWheels => _wheels;
     public Axle? FrontAxle { get; private set; }
     public Axle? RearAxle { get; private set; }
@@ -65,7 +65,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
         _sim.BodyCollider.UserData = this;
-        var rigid = GetComponent<Rigidbody>() ?? new Rigidbody();
+        var rigid = GetComponent<MovingBody>() ?? new MovingBody();
         rigid.Adopt(_sim.Body);
         if (rigid.SceneObject is null) SceneObject.AddComponent(rigid);
         rigid.Interpolate = true;

@@ -26,7 +26,7 @@ public class HostSystemsTests
 
     public static TheoryData<HostSystems, Func<Component>, string> Missing => new()
     {
-        { new HostSystems { Physics = false }, () => new Rigidbody(), "Rigidbody needs the host's PhysicsSystem" },
+        { new HostSystems { Physics = false }, () => new MovingBody(), "MovingBody needs the host's PhysicsSystem" },
         { new HostSystems { Physics = false }, () => new SphereCollider(), "SphereCollider needs the host's PhysicsSystem" },
         { new HostSystems { Audio = false }, () => new AudioSource(), "AudioSource needs the host's AudioSystem" },
         { new HostSystems { Audio = false }, () => new AudioListener(), "AudioListener needs the host's AudioSystem" },

@@ -33,9 +33,9 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture();
         var outer = Ui.CreatePanel(f.Root, "outer", new Color4(1, 1, 1, 0.8f));
-        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        outer.SceneObject.AddComponent<ElementGroup>().Alpha = 0.5f;
         var inner = Ui.CreatePanel(outer.Transform, "inner", Color4.White);
-        var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
+        var innerGroup = inner.SceneObject.AddComponent<ElementGroup>();
         innerGroup.Alpha = 0.5f;
         f.Frame();
         Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.A));
@@ -45,7 +45,7 @@ public class DrawListTests
         Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.A));
 
         // A group at alpha 0 draws nothing but still takes pointer hits.
-        outer.GetComponent<CanvasGroup>()!.Alpha = 0;
+        outer.GetComponent<ElementGroup>()!.Alpha = 0;
         innerGroup.IgnoreParentGroups = false;
         f.Frame();
         Assert.Empty(f.System.DrawList.Commands);
@@ -57,7 +57,7 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture(2560, 1440);
         var panel = Ui.CreatePanel(f.Root, "panel", Color4.White, cornerRadius: 6);
-        panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
+        panel.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
         var image = Ui.CreatePanel(f.Root, "icon");
         image.Sprite = "coin";
         f.Frame();
@@ -68,17 +68,17 @@ public class DrawListTests
         Assert.Equal("coin", f.System.DrawList[1].Sprite);
     }
 
-    public static TheoryData<TextAnchor, float, float> Alignments => new()
+    public static TheoryData<TextAlignment, float, float> Alignments => new()
     {
         // A 400 × 100 box at (100, 100); "ABCD" at size 20 is 48 × 24 with the fixed metrics.
-        { TextAnchor.UpperLeft, 100, 100 },
-        { TextAnchor.MiddleCenter, 100 + 176, 100 + 38 },
-        { TextAnchor.LowerRight, 100 + 352, 100 + 76 },
+        { TextAlignment.TopLeft, 100, 100 },
+        { TextAlignment.Center, 100 + 176, 100 + 38 },
+        { TextAlignment.BottomRight, 100 + 352, 100 + 76 },
     };
 
     [Theory]
     [MemberData(nameof(Alignments))]
-    public void Text_lines_are_placed_by_alignment(TextAnchor align, float x, float y)
+    public void Text_lines_are_placed_by_alignment(TextAlignment align, float x, float y)
     {
         using var f = new InterfaceFixture();
         var text = Ui.CreateText(f.Root, "t", "ABCD", 20, align);
@@ -95,7 +95,7 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture();
         // 12 units per character at size 20: seven characters fit in 90 units.
-        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAnchor.UpperLeft);
+        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAlignment.TopLeft);
         text.Rect().Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(90, 50));
         f.Frame();
         Assert.Equal(["Not", "enough"], f.System.DrawList.Texts);
@@ -103,7 +103,7 @@ public class DrawListTests
         f.Frame();
         Assert.Equal(["Not", "enough", "coins", "to buy"], f.System.DrawList.Texts);
         Assert.Equal(4 * 24, text.PreferredHeight(90), 3);
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        text.Wrapping = TextWrapping.None;
         f.Frame();
         Assert.Equal(["Not enough coins to buy"], f.System.DrawList.Texts);
     }
@@ -113,14 +113,14 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture();
         var banner = Ui.CreatePanel(f.Root, "banner", Color4.White, cornerRadius: 10);
-        banner.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
-        var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAnchor.MiddleLeft);
+        banner.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
+        var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAlignment.MiddleLeft);
         label.Rect().Place(AnchorPreset.Left, new Vector2(20, 0), new Vector2(200, 50));
-        banner.RectTransform.Scale = 0.5f;
+        banner.ElementRect.Scale = 0.5f;
         f.Frame();
 
-        Assert.Equal(new UiRect(540, 335, 200, 50), banner.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(440, 310, 400, 100), banner.RectTransform.Rect); // layout stays unscaled
+        Assert.Equal(new UiRect(540, 335, 200, 50), banner.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(440, 310, 400, 100), banner.ElementRect.Rect); // layout stays unscaled
         var commands = f.System.DrawList.Commands;
         Assert.Equal(new UiRect(540, 335, 200, 50), commands[0].Rect);
         Assert.Equal(5, commands[0].CornerRadius);
@@ -131,7 +131,7 @@ public class DrawListTests
 
         Assert.Same(banner, f.System.Raycast(new Vector2(545, 340)));
         Assert.Null(f.System.Raycast(new Vector2(445, 340)));
-        Assert.Equal(new Vector2(640, 360), banner.RectTransform.ScreenPosition);
+        Assert.Equal(new Vector2(640, 360), banner.ElementRect.ScreenPosition);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public class RendererForwardTests
         var canvas = Ui.CreateCanvas();
         var list = Ui.CreateScrollList(canvas.Transform, "list", out var content);
         var line = Ui.CreatePanel(content.Transform, "line", new Color4(1, 0, 0, 0.5f), cornerRadius: 4);
-        line.RectTransform.SizeDelta = new Vector2(0, 40);
-        Ui.CreateText(line.Transform, "name", "Ann", 20, TextAnchor.MiddleRight);
+        line.ElementRect.SizeDelta = new Vector2(0, 40);
+        Ui.CreateText(line.Transform, "name", "Ann", 20, TextAlignment.MiddleRight);
         var icon = Ui.CreatePanel(canvas.Transform, "icon", Color4.White);
         icon.Sprite = "coin";
         var missing = Ui.CreatePanel(canvas.Transform, "missing", Color4.White);
@@ -38,7 +38,7 @@ public class RendererForwardTests
         Assert.Equal([null, clip, clip, null, null], commands.Select(c => c.Clip));
         Assert.Equal(new Color4(1, 0, 0, 0.5f), commands[1].Color);
         Assert.Equal(4, commands[1].CornerRadius);
-        Assert.Equal(TextAnchor.MiddleRight, commands[2].Align);
+        Assert.Equal(TextAlignment.MiddleRight, commands[2].Align);
         Assert.Equal("Ann", commands[2].Text);
         Assert.Equal("coin", commands[3].Image!.Name);
         Assert.Null(commands[4].Image); // an unknown sprite: the back end draws its tint

@@ -16,16 +16,16 @@ public class TextSeamTests
     // A 400 × 200 box at the centre of a 1280 × 720 window; "ABCD" at size 20 is 48 × 24 with fixed metrics.
     private static readonly UiRect Box = new(440, 260, 400, 200);
 
-    public static TheoryData<TextAnchor, float, float> Alignments => new()
+    public static TheoryData<TextAlignment, float, float> Alignments => new()
     {
-        { TextAnchor.UpperLeft, 0, 0 }, { TextAnchor.UpperCenter, 176, 0 }, { TextAnchor.UpperRight, 352, 0 },
-        { TextAnchor.MiddleLeft, 0, 88 }, { TextAnchor.MiddleCenter, 176, 88 }, { TextAnchor.MiddleRight, 352, 88 },
-        { TextAnchor.LowerLeft, 0, 176 }, { TextAnchor.LowerCenter, 176, 176 }, { TextAnchor.LowerRight, 352, 176 },
+        { TextAlignment.TopLeft, 0, 0 }, { TextAlignment.TopCenter, 176, 0 }, { TextAlignment.TopRight, 352, 0 },
+        { TextAlignment.MiddleLeft, 0, 88 }, { TextAlignment.Center, 176, 88 }, { TextAlignment.MiddleRight, 352, 88 },
+        { TextAlignment.BottomLeft, 0, 176 }, { TextAlignment.BottomCenter, 176, 176 }, { TextAlignment.BottomRight, 352, 176 },
     };
 
     [Theory]
     [MemberData(nameof(Alignments))]
-    public void A_label_and_an_immediate_label_reach_the_back_end_where_their_alignment_puts_them(TextAnchor align, float dx, float dy)
+    public void A_label_and_an_immediate_label_reach_the_back_end_where_their_alignment_puts_them(TextAlignment align, float dx, float dy)
     {
         var expected = new UiRect(Box.X + dx, Box.Y + dy, 48, 24);
 
@@ -44,7 +44,7 @@ public class TextSeamTests
     {
         using var seam = new Seam();
         // 12 pixels per character: "through the" (11) fits in 150, "drift through" (13) does not.
-        var label = Ui.CreateText(seam.Canvas.Transform, "label", "drift through the crossing", 20, TextAnchor.MiddleCenter);
+        var label = Ui.CreateText(seam.Canvas.Transform, "label", "drift through the crossing", 20, TextAlignment.Center);
         label.Rect().Place(AnchorPreset.Center, Vector2.Zero, new Vector2(150, 200));
         var lines = seam.Render();
 

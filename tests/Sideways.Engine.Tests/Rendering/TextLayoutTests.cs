@@ -16,10 +16,10 @@ public class TextLayoutTests
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 100f, 50f)]
-    [InlineData(TextAnchor.MiddleCenter, 100f + (200f - 60f) / 2f, 50f + (100f - 24f) / 2f)]
-    [InlineData(TextAnchor.LowerRight, 100f + 200f - 60f, 50f + 100f - 24f)]
-    public void Alignment_places_the_line_slot_inside_its_rectangle(TextAnchor align, float x, float slotTop)
+    [InlineData(TextAlignment.TopLeft, 100f, 50f)]
+    [InlineData(TextAlignment.Center, 100f + (200f - 60f) / 2f, 50f + (100f - 24f) / 2f)]
+    [InlineData(TextAlignment.BottomRight, 100f + 200f - 60f, 50f + 100f - 24f)]
+    public void Alignment_places_the_line_slot_inside_its_rectangle(TextAlignment align, float x, float slotTop)
     {
         var lines = new List<TextLine>();
         TextLayout.Layout("ABCDE", new UiRect(100, 50, 200, 100), align, 20, false, false, Fixed, lines);
@@ -37,7 +37,7 @@ public class TextLayoutTests
         const string text = "drift through the crossing\nthen bank";
         var lines = new List<TextLine>();
         float width = 12 * 10 * FixedTextMeasurer.Advance; // twelve characters
-        TextLayout.Layout(text, new UiRect(0, 0, width, 500), TextAnchor.UpperLeft, 10, false, true, Fixed, lines);
+        TextLayout.Layout(text, new UiRect(0, 0, width, 500), TextAlignment.TopLeft, 10, false, true, Fixed, lines);
         Assert.Equal(["drift", "through the", "crossing", "then bank"], lines.Select(l => l.Text));
         Assert.All(lines, l => Assert.True(l.Rect.Width <= width + 1e-3f));
         Assert.True(lines.Zip(lines.Skip(1)).All(p => p.Second.Rect.Y > p.First.Rect.Y));

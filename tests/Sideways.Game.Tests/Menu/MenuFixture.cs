@@ -34,7 +34,7 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>Clicks the centre of a widget through the pointer router.</summary>
     public void Click(Engine.Core.SceneObject widget)
     {
-        var rect = widget.GetComponent<RectTransform>()!.WindowRect;
+        var rect = widget.GetComponent<ElementRect>()!.WindowRect;
         Pointer.MoveTo(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         Frame();
         Pointer.Click();

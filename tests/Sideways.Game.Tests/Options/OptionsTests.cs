@@ -241,7 +241,7 @@ public class OptionsScreenTests
     {
         using var s = new OptionsScreen(h => h.Application.QualityLevel = start);
         var toggle = s.Qualities[clicked];
-        toggle.OnPointerClick(new PointerEventData());
+        toggle.OnClicked(new PointerEvent());
         Assert.Equal(clicked, s.Host.Application.QualityLevel);
         Assert.Equal(shown, OptionsScreen.States(s.Qualities));
     }
@@ -255,7 +255,7 @@ public class OptionsScreenTests
         using var s = new OptionsScreen(h => h.Store.SetInt("ControllerType", saved));
         int[] types = [0, 1, 3];
         var toggle = s.Controllers[Array.IndexOf(types, clicked)];
-        toggle.OnPointerClick(new PointerEventData());
+        toggle.OnClicked(new PointerEvent());
         Assert.Equal(clicked, s.Host.Store.GetInt("ControllerType"));
         Assert.Equal(clicked, MobileControllerSettings.Type);
         Assert.Equal(shown, OptionsScreen.States(s.Controllers));

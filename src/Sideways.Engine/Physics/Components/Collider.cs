@@ -16,7 +16,7 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     public PhysicsCollider? Handle => _handle;
-    public Rigidbody? AttachedBody { get; private set; }
+    public MovingBody? AttachedBody { get; private set; }
     private Vector3 _center;
 
     /// <summary>Offset of the shape from its object, in the object's frame.</summary>
@@ -58,7 +58,7 @@ public abstract class Collider : Component
     {
         if (_handle is not null || !HasShape) return;
         var system = Host.Physics;
-        var body = SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        var body = SceneObject.GetComponentInParent<MovingBody>(includeInactive: true);
         var scale = Transform.LossyScale;
         var shape = CreateShape(scale);
         if (body?.Body is { } rb)

@@ -11,7 +11,7 @@ namespace Sideways.Engine.Physics;
 public sealed class PhysicsSystem : IHostSystem
 {
     private readonly Host _host;
-    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<MovingBody> _bodies = [];
     private readonly List<PhysicsContact> _began = [];
     private readonly List<(TriggerOverlap Overlap, bool Enter)> _triggers = [];
 
@@ -32,8 +32,8 @@ public sealed class PhysicsSystem : IHostSystem
     internal void Track(Collider collider) => _colliders.Add(collider);
     internal void Untrack(Collider collider) => _colliders.Remove(collider);
 
-    internal void Register(Rigidbody body) => _bodies.Add(body);
-    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
+    internal void Register(MovingBody body) => _bodies.Add(body);
+    internal void Unregister(MovingBody body) => _bodies.Remove(body);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = PhysicsLayers.DefaultRaycastLayers, PhysicsBody? ignore = null, bool hitTriggers = false) =>

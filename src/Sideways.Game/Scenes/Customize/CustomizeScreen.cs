@@ -24,11 +24,11 @@ public static class CustomizeScreen
     {
         var panel = Ui.CreateRect(root, "Customize Menu");
         var card = Ui.CreatePanel(panel.Transform, "Customize Card", Palette.Card, 16);
-        card.RectTransform.Place(AnchorPreset.Left, new Vector2(40, 20), new Vector2(430, 420));
-        Label(card.Transform, "Title", "CUSTOMIZE", 34, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+        card.ElementRect.Place(AnchorPreset.Left, new Vector2(40, 20), new Vector2(430, 420));
+        Label(card.Transform, "Title", "CUSTOMIZE", 34, bold: true, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(24, -16), new Vector2(380, 46));
         var rule = Ui.CreatePanel(card.Transform, "Rule", Palette.Amber, 2);
-        rule.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
+        rule.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
         rule.RaycastTarget = false;
 
         var handler = panel.SceneObject.AddComponent(new KX_ModHandler());
@@ -125,7 +125,7 @@ public static class CustomizeScreen
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(c => flip(c.record!));
             });
         }
-        Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Palette.Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -70), new Vector2(200, 22));
         (string Name, Color4 C)[] lights = [("WARM", new Color4(1f, 0.95f, 0.82f)), ("ICE", new Color4(0.7f, 0.85f, 1f)), ("GOLD", new Color4(1f, 0.8f, 0.35f))];
         for (int i = 0; i < lights.Length; i++)
@@ -136,7 +136,7 @@ public static class CustomizeScreen
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetHeadlightColor(c));
             }, top: -98);
         }
-        Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Palette.Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -156), new Vector2(200, 22));
         (string Name, Color4 C)[] smoke = [("WHITE SMOKE", new Color4(0.86f, 0.86f, 0.86f)), ("RED SMOKE", new Color4(1f, 0.2f, 0.2f)), ("BLUE SMOKE", new Color4(0.3f, 0.5f, 1f))];
         for (int i = 0; i < smoke.Length; i++)
@@ -152,16 +152,16 @@ public static class CustomizeScreen
     private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row, int price)
     {
         float y = -row * 66;
-        Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, y - 2), new Vector2(160, 40));
         var level = Label(panel.Transform, caption + " Level", "0", 30, bold: true, color: Palette.Gold);
-        level.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
-        Label(panel.Transform, caption + " Of", "/ 5", 16, color: Palette.Muted, align: TextAnchor.MiddleLeft).RectTransform
+        level.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
+        Label(panel.Transform, caption + " Of", "/ 5", 16, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(226, y - 8), new Vector2(40, 40));
         var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Palette.Amber);
         plus.Rect().Place(AnchorPreset.TopLeft, new Vector2(Inner - 96, y - 4), new Vector2(96, 48));
-        var cost = Label(panel.Transform, caption + " Price", "", 13, bold: true, color: Palette.Gold, align: TextAnchor.MiddleLeft);
-        cost.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(0, y - 40), new Vector2(160, 18));
+        var cost = Label(panel.Transform, caption + " Price", "", 13, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft);
+        cost.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(0, y - 40), new Vector2(160, 18));
         // Ahead of the upgrade button so that the charge sees the level before the step.
         plus.SceneObject.AddComponent(new KX_UIPurchasable_ForUpgrades
         {
@@ -206,22 +206,22 @@ public static class CustomizeScreen
     private static void Priced(SceneObject item, int price, bool dark = false)
     {
         if (price <= 0) return;
-        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Gold, align: TextAnchor.MiddleRight);
+        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Gold, align: TextAlignment.MiddleRight);
         cost.Shadow = !dark;
         cost.RaycastTarget = false;
-        cost.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
+        cost.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
         var badge = Ui.CreatePanel(item.Transform, "Lock", new Color4(0.03f, 0.035f, 0.05f, 0.85f), 5);
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
+        badge.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
         var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Palette.Gold, 4);
         shackle.RaycastTarget = false;
-        shackle.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
+        shackle.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
         var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Color4(0.03f, 0.035f, 0.05f, 1f), 2);
         hole.RaycastTarget = false;
-        hole.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
+        hole.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
         var body = Ui.CreatePanel(badge.Transform, "Lock Body", Palette.Gold, 2);
         body.RaycastTarget = false;
-        body.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
+        body.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
         item.AddComponent(new KX_UIPurchasable
         {
             price = price, priceText = cost, lockImage = badge.SceneObject, unlockAudioclip = Content.Audio.GameSounds.Get(Content.Audio.GameSounds.Unlock),

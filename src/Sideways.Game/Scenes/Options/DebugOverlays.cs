@@ -40,7 +40,7 @@ public static class DebugOverlays
         var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Color4(0.04f, 0.05f, 0.07f, 0.72f), 8);
         panel.RaycastTarget = false;
         const float columnWidth = 170, carColumn = 200;
-        panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
+        panel.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
         var t = panel.Transform;
         var telemetry = new ZORV_Telemetry();
 
@@ -89,9 +89,9 @@ public static class DebugOverlays
 
     private static Text Label(Transform parent, string name, float x, int row, float width, bool bold = false)
     {
-        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? Palette.Gold : null, bold);
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
-        text.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
+        var text = Ui.CreateText(parent, name, "", FontSize, TextAlignment.MiddleLeft, bold ? Palette.Gold : null, bold);
+        text.Wrapping = TextWrapping.None;
+        text.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
         return text;
     }
 }

@@ -62,7 +62,7 @@ public static class PropsBuilder
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         obj.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
         obj.AddComponent(new BoxCollider { Size = size });
-        var rigid = obj.AddComponent(new Rigidbody { Mass = mass });
+        var rigid = obj.AddComponent(new MovingBody { Mass = mass });
         if (rigid.Body is { } body)
         {
             body.Friction = 0.7f;

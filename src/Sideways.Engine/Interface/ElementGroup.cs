@@ -3,7 +3,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Interface;
 
 /// <summary>Alpha, interactability and raycast blocking for a whole subtree; nested groups multiply their alpha.</summary>
-public sealed class CanvasGroup : Component
+public sealed class ElementGroup : Component
 {
     private float _alpha = 1f;
 
@@ -21,7 +21,7 @@ public sealed class CanvasGroup : Component
         {
             foreach (var c in t.SceneObject.Components)
             {
-                if (c is not CanvasGroup group || !group.IsActiveAndEnabled) continue;
+                if (c is not ElementGroup group || !group.IsActiveAndEnabled) continue;
                 if (!group.Interactable) return false;
                 if (group.IgnoreParentGroups) return true;
             }

@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IReleaseTarget { void OnReleased(PointerEvent e); }

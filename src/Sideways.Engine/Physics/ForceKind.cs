@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Sideways.Engine.Physics;
 
 /// <summary>How an added force is interpreted: per second or at once, scaled by mass or not.</summary>
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+public enum ForceKind { Force, Acceleration, Impulse, VelocityChange }

@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IClickTarget { void OnClicked(PointerEvent e); }

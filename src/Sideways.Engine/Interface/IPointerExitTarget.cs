@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerExitTarget { void OnPointerExited(PointerEvent e); }

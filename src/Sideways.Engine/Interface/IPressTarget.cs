@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IPressTarget { void OnPressed(PointerEvent e); }

@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IDragEndTarget { void OnDragEnded(PointerEvent e); }

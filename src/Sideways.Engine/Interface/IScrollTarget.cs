@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IScrollTarget { void OnScrolled(PointerEvent e); }

@@ -9,7 +9,7 @@ namespace Sideways.Engine.Interface;
 /// a pivot (fraction of itself), the pivot's offset from the anchor point and the size beyond the anchors' span.
 /// Units are the canvas's, y up. Objects without one pass their parent's rectangle through.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class ElementRect : Component
 {
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
@@ -96,7 +96,7 @@ public sealed class RectTransform : Component
     public float Height => Rect.Height;
 
     /// <summary>Sets the size in canvas units, whatever the anchors' span.</summary>
-    public RectTransform SetSize(Vector2 size)
+    public ElementRect SetSize(Vector2 size)
     {
         var parentSize = TryGetParentRect(out var parentRect, out _, out _) ? parentRect.Size : Vector2.Zero;
         SizeDelta = size - (AnchorMax - AnchorMin) * parentSize;
@@ -104,7 +104,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Anchors and pivot on <paramref name="preset"/>, then the anchored position and size (size is the size delta for stretched axes).</summary>
-    public RectTransform Place(AnchorPreset preset, Vector2 position, Vector2 size)
+    public ElementRect Place(AnchorPreset preset, Vector2 position, Vector2 size)
     {
         (Vector2 min, Vector2 max) = preset switch
         {
@@ -134,7 +134,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Fills the parent, inset by margins in canvas units.</summary>
-    public RectTransform Stretch(float left = 0, float right = 0, float top = 0, float bottom = 0)
+    public ElementRect Stretch(float left = 0, float right = 0, float top = 0, float bottom = 0)
     {
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
@@ -172,7 +172,7 @@ public sealed class RectTransform : Component
         if (parent is null || !TryGetRect(parent.SceneObject, out rect, out canvas)) return false;
         for (var t = parent; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<RectTransform>() is { } rt) { pivot = rt.Pivot; break; }
+            if (t.SceneObject.GetComponent<ElementRect>() is { } rt) { pivot = rt.Pivot; break; }
         }
         if (parent.SceneObject.GetComponent<Canvas>() is { } c && c.IsRoot) pivot = new Vector2(0.5f, 0.5f);
         return true;
@@ -184,7 +184,7 @@ public sealed class RectTransform : Component
         var parent = obj.Transform.Parent;
         if (parent is not null && TryGetRect(parent.SceneObject, out var parentRect, out canvas))
         {
-            rect = obj.GetComponent<RectTransform>() is { } rt ? rt.ComputeRect(parentRect) : parentRect;
+            rect = obj.GetComponent<ElementRect>() is { } rt ? rt.ComputeRect(parentRect) : parentRect;
             return true;
         }
         if (obj.GetComponent<Canvas>() is { } root)
@@ -205,7 +205,7 @@ public sealed class RectTransform : Component
         var parent = obj.Transform.Parent;
         if (parent is not null && TryGetPlaced(parent.SceneObject, out var parentRect, out var parentMap, out canvas))
         {
-            if (obj.GetComponent<RectTransform>() is { } rt)
+            if (obj.GetComponent<ElementRect>() is { } rt)
             {
                 rect = rt.ComputeRect(parentRect);
                 map = rt.MapFor(rect, parentMap);

@@ -9,7 +9,7 @@ namespace Sideways.Engine.Physics;
 /// and on children without a body of their own become its shapes.
 /// </summary>
 [NeedsSystem(typeof(PhysicsSystem))]
-public sealed class Rigidbody : Component
+public sealed class MovingBody : Component
 {
     private PhysicsSystem? _system;
     private PhysicsBody? _body;
@@ -58,10 +58,10 @@ public sealed class Rigidbody : Component
     public Vector3 Position => _body?.Position ?? Transform.Position;
     public Quaternion Rotation => _body?.Rotation ?? Transform.Rotation;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => _body?.AddForce(force, mode);
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) => _body?.AddForceAtPosition(force, worldPoint, mode);
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => _body?.AddTorque(torque, mode);
-    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) => _body?.AddRelativeTorque(localTorque, mode);
+    public void AddForce(Vector3 force, ForceKind mode = ForceKind.Force) => _body?.AddForce(force, mode);
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceKind mode = ForceKind.Force) => _body?.AddForceAtPosition(force, worldPoint, mode);
+    public void AddTorque(Vector3 torque, ForceKind mode = ForceKind.Force) => _body?.AddTorque(torque, mode);
+    public void AddRelativeTorque(Vector3 localTorque, ForceKind mode = ForceKind.Force) => _body?.AddRelativeTorque(localTorque, mode);
     public Vector3 GetPointVelocity(Vector3 worldPoint) => _body?.GetPointVelocity(worldPoint) ?? Vector3.Zero;
 
     /// <summary>Moves the body (and its object) at once; velocities are cleared unless asked otherwise.</summary>

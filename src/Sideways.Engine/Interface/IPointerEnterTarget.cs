@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerEnterTarget { void OnPointerEntered(PointerEvent e); }

@@ -4,7 +4,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Interface;
 
 /// <summary>The pointer as one event sees it. Positions are screen pixels, y up from the bottom-left corner.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public Vector2 Position { get; internal set; }
     /// <summary>Movement since the last frame, screen pixels.</summary>
@@ -26,7 +26,7 @@ public sealed class PointerEventData
     internal void Reset() => Used = false;
 
     /// <summary>The position as a fraction of <paramref name="rect"/> (0..1 inside; may be outside).</summary>
-    public Vector2 NormalizedIn(RectTransform rect)
+    public Vector2 NormalizedIn(ElementRect rect)
     {
         var r = rect.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return Vector2.Zero;

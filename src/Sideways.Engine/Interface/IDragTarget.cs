@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
+public interface IDragTarget { void OnDragged(PointerEvent e); }

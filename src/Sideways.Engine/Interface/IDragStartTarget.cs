@@ -3,4 +3,4 @@ using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Interface;
 
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IDragStartTarget { void OnDragStarted(PointerEvent e); }
