@@ -11,7 +11,7 @@ namespace Sideways.Engine.Interface;
 public static class Ui
 {
     /// <summary>The style of <paramref name="parent"/>'s host: its interface's, else the plain one.</summary>
-    public static WidgetStyle StyleOf(Transform parent) => parent.SceneObject.Host.GetSystem<InterfaceSystem>()?.Style ?? WidgetStyle.Plain;
+    public static WidgetStyle StyleOf(Transform parent) => parent.SceneObject.Host.Interface?.Style ?? WidgetStyle.Plain;
 
     /// <summary>The element's rectangle (added when the object has none).</summary>
     public static ElementRect Rect(this Component component) =>

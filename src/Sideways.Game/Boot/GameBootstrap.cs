@@ -50,7 +50,7 @@ public static class GameBootstrap
     /// <summary>Registers assets, content, scenes and the interface's look; the store is whatever the host already has.</summary>
     public static void Configure(Host host)
     {
-        if (host.GetSystem<Engine.Interface.InterfaceSystem>() is { } ui) ui.Style = Palette.Widgets;
+        if (host.Interface is { } ui) ui.Style = Palette.Widgets;
         var resources = host.Resources;
         GameSounds.Register(resources);
         var cars = CarCatalog.Register(resources);
