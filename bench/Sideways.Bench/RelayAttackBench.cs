@@ -69,6 +69,7 @@ public sealed class RelayAttackBench : IBenchmark
     {
         var holders = new List<BenchPeer>();
         var accepted = 0;
+        var smallest = ListedBytes;
         try
         {
             for (var i = 0; i < ListedRooms; i++)
@@ -76,18 +77,27 @@ public sealed class RelayAttackBench : IBenchmark
                 var holder = new BenchPeer(Address(1, i + 1), port, $"Holder{i}");
                 holders.Add(holder);
                 holder.WaitReady();
-                // Text values are at most 4 KB each: four of them make one room's listing.
-                var properties = new PropertyTable();
-                for (var k = 0; k < 4; k++) properties[$"blob{k}"] = new string('x', ListedBytes / 4);
-                var options = new RoomOptions { CustomRoomProperties = properties, CustomRoomPropertiesForLobby = [.. properties.Keys] };
-                holder.Send(Message(w => { w.WriteKind(MessageKind.CreateRoom); w.WriteString($"Listed {i}"); options.Write(w); }));
-                if (holder.WaitFor(MessageKind.RoomJoined, MessageKind.RequestFailed) == MessageKind.RoomJoined) accepted++;
+                // Text values are at most 4 KB each: four of them make one room's listing. A server that refuses
+                // that much gets the largest listing it takes, so the attack is as strong as the limits allow.
+                var listedBytes = 0;
+                foreach (var size in new[] { ListedBytes, 900, 400 })
+                {
+                    var properties = new PropertyTable();
+                    for (var k = 0; k < 4; k++) properties[$"blob{k}"] = new string('x', size / 4);
+                    var options = new RoomOptions { CustomRoomProperties = properties, CustomRoomPropertiesForLobby = [.. properties.Keys] };
+                    holder.Send(Message(w => { w.WriteKind(MessageKind.CreateRoom); w.WriteString($"Listed {i}"); options.Write(w); }));
+                    if (holder.WaitFor(MessageKind.RoomJoined, MessageKind.RequestFailed) != MessageKind.RoomJoined) continue;
+                    listedBytes = size;
+                    break;
+                }
+                if (listedBytes == ListedBytes) accepted++;
+                smallest = Math.Min(smallest, listedBytes);
             }
             using var attacker = new BenchPeer(Address(2, 1), port, "Attacker");
             attacker.WaitReady();
             attacker.DropInbound = true;
             var sent = Spam(attacker, _ => Message(w => w.WriteKind(MessageKind.JoinLobby)));
-            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each; {sent} JoinLobby requests at {AttackRate}/s from a peer that never reads");
+            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each, the rest {smallest} B; {sent} JoinLobby requests at {AttackRate}/s from a peer that never reads");
         }
         finally
         {
@@ -115,14 +125,14 @@ public sealed class RelayAttackBench : IBenchmark
             }));
             if (i % 200 == 199) Thread.Sleep(1000); // stay inside the flood allowance
         }
-        var kept = master.CountUntilQuiet(MessageKind.RemoteCallReceived);
+        var refused = master.CountUntilQuiet(MessageKind.RequestFailed);
         using var attacker = new BenchPeer(Address(2, 1), port, "Attacker");
         attacker.WaitReady();
         attacker.DropInbound = true;
         var join = Message(w => { w.WriteKind(MessageKind.JoinRoom); w.WriteString("Big cache"); });
         var leave = Message(w => { w.WriteKind(MessageKind.LeaveRoom); w.WriteBool(false); });
         var sent = Spam(attacker, i => i % 2 == 0 ? join : leave);
-        return F($"{kept} buffered calls of {CachedCallBytes} B delivered while filling the cache; {sent / 2} join/leave pairs at {AttackRate}/s from a peer that never reads");
+        return F($"{CachedCalls - refused} of {CachedCalls} buffered calls of {CachedCallBytes} B kept in the cache; {sent / 2} join/leave pairs at {AttackRate}/s from a peer that never reads");
     }
 
     private static int Spam(BenchPeer attacker, Func<int, byte[]> message)
