@@ -28,7 +28,12 @@ public sealed class TransportLog : INetLogger
     /// <summary>Lines held back since the start.</summary>
     public long Suppressed => Interlocked.Read(ref _suppressedTotal);
 
-    private static readonly TransportLog Shared = new();
+    /// <summary>Lines passed on since the start.</summary>
+    public long Written => Interlocked.Read(ref _written);
+    private long _written;
+
+    /// <summary>The one LiteNetLib writes to (its logger is process-wide).</summary>
+    public static readonly TransportLog Shared = new();
 
     /// <summary>Points LiteNetLib's process-wide logger here; every transport does it when first created.</summary>
     public static void Install() => NetDebug.Logger = Shared;
@@ -48,6 +53,7 @@ public sealed class TransportLog : INetLogger
                 return;
             }
             _tokens -= 1;
+            _written++;
             held = _suppressed;
             _suppressed = 0;
         }

@@ -332,7 +332,7 @@ public sealed partial class RelayServer
         for (var n = 2; ; n++)
         {
             var suffix = string.Create(System.Globalization.CultureInfo.InvariantCulture, $" ({n})");
-            var stem = requested;
+            var stem = requested.Trim();
             if (stem.Length + suffix.Length > ProtocolInfo.MaxNicknameLength)
             {
                 var cut = ProtocolInfo.MaxNicknameLength - suffix.Length;

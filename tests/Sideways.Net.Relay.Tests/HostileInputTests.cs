@@ -208,4 +208,52 @@ public sealed class HostileInputTests
         Assert.Empty(owner.Events.Destroyed);
         Assert.NotNull(owner.Net.GetView(car.ViewId));
     }
+
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.ReliableUnordered)]
+    [InlineData(DeliveryMethod.Unreliable)]
+    [InlineData(DeliveryMethod.Sequenced)]
+    public void An_empty_message_is_malformed_and_what_came_before_it_is_still_handled(DeliveryMethod method)
+    {
+        using var h = new NetHarness(TestSettings.Lenient);
+        var bystanders = new Bystanders(h);
+        var raw = h.Raw();
+        var room = $"Before empty {method}";
+        // Sent back to back, so LiteNetLib merges them into one datagram.
+        raw.Send(Message(w => { w.WriteKind(MessageKind.CreateRoom); w.WriteString(room); new RoomOptions().Write(w); }), method);
+        raw.Send([], method);
+        raw.Send([(byte)MessageKind.LeaveLobby], method);
+        h.WaitFor(() => raw.WasDisconnected, "the sender of the empty message is disconnected");
+        Assert.Equal(DisconnectCause.Kicked, raw.Cause);
+        Assert.Equal("malformed message: empty", raw.Reason);
+        Assert.True(LogCapture.Contains($"Room '{room}' created"), "the message before the empty one was handled");
+        bystanders.StillFine();
+    }
+
+    [Fact]
+    public void The_transports_own_lines_go_through_our_log_and_are_rationed()
+    {
+        var log = new TransportLog(burst: 5, perSecond: 0.001);
+        for (var i = 0; i < 100; i++) log.WriteNet(LiteNetLib.NetLogLevel.Error, "junk datagram {0}", i);
+        Assert.Equal((5, 95), (log.Written, log.Suppressed));
+        Assert.True(LogCapture.Contains("transport: junk datagram 4"));
+        Assert.False(LogCapture.Contains("transport: junk datagram 5"));
+
+        using var h = new NetHarness(TestSettings.Lenient);
+        Assert.Same(TransportLog.Shared, LiteNetLib.NetDebug.Logger);
+        var random = new Random(99);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            for (var i = 0; i < 2000; i++)
+            {
+                var junk = new byte[random.Next(1, 64)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, h.EndPoint);
+                if (i % 100 == 0) h.Pump();
+            }
+        var bystanders = new Bystanders(h);
+        bystanders.StillFine();
+        var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Assert.True(TransportLog.Shared.Written <= 20 + uptime + 1, $"{TransportLog.Shared.Written} transport lines in {uptime:F0} s");
+    }
 }
