@@ -26,46 +26,66 @@ public sealed class RelayAttackBench : IBenchmark
     private const int AttackRate = 280;
 
     public string Name => "relay-attack";
-    public string Description => "server memory and another room's round trip under lobby-list and cache-replay amplification";
+    public string Description => "server memory, log lines and another room's round trip under amplification attacks and junk datagrams";
+
+    /// <summary>Set to another build's Sideways.Server.dll to measure it first, in the same run (the figures before a change).</summary>
+    private const string BaselineVariable = "SIDEWAYS_BENCH_BASELINE_SERVER";
 
     public int Run(string[] args)
     {
+        var ours = Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll");
+        var baseline = Environment.GetEnvironmentVariable(BaselineVariable);
+        if (baseline is { Length: > 0 } && !File.Exists(baseline))
+        {
+            Console.Error.WriteLine($"{BaselineVariable} names no file: {baseline}");
+            baseline = null;
+        }
+        (string Name, Func<int, string> Attack)[] attacks =
+        [
+            ("lobby list", port => LobbyAttack(port, reenter: false)),
+            ("lobby re-entry", port => LobbyAttack(port, reenter: true)),
+            ("cache replay", CacheAttack),
+            ("junk datagrams", JunkAttack),
+        ];
         var ok = true;
-        ok &= RunAttack("lobby list", LobbyAttack);
-        ok &= RunAttack("cache replay", CacheAttack);
+        foreach (var (name, attack) in attacks)
+        {
+            if (baseline is { Length: > 0 }) RunAttack(name, attack, baseline, "baseline");
+            ok &= RunAttack(name, attack, ours, "this build");
+        }
         return ok ? 0 : 1;
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static bool RunAttack(string name, Func<int, string> attack)
+    private static bool RunAttack(string name, Func<int, string> attack, string dll, string label)
     {
-        using var server = new ServerProcess();
+        using var server = new ServerProcess(dll);
         using var pair = new PingPair(server.Port);
         Thread.Sleep(500);
         pair.Reset();
         Thread.Sleep(Quiet);
         var normal = pair.Take();
         var rssBefore = server.RssMb();
+        var linesBefore = server.OutLines + server.ErrLines;
 
         using var sampler = new RssSampler(server);
         var setup = attack(server.Port);
-        var peak = sampler.Stop();
+        var peak = Math.Max(sampler.Stop(), server.PeakRssMb());
         var underAttack = pair.Take();
-        var hwm = server.PeakRssMb();
+        var lines = server.OutLines + server.ErrLines - linesBefore;
 
-        Console.WriteLine(F($"{name}: {setup}"));
-        Console.WriteLine(F($"  server RSS {rssBefore:F0} MB before, peak {Math.Max(peak, hwm):F0} MB during the attack (target < 200 MB)"));
+        Console.WriteLine(F($"{name} ({label}): {setup}"));
+        Console.WriteLine(F($"  server RSS {rssBefore:F0} MB before, peak {peak:F0} MB during the attack (target < 200 MB); {lines} log lines meanwhile"));
         Console.WriteLine(F($"  other room's round trip: normal median {normal.Median:F2} ms / worst {normal.Worst:F2} ms ({normal.Count} pings); under attack median {underAttack.Median:F2} ms / worst {underAttack.Worst:F2} ms ({underAttack.Count} pings, {underAttack.Lost} unanswered)"));
-        Console.WriteLine(F($"  server wrote {server.OutLines} stdout and {server.ErrLines} stderr lines"));
-        var met = Math.Max(peak, hwm) < 200 && underAttack.Median - normal.Median <= 1.0 && underAttack.Worst < 50 && underAttack.Lost == 0;
+        var met = peak < 200 && underAttack.Median - normal.Median <= 1.0 && underAttack.Worst < 50 && underAttack.Lost == 0;
         Console.WriteLine(met ? "  targets met" : "  targets missed");
         return met;
     }
 
     // ---- the two attacks; each returns a line describing what the server accepted ----
 
-    private static string LobbyAttack(int port)
+    private static string LobbyAttack(int port, bool reenter)
     {
         var holders = new List<BenchPeer>();
         var accepted = 0;
@@ -96,8 +116,10 @@ public sealed class RelayAttackBench : IBenchmark
             using var attacker = new BenchPeer(Address(2, 1), port, "Attacker");
             attacker.WaitReady();
             attacker.DropInbound = true;
-            var sent = Spam(attacker, _ => Message(w => w.WriteKind(MessageKind.JoinLobby)));
-            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each, the rest {smallest} B; {sent} JoinLobby requests at {AttackRate}/s from a peer that never reads");
+            var join = Message(w => w.WriteKind(MessageKind.JoinLobby));
+            var leave = Message(w => w.WriteKind(MessageKind.LeaveLobby));
+            var sent = Spam(attacker, i => reenter && i % 2 == 1 ? leave : join);
+            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each, the rest {smallest} B; {sent} {(reenter ? "alternating JoinLobby and LeaveLobby" : "JoinLobby")} requests at {AttackRate}/s from a peer that never reads");
         }
         finally
         {
@@ -135,6 +157,27 @@ public sealed class RelayAttackBench : IBenchmark
         return F($"{CachedCalls - refused} of {CachedCalls} buffered calls of {CachedCallBytes} B kept in the cache; {sent / 2} join/leave pairs at {AttackRate}/s from a peer that never reads");
     }
 
+    /// <summary>Random datagrams from a socket that never connected, as fast as loopback takes them.</summary>
+    private static string JunkAttack(int port)
+    {
+        const int datagrams = 500_000;
+        using var udp = new UdpClient(new IPEndPoint(Address(2, 1), 0));
+        var target = new IPEndPoint(IPAddress.Loopback, port);
+        var random = new Random(7);
+        var junk = new byte[64];
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < datagrams; i++)
+        {
+            var length = random.Next(1, junk.Length + 1);
+            random.NextBytes(junk);
+            udp.Send(junk, length, target);
+            // About 60,000 a second, so loopback's buffers do not simply drop them.
+            if (i % 600 == 599) Thread.Sleep(10);
+        }
+        Thread.Sleep(500);
+        return F($"{datagrams} random datagrams of 1-64 B in {clock.Elapsed.TotalSeconds:F1} s from an address that never connected");
+    }
+
     private static int Spam(BenchPeer attacker, Func<int, byte[]> message)
     {
         var clock = Stopwatch.StartNew();
@@ -166,9 +209,8 @@ public sealed class RelayAttackBench : IBenchmark
         private readonly TaskCompletionSource<int> _port = new();
         private int _out, _err;
 
-        public ServerProcess()
+        public ServerProcess(string dll)
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { dll, "--port", "0" }) info.ArgumentList.Add(a);
             _process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
