@@ -46,10 +46,15 @@ public sealed class RelayAttackBench : IBenchmark
             ("lobby re-entry", port => LobbyAttack(port, reenter: true)),
             ("cache replay", CacheAttack),
             ("junk datagrams", JunkAttack),
+            ("connection flood", ConnectionFlood),
+            ("kicked flooder reconnecting", ReconnectingFlooder),
         ];
+        // SIDEWAYS_BENCH_ATTACKS="cache replay,junk datagrams" runs only those.
+        var only = Environment.GetEnvironmentVariable("SIDEWAYS_BENCH_ATTACKS")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         var ok = true;
         foreach (var (name, attack) in attacks)
         {
+            if (only is { Length: > 0 } && !only.Contains(name)) continue;
             if (baseline is { Length: > 0 }) RunAttack(name, attack, baseline, "baseline");
             ok &= RunAttack(name, attack, ours, "this build");
         }
@@ -176,6 +181,56 @@ public sealed class RelayAttackBench : IBenchmark
         }
         Thread.Sleep(500);
         return F($"{datagrams} random datagrams of 1-64 B in {clock.Elapsed.TotalSeconds:F1} s from an address that never connected");
+    }
+
+    /// <summary>One address asks for many connections within a second.</summary>
+    private static string ConnectionFlood(int port)
+    {
+        const int attempts = 400;
+        var peers = new List<QuickPeer>();
+        try
+        {
+            for (var i = 0; i < attempts; i++) peers.Add(new QuickPeer(Address(2, 1), port));
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(3) && peers.Any(p => p.State == QuickPeer.Outcome.Pending))
+            {
+                foreach (var p in peers) p.Poll();
+                Thread.Sleep(1);
+            }
+            return F($"{attempts} connection requests from one address: {peers.Count(p => p.State == QuickPeer.Outcome.Welcomed)} let in, {peers.Count(p => p.State == QuickPeer.Outcome.Refused)} refused");
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
+    /// <summary>A peer floods until it is kicked, then connects again at once, for the whole attack.</summary>
+    private static string ReconnectingFlooder(int port)
+    {
+        var clock = Stopwatch.StartNew();
+        var (welcomed, kicked, refused) = (0, 0, 0);
+        var flood = Message(w => w.WriteKind(MessageKind.LeaveLobby));
+        while (clock.Elapsed < Attack)
+        {
+            using var peer = new QuickPeer(Address(2, 1), port);
+            while (peer.State == QuickPeer.Outcome.Pending && clock.Elapsed < Attack)
+            {
+                peer.Poll();
+                Thread.Sleep(1);
+            }
+            if (peer.State == QuickPeer.Outcome.Refused) refused++;
+            if (peer.State != QuickPeer.Outcome.Welcomed) continue;
+            welcomed++;
+            while (peer.State == QuickPeer.Outcome.Welcomed && clock.Elapsed < Attack)
+            {
+                for (var i = 0; i < 100; i++) peer.Send(flood);
+                peer.Poll();
+                Thread.Sleep(1);
+            }
+            if (peer.State == QuickPeer.Outcome.Kicked) kicked++;
+        }
+        return F($"in {Attack.TotalSeconds:F0} s one address got in {welcomed} times, was kicked {kicked} times and refused {refused} times");
     }
 
     private static int Spam(BenchPeer attacker, Func<int, byte[]> message)
@@ -457,6 +512,53 @@ public sealed class RelayAttackBench : IBenchmark
 
         void INetEventListener.OnPeerConnected(NetPeer peer) { }
         void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public void Dispose() => _net.Stop();
+    }
+
+    /// <summary>A bare client in manual mode (no threads of its own), for attacks that need hundreds of them.</summary>
+    private sealed class QuickPeer : INetEventListener, IDisposable
+    {
+        public enum Outcome { Pending, Welcomed, Refused, Kicked }
+
+        private readonly NetManager _net;
+        private readonly NetPeer _peer;
+
+        public QuickPeer(IPAddress bind, int port)
+        {
+            _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+            if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, 0)) throw new InvalidOperationException($"cannot bind {bind}");
+            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), new ConnectRequest(ProtocolInfo.ConnectionKey("1.0"), "Flood", new PropertyTable()).Encode());
+            _net.ManualUpdate(0);
+        }
+
+        public Outcome State { get; private set; }
+
+        public void Poll()
+        {
+            _net.ManualUpdate(1);
+            _net.PollEvents();
+        }
+
+        public void Send(byte[] message)
+        {
+            _peer.Send(message, 0, message.Length, ProtocolInfo.Channel, DeliveryMethod.Unreliable);
+            _net.ManualUpdate(0);
+        }
+
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Welcome) State = Outcome.Welcomed;
+        }
+
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
+            State = State == Outcome.Welcomed ? Outcome.Kicked : Outcome.Refused;
+
+        void INetEventListener.OnPeerConnected(NetPeer peer) { }
         void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }

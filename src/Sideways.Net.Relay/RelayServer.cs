@@ -11,7 +11,8 @@ namespace Sideways.Net.Relay;
 /// <summary>
 /// The room relay. Either started with <see cref="Start"/> and driven by <see cref="Step"/> from the
 /// caller's thread (tests), or with <see cref="StartOnThread"/>, where LiteNetLib's threads deliver
-/// events directly and every handler runs under one lock.
+/// events directly and every handler runs under one lock. A room's cache is replayed to a joiner outside
+/// that lock, so one big replay does not hold up the other rooms.
 /// </summary>
 public sealed partial class RelayServer : INetEventListener, IDisposable
 {
@@ -263,11 +264,13 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        List<(RelayPeer, byte[][])>? replays;
         lock (_gate)
         {
             if (peer.Tag is RelayPeer p) Welcome(p);
+            replays = EndEvent();
         }
-        Flush();
+        AfterEvent(replays);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
