@@ -183,9 +183,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             var address = request.RemoteEndPoint.Address;
             if (_kicks.TryGetValue(address, out var kicked) && kicked.RefusedUntil > _clock.ElapsedTicks)
             {
-                var seconds = (kicked.RefusedUntil - _clock.ElapsedTicks) / (double)Stopwatch.Frequency;
+                var left = (kicked.RefusedUntil - _clock.ElapsedTicks) / (double)Stopwatch.Frequency;
                 Refuse(request, DisconnectCause.Refused, string.Create(CultureInfo.InvariantCulture,
-                    $"this address was disconnected {kicked.Count} time(s) recently; try again in {Math.Ceiling(seconds):F0} s"), quiet: true);
+                    $"this address was disconnected {kicked.Count} time(s) recently and is refused for {RefusalSeconds(kicked.Count):0.###} s ({Math.Ceiling(left):F0} s left)"), quiet: true);
                 return;
             }
             if (_connections.GetValueOrDefault(address) >= Settings.MaxConnectionsPerAddress)
@@ -451,10 +451,12 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         if (now - record.LastKick > Settings.KickMemory.TotalSeconds * Stopwatch.Frequency) record.Count = 0;
         record.Count++;
         record.LastKick = now;
-        var refusal = Settings.KickRefusal.TotalSeconds * Math.Pow(2, Math.Min(30, record.Count - 1));
-        refusal = Math.Min(refusal, Settings.MaxKickRefusal.TotalSeconds);
-        record.RefusedUntil = now + (long)(refusal * Stopwatch.Frequency);
+        record.RefusedUntil = now + (long)(RefusalSeconds(record.Count) * Stopwatch.Frequency);
     }
+
+    /// <summary>Doubles with each kick, up to the maximum.</summary>
+    private double RefusalSeconds(int kicks) =>
+        Math.Min(Settings.KickRefusal.TotalSeconds * Math.Pow(2, Math.Min(30, kicks - 1)), Settings.MaxKickRefusal.TotalSeconds);
 
     private void ForgetOldKicks()
     {

@@ -71,7 +71,7 @@ public sealed class SlotTests
                 peers.Add(refused);
                 Assert.False(accepted);
                 Assert.Equal(DisconnectCause.Refused, refused.Cause);
-                Assert.Contains($"disconnected {kick} time(s) recently; try again in {seconds} s", refused.Reason);
+                Assert.Contains($"disconnected {kick} time(s) recently and is refused for {seconds} s", refused.Reason);
             }
         }
         finally
