@@ -44,6 +44,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
             isNight = Style.IsNight,
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
+        manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         var hud = Hud.RaceHud.Build(manager);
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();

@@ -45,6 +45,8 @@ public sealed class CityLayout
     /// <summary>Parked police cars (on a sidewalk beside a crossing), their siren on.</summary>
     public List<SpawnPose> PoliceCars { get; } = [];
     public List<DoorSpot> Doors { get; } = [];
+    /// <summary>Centre lines of the roads, the plaza's crossing lines and any loop: where a reset puts the car.</summary>
+    public List<RoadLine> RoadLines { get; } = [];
     /// <summary>Where the plaza's floating sign hangs.</summary>
     public Vector3? PlazaSign { get; set; }
 
@@ -59,6 +61,26 @@ public sealed class CityLayout
     }
 
     public Vector2 PlazaCenter => (PlazaMin + PlazaMax) / 2;
+
+    /// <summary>
+    /// The point of the road lines nearest to <paramref name="position"/>, facing along its road in the direction
+    /// closer to <paramref name="forward"/>; the first spawn point when the level has no road lines.
+    /// </summary>
+    public SpawnPose NearestRoadPose(Vector2 position, Vector2 forward, float height = 0.6f)
+    {
+        if (RoadLines.Count == 0) return SpawnPoints.Count > 0 ? SpawnPoints[0] : new SpawnPose(new Vector3(0, height, 0), 0);
+        var best = RoadLines[0];
+        var bestPoint = best.Closest(position);
+        foreach (var line in RoadLines)
+        {
+            var p = line.Closest(position);
+            if (Vector2.DistanceSquared(p, position) < Vector2.DistanceSquared(bestPoint, position)) { best = line; bestPoint = p; }
+        }
+        var along = best.B - best.A;
+        along = along.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(along);
+        if (Vector2.Dot(along, forward) < 0) along = -along;
+        return new SpawnPose(new Vector3(bestPoint.X, height, bestPoint.Y), MathF.Atan2(along.X, along.Y));
+    }
 
     /// <summary>True when the ground point lies on a road, a crossing or the plaza.</summary>
     public bool IsDrivable(Vector2 p)
@@ -100,6 +122,11 @@ public sealed class CityLayout
         foreach (float z in gridZ) layout.Paved.Add(new(new(gridX[0] - half, z - half), new(gridX[^1] + half, z + half), PavedKind.Road));
         foreach (var c in layout.Crossings) layout.Paved.Add(new(c - new Vector2(half), c + new Vector2(half), PavedKind.Crossing));
         layout.Paved.Add(new(plazaMin, plazaMax, PavedKind.Plaza));
+        foreach (float x in gridX) layout.RoadLines.Add(new(new(x, gridZ[0]), new(x, gridZ[^1])));
+        foreach (float z in gridZ) layout.RoadLines.Add(new(new(gridX[0], z), new(gridX[^1], z)));
+        // Across the plaza, on from the roads that open onto it.
+        foreach (float z in gridZ.Where(z => z > plazaMin.Y + half && z < plazaMax.Y - half))
+            layout.RoadLines.Add(new(new(gridX[^1], z), new(plazaMax.X - 20, z)));
 
         // Blocks between the roads: a raised sidewalk with kerbs, buildings set back from it.
         const float sidewalk = 4f, kerbHeight = 0.15f;
