@@ -111,6 +111,7 @@ public static class CityBuilder
         LevelPiece.Container => style.BuildingColors[1],
         LevelPiece.Crane => new Color4(0.95f, 0.7f, 0.15f),
         LevelPiece.Tree => new Color4(0.25f, 0.5f, 0.25f),
+        LevelPiece.Island => style.Island,
         _ => style.Pole,
     };
 

@@ -22,6 +22,8 @@ public sealed record LevelStyle
     public Color4 Sidewalk { get; init; } = new(0.63f, 0.61f, 0.58f);
     public Color4 Kerb { get; init; } = new(0.82f, 0.81f, 0.78f);
     public Color4 Ground { get; init; } = new(0.36f, 0.52f, 0.3f);
+    /// <summary>The roundabout island's planted top.</summary>
+    public Color4 Island { get; init; } = new(0.32f, 0.5f, 0.28f);
     public Color4 Wall { get; init; } = new(0.55f, 0.54f, 0.52f);
     public Color4 Pole { get; init; } = new(0.22f, 0.23f, 0.25f);
     public Color4[] BuildingColors { get; init; } =
