@@ -62,9 +62,7 @@ public static class GameBootstrap
         host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new Scenes.Menu.MainMenuScene());
         host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
         host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
-        // The port: fewer, wider streets between long warehouse blocks, and a big open yard.
-        host.Scenes.Register(3, "Scenes/Port.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Port,
-            Scenes.Levels.CityLayout.Build(seed: 11, columns: 3, rows: 4, spacing: 96f, roadWidth: 28f, plazaSize: 150f)));
+        host.Scenes.Register(3, "Scenes/Port.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Port, Scenes.Levels.PortLayout.Build()));
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));

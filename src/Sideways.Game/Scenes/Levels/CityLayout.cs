@@ -5,7 +5,7 @@ namespace Sideways.Game.Scenes.Levels;
 /// <summary>A solid box of the level: its centre, full size, yaw and what it is (which decides its look).</summary>
 public readonly record struct LevelBox(Vector3 Center, Vector3 Size, float Yaw, LevelPiece Piece, int Variant = 0);
 
-public enum LevelPiece { Building, Sidewalk, Kerb, Wall, Prop, Lamp, Container, Crane, Tree, Island }
+public enum LevelPiece { Building, Sidewalk, Kerb, Wall, Prop, Lamp, Container, Crane, Tree, Island, Warehouse, Bollard }
 
 public readonly record struct SpawnPose(Vector3 Position, float Yaw);
 
@@ -36,6 +36,8 @@ public sealed class CityLayout
     public required Vector2 PlazaMax { get; init; }
     public required Vector2 BoundsMin { get; init; }
     public required Vector2 BoundsMax { get; init; }
+    /// <summary>Where a port's water begins: everything south of this line (smaller z) is water, out of bounds.</summary>
+    public float? WaterEdgeZ { get; init; }
     public List<LevelBox> Boxes { get; } = [];
     public List<PavedArea> Paved { get; } = [];
     public List<SpawnPose> SpawnPoints { get; } = [];
@@ -82,13 +84,15 @@ public sealed class CityLayout
         return new SpawnPose(new Vector3(bestPoint.X, height, bestPoint.Y), MathF.Atan2(along.X, along.Y));
     }
 
-    /// <summary>True when the ground point lies on a road, a crossing or the plaza.</summary>
+    /// <summary>True when the ground point lies on a road, a crossing, the plaza or a paved yard.</summary>
     public bool IsDrivable(Vector2 p)
     {
         float half = RoadWidth / 2;
         bool inGrid = p.X >= GridX[0] - half && p.X <= GridX[^1] + half && p.Y >= GridZ[0] - half && p.Y <= GridZ[^1] + half;
         if (inGrid && (GridX.Any(x => MathF.Abs(p.X - x) <= half) || GridZ.Any(z => MathF.Abs(p.Y - z) <= half))) return true;
-        return p.X >= PlazaMin.X && p.X <= PlazaMax.X && p.Y >= PlazaMin.Y && p.Y <= PlazaMax.Y;
+        if (p.X >= PlazaMin.X && p.X <= PlazaMax.X && p.Y >= PlazaMin.Y && p.Y <= PlazaMax.Y) return true;
+        // The asphalt in rounded corners, quays and yards.
+        return Paved.Any(a => a.Kind is PavedKind.Road or PavedKind.Yard && p.X >= a.Min.X && p.X <= a.Max.X && p.Y >= a.Min.Y && p.Y <= a.Max.Y);
     }
 
     /// <summary>
@@ -257,7 +261,8 @@ public sealed class CityLayout
         {
             if (box.Piece != LevelPiece.Building || box.Center.X < blockMinX || box.Center.X > blockMaxX) continue;
             float face = box.Center.Z - box.Size.Z / 2;
-            if (face < faceLimit || face > faceLimit + 4 || box.Size.X < 7) continue;
+            // Corner lots stand further back, behind the rounded kerb.
+            if (face < faceLimit || face > faceLimit + 9 || box.Size.X < 7) continue;
             if (best is null || box.Center.X > best.Value.Center.X) best = box;
         }
         if (best is { } b)
