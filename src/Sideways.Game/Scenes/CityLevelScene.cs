@@ -16,7 +16,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
     public LevelStyle Style { get; } = style;
     public CityLayout Layout { get; } = layout ?? CityLayout.Build();
 
-    public override int EstimatedSlices => 3;
+    public override int EstimatedSlices => 5;
 
     public override IEnumerable Build()
     {
@@ -37,6 +37,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         camera.Transform.Rotation = Transform.LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
+        yield return null;
 
         var spawnRoot = level.Transform.Find("Spawn Points")!;
         var manager = new SceneObject("Gameplay Manager").AddComponent(new KX_GameplayManager
@@ -49,6 +50,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         var hud = Hud.RaceHud.Build(manager);
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
+        yield return null;
         Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
     }
 }

@@ -96,8 +96,11 @@ public static class MenuScreen
             manager.OpenMenu(manager.sceneSelectMenu);
         }, 32, Palette.Amber);
         select.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
-        select.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
+        var selectText = select.SceneObject.GetComponentInChildren<Text>()!;
+        selectText.Bold = true;
+        selectText.FontSize = 24;
         manager.selectCarButton = select.SceneObject;
+        panel.SceneObject.AddComponent(new DriveButtonLabel { manager = manager, buttonText = selectText });
 
         var customizeScreen = Customize.CustomizeScreen.Build(root, () => manager.OpenMenu(manager.carSelectMenu));
         var customize = Ui.CreateButton(panel.Transform, "Customize Button", "CUSTOMIZE", () =>
@@ -119,7 +122,10 @@ public static class MenuScreen
         var cardsComponent = panel.SceneObject.AddComponent(new LevelCards());
 
         Label(panel.Transform, "Title", "CHOOSE A LEVEL", 34, bold: true, align: TextAlignment.Center).ElementRect
-            .Place(AnchorPreset.Bottom, new Vector2(0, 262), new Vector2(600, 44));
+            .Place(AnchorPreset.Bottom, new Vector2(0, 276), new Vector2(600, 44));
+        var hint = Label(panel.Transform, "Start Hint", DriveButtonLabel.StartHint, 18, color: Palette.Muted, align: TextAlignment.Center);
+        hint.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 242), new Vector2(700, 24));
+        panel.SceneObject.AddComponent(new DriveButtonLabel { manager = manager, levelHint = hint });
 
         var frames = new List<Image>();
         var cards = new List<Button>();
@@ -307,16 +313,29 @@ public static class MenuScreen
     }
 }
 
-/// <summary>The loading panel's level name and percentage, following the manager's load.</summary>
+/// <summary>
+/// The loading panel's level name and percentage, following the manager's load. The built level waits until the panel
+/// has been up for <see cref="MinimumSeconds"/>, so its name and tip can be read.
+/// </summary>
 public sealed class LoadingReadout : Component, IFrameCallback
 {
+    public const float MinimumSeconds = 1.6f;
+
     public KX_MainMenuManager? manager;
     public Text? caption;
     public Text? percent;
+    private double _shownAt;
+
+    protected override void OnEnabled()
+    {
+        _shownAt = Host.Time.UnscaledTime;
+        if (manager?.async is { IsDone: false } load) load.AllowActivation = false;
+    }
 
     public void OnFrame()
     {
         if (manager is null) return;
+        if (manager.async is { AllowActivation: false } load && Host.Time.UnscaledTime - _shownAt >= MinimumSeconds) load.AllowActivation = true;
         if (caption is not null)
             caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
