@@ -27,6 +27,9 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     public float StuckTime { get; private set; }
     public bool SuggestReset => StuckTime >= StuckSeconds;
     public int Resets { get; private set; }
+    /// <summary>For screenshots of the lost-drift banner: SIDEWAYS_RESET_AT=seconds presses the reset key once, at that race time.</summary>
+    public static double? ResetAt { get; set; } =
+        double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
 
     protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices);
 
@@ -39,6 +42,11 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     public void OnFrame()
     {
         bool pressed = _actions?.Update() ?? false;
+        if (ResetAt is double at && Host.Time.Time >= at)
+        {
+            ResetAt = null;
+            pressed = true;
+        }
         var car = KX_GameplayManager.Instance is { raceStarted: true } manager ? manager.currentPlayerCar : null;
         if (car is null || !car.IsAlive || !car.HasSimulation || !car.CanControl)
         {
