@@ -58,7 +58,7 @@ public static class PortLayout
                 var max = new Vector2(gridX[i + 1] - half, gridZ[j + 1] - half);
                 RoundedBlock.AddSidewalk(layout, min, max, CityLayout.CornerRadius, ApronHeight);
                 var inner = (Min: min + new Vector2(Apron + 2), Max: max - new Vector2(Apron + 2));
-                if ((i + j) % 2 == 0) AddContainerYard(layout, random, inner.Min, inner.Max);
+                if ((i + j) % 2 == 0) AddContainerYard(layout, random, inner.Min, inner.Max, (min, max));
                 else AddWarehouses(layout, random, inner.Min, inner.Max, facingSouth: j == 0);
             }
         }
@@ -103,7 +103,7 @@ public static class PortLayout
     }
 
     /// <summary>Bays of container stacks, one to four high, with aisles a car fits through.</summary>
-    private static void AddContainerYard(CityLayout layout, Random random, Vector2 min, Vector2 max)
+    private static void AddContainerYard(CityLayout layout, Random random, Vector2 min, Vector2 max, (Vector2 Min, Vector2 Max)? roundedBlock = null)
     {
         const float aisle = 9f;
         const int across = 5;
@@ -122,6 +122,10 @@ public static class PortLayout
                     for (int col = 0; col < across; col++)
                     {
                         var c = origin + new Vector2(row * (Container + 0.4f) + Container / 2, col * (ContainerWidth + 0.15f) + ContainerWidth / 2);
+                        var footprint = new Vector2(Container, ContainerWidth) / 2;
+                        // Stacks stay behind the curve of a rounded corner.
+                        if (roundedBlock is { } block && RoundedBlock.KeepBehindCorners(c - footprint, c + footprint, block.Min, block.Max, CityLayout.CornerRadius, Apron) != (c - footprint, c + footprint))
+                            continue;
                         AddStack(layout, random, c, 0, 1 + random.Next(4));
                     }
             }
