@@ -378,7 +378,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH
                 => "the save folder cannot be written to",
             SQLitePCL.raw.SQLITE_IOERR => "the disk reported an error",
-            _ when e is UnauthorizedAccessException => "the save folder cannot be written to",
+            _ when e is UnauthorizedAccessException or IOException => "the save folder cannot be written to",
             _ => e.Message,
         };
     }
@@ -498,14 +498,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             try
             {
                 string copied = Path.Combine(copy, FileName);
-                File.Copy(path, copied);
-                if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copied + "-wal");
+                CopyFile(path, copied);
+                if (File.Exists(path + "-wal")) CopyFile(path + "-wal", copied + "-wal");
                 ReadFrom(copied, into, SqliteOpenMode.ReadWrite);
             }
             finally
             {
                 try { Directory.Delete(copy, recursive: true); }
                 catch (IOException) { }
+            }
+        }
+
+        /// <summary>Copies as many bytes as the file says it holds: a device in its place (a link to /dev/zero) never ends.</summary>
+        private static void CopyFile(string from, string to)
+        {
+            using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+            long left = source.CanSeek ? source.Length : 0;
+            var buffer = new byte[81920];
+            while (left > 0)
+            {
+                int read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0) break;
+                target.Write(buffer, 0, read);
+                left -= read;
             }
         }
 
