@@ -209,7 +209,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             Keep(key, value);
             DropConnection();
             string what = key == null ? "the removal of all preferences" : value is null ? $"the removal of the preference \"{key}\"" : $"the preference \"{key}\"";
-            StartFailing(e, $"Could not save {what} to {DatabasePath}: {e.Message}. Progress is kept in memory and the game keeps trying to save it.");
+            StartFailing(e, $"Could not save {what} to {DatabasePath}: {Reason(e)}. Progress is kept in memory and the game keeps trying to save it.");
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             {
                 _lastCause = e.Message;
                 _problem = Describe(e);
-                Log.Error($"Still cannot save the preferences to {DatabasePath}: {e.Message}. {waiting} changes are kept in memory; the next try is at the first change after {wait.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture)} s.");
+                Log.Error($"Still cannot save the preferences to {DatabasePath}: {Reason(e)}. {waiting} changes are kept in memory; the next try is at the first change after {wait.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture)} s.");
             }
         }
     }
@@ -284,14 +284,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (Exception e) when (IsDamage(e))
         {
             _cache.Clear();
-            string? aside = MoveAside(e.Message);
+            string? aside = MoveAside(Reason(e));
             if (aside == null)
             {
                 _mayWrite = false;
                 _problem = "the save file is damaged and could not be moved aside";
                 return;
             }
-            Log.Error($"The preference file {DatabasePath} is damaged ({e.Message}); moved it to {aside} and started a fresh one.");
+            Log.Error($"The preference file {DatabasePath} is damaged ({Reason(e)}); moved it to {aside} and started a fresh one.");
             try
             {
                 _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
@@ -299,7 +299,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             catch (Exception e2) when (IsStoreError(e2) || IsDamage(e2))
             {
                 _cache.Clear();
-                StartFailing(e2, $"Cannot create the preference file {DatabasePath}: {e2.Message}. Progress is kept in memory and the game keeps trying to save it.");
+                StartFailing(e2, $"Cannot create the preference file {DatabasePath}: {Reason(e2)}. Progress is kept in memory and the game keeps trying to save it.");
             }
         }
         catch (Exception e) when (IsStoreError(e))
@@ -314,20 +314,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         if (!File.Exists(DatabasePath))
         {
-            StartFailing(cause, $"Cannot create the preference file {DatabasePath}: {cause.Message}. Progress is kept in memory and the game keeps trying to save it.");
+            StartFailing(cause, $"Cannot create the preference file {DatabasePath}: {Reason(cause)}. Progress is kept in memory and the game keeps trying to save it.");
             return;
         }
         try
         {
             PrefsDatabase.Read(DatabasePath, _cache);
-            StartFailing(cause, $"Cannot open the preference file {DatabasePath} for writing ({cause.Message}); read its {_cache.Count} values and left it in place. Progress is kept in memory and the game keeps trying to save it.");
+            StartFailing(cause, $"Cannot open the preference file {DatabasePath} for writing ({Reason(cause)}); read its {_cache.Count} values and left it in place. Progress is kept in memory and the game keeps trying to save it.");
         }
         catch (Exception e) when (IsStoreError(e) || IsDamage(e))
         {
             _cache.Clear();
             _mayWrite = false;
             _problem = Describe(cause);
-            Log.Error($"Cannot read the preference file {DatabasePath} ({cause.Message}; reading: {e.Message}). It is left untouched and this session's progress will not be saved.");
+            Log.Error($"Cannot read the preference file {DatabasePath} ({Reason(cause)}; reading: {Reason(e)}). It is left untouched and this session's progress will not be saved.");
         }
     }
 
@@ -347,7 +347,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preference file {DatabasePath} is damaged ({reason}) and could not be moved to {aside}: {e.Message}. It is left as it is; this session's progress will not be saved.");
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}) and could not be moved to {aside}: {Reason(e)}. It is left as it is; this session's progress will not be saved.");
             return null;
         }
 
@@ -364,6 +364,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>The file itself is bad: SQLite says it is not a database or is malformed, or it does not hold our table.</summary>
     private static bool IsDamage(Exception e) => e is CorruptPrefsException
         || e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
 
     private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
 
@@ -491,7 +493,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             catch (Exception e) when (!IsDamage(e) && IsStoreError(e))
             {
-                Log.Info($"Reading {path} in place failed ({e.Message}); reading a copy.");
+                Log.Info($"Reading {path} in place failed ({Reason(e)}); reading a copy.");
             }
             string copy = Path.Combine(Path.GetTempPath(), "sideways-prefs-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(copy);
@@ -639,7 +641,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             catch (SqliteException e)
             {
-                Log.Error($"Closing the preference file {Connection.DataSource} failed: {e.Message}");
+                Log.Error($"Closing the preference file {Connection.DataSource} failed: {Reason(e)}");
             }
         }
 

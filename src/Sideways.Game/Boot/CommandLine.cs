@@ -27,8 +27,11 @@ public static class CommandLine
         var width = Whole("--width", "Window width", "a width in pixels from 320 to 7680", 320, 7680);
         var height = Whole("--height", "Window height", "a height in pixels from 240 to 4320", 240, 4320);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen window" };
+        var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
+            "a number of seconds from 1 to 3600",
+            s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
 
-        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen };
+        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -56,6 +59,7 @@ public static class CommandLine
             Width = result.GetValue(width) ?? 1280,
             Height = result.GetValue(height) ?? 720,
             FullScreen = result.GetValue(fullscreen),
+            SampleEvery = result.GetValue(sampleEvery),
         };
         if (options is { Headless: true, ScreenshotPath: not null })
         {

@@ -24,6 +24,7 @@ public static class GameBootstrap
         Configure(host);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
+        if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
     }
 
     /// <summary>
