@@ -133,10 +133,10 @@ public sealed partial class SoakBenchmark : IBenchmark
     private static int Judge(string label, Game game)
     {
         var samples = game.Samples;
-        Console.WriteLine("  minute   live MB   rss MB   ms/frame   longest ms   objects");
+        Console.WriteLine("  minute   live MB   rss MB   ms/frame   cpu ms/frame   longest ms   objects");
         foreach (var s in samples)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {s.Minute,6:F0} {s.LiveMB,9:F1} {s.RssMB,8:F1} {s.MsPerFrame,10:F3} {s.LongestMs,12:F1} {s.Objects,9}"));
+                $"  {s.Minute,6:F0} {s.LiveMB,9:F1} {s.RssMB,8:F1} {s.MsPerFrame,10:F3} {s.CpuMsPerFrame,14:F3} {s.LongestMs,12:F1} {s.Objects,9}"));
         int missed = 0;
         if (game.ExitCode != 0)
         {
@@ -155,15 +155,19 @@ public sealed partial class SoakBenchmark : IBenchmark
         }
         var baseline = samples[WarmupMinutes];
         var last = samples[^1];
+        // Frame cost depends on what the car is doing: compare medians of a few minutes, in processor time, which the
+        // other processes of a busy machine disturb less than wall time.
+        double early = Median(samples.Skip(WarmupMinutes).Take(5).Select(s => s.CpuMsPerFrame));
+        double late = Median(samples.TakeLast(5).Select(s => s.CpuMsPerFrame));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {label}: minute {baseline.Minute:F0} -> {last.Minute:F0}: live {baseline.LiveMB:F1} -> {last.LiveMB:F1} MB (x{last.LiveMB / baseline.LiveMB:F3}), " +
-            $"rss {baseline.RssMB:F1} -> {last.RssMB:F1} MB (x{last.RssMB / baseline.RssMB:F3}), ms/frame x{last.MsPerFrame / baseline.MsPerFrame:F3}, objects {baseline.Objects} -> {last.Objects}"));
+            $"rss {baseline.RssMB:F1} -> {last.RssMB:F1} MB (x{last.RssMB / baseline.RssMB:F3}), cpu ms/frame (median of 5 min) {early:F3} -> {late:F3} (x{late / early:F3}), objects {baseline.Objects} -> {last.Objects}"));
         if (!WithinGrowth(baseline.LiveMB, samples.Skip(WarmupMinutes).Max(s => s.LiveMB)) || !WithinGrowth(baseline.RssMB, last.RssMB))
         {
             Console.WriteLine($"  MISSED ({label}): memory grew beyond x{GrowthRatio} + {GrowthSlackMB} MB after minute {WarmupMinutes}");
             missed++;
         }
-        if (last.MsPerFrame > baseline.MsPerFrame * FrameTimeRatio)
+        if (late > early * FrameTimeRatio)
         {
             Console.WriteLine($"  MISSED ({label}): frames got slower than x{FrameTimeRatio}");
             missed++;
@@ -174,6 +178,12 @@ public sealed partial class SoakBenchmark : IBenchmark
             missed++;
         }
         return missed;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static bool WithinGrowth(double baseline, double now) => now <= baseline * GrowthRatio + GrowthSlackMB;
@@ -206,9 +216,9 @@ public sealed partial class SoakBenchmark : IBenchmark
         return null;
     }
 
-    private sealed record Sample(double Minute, double LiveMB, double RssMB, double MsPerFrame, double LongestMs, int Objects);
+    private sealed record Sample(double Minute, double LiveMB, double RssMB, double MsPerFrame, double CpuMsPerFrame, double LongestMs, int Objects);
 
-    [GeneratedRegex(@"\] sample t=(?<t>[\d.]+) frames=\d+ msPerFrame=(?<ms>[\d.]+) longestFrameMs=(?<long>[\d.]+) liveMB=(?<live>[\d.]+) rssMB=(?<rss>[\d.]+) objects=(?<obj>\d+)")]
+    [GeneratedRegex(@"\] sample t=(?<t>[\d.]+) frames=\d+ msPerFrame=(?<ms>[\d.]+) cpuMsPerFrame=(?<cpu>[\d.]+) longestFrameMs=(?<long>[\d.]+) liveMB=(?<live>[\d.]+) rssMB=(?<rss>[\d.]+) objects=(?<obj>\d+)")]
     private static partial Regex SampleLine();
 
     /// <summary>One game process, its sample lines and its error lines.</summary>
@@ -267,7 +277,7 @@ public sealed partial class SoakBenchmark : IBenchmark
             var m = SampleLine().Match(line);
             if (!m.Success) return;
             double D(string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
-            lock (_samples) _samples.Add(new Sample(D("t") / 60, D("live"), D("rss"), D("ms"), D("long"), int.Parse(m.Groups["obj"].Value, CultureInfo.InvariantCulture)));
+            lock (_samples) _samples.Add(new Sample(D("t") / 60, D("live"), D("rss"), D("ms"), D("cpu"), D("long"), int.Parse(m.Groups["obj"].Value, CultureInfo.InvariantCulture)));
         }
     }
 }

@@ -6,14 +6,16 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Boot;
 
 /// <summary>
-/// Logs one "sample" line every so many seconds of game time: memory, live objects and the wall time of the frames
-/// since the last line. Long runs (the soak benchmark) read these lines to see whether anything grows.
+/// Logs one "sample" line every so many seconds of game time: memory, live objects and the time the frames since the
+/// last line took, in wall time and in this process's processor time (which other processes on a busy machine
+/// disturb less). Long runs (the soak benchmark) read these lines to see whether anything grows.
 /// </summary>
 public sealed class RunSampler : Component
 {
     public const string Prefix = "sample ";
 
     private readonly Stopwatch _wall = new();
+    private TimeSpan _cpuAtStart;
     private double _nextAt;
     private long _framesSince;
     private double _longestFrameMs;
@@ -29,26 +31,42 @@ public sealed class RunSampler : Component
 
     protected override void OnFrame()
     {
-        double now = _wall.Elapsed.TotalMilliseconds;
-        if (_wall.IsRunning)
+        if (!_wall.IsRunning)
         {
-            _longestFrameMs = Math.Max(_longestFrameMs, now - _lastFrameMs);
-            _framesSince++;
+            Restart();
+            return;
         }
-        else _wall.Start();
-        _lastFrameMs = _wall.Elapsed.TotalMilliseconds;
+        double now = _wall.Elapsed.TotalMilliseconds;
+        _longestFrameMs = Math.Max(_longestFrameMs, now - _lastFrameMs);
+        _lastFrameMs = now;
+        _framesSince++;
         if (Host.Time.Time < _nextAt) return;
 
         _nextAt += EverySeconds;
-        double wallMs = _lastFrameMs;
+        double cpuMs = (CpuTime() - _cpuAtStart).TotalMilliseconds;
+        long frames = Math.Max(1, _framesSince);
+        // Measured after the frame times, so the forced collection counts in neither them nor the next interval.
+        double liveMB = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         using var process = Process.GetCurrentProcess();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix}t={Host.Time.Time:F0} frames={Host.Time.FrameCount} msPerFrame={(_framesSince == 0 ? 0 : wallMs / _framesSince):F3} " +
-            $"longestFrameMs={_longestFrameMs:F1} liveMB={GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:F1} rssMB={process.WorkingSet64 / 1048576.0:F1} " +
+            $"{Prefix}t={Host.Time.Time:F0} frames={Host.Time.FrameCount} msPerFrame={now / frames:F3} cpuMsPerFrame={cpuMs / frames:F3} " +
+            $"longestFrameMs={_longestFrameMs:F1} liveMB={liveMB:F1} rssMB={process.WorkingSet64 / 1048576.0:F1} " +
             $"objects={Host.Objects.Count} gen2={GC.CollectionCount(2)} scene={Host.Scenes.ActiveScene.Name}"));
+        Restart();
+    }
+
+    private void Restart()
+    {
         _framesSince = 0;
         _longestFrameMs = 0;
-        _wall.Restart();
         _lastFrameMs = 0;
+        _cpuAtStart = CpuTime();
+        _wall.Restart();
+    }
+
+    private static TimeSpan CpuTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 }
