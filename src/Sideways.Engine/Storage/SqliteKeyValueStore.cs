@@ -326,7 +326,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             _cache.Clear();
             _mayWrite = false;
-            _problem = Describe(cause);
+            _problem = "the save file cannot be read";
             Log.Error($"Cannot read the preference file {DatabasePath} ({Reason(cause)}; reading: {Reason(e)}). It is left untouched and this session's progress will not be saved.");
         }
     }

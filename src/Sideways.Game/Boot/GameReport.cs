@@ -18,7 +18,7 @@ public sealed class GameReport
 
     public string ToJson() => JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
 
-    /// <summary>Writes the report; a file that cannot be written is logged, not fatal.</summary>
+    /// <summary>Writes the report; a file that cannot be written is logged and returns false (the run then exits non-zero).</summary>
     public bool Write(string path)
     {
         try
@@ -31,7 +31,7 @@ public sealed class GameReport
             Log.Info($"Report written to {path}");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot write the report {path}: {e.Message}");
             return false;

@@ -79,14 +79,13 @@ public sealed class SaveFaultTests : IDisposable
         AssertNothingMovedAside(data);
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public async Task A_read_only_data_folder_keeps_the_save_and_plays_on_with_its_balance()
     {
         string data = Path.Combine(_root, "data");
         GameProcess.WriteSave(data, Balance);
-        using (var readOnly = MakeReadOnly(data))
+        using (MakeReadOnly(data))
         {
-            if (readOnly is null) return;
             var run = await PlayAsync(data);
             AssertNotSavedButPlayedOn(run, "the save folder cannot be written to");
             Assert.True(GameProcess.Report(Report).GetProperty("currency").GetInt32() >= Balance, run.ToString());
@@ -137,9 +136,9 @@ public sealed class SaveFaultTests : IDisposable
 
     /// <summary>
     /// The folder and the save in it made read-only: a read-only tmpfs where root may mount one, else the immutable
-    /// attribute (root) or permission bits (anyone else). Null, with a note on the test output, when neither works.
+    /// attribute (root) or permission bits (anyone else).
     /// </summary>
-    private IDisposable? MakeReadOnly(string data)
+    private static IDisposable MakeReadOnly(string data)
     {
         if (Tmpfs.Unavailable is null)
         {
@@ -157,14 +156,17 @@ public sealed class SaveFaultTests : IDisposable
                 disk.Dispose();
             });
         }
-        if (Unwritable.Unavailable is null)
+        var save = new Unwritable(Path.Combine(data, "prefs.db"));
+        var folder = new Unwritable(data);
+        return new Undo(() => { folder.Dispose(); save.Dispose(); });
+    }
+
+    public sealed class ReadOnlyFolderFactAttribute : FactAttribute
+    {
+        public ReadOnlyFolderFactAttribute()
         {
-            var file = new Unwritable(Path.Combine(data, "prefs.db"));
-            var folder = new Unwritable(data);
-            return new Undo(() => { folder.Dispose(); file.Dispose(); });
+            if (Tmpfs.Unavailable is { } noMount && Unwritable.Unavailable is { } noAttribute) Skip = $"no way to make a folder read-only here: {noMount}; {noAttribute}";
         }
-        Console.WriteLine($"Skipped the read-only folder test: {Tmpfs.Unavailable}; {Unwritable.Unavailable}");
-        return null;
     }
 
     private sealed class Undo(Action undo) : IDisposable
