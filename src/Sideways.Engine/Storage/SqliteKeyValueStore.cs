@@ -480,20 +480,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
 
         /// <summary>
-        /// Loads the file without writing anything: straight from it when SQLite can open it read-only, else from a
-        /// copy in the temp folder (SQLite cannot read a WAL file in a folder where it may not create its index).
+        /// Loads the file without writing anything next to it. In place only when its WAL files are already there
+        /// (another process has it open): SQLite would otherwise create them with the file's own permissions, and
+        /// read-only leftovers would keep the save unwritable after the fault is gone. Else from a copy in the temp folder.
         /// </summary>
         public static void Read(string path, PrefTable into)
         {
             CheckHeader(path);
-            try
+            if (File.Exists(path + "-wal") && File.Exists(path + "-shm"))
             {
-                ReadFrom(path, into, SqliteOpenMode.ReadOnly);
-                return;
-            }
-            catch (Exception e) when (!IsDamage(e) && IsStoreError(e))
-            {
-                Log.Info($"Reading {path} in place failed ({Reason(e)}); reading a copy.");
+                try
+                {
+                    ReadFrom(path, into, SqliteOpenMode.ReadOnly);
+                    return;
+                }
+                catch (Exception e) when (!IsDamage(e) && IsStoreError(e))
+                {
+                    Log.Info($"Reading {path} in place failed ({Reason(e)}); reading a copy.");
+                }
             }
             string copy = Path.Combine(Path.GetTempPath(), "sideways-prefs-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(copy);

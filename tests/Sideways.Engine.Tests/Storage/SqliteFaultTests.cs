@@ -59,7 +59,7 @@ public sealed class SqliteFaultTests : IDisposable
 
         _now += SqliteKeyValueStore.FirstRetryDelay;
         store.SetInt("Laps", 3);
-        Assert.Null(store.SaveProblem);
+        Assert.True(store.SaveProblem is null, string.Join("\n", _log.Messages));
         Assert.Equal(0, store.UnsavedChanges);
         store.Dispose();
 
