@@ -195,6 +195,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             DropConnection();
             Keep(key, value);
             _problem = "the save file was removed";
+            _retryDelay = FirstRetryDelay;
             Retry(now: true);
             return;
         }

@@ -21,11 +21,11 @@ public sealed class GameReport
     /// <summary>Writes the report; a file that cannot be written is logged and returns false (the run then exits non-zero).</summary>
     public bool Write(string path)
     {
+        string temp = path + ".tmp";
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null) Directory.CreateDirectory(folder);
-            string temp = path + ".tmp";
             File.WriteAllText(temp, ToJson());
             File.Move(temp, path, true);
             Log.Info($"Report written to {path}");
@@ -34,6 +34,9 @@ public sealed class GameReport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot write the report {path}: {e.Message}");
+            // A half-written temporary file on a full disk would only take more of it.
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
             return false;
         }
     }
