@@ -121,4 +121,24 @@ public class DrivingInputTests
         host.RunSeconds(1);
         Assert.True(Vector3.Dot(before, Look()) < 0.9f, "dragging with the button held turns the orbit");
     }
+
+    [Fact]
+    public void Shift_up_at_rest_in_the_automatic_shows_it_was_refused_and_keeps_first()
+    {
+        var (host, car) = Race();
+        using var _ = host;
+        var gear = host.Objects.FindFirst<Scenes.Hud.DriveReadout>()!.gear!;
+        host.RunFrames(2);
+        Assert.Equal("1", gear.Value);
+        var shown = new List<string>();
+        host.Input.Scripted.Press("<Keyboard>/shift");
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrames(1);
+            if (shown.Count == 0 || shown[^1] != gear.Value) shown.Add(gear.Value);
+        }
+        host.Input.Scripted.Release("<Keyboard>/shift");
+        Assert.Equal(["A", "1"], shown);
+        Assert.Equal(0, car.Gear);
+    }
 }
