@@ -268,12 +268,23 @@ public sealed class KX_MainMenuManager : Component
     public static float Bar(float x) => 0.1f + 0.9f * Math.Clamp(x, 0f, 1f);
 
     public static (float Speed, float Handling, float Brake) Bars(Vehicles.Definitions.VehicleDefinition tuning) =>
-        (Bar(tuning.Engine.TorqueCurve.Max(p => p.Torque) / 800f), Bar(tuning.Aids.TractionAssist * 2f), Bar(tuning.Brakes.FrontTorque / 6000f));
+        Bars(tuning, 1f, tuning.Aids.TractionAssist, 1f, 1f);
+
+    /// <summary>The bars of the car as it drives now: its bought upgrades scale its torque, grip and brakes.</summary>
+    public static (float Speed, float Handling, float Brake) Bars(CarController car)
+    {
+        if (!car.HasSimulation) return Bars(car.Definition);
+        var sim = car.Simulation;
+        return Bars(car.Definition, sim.EngineTorqueMultiplier, sim.TractionAssist, sim.GripMultiplier, sim.BrakeTorqueMultiplier);
+    }
+
+    private static (float Speed, float Handling, float Brake) Bars(Vehicles.Definitions.VehicleDefinition tuning, float torque, float tractionAssist, float grip, float brake) =>
+        (Bar(tuning.Engine.TorqueCurve.Max(p => p.Torque) * torque / 800f), Bar(tractionAssist * grip * 2f), Bar(tuning.Brakes.FrontTorque * brake / 6000f));
 
     protected override void OnFrame()
     {
         if (currencyText is not null) currencyText.Value = playerCoins.ToString(CultureInfo.InvariantCulture);
-        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car.Definition) : (0f, 0f, 0f);
+        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car) : (0f, 0f, 0f);
         speed?.SetValueWithoutNotify(s);
         handling?.SetValueWithoutNotify(h);
         brake?.SetValueWithoutNotify(b);
