@@ -160,7 +160,12 @@ public sealed class KX_MainMenuManager : Component
         }
         currentCar = shown.GetComponent<KX_PlayerManager>();
         if (controller is not null) VehiclePackage.RegisterPlayerVehicle(controller, isControllable: false, isEngineRunning: false);
-        // The customization screen's tabs would close here; the game has no customization screen yet.
+        // Another car on show closes the customization screen's tabs; opening the screen picks one again.
+        if (Scenes.Customize.KX_ModHandler.Instance is { } mod)
+        {
+            mod.ChooseClass(null);
+            mod.CheckButtonColors(null);
+        }
     }
 
     // A hidden car's body stays in the physics world: it waits frozen out of sight, each in its own bay, so the cars

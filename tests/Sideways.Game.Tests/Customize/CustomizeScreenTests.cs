@@ -81,4 +81,24 @@ public class CustomizeScreenTests
         decal.Upgrade();
         Assert.False(f.Host.Store.HasKey("Sparrow"));
     }
+
+    [Fact]
+    public void Reopening_the_screen_on_another_car_opens_it_on_the_paint_tab()
+    {
+        using var f = new MenuFixture(h => h.Store.SetInt("FalconOwned", 1));
+        f.Click(Find(f, "Customize Button").SceneObject);
+        var handler = KX_ModHandler.Instance!;
+        f.Click(Find(f, "UPGRADES Tab").SceneObject);
+        f.Click(Find(f, "Customize Back Button").SceneObject);
+        f.Manager.SelectNext();
+        f.Frame();
+        Assert.All(Panels(handler), p => Assert.False(p.ActiveSelf));
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Frame(2);
+        Assert.Equal([handler.colorClass!], Panels(handler).Where(p => p.ActiveSelf));
+        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 1), handler.bodyPaintButton!.GetComponent<Image>()!.Color);
+    }
+
+    private static Engine.Core.SceneObject[] Panels(KX_ModHandler h) =>
+        [h.colorClass!, h.wheelClass!, h.modificationClass!, h.upgradesClass!, h.decalsClass!, h.neonsClass!, h.spoilerClass!, h.sirenClass!];
 }
