@@ -189,6 +189,8 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
         if (store.HasKey(saveFileName)) store.DeleteKey(saveFileName);
         loadout = new ZORV_CustomizationLoadout();
         foreach (var m in Managers) m?.Restore();
+        // The chassis settings live in the loadout's own record: hand the fresh one over, filled from the car.
+        CustomizationManager?.Initialize();
     }
 
     public void HideAll()

@@ -61,6 +61,12 @@ public class CustomizeScreenTests
         Assert.False(f.Host.Store.HasKey("Sparrow"));
         Assert.Equal("0", handler.speedUpgradeLevel.Value);
         Assert.False(c.DecalManager.projectors[1]!.SceneObject.ActiveSelf);
+        // The chassis tab still works after the reset.
+        f.Click(Find(f, "CHASSIS Tab").SceneObject);
+        f.Click(Find(f, "BLUE SMOKE Item").SceneObject);
+        Assert.Equal((0.3f, 0.5f, 1f), (c.CustomizationManager!.SmokeColor.R, c.CustomizationManager.SmokeColor.G, c.CustomizationManager.SmokeColor.B));
+        Assert.True(f.Host.Store.HasKey("Sparrow"));
+        f.Click(Find(f, "Reset Customization Button").SceneObject);
 
         f.Click(Find(f, "Customize Back Button").SceneObject);
         Assert.False(handler.SceneObject.ActiveSelf);
