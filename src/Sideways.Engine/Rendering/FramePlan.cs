@@ -27,7 +27,6 @@ public sealed class FramePlan
     /// <summary>The particles kept at this quality, far to near.</summary>
     public List<Particle> Particles { get; } = new();
     public bool DrawShadows => Quality.BlobShadows;
-    public bool DrawDecals => Quality.Decals;
     public float FogStart { get; internal set; }
     public float FogEnd { get; internal set; }
     public RenderStats Stats { get; internal set; }
@@ -84,7 +83,7 @@ public static class FramePlanner
         plan.Stats = new RenderStats(
             frame.Items.Count, opaqueAndTransparent, frame.Items.Count - opaqueAndTransparent,
             frame.Lights.Count, plan.Lights.Count, frame.Particles.Count, plan.Particles.Count, trailSegments,
-            q.BlobShadows ? frame.Shadows.Count : 0, q.Decals ? frame.Decals.Count : 0,
+            q.BlobShadows ? frame.Shadows.Count : 0, frame.Decals.Count,
             frame.Interface.Commands.Count, textLines);
     }
 

@@ -107,4 +107,21 @@ public class CustomizeScreenTests
 
     private static Engine.Core.SceneObject[] Panels(KX_ModHandler h) =>
         [h.colorClass!, h.wheelClass!, h.modificationClass!, h.upgradesClass!, h.decalsClass!, h.neonsClass!, h.spoilerClass!, h.sirenClass!];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bought_decal_is_drawn_at_every_quality(int quality)
+    {
+        using var f = new MenuFixture();
+        var render = f.Host.AddSystem(new Engine.Graphics.RenderSystem(f.Host, new NullRenderBackend()));
+        f.Host.Application.QualityLevel = quality;
+        var decals = Shown(f).DecalManager!;
+        decals.SetDecalAndSave(2, decals.decals[2]);
+        f.Frame();
+        Assert.Equal(quality, render.Frame.Quality);
+        Assert.Single(render.Frame.Decals);
+        Assert.Equal(1, ((NullRenderBackend)render.Backend).LastStats.DecalsDrawn);
+    }
 }
