@@ -161,7 +161,7 @@ public sealed class KX_MainMenuManager : Component
         currentCar = shown.GetComponent<KX_PlayerManager>();
         if (controller is not null) VehiclePackage.RegisterPlayerVehicle(controller, isControllable: false, isEngineRunning: false);
         // Another car on show closes the customization screen's tabs; opening the screen picks one again.
-        if (Scenes.Customize.KX_ModHandler.Instance is { } mod)
+        if (KX_ModHandler.Instance is { } mod)
         {
             mod.ChooseClass(null);
             mod.CheckButtonColors(null);
