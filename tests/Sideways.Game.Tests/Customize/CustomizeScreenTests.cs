@@ -1,6 +1,7 @@
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
+using Sideways.Game.Scenes.Customize;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
@@ -123,5 +124,54 @@ public class CustomizeScreenTests
         Assert.Equal(quality, render.Frame.Quality);
         Assert.Single(render.Frame.Decals);
         Assert.Equal(1, ((NullRenderBackend)render.Backend).LastStats.DecalsDrawn);
+    }
+
+    public static TheoryData<string, string> PricedItems => new()
+    {
+        { "PAINT Tab", "Pink Paint" }, { "RIMS Tab", "CLASSIC Item" }, { "NEON Tab", "RED Item" },
+        { "SPOILER Tab", "WING Item" }, { "SIREN Tab", "BEACON Item" }, { "DECALS Tab", "FLAME Decal" },
+    };
+
+    /// <summary>The buying click only buys; the button says so, and then marks the item once it is on the car.</summary>
+    [Theory, MemberData(nameof(PricedItems))]
+    public void An_item_button_says_what_its_next_click_does_and_marks_the_fitted_item(string tab, string item)
+    {
+        using var f = new MenuFixture();
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Click(Find(f, tab).SceneObject);
+        var state = Find(f, item).SceneObject.GetComponent<ItemState>()!;
+        string Shown() => state.state!.Value;
+        f.Frame();
+        Assert.Equal((ItemState.Buy, false), (Shown(), state.fittedBar!.ActiveSelf));
+        f.Click(Find(f, item).SceneObject);
+        f.Frame();
+        Assert.Equal((ItemState.Fit, false), (Shown(), state.fittedBar.ActiveSelf));
+        f.Click(Find(f, item).SceneObject);
+        f.Frame();
+        Assert.Equal((ItemState.Fitted, true), (Shown(), state.fittedBar.ActiveSelf));
+        // Only one item of a kind is on the car.
+        Assert.Single(f.Host.Objects.FindAll<ItemState>(), s => s.SceneObject.Transform.Parent == state.SceneObject.Transform.Parent && s.IsFitted);
+    }
+
+    [Fact]
+    public void The_chassis_toggles_show_their_state_and_the_colour_in_use()
+    {
+        using var f = new MenuFixture();
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Click(Find(f, "CHASSIS Tab").SceneObject);
+        f.Frame();
+        var abs = Find(f, "ABS ON / OFF Item").SceneObject.GetComponent<ItemState>()!;
+        bool on = Shown(f).CustomizationManager!.record!.Abs;
+        Assert.Equal(on ? "ABS  ON" : "ABS  OFF", abs.caption!.Value);
+        Assert.Equal(on ? ItemState.TurnOff : ItemState.TurnOn, abs.state!.Value);
+        f.Click(abs.SceneObject);
+        f.Frame();
+        Assert.Equal(!on ? "ABS  ON" : "ABS  OFF", abs.caption.Value);
+        Assert.Equal(!on, Shown(f).CustomizationManager!.record!.Abs);
+
+        f.Click(Find(f, "RED SMOKE Item").SceneObject);
+        f.Frame();
+        Assert.True(Find(f, "RED SMOKE Item").SceneObject.GetComponent<ItemState>()!.IsFitted);
+        Assert.False(Find(f, "BLUE SMOKE Item").SceneObject.GetComponent<ItemState>()!.IsFitted);
     }
 }
