@@ -51,8 +51,8 @@ public sealed class KX_OptionsManager : Component
     public const string CameraLookBackKey = "CameraLookBack";
     public const string ControllerTypeKey = "ControllerType";
     public const int DefaultDrawDistance = 300;
-    // A far plane nearer than the chase camera's distance shows nothing; beyond this the city is long gone.
-    public const int MinDrawDistance = 50, MaxDrawDistance = 5000;
+    // The slider's range too. Nearer than 100 m the streets ahead vanish; beyond 1,000 m the city is long gone.
+    public const int MinDrawDistance = 100, MaxDrawDistance = 1000;
 
     private static KX_OptionsManager? _instance;
 

@@ -97,10 +97,14 @@ public class OptionsScreenTests
         { "MasterVolume", 0.4f, 0.4f, false },
         { "MusicVolume", -2f, 0f, true },
         { "MusicVolume", "loud", 1f, false }, // another kind reads as absent
-        { "DrawDistance", 0, 100f, true }, // clamped to 50, then to the slider's range
+        { "DrawDistance", 0, 100f, true }, // the slider's range is the stored range
         { "DrawDistance", -300, 100f, true },
-        { "DrawDistance", 999999, 1000f, true }, // clamped to 5000, then to the slider's range
+        { "DrawDistance", 50, 100f, true },
+        { "DrawDistance", 3000, 1000f, true },
+        { "DrawDistance", 999999, 1000f, true },
+        { "DrawDistance", 100, 100f, false },
         { "DrawDistance", 650, 650f, false },
+        { "DrawDistance", 1000, 1000f, false },
         { "CameraOffset", 2, 0f, false }, // only the int 1 reads as true
         { "CameraOffset", 0, 0f, false },
         { "CameraLookBack", 1, 1f, false },

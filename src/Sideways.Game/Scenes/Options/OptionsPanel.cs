@@ -14,7 +14,6 @@ namespace Sideways.Game.Scenes.Options;
 public static class OptionsPanel
 {
     public const float Width = 760, Height = 600;
-    public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
 
     private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
     private static readonly Vector4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
@@ -42,7 +41,7 @@ public static class OptionsPanel
 
         y -= 58;
         Caption(t, "Draw distance", y);
-        var draw = m.drawDistance = SliderRow(t, "Draw Distance", MinDrawDistanceShown, MaxDrawDistanceShown, y, v => Fmt.Int((int)v) + " m");
+        var draw = m.drawDistance = SliderRow(t, "Draw Distance", KX_OptionsManager.MinDrawDistance, KX_OptionsManager.MaxDrawDistance, y, v => Fmt.Int((int)v) + " m");
         draw.OnValueChanged.AddListener(_ => m.SetDrawDistance(draw));
 
         y -= 58;
