@@ -20,6 +20,7 @@ public static class GameBootstrap
         Log.OpenFile(Path.Combine(folder, LogFileName));
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
+        EngineSettings.Keep(host.Application, folder);
         Configure(host);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);

@@ -59,6 +59,8 @@ public static class GameRunner
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
+            // The window picks its anti-aliasing from the quality level when it opens.
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
