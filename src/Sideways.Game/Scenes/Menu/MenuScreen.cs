@@ -25,7 +25,7 @@ public static class MenuScreen
 
     public static Screen Build(KX_MainMenuManager manager, KX_ShowroomCamera camera, OrvelManager orvel)
     {
-        var canvas = Ui.CreateCanvas("Menu", 5);
+        var canvas = Ui.CreateCanvas("Menu", InterfaceLayers.Screens);
         var root = canvas.Transform;
 
         // Behind everything: the drag area that turns the camera.
@@ -217,6 +217,7 @@ public static class MenuScreen
         var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
         veilBehind.Color = new Vector4(0.02f, 0.025f, 0.04f, 0.75f);
         Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
+        settingsLayer.SceneObject.AddComponent(new Options.CoverPanels { covered = [box.SceneObject] });
         settingsLayer.SceneObject.SetActive(false);
         var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Secondary);
         settings.Rect().Place(AnchorPreset.Center, new Vector2(0, 96), new Vector2(320, 54));
@@ -267,7 +268,7 @@ public static class MenuScreen
     private static KX_UIInformer BuildInformer()
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
-        var canvas = Ui.CreateCanvas("Informer", 40);
+        var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
         var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Vector4(0.55f, 0.12f, 0.1f, 0f), 12);
         banner.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;

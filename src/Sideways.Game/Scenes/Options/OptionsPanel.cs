@@ -145,6 +145,7 @@ public static class OptionsPanel
         var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Vector4(0.02f, 0.03f, 0.05f, 0.6f));
         var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
+        overlay.SceneObject.AddComponent(new CoverPanels { covered = [pauseBox.SceneObject] });
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
         open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
         string? show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS");
