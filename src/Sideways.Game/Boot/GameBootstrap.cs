@@ -27,8 +27,8 @@ public static class GameBootstrap
     }
 
     /// <summary>
-    /// The music: a surviving object made before the first scene loads, so the first load already switches it to the
-    /// scene's soundtrack. It plays at half the saved music volume.
+    /// The music: a surviving object made before the first scene loads. It starts after that load, with the music of
+    /// the scene that loaded, and follows every later change. It plays at half the saved music volume.
     /// </summary>
     public static KX_SoundtrackManager AddSoundtrack(Host host)
     {
