@@ -34,7 +34,7 @@ public static class GameBootstrap
     {
         var music = new Engine.Core.SceneObject(host, "Soundtrack");
         var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayOnAwake = false, SpatialBlend = 0f });
-        source.Volume = 0.5f * Math.Clamp(host.Store.GetFloat("MusicVolume", 1f), 0f, 1f);
+        source.Volume = 0.5f * KX_OptionsManager.ReadMusicVolume(host.Store);
         return music.AddComponent(new KX_SoundtrackManager { audioSource = source });
     }
 

@@ -92,7 +92,7 @@ public sealed class KX_GameplayManager : KX_Core
             Log.Error($"Saved car index {selectedPlayerCarIndex} is outside the {cars} cars of the list; driving the first car.");
             selectedPlayerCarIndex = 0;
         }
-        AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
+        AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
         StartGame();
     }
 

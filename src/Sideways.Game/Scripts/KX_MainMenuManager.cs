@@ -79,7 +79,7 @@ public sealed class KX_MainMenuManager : Component
     {
         Host.Time.TimeScale = KX_Settings.Instance!.timeScale;
         AudioListener.Pause = false;
-        AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
+        AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
         playerCoins = KX_API.GetCurrency();
         selectedPlayerCarIndex = Host.Store.GetInt(SelectedCarKey, 0);
         if ((uint)selectedPlayerCarIndex >= (uint)Entries.Length)

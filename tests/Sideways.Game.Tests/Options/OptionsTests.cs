@@ -393,4 +393,30 @@ public class OptionsInLevelTests
         Assert.Equal(700, Camera.Main(host)!.FarClip);
         applier.Check();
     }
+
+    public static TheoryData<int, float, float> DamagedVolumesAtStart => new()
+    {
+        // scene, stored master and music volume, listener volume (music plays at half of its volume)
+        { 0, float.NaN, 1f }, { 1, float.NaN, 1f }, { 0, float.PositiveInfinity, 1f },
+        { 1, 3.5f, 1f }, { 0, -2f, 0f }, { 1, 0.25f, 0.25f },
+    };
+
+    /// <summary>Every reader of the volumes goes through the options screen's checks: a damaged value is never silence.</summary>
+    [Theory, MemberData(nameof(DamagedVolumesAtStart))]
+    public void A_scene_starts_with_the_volumes_the_options_screen_would_show(int scene, float stored, float heard)
+    {
+        using var log = new LogCapture();
+        var host = GameFixture.NewHost();
+        using var _ = host;
+        InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        host.Store.SetFloat("MasterVolume", stored);
+        host.Store.SetFloat("MusicVolume", stored);
+        GameBootstrap.AddSoundtrack(host);
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(5);
+        Assert.Equal(heard, AudioSystem.Of(host).Mixer.Listener.Volume, 4);
+        Assert.Equal(heard, KX_OptionsManager.ReadMasterVolume(host.Store), 4);
+        Assert.Equal(heard * 0.5f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
+        Assert.Equal(stored is >= 0f and <= 1f, !log.Errors.Any(e => e.Contains("MasterVolume", StringComparison.Ordinal)));
+    }
 }
