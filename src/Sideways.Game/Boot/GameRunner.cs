@@ -6,6 +6,7 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Boot;
 
@@ -108,7 +109,7 @@ public static class GameRunner
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
             ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
-            ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
     }

@@ -84,7 +84,7 @@ public sealed class KX_GameplayManager : KX_Core
         }
         else TimerLabel?.SetActive(false);
         gameType = offlineMode ? GameType.FreeRide : GameType.CountDown;
-        selectedPlayerCarIndex = Host.Store.GetInt("SelectedPlayerCarIndex", 0);
+        selectedPlayerCarIndex = KeyValueHelper.GetInt(Host.Store, "SelectedPlayerCarIndex", 0);
         int cars = KX_PlayerCars.Instance!.playerCars.Length;
         if (selectedPlayerCarIndex < 0 || selectedPlayerCarIndex >= cars)
         {

@@ -68,7 +68,7 @@ public sealed class KX_MainMenuManager : Component
     public static string OwnershipKey(KX_PlayerCars.SelectablePlayerCars entry) => (entry.car?.Name ?? "") + OwnedSuffix;
 
     public bool IsOwned(int index) =>
-        (uint)index < (uint)Entries.Length && Host.Store.GetInt(OwnershipKey(Entries[index]), 0) == 1;
+        (uint)index < (uint)Entries.Length && KeyValueHelper.GetInt(Host.Store, OwnershipKey(Entries[index]), 0) == 1;
 
     protected override void OnEnabled() => KX_API.OnPlayerCoinsChanged += RefreshCoins;
     protected override void OnDisabled() => KX_API.OnPlayerCoinsChanged -= RefreshCoins;
@@ -81,7 +81,7 @@ public sealed class KX_MainMenuManager : Component
         AudioListener.Pause = false;
         AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
         playerCoins = KX_API.GetCurrency();
-        selectedPlayerCarIndex = Host.Store.GetInt(SelectedCarKey, 0);
+        selectedPlayerCarIndex = KeyValueHelper.GetInt(Host.Store, SelectedCarKey, 0);
         if ((uint)selectedPlayerCarIndex >= (uint)Entries.Length)
         {
             // The car list may have been shortened since the index was saved; the level reads the index too.
@@ -129,7 +129,7 @@ public sealed class KX_MainMenuManager : Component
         string key = OwnershipKey(entry);
         if (entry.price <= 0) Host.Store.SetInt(key, 1);
         var priceLabel = buyCarButton?.GetComponentInChildren<Text>(includeInactive: true);
-        if (Host.Store.GetInt(key, 0) == 1)
+        if (KeyValueHelper.GetInt(Host.Store, key, 0) == 1)
         {
             if (priceLabel is not null) priceLabel.Value = "";
             buyCarButton?.SetActive(false);
@@ -232,7 +232,7 @@ public sealed class KX_MainMenuManager : Component
         else OpenScene();
     }
 
-    public void OpenScene() => StartLoad(Host.Store.GetInt(SelectedLevelKey, DefaultLevel));
+    public void OpenScene() => StartLoad(KeyValueHelper.GetInt(Host.Store, SelectedLevelKey, DefaultLevel));
 
     public void OpenScene(int sceneIndex)
     {

@@ -9,6 +9,7 @@ using Sideways.Game.Online;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game;
 
@@ -171,7 +172,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
         if (IsRemote) return;
         var store = Host.Store;
         if (!store.HasKey(saveFileName)) return;
-        string text = store.GetString(saveFileName);
+        string text = KeyValueHelper.GetString(store, saveFileName, "");
         try
         {
             loadout = ZORV_CustomizationLoadout.FromJson(text);

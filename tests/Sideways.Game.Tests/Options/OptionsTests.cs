@@ -96,7 +96,7 @@ public class OptionsScreenTests
         { "MasterVolume", float.NaN, 1f, true },
         { "MasterVolume", 0.4f, 0.4f, false },
         { "MusicVolume", -2f, 0f, true },
-        { "MusicVolume", "loud", 1f, false }, // another kind reads as absent
+        { "MusicVolume", "loud", 1f, true }, // another kind reads as absent, with an error
         { "DrawDistance", 0, 100f, true }, // the slider's range is the stored range
         { "DrawDistance", -300, 100f, true },
         { "DrawDistance", 50, 100f, true },

@@ -3,6 +3,7 @@ using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scenes.Menu;
 
@@ -333,7 +334,7 @@ public sealed class LoadingReadout : Component
     {
         if (manager is null) return;
         if (caption is not null)
-            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
             percent.Value = ((int)MathF.Round(100 * (manager.loadingBar?.Value ?? 0f))).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
     }
