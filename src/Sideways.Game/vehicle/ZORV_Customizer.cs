@@ -175,7 +175,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
         string text = KeyValueHelper.GetString(store, saveFileName, "");
         try
         {
-            loadout = ZORV_CustomizationLoadout.FromJson(text);
+            loadout = ZORV_CustomizationLoadout.FromJson(text, saveFileName);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
