@@ -10,7 +10,7 @@ public enum VehicleCameraMode { Chase, Hood, Orbit }
 /// (the dynamic offset) and looking back when reversing; Hood: on the bonnet; Orbit: around the car, turned by the mouse.
 /// The scene's <see cref="VehicleInputManager"/> switches the mode, holds look-back and turns the orbit while "Hold" is held.
 /// </summary>
-public sealed class VehicleCamera : Component
+public sealed class VehicleCamera : Component, IAfterFrameCallback
 {
     private Vector3 _position;
     private Vector3 _look;
@@ -59,7 +59,7 @@ public sealed class VehicleCamera : Component
         if (command == ZORV_InputManager.Command.NextCamera && IsActiveAndEnabled) NextMode();
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         var input = _input is { IsAlive: true } ? _input : null;
         if (input is not null && Mode == VehicleCameraMode.Orbit && input.OrbitHold && input.Inputs is { } read)

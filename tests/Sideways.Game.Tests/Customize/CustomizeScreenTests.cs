@@ -43,7 +43,7 @@ public class CustomizeScreenTests
         // Upgrades: the level shows after each click and stops at five.
         f.Click(Find(f, "UPGRADES Tab").SceneObject);
         Assert.True(handler.upgradesClass!.ActiveSelf && !handler.colorClass.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 1), handler.upgradeButton!.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color4(0, 1, 0, 1), handler.upgradeButton!.GetComponent<Image>()!.Color);
         for (int i = 0; i < 7; i++) f.Click(Find(f, "ENGINE Upgrade").SceneObject);
         Assert.Equal(5, c.UpgradeManager!.engineLevel);
         Assert.Equal("5", handler.speedUpgradeLevel!.Value);
@@ -103,7 +103,7 @@ public class CustomizeScreenTests
         f.Click(Find(f, "Customize Button").SceneObject);
         f.Frame(2);
         Assert.Equal([handler.colorClass!], Panels(handler).Where(p => p.ActiveSelf));
-        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 1), handler.bodyPaintButton!.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color4(0, 1, 0, 1), handler.bodyPaintButton!.GetComponent<Image>()!.Color);
     }
 
     private static Engine.Core.SceneObject[] Panels(KX_ModHandler h) =>
@@ -115,12 +115,16 @@ public class CustomizeScreenTests
     [InlineData(2)]
     public void A_bought_decal_is_drawn_at_every_quality(int quality)
     {
-        using var f = new MenuFixture();
-        var render = f.Host.AddSystem(new Engine.Graphics.RenderSystem(f.Host, new NullRenderBackend()));
-        f.Host.Application.QualityLevel = quality;
-        var decals = Shown(f).DecalManager!;
+        using var host = new Engine.Hosting.HeadlessHost(1f / 60f, new Engine.Hosting.HostSystems { Renderer = new NullRenderBackend() });
+        host.Resources.DataFolder = Path.Combine(Path.GetTempPath(), "sideways-no-data-" + Guid.NewGuid().ToString("N"));
+        Game.Boot.GameBootstrap.Configure(host);
+        host.Scenes.LoadScene(0);
+        host.RunFrames(2);
+        var render = host.Render!;
+        host.Application.QualityLevel = quality;
+        var decals = VehiclePackage.ActivePlayerVehicle!.GetComponent<ZORV_Customizer>()!.DecalManager!;
         decals.SetDecalAndSave(2, decals.decals[2]);
-        f.Frame();
+        host.RunFrames(1);
         Assert.Equal(quality, render.Frame.Quality);
         Assert.Single(render.Frame.Decals);
         Assert.Equal(1, ((NullRenderBackend)render.Backend).LastStats.DecalsDrawn);

@@ -33,8 +33,8 @@ public class LayerOrderTests
     [Fact]
     public void In_a_race_the_options_hide_the_pause_panel_and_the_name_tag_lies_under_every_panel()
     {
-        using var host = GameFixture.NewHost();
-        var ui = InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        using var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
+        var ui = host.Interface!;
         host.Scenes.LoadScene(1);
         Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
         host.RunFrames(5);

@@ -9,7 +9,7 @@ namespace Sideways.Game.Scenes.Customize;
 /// once it is owned, a lit bar and "FITTED" while the car wears it. A toggle shows its name with ON or OFF and
 /// "TURN OFF" / "TURN ON".
 /// </summary>
-public sealed class ItemState : Component
+public sealed class ItemState : Component, IFrameCallback
 {
     public const string Buy = "BUY", Fit = "FIT", Fitted = "FITTED", TurnOn = "TURN ON", TurnOff = "TURN OFF";
 
@@ -27,7 +27,7 @@ public sealed class ItemState : Component
 
     protected override void OnCreated() => _purchase = GetComponent<KX_UIPurchasable>();
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var customizer = ZORV_UI_CustomizerButton.ActiveCustomizer;
         IsFitted = customizer is not null && isFitted is not null && isFitted(customizer);

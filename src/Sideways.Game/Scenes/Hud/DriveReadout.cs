@@ -6,7 +6,7 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>The speedometer and the gear / rpm readout of the player's car.</summary>
-public sealed class DriveReadout : Component
+public sealed class DriveReadout : Component, IAfterFrameCallback
 {
     public Text? speed;
     public Text? gear;
@@ -18,7 +18,7 @@ public sealed class DriveReadout : Component
     private int _refusedSeen;
     private float _refusedTimer;
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         var car = VehiclePackage.ActivePlayerVehicle;
         if (car is null || !car.HasSimulation) return;

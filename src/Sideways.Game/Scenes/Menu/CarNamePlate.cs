@@ -7,14 +7,14 @@ using Sideways.Vehicles.Saving;
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>The name plate of the car on show: name, place in the line-up and whether it is owned or selected.</summary>
-public sealed class CarNamePlate : Component
+public sealed class CarNamePlate : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
     public Text? carName;
     public Text? position;
     public Text? status;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (manager is null || manager.CurrentEntry is not { } entry) return;
         var cars = KX_PlayerCars.Instance!.playerCars;
@@ -26,17 +26,17 @@ public sealed class CarNamePlate : Component
         if (!manager.IsOwned(index))
         {
             status.Value = entry.price.ToString(CultureInfo.InvariantCulture) + " COINS";
-            status.Color = MenuScreen.Muted;
+            status.Color = Palette.Muted;
         }
         else if (KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedCarKey, 0) == index)
         {
             status.Value = "SELECTED";
-            status.Color = MenuScreen.Gold;
+            status.Color = Palette.Gold;
         }
         else
         {
             status.Value = "OWNED";
-            status.Color = MenuScreen.Green;
+            status.Color = Palette.Green;
         }
     }
 }
