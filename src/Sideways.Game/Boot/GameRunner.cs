@@ -6,6 +6,7 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Boot;
 
@@ -71,6 +72,8 @@ public static class GameRunner
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
+            // The window picks its anti-aliasing from the quality level when it opens.
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
@@ -136,7 +139,7 @@ public static class GameRunner
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
             ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
-            ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
     }
