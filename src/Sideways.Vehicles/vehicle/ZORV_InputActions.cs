@@ -14,7 +14,7 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
 
     // Vehicle
     private readonly InputActionMap _vehicle;
-    private readonly List<IVehicleActions> _vehicleReceivers = [];
+    private readonly ActionReceivers<IVehicleActions> _vehicleReceivers;
     private readonly InputAction _vehicleThrottle;
     private readonly InputAction _vehicleBrake;
     private readonly InputAction _vehicleSteering;
@@ -41,7 +41,7 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
 
     // Camera
     private readonly InputActionMap _camera;
-    private readonly List<ICameraActions> _cameraReceivers = [];
+    private readonly ActionReceivers<ICameraActions> _cameraReceivers;
     private readonly InputAction _cameraOrbit;
     private readonly InputAction _cameraChangeCamera;
     private readonly InputAction _cameraLookBack;
@@ -50,7 +50,7 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
 
     // Optional
     private readonly InputActionMap _optional;
-    private readonly List<IOptionalActions> _optionalReceivers = [];
+    private readonly ActionReceivers<IOptionalActions> _optionalReceivers;
     private readonly InputAction _optionalRecord;
     private readonly InputAction _optionalReplay;
 
@@ -80,6 +80,9 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
     /// <summary>Builds the wrapper over another asset text with the same maps and actions (tests use broken ones).</summary>
     public ZORV_InputActions(string assetJson, IInputDevices? devices = null)
     {
+        _vehicleReceivers = new(VehicleHandlers);
+        _cameraReceivers = new(CameraHandlers);
+        _optionalReceivers = new(OptionalHandlers);
         asset = InputActionAsset.FromJson(assetJson);
         asset.DeviceSource = devices;
         _vehicle = asset.FindActionMap("Vehicle", throwIfNotFound: true)!;
@@ -165,20 +168,48 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
         return asset.ControlSchemes[cachedIndex];
     }
 
-    // Every phase goes to the receiver; it tells them apart by the context's phase.
-    private static void Subscribe(InputAction action, Action<CallbackContext> handler)
-    {
-        action.Started += handler;
-        action.Performed += handler;
-        action.Cancelled += handler;
-    }
+    // Each map's actions, in asset order, with the receiver's operation for each.
+    private (InputAction Action, Action<CallbackContext> Handler)[] VehicleHandlers(IVehicleActions receiver) =>
+    [
+        (_vehicleThrottle, receiver.OnThrottle),
+        (_vehicleBrake, receiver.OnBrake),
+        (_vehicleSteering, receiver.OnSteering),
+        (_vehicleHandbrake, receiver.OnHandbrake),
+        (_vehicleStartStopEngine, receiver.OnStartStopEngine),
+        (_vehicleLowBeamLights, receiver.OnLowBeamLights),
+        (_vehicleHighBeamLights, receiver.OnHighBeamLights),
+        (_vehicleIndicatorRight, receiver.OnIndicatorRight),
+        (_vehicleIndicatorLeft, receiver.OnIndicatorLeft),
+        (_vehicleIndicatorHazard, receiver.OnIndicatorHazard),
+        (_vehicleGearShiftUp, receiver.OnGearShiftUp),
+        (_vehicleGearShiftDown, receiver.OnGearShiftDown),
+        (_vehicleNOS, receiver.OnNOS),
+        (_vehicleTrailerDetach, receiver.OnTrailerDetach),
+        (_vehicleNGear, receiver.OnNGear),
+        (_vehicle1stGear, receiver.On_1stGear),
+        (_vehicle2ndGear, receiver.On_2ndGear),
+        (_vehicle3rdGear, receiver.On_3rdGear),
+        (_vehicle4thGear, receiver.On_4thGear),
+        (_vehicle5thGear, receiver.On_5thGear),
+        (_vehicle6thGear, receiver.On_6thGear),
+        (_vehicleRGear, receiver.OnRGear),
+        (_vehicleClutch, receiver.OnClutch),
+    ];
 
-    private static void Unsubscribe(InputAction action, Action<CallbackContext> handler)
-    {
-        action.Started -= handler;
-        action.Performed -= handler;
-        action.Cancelled -= handler;
-    }
+    private (InputAction Action, Action<CallbackContext> Handler)[] CameraHandlers(ICameraActions receiver) =>
+    [
+        (_cameraOrbit, receiver.OnOrbit),
+        (_cameraChangeCamera, receiver.OnChangeCamera),
+        (_cameraLookBack, receiver.OnLookBack),
+        (_cameraZoom, receiver.OnZoom),
+        (_cameraHold, receiver.OnHold),
+    ];
+
+    private (InputAction Action, Action<CallbackContext> Handler)[] OptionalHandlers(IOptionalActions receiver) =>
+    [
+        (_optionalRecord, receiver.OnRecord),
+        (_optionalReplay, receiver.OnReplay),
+    ];
 
     public VehicleActions Vehicle => new(this);
 
@@ -220,58 +251,11 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
         public static implicit operator InputActionMap(VehicleActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(IVehicleActions? instance)
-        {
-            if (instance is null || _wrapper._vehicleReceivers.Contains(instance)) return;
-            _wrapper._vehicleReceivers.Add(instance);
-            foreach (var (action, handler) in Handlers(instance)) Subscribe(action, handler);
-        }
-
-        internal void UnregisterCallbacks(IVehicleActions instance)
-        {
-            foreach (var (action, handler) in Handlers(instance)) Unsubscribe(action, handler);
-        }
-
-        /// <summary>Each action of the map, in asset order, with the receiver's operation for it.</summary>
-        private (InputAction Action, Action<CallbackContext> Handler)[] Handlers(IVehicleActions receiver) =>
-        [
-            (Throttle, receiver.OnThrottle),
-            (Brake, receiver.OnBrake),
-            (Steering, receiver.OnSteering),
-            (Handbrake, receiver.OnHandbrake),
-            (StartStopEngine, receiver.OnStartStopEngine),
-            (LowBeamLights, receiver.OnLowBeamLights),
-            (HighBeamLights, receiver.OnHighBeamLights),
-            (IndicatorRight, receiver.OnIndicatorRight),
-            (IndicatorLeft, receiver.OnIndicatorLeft),
-            (IndicatorHazard, receiver.OnIndicatorHazard),
-            (GearShiftUp, receiver.OnGearShiftUp),
-            (GearShiftDown, receiver.OnGearShiftDown),
-            (NOS, receiver.OnNOS),
-            (TrailerDetach, receiver.OnTrailerDetach),
-            (NGear, receiver.OnNGear),
-            (_1stGear, receiver.On_1stGear),
-            (_2ndGear, receiver.On_2ndGear),
-            (_3rdGear, receiver.On_3rdGear),
-            (_4thGear, receiver.On_4thGear),
-            (_5thGear, receiver.On_5thGear),
-            (_6thGear, receiver.On_6thGear),
-            (RGear, receiver.OnRGear),
-            (Clutch, receiver.OnClutch),
-        ];
-
-        public void RemoveCallbacks(IVehicleActions instance)
-        {
-            if (_wrapper._vehicleReceivers.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(IVehicleActions? instance) => _wrapper._vehicleReceivers.Add(instance);
+        internal void UnregisterCallbacks(IVehicleActions instance) => _wrapper._vehicleReceivers.Unregister(instance);
+        public void RemoveCallbacks(IVehicleActions instance) => _wrapper._vehicleReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(IVehicleActions? instance)
-        {
-            foreach (var item in _wrapper._vehicleReceivers) UnregisterCallbacks(item);
-            _wrapper._vehicleReceivers.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(IVehicleActions? instance) => _wrapper._vehicleReceivers.Set(instance);
     }
 
     public CameraActions Camera => new(this);
@@ -296,40 +280,11 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
         public static implicit operator InputActionMap(CameraActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(ICameraActions? instance)
-        {
-            if (instance is null || _wrapper._cameraReceivers.Contains(instance)) return;
-            _wrapper._cameraReceivers.Add(instance);
-            foreach (var (action, handler) in Handlers(instance)) Subscribe(action, handler);
-        }
-
-        internal void UnregisterCallbacks(ICameraActions instance)
-        {
-            foreach (var (action, handler) in Handlers(instance)) Unsubscribe(action, handler);
-        }
-
-        /// <summary>Each action of the map, in asset order, with the receiver's operation for it.</summary>
-        private (InputAction Action, Action<CallbackContext> Handler)[] Handlers(ICameraActions receiver) =>
-        [
-            (Orbit, receiver.OnOrbit),
-            (ChangeCamera, receiver.OnChangeCamera),
-            (LookBack, receiver.OnLookBack),
-            (Zoom, receiver.OnZoom),
-            (Hold, receiver.OnHold),
-        ];
-
-        public void RemoveCallbacks(ICameraActions instance)
-        {
-            if (_wrapper._cameraReceivers.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(ICameraActions? instance) => _wrapper._cameraReceivers.Add(instance);
+        internal void UnregisterCallbacks(ICameraActions instance) => _wrapper._cameraReceivers.Unregister(instance);
+        public void RemoveCallbacks(ICameraActions instance) => _wrapper._cameraReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(ICameraActions? instance)
-        {
-            foreach (var item in _wrapper._cameraReceivers) UnregisterCallbacks(item);
-            _wrapper._cameraReceivers.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(ICameraActions? instance) => _wrapper._cameraReceivers.Set(instance);
     }
 
     public OptionalActions Optional => new(this);
@@ -351,37 +306,11 @@ public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
         public static implicit operator InputActionMap(OptionalActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(IOptionalActions? instance)
-        {
-            if (instance is null || _wrapper._optionalReceivers.Contains(instance)) return;
-            _wrapper._optionalReceivers.Add(instance);
-            foreach (var (action, handler) in Handlers(instance)) Subscribe(action, handler);
-        }
-
-        internal void UnregisterCallbacks(IOptionalActions instance)
-        {
-            foreach (var (action, handler) in Handlers(instance)) Unsubscribe(action, handler);
-        }
-
-        /// <summary>Each action of the map, in asset order, with the receiver's operation for it.</summary>
-        private (InputAction Action, Action<CallbackContext> Handler)[] Handlers(IOptionalActions receiver) =>
-        [
-            (Record, receiver.OnRecord),
-            (Replay, receiver.OnReplay),
-        ];
-
-        public void RemoveCallbacks(IOptionalActions instance)
-        {
-            if (_wrapper._optionalReceivers.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(IOptionalActions? instance) => _wrapper._optionalReceivers.Add(instance);
+        internal void UnregisterCallbacks(IOptionalActions instance) => _wrapper._optionalReceivers.Unregister(instance);
+        public void RemoveCallbacks(IOptionalActions instance) => _wrapper._optionalReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(IOptionalActions? instance)
-        {
-            foreach (var item in _wrapper._optionalReceivers) UnregisterCallbacks(item);
-            _wrapper._optionalReceivers.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(IOptionalActions? instance) => _wrapper._optionalReceivers.Set(instance);
     }
 
     public interface IVehicleActions
