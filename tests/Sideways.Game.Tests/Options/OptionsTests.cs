@@ -289,12 +289,11 @@ public class OptionsInLevelTests
     private static HeadlessHost Level(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
-        before?.Invoke(host);
-        GameBootstrap.AddSoundtrack(host);
-        host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
-        return host;
+        return GameFixture.StartRace(h =>
+        {
+            before?.Invoke(h);
+            GameBootstrap.AddSoundtrack(h);
+        }, new ScriptedInterfaceInput());
     }
 
     [Fact]
