@@ -50,9 +50,6 @@ public sealed class KX_GameplayManager : KX_Core
     /// <summary>Player property each client posts at its finish: its race points, so every client ranks the same numbers.</summary>
     public const string FinalPointsKey = "FinalPoints";
 
-    /// <summary>An online race's length instead of <see cref="targetTime"/> when set (a testing aid of the command line).</summary>
-    public static float? RaceSecondsOverride { get; set; }
-
     /// <summary>True from the finish of an online race until the scene goes.</summary>
     public bool RaceFinished { get; private set; }
     /// <summary>Coins this race put into the wallet.</summary>
@@ -112,7 +109,7 @@ public sealed class KX_GameplayManager : KX_Core
 
     public void StartGame()
     {
-        currentTimer = !offlineMode && RaceSecondsOverride is > 0 and var seconds ? seconds : targetTime;
+        currentTimer = !offlineMode && OnlineRaceSettings.RaceSeconds is > 0 and var seconds ? seconds : targetTime;
         if (offlineMode) SpawnPlayerOffline(); else SpawnPlayerOnline();
         StartRoutine(StartRace());
     }
