@@ -23,6 +23,8 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
     public const float SnapDistance = 15f;
     /// <summary>Share of the remaining gap a copy covers per second (times the step).</summary>
     public const float FollowRate = 5f;
+    /// <summary>Most age a received state is credited with for the link, however slow the link.</summary>
+    public const float MaxLatency = 0.5f;
     /// <summary>Values this component puts into one serialization.</summary>
     public static int StreamValueCount => StreamValues.Count;
 
@@ -185,10 +187,27 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
             return;
         }
 
+        // The state was already half a round trip old when it arrived; without that the copy trails by speed × that age.
+        FollowReceived(car, sim, Math.Clamp(Session!.Client.RoundTripTime / 2000f, 0f, MaxLatency));
+
+        if (nicknameText is not null && nicknameText.IsAlive)
+        {
+            nicknameText.text = view.Owner?.NickName ?? "";
+            if (Camera.Main(Host) is { } camera) nicknameText.Transform.Rotation = camera.Transform.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// One physics step of a copy: its pose glides towards the received one, its velocity blends towards the received
+    /// velocity and its vehicle package runs on the received values. <paramref name="latency"/> is how old the state
+    /// already was when it arrived (half the round trip), so the extrapolation covers the whole age of the state.
+    /// </summary>
+    public void FollowReceived(CarController car, CarSimulation sim, float latency)
+    {
         float dt = GameTime.PhysicsStep;
         var rigid = car.Rigid;
         var (position, rotation) = FollowPose(rigid.Position, rigid.Rotation, correctPlayerPos, correctPlayerRot, currentVelocity,
-            (float)Host.Time.Time - updateTime, dt);
+            (float)Host.Time.Time - updateTime + latency, dt);
         if (rigid.Body is { } body)
         {
             // Moving the body keeps the drawn car interpolating between steps.
@@ -198,14 +217,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         }
         var velocity = rigid.Velocity;
         rigid.Velocity = velocity + (currentVelocity - velocity) * Math.Clamp(dt, 0f, 1f);
-
         ApplyReceived(car, sim);
-
-        if (nicknameText is not null && nicknameText.IsAlive)
-        {
-            nicknameText.text = view.Owner?.NickName ?? "";
-            if (Camera.Main(Host) is { } camera) nicknameText.Transform.Rotation = camera.Transform.Rotation;
-        }
     }
 
     /// <summary>A copy's drivetrain, inputs and lights from the received values, instead of from local input.</summary>
