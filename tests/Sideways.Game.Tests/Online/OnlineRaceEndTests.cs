@@ -149,4 +149,30 @@ public class OnlineRaceEndTests
         Assert.False(mine.GetComponent<ZORV_Customizer>()!.IsRemote);
         Assert.True(Vector3.Distance(stand, mine.Rigid.Position) < 1f, "the own car is not pulled to a received pose");
     }
+
+    [Fact]
+    public void Driving_into_a_parked_copy_leaves_both_cars_sound()
+    {
+        using var host = OnlineHost();
+        using var rival = new RawPlayer("Rival");
+        Connect(host);
+        CreateRoom(host, "Bump");
+        rival.Join(host, Session(host).EmbeddedServer!.LoopbackEndPoint, "Bump");
+        host.Scenes.LoadScene(1);
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 5, rival), "the online race starts");
+        var mine = KX_GameplayManager.Instance!.currentPlayerCar!;
+        rival.Position = mine.Rigid.Position + mine.Transform.Forward * 14f;
+        rival.Rotation = mine.Rigid.Rotation;
+        rival.Net.Instantiate("Player Cars/Sparrow", rival.Position, rival.Rotation)!.Observer = rival;
+
+        using var log = new LogCapture();
+        var start = mine.Rigid.Position;
+        // Full of throttle into the copy's tail, whose pose the stream keeps pulling back to where it was parked.
+        Assert.False(Until(host, () =>
+        {
+            mine.Inputs = new Vehicles.Simulation.VehicleInputs(0.8f, 0, 0, 0);
+            return log.Messages.Any(m => m.Contains("out of range", StringComparison.Ordinal));
+        }, 6, rival), "a car's physics state went out of range");
+        Assert.True(Vector3.Distance(start, mine.Rigid.Position) > 10f, "the own car still drives");
+    }
 }
