@@ -16,7 +16,7 @@ public static class ShowcaseRace
 {
     public const string Variable = "SIDEWAYS_SHOW_ONLINE";
     public const string RoomName = "Showcase";
-    public const float ShortRaceSeconds = 8f;
+    public const float ShortRaceSeconds = 30f;
 
     public static bool Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
 
@@ -26,11 +26,11 @@ public static class ShowcaseRace
         host.Store.Dispose();
         host.Store = new MemoryKeyValueStore();
         KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
-        OnlineRaceSettings.RaceSeconds = final ? ShortRaceSeconds : 600f;
+        OnlineRaceSettings.RaceSeconds = final ? ShortRaceSeconds : null;
         var session = NetworkSession.Of(host)!;
         // The rival joins the game's own server, so no configured one is asked.
         session.Regions = new RegionSettings();
-        var rival = host.AddSystem(new ShowcaseRival(session, RoomName, final ? ShortRaceSeconds : float.PositiveInfinity));
+        var rival = host.AddSystem(new ShowcaseRival(session, RoomName, final ? ShortRaceSeconds : 100f));
         session.Client.NickName = "Ayla";
         if (!session.Connect())
         {

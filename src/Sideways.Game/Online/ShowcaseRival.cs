@@ -34,7 +34,7 @@ public sealed class ShowcaseRival : IHostSystem, INetCallbacks, INetViewObserver
         _room = room;
         _raceSeconds = raceSeconds;
         _client = new NetClient(new NetClientOptions { AppVersion = session.Client.Options.AppVersion }) { NickName = RivalNickName, Callbacks = this };
-        _client.RegisterTemplate(CarCatalog.TemplateFolder + CarName);
+        foreach (var path in session.TemplatePaths) _client.RegisterTemplate(path);
         _client.RegisterSceneView(NetworkSession.GameplayViewId);
     }
 
