@@ -57,6 +57,7 @@ public sealed class KX_GameplayManager : KX_Core
 
     // Kept by actor, so a player who posted and then left the room still has its place.
     private readonly Dictionary<int, FinalRankingEntry> _posted = new();
+    private readonly HashSet<int> _unusable = new();
 
     public static KX_GameplayManager? Instance
     {
@@ -231,7 +232,7 @@ public sealed class KX_GameplayManager : KX_Core
     /// <summary>Every player still in the room has posted its final points: the others finished too.</summary>
     public bool FinalRankingComplete =>
         Session is { Client.CurrentRoom: { } room } && room.Players.Count > 0
-        && room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is float);
+        && room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null);
 
     /// <summary>
     /// The players who posted their final points, best first (ties by actor number). Built from the posted numbers, it
@@ -249,9 +250,22 @@ public sealed class KX_GameplayManager : KX_Core
 
     private void TakePosted(NetPlayer player)
     {
-        if (player.CustomProperties.GetValueOrDefault(FinalPointsKey) is float points)
-            _posted[player.ActorNumber] = new FinalRankingEntry(player.NickName, points, player.ActorNumber);
-        else _posted.Remove(player.ActorNumber);
+        switch (player.CustomProperties.GetValueOrDefault(FinalPointsKey))
+        {
+            case null:
+                _posted.Remove(player.ActorNumber);
+                break;
+            case float points when float.IsFinite(points):
+                _unusable.Remove(player.ActorNumber);
+                _posted[player.ActorNumber] = new FinalRankingEntry(player.NickName, points, player.ActorNumber);
+                break;
+            case var other:
+                // It finished, but its number is unusable: rank it with none rather than wait for it forever.
+                if (_unusable.Add(player.ActorNumber))
+                    Log.Warning($"{player} posted final points '{other}' ({other.GetType().Name}), not a number; ranked with 0");
+                _posted[player.ActorNumber] = new FinalRankingEntry(player.NickName, 0f, player.ActorNumber);
+                break;
+        }
     }
 
     public override void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)

@@ -86,6 +86,13 @@ public class OnlineRaceEndTests
             Assert.Equal([(session.Client.NickName, 1234.6f), ("Rival", 900f)], ranking);
             Assert.Equal(rivalsRanking, ranking);
 
+            // Points that are not a number rank their player with none: the ranking does not wait for it forever.
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = "lots" });
+            Assert.True(Until(host, () => manager.FinalRanking[^1] is { Nickname: "Rival", Points: 0f }, 5, rival), "the bad number ranks with 0");
+            Assert.True(manager.FinalRankingComplete);
+            Assert.Contains(log.Messages, m => m.Contains("not a number; ranked with 0", StringComparison.Ordinal));
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+
             // The results: the final lines in place order, the points counted up, the units kept, nothing logged.
             Assert.True(Until(host, () => hud.totalPointsText[1].Value == "1235", 5, rival), "the points count up");
             Assert.Equal("87 $", hud.totalAwardText[0].Value);
