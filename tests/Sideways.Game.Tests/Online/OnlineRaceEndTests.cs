@@ -140,6 +140,18 @@ public class OnlineRaceEndTests
         Assert.Same(parts.NeonManager.neons[3], parts.NeonManager.strip.Material);
         Assert.Equal([false, true, false], parts.SpoilerManager!.parts.Select(p => p.ActiveSelf));
 
+        // The rival leaves: its car goes, its live line turns red and keeps its place.
+        var hud = KX_UICanvasManager.Instance!;
+        Assert.True(Until(host, () => hud.allNetworkPlayerScores.Count == 2, 5, rival), "both lines are there");
+        host.RunFrames(2);
+        var line = hud.allNetworkPlayerScores.Single(l => l.player == copy);
+        string place = line.playerPlace!.Value;
+        Assert.True(rival.Net.LeaveRoom());
+        Assert.True(Until(host, () => !copy.IsAlive, 5, rival), "the rival's car goes with it");
+        host.RunFrames(2);
+        Assert.Equal((KX_UI_NetworkPlayerScore.Red, place), (line.background!.Color, line.playerPlace.Value));
+        Assert.Equal(2, hud.allNetworkPlayerScores.Count);
+
         // Out of the room but still connected, the player's own car keeps driving itself and keeps its own loadout.
         var mine = manager.currentPlayerCar!;
         var sync = mine.GetComponent<ZORV_NetSync>()!;
