@@ -191,13 +191,13 @@ public sealed class NetSyncBenchmark : IBenchmark
     }
 
     /// <summary>The copy's side of a room: the sync's physics step without a connection.</summary>
-    private sealed class CopyStep : Component
+    private sealed class CopyStep : Component, IPhysicsStepCallback
     {
         public ZORV_NetSync? sync;
         public CarController? car;
         public float latency;
 
-        protected override void OnPhysicsStep()
+        public void OnPhysicsStep()
         {
             if (sync is null || car is not { HasSimulation: true }) return;
             sync.FollowReceived(car, car.Simulation, latency);

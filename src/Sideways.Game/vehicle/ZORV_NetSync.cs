@@ -9,6 +9,7 @@ using Sideways.Net;
 using Sideways.Vehicles;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game;
 
@@ -17,7 +18,7 @@ namespace Sideways.Game;
 /// stream; every other client reads them, glides its copy towards the received pose (extrapolated along the received
 /// velocity) and drives the copy's vehicle package from the received values instead of from local input.
 /// </summary>
-public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent
+public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent, IPhysicsStepCallback
 {
     /// <summary>A copy this far or further from its received pose jumps there instead of gliding.</summary>
     public const float SnapDistance = 15f;
@@ -151,7 +152,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         label.Transform.SetParent(Transform, false);
         label.Transform.LocalPosition = new Vector3(0, 2, 0);
         label.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
-        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAnchor.MiddleCenter, fontSize = 25 });
+        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAlignment.Center, fontSize = 25 });
     }
 
     public void OnSerializeView(ViewStream stream)
@@ -167,7 +168,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         updateTime = (float)Host.Time.Time;
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (!IsConnectedAndReady || CarController is not { HasSimulation: true } car || NetworkView is not { View: { } view } component) return;
         var sim = car.Simulation;

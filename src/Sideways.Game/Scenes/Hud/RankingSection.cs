@@ -7,16 +7,16 @@ namespace Sideways.Game.Scenes.Hud;
 /// Makes room on the results panel for the final ranking while it has lines (online only): shows its caption and
 /// grows the panel by one line's height per line.
 /// </summary>
-public sealed class RankingSection : Component
+public sealed class RankingSection : Component, IAfterFrameCallback
 {
     public SceneObject? caption;
     public Transform? list;
-    public RectTransform? box;
+    public ElementRect? box;
     public float heightWithout;
     public float heightPerLine;
     public float heightOfCaption;
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (caption is null || list is null) return;
         int lines = list.Children.Count(c => c.SceneObject is { IsAlive: true, ActiveSelf: true });
