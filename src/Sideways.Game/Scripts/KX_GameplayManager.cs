@@ -248,6 +248,16 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         }
     }
 
+    /// <summary>The final ranking's entry for the owner of this car and its place (0 first); null before it posted.</summary>
+    public (FinalRankingEntry Entry, int Place)? FinalEntryOf(KX_PlayerManager car)
+    {
+        if (car.GetComponent<NetworkView>()?.View is not { } view) return null;
+        var ranking = FinalRanking;
+        for (int i = 0; i < ranking.Count; i++)
+            if (ranking[i].Actor == view.OwnerActor) return (ranking[i], i);
+        return null;
+    }
+
     private void TakePosted(NetPlayer player)
     {
         switch (player.CustomProperties.GetValueOrDefault(FinalPointsKey))

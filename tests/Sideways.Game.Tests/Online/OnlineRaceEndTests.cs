@@ -93,6 +93,10 @@ public class OnlineRaceEndTests
             Assert.Contains(log.Messages, m => m.Contains("not a number; ranked with 0", StringComparison.Ordinal));
             rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
 
+            // The car's own numbers may still move after the finish (a hit wipes a drift in progress): the final lines
+            // keep to the posted ranking.
+            mine.totalDriftPoints = 234f;
+
             // The results: the final lines in place order, the points counted up, the units kept, nothing logged.
             Assert.True(Until(host, () => hud.totalPointsText[1].Value == "1235", 5, rival), "the points count up");
             Assert.Equal("87 $", hud.totalAwardText[0].Value);
