@@ -20,9 +20,11 @@ public static class GameBootstrap
         Log.OpenFile(Path.Combine(folder, LogFileName));
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
+        new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         Configure(host);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
+        if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
     }
 
     /// <summary>
