@@ -91,14 +91,13 @@ public sealed class ConsentPlatform(IKeyValueStore store)
         });
     }
 
-    /// <summary>Forgets the stored consent; the next update asks again.</summary>
+    /// <summary>Forgets the stored answer; where consent applies the form is required again.</summary>
     public void Reset()
     {
-        store.DeleteKey(StatusKey);
         store.DeleteKey(ChoiceKey);
-        store.DeleteKey(GeographyKey);
-        _updated = false;
         Form = null;
+        if (_updated && store.GetInt(GeographyKey) == (int)DebugGeography.EEA) store.SetInt(StatusKey, (int)ConsentStatus.Required);
+        else store.DeleteKey(StatusKey);
     }
 
     public void Advance()
