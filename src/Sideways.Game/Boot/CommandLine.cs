@@ -21,8 +21,10 @@ public static class CommandLine
         var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen window" };
+        var publisherHost = new Option<string?>("--publisher-host") { Description = "Base link of the publisher's remote-control host (https, or http on loopback)" };
 
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen };
+        root.Options.Add(publisherHost);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -50,6 +52,7 @@ public static class CommandLine
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             FullScreen = result.GetValue(fullscreen),
+            PublisherHost = result.GetValue(publisherHost),
         };
 
         string? problem = options switch
@@ -61,6 +64,7 @@ public static class CommandLine
             { DataDir: "" } => "--data-dir must name a folder",
             { ReportPath: "" } => "--report must name a file",
             { ScreenshotPath: "" } => "--screenshot must name a file",
+            { PublisherHost: { } link } when Services.Web.WebClient.CheckUrl(link) is { } bad => "--publisher-host: " + bad,
             _ => null,
         };
         if (problem is not null)

@@ -21,6 +21,7 @@ public static class GameBootstrap
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
         Configure(host);
+        Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
     }
@@ -67,5 +68,7 @@ public static class GameBootstrap
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
+        // Off until settings name a publisher host.
+        Ads.PublisherSystem.Of(host);
     }
 }

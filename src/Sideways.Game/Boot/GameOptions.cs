@@ -16,4 +16,6 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+    /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>
+    public string? PublisherHost { get; init; }
 }

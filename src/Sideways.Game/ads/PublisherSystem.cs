@@ -21,6 +21,8 @@ public sealed class PublisherSystem : IHostSystem
     }
 
     public PublisherSettings Settings { get; set; }
+    /// <summary>The "publisher is off" line is logged once per run, not at every menu load.</summary>
+    public bool OffLogged { get; set; }
 
     /// <summary>Made on first use, so it sees the store the host ends up with.</summary>
     public PublisherServices Services
