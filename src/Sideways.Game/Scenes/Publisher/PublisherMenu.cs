@@ -22,7 +22,7 @@ public static class PublisherMenu
     public const string GameName = "sideways";
     public const int UpdateVersion = 1;
 
-    private static readonly Vector4 Card = new(0.06f, 0.07f, 0.1f, 0.97f);
+    private static readonly Vector4 Card = new(0.06f, 0.07f, 0.1f, 1f);
     private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.95f);
 
     public sealed record Parts(mavoPlacement Placement, openAppAds AppOpen, mavoUMP Consent, mavoRemote Remote);
@@ -114,7 +114,7 @@ public static class PublisherMenu
         placement.RewardedAdLoadingPanel = loading;
 
         var update = Dialog(root, "Update Panel", "UPDATE AVAILABLE", new Vector2(560, 300), out var updateBox);
-        Body(updateBox, "A new version of Sideways is out, with fixes and new rides.", new Vector2(0, 10), new Vector2(480, 80));
+        Body(updateBox, "A new version of Sideways is out,\nwith fixes and new rides.", new Vector2(0, 10), new Vector2(500, 80));
         Button(updateBox, "UPDATE", remote.updateButton, new Vector2(-125, 34), primary: true);
         Button(updateBox, "LATER", () => update.SetActive(false), new Vector2(125, 34));
         remote.updatePanel = update;

@@ -185,12 +185,14 @@ public sealed class PublisherOverlay : Component
         overlay.adKind = Text(card.Transform, "Kind", "TEST AD", 18, MenuScreen.Gold, bold: true);
         overlay.adKind.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(40, -28), new Vector2(520, 28));
         overlay.adKind.Alignment = TextAnchor.MiddleLeft;
-        overlay.adTitle = Text(card.Transform, "Title", "Sideways Tyre Co.  —  grip when you want it, smoke when you don't", 28, null, bold: true);
-        overlay.adTitle.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -150), new Vector2(900, 40));
+        overlay.adTitle = Text(card.Transform, "Title", "SIDEWAYS TYRE CO.", 30, null, bold: true);
+        overlay.adTitle.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -138), new Vector2(900, 40));
+        Text(card.Transform, "Tagline", "Grip when you want it, smoke when you don't.", 20, MenuScreen.Muted)
+            .RectTransform.Place(AnchorPreset.Center, new Vector2(0, -170), new Vector2(900, 28));
         overlay.adCountdown = Text(card.Transform, "Countdown", "", 22, MenuScreen.Muted);
-        overlay.adCountdown.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -196), new Vector2(700, 30));
+        overlay.adCountdown.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -206), new Vector2(700, 30));
         var progress = Ui.CreateSlider(card.Transform, "Progress");
-        progress.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -230), new Vector2(560, 10));
+        progress.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -238), new Vector2(560, 10));
         progress.Interactable = false;
         progress.HandleRect?.SceneObject.SetActive(false);
         progress.FillRect!.GetComponent<Image>()!.Color = MenuScreen.Gold;
@@ -208,7 +210,7 @@ public sealed class PublisherOverlay : Component
     private static void BuildConsent(Transform root, PublisherOverlay overlay)
     {
         var dialog = Ui.CreateRect(root, "Consent Dialog");
-        var box = Ui.CreatePanel(dialog.Transform, "Box", new Vector4(0.06f, 0.07f, 0.1f, 0.98f), 18);
+        var box = Ui.CreatePanel(dialog.Transform, "Box", new Vector4(0.06f, 0.07f, 0.1f, 1f), 18);
         box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(700, 400));
         Text(box.Transform, "Title", "YOUR PRIVACY", 36, MenuScreen.Gold, bold: true).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -22), new Vector2(640, 48));
         Ui.CreatePanel(box.Transform, "Rule", MenuScreen.Amber, 2).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -78), new Vector2(60, 4));
