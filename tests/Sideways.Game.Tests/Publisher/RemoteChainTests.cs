@@ -13,12 +13,11 @@ public sealed class RemoteChainTests : IDisposable
 {
     private const string Test = "/remoteControl/other/test/";
     private readonly LoopbackServer _server = new();
-    private readonly HeadlessHost _host = GameFixture.NewHost();
+    private readonly HeadlessHost _host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
     private readonly LogCapture _log = new();
 
     public RemoteChainTests()
     {
-        InterfaceSystem.AddTo(_host);
         var publisher = PublisherSystem.Of(_host);
         publisher.Settings = new PublisherSettings { Host = _server.BaseUrl };
         publisher.Services.Web.ReachableOverride = true;

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Engine.Logging;
 using Sideways.Game.Ads;
 using Sideways.Game.Ads.Scripts;
-using Sideways.Game.Scenes.Menu;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Scenes.Publisher;
@@ -22,8 +22,8 @@ public static class PublisherMenu
     public const string GameName = "sideways";
     public const int UpdateVersion = 1;
 
-    private static readonly Vector4 Card = new(0.06f, 0.07f, 0.1f, 1f);
-    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.95f);
+    private static readonly Color4 Card = new(0.06f, 0.07f, 0.1f, 1f);
+    private static readonly Color4 Secondary = new(0.16f, 0.18f, 0.24f, 0.95f);
 
     public sealed record Parts(mavoPlacement Placement, openAppAds AppOpen, mavoUMP Consent, mavoRemote Remote);
 
@@ -91,8 +91,8 @@ public static class PublisherMenu
             string label = "WATCH AN AD: +" + KX_MainMenuManager.AddMoneyAmount.ToString(CultureInfo.InvariantCulture) + " COINS";
             var watch = Ui.CreateButton(showroom.Transform, "Watch Ad Button", label, () => placement.LoadAndShowRewardedAd(0), 16, Secondary);
             watch.Rect().Place(AnchorPreset.TopRight, new Vector2(-28, -150), new Vector2(250, 40));
-            var coin = Ui.CreatePanel(watch.Transform, "Coin", MenuScreen.Gold, 8);
-            coin.RectTransform.Place(AnchorPreset.Left, new Vector2(10, 0), new Vector2(16, 16));
+            var coin = Ui.CreatePanel(watch.Transform, "Coin", Palette.Gold, 8);
+            coin.ElementRect.Place(AnchorPreset.Left, new Vector2(10, 0), new Vector2(16, 16));
             coin.RaycastTarget = false;
         }
         if (manager.optionsMenu?.Transform.Find("Box") is { } box)
@@ -162,33 +162,33 @@ public static class PublisherMenu
 
     private static SceneObject Dialog(Transform root, string name, string title, Vector2 size, out Image box)
     {
-        var veil = Ui.CreatePanel(root, name, new Vector4(0.02f, 0.025f, 0.035f, 0.62f));
+        var veil = Ui.CreatePanel(root, name, new Color4(0.02f, 0.025f, 0.035f, 0.62f));
         box = Ui.CreatePanel(veil.Transform, "Box", Card, 18);
-        box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, size);
-        var caption = Ui.CreateText(box.Transform, "Title", title, 34, TextAnchor.MiddleCenter, MenuScreen.Gold, bold: true);
+        box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, size);
+        var caption = Ui.CreateText(box.Transform, "Title", title, 34, TextAlignment.Center, Palette.Gold, bold: true);
         caption.Shadow = true;
-        caption.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(size.X - 40, 48));
-        var rule = Ui.CreatePanel(box.Transform, "Rule", MenuScreen.Amber, 2);
-        rule.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -74), new Vector2(60, 4));
+        caption.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(size.X - 40, 48));
+        var rule = Ui.CreatePanel(box.Transform, "Rule", Palette.Amber, 2);
+        rule.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -74), new Vector2(60, 4));
         rule.RaycastTarget = false;
         veil.SceneObject.SetActive(false);
         return veil.SceneObject;
     }
 
     private static void Body(Image box, string text, Vector2 offset, Vector2 size) =>
-        Ui.CreateText(box.Transform, "Body", text, 20, TextAnchor.MiddleCenter, MenuScreen.Muted).RectTransform.Place(AnchorPreset.Center, offset, size);
+        Ui.CreateText(box.Transform, "Body", text, 20, TextAlignment.Center, Palette.Muted).ElementRect.Place(AnchorPreset.Center, offset, size);
 
     private static void Button(Image box, string label, Action onClick, Vector2 bottomOffset, bool primary = false, float width = 220) =>
-        Ui.CreateButton(box.Transform, label + " Button", label, onClick, 20, primary ? MenuScreen.Amber : Secondary)
+        Ui.CreateButton(box.Transform, label + " Button", label, onClick, 20, primary ? Palette.Amber : Secondary)
             .Rect().Place(AnchorPreset.Bottom, bottomOffset, new Vector2(width, 52));
 
     private static Image Picture(Image box)
     {
-        var frame = Ui.CreatePanel(box.Transform, "Picture Frame", new Vector4(0.03f, 0.035f, 0.05f, 1f), 10);
-        frame.RectTransform.Place(AnchorPreset.Center, new Vector2(0, 10), new Vector2(540, 270));
+        var frame = Ui.CreatePanel(box.Transform, "Picture Frame", new Color4(0.03f, 0.035f, 0.05f, 1f), 10);
+        frame.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 10), new Vector2(540, 270));
         frame.RaycastTarget = false;
-        var picture = Ui.CreatePanel(frame.Transform, "Picture", new Vector4(1, 1, 1, 0));
-        picture.RectTransform.Stretch(6, 6, 6, 6);
+        var picture = Ui.CreatePanel(frame.Transform, "Picture", new Color4(1, 1, 1, 0));
+        picture.ElementRect.Stretch(6, 6, 6, 6);
         picture.RaycastTarget = false;
         return picture;
     }

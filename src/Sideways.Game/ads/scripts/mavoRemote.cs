@@ -332,7 +332,7 @@ public sealed class mavoRemote : Component
             var sprite = ImageAsset.FromPixels("remote-picture-" + (++_pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
             InterfaceSystem.Current?.AddSprite(sprite);
             target.Sprite = sprite.Name;
-            target.Color = new System.Numerics.Vector4(1, 1, 1, 1);
+            target.Color = Color4.White;
         }
         panel?.SetActive(true);
         SetInt(counterKey, -5);
