@@ -41,6 +41,10 @@ public sealed class PublisherMenuTests
         Assert.True(remote.privacyPanel!.ActiveSelf);
         Assert.Empty(services.Ads.Requests);
         Assert.Null(services.Consent.Form);
+        // Keys typed into the panels do not reach the showroom underneath.
+        int car = f.Manager.selectedPlayerCarIndex;
+        f.Tap("<Keyboard>/d");
+        Assert.Equal(car, f.Manager.selectedPlayerCarIndex);
 
         remote.privacyAccept();
         Assert.False(remote.privacyPanel.ActiveSelf);
@@ -64,6 +68,8 @@ public sealed class PublisherMenuTests
         Assert.Equal(1, services.Ads.Requests[AdFormat.Rewarded]);
         Assert.Equal(1, services.Ads.Requests[AdFormat.AppOpen]);
         Assert.False(services.Ads.Requests.ContainsKey(AdFormat.Banner)); // no permanent banner over the showroom
+        f.Tap("<Keyboard>/d");
+        Assert.NotEqual(car, f.Manager.selectedPlayerCarIndex);
 
         // The next start asks nothing: the answer is kept, and the ads start at once.
         f.Host.Scenes.LoadScene(0);

@@ -158,6 +158,7 @@ public static class PublisherMenu
         Button(privacyBox, "READ THE TERMS", remote.privacyOpenURL, new Vector2(-150, 30), width: 250);
         Button(privacyBox, "QUIT", remote.privacyCloseAPP, new Vector2(150, 30), width: 250);
         remote.privacyPanel = privacy;
+        canvas.SceneObject.AddComponent(new PublisherPanelGuard { panels = [loading, update, rate, more, newGame, namer, privacy] });
     }
 
     private static SceneObject Dialog(Transform root, string name, string title, Vector2 size, out Image box)

@@ -36,6 +36,9 @@ public sealed class PublisherOverlay : Component, IFrameCallback
 
     public static PublisherOverlay? Instance { get; private set; }
 
+    /// <summary>A full-screen ad or the consent dialog is on screen.</summary>
+    public bool IsModal => _holding;
+
     private Services.PublisherServices Services => PublisherSystem.Of(Host).Services;
 
     protected override void OnCreated()
