@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.NetworkInformation;
@@ -44,10 +45,10 @@ public sealed class WebClient
     /// <summary>Null when <paramref name="url"/> may be fetched, otherwise why not.</summary>
     public static string? CheckUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"'{url}' is not an absolute link";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"'{RemoteText.Printable(url)}' is not an absolute link";
         if (uri.Scheme == Uri.UriSchemeHttps) return null;
         if (uri.Scheme == Uri.UriSchemeHttp) return IsLoopback(uri) ? null : $"'{uri.Host}' must be reached over https";
-        return $"the scheme '{uri.Scheme}' is not fetched";
+        return $"the scheme '{RemoteText.Printable(uri.Scheme)}' is not fetched";
     }
 
     public static bool IsLoopback(Uri uri) =>
@@ -63,6 +64,7 @@ public sealed class WebClient
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(Timeout);
         var uri = new Uri(url);
+        string where = RemoteText.Printable(uri.AbsoluteUri);
         try
         {
             for (int hop = 0; ; hop++)
@@ -73,35 +75,35 @@ public sealed class WebClient
                 int status = (int)response.StatusCode;
                 if (status is >= 300 and < 400 && response.Headers.Location is { } location)
                 {
-                    if (hop >= MaxRedirects) return WebResult.Failed($"{url}: more than {MaxRedirects} redirects");
+                    if (hop >= MaxRedirects) return WebResult.Failed($"{where}: more than {MaxRedirects} redirects");
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (next.Scheme != uri.Scheme) return WebResult.Failed($"{url}: redirect to another scheme ({next.Scheme}) refused");
-                    if (CheckUrl(next.AbsoluteUri) is { } bad) return WebResult.Failed($"{url}: redirect refused: {bad}");
+                    if (next.Scheme != uri.Scheme) return WebResult.Failed($"{where}: redirect to another scheme ({RemoteText.Printable(next.Scheme)}) refused");
+                    if (CheckUrl(next.AbsoluteUri) is { } bad) return WebResult.Failed($"{where}: redirect refused: {bad}");
                     uri = next;
                     continue;
                 }
-                if (!response.IsSuccessStatusCode) return WebResult.Failed($"HTTP/1.1 {status} {response.ReasonPhrase}");
+                if (!response.IsSuccessStatusCode) return WebResult.Failed($"{uri.AbsoluteUri}: HTTP {status} {RemoteText.Printable(response.ReasonPhrase ?? "")}");
                 int limit = picture ? MaxPictureBytes : MaxTextBytes;
                 if (response.Content.Headers.ContentLength > limit)
-                    return WebResult.Failed($"{url}: body of {response.Content.Headers.ContentLength} bytes is over the limit of {limit}");
+                    return WebResult.Failed($"{where}: body of {response.Content.Headers.ContentLength} bytes is over the limit of {limit}");
                 var body = await ReadLimitedAsync(response.Content, limit, timeout.Token).ConfigureAwait(false);
-                if (body is null) return WebResult.Failed($"{url}: body is over the limit of {limit} bytes");
+                if (body is null) return WebResult.Failed($"{where}: body is over the limit of {limit} bytes");
                 if (!picture) return new WebResult(true, DecodeText(body), null, "");
                 var decoded = PngDecoder.TryDecode(body, out var why);
-                return decoded is null ? WebResult.Failed($"{url}: {why}") : new WebResult(true, "", decoded, "");
+                return decoded is null ? WebResult.Failed($"{where}: {why}") : new WebResult(true, "", decoded, "");
             }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return WebResult.Failed($"{url}: timed out after {Timeout.TotalSeconds:0.#} s");
+            return WebResult.Failed($"{where}: timed out after {Timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s");
         }
         catch (OperationCanceledException)
         {
-            return WebResult.Failed($"{url}: cancelled");
+            return WebResult.Failed($"{where}: cancelled");
         }
         catch (HttpRequestException e)
         {
-            return WebResult.Failed($"{url}: {e.Message}");
+            return WebResult.Failed($"{where}: {e.Message}");
         }
     }
 

@@ -177,7 +177,7 @@ public sealed class mavoRemote : Component
 
     public void rateUsYes()
     {
-        Log.Info("rateUsData[0] " + Field(rateUsData, 0) + " x rateUsData[1] " + Field(rateUsData, 1));
+        Log.Info("rateUsData[0] " + RemoteText.Printable(Field(rateUsData, 0)) + " x rateUsData[1] " + RemoteText.Printable(Field(rateUsData, 1)));
         OpenField(rateUsData, 1);
         SetInt(RateUsKey, 1);
         rateuspanel?.SetActive(false);
@@ -351,7 +351,9 @@ public sealed class mavoRemote : Component
     {
         string link = Field(fields, index).Trim();
         if (link.Length == 0) Log.Error("The remote file has no link to open");
-        else Host.Application.OpenUrl(link);
+        else if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            Log.Error($"Refused to open '{RemoteText.Printable(link)}': only http and https links are opened.");
+        else Host.Application.OpenUrl(uri.AbsoluteUri);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
