@@ -43,11 +43,11 @@ public sealed class WebClientTests : IDisposable
     public void Replies_that_fail_are_errors_of_that_request_only()
     {
         _server.Text("/big.php", new string('9', 5000));
-        _server.Text("/slow.php", "1,x", delay: TimeSpan.FromSeconds(4));
+        _server.Text("/slow.php", "1,x", delay: TimeSpan.FromSeconds(8));
         _server.Set("/hop.php", new LoopbackServer.Reply(302, [], Location: "https://127.0.0.1:1/other.php"));
         _server.Set("/gone.php", new LoopbackServer.Reply(500, "boom"u8.ToArray()));
         _server.Bytes("/bad.png", Encoding.ASCII.GetBytes("<html>not a picture</html>"));
-        _web.Timeout = TimeSpan.FromMilliseconds(600);
+        _web.Timeout = TimeSpan.FromSeconds(2);
 
         var cases = new (string Path, bool Picture, string Error)[]
         {

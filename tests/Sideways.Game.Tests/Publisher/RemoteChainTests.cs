@@ -143,9 +143,9 @@ public sealed class RemoteChainTests : IDisposable
     [Fact]
     public void Bad_replies_are_logged_failures_of_their_check_and_the_chain_goes_on()
     {
-        PublisherSystem.Of(_host).Services.Web.Timeout = TimeSpan.FromMilliseconds(500);
+        PublisherSystem.Of(_host).Services.Web.Timeout = TimeSpan.FromSeconds(1.5);
         _server.Text(Test + "updateTest.php", new string('1', 100_000));
-        _server.Text(Test + "rateUsTest.php", "1,https://example.org/r", delay: TimeSpan.FromSeconds(3));
+        _server.Text(Test + "rateUsTest.php", "1,https://example.org/r", delay: TimeSpan.FromSeconds(8));
         _server.Text(Test + "moreGamesTest.php", "1,https://example.org/m,ftp://127.0.0.1/p.png");
         _server.Text(Test + "newGamesTest.php", "1,https://example.org/n," + _server.BaseUrl + Test + "broken.png,Other");
         _server.Bytes(Test + "broken.png", "GIF89a not a png"u8.ToArray());
