@@ -32,9 +32,7 @@ public class NetSyncTests
     [Fact]
     public void Offline_cars_carry_no_network_components_and_an_unconnected_sync_changes_nothing()
     {
-        using var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        using var host = GameFixture.StartRace();
         var car = KX_GameplayManager.Instance!.currentPlayerCar!;
         Assert.Null(car.GetComponent<NetworkView>());
         Assert.Null(car.GetComponent<ZORV_NetSync>());

@@ -29,7 +29,7 @@ public class OnlineRaceTests
         if (connected) Connect(host);
         using var log = new LogCapture();
         host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => log.Errors.Contains(error), 2), error);
+        host.WaitUntil(() => log.Errors.Contains(error), 2, "the error: " + error);
         host.RunFrames(3);
         Assert.Equal(0, host.Scenes.ActiveScene.BuildIndex);
         // Scene 0 shows the showroom's cars (without network components); no race car was made.

@@ -106,7 +106,7 @@ public static class PublisherMenu
 
     private static void BuildPanels(mavoRemote remote, mavoPlacement placement)
     {
-        var canvas = Ui.CreateCanvas("Publisher Panels", 30);
+        var canvas = Ui.CreateCanvas("Publisher Panels", InterfaceLayers.PublisherPanels);
         var root = canvas.Transform;
 
         var loading = Dialog(root, "Rewarded Loading Panel", "LOADING AD", new Vector2(420, 200), out var loadingBox);

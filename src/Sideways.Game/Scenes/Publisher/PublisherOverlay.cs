@@ -139,7 +139,7 @@ public sealed class PublisherOverlay : Component, IFrameCallback
     public static PublisherOverlay Build()
     {
         if (Instance is { IsAlive: true } existing) return existing;
-        var canvas = Ui.CreateCanvas("Publisher Overlay", 90);
+        var canvas = Ui.CreateCanvas("Publisher Overlay", InterfaceLayers.PublisherOverlay);
         canvas.SceneObject.KeepAcrossLoads();
         var root = canvas.Transform;
         var overlay = canvas.SceneObject.AddComponent(new PublisherOverlay());
