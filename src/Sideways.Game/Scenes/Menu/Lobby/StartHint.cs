@@ -1,0 +1,18 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+
+namespace Sideways.Game.Scenes.Menu;
+
+/// <summary>Where the host's start button is not shown, says what the race waits for.</summary>
+public sealed class StartHint : Component
+{
+    public Text? label;
+    public SceneObject? start;
+
+    protected override void OnFrame()
+    {
+        if (label is null || start is null) return;
+        var client = Online.NetworkSession.Of(Host)?.Client;
+        label.Value = start.ActiveSelf ? "" : client is { IsMasterClient: true } ? "Starts once every\ndriver is ready" : "The host starts\nthe race";
+    }
+}
