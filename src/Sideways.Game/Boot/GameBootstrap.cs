@@ -20,7 +20,9 @@ public static class GameBootstrap
         Log.OpenFile(Path.Combine(folder, LogFileName));
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
+        if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
         Configure(host);
+        if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
     }

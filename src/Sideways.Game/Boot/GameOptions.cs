@@ -16,4 +16,6 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+    /// <summary>Set by --online: a player without a window (or a hand) that plays through the lobby.</summary>
+    public OnlineOptions? Online { get; init; }
 }

@@ -34,8 +34,12 @@ public static class GameRunner
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)
         {
-            // Game time, not wall time: a headless run goes as fast as the machine allows.
-            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested) host.Frame(host.FrameTime);
+            // Game time, not wall time: a headless run goes as fast as the machine allows; online, the network sets the pace.
+            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
+            {
+                host.Frame(host.FrameTime);
+                if (options.Online is not null) KeepToWallClock(host, clock);
+            }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
         else
@@ -44,11 +48,16 @@ public static class GameRunner
             while (!host.Application.QuitRequested)
             {
                 host.Frame(host.FrameTime);
-                double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                KeepToWallClock(host, clock);
             }
         }
         return Finish(host, options, clock.Elapsed);
+    }
+
+    private static void KeepToWallClock(Host host, Stopwatch clock)
+    {
+        double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     private static int RunWindowed(GameOptions options)
@@ -76,7 +85,8 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        host.Scenes.LoadScene(options.Level ?? 0);
+        // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
+        host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
@@ -90,9 +100,12 @@ public static class GameRunner
         }
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
+        var online = host.Objects.FindFirst<OnlinePlayer>();
+        if (online is not null) report["online"] = online.Result ?? new Dictionary<string, object?> { ["room"] = online.RoomName, ["finished"] = false };
         if (options.ReportPath is { } path) report.Write(path);
         Log.Info("Sideways stopped");
-        return 0;
+        // An online player that never saw its race's end says so to whoever started it.
+        return online is { Result: null } ? 1 : 0;
     }
 
     public static GameReport BuildReport(Host host, TimeSpan wallTime)

@@ -69,7 +69,7 @@ public sealed class KX_NetLobbyManager : KX_Core
     {
         get
         {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_NetLobbyManager>();
+            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_NetLobbyManager>(includeInactive: true);
             return instance;
         }
     }
