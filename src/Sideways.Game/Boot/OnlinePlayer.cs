@@ -85,7 +85,8 @@ public sealed class OnlinePlayer : Component
         {
             // The first list comes with joining the lobby; give it a moment, then join the room or make it.
             bool listed = lobby.RoomListUpdates > _roomListSeen || lobby.roomListEntries.ContainsKey(o.Room);
-            if ((!listed || Now - _asked < Retry) && Now - _roomsOpened < Retry) return;
+            // One request at a time: the answer moves the lobby to another panel.
+            if (Now - _asked < Retry || (!listed && Now - _roomsOpened < Retry)) return;
             _asked = Now;
             if (lobby.roomListEntries.TryGetValue(o.Room, out var line) && line.GetComponent<KX_UI_RoomListLine>()?.JoinRoomButton is { } join)
             {

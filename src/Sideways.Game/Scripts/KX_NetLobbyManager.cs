@@ -64,6 +64,8 @@ public sealed class KX_NetLobbyManager : KX_Core
     public string kickPlayerName = "";
 
     private bool _viewRegistered;
+    private bool _randomAfterLobby;
+    private string? _joinAfterLobby;
 
     public static KX_NetLobbyManager? Instance
     {
@@ -172,6 +174,8 @@ public sealed class KX_NetLobbyManager : KX_Core
 
     public override void OnDisconnected(DisconnectCause cause)
     {
+        _randomAfterLobby = false;
+        _joinAfterLobby = null;
         KX_UIInformer.Instance?.Info("Disconnected from server! Reason: " + cause);
         OpenMenu(loginPanel);
     }
@@ -192,7 +196,22 @@ public sealed class KX_NetLobbyManager : KX_Core
     {
         JoinLobby();
         OpenMenu(joinRandomRoomPanel);
+        // A client still joining the lobby takes the request once it is in.
+        if (Client is { } client && !client.JoinRandomRoom() && client.State == ClientState.JoiningLobby) _randomAfterLobby = true;
+    }
+
+    public override void OnJoinedLobby()
+    {
+        if (!_randomAfterLobby) return;
+        _randomAfterLobby = false;
         Client?.JoinRandomRoom();
+    }
+
+    public override void OnLeftLobby()
+    {
+        if (_joinAfterLobby is not { } room) return;
+        _joinAfterLobby = null;
+        Client?.JoinRoom(room);
     }
 
     public void CreateRoomMenuButton()
@@ -283,7 +302,8 @@ public sealed class KX_NetLobbyManager : KX_Core
     public void JoinListedRoom(string roomName)
     {
         LeaveLobby();
-        Client?.JoinRoom(roomName);
+        // A client still leaving the lobby takes the request once it is out.
+        if (Client is { } client && !client.JoinRoom(roomName) && client.State == ClientState.Leaving) _joinAfterLobby = roomName;
     }
 
     public void LeaveRoom()
