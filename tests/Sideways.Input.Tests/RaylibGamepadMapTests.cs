@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sideways.Input.Raylib;
-using M = Sideways.Input.Raylib.RaylibGamepadMap;
+using Sideways.Input.KeyTables;
+using M = Sideways.Input.KeyTables.RaylibGamepadMap;
 
 namespace Sideways.Input.Tests;
 

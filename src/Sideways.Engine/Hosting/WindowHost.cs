@@ -2,7 +2,7 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
-using Sideways.Input.Raylib;
+using Sideways.Input.KeyTables;
 
 namespace Sideways.Engine.Hosting;
 

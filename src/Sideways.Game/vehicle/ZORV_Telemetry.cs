@@ -4,7 +4,7 @@ using Sideways.Engine.Text;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
 
-namespace Sideways.Game.Vehicle;
+namespace Sideways.Game;
 
 /// <summary>
 /// Shows, every frame, what the vehicle package reports for the player's car: each wheel, the stability aids,

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sideways.Input.Raylib;
+using Sideways.Input.KeyTables;
 
 namespace Sideways.Input;
 

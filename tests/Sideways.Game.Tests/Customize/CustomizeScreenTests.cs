@@ -1,6 +1,6 @@
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scenes.Customize;
+using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;

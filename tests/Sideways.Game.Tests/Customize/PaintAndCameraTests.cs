@@ -2,7 +2,6 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scenes.Customize;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components.Customization;
 

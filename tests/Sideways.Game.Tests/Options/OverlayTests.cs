@@ -4,7 +4,6 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scenes.Options;
 using Sideways.Game.Scripts;
-using Sideways.Game.Vehicle;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
 

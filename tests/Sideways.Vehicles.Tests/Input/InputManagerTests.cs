@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Input;
-using Sideways.Input.Raylib;
-using M = Sideways.Input.Raylib.RaylibGamepadMap;
+using Sideways.Input.KeyTables;
+using M = Sideways.Input.KeyTables.RaylibGamepadMap;
 
 namespace Sideways.Vehicles.Tests.Input;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sideways.Input;
-using Sideways.Input.Raylib;
+using Sideways.Input.KeyTables;
 
 namespace Sideways.Vehicles.Tests.Input;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
-using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Scenes.Options;
 

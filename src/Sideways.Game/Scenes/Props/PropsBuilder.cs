@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Scenes.Hud;
 using Sideways.Game.Scenes.Levels;
 using Sideways.Game.Scripts;
 

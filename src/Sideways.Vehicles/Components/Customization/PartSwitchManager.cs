@@ -49,13 +49,3 @@ public abstract class PartSwitchManager : CustomizationManagerBase
         Show();
     }
 }
-
-public sealed class SpoilerManager : PartSwitchManager
-{
-    protected override int LoadoutIndex(IVehicleLoadout loadout) => loadout.Spoiler;
-}
-
-public sealed class SirenManager : PartSwitchManager
-{
-    protected override int LoadoutIndex(IVehicleLoadout loadout) => loadout.Siren;
-}

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 
-namespace Sideways.Game.Scenes.Props;
+namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>The screen-space name tag that floats over the player's car, on its own canvas under the HUD.</summary>
 public static class NameTags

@@ -1,7 +1,7 @@
 using Sideways.Engine.Core;
 using Sideways.Game.Scripts;
 
-namespace Sideways.Game.Scenes.Props;
+namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>Points the level's name tag at the player's car once it is spawned (and again after a respawn).</summary>
 public sealed class NameTagFollower : Component

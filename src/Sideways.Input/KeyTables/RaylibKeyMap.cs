@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sideways.Input.Raylib;
+namespace Sideways.Input.KeyTables;
 
 /// <summary>
 /// Keyboard and mouse control names of the asset against raylib's key and mouse-button codes, so the engine's

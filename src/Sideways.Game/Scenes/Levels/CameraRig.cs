@@ -3,7 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Game.Scripts;
 
-namespace Sideways.Game.Scenes.Props;
+namespace Sideways.Game.Scenes.Levels;
 
 /// <summary>
 /// An animated rig over the main camera: its own camera's field of view plays a short opening zoom-out that the main

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Physics;
-using Sideways.Game.Scenes.Levels;
 using Sideways.Game.Scripts;
 
-namespace Sideways.Game.Scenes.Props;
+namespace Sideways.Game.Scenes.Levels;
 
 /// <summary>
 /// Trigger zones round the playable area that send the player's car back to the start: a slab under the ground (a car

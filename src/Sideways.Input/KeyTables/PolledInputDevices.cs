@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sideways.Input.Raylib;
+namespace Sideways.Input.KeyTables;
 
 /// <summary>
 /// The engine's devices: a keyboard, a mouse and one device per occupied gamepad slot, whose control values

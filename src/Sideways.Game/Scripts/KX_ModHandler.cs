@@ -4,9 +4,8 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scripts;
 
-namespace Sideways.Game.Scenes.Customize;
+namespace Sideways.Game.Scripts;
 
 /// <summary>
 /// Runs the customization screen: one open tab at a time, the active tab button highlighted, tab buttons usable only

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sideways.Input.Raylib;
+namespace Sideways.Input.KeyTables;
 
 /// <summary>What kind of device a raylib gamepad slot holds, judged from its name.</summary>
 public enum RaylibPadKind { Gamepad, G920, Wheel }

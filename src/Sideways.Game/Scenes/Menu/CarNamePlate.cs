@@ -1,0 +1,41 @@
+using System.Globalization;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Scenes.Menu;
+
+/// <summary>The name plate of the car on show: name, place in the line-up and whether it is owned or selected.</summary>
+public sealed class CarNamePlate : Component
+{
+    public KX_MainMenuManager? manager;
+    public Text? carName;
+    public Text? position;
+    public Text? status;
+
+    protected override void OnFrame()
+    {
+        if (manager is null || manager.CurrentEntry is not { } entry) return;
+        var cars = KX_PlayerCars.Instance!.playerCars;
+        int index = manager.selectedPlayerCarIndex;
+        if (carName is not null) carName.Value = (entry.car?.Name ?? "").ToUpperInvariant();
+        if (position is not null)
+            position.Value = (index + 1).ToString(CultureInfo.InvariantCulture) + " / " + cars.Length.ToString(CultureInfo.InvariantCulture);
+        if (status is null) return;
+        if (!manager.IsOwned(index))
+        {
+            status.Value = entry.price.ToString(CultureInfo.InvariantCulture) + " COINS";
+            status.Color = MenuScreen.Muted;
+        }
+        else if (Host.Store.GetInt(KX_MainMenuManager.SelectedCarKey, 0) == index)
+        {
+            status.Value = "SELECTED";
+            status.Color = MenuScreen.Gold;
+        }
+        else
+        {
+            status.Value = "OWNED";
+            status.Color = MenuScreen.Green;
+        }
+    }
+}

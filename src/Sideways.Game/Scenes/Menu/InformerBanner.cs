@@ -1,0 +1,16 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+
+namespace Sideways.Game.Scenes.Menu;
+
+/// <summary>Shows the informer's banner background only while it carries a message.</summary>
+public sealed class InformerBanner : Component
+{
+    public Text? text;
+    public Image? background;
+
+    protected override void OnFrame()
+    {
+        if (background is not null) background.Color = background.Color with { W = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
+    }
+}

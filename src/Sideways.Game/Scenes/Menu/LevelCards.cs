@@ -1,0 +1,29 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Scenes.Menu;
+
+/// <summary>The level cards' highlight: the card under the pointer or picked with the arrows has an amber frame.</summary>
+public sealed class LevelCards : Component
+{
+    public Image[] frames = [];
+    public Button[] cards = [];
+    public int highlighted;
+
+    // Opening the choice starts on the level played last.
+    protected override void OnEnabled()
+    {
+        int stored = Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel);
+        int index = MenuLevels.All.ToList().FindIndex(l => l.BuildIndex == stored);
+        if (index >= 0) highlighted = index;
+    }
+
+    protected override void OnFrame()
+    {
+        for (int i = 0; i < cards.Length; i++)
+            if (cards[i].IsHovered) highlighted = i;
+        for (int i = 0; i < frames.Length; i++)
+            frames[i].Color = frames[i].Color with { W = i == highlighted ? 1f : 0f };
+    }
+}

@@ -1,0 +1,3 @@
+namespace Sideways.Game;
+
+public enum PickedColor { Orange, Red, Green, Blue, Black, White, Cyan, Magenta, Pink }

@@ -1,0 +1,3 @@
+namespace Sideways.Game;
+
+public enum UpgradeClass { Engine, Handling, Brake }

@@ -1,0 +1,56 @@
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Vehicles.Components.Customization;
+
+/// <summary>The under-glow: a point light under the car and an emissive strip, coloured by the chosen material.</summary>
+public sealed class NeonManager : CustomizationManagerBase
+{
+    private bool _hidden;
+
+    public List<Material> neons = [];
+    public LightSource? glow;
+    public MeshRenderer? strip;
+    public int index = -1;
+
+    public void SetNeon(Material material)
+    {
+        int i = neons.IndexOf(material);
+        if (i < 0) return;
+        index = i;
+        Show();
+    }
+
+    public void SetNeonAndSave(Material material)
+    {
+        if (!neons.Contains(material)) return;
+        SetNeon(material);
+        Saved();
+    }
+
+    private void Show()
+    {
+        bool on = !_hidden && InRange(neons, index);
+        glow?.SceneObject.SetActive(on);
+        strip?.SceneObject.SetActive(on);
+        if (!on) return;
+        var c = neons[index].Diffuse;
+        if (glow is not null) glow.Color = c;
+        if (strip is not null) strip.Material = neons[index];
+    }
+
+    public void HideAll() { _hidden = true; Show(); }
+    public void ShowAll() { _hidden = false; Show(); }
+
+    public override void Initialize()
+    {
+        if (Customizer?.GetLoadout() is { } l) index = InRange(neons, l.Neon) ? l.Neon : -1;
+        Show();
+    }
+
+    public override void Restore()
+    {
+        index = -1;
+        Show();
+    }
+}
