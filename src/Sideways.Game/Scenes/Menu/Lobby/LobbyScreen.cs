@@ -17,7 +17,7 @@ public static class LobbyScreen
     private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
     private static readonly Vector4 Danger = new(0.66f, 0.16f, 0.14f, 0.95f);
     private static readonly Vector4 Field = new(0.12f, 0.135f, 0.18f, 1f);
-    public static readonly Vector2 CardSize = new(880, 560);
+    public static readonly Vector2 CardSize = new(880, 540);
 
     public sealed record Built(SceneObject Panel, KX_NetLobbyManager Lobby);
 
@@ -25,7 +25,7 @@ public static class LobbyScreen
     {
         var panel = Ui.CreatePanel(root, "Online Menu", new Vector4(0.02f, 0.025f, 0.035f, 0.62f));
         var card = Ui.CreatePanel(panel.Transform, "Lobby Card", CardColor, 18);
-        card.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -10), CardSize);
+        card.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -26), CardSize);
 
         Label(card.Transform, "Title", "ONLINE LOBBY", 34, bold: true, color: MenuScreen.Gold, align: TextAnchor.MiddleLeft)
             .RectTransform.Place(AnchorPreset.TopLeft, new Vector2(32, -18), new Vector2(420, 46));
@@ -113,8 +113,12 @@ public static class LobbyScreen
             tile.GetComponent<Image>()!.CornerRadius = 14;
             var titleColor = i == 0 ? new Vector4(0.12f, 0.07f, 0.02f, 1f) : Ui.TextColor;
             var blurbColor = i == 0 ? new Vector4(0.25f, 0.14f, 0.03f, 1f) : MenuScreen.Muted;
-            Label(tile.Transform, "Title", title, 26, bold: true, color: titleColor).RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -34), new Vector2(-20, 40));
-            Label(tile.Transform, "Blurb", blurb, 17, color: blurbColor).RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -96), new Vector2(-24, 60));
+            var caption = Label(tile.Transform, "Title", title, 26, bold: true, color: titleColor);
+            caption.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -34), new Vector2(-20, 40));
+            var words = Label(tile.Transform, "Blurb", blurb, 17, color: blurbColor);
+            words.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -96), new Vector2(-24, 60));
+            // Dark letters on the amber tile read better without the shadow.
+            caption.Shadow = words.Shadow = i != 0;
         }
         SecondaryButton(panel.Transform, "Back Button", "BACK", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(0, 0));
         var level = Label(panel.Transform, "Level", "", 17, color: MenuScreen.Muted, align: TextAnchor.MiddleRight);
@@ -176,7 +180,7 @@ public static class LobbyScreen
 
         // The right column: own readiness, the host's start, leaving.
         var column = Ui.CreatePanel(panel.Transform, "Room Actions", Row, 14);
-        column.RectTransform.Place(AnchorPreset.StretchRight, new Vector2(-125, 0), new Vector2(250, 0));
+        column.RectTransform.Place(AnchorPreset.StretchRight, Vector2.Zero, new Vector2(250, 0));
         var mine = Label(column.Transform, "Own State", "", 17, color: MenuScreen.Muted);
         mine.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -22), new Vector2(-24, 48));
         var ready = Ui.CreateButton(column.Transform, "Ready Button", "READY", lobby.ReadyButton, 24, Secondary);
@@ -253,11 +257,12 @@ public static class LobbyScreen
         badge.RectTransform.Place(AnchorPreset.Left, new Vector2(16, 0), new Vector2(8, 30));
         badge.RaycastTarget = false;
         var name = Label(rect.Transform, "Player Name", "", 22, bold: true, align: TextAnchor.MiddleLeft);
-        name.Rect().Stretch(left: 38, right: 300);
-        var role = Label(rect.Transform, "Role", "", 14, bold: true, color: MenuScreen.Gold, align: TextAnchor.MiddleLeft);
-        role.Rect().Stretch(left: 268, right: 210);
+        name.Rect().Stretch(left: 38, right: 320);
+        var role = Label(rect.Transform, "Role", "", 13, bold: true, color: MenuScreen.Gold, align: TextAnchor.MiddleLeft);
+        role.Rect().Stretch(left: 222, right: 222);
+        role.HorizontalOverflow = HorizontalOverflow.Overflow;
         var pill = Ui.CreatePanel(rect.Transform, "Ready Mark", Secondary, 12);
-        pill.RectTransform.Place(AnchorPreset.Right, new Vector2(-104, 0), new Vector2(120, 30));
+        pill.RectTransform.Place(AnchorPreset.Right, new Vector2(-104, 0), new Vector2(110, 30));
         pill.RaycastTarget = false;
         var ready = Label(pill.Transform, "Player Ready", "Not Ready", 16, bold: true);
         var kick = Ui.CreateButton(rect.Transform, "Kick Button", "KICK", null, 16, Danger);
