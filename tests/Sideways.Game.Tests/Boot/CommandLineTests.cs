@@ -17,6 +17,16 @@ public class CommandLineTests
     [InlineData("--width 10")]
     [InlineData("--report")]
     [InlineData("stray")]
+    [InlineData("--nickname Ayla --room R")]
+    [InlineData("--online --nickname Ayla")]
+    [InlineData("--online --nickname Ayl --room R")]
+    [InlineData("--online --nickname Ayla --room R --players 5")]
+    [InlineData("--online --nickname Ayla --room R --server nowhere:99999")]
+    [InlineData("--online --nickname Ayla --room R --race-seconds 0")]
+    [InlineData("--online --nickname Ayla --room R --net-loss 1")]
+    [InlineData("--online --nickname Ayla --room R --net-delay 250-100")]
+    [InlineData("--online --nickname Ayla --room R --net-delay fast")]
+    [InlineData("--online --nickname Ayla --room R --level 0")]
     public void Bad_flags_are_usage_errors_with_a_message(string args)
     {
         var error = new StringWriter();
@@ -33,6 +43,22 @@ public class CommandLineTests
             ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver"], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
         Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true }, options);
+    }
+
+    [Fact]
+    public void Online_flags_fill_the_online_options()
+    {
+        var (options, code) = CommandLine.Parse(
+            ["--headless", "--online", "--nickname", "Ayla", "--room", "Harbour", "--players", "3", "--server", "127.0.0.1:27015", "--level", "2",
+             "--race-seconds", "20", "--net-loss", "0.2", "--net-delay", "100-250"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(new OnlineOptions
+        {
+            NickName = "Ayla", Room = "Harbour", Players = 3, Server = "127.0.0.1:27015", Level = 2, RaceSeconds = 20,
+            NetLoss = 0.2, NetDelayMinMs = 100, NetDelayMaxMs = 250,
+        }, options!.Online);
+        var (plain, _) = CommandLine.Parse(["--online", "--nickname", "Bora", "--room", "R", "--net-delay", "80"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal((2, 1, 80, 80, true), (plain!.Online!.Players, plain.Online.Level, plain.Online.NetDelayMinMs, plain.Online.NetDelayMaxMs, plain.Online.UsesPacketLayer));
     }
 
     [Fact]
