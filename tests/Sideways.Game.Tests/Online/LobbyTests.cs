@@ -221,6 +221,18 @@ public class LobbyTests
         f.Wait("out of the room the label is empty again", () => !f.Client.InRoom && latency.text.Value == "", 3);
     }
 
+    [Fact]
+    public void Losing_the_server_names_the_cause_and_goes_back_to_the_login()
+    {
+        using var f = new LobbyFixture();
+        f.Login();
+        f.CreateRoom("Doomed");
+        f.Session.EmbeddedServer!.Dispose();
+        f.Wait("the lobby is back on the login panel", () => f.Lobby.loginPanel!.ActiveSelf, 15);
+        Assert.Equal("Disconnected from server! Reason: " + f.Client.LastDisconnectCause, f.Informer);
+        Assert.NotEqual(Net.Protocol.DisconnectCause.None, f.Client.LastDisconnectCause);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
