@@ -20,6 +20,9 @@ public enum MessageKind : byte
     RemoteCall = 23,
     ViewStream = 24,
     LoadLevel = 25,
+    /// <summary>The whole table becomes the one sent; reported to the room as a change set with removed keys as nulls.</summary>
+    ReplacePlayerProperties = 26,
+    ReplaceRoomProperties = 27,
 
     // Notices.
     Welcome = 100,

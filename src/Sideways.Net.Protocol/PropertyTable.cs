@@ -38,5 +38,19 @@ public sealed class PropertyTable : Dictionary<string, object?>
         return count;
     }
 
+    /// <summary>
+    /// The change set that turns this table into <paramref name="replacement"/>: its differing values, and a null for
+    /// every key it lacks. A null value in the replacement counts as absent.
+    /// </summary>
+    public PropertyTable ChangesTo(IReadOnlyDictionary<string, object?> replacement)
+    {
+        var changes = new PropertyTable();
+        foreach (var (key, value) in replacement)
+            if (value is not null && (!TryGetValue(key, out var old) || !WireValues.AreEqual(old, value))) changes[key] = value;
+        foreach (var key in Keys)
+            if (!replacement.TryGetValue(key, out var value) || value is null) changes[key] = null;
+        return changes;
+    }
+
     public PropertyTable Clone() => new(this);
 }

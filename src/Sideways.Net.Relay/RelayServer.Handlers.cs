@@ -75,6 +75,21 @@ public sealed partial class RelayServer
                 SetRoomProperties(p, changes);
                 break;
             }
+            case MessageKind.ReplacePlayerProperties:
+            {
+                var table = r.ReadTable();
+                r.EnsureEnd();
+                SetPlayerProperties(p, p.Properties.ChangesTo(table));
+                break;
+            }
+            case MessageKind.ReplaceRoomProperties:
+            {
+                var table = r.ReadTable();
+                r.EnsureEnd();
+                // Outside a room the table itself goes through, to be refused as "not in a room".
+                SetRoomProperties(p, p.Room?.Properties.ChangesTo(table) ?? table);
+                break;
+            }
             case MessageKind.SetRoomFlags:
             {
                 var mask = r.ReadByte();

@@ -7,6 +7,8 @@ namespace Sideways.Net;
 
 public sealed partial class NetClient
 {
+    private int _messageBytes;
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -39,8 +41,11 @@ public sealed partial class NetClient
             if (_candidates.Count > 0 || _server is not null) return;
         }
         var cause = CauseOf(info);
+        var neverConnected = _server is null;
         _server = null;
         _candidates.Clear();
+        if (neverConnected && TryFallBack(cause)) return;
+        _requests.Clear();
         var wasInRoom = CurrentRoom is not null;
         ClearRoom();
         _roomList.Clear();
@@ -49,6 +54,16 @@ public sealed partial class NetClient
         NetLog.Info($"Disconnected: {cause}");
         if (wasInRoom) Raise(c => c.OnLeftRoom());
         Raise(c => c.OnDisconnected(cause));
+    }
+
+    /// <summary>No configured server answered: try the fallback once before reporting the failure.</summary>
+    private bool TryFallBack(DisconnectCause cause)
+    {
+        if (_fallingBack || State != ClientState.Connecting || cause is not (DisconnectCause.ConnectFailed or DisconnectCause.Timeout)) return false;
+        if (FallbackServer?.Invoke() is not { } fallback) return false;
+        _fallingBack = true;
+        StartConnecting([(fallback, "local")]);
+        return _candidates.Count > 0;
     }
 
     private static DisconnectCause CauseOf(DisconnectInfo info)
@@ -74,6 +89,7 @@ public sealed partial class NetClient
     {
         if (peer != _server) return;
         _reader.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+        _messageBytes = reader.AvailableBytes;
         MessageKind kind = 0;
         try
         {
@@ -84,6 +100,7 @@ public sealed partial class NetClient
         {
             NetLog.Error($"Ignored a malformed {kind} message from the server: {e.Message}");
         }
+        RunQueuedRequests();
     }
 
     private void Raise(Action<INetCallbacks> action)
@@ -378,14 +395,18 @@ public sealed partial class NetClient
     private void DeliverToView(int viewId, Action<NetView> deliver)
     {
         if (_ignoredViews.Contains(viewId)) return;
-        if (_views.TryGetValue(viewId, out var view) && !_pending.ContainsKey(viewId))
+        if (_views.ContainsKey(viewId) && _pending.Has(viewId))
+        {
+            // Registered since its calls were queued: they go first, and this one is never dropped for lack of room.
+            _flushViews.Remove(viewId);
+            FlushPending(viewId);
+        }
+        if (_views.TryGetValue(viewId, out var view) && !_pending.Has(viewId))
         {
             deliver(view);
             return;
         }
-        if (!_pending.TryGetValue(viewId, out var queue)) _pending[viewId] = queue = new Queue<Action<NetView>>();
-        if (queue.Count >= MaxPendingPerView) queue.Dequeue();
-        queue.Enqueue(deliver);
+        _pending.Add(viewId, deliver, _messageBytes);
     }
 
     private void FlushPendingViews()
@@ -398,8 +419,8 @@ public sealed partial class NetClient
 
     private void FlushPending(int viewId)
     {
-        if (!_pending.Remove(viewId, out var queue)) return;
-        while (queue.Count > 0 && _views.TryGetValue(viewId, out var view)) queue.Dequeue()(view);
+        if (_pending.Take(viewId) is not { } queue) return;
+        while (queue.Count > 0 && _views.TryGetValue(viewId, out var view)) queue.Dequeue().Deliver(view);
     }
 
     private void ClearRoom()

@@ -25,14 +25,14 @@ public sealed record NetClientOptions
 /// </summary>
 public sealed partial class NetClient : INetEventListener, IDisposable
 {
-    private const int MaxPendingPerView = 256;
+    private const int MaxQueuedRequests = 16;
 
     private readonly NetTransport _net;
     private readonly WireWriter _writer = new(512);
     private readonly WireReader _reader = new();
     private readonly string _key;
     private readonly Dictionary<int, NetView> _views = new();
-    private readonly Dictionary<int, Queue<Action<NetView>>> _pending = new();
+    private readonly PendingDeliveries _pending = new();
     private readonly HashSet<int> _ignoredViews = new();
     private readonly List<int> _flushViews = new();
     private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
@@ -40,11 +40,14 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     private readonly List<(NetPeer Peer, string Region)> _candidates = new();
     private readonly List<object?> _streamBuffer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Queue<(MessageKind Kind, Func<bool> Run)> _requests = new();
+    private readonly Queue<Action> _localEvents = new();
     private NetPeer? _server;
     private ClientState _stateBeforeJoin = ClientState.Connected;
     private double _nextStreamTime;
     private int _nextViewId;
     private bool _sentSomething;
+    private bool _fallingBack;
     private bool _disposed;
 
     public NetClient(NetClientOptions? options = null)
@@ -110,6 +113,12 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     /// <summary>The game's embedded server on this machine, used for every region without an address.</summary>
     public IPEndPoint? EmbeddedServerEndPoint { get; set; }
 
+    /// <summary>
+    /// Asked for a last server (region "local") when no configured server answers or none resolves; null, or a null
+    /// answer, reports the failed connect instead.
+    /// </summary>
+    public Func<IPEndPoint?>? FallbackServer { get; set; }
+
     /// <summary>Report level loads of the master (and the room's current level on joining).</summary>
     public bool AutomaticallySyncScene { get; set; }
 
@@ -148,7 +157,10 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     public NetView? GetView(int viewId) => _views.GetValueOrDefault(viewId);
 
     /// <summary>Calls and streams received for a view that is not registered yet, waiting in order.</summary>
-    public int PendingFor(int viewId) => _pending.TryGetValue(viewId, out var queue) ? queue.Count : 0;
+    public int PendingFor(int viewId) => _pending.CountFor(viewId);
+    /// <summary>Calls and streams waiting for any view, bounded in count and bytes; the excess is dropped with a warning.</summary>
+    public int PendingTotal => _pending.Count;
+    public long PendingBytes => _pending.Bytes;
     public IEnumerable<NetView> Views => _views.Values;
 
     /// <summary>Forgets a view locally (its object went away without a networked destroy).</summary>
@@ -158,12 +170,19 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         _pending.Remove(viewId);
     }
 
+    /// <summary>Forgets every scene view at once (their scene is being replaced); calls for them wait for the next scene's.</summary>
+    public void UnregisterSceneViews()
+    {
+        foreach (var id in _views.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _views.Remove(id);
+        _flushViews.RemoveAll(id => id < ProtocolInfo.FirstInstantiatedViewId);
+    }
+
     private NetView AddView(int viewId, int owner)
     {
         var view = new NetView(this, viewId, owner);
         _views[viewId] = view;
         _ignoredViews.Remove(viewId);
-        if (_pending.ContainsKey(viewId)) _flushViews.Add(viewId);
+        if (_pending.Has(viewId)) _flushViews.Add(viewId);
         return view;
     }
 
@@ -197,34 +216,46 @@ public sealed partial class NetClient : INetEventListener, IDisposable
             return false;
         }
         if (!ProtocolInfo.IsValidNickname(NickName))
+            return FailLocally(DisconnectCause.Refused, "Connect refused locally: the nickname must be 1-32 printable characters");
+        var fellBack = false;
+        if (targets.Count == 0 && FallbackServer?.Invoke() is { } fallback)
         {
-            NetLog.Error("Connect refused locally: the nickname must be 1-32 printable characters");
-            return false;
+            targets.Add((fallback, "local"));
+            fellBack = true;
         }
         if (targets.Count == 0)
-        {
-            NetLog.Error("No server to connect to: no region address and no embedded server");
-            return false;
-        }
+            return FailLocally(DisconnectCause.ConnectFailed, "No server to connect to: no region address and no embedded server");
         if (!_net.IsRunning && !_net.Start())
-        {
-            NetLog.Error("Cannot open a network socket");
-            return false;
-        }
-        var data = new ConnectRequest(_key, NickName, LocalPlayer.CustomProperties.Clone()).Encode();
+            return FailLocally(DisconnectCause.ConnectFailed, "Cannot open a network socket");
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
+        _fallingBack = fellBack;
+        StartConnecting(targets);
+        if (_candidates.Count == 0)
+        {
+            State = ClientState.Disconnected;
+            return FailLocally(DisconnectCause.ConnectFailed, "No connection attempt could start");
+        }
+        return true;
+    }
+
+    private void StartConnecting(List<(IPEndPoint EndPoint, string Region)> targets)
+    {
+        var data = new ConnectRequest(_key, NickName, LocalPlayer.CustomProperties.Clone()).Encode();
         foreach (var (endPoint, region) in targets)
         {
             NetLog.Info($"Connecting to {endPoint} (region {region})");
             if (_net.Connect(endPoint, data) is { } peer) _candidates.Add((peer, region));
         }
-        if (_candidates.Count == 0)
-        {
-            State = ClientState.Disconnected;
-            return false;
-        }
-        return true;
+    }
+
+    /// <summary>A connect that never left this machine: logged, and reported as a disconnection on the next dispatch.</summary>
+    private bool FailLocally(DisconnectCause cause, string message)
+    {
+        NetLog.Error(message);
+        LastDisconnectCause = cause;
+        _localEvents.Enqueue(() => Raise(c => c.OnDisconnected(cause)));
+        return false;
     }
 
     public void Disconnect()
@@ -232,6 +263,7 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         if (State == ClientState.Disconnected) return;
         if (_server is null && _candidates.Count == 0) return;
         State = ClientState.Disconnecting;
+        _requests.Clear();
         foreach (var (peer, _) in _candidates) peer.Disconnect();
         _server?.Disconnect();
     }
@@ -240,9 +272,11 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     public void Dispatch()
     {
         if (_disposed) return;
+        while (_localEvents.TryDequeue(out var local)) local();
         FlushPendingViews();
         _net.PollEvents();
         FlushPendingViews();
+        RunQueuedRequests();
         if (InRoom) SendStreamsIfDue();
         if (_sentSomething)
         {
@@ -261,19 +295,21 @@ public sealed partial class NetClient : INetEventListener, IDisposable
 
     // ---- lobby and rooms ----
 
-    public bool JoinLobby()
+    /// <summary>Joins the lobby; already being in it is fine.</summary>
+    public bool JoinLobby() => Request(MessageKind.JoinLobby, () =>
     {
+        if (State == ClientState.InLobby) return true;
         if (State != ClientState.Connected) return Refuse(nameof(JoinLobby));
         State = ClientState.JoiningLobby;
         return SendReliable(Begin(MessageKind.JoinLobby));
-    }
+    });
 
-    public bool LeaveLobby()
+    public bool LeaveLobby() => Request(MessageKind.LeaveLobby, () =>
     {
         if (State != ClientState.InLobby) return Refuse(nameof(LeaveLobby));
         State = ClientState.Leaving;
         return SendReliable(Begin(MessageKind.LeaveLobby));
-    }
+    });
 
     public bool CreateRoom(string name, RoomOptions? options = null) => RoomRequest(MessageKind.CreateRoom, name, options ?? new RoomOptions());
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RoomRequest(MessageKind.JoinOrCreateRoom, name, options ?? new RoomOptions());
@@ -282,21 +318,25 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     /// <summary>Joins any listed open room with free seats whose properties include <paramref name="expected"/>.</summary>
     public bool JoinRandomRoom(PropertyTable? expected = null, byte maxPlayers = 0)
     {
-        if (!BeginJoin(nameof(JoinRandomRoom))) return false;
-        var w = Begin(MessageKind.JoinRandomRoom);
-        w.WriteTable(expected ?? new PropertyTable());
-        w.WriteByte(maxPlayers);
-        return SendReliable(w);
+        var wanted = expected?.Clone() ?? new PropertyTable();
+        return Request(MessageKind.JoinRandomRoom, () =>
+        {
+            if (!BeginJoin(nameof(JoinRandomRoom))) return false;
+            var w = Begin(MessageKind.JoinRandomRoom);
+            w.WriteTable(wanted);
+            w.WriteByte(maxPlayers);
+            return SendReliable(w);
+        });
     }
 
-    private bool RoomRequest(MessageKind kind, string name, RoomOptions? options)
+    private bool RoomRequest(MessageKind kind, string name, RoomOptions? options) => Request(kind, () =>
     {
         if (!BeginJoin(kind.ToString())) return false;
         var w = Begin(kind);
         w.WriteString(name ?? "");
         options?.Write(w);
         return SendReliable(w);
-    }
+    });
 
     private bool BeginJoin(string what)
     {
@@ -307,13 +347,58 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     }
 
     /// <summary>Leaves the room. The server keeps no seat for inactive players; the flag is reported to the others.</summary>
-    public bool LeaveRoom(bool becomeInactive = true)
+    public bool LeaveRoom(bool becomeInactive = true) => Request(MessageKind.LeaveRoom, () =>
     {
         if (State != ClientState.InRoom) return Refuse(nameof(LeaveRoom));
         State = ClientState.Leaving;
         var w = Begin(MessageKind.LeaveRoom);
         w.WriteBool(becomeInactive);
         return SendReliable(w);
+    });
+
+    /// <summary>Lobby and room requests waiting for the client to finish its current transition.</summary>
+    public int QueuedRequests => _requests.Count;
+
+    private bool IsBetweenStates => State is ClientState.Connecting or ClientState.JoiningLobby or ClientState.Joining or ClientState.Leaving;
+
+    /// <summary>
+    /// Runs a lobby or room request now, or, while the client is between states (or earlier requests wait), queues it to
+    /// run in order once the client settles, so that "leave the lobby, then join a room" works as two calls.
+    /// </summary>
+    private bool Request(MessageKind kind, Func<bool> run)
+    {
+        if (!IsBetweenStates && _requests.Count == 0) return run();
+        if (State is ClientState.Disconnected or ClientState.Disconnecting) return Refuse(kind.ToString());
+        if (_requests.Count >= MaxQueuedRequests)
+        {
+            NetLog.Warning($"{kind} ignored: {MaxQueuedRequests} requests already wait for the client ({State})");
+            return false;
+        }
+        _requests.Enqueue((kind, run));
+        return true;
+    }
+
+    private void RunQueuedRequests()
+    {
+        while (_requests.Count > 0 && IsConnectedAndReady)
+        {
+            var (kind, run) = _requests.Dequeue();
+            if (!run()) ReportQueuedFailure(kind);
+        }
+    }
+
+    /// <summary>A queued request was accepted earlier, so its refusal goes where the lobby listens for failures.</summary>
+    private void ReportQueuedFailure(MessageKind kind)
+    {
+        const FailureCode code = FailureCode.InvalidRequest;
+        var message = $"{kind} could not run: the client is {State}";
+        switch (kind)
+        {
+            case MessageKind.CreateRoom: Raise(c => c.OnCreateRoomFailed(code, message)); break;
+            case MessageKind.JoinRoom or MessageKind.JoinOrCreateRoom: Raise(c => c.OnJoinRoomFailed(code, message)); break;
+            case MessageKind.JoinRandomRoom: Raise(c => c.OnJoinRandomFailed(code, message)); break;
+            default: Raise(c => c.OnRequestFailed(kind, code, message)); break;
+        }
     }
 
     private bool Refuse(string what)
@@ -330,6 +415,30 @@ public sealed partial class NetClient : INetEventListener, IDisposable
         if (!IsConnected) return true;
         var w = Begin(MessageKind.SetPlayerProperties);
         w.WriteTable(changes);
+        return SendReliable(w);
+    }
+
+    /// <summary>
+    /// Replaces the local player's whole table. In a room the server reports it to all as a change set in which the
+    /// removed keys are nulls; elsewhere the local table is replaced at once.
+    /// </summary>
+    public bool ReplacePlayerProperties(PropertyTable properties)
+    {
+        if (!CheckValues(properties)) return false;
+        if (!InRoom) LocalPlayer.CustomProperties.Merge(LocalPlayer.CustomProperties.ChangesTo(properties));
+        if (!IsConnected) return true;
+        var w = Begin(MessageKind.ReplacePlayerProperties);
+        w.WriteTable(properties);
+        return SendReliable(w);
+    }
+
+    /// <summary>Replaces the room's whole table (the master-only keys stay the master's); applied when the server reports it back.</summary>
+    public bool ReplaceRoomProperties(PropertyTable properties)
+    {
+        if (!InRoom) return Refuse(nameof(ReplaceRoomProperties));
+        if (!CheckValues(properties)) return false;
+        var w = Begin(MessageKind.ReplaceRoomProperties);
+        w.WriteTable(properties);
         return SendReliable(w);
     }
 

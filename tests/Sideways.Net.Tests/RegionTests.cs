@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Sideways.Net.Protocol;
 using Sideways.Net.Tests.Support;
 
 namespace Sideways.Net.Tests;
@@ -49,5 +50,42 @@ public sealed class RegionTests
         h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the live region");
         Assert.Equal("us", c.Net.Region);
         Assert.Equal(ClientState.Connected, c.Net.State);
+    }
+
+    [Theory]
+    [InlineData("", true, DisconnectCause.Refused)]
+    [InlineData("tab\tname", true, DisconnectCause.Refused)]
+    [InlineData("Nobody", false, DisconnectCause.ConnectFailed)]
+    public void A_connect_that_fails_on_this_machine_is_reported_as_a_disconnection(string nick, bool hasServer, DisconnectCause cause)
+    {
+        using var h = new NetHarness();
+        var c = h.NewClient(nick);
+        if (hasServer) c.Net.EmbeddedServerEndPoint = h.EndPoint;
+        Assert.False(c.Net.ConnectUsingSettings());
+        Assert.Null(c.Events.Disconnected); // reported from the dispatch, like every other event
+        h.Pump();
+        Assert.Equal(cause, c.Events.Disconnected);
+        Assert.Equal(cause, c.Net.LastDisconnectCause);
+        Assert.Equal(ClientState.Disconnected, c.Net.State);
+        h.Pump();
+        Assert.Single(c.Events.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_configured_server_that_never_answers_falls_back_without_a_disconnection()
+    {
+        using var h = new NetHarness();
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var deadPort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        var c = h.NewClient("Stubborn", new NetClientOptions { ConnectTimeoutMs = 500 });
+        c.Net.Regions = RegionSettings.Parse($$"""{ "fixedRegion": "eu", "servers": { "eu": "127.0.0.1:{{deadPort}}" } }""");
+        var asked = 0;
+        c.Net.FallbackServer = () => { asked++; return h.EndPoint; };
+        Assert.True(c.Net.ConnectUsingSettings());
+        h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the fallback");
+        Assert.Equal(1, asked);
+        Assert.Equal("local", c.Net.Region);
+        Assert.Null(c.Events.Disconnected);
+        Assert.Equal("eu", c.Net.FixedRegion);
     }
 }

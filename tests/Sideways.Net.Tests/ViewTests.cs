@@ -209,4 +209,36 @@ public sealed class ViewTests
         h.Pump();
         Assert.DoesNotContain(c.Events.Calls, x => x.Method == "Lost");
     }
+
+    [Fact]
+    public void Calls_for_views_that_never_appear_are_bounded_in_total_and_the_rest_still_arrive()
+    {
+        using var h = new NetHarness(new Relay.RelaySettings { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        var a = h.Connected("Sender");
+        var b = h.Connected("Target");
+        h.Room("Junk", a, b);
+        var payload = new int[2000];
+        // 2,500 calls over 900 scene views nobody has: each view stays far below its own bound.
+        const int calls = 2500;
+        for (var i = 0; i < calls; i++) Assert.True(a.Net.Rpc(100 + i % 900, "Junk", RpcTarget.Others, false, payload));
+        Assert.True(a.Net.Rpc(NetworkViewIdOfB, "Real", RpcTarget.Others, false, 1));
+        b.Net.RegisterSceneView(NetworkViewIdOfB);
+        h.WaitFor(() => b.Events.Calls.Any(c => c.Method == "Real"), "a call for a view that exists still arrives");
+        Assert.InRange(b.Net.PendingTotal, 1, 1024);
+        Assert.InRange(b.Net.PendingBytes, 1, 512 * 1024);
+        Assert.True(LogCapture.Contains("call(s) or stream(s) for views this client does not have"));
+
+        // What waits still reaches a view that turns up, and the totals shrink with it.
+        var before = b.Net.PendingTotal;
+        var waiting = b.Net.PendingFor(100);
+        Assert.True(waiting > 0);
+        b.Net.RegisterSceneView(100);
+        h.WaitFor(() => b.Events.Calls.Count(c => c.Method == "Junk") == waiting, "view 100 gets its calls");
+        Assert.Equal(before - waiting, b.Net.PendingTotal);
+        Assert.True(b.Net.LeaveRoom());
+        h.WaitFor(() => b.Net.State == ClientState.Connected, "left");
+        Assert.Equal((0, 0L), (b.Net.PendingTotal, b.Net.PendingBytes));
+    }
+
+    private const int NetworkViewIdOfB = 42;
 }

@@ -22,6 +22,10 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public const string RegionSettingsFile = "regions.json";
     /// <summary>The gameplay manager's scene view; the same id on every client.</summary>
     public const int GameplayViewId = 1;
+    /// <summary>The lobby's scene view (its kick call); the same id on every client.</summary>
+    public const int LobbyViewId = 2;
+    /// <summary>Further scene views take ids from here up to 999, in scene order.</summary>
+    public const int FirstFreeSceneViewId = 3;
     public const string DefaultNickName = "Player";
 
     private readonly Host _host;
@@ -29,8 +33,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     private readonly List<NetInstantiation> _deferred = new();
     private readonly Dictionary<(Type, string), MethodInfo[]> _rpcMethods = new();
     private RelayServer? _embedded;
-    private bool _fallbackArmed;
-    private bool _connectEmbeddedNext;
+    private bool _joinedThisFrame;
+    private bool _levelLoading;
 
     static NetworkSession()
     {
@@ -48,20 +52,26 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public NetworkSession(Host host, RegionSettings? regions = null, NetClientOptions? options = null)
     {
         _host = host;
-        Regions = regions;
         Client = new NetClient(options ?? new NetClientOptions { AppVersion = KX_Version.version })
         {
             Callbacks = this,
             NickName = DefaultNickName,
+            // Read once, before any screen shows the fixed region, so that a region chosen before connecting is kept.
+            Regions = regions ?? RegionSettings.Load(Path.Combine(host.Resources.DataFolder, RegionSettingsFile)),
         };
         RegisterTemplates();
+        _host.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     public NetClient Client { get; }
     /// <summary>The relay this game runs itself once it needed one; null before.</summary>
     public RelayServer? EmbeddedServer => _embedded;
-    /// <summary>Null: read <see cref="RegionSettingsFile"/> from the data folder on connecting.</summary>
-    public RegionSettings? Regions { get; set; }
+    /// <summary>The client's region settings: <see cref="RegionSettingsFile"/> of the data folder unless given.</summary>
+    public RegionSettings Regions
+    {
+        get => Client.Regions;
+        set => Client.Regions = value;
+    }
 
     /// <summary>Objects other players created that wait here for a driving scene.</summary>
     public int WaitingObjects => _deferred.Count;
@@ -80,7 +90,10 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     // ---- connection ----
 
-    /// <summary>Connects with the region settings; without a configured server, to this machine's own relay.</summary>
+    /// <summary>
+    /// Connects with the region settings (the fixed region as it stands now); without a configured server, or when none
+    /// answers, to this machine's own relay. A failure is reported as a disconnection with its cause.
+    /// </summary>
     public bool Connect()
     {
         if (Client.State != ClientState.Disconnected)
@@ -88,12 +101,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             Log.Warning($"Connect ignored: the network client is {Client.State}");
             return false;
         }
-        var regions = Client.Regions = Regions ?? RegionSettings.Load(Path.Combine(_host.Resources.DataFolder, RegionSettingsFile));
+        var regions = Client.Regions;
         bool configured = regions.FixedRegion.Length > 0 ? regions.Servers.ContainsKey(regions.FixedRegion) : regions.Servers.Count > 0;
-        if (!configured && !EnsureEmbedded()) return false;
-        _fallbackArmed = configured;
-        if (Client.ConnectUsingSettings()) return true;
-        return configured && ConnectEmbedded();
+        // Without a running relay the client finds no server and reports that.
+        if (!configured) EnsureEmbedded();
+        Client.FallbackServer = configured ? FallBackToEmbedded : null;
+        return Client.ConnectUsingSettings();
     }
 
     private bool EnsureEmbedded()
@@ -111,27 +124,23 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         return true;
     }
 
-    private bool ConnectEmbedded()
+    private System.Net.IPEndPoint? FallBackToEmbedded()
     {
-        _fallbackArmed = false;
-        if (!EnsureEmbedded()) return false;
+        if (!EnsureEmbedded()) return null;
         Log.Warning("No configured server answered; playing on this machine's own server");
-        return Client.ConnectTo(_embedded!.LoopbackEndPoint, "local");
+        return _embedded!.LoopbackEndPoint;
     }
 
     public void BeginFrame()
     {
         RealizeDeferred();
         Client.Dispatch();
-        if (_connectEmbeddedNext)
-        {
-            _connectEmbeddedNext = false;
-            ConnectEmbedded();
-        }
+        _joinedThisFrame = false;
     }
 
     public void Dispose()
     {
+        _host.Scenes.SceneLoaded -= OnSceneLoaded;
         Client.Dispose();
         _embedded?.Dispose();
         _embedded = null;
@@ -191,7 +200,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     private bool CanRealize() =>
-        AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null;
+        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null);
 
     private void RealizeDeferred()
     {
@@ -228,16 +237,38 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     // ---- the client's events ----
 
-    void INetCallbacks.OnConnectedToServer() => _fallbackArmed = false;
-
-    void INetCallbacks.OnDisconnected(DisconnectCause cause)
-    {
-        _deferred.Clear();
-        if (_fallbackArmed && cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout) _connectEmbeddedNext = true;
-        _fallbackArmed = false;
-    }
+    void INetCallbacks.OnDisconnected(DisconnectCause cause) => _deferred.Clear();
 
     void INetCallbacks.OnLeftRoom() => _deferred.Clear();
+
+    void INetCallbacks.OnJoinedRoom() => _joinedThisFrame = true;
+
+    /// <summary>
+    /// With automatic scene sync on, the master's level load (and a joined room's current level) loads that scene here.
+    /// The old scene's views go at once, so calls for the new scene's views wait until its objects register them, and
+    /// other players' objects wait until the new scene runs.
+    /// </summary>
+    void INetCallbacks.OnLevelLoad(LevelRequest level)
+    {
+        bool onJoin = _joinedThisFrame;
+        _joinedThisFrame = false;
+        var scenes = _host.Scenes;
+        int index = level.SceneName is { } name ? scenes.IndexOf(name) : level.BuildIndex;
+        if (!scenes.IsValidIndex(index))
+        {
+            Log.Error($"The room's level {level} is not a scene of this game; staying in {scenes.ActiveScene.Name}");
+            return;
+        }
+        // Joining a room whose level this game already shows: nothing to load.
+        if (onJoin && scenes.ActiveScene.IsLoaded && scenes.ActiveScene.BuildIndex == index) return;
+        Log.Info($"Loading level {scenes.PathOf(index)} for the room");
+        foreach (var id in _objects.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _objects.Remove(id);
+        Client.UnregisterSceneViews();
+        _levelLoading = true;
+        scenes.LoadScene(index);
+    }
+
+    private void OnSceneLoaded(Engine.Scenes.Scene scene) => _levelLoading = false;
 
     void INetCallbacks.OnInstantiation(NetInstantiation instantiation)
     {
@@ -258,12 +289,15 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             Log.Warning($"Remote call {method} from {sender} for view {view.ViewId}, which has no object here");
             return;
         }
-        if (!Call(component.SceneObject, method, args))
+        if (!Call(component.SceneObject, method, args, new NetMessageInfo(sender, view)))
             Log.Error($"Remote call {method} from {sender} on view {view.ViewId}: no such call takes these arguments");
     }
 
-    /// <summary>Runs the first <see cref="NetRpcAttribute"/> method of that name on the object whose parameters take the arguments.</summary>
-    private bool Call(SceneObject obj, string method, object?[] args)
+    /// <summary>
+    /// Runs the first <see cref="NetRpcAttribute"/> method of that name on the object whose parameters take the arguments,
+    /// with the call's <see cref="NetMessageInfo"/> as a last parameter when it asks for one.
+    /// </summary>
+    private bool Call(SceneObject obj, string method, object?[] args, NetMessageInfo info)
     {
         foreach (var c in obj.Components.ToArray())
         {
@@ -271,7 +305,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
             foreach (var m in RpcMethods(c.GetType(), method))
             {
                 var parameters = m.GetParameters();
-                if (parameters.Length != args.Length) continue;
+                bool wantsInfo = parameters.Length == args.Length + 1 && parameters[^1].ParameterType == typeof(NetMessageInfo);
+                if (parameters.Length != args.Length && !wantsInfo) continue;
                 bool fits = true;
                 for (int i = 0; i < args.Length && fits; i++)
                 {
@@ -279,7 +314,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
                     fits = args[i] is null ? !type.IsValueType || Nullable.GetUnderlyingType(type) is not null : type.IsInstanceOfType(args[i]);
                 }
                 if (!fits) continue;
-                try { m.Invoke(c, args); }
+                try { m.Invoke(c, wantsInfo ? [.. args, info] : args); }
                 catch (TargetInvocationException e) { Log.Error($"Remote call {method} on {c} failed: {e.InnerException}"); }
                 return true;
             }

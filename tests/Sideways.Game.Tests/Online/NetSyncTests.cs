@@ -83,6 +83,31 @@ public class NetSyncTests
     }
 
     [Fact]
+    public void A_region_chosen_before_connecting_is_kept()
+    {
+        var host = new HeadlessHost();
+        host.Resources.DataFolder = Directory.CreateTempSubdirectory("sideways-regions-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(host.Resources.DataFolder, NetworkSession.RegionSettingsFile), """{ "fixedRegion": "eu" }""");
+            Sideways.Game.Boot.GameBootstrap.Configure(host);
+            var session = Session(host);
+            Assert.Equal("eu", session.Client.FixedRegion);
+            session.Client.FixedRegion = "ussc";
+            Assert.True(session.Connect());
+            Assert.True(Until(host, () => session.Client.IsConnectedAndReady, 10), "connected");
+            // No address for the region: this machine's own server, under the chosen name.
+            Assert.Equal("ussc", session.Client.Region);
+            Assert.Equal("ussc", session.Client.FixedRegion);
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(host.Resources.DataFolder, true);
+        }
+    }
+
+    [Fact]
     public void Cars_created_while_the_menu_shows_appear_and_register_once_the_race_scene_runs()
     {
         using var host = GameFixture.NewHost(frameTime: 0.02f);
