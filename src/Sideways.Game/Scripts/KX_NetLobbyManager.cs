@@ -64,8 +64,6 @@ public sealed class KX_NetLobbyManager : KX_Core
     public string kickPlayerName = "";
 
     private bool _viewRegistered;
-    private bool _randomAfterLobby;
-    private string? _joinAfterLobby;
 
     public static KX_NetLobbyManager? Instance
     {
@@ -115,7 +113,7 @@ public sealed class KX_NetLobbyManager : KX_Core
         base.OnEnabled();
         if (Session is { } session && !_viewRegistered)
         {
-            session.RegisterSceneView(SceneObject, LobbyViewId);
+            session.RegisterSceneView(SceneObject, NetworkSession.LobbyViewId);
             _viewRegistered = true;
         }
         ConnectMasterServer();
@@ -126,9 +124,6 @@ public sealed class KX_NetLobbyManager : KX_Core
         Session?.RemoveCallbackTarget(this);
         if (instance == this) instance = null;
     }
-
-    /// <summary>The lobby's scene view, through which the kick call travels; not the gameplay manager's.</summary>
-    public const int LobbyViewId = 2;
 
     // ---- panels ----
 
@@ -158,7 +153,7 @@ public sealed class KX_NetLobbyManager : KX_Core
             return;
         }
         if (client.State == ClientState.Connected) return;
-        client.SetPlayerProperties(new PropertyTable { [ReadyKey] = false });
+        client.ReplacePlayerProperties(new PropertyTable { [ReadyKey] = false });
         client.AutomaticallySyncScene = true;
         client.NickName = nickname;
         Session!.Connect();
@@ -174,8 +169,6 @@ public sealed class KX_NetLobbyManager : KX_Core
 
     public override void OnDisconnected(DisconnectCause cause)
     {
-        _randomAfterLobby = false;
-        _joinAfterLobby = null;
         KX_UIInformer.Instance?.Info("Disconnected from server! Reason: " + cause);
         OpenMenu(loginPanel);
     }
@@ -196,22 +189,7 @@ public sealed class KX_NetLobbyManager : KX_Core
     {
         JoinLobby();
         OpenMenu(joinRandomRoomPanel);
-        // A client still joining the lobby takes the request once it is in.
-        if (Client is { } client && !client.JoinRandomRoom() && client.State == ClientState.JoiningLobby) _randomAfterLobby = true;
-    }
-
-    public override void OnJoinedLobby()
-    {
-        if (!_randomAfterLobby) return;
-        _randomAfterLobby = false;
         Client?.JoinRandomRoom();
-    }
-
-    public override void OnLeftLobby()
-    {
-        if (_joinAfterLobby is not { } room) return;
-        _joinAfterLobby = null;
-        Client?.JoinRoom(room);
     }
 
     public void CreateRoomMenuButton()
@@ -302,8 +280,7 @@ public sealed class KX_NetLobbyManager : KX_Core
     public void JoinListedRoom(string roomName)
     {
         LeaveLobby();
-        // A client still leaving the lobby takes the request once it is out.
-        if (Client is { } client && !client.JoinRoom(roomName) && client.State == ClientState.Leaving) _joinAfterLobby = roomName;
+        Client?.JoinRoom(roomName);
     }
 
     public void LeaveRoom()
@@ -417,25 +394,17 @@ public sealed class KX_NetLobbyManager : KX_Core
 
     public void KickPlayer()
     {
-        Client?.Rpc(LobbyViewId, KickCall, RpcTarget.All, false, kickPlayerName);
+        Client?.Rpc(NetworkSession.LobbyViewId, KickCall, RpcTarget.All, false, kickPlayerName);
         kickPlayerPanel?.SetActive(false);
     }
 
-    /// <summary>The call's entry point; the sender is checked where the call arrives with it (<see cref="OnRemoteCall"/>).</summary>
-    [NetRpc]
-    public void KickPlayerRPC(string playerName) { }
-
     /// <summary>A received kick: only the room's current host may send it, and only the named player leaves.</summary>
-    public void KickPlayerRPC(string playerName, NetPlayer sender)
+    [NetRpc]
+    public void KickPlayerRPC(string playerName, NetMessageInfo info)
     {
-        if (Client is not { } client || !sender.IsMasterClient || playerName != client.NickName) return;
+        if (Client is not { } client || !info.Sender.IsMasterClient || playerName != client.NickName) return;
         LeaveRoom();
         KX_UIInformer.Instance?.Info(KickedMessage);
-    }
-
-    public override void OnRemoteCall(NetView view, string method, object?[] args, NetPlayer sender)
-    {
-        if (view.ViewId == LobbyViewId && method == KickCall && args is [string name]) KickPlayerRPC(name, sender);
     }
 
     // ---- each frame ----

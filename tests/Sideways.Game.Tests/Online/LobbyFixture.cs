@@ -65,7 +65,7 @@ internal sealed class LobbyFixture : IDisposable
     public RawPlayer Other(string nickname, string? room = null, byte create = 0, bool ready = false)
     {
         var other = new RawPlayer(nickname);
-        other.Net.RegisterSceneView(KX_NetLobbyManager.LobbyViewId);
+        other.Net.RegisterSceneView(NetworkSession.LobbyViewId);
         _others.Add(other);
         var server = Session.EmbeddedServer?.LoopbackEndPoint ?? throw new InvalidOperationException("log the lobby in first: it starts the relay");
         Assert.True(other.Net.ConnectTo(server));

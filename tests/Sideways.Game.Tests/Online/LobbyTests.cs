@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Sideways.Game.Online;
 using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
@@ -161,14 +162,14 @@ public class LobbyTests
         Assert.True(f.Client.JoinRoom("Strict"));
         f.Wait("in the room with both", () => f.Lobby.playerListEntries.Count == 3);
 
-        Assert.True(guest.Net.Rpc(KX_NetLobbyManager.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
-        Assert.True(host.Net.Rpc(KX_NetLobbyManager.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Stranger"));
+        Assert.True(guest.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
+        Assert.True(host.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Stranger"));
         f.Wait("both calls arrive", () => guest.Calls.Count(c => c.Method == KX_NetLobbyManager.KickCall) == 2);
         f.Run(0.3);
         Assert.True(f.Client.InRoom);
         Assert.Equal(3, f.Lobby.playerListEntries.Count);
 
-        Assert.True(host.Net.Rpc(KX_NetLobbyManager.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
+        Assert.True(host.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
         f.Wait("the kicked player leaves and is told", () => !f.Client.InRoom && f.Lobby.selectionPanel!.ActiveSelf && f.Informer == KX_NetLobbyManager.KickedMessage);
         Assert.Equal(false, f.Client.LocalPlayer.CustomProperties["Ready"]);
     }
