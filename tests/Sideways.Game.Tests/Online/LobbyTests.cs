@@ -223,6 +223,24 @@ public class LobbyTests
     }
 
     [Fact]
+    public void The_hosts_start_loads_the_level_and_quitting_the_race_comes_back_to_the_lobby()
+    {
+        using var f = new LobbyFixture();
+        f.Host.Store.SetInt("SelectedLevelIndex", 2);
+        f.Login("Racer");
+        f.CreateRoom("Loop");
+        f.Lobby.ReadyButton();
+        f.Wait("ready: start shown", () => f.Lobby.startGameButton!.ActiveSelf);
+        f.Lobby.StartGameButton();
+        f.Wait("the level of the room races", () => KX_GameplayManager.Instance is { raceStarted: true, offlineMode: false } && f.Host.Scenes.ActiveScene.BuildIndex == 2, 15);
+        KX_GameplayManager.Instance!.Quit();
+        f.Wait("back in the menu, on the lobby's selection panel", () =>
+            f.Host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ActiveInHierarchy: true }, 15);
+        Assert.True(f.Client.IsConnectedAndReady);
+        Assert.False(f.Client.InRoom);
+    }
+
+    [Fact]
     public void Losing_the_server_names_the_cause_and_goes_back_to_the_login()
     {
         using var f = new LobbyFixture();
