@@ -288,6 +288,9 @@ public class LobbyTests
         Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
         Tap(f, "<Keyboard>/escape");
         Assert.True(KX_MainMenuManager.Instance!.sceneSelectMenu!.ActiveSelf);
+        // Enter on a level card opens the lobby again, and only that: the same key does not press on in it.
+        Tap(f, "<Keyboard>/enter");
+        Assert.True(f.Lobby.selectionPanel.ActiveInHierarchy);
     }
 
     private static void Tap(LobbyFixture f, string path)

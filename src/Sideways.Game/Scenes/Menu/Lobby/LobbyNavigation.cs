@@ -26,6 +26,7 @@ public sealed class LobbyNavigation : Component
     private SceneObject? _focusLayer;
     private SceneObject? _ring;
     private bool _wasEditing;
+    private long _openedFrame = -1;
 
     /// <summary>The element the keys act on, or null.</summary>
     public Selectable? Focused => _focus is { IsAlive: true } f ? f : null;
@@ -38,6 +39,9 @@ public sealed class LobbyNavigation : Component
         return any;
     }
 
+    // The key that opened the lobby (Enter on a level card) must not also press the lobby's first button.
+    protected override void OnEnabled() => _openedFrame = Host.Time.FrameCount;
+
     protected override void OnDisabled()
     {
         _focus = null;
@@ -47,7 +51,7 @@ public sealed class LobbyNavigation : Component
     protected override void OnAfterFrame()
     {
         bool up = Pressed(Up), down = Pressed(Down), left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), cancel = Pressed(Cancel);
-        if (lobby is null) return;
+        if (lobby is null || Host.Time.FrameCount == _openedFrame) return;
         var editing = InterfaceSystem.Current?.FocusedField;
         bool wasEditing = _wasEditing;
         _wasEditing = editing is not null;
