@@ -30,6 +30,8 @@ public static class OnlineBoot
             var regions = new RegionSettings();
             regions.Servers["server"] = server;
             session.Regions = regions;
+            // Told where to play: a silent switch to a relay of its own would leave it alone in an empty room.
+            session.FallBackToOwnRelay = false;
         }
         OnlineRaceSettings.RaceSeconds = online.RaceSeconds;
         KeyValueHelper.SetBool(host.Store, KX_MainMenuManager.MultiplayerKey, true);
