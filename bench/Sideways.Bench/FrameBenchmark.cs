@@ -40,9 +40,7 @@ public sealed class FrameBenchmark : IBenchmark
     private static double Measure(int cars, int frames)
     {
         Sideways.Engine.Logging.Log.ToConsole = false;
-        using var host = new HeadlessHost();
-        host.AddSystem(new RenderSystem(host, new NullRenderBackend()));
-        InterfaceSystem.AddTo(host);
+        using var host = new HeadlessHost(systems: new HostSystems { Renderer = new NullRenderBackend(), Interface = NullInterfaceInput.Instance });
         host.Resources.DataFolder = Path.Combine(Path.GetTempPath(), "sideways-bench-none");
         GameBootstrap.Configure(host);
         GameBootstrap.AddDemoDriver(host);

@@ -327,7 +327,8 @@ public sealed class NetRelayBench : IBenchmark
 
     private sealed class RelayHost : IDisposable
     {
-        private readonly RelayServer _server = new(new RelaySettings { MaxRooms = Rooms * 2, MaxPlayersPerRoom = PerRoom, MaxPlayers = Rooms * PerRoom * 2 });
+        // Every simulated player connects from 127.0.0.1.
+        private readonly RelayServer _server = new(new RelaySettings { MaxRooms = Rooms * 2, MaxPlayersPerRoom = PerRoom, MaxPlayers = Rooms * PerRoom * 2, MaxConnectionsPerAddress = Rooms * PerRoom * 2 });
 
         public RelayHost()
         {

@@ -10,6 +10,8 @@ namespace Sideways.Net.Protocol;
 /// </summary>
 public sealed class NetTransport : NetManager
 {
+    static NetTransport() => TransportLog.Install();
+
     public NetTransport(INetEventListener listener, PacketLayerBase? layer = null) : base(listener, layer)
     {
         IPv6Enabled = false;

@@ -31,18 +31,47 @@ public static class ProtocolInfo
     public static bool IsValidNickname(string? name) => IsPrintable(name, MaxNicknameLength);
     public static bool IsValidRoomName(string? name) => IsPrintable(name, MaxRoomNameLength);
 
-    /// <summary>1..max characters, none of them control characters, not all white space.</summary>
+    /// <summary>
+    /// 1..max characters, not all white space, and every one of them visible: no control or format characters
+    /// (bidirectional overrides, zero-width joiners), no line breaks, no unassigned or private-use code points,
+    /// no spaces but the plain one, no blank letters and no more than a few combining marks on one letter.
+    /// </summary>
     public static bool IsPrintable(string? text, int maxLength)
     {
         if (string.IsNullOrWhiteSpace(text) || text.Length > maxLength) return false;
         var span = text.AsSpan();
+        var marks = 0;
         while (!span.IsEmpty)
         {
             if (System.Text.Rune.DecodeFromUtf16(span, out var rune, out var used) != System.Buffers.OperationStatus.Done) return false;
-            if (System.Text.Rune.IsControl(rune)) return false;
+            if (!IsVisible(rune)) return false;
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            marks = category is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark ? marks + 1 : 0;
+            if (marks > MaxCombiningMarks) return false;
             span = span[used..];
         }
         return true;
+    }
+
+    private const int MaxCombiningMarks = 3;
+
+    private static bool IsVisible(System.Text.Rune rune)
+    {
+        switch (System.Text.Rune.GetUnicodeCategory(rune))
+        {
+            case System.Globalization.UnicodeCategory.Control:
+            case System.Globalization.UnicodeCategory.Format:
+            case System.Globalization.UnicodeCategory.Surrogate:
+            case System.Globalization.UnicodeCategory.PrivateUse:
+            case System.Globalization.UnicodeCategory.OtherNotAssigned:
+            case System.Globalization.UnicodeCategory.LineSeparator:
+            case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                return false;
+            case System.Globalization.UnicodeCategory.SpaceSeparator:
+                return rune.Value == ' ';
+        }
+        // Letters and symbols that draw as nothing.
+        return rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x034F);
     }
 
     public static int ViewBlockStart(int actor) => actor * ViewIdsPerActor;

@@ -131,19 +131,35 @@ public sealed partial class RelayServer
             SendFailure(p, MessageKind.JoinLobby, FailureCode.AlreadyInRoom, "Leave the room before joining the lobby.");
             return;
         }
+        var w = Begin(MessageKind.RoomList);
+        if (p.InLobby)
+        {
+            // Already listening: the changes reach it as they happen, so there is nothing new to send.
+            w.WriteBool(false);
+            w.WriteCount(0);
+            Send(p, w);
+            return;
+        }
         _lobby.Add(p);
         p.InLobby = true;
         Send(p, Begin(MessageKind.LobbyJoined));
+        Send(p, FullRoomList());
+        w = Begin(MessageKind.ServerStats);
+        w.WriteCount(_peers.Count);
+        w.WriteCount(_rooms.Count);
+        Send(p, w);
+    }
+
+    /// <summary>The whole list, built once per change of any listed room rather than once per request.</summary>
+    private byte[] FullRoomList()
+    {
+        if (_fullRoomList is { } cached) return cached;
         var w = Begin(MessageKind.RoomList);
         w.WriteBool(true);
         var listed = _roomOrder.Where(room => room.IsListed).ToList();
         w.WriteCount(listed.Count);
         foreach (var room in listed) room.Info(removed: false).Write(w);
-        Send(p, w);
-        w = Begin(MessageKind.ServerStats);
-        w.WriteCount(_peers.Count);
-        w.WriteCount(_rooms.Count);
-        Send(p, w);
+        return _fullRoomList = w.ToArray();
     }
 
     /// <summary>Tells the lobby about a room whose listed state may have changed.</summary>
@@ -152,6 +168,7 @@ public sealed partial class RelayServer
         var listed = !removed && room.IsListed;
         if (!listed && !room.ListedLastTime) return;
         room.ListedLastTime = listed;
+        _fullRoomList = null;
         if (_lobby.Count == 0) return;
         var w = Begin(MessageKind.RoomList);
         w.WriteBool(false);
@@ -165,7 +182,7 @@ public sealed partial class RelayServer
     private void CreateRoom(RelayPeer p, MessageKind kind, string name, RoomOptions options)
     {
         if (p.Room is not null) { SendFailure(p, kind, FailureCode.AlreadyInRoom, "Already in a room."); return; }
-        if (!ProtocolInfo.IsValidRoomName(name)) { SendFailure(p, kind, FailureCode.InvalidName, "Room names are 1-64 printable characters."); return; }
+        if (!ProtocolInfo.IsValidRoomName(name)) { SendFailure(p, kind, FailureCode.InvalidName, "Room names are 1-64 visible characters."); return; }
         if (_rooms.ContainsKey(name)) { SendFailure(p, kind, FailureCode.RoomNameTaken, $"A room named '{name}' already exists."); return; }
         if (_rooms.Count >= Settings.MaxRooms) { SendFailure(p, kind, FailureCode.TooManyRooms, "The server has no room for more rooms."); return; }
         if (options.CustomRoomProperties.Count > Settings.MaxCustomProperties || !ValidKeys(options.CustomRoomProperties))
@@ -173,6 +190,12 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.TooManyProperties, $"At most {Settings.MaxCustomProperties} custom properties with keys of 1-64 characters.");
             return;
         }
+        if (!ValidKeyList(options.CustomRoomPropertiesForLobby) || !ValidKeyList(options.MasterOnlyProperties))
+        {
+            SendFailure(p, kind, FailureCode.TooManyProperties, $"At most {Settings.MaxCustomProperties} listed or master-only keys of 1-64 characters.");
+            return;
+        }
+        if (!PropertySizesFit(p, kind, options.CustomRoomProperties, options.CustomRoomPropertiesForLobby)) return;
         var max = options.MaxPlayers == 0 ? Settings.MaxPlayersPerRoom : Math.Min((int)options.MaxPlayers, Settings.MaxPlayersPerRoom);
         var room = new Room(name, options, max);
         _rooms.Add(name, room);
@@ -206,6 +229,7 @@ public sealed partial class RelayServer
         if (_lobby.Remove(p)) p.InLobby = false;
         p.Actor = room.NextActor++;
         p.Room = room;
+        p.NickName = UniqueName(room, p.RequestedName, p);
         room.Add(p);
         if (created) room.MasterActor = p.Actor;
         NetLog.Info($"Player {p} joined room '{room.Name}' as actor {p.Actor}");
@@ -225,7 +249,11 @@ public sealed partial class RelayServer
         w.WriteBool(room.Level.HasValue);
         room.Level?.Write(w);
         Send(p, w);
-        foreach (var cached in room.Cache) Send(p, cached.Message);
+        if (room.Cache.Count > 0 && !p.Kicked)
+        {
+            var entries = room.CacheSnapshot();
+            if (p.BeginReplay(entries)) _pendingReplays.Add((p, entries));
+        }
 
         w = Begin(MessageKind.PlayerEntered);
         p.Info.Write(w);
@@ -242,6 +270,7 @@ public sealed partial class RelayServer
         p.Actor = 0;
         NetLog.Info($"Player {p} left room '{room.Name}' (actor {actor})");
         if (p.Net.ConnectionState == ConnectionState.Connected) Send(p, Begin(MessageKind.RoomLeft));
+        p.NickName = p.RequestedName;
 
         if (room.Players.Count == 0)
         {
@@ -263,7 +292,7 @@ public sealed partial class RelayServer
                 d.WriteCount(actor);
                 SendToRoom(room, d);
             }
-            room.Cache.RemoveAll(e => e.SenderActor == actor || owned.Contains(e.ViewId));
+            room.RemoveCached(e => e.SenderActor == actor || owned.Contains(e.ViewId) || owned.Contains(e.RelatedViewId));
         }
 
         var w = Begin(MessageKind.PlayerLeft);
@@ -286,18 +315,51 @@ public sealed partial class RelayServer
     {
         if (!ProtocolInfo.IsValidNickname(name))
         {
-            SendFailure(p, MessageKind.SetNickname, FailureCode.InvalidName, "Nicknames are 1-32 printable characters.");
+            SendFailure(p, MessageKind.SetNickname, FailureCode.InvalidName, "Nicknames are 1-32 visible characters.");
             return;
         }
-        p.NickName = name;
-        if (p.Room is null) return;
+        p.RequestedName = name;
+        if (p.Room is null)
+        {
+            p.NickName = name;
+            return;
+        }
+        p.NickName = UniqueName(p.Room, name, p);
         var w = Begin(MessageKind.NicknameChanged);
         w.WriteCount(p.Actor);
-        w.WriteString(name);
+        w.WriteString(p.NickName);
         SendToRoom(p.Room, w);
     }
 
-    private bool CheckProperties(RelayPeer p, MessageKind kind, PropertyTable table, PropertyTable changes)
+    /// <summary>
+    /// A name no other player of the room carries (ignoring case and surrounding spaces): the second "Ayla" becomes
+    /// "Ayla (2)", shortened to fit the nickname limit.
+    /// </summary>
+    private static string UniqueName(Room room, string requested, RelayPeer self)
+    {
+        bool Taken(string name)
+        {
+            foreach (var other in room.PlayerList)
+                if (other != self && string.Equals(other.NickName.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+        if (!Taken(requested)) return requested;
+        for (var n = 2; ; n++)
+        {
+            var suffix = string.Create(System.Globalization.CultureInfo.InvariantCulture, $" ({n})");
+            var stem = requested.Trim();
+            if (stem.Length + suffix.Length > ProtocolInfo.MaxNicknameLength)
+            {
+                var cut = ProtocolInfo.MaxNicknameLength - suffix.Length;
+                if (char.IsLowSurrogate(stem[cut])) cut--;
+                stem = stem[..cut].TrimEnd();
+            }
+            var candidate = stem + suffix;
+            if (!Taken(candidate)) return candidate;
+        }
+    }
+
+    private bool CheckProperties(RelayPeer p, MessageKind kind, PropertyTable table, PropertyTable changes, string[]? listedKeys = null)
     {
         if (!ValidKeys(changes))
         {
@@ -309,8 +371,35 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.TooManyProperties, $"At most {Settings.MaxCustomProperties} custom properties.");
             return false;
         }
+        var merged = table.Clone();
+        merged.Merge(changes);
+        return PropertySizesFit(p, kind, merged, listedKeys);
+    }
+
+    /// <summary>Every join sends a room's and its players' properties, and the lobby every room's listed ones: both are bounded in bytes.</summary>
+    private bool PropertySizesFit(RelayPeer p, MessageKind kind, PropertyTable properties, string[]? listedKeys)
+    {
+        if (WireSize(properties) > Settings.MaxPropertyBytes)
+        {
+            SendFailure(p, kind, FailureCode.TooManyProperties, $"Custom properties may take at most {Settings.MaxPropertyBytes} bytes.");
+            return false;
+        }
+        if (listedKeys is { Length: > 0 })
+        {
+            var listed = new PropertyTable();
+            foreach (var key in listedKeys)
+                if (properties.TryGetValue(key, out var v)) listed[key] = v;
+            if (WireSize(listed) > Settings.MaxListedPropertyBytes)
+            {
+                SendFailure(p, kind, FailureCode.TooManyProperties, $"Properties shown in the lobby may take at most {Settings.MaxListedPropertyBytes} bytes.");
+                return false;
+            }
+        }
         return true;
     }
+
+    private bool ValidKeyList(string[] keys) =>
+        keys.Length <= Settings.MaxCustomProperties && keys.All(k => k.Length is > 0 and <= ProtocolInfo.MaxPropertyKeyLength);
 
     private void SetPlayerProperties(RelayPeer p, PropertyTable changes)
     {
@@ -333,7 +422,7 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.NotAllowed, "Only the master client may change these properties.");
             return;
         }
-        if (!CheckProperties(p, kind, room.Properties, changes)) return;
+        if (!CheckProperties(p, kind, room.Properties, changes, room.ListedProperties)) return;
         room.Properties.Merge(changes);
         var w = Begin(MessageKind.RoomPropertiesChanged);
         w.WriteCount(p.Actor);
@@ -389,24 +478,29 @@ public sealed partial class RelayServer
         r.EnsureEnd();
         const MessageKind kind = MessageKind.Instantiate;
         if (p.Room is not { } room) { SendFailure(p, kind, FailureCode.NotInRoom, "Not in a room."); return; }
-        if (template.Length == 0) { SendFailure(p, kind, FailureCode.InvalidName, "Empty template name."); return; }
+        if (!Settings.Templates.Allows(template))
+        {
+            Warn($"Actor {p.Actor} of room '{room.Name}' asked for template '{Printable(template)}', which this server does not relay");
+            SendFailure(p, kind, FailureCode.InvalidName, "That template is not one this server relays.");
+            return;
+        }
         if (ProtocolInfo.ViewOwnerBlock(viewId) != p.Actor || room.ViewOwners.ContainsKey(viewId))
         {
-            NetLog.Warning($"Actor {p.Actor} of room '{room.Name}' asked for view id {viewId} outside its block or in use");
+            Warn($"Actor {p.Actor} of room '{room.Name}' asked for view id {viewId} outside its block or in use");
             SendFailure(p, kind, FailureCode.NotAllowed, $"View id {viewId} is not yours to use.");
             return;
         }
-        if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom)
+        var w = Begin(MessageKind.Instantiated);
+        w.WriteCount(p.Actor);
+        w.WriteCount(viewId);
+        w.WriteBytes(r.Data.AsSpan(bodyStart, r.AbsolutePosition - bodyStart));
+        if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom || room.CacheBytes + w.Length > Settings.MaxCacheBytesPerRoom)
         {
             SendFailure(p, kind, FailureCode.NotAllowed, "The room holds no more networked objects.");
             return;
         }
         room.ViewOwners.Add(viewId, p.Actor);
-        var w = Begin(MessageKind.Instantiated);
-        w.WriteCount(p.Actor);
-        w.WriteCount(viewId);
-        w.WriteBytes(r.Data.AsSpan(bodyStart, r.AbsolutePosition - bodyStart));
-        room.Cache.Add(new CachedEvent(p.Actor, viewId, true, w.ToArray()));
+        room.AddCached(new CachedEvent(p.Actor, viewId, true, w.ToArray()));
         SendToRoom(room, w, except: p);
     }
 
@@ -422,7 +516,7 @@ public sealed partial class RelayServer
             return;
         }
         room.ViewOwners.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        room.RemoveCached(e => e.ViewId == viewId || e.RelatedViewId == viewId);
         var w = Begin(MessageKind.Destroyed);
         w.WriteCount(viewId);
         w.WriteCount(p.Actor);
@@ -434,6 +528,7 @@ public sealed partial class RelayServer
 
     private void RemoteCall(RelayPeer p)
     {
+        const MessageKind kind = MessageKind.RemoteCall;
         var r = _reader;
         var viewId = r.ReadCount();
         var method = r.ReadString(ProtocolInfo.MaxMethodNameLength * 4);
@@ -445,6 +540,13 @@ public sealed partial class RelayServer
         if (target > 2) throw new WireFormatException($"invalid call target {target}");
         if (p.Room is not { } room) return; // a call racing a leave is simply dropped
         if (method.Length == 0 || !ViewExists(room, viewId)) return;
+        var cached = buffered && (CallTarget)target != CallTarget.MasterClient;
+        var related = 0;
+        if (cached && !MayBuffer(p, room, viewId, method, argsStart, r.AbsolutePosition - argsStart, out related))
+        {
+            SendFailure(p, kind, FailureCode.NotAllowed, $"You may not buffer {method} on view {viewId}.");
+            return;
+        }
 
         var w = Begin(MessageKind.RemoteCallReceived);
         w.WriteCount(p.Actor);
@@ -457,16 +559,46 @@ public sealed partial class RelayServer
             case CallTarget.Others: SendToRoom(room, w, except: p); break;
             case CallTarget.MasterClient: Send(room.Players[room.MasterActor], w); break;
         }
-        if (buffered && (CallTarget)target != CallTarget.MasterClient)
+        if (!cached) return;
+        if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom || room.BufferedCalls >= Settings.MaxBufferedCallsPerRoom ||
+            room.CacheBytes + w.Length > Settings.MaxCacheBytesPerRoom)
         {
-            if (room.Cache.Count >= Settings.MaxCachedEventsPerRoom)
-            {
-                NetLog.Warning($"Room '{room.Name}' cache is full; buffered call {method} from actor {p.Actor} is not kept");
-                SendFailure(p, MessageKind.RemoteCall, FailureCode.NotAllowed, "The room keeps no more buffered calls.");
-                return;
-            }
-            room.Cache.Add(new CachedEvent(p.Actor, viewId, false, w.ToArray()));
+            Warn($"Room '{room.Name}' cache is full; buffered call {method} from actor {p.Actor} is not kept");
+            SendFailure(p, kind, FailureCode.NotAllowed, "The room keeps no more buffered calls.");
+            return;
         }
+        room.AddCached(new CachedEvent(p.Actor, viewId, false, w.ToArray(), related));
+    }
+
+    /// <summary>
+    /// Late joiners run every buffered call, so only a view's owner or the master may buffer one; an announcement
+    /// (a call naming a view in its first argument) only for a view the sender owns, and it is tied to that view.
+    /// </summary>
+    private bool MayBuffer(RelayPeer p, Room room, int viewId, string method, int argsStart, int argsLength, out int related)
+    {
+        related = 0;
+        if (Settings.ViewAnnouncementCalls.Contains(method))
+        {
+            _argReader.Reset(_reader.Data, argsStart, argsLength);
+            var announced = _argReader.ReadCount() > 0 ? _argReader.ReadValue() switch
+            {
+                int i => i,
+                short s => s,
+                byte b => b,
+                long l when l is >= 0 and <= int.MaxValue => (int)l,
+                _ => -1,
+            } : -1;
+            if (announced >= ProtocolInfo.FirstInstantiatedViewId && room.ViewOwners.TryGetValue(announced, out var owner) && owner == p.Actor)
+            {
+                related = announced;
+                return true;
+            }
+            Warn($"Actor {p.Actor} of room '{room.Name}' announced view {announced} with {method}, which is not its own");
+            return false;
+        }
+        if (p.Actor == room.OwnerOf(viewId) || p.Actor == room.MasterActor) return true;
+        Warn($"Actor {p.Actor} of room '{room.Name}' tried to buffer {method} on view {viewId}, which it does not own");
+        return false;
     }
 
     private void ViewStream(RelayPeer p)

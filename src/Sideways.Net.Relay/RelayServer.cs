@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -10,7 +11,8 @@ namespace Sideways.Net.Relay;
 /// <summary>
 /// The room relay. Either started with <see cref="Start"/> and driven by <see cref="Step"/> from the
 /// caller's thread (tests), or with <see cref="StartOnThread"/>, where LiteNetLib's threads deliver
-/// events directly and every handler runs under one lock.
+/// events directly and every handler runs under one lock. A room's cache is replayed to a joiner outside
+/// that lock, so one big replay does not hold up the other rooms.
 /// </summary>
 public sealed partial class RelayServer : INetEventListener, IDisposable
 {
@@ -30,12 +32,30 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private Timer? _statsTimer;
     private long _messagesIn;
     private DeliveryMethod _method;
+    private readonly WireWriter _measure = new(1024);
+    private readonly WireReader _argReader = new();
+    private byte[]? _fullRoomList;
+    private readonly List<(RelayPeer Peer, string Reason)> _pendingKicks = new();
+    private readonly List<(RelayPeer Peer, byte[][] Entries)> _pendingReplays = new();
+    private readonly Dictionary<IPAddress, int> _connections = new();
+    private readonly Dictionary<IPAddress, KickRecord> _kicks = new();
+    private readonly LogBudget _refusalLog = new(20, 2);
+    private readonly LogBudget _failureLog = new(50, 20);
+    private readonly LogBudget _warningLog = new(50, 20);
+    private int _replaysRunning;
+
+    private sealed class KickRecord
+    {
+        public int Count;
+        public long LastKick;
+        public long RefusedUntil;
+    }
 
     public RelayServer(RelaySettings? settings = null, PacketLayerBase? packetLayer = null)
     {
         Settings = settings ?? new RelaySettings();
         _expectedKey = ProtocolInfo.ConnectionKey(Settings.AppVersion);
-        _net = new NetTransport(this, packetLayer)
+        _net = new NetTransport(this, new EmptyMessageLayer(packetLayer))
         {
             DisconnectTimeout = Settings.DisconnectTimeoutMs,
             UpdateTime = 5,
@@ -87,7 +107,12 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         }
         _statsTimer = new Timer(_ =>
         {
-            lock (_gate) PushStats();
+            lock (_gate)
+            {
+                PushStats();
+                ForgetOldKicks();
+                EndEvent();
+            }
             _net.TriggerUpdate();
         }, null, Settings.StatsInterval, Settings.StatsInterval);
         NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
@@ -116,7 +141,12 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         if (now - _lastStatsTicks > Settings.StatsInterval.TotalSeconds * Stopwatch.Frequency)
         {
             _lastStatsTicks = now;
-            PushStats();
+            lock (_gate)
+            {
+                PushStats();
+                ForgetOldKicks();
+                EndEvent();
+            }
         }
     }
 
@@ -138,6 +168,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             _roomOrder.Clear();
             _lobby.Clear();
             _peers.Clear();
+            _connections.Clear();
         }
     }
 
@@ -149,6 +180,19 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     {
         lock (_gate)
         {
+            var address = request.RemoteEndPoint.Address;
+            if (_kicks.TryGetValue(address, out var kicked) && kicked.RefusedUntil > _clock.ElapsedTicks)
+            {
+                var left = (kicked.RefusedUntil - _clock.ElapsedTicks) / (double)Stopwatch.Frequency;
+                Refuse(request, DisconnectCause.Refused, string.Create(CultureInfo.InvariantCulture,
+                    $"this address was disconnected {kicked.Count} time(s) recently and is refused for {RefusalSeconds(kicked.Count):0.###} s ({Math.Ceiling(left):F0} s left)"), quiet: true);
+                return;
+            }
+            if (_connections.GetValueOrDefault(address) >= Settings.MaxConnectionsPerAddress)
+            {
+                Refuse(request, DisconnectCause.Refused, $"at most {Settings.MaxConnectionsPerAddress} connections from one address", quiet: true);
+                return;
+            }
             ConnectRequest hello;
             try
             {
@@ -164,17 +208,22 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 var cause = hello.Key.StartsWith(ProtocolInfo.ApplicationId + "/", StringComparison.Ordinal)
                     ? DisconnectCause.VersionMismatch : DisconnectCause.Refused;
-                Refuse(request, cause, $"client '{hello.Key}' does not match server '{_expectedKey}'");
+                Refuse(request, cause, $"client '{Printable(hello.Key)}' does not match server '{_expectedKey}'");
                 return;
             }
             if (!ProtocolInfo.IsValidNickname(hello.NickName))
             {
-                Refuse(request, DisconnectCause.Refused, "nickname must be 1-32 printable characters");
+                Refuse(request, DisconnectCause.Refused, "nickname must be 1-32 visible characters");
                 return;
             }
             if (hello.CustomProperties.Count > Settings.MaxCustomProperties || !ValidKeys(hello.CustomProperties))
             {
                 Refuse(request, DisconnectCause.Refused, $"at most {Settings.MaxCustomProperties} valid custom properties");
+                return;
+            }
+            if (WireSize(hello.CustomProperties) > Settings.MaxPropertyBytes)
+            {
+                Refuse(request, DisconnectCause.Refused, $"custom properties larger than {Settings.MaxPropertyBytes} bytes");
                 return;
             }
             if (_peers.Count >= Settings.MaxPlayers)
@@ -186,6 +235,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             var relayPeer = new RelayPeer(peer, hello.NickName, hello.CustomProperties, Settings);
             peer.Tag = relayPeer;
             _peers.Add(relayPeer);
+            _connections[address] = _connections.GetValueOrDefault(address) + 1;
             NetLog.Info($"Player {relayPeer} connected");
             // LiteNetLib may report the connection from inside Accept, before the tag is set.
             if (peer.ConnectionState == ConnectionState.Connected) Welcome(relayPeer);
@@ -203,23 +253,29 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         Send(p, w);
     }
 
-    private static void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
+    private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason, bool quiet = false)
     {
-        NetLog.Warning($"Refused {request.RemoteEndPoint}: {cause}, {reason}");
+        // Refusals of a flooding address come by the thousand: those lines are rationed.
+        if (!quiet) NetLog.Warning($"Refused {request.RemoteEndPoint}: {cause}, {reason}");
+        else if (_refusalLog.Take(out var held))
+            NetLog.Warning($"Refused {request.RemoteEndPoint}: {cause}, {reason}" + (held > 0 ? $" ({held} similar refusals not logged)" : ""));
         request.Reject(DisconnectData.Encode(cause, reason));
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        List<(RelayPeer, byte[][])>? replays;
         lock (_gate)
         {
             if (peer.Tag is RelayPeer p) Welcome(p);
+            replays = EndEvent();
         }
-        Flush();
+        AfterEvent(replays);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        List<(RelayPeer, byte[][])>? replays;
         lock (_gate)
         {
             if (peer.Tag is not RelayPeer p) return;
@@ -227,9 +283,15 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             if (p.Room is not null) LeaveRoom(p, inactive: false);
             _lobby.Remove(p);
             _peers.Remove(p);
+            if (_connections.TryGetValue(p.Address, out var count))
+            {
+                if (count <= 1) _connections.Remove(p.Address);
+                else _connections[p.Address] = count - 1;
+            }
             NetLog.Info($"Player {p} disconnected ({info.Reason})");
+            replays = EndEvent();
         }
-        Flush();
+        AfterEvent(replays);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -242,40 +304,128 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         Interlocked.Increment(ref _messagesIn);
+        List<(RelayPeer, byte[][])>? replays;
         lock (_gate)
         {
             if (peer.Tag is not RelayPeer p || p.Kicked) return;
-            var length = reader.AvailableBytes;
-            if (length > Settings.MaxMessageBytes)
+            Receive(p, reader, method);
+            replays = EndEvent();
+        }
+        AfterEvent(replays);
+    }
+
+    private void Receive(RelayPeer p, NetPacketReader reader, DeliveryMethod method)
+    {
+        var length = reader.AvailableBytes;
+        if (length > Settings.MaxMessageBytes)
+        {
+            Kick(p, $"oversized message ({length} bytes, limit {Settings.MaxMessageBytes})");
+            return;
+        }
+        if (!p.TakeMessageToken())
+        {
+            Kick(p, $"flooding (more than {Settings.MaxMessagesPerSecond} messages per second)");
+            return;
+        }
+        if (length == 0 || (length == 1 && reader.RawData[reader.Position] == EmptyMessageLayer.Marker))
+        {
+            Kick(p, "malformed message: empty");
+            return;
+        }
+        _reader.Reset(reader.RawData, reader.Position, length);
+        _method = method;
+        MessageKind kind = 0;
+        try
+        {
+            kind = _reader.ReadKind();
+            Handle(p, kind);
+        }
+        catch (WireFormatException e)
+        {
+            Kick(p, $"malformed {kind} message: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"Relay failed on {kind} from {p}: {e}");
+            Kick(p, "internal server error");
+        }
+    }
+
+    /// <summary>Runs at the end of every locked event: the kicks it decided, and the replays to start once unlocked.</summary>
+    private List<(RelayPeer, byte[][])>? EndEvent()
+    {
+        if (_pendingKicks.Count > 0)
+        {
+            // Disconnecting here, not where the kick was decided, keeps the loops over a room's players intact.
+            var kicks = _pendingKicks.ToArray();
+            _pendingKicks.Clear();
+            foreach (var (p, reason) in kicks)
             {
-                Kick(p, $"oversized message ({length} bytes, limit {Settings.MaxMessageBytes})");
-                return;
-            }
-            if (!p.TakeMessageToken())
-            {
-                Kick(p, $"flooding (more than {Settings.MaxMessagesPerSecond} messages per second)");
-                return;
-            }
-            _reader.Reset(reader.RawData, reader.Position, length);
-            _method = method;
-            MessageKind kind = 0;
-            try
-            {
-                kind = _reader.ReadKind();
-                Handle(p, kind);
-            }
-            catch (WireFormatException e)
-            {
-                Kick(p, $"malformed {kind} message: {e.Message}");
-            }
-            catch (Exception e)
-            {
-                NetLog.Error($"Relay failed on {kind} from {p}: {e}");
-                Kick(p, "internal server error");
+                p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
+                RememberKick(p.Address);
             }
         }
+        if (_pendingReplays.Count == 0) return null;
+        var replays = _pendingReplays.ToList();
+        _pendingReplays.Clear();
+        return replays;
+    }
+
+    private void AfterEvent(List<(RelayPeer Peer, byte[][] Entries)>? replays)
+    {
+        if (replays is not null)
+            foreach (var (p, entries) in replays)
+            {
+                Interlocked.Increment(ref _replaysRunning);
+                // With the relay's own threads a replay runs on the pool, so the receive thread serves other rooms meanwhile.
+                if (_threaded) ThreadPool.UnsafeQueueUserWorkItem(_ => Replay(p, entries), null);
+                else Replay(p, entries);
+            }
         Flush();
     }
+
+    /// <summary>Sends a room's cache to a joiner outside the server's lock; what the room sends meanwhile waits behind it.</summary>
+    private void Replay(RelayPeer p, byte[][] entries)
+    {
+        try
+        {
+            for (var i = 0; i < entries.Length; i++)
+            {
+                if (p.Kicked || p.Net.ConnectionState != ConnectionState.Connected) break;
+                p.Net.Send(entries[i], 0, entries[i].Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
+                if (i % 32 == 31 && CheckBacklog(p)) break;
+            }
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"Replaying the cache to {p} failed: {e.Message}");
+        }
+        finally
+        {
+            p.EndReplay();
+            CheckBacklog(p);
+            Interlocked.Decrement(ref _replaysRunning);
+            Flush();
+        }
+    }
+
+    /// <summary>Kicks a peer whose backlog passed the limit; true if it did.</summary>
+    private bool CheckBacklog(RelayPeer p)
+    {
+        var backlog = p.Backlog;
+        if (backlog <= Settings.MaxQueuedPacketsPerPeer) return false;
+        List<(RelayPeer, byte[][])>? replays;
+        lock (_gate)
+        {
+            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+            replays = EndEvent();
+        }
+        AfterEvent(replays);
+        return true;
+    }
+
+    /// <summary>Replays still sending; tests wait for none.</summary>
+    public int ReplaysRunning => Volatile.Read(ref _replaysRunning);
 
     private void Flush()
     {
@@ -287,7 +437,33 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         if (p.Kicked) return;
         p.Kicked = true;
         NetLog.Warning($"Disconnecting {p}: {reason}");
-        p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
+        _pendingKicks.Add((p, reason));
+    }
+
+    private void RememberKick(IPAddress address)
+    {
+        var now = _clock.ElapsedTicks;
+        if (!_kicks.TryGetValue(address, out var record))
+        {
+            if (_kicks.Count >= 65_536) ForgetOldKicks();
+            _kicks[address] = record = new KickRecord();
+        }
+        if (now - record.LastKick > Settings.KickMemory.TotalSeconds * Stopwatch.Frequency) record.Count = 0;
+        record.Count++;
+        record.LastKick = now;
+        record.RefusedUntil = now + (long)(RefusalSeconds(record.Count) * Stopwatch.Frequency);
+    }
+
+    /// <summary>Doubles with each kick, up to the maximum.</summary>
+    private double RefusalSeconds(int kicks) =>
+        Math.Min(Settings.KickRefusal.TotalSeconds * Math.Pow(2, Math.Min(30, kicks - 1)), Settings.MaxKickRefusal.TotalSeconds);
+
+    private void ForgetOldKicks()
+    {
+        var now = _clock.ElapsedTicks;
+        var memory = (long)(Settings.KickMemory.TotalSeconds * Stopwatch.Frequency);
+        foreach (var (address, record) in _kicks.ToList())
+            if (record.RefusedUntil < now && now - record.LastKick > memory) _kicks.Remove(address);
     }
 
     // ---- sending ----
@@ -298,13 +474,21 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         return _writer;
     }
 
-    private static void Send(RelayPeer p, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        p.Net.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, method);
+    private void Send(RelayPeer p, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Send(p, w.Buffer, w.Length, method);
 
-    private static void Send(RelayPeer p, byte[] message) =>
-        p.Net.Send(message, 0, message.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
+    private void Send(RelayPeer p, byte[] message) => Send(p, message, message.Length, DeliveryMethod.ReliableOrdered);
 
-    private static void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private void Send(RelayPeer p, byte[] data, int length, DeliveryMethod method)
+    {
+        if (p.Kicked) return;
+        p.Send(data, length, method);
+        if (method != DeliveryMethod.ReliableOrdered) return;
+        var backlog = p.Backlog;
+        if (backlog > Settings.MaxQueuedPacketsPerPeer)
+            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+    }
+
+    private void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         foreach (var other in room.PlayerList)
             if (other != except) Send(other, w, method);
@@ -312,7 +496,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     private void SendFailure(RelayPeer p, MessageKind request, FailureCode code, string message)
     {
-        NetLog.Info($"{request} from {p} failed: {code}, {message}");
+        if (_failureLog.Take(out var held))
+            NetLog.Info($"{request} from {p} failed: {code}, {message}" + (held > 0 ? $" ({held} other failures not logged)" : ""));
         var w = Begin(MessageKind.RequestFailed);
         w.WriteByte((byte)request);
         w.WriteShort((short)code);
@@ -332,6 +517,31 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     public (int Players, int Rooms, long Messages) Snapshot()
     {
         lock (_gate) return (_peers.Count, _rooms.Count, MessagesReceived);
+    }
+
+    /// <summary>A warning a misbehaving peer can cause at will: rationed.</summary>
+    private void Warn(string message)
+    {
+        if (_warningLog.Take(out var held)) NetLog.Warning(held > 0 ? $"{message} ({held} other warnings not logged)" : message);
+    }
+
+    private int WireSize(PropertyTable table)
+    {
+        _measure.Reset().WriteTable(table);
+        return _measure.Length;
+    }
+
+    /// <summary>Text for the log: characters that could fake or hide log content are escaped.</summary>
+    private static string Printable(string text)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, 200));
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (b.Length >= 200) { b.Append('…'); break; }
+            if (ProtocolInfo.IsPrintable(rune.ToString(), 2) || rune.Value == ' ') b.Append(rune.ToString());
+            else b.Append(CultureInfo.InvariantCulture, $"\\u{rune.Value:X4}");
+        }
+        return b.ToString();
     }
 
     private bool ValidKeys(PropertyTable table)

@@ -18,6 +18,33 @@ public sealed record RelaySettings
     public int MessageBurst { get; init; } = 600;
     /// <summary>Instantiations and buffered calls a room keeps for late joiners.</summary>
     public int MaxCachedEventsPerRoom { get; init; } = 4096;
+    /// <summary>Buffered calls among them; instantiations keep the rest of the room.</summary>
+    public int MaxBufferedCallsPerRoom { get; init; } = 1024;
+    /// <summary>Bytes of everything a room keeps for late joiners: each join replays all of it.</summary>
+    public int MaxCacheBytesPerRoom { get; init; } = 256 * 1024;
+    /// <summary>Wire size of one player's or one room's custom properties; every join sends them all.</summary>
+    public int MaxPropertyBytes { get; init; } = 8 * 1024;
+    /// <summary>Wire size of the properties a room shows in the lobby; every lobby member receives them.</summary>
+    public int MaxListedPropertyBytes { get; init; } = 1024;
+    /// <summary>
+    /// Reliable packets queued for one peer, waiting for the send window or for its acknowledgement. A peer that
+    /// stops reading passes it and is disconnected, so it cannot make the server hold its replies.
+    /// </summary>
+    public int MaxQueuedPacketsPerPeer { get; init; } = 8192;
+    /// <summary>Connections one address may hold at once (several players behind one router are normal).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 8;
+    /// <summary>How long an address is refused after its first kick; each further kick doubles it.</summary>
+    public TimeSpan KickRefusal { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan MaxKickRefusal { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>An address with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
+    public TimeSpan KickMemory { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>Which template names a room caches and relays for instantiation.</summary>
+    public TemplatePolicy Templates { get; init; } = TemplatePolicy.AnyPlainName;
+    /// <summary>
+    /// Buffered calls that announce a view: their first argument is a view id, the sender must own that view, and
+    /// the cached call goes when the view does. Any other buffered call needs the target view's owner or the master.
+    /// </summary>
+    public IReadOnlySet<string> ViewAnnouncementCalls { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "NetworkPlayerSpawned" };
     /// <summary>How often connected clients are told the server's player and room counts.</summary>
     public TimeSpan StatsInterval { get; init; } = TimeSpan.FromSeconds(5);
     public int DisconnectTimeoutMs { get; init; } = 5000;

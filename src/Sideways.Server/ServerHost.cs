@@ -21,13 +21,19 @@ public static class ServerHost
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms at once", DefaultValueFactory = _ => 1000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "1.0" };
-        var root = new RootCommand("Sideways relay server") { port, region, maxRooms, maxPlayers, appVersion };
+        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
+        var templates = new Option<string>("--templates")
+        {
+            Description = "Templates clients may instantiate: names and folders ending in /*, comma-separated; * for any plain name",
+            DefaultValueFactory = _ => "Player Cars/*",
+        };
+        var root = new RootCommand("Sideways relay server") { port, region, maxRooms, maxPlayers, appVersion, perAddress, templates };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
-            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4]");
+            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 8] [--templates \"Player Cars/*\"]");
             return null;
         }
         if (args.Any(a => a is "-h" or "--help" or "-?" or "/?"))
@@ -48,12 +54,22 @@ public static class ServerHost
         if (perRoom is < 1 or > 255) problems.Add($"--max-players-per-room must be 1-255, not {perRoom}");
         var version = result.GetValue(appVersion) ?? "";
         if (!ProtocolInfo.IsPrintable(version, 32)) problems.Add("--app-version must be 1-32 printable characters");
+        var connections = result.GetValue(perAddress);
+        if (connections < 1) problems.Add($"--max-connections-per-address must be at least 1, not {connections}");
+        var templateText = (result.GetValue(templates) ?? "").Trim();
+        var policy = templateText == "*" ? TemplatePolicy.AnyPlainName : TemplatePolicy.Parse(templateText);
+        if (templateText != "*" && (!policy.RestrictsNames || policy.Names.Concat(policy.Folders.Select(f => f + "x")).Any(n => !TemplatePolicy.IsPlain(n))))
+            problems.Add("--templates must list plain template names or folders such as \"Player Cars/*\", or be *");
         if (problems.Count > 0)
         {
             foreach (var problem in problems) error.WriteLine($"error: {problem}");
             return null;
         }
-        var settings = new RelaySettings { Region = r, MaxRooms = rooms, MaxPlayersPerRoom = perRoom, AppVersion = version };
+        var settings = new RelaySettings
+        {
+            Region = r, MaxRooms = rooms, MaxPlayersPerRoom = perRoom, AppVersion = version,
+            MaxConnectionsPerAddress = connections, Templates = policy,
+        };
         return (settings, p);
     }
 

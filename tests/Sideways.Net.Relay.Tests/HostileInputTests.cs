@@ -60,7 +60,7 @@ public sealed class HostileInputTests
     [MemberData(nameof(ValidRequests))]
     public void Truncated_requests_get_their_sender_disconnected_and_nothing_else_changes(string what, byte[] message)
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(TestSettings.Lenient);
         var bystanders = new Bystanders(h);
         foreach (var cut in new[] { 1, message.Length / 2, message.Length - 1 }.Distinct())
         {
@@ -78,7 +78,7 @@ public sealed class HostileInputTests
     [Fact]
     public void Random_bytes_never_crash_the_server_or_touch_other_rooms()
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(TestSettings.Lenient);
         var bystanders = new Bystanders(h);
         var random = new Random(1234);
         for (var peer = 0; peer < 8; peer++)
@@ -113,7 +113,7 @@ public sealed class HostileInputTests
     [Fact]
     public void Oversized_and_flooding_peers_are_disconnected_with_a_reason()
     {
-        using var h = new NetHarness(new RelaySettings { MaxMessageBytes = 1024, MaxMessagesPerSecond = 50, MessageBurst = 50 });
+        using var h = new NetHarness(TestSettings.Lenient with { MaxMessageBytes = 1024, MaxMessagesPerSecond = 50, MessageBurst = 50 });
         var bystanders = new Bystanders(h);
 
         var big = h.Raw();
@@ -132,7 +132,7 @@ public sealed class HostileInputTests
     [Fact]
     public void A_room_keeps_a_bounded_number_of_buffered_calls()
     {
-        using var h = new NetHarness(new RelaySettings { MaxCachedEventsPerRoom = 2 });
+        using var h = new NetHarness(TestSettings.Lenient with { MaxCachedEventsPerRoom = 2 });
         var a = h.Connected("A");
         a.Net.RegisterSceneView(1);
         Assert.True(a.Net.CreateRoom("Bounded"));
@@ -151,7 +151,7 @@ public sealed class HostileInputTests
     [InlineData("SomethingElse", DisconnectCause.Refused)]
     public void Wrong_keys_are_refused_with_a_named_cause(string key, DisconnectCause expected)
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(TestSettings.Lenient);
         var raw = new RawPeer();
         try
         {
@@ -165,7 +165,7 @@ public sealed class HostileInputTests
     [Fact]
     public void Garbage_connection_data_and_bad_nicknames_are_refused()
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(TestSettings.Lenient);
         foreach (var data in new[] { new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 }, new ConnectRequest(ProtocolInfo.ConnectionKey("1.0"), "", new()).Encode() })
         {
             var raw = new RawPeer();
@@ -183,7 +183,7 @@ public sealed class HostileInputTests
     [Fact]
     public void A_peer_cannot_instantiate_or_destroy_for_another_actor()
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(TestSettings.Lenient);
         var owner = h.Connected("Owner");
         owner.Net.RegisterTemplate("Car");
         Assert.True(owner.Net.CreateRoom("Blocks"));
@@ -207,5 +207,53 @@ public sealed class HostileInputTests
         h.WaitFor(() => raw.Received.Any(m => m[0] == (byte)MessageKind.RequestFailed), "destroy refused");
         Assert.Empty(owner.Events.Destroyed);
         Assert.NotNull(owner.Net.GetView(car.ViewId));
+    }
+
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.ReliableUnordered)]
+    [InlineData(DeliveryMethod.Unreliable)]
+    [InlineData(DeliveryMethod.Sequenced)]
+    public void An_empty_message_is_malformed_and_what_came_before_it_is_still_handled(DeliveryMethod method)
+    {
+        using var h = new NetHarness(TestSettings.Lenient);
+        var bystanders = new Bystanders(h);
+        var raw = h.Raw();
+        var room = $"Before empty {method}";
+        // Sent back to back, so LiteNetLib merges them into one datagram.
+        raw.Send(Message(w => { w.WriteKind(MessageKind.CreateRoom); w.WriteString(room); new RoomOptions().Write(w); }), method);
+        raw.Send([], method);
+        raw.Send([(byte)MessageKind.LeaveLobby], method);
+        h.WaitFor(() => raw.WasDisconnected, "the sender of the empty message is disconnected");
+        Assert.Equal(DisconnectCause.Kicked, raw.Cause);
+        Assert.Equal("malformed message: empty", raw.Reason);
+        Assert.True(LogCapture.Contains($"Room '{room}' created"), "the message before the empty one was handled");
+        bystanders.StillFine();
+    }
+
+    [Fact]
+    public void The_transports_own_lines_go_through_our_log_and_are_rationed()
+    {
+        var log = new TransportLog(burst: 5, perSecond: 0.001);
+        for (var i = 0; i < 100; i++) log.WriteNet(LiteNetLib.NetLogLevel.Error, "junk datagram {0}", i);
+        Assert.Equal((5, 95), (log.Written, log.Suppressed));
+        Assert.True(LogCapture.Contains("transport: junk datagram 4"));
+        Assert.False(LogCapture.Contains("transport: junk datagram 5"));
+
+        using var h = new NetHarness(TestSettings.Lenient);
+        Assert.Same(TransportLog.Shared, LiteNetLib.NetDebug.Logger);
+        var random = new Random(99);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            for (var i = 0; i < 2000; i++)
+            {
+                var junk = new byte[random.Next(1, 64)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, h.EndPoint);
+                if (i % 100 == 0) h.Pump();
+            }
+        var bystanders = new Bystanders(h);
+        bystanders.StillFine();
+        var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Assert.True(TransportLog.Shared.Written <= 20 + uptime + 1, $"{TransportLog.Shared.Written} transport lines in {uptime:F0} s");
     }
 }

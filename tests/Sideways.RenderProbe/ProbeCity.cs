@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.RenderProbe;
 
@@ -326,43 +327,43 @@ public sealed class ProbeCity
 
     private void FillHud(InterfaceDrawList ui, float time)
     {
-        var scale = new CanvasScaler(HudWidth, HudHeight);
         var panel = new Color4(0.06f, 0.07f, 0.1f, 0.62f);
         var accent = new Color4(1f, 0.62f, 0.12f);
         var white = new Color4(0.97f, 0.97f, 0.97f);
         var dim = new Color4(0.75f, 0.78f, 0.84f);
-        float s = scale.Scale;
+        // Reference units of 1280 × 720 scaled to the height, as the canvas does.
+        float s = HudHeight / 720f;
 
         // Score panel, top left.
-        var score = scale.ToPixels(24, 720 - 24 - 150, 360, 150);
-        ui.Rect(score, panel, 14 * s);
-        ui.Text(new RectF(score.X + 20 * s, score.Y + 12 * s, 320 * s, 24 * s), "DRIFT POINTS", 20 * s, dim, bold: true);
-        ui.Text(new RectF(score.X + 20 * s, score.Y + 36 * s, 320 * s, 64 * s), "12 480", 58 * s, white, bold: true);
-        ui.Text(new RectF(score.X + 20 * s, score.Y + 104 * s, 120 * s, 30 * s), "x3", 28 * s, accent, bold: true);
-        var bar = new RectF(score.X + 80 * s, score.Y + 112 * s, 250 * s, 16 * s);
-        ui.Rect(bar, new Color4(1, 1, 1, 0.15f), 8 * s);
-        ui.Rect(bar with { Width = bar.Width * 0.68f }, accent, 8 * s);
+        var score = new UiRect(24 * s, 24 * s, 360 * s, 150 * s);
+        ui.FillRect(score, panel, 14 * s);
+        ui.Text(new UiRect(score.X + 20 * s, score.Y + 12 * s, 320 * s, 24 * s), "DRIFT POINTS", 20 * s, dim, bold: true);
+        ui.Text(new UiRect(score.X + 20 * s, score.Y + 36 * s, 320 * s, 64 * s), "12 480", 58 * s, white, bold: true);
+        ui.Text(new UiRect(score.X + 20 * s, score.Y + 104 * s, 120 * s, 30 * s), "x3", 28 * s, accent, bold: true);
+        var bar = new UiRect(score.X + 80 * s, score.Y + 112 * s, 250 * s, 16 * s);
+        ui.FillRect(bar, new Color4(1, 1, 1, 0.15f), 8 * s);
+        ui.FillRect(bar with { Width = bar.Width * 0.68f }, accent, 8 * s);
 
         // Timer, top centre.
-        var timer = new RectF(HudWidth / 2f - 95 * s, 20 * s, 190 * s, 62 * s);
-        ui.Rect(timer, panel, 12 * s);
-        ui.Text(timer, "01:24", 44 * s, white, TextAlign.Center, TextVerticalAlign.Middle, bold: true);
+        var timer = new UiRect(HudWidth / 2f - 95 * s, 20 * s, 190 * s, 62 * s);
+        ui.FillRect(timer, panel, 12 * s);
+        ui.Text(timer, "01:24", 44 * s, white, bold: true, align: TextAlignment.Center);
 
         // Speed and gear, bottom right.
-        var speed = new RectF(HudWidth - 300 * s, HudHeight - 170 * s, 276 * s, 146 * s);
-        ui.Rect(speed, panel, 14 * s);
-        ui.Text(new RectF(speed.X + 16 * s, speed.Y + 8 * s, 170 * s, 100 * s), "87", 92 * s, white, TextAlign.Right, TextVerticalAlign.Middle, bold: true);
-        ui.Text(new RectF(speed.X + 194 * s, speed.Y + 50 * s, 80 * s, 30 * s), "km/h", 24 * s, dim);
-        ui.Text(new RectF(speed.X + 194 * s, speed.Y + 14 * s, 70 * s, 40 * s), "3", 36 * s, accent, bold: true);
-        var rpm = new RectF(speed.X + 20 * s, speed.Y + 114 * s, 236 * s, 12 * s);
-        ui.Rect(rpm, new Color4(1, 1, 1, 0.15f), 6 * s);
-        ui.Rect(rpm with { Width = rpm.Width * (0.62f + 0.05f * MathF.Sin(time * 6)) }, new Color4(0.35f, 0.85f, 0.45f), 6 * s);
+        var speed = new UiRect(HudWidth - 300 * s, HudHeight - 170 * s, 276 * s, 146 * s);
+        ui.FillRect(speed, panel, 14 * s);
+        ui.Text(new UiRect(speed.X + 16 * s, speed.Y + 8 * s, 170 * s, 100 * s), "87", 92 * s, white, bold: true, align: TextAlignment.MiddleRight);
+        ui.Text(new UiRect(speed.X + 194 * s, speed.Y + 50 * s, 80 * s, 30 * s), "km/h", 24 * s, dim);
+        ui.Text(new UiRect(speed.X + 194 * s, speed.Y + 14 * s, 70 * s, 40 * s), "3", 36 * s, accent, bold: true);
+        var rpm = new UiRect(speed.X + 20 * s, speed.Y + 114 * s, 236 * s, 12 * s);
+        ui.FillRect(rpm, new Color4(1, 1, 1, 0.15f), 6 * s);
+        ui.FillRect(rpm with { Width = rpm.Width * (0.62f + 0.05f * MathF.Sin(time * 6)) }, new Color4(0.35f, 0.85f, 0.45f), 6 * s);
 
         // A banner, as when a drift is banked.
-        var banner = new RectF(HudWidth / 2f - 210 * s, HudHeight * 0.26f, 420 * s, 56 * s);
-        ui.Rect(banner, new Color4(1f, 0.55f, 0.1f, 0.85f), 10 * s);
-        ui.Text(banner, "+2 350  DRIFT BANKED", 30 * s, white, TextAlign.Center, TextVerticalAlign.Middle, bold: true);
+        var banner = new UiRect(HudWidth / 2f - 210 * s, HudHeight * 0.26f, 420 * s, 56 * s);
+        ui.FillRect(banner, new Color4(1f, 0.55f, 0.1f, 0.85f), 10 * s);
+        ui.Text(banner, "+2 350  DRIFT BANKED", 30 * s, white, bold: true, align: TextAlignment.Center);
 
-        ui.Text(new RectF(24 * s, HudHeight - 40 * s, 700 * s, 24 * s), "Coins 1 250   •   Sideways render probe", 18 * s, dim);
+        ui.Text(new UiRect(24 * s, HudHeight - 40 * s, 700 * s, 24 * s), "Coins 1 250   •   Sideways render probe", 18 * s, dim);
     }
 }

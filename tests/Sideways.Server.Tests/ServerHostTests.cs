@@ -17,6 +17,9 @@ public sealed class ServerHostTests
     [InlineData("--max-players-per-room|0")]
     [InlineData("--max-players-per-room|300")]
     [InlineData("--region|")]
+    [InlineData("--max-connections-per-address|0")]
+    [InlineData("--templates|../x")]
+    [InlineData("--templates|")]
     public void Bad_flags_give_a_clear_message(string joined)
     {
         var args = joined.Split('|');
@@ -32,7 +35,15 @@ public sealed class ServerHostTests
         var parsed = ServerHost.Parse(["--port", "0", "--region", "eu", "--max-rooms", "5", "--max-players-per-room", "4"], TextWriter.Null, out _);
         Assert.NotNull(parsed);
         Assert.Equal((0, "eu", 5, 4), (parsed.Value.Port, parsed.Value.Settings.Region, parsed.Value.Settings.MaxRooms, parsed.Value.Settings.MaxPlayersPerRoom));
-        Assert.Equal(27015, ServerHost.Parse([], TextWriter.Null, out _)!.Value.Port);
+        var defaults = ServerHost.Parse([], TextWriter.Null, out _)!.Value;
+        Assert.Equal((27015, 8), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        Assert.True(defaults.Settings.Templates.Allows("Player Cars/Coupe"));
+        Assert.False(defaults.Settings.Templates.Allows("Lamp"));
+        var open = ServerHost.Parse(["--templates", "*", "--max-connections-per-address", "2"], TextWriter.Null, out _)!.Value.Settings;
+        Assert.True(open.Templates.Allows("Lamp"));
+        Assert.Equal(2, open.MaxConnectionsPerAddress);
+        var listed = ServerHost.Parse(["--templates", "Player Cars/*,Flag"], TextWriter.Null, out _)!.Value.Settings;
+        Assert.True(listed.Templates.Allows("Flag") && listed.Templates.Allows("Player Cars/Coupe") && !listed.Templates.Allows("Lamp"));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ internal static class DriftAssist
         float f = (car.RearLeft.ForwardSlip + car.RearRight.ForwardSlip) * 0.5f;
         float s = (car.RearLeft.SidewaysSlip + car.RearRight.SidewaysSlip) * 0.5f;
         float dir = car.Direction;
-        body.AddTorque(body.Up * (-car.SteerInput * dir * 0.75f), ForceMode.Acceleration);
+        body.AddTorque(body.Up * (-car.SteerInput * dir * 0.75f), ForceKind.Acceleration);
         body.AddForce(body.Forward * (2500f * s * s * MathF.Min(10f * f * f, 1f) * dir));
         body.AddForce(body.Right * (750f * s * MathF.Abs(s) * dir));
     }

@@ -3,7 +3,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Animation;
 
 /// <summary>Plays one named clip at a time, with speed and normalized time; the default clip starts when enabled.</summary>
-public sealed class AnimationPlayer : Component
+public sealed class AnimationPlayer : Component, IFrameCallback
 {
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     private AnimationClip? _current;
@@ -49,7 +49,7 @@ public sealed class AnimationPlayer : Component
         if (PlayAutomatically && DefaultClip is not null) Play(DefaultClip);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!IsPlaying || _current is null) return;
         float dt = _current.Unscaled ? Host.Time.UnscaledDeltaTime : Host.Time.FrameDelta;

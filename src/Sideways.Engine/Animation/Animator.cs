@@ -6,7 +6,7 @@ namespace Sideways.Engine.Animation;
 /// A state machine over clips: named triggers move to the state bound to them; <see cref="PlayCurrentAgain"/>
 /// restarts the current state. Drives an <see cref="AnimationPlayer"/> on the same object.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IFrameCallback
 {
     private readonly Dictionary<string, string> _triggerStates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pendingTriggers = new(StringComparer.Ordinal);
@@ -52,7 +52,7 @@ public sealed class Animator : Component
         if (CurrentState is null && DefaultState is not null) Play(DefaultState);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (_pendingTriggers.Count == 0) return;
         foreach (var trigger in _pendingTriggers)

@@ -19,19 +19,3 @@ public abstract class AudioFilterComponent : Component
 
     protected override void OnDisabled() => GetComponent<AudioSource>()?.DetachFilter(Filter);
 }
-
-/// <summary>Cuts frequencies above <see cref="AudioFilterComponent.CutoffFrequency"/> (default 5000 Hz).</summary>
-public sealed class AudioLowPassFilter : AudioFilterComponent
-{
-    public AudioLowPassFilter() : base(FilterKind.LowPass) { }
-
-    public float LowpassResonanceQ { get => Filter.Q; set => Filter.Q = value; }
-}
-
-/// <summary>Cuts frequencies below <see cref="AudioFilterComponent.CutoffFrequency"/> (default 5000 Hz).</summary>
-public sealed class AudioHighPassFilter : AudioFilterComponent
-{
-    public AudioHighPassFilter() : base(FilterKind.HighPass) { }
-
-    public float HighpassResonanceQ { get => Filter.Q; set => Filter.Q = value; }
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
 
 namespace Sideways.Engine.Audio;
 
@@ -7,6 +8,7 @@ namespace Sideways.Engine.Audio;
 /// Plays clips from its object's position through the host's mixer. Settings take effect at once; the position
 /// follows the object every frame. With <see cref="PlayOnAwake"/> the clip starts when the component is enabled.
 /// </summary>
+[NeedsSystem(typeof(AudioSystem))]
 public sealed class AudioSource : Component
 {
     private AudioVoice? _voice;
@@ -102,7 +104,7 @@ public sealed class AudioSource : Component
     private AudioVoice EnsureVoice()
     {
         if (_voice is not null) return _voice;
-        _system = AudioSystem.Of(Host);
+        _system = Host.Audio;
         _system.Register(this);
         _voice = _system.Mixer.CreateVoice();
         _voice.Clip = _clip;

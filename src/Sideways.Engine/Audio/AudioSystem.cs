@@ -5,9 +5,8 @@ namespace Sideways.Engine.Audio;
 
 /// <summary>
 /// The host's audio: one mixer, one output, the live sources and listeners. After the frame passes it moves every
-/// voice and the listener to their objects and hands the mix to the output. A host without one gets a headless
-/// system (buffer output) the first time a source or listener asks for it; the window host adds one with a
-/// <see cref="RaylibAudioOutput"/> before building scenes.
+/// voice and the listener to their objects and hands the mix to the output: a <see cref="RaylibAudioOutput"/> in a
+/// window, a <see cref="BufferAudioOutput"/> headless.
 /// </summary>
 public sealed class AudioSystem : IHostSystem
 {
@@ -18,7 +17,7 @@ public sealed class AudioSystem : IHostSystem
     private bool _listenerKnown;
 
     /// <param name="output">Made from the mixer; null gives a <see cref="BufferAudioOutput"/>.</param>
-    public AudioSystem(Host host, Func<AudioMixer, IAudioOutput>? output = null)
+    internal AudioSystem(Host host, Func<AudioMixer, IAudioOutput>? output = null)
     {
         _host = host;
         Mixer = new AudioMixer();
@@ -30,13 +29,6 @@ public sealed class AudioSystem : IHostSystem
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>The listener the mix is heard from: the first live, enabled one.</summary>
     public AudioListener? ActiveListener => _listeners.FirstOrDefault(l => l.IsActiveAndEnabled);
-
-    /// <summary>Adds the system that plays through the sound device; only the window host calls this, before any scene.</summary>
-    public static AudioSystem AddWithDevice(Host host, int subBufferFrames = 2048) =>
-        host.AddSystem(new AudioSystem(host, mixer => new RaylibAudioOutput(mixer, subBufferFrames)));
-
-    /// <summary>The audio system of <paramref name="host"/>, adding a headless one if it has none.</summary>
-    public static AudioSystem Of(Host host) => host.GetSystem<AudioSystem>() ?? host.AddSystem(new AudioSystem(host));
 
     internal void Register(AudioSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
     internal void Unregister(AudioSource source) => _sources.Remove(source);

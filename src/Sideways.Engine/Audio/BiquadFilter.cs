@@ -1,7 +1,5 @@
 namespace Sideways.Engine.Audio;
 
-public enum FilterKind { LowPass, HighPass, BandPass }
-
 /// <summary>
 /// A second-order (12 dB per octave) filter after the usual audio cookbook formulas, for up to two interleaved
 /// channels. Coefficients are recomputed only when cutoff or Q change, so a cutoff can follow a value each frame.

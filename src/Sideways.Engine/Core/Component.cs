@@ -5,8 +5,10 @@ using Sideways.Engine.Routines;
 namespace Sideways.Engine.Core;
 
 /// <summary>
-/// A behaviour attached to a scene object. Override the callbacks you need; the host calls them at fixed points
-/// of the frame (see docs/architecture.md for the order).
+/// A behaviour attached to a scene object. Override the lifecycle callbacks you need and implement the interface of each
+/// per-frame pass it takes part in (<see cref="IPhysicsStepCallback"/>, <see cref="IFrameCallback"/>,
+/// <see cref="IAfterFrameCallback"/>, <see cref="IInterfacePassCallback"/>); the host calls them at fixed points of the
+/// frame (see docs/architecture.md for the order).
 /// </summary>
 public abstract class Component
 {
@@ -43,14 +45,8 @@ public abstract class Component
     protected virtual void OnCreated() { }
     /// <summary>Each time the component becomes enabled and active.</summary>
     protected virtual void OnEnabled() { }
-    /// <summary>Once, before the component's first <see cref="OnFrame"/>.</summary>
+    /// <summary>Once, before the component's first frame pass.</summary>
     protected virtual void OnStart() { }
-    /// <summary>Each fixed physics step, before the world is stepped.</summary>
-    protected virtual void OnPhysicsStep() { }
-    /// <summary>Each frame.</summary>
-    protected virtual void OnFrame() { }
-    /// <summary>Each frame after every <see cref="OnFrame"/> and the routines.</summary>
-    protected virtual void OnAfterFrame() { }
     /// <summary>Each time the component stops being enabled and active.</summary>
     protected virtual void OnDisabled() { }
     /// <summary>When the component or its object is destroyed.</summary>
@@ -61,20 +57,13 @@ public abstract class Component
     protected virtual void OnTriggerEnter(Component other) { }
     /// <summary>When another collider leaves a trigger on this object.</summary>
     protected virtual void OnTriggerExit(Component other) { }
-    /// <summary>Each frame after drawing: the immediate-mode interface pass.</summary>
-    protected virtual void OnInterface() { }
-
 
     // The host calls the callbacks through these, so subclasses in any assembly override them as plain protected members.
     internal void InvokeOnCreated() => OnCreated();
     internal void InvokeOnEnabled() => OnEnabled();
     internal void InvokeOnStart() => OnStart();
-    internal void InvokeOnPhysicsStep() => OnPhysicsStep();
-    internal void InvokeOnFrame() => OnFrame();
-    internal void InvokeOnAfterFrame() => OnAfterFrame();
     internal void InvokeOnDisabled() => OnDisabled();
     internal void InvokeOnDestroyed() => OnDestroyed();
-    internal void InvokeOnInterface() => OnInterface();
     internal void InvokeOnContactBegin(Contact contact) => OnContactBegin(contact);
     internal void InvokeOnTriggerEnter(Component other) => OnTriggerEnter(other);
     internal void InvokeOnTriggerExit(Component other) => OnTriggerExit(other);

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Sideways.Engine.Core;
 
-/// <summary>One contact point: where, and the normal pointing from the other collider towards this one.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
-
 /// <summary>
 /// A contact that began during a physics step, as seen by one of the two objects.
 /// <see cref="RelativeVelocity"/> is this body's velocity minus the other's at the contact.

@@ -6,13 +6,20 @@ namespace Sideways.Engine.Core;
 
 /// <summary>
 /// Every object and component of one host, their lifecycle callbacks, destruction and the per-frame passes.
-/// Passes iterate a snapshot, so objects added during a pass take part from the next one.
+/// Each pass has its own list of the components that take part in it, in creation order; passes iterate a snapshot,
+/// so objects added during a pass take part from the next one.
 /// </summary>
 public sealed class ObjectRegistry
 {
     private readonly Host _host;
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+    // Per pass, in creation order: components waiting for OnStart, and those implementing each pass's interface.
+    private readonly List<Component> _startPending = [];
+    private readonly List<Component> _physicsStep = [];
+    private readonly List<Component> _frame = [];
+    private readonly List<Component> _afterFrame = [];
+    private readonly List<Component> _interface = [];
     private readonly List<SceneObject> _detachQueue = [];
     private readonly List<Component> _componentRemovals = [];
     private readonly Stack<ObjectBatch> _openBatches = new();
@@ -47,6 +54,11 @@ public sealed class ObjectRegistry
     {
         c.Order = _nextOrder++;
         _components.Add(c);
+        _startPending.Add(c);
+        if (c is IPhysicsStepCallback) _physicsStep.Add(c);
+        if (c is IFrameCallback) _frame.Add(c);
+        if (c is IAfterFrameCallback) _afterFrame.Add(c);
+        if (c is IInterfacePassCallback) _interface.Add(c);
         if (c.SceneObject.Batch is not null) return;
         Refresh(c);
     }
@@ -194,7 +206,7 @@ public sealed class ObjectRegistry
         foreach (var root in _detachQueue) root.Transform.DetachFromParent();
         _detachQueue.Clear();
         _objects.RemoveAll(static o => !o.IsAlive);
-        _components.RemoveAll(static c => c.Destroyed);
+        foreach (var list in new[] { _components, _startPending, _physicsStep, _frame, _afterFrame, _interface }) list.RemoveAll(static c => c.Destroyed);
     }
 
     /// <summary>Destroys every root object of <paramref name="scene"/> that is not kept across loads.</summary>
@@ -215,7 +227,7 @@ public sealed class ObjectRegistry
 
     internal void RunStarts()
     {
-        int n = Snapshot(CallbackKind.Start, requireStartPending: true);
+        int n = Snapshot(_startPending);
         for (int i = 0; i < n; i++)
         {
             var c = _snapshot[i];
@@ -224,35 +236,44 @@ public sealed class ObjectRegistry
             c.StartCalled = true;
             Call(c, static x => x.InvokeOnStart(), "OnStart");
         }
+        if (n > 0) _startPending.RemoveAll(static c => c.StartCalled);
     }
 
     internal void RunPass(CallbackKind kind)
     {
-        int n = Snapshot(kind, requireStartPending: false);
+        var list = kind switch
+        {
+            CallbackKind.PhysicsStep => _physicsStep,
+            CallbackKind.Frame => _frame,
+            CallbackKind.AfterFrame => _afterFrame,
+            _ => _interface,
+        };
+        // The physics step and the interface pass also reach components whose OnStart has not run yet.
+        bool needsStart = kind is CallbackKind.Frame or CallbackKind.AfterFrame;
+        int n = Snapshot(list);
         for (int i = 0; i < n; i++)
         {
             var c = _snapshot[i];
             _snapshot[i] = null!;
-            if (!c.IsActiveAndEnabled) continue;
-            if (kind != CallbackKind.PhysicsStep && kind != CallbackKind.Interface && !c.StartCalled) continue;
+            if (!c.IsActiveAndEnabled || (needsStart && !c.StartCalled)) continue;
             switch (kind)
             {
-                case CallbackKind.PhysicsStep: Call(c, static x => x.InvokeOnPhysicsStep(), "OnPhysicsStep"); break;
-                case CallbackKind.Frame: Call(c, static x => x.InvokeOnFrame(), "OnFrame"); break;
-                case CallbackKind.AfterFrame: Call(c, static x => x.InvokeOnAfterFrame(), "OnAfterFrame"); break;
-                case CallbackKind.Interface: Call(c, static x => x.InvokeOnInterface(), "OnInterface"); break;
+                case CallbackKind.PhysicsStep: Call(c, static x => ((IPhysicsStepCallback)x).OnPhysicsStep(), "OnPhysicsStep"); break;
+                case CallbackKind.Frame: Call(c, static x => ((IFrameCallback)x).OnFrame(), "OnFrame"); break;
+                case CallbackKind.AfterFrame: Call(c, static x => ((IAfterFrameCallback)x).OnAfterFrame(), "OnAfterFrame"); break;
+                case CallbackKind.Interface: Call(c, static x => ((IInterfacePassCallback)x).OnInterface(), "OnInterface"); break;
             }
         }
     }
 
-    private int Snapshot(CallbackKind kind, bool requireStartPending)
+    /// <summary>The live, enabled components of <paramref name="list"/> (or those waiting for their start), copied for one pass.</summary>
+    private int Snapshot(List<Component> list)
     {
-        if (_snapshot.Length < _components.Count) _snapshot = new Component[_components.Count * 2];
+        if (_snapshot.Length < list.Count) _snapshot = new Component[list.Count * 2];
         int n = 0;
-        foreach (var c in _components)
+        foreach (var c in list)
         {
-            if (c.Destroyed || !c.EnabledCalled) continue;
-            if (requireStartPending ? c.StartCalled : !CallbackTable.Overrides(c.GetType(), kind)) continue;
+            if (c.Destroyed || !c.EnabledCalled || (list == _startPending && c.StartCalled)) continue;
             _snapshot[n++] = c;
         }
         return n;
@@ -315,31 +336,5 @@ public sealed class ObjectRegistry
     {
         action(obj);
         foreach (var child in obj.Transform.Children) Visit(child.SceneObject, action);
-    }
-}
-
-internal enum CallbackKind { Start, PhysicsStep, Frame, AfterFrame, Interface }
-
-/// <summary>Which callbacks a component type overrides, so passes skip the rest.</summary>
-internal static class CallbackTable
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Masks = new();
-
-    public static bool Overrides(Type type, CallbackKind kind) => (Masks.GetOrAdd(type, Compute) & (1 << (int)kind)) != 0;
-
-    private static int Compute(Type type)
-    {
-        int mask = 1 << (int)CallbackKind.Start;
-        Check("OnPhysicsStep", CallbackKind.PhysicsStep);
-        Check("OnFrame", CallbackKind.Frame);
-        Check("OnAfterFrame", CallbackKind.AfterFrame);
-        Check("OnInterface", CallbackKind.Interface);
-        return mask;
-
-        void Check(string method, CallbackKind kind)
-        {
-            var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            if (m is not null && m.DeclaringType != typeof(Component)) mask |= 1 << (int)kind;
-        }
     }
 }

@@ -67,6 +67,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        Hosting.NeedsSystemAttribute.Check(component.GetType(), Host);
         component.SceneObject = this;
         _components.Add(component);
         Host.Objects.ComponentAdded(component);
@@ -127,11 +128,11 @@ public sealed class SceneObject
     }
 
     /// <summary>Calls the method <paramref name="method"/> on every component of this object and its descendants that has one.</summary>
-    public void BroadcastMessage(string method, object? argument = null, bool includeInactive = false) =>
+    public void CallByNameInTree(string method, object? argument = null, bool includeInactive = false) =>
         Messaging.Broadcast(this, method, argument, includeInactive);
 
     /// <summary>Calls the method <paramref name="method"/> on every component of this object that has one.</summary>
-    public void SendMessage(string method, object? argument = null) => Messaging.Send(this, method, argument);
+    public void CallByName(string method, object? argument = null) => Messaging.Send(this, method, argument);
 
     internal void OnParentChanged() => Host.Objects.RefreshHierarchy(this);
 

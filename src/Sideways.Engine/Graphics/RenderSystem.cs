@@ -5,23 +5,29 @@ namespace Sideways.Engine.Graphics;
 
 /// <summary>
 /// Each frame, reads the scene (cameras, meshes, lights, effects) into a <see cref="RenderFrame"/> and hands it to the
-/// back end after the interface pass. It never changes the scene. Other systems (the interface) add to <see cref="Frame"/> before it is drawn.
+/// back end after the interface pass. It never changes the scene. The interface draws into <see cref="RenderFrame.Interface"/>.
 /// </summary>
-public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSystem
+public sealed class RenderSystem : IHostSystem
 {
-    public IRenderBackend Backend { get; } = backend;
+    private readonly Host _host;
+
+    internal RenderSystem(Host host, IRenderBackend backend)
+    {
+        _host = host;
+        Backend = backend;
+    }
+
+    public IRenderBackend Backend { get; }
     public RenderFrame Frame { get; } = new();
-    /// <summary>Called after the scene was gathered and before drawing: overlays add their commands here.</summary>
-    public event Action<RenderFrame>? BeforeRender;
 
     public void Draw()
     {
         var frame = Frame;
         frame.Clear();
-        frame.Quality = host.Application.QualityLevel;
+        frame.Quality = _host.Application.QualityLevel;
         var quality = frame.Quality switch { 0 => QualitySettings.Low, 2 => QualitySettings.High, _ => QualitySettings.Medium };
 
-        var camera = Camera.Main(host);
+        var camera = Camera.Main(_host);
         if (camera is not null)
         {
             frame.Camera.Position = camera.Transform.Position;
@@ -30,12 +36,12 @@ public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSyste
             frame.Camera.NearClip = camera.NearClip;
             frame.Camera.FarClip = camera.FarClip;
         }
-        var environment = host.Objects.FindFirst<SceneEnvironment>();
+        var environment = _host.Objects.FindFirst<SceneEnvironment>();
         if (environment is not null) environment.Apply(frame);
         else frame.FogStart = MathF.Max(10f, frame.Camera.FarClip - 160f);
 
         // One pass over the scene; each kind of component adds its share.
-        foreach (var c in host.Objects.ActiveComponents)
+        foreach (var c in _host.Objects.ActiveComponents)
         {
             if (!c.Enabled) continue;
             switch (c)
@@ -53,7 +59,6 @@ public sealed class RenderSystem(Host host, IRenderBackend backend) : IHostSyste
     /// <summary>After the interface pass, so immediate-mode overlays are part of the frame.</summary>
     public void Present()
     {
-        BeforeRender?.Invoke(Frame);
         Backend.Render(Frame);
     }
 

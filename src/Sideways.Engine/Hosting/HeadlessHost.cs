@@ -1,13 +1,16 @@
 namespace Sideways.Engine.Hosting;
 
-/// <summary>The game loop without a window, with a fixed frame time: what tests and the headless game run.</summary>
+/// <summary>
+/// The game loop without a window, with a fixed frame time and scripted input devices: what tests and the headless game
+/// run. By default it has physics and audio (into a buffer), no renderer and no interface.
+/// </summary>
 public sealed class HeadlessHost : Host
 {
-    public HeadlessHost(float frameTime = 1f / 60f)
+    public HeadlessHost(float frameTime = 1f / 60f, HostSystems? systems = null)
     {
         FrameTime = frameTime > 0 && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
         Application.IsHeadless = true;
-        Input = AddSystem(Devices.InputSystem.CreateScripted());
+        RegisterSystems(Devices.InputSystem.CreateScripted(), systems ?? HostSystems.Default);
     }
 
     public float FrameTime { get; }

@@ -1,6 +1,10 @@
 using Sideways.Engine.Assets;
+using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
+using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
+using Sideways.Engine.Physics;
 using Sideways.Engine.Routines;
 using Sideways.Engine.Scenes;
 using Sideways.Engine.Storage;
@@ -50,9 +54,34 @@ public abstract class Host : IDisposable
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public bool InFrame { get; private set; }
     /// <summary>Keyboard, mouse and gamepads (raylib's in a window, a scripted set headless).</summary>
-    public Devices.InputSystem Input { get; protected set; } = null!;
+    public Devices.InputSystem Input { get; private set; } = null!;
     public IReadOnlyList<IHostSystem> Systems => _systems;
 
+    private PhysicsSystem? _physics;
+    private AudioSystem? _audio;
+
+    /// <summary>The physics world's system; throws on a host built without physics.</summary>
+    public PhysicsSystem Physics => _physics ?? throw new InvalidOperationException("This host was built without physics.");
+    /// <summary>The mixer's system; throws on a host built without audio.</summary>
+    public AudioSystem Audio => _audio ?? throw new InvalidOperationException("This host was built without audio.");
+    public RenderSystem? Render { get; private set; }
+    public InterfaceSystem? Interface { get; private set; }
+
+    /// <summary>
+    /// The one place where a host's own systems are registered, in the fixed order of <see cref="HostSystems"/>; each host
+    /// type calls it once from its constructor.
+    /// </summary>
+    protected void RegisterSystems(Devices.InputSystem input, HostSystems systems)
+    {
+        if (_systems.Count > 0) throw new InvalidOperationException("The host's systems are already registered.");
+        Input = AddSystem(input);
+        if (systems.Physics) _physics = AddSystem(new PhysicsSystem(this));
+        if (systems.Audio) _audio = AddSystem(new AudioSystem(this, systems.AudioOutput));
+        if (systems.Renderer is { } backend) Render = AddSystem(new RenderSystem(this, backend));
+        if (systems.Interface is { } ui) Interface = AddSystem(new InterfaceSystem(this, ui, systems.TextMeasurer));
+    }
+
+    /// <summary>Adds a system of the game after the host's own (the network session); its hooks run after theirs.</summary>
     public T AddSystem<T>(T system) where T : IHostSystem
     {
         _systems.Add(system);

@@ -1,4 +1,5 @@
 using Sideways.Engine.Graphics;
+using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
@@ -23,13 +24,15 @@ public sealed class WindowHost : Host
         Application.FullScreen = options.Fullscreen;
         Application.QualityLevel = options.Quality;
         Application.TargetFrameRate = options.TargetFps;
-        Input = AddSystem(CreateInput(_window.Input));
-        AddSystem(new Audio.AudioSystem(this, mixer => new Audio.RaylibAudioOutput(mixer)));
-        Render = AddSystem(new RenderSystem(this, new RaylibRenderBackend()));
-        Interface.InterfaceSystem.AddTo(this, CreateInterfaceInput(_window.Input));
+        RegisterSystems(CreateInput(_window.Input), new HostSystems
+        {
+            AudioOutput = mixer => new Audio.RaylibAudioOutput(mixer),
+            Renderer = new RaylibRenderBackend(),
+            Interface = CreateInterfaceInput(_window.Input),
+        });
     }
 
-    private static Interface.PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw) => new(p =>
+    private static PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw) => new(p =>
     {
         p.SetPointer(raw.MousePosition, raw.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
             raw.IsMouseButtonPressed(Raylib_cs.MouseButton.Left), raw.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
@@ -47,12 +50,12 @@ public sealed class WindowHost : Host
         }
     });
 
-    private static readonly (Raylib_cs.KeyboardKey, Interface.InterfaceKey)[] EditingKeys =
+    private static readonly (Raylib_cs.KeyboardKey, InterfaceKey)[] EditingKeys =
     [
-        (Raylib_cs.KeyboardKey.Backspace, Interface.InterfaceKey.Backspace), (Raylib_cs.KeyboardKey.Delete, Interface.InterfaceKey.Delete),
-        (Raylib_cs.KeyboardKey.Left, Interface.InterfaceKey.Left), (Raylib_cs.KeyboardKey.Right, Interface.InterfaceKey.Right),
-        (Raylib_cs.KeyboardKey.Home, Interface.InterfaceKey.Home), (Raylib_cs.KeyboardKey.End, Interface.InterfaceKey.End),
-        (Raylib_cs.KeyboardKey.Enter, Interface.InterfaceKey.Enter), (Raylib_cs.KeyboardKey.Escape, Interface.InterfaceKey.Escape),
+        (Raylib_cs.KeyboardKey.Backspace, InterfaceKey.Backspace), (Raylib_cs.KeyboardKey.Delete, InterfaceKey.Delete),
+        (Raylib_cs.KeyboardKey.Left, InterfaceKey.Left), (Raylib_cs.KeyboardKey.Right, InterfaceKey.Right),
+        (Raylib_cs.KeyboardKey.Home, InterfaceKey.Home), (Raylib_cs.KeyboardKey.End, InterfaceKey.End),
+        (Raylib_cs.KeyboardKey.Enter, InterfaceKey.Enter), (Raylib_cs.KeyboardKey.Escape, InterfaceKey.Escape),
     ];
 
     private const int GamepadSlots = 4;
@@ -81,7 +84,6 @@ public sealed class WindowHost : Host
     }
 
     public RaylibWindow Window => _window;
-    public RenderSystem Render { get; }
 
     /// <summary>Longest frame fed to the game; a stall slows the game down instead of jumping it ahead.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;

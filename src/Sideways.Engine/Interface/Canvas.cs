@@ -1,15 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
-
-public enum CanvasScaleMode
-{
-    /// <summary>Reference units scaled with the window, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
-    ScaleWithScreenSize,
-    /// <summary>One unit is <see cref="Canvas.ScaleFactor"/> pixels whatever the window size.</summary>
-    ConstantPixelSize,
-}
 
 /// <summary>
 /// The root of an interface tree: its rectangle covers the window in reference units (1280 × 720 by default),
@@ -28,7 +21,7 @@ public sealed class Canvas : Component
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 scales with the window's width, 1 with its height, in between blends the two.</summary>
-    public float MatchWidthOrHeight { get; set; } = 1f;
+    public float HeightWeight { get; set; } = 1f;
     public float ScaleFactor { get; set; } = 1f;
 
     internal int RegistrationOrder;
@@ -51,7 +44,7 @@ public sealed class Canvas : Component
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
             var window = WindowSize;
             float rw = ReferenceResolution.X > 0 ? ReferenceResolution.X : 1280, rh = ReferenceResolution.Y > 0 ? ReferenceResolution.Y : 720;
-            float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+            float match = Math.Clamp(HeightWeight, 0f, 1f);
             // Blend in log space so that a window twice as wide and half as high scales by one at match 0.5.
             double log = (1 - match) * Math.Log(window.X / rw) + match * Math.Log(window.Y / rh);
             return (float)Math.Exp(log);
@@ -94,7 +87,7 @@ public sealed class Canvas : Component
 
     protected override void OnCreated()
     {
-        if (GetComponent<RectTransform>() is null) AddComponent<RectTransform>();
+        if (GetComponent<ElementRect>() is null) AddComponent<ElementRect>();
     }
 
     protected override void OnEnabled()

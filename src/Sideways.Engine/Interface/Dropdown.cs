@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
@@ -7,7 +8,7 @@ namespace Sideways.Engine.Interface;
 /// One choice out of <see cref="Options"/>. Clicking opens a list of the options over everything on its canvas;
 /// picking one sets <see cref="Value"/>; a click outside the list closes it.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IClickTarget
 {
     private int _value;
     private SceneObject? _blocker, _list;
@@ -17,7 +18,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Text? CaptionText { get; set; }
     public float ItemHeight { get; set; } = 36f;
     public float ItemFontSize { get; set; } = 20f;
-    public Vector4 ListColor { get; set; } = Ui.PanelColor.WithAlpha(0.97f);
+    /// <summary>None: the style's panel colour, nearly opaque.</summary>
+    public Color4? ListColor { get; set; }
     public UiEvent<int> OnValueChanged { get; } = new();
     public bool IsExpanded => _list is { IsAlive: true };
     /// <summary>The open list's option buttons, in option order (empty while closed).</summary>
@@ -59,7 +61,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (CaptionText is { IsAlive: true } caption) caption.Value = _value < Options.Count ? Options[_value] : "";
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnClicked(PointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
@@ -67,20 +69,21 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void Show()
     {
-        if (IsExpanded || RectTransform.RootCanvasOf(SceneObject) is not { } canvas) return;
+        if (IsExpanded || ElementRect.RootCanvasOf(SceneObject) is not { } canvas) return;
         var root = canvas.Transform;
-        var own = RectTransform.Rect;
+        var own = ElementRect.Rect;
 
-        var blocker = Ui.CreatePanel(root, "Blocker", UiColors.Clear);
+        var blocker = Ui.CreatePanel(root, "Blocker", Color4.Transparent);
         blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
         _blocker = blocker.SceneObject;
 
-        var list = Ui.CreatePanel(root, "Dropdown List", ListColor);
+        var style = Ui.StyleOf(root);
+        var list = Ui.CreatePanel(root, "Dropdown List", ListColor ?? style.Panel.WithAlpha(0.97f));
         float height = ItemHeight * Options.Count;
         // Below the dropdown, or above it when the list would leave the bottom of the canvas.
         bool above = own.Y - height < 0 && own.YMax + height <= canvas.Size.Y;
-        list.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(own.X, above ? own.YMax : own.Y), new Vector2(own.Width, height));
-        list.RectTransform.Pivot = new Vector2(0, above ? 0 : 1);
+        list.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(own.X, above ? own.YMax : own.Y), new Vector2(own.Width, height));
+        list.ElementRect.Pivot = new Vector2(0, above ? 0 : 1);
         _list = list.SceneObject;
 
         var items = new List<Button>(Options.Count);
@@ -88,8 +91,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         {
             int index = i;
             var item = Ui.CreateButton(list.Transform, $"Item {i}: {Options[i]}", Options[i], () => { Value = index; Hide(); }, fontSize: ItemFontSize);
-            item.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
-            if (i == _value && item.TargetGraphic is { } g) g.Color = Ui.AccentColor;
+            item.ElementRect.Place(AnchorPreset.StretchTop, new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
+            if (i == _value && item.TargetGraphic is { } g) g.Color = style.Accent;
             items.Add(item);
         }
         Items = items;

@@ -4,58 +4,37 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-/// <summary>What the draw pass hands each graphic: the list to add to, the canvas and the inherited alpha and clip.</summary>
-internal readonly record struct DrawContext(InterfaceDrawList List, Canvas Canvas, float CanvasScale, float WindowHeight, float Alpha, UiRect? Clip, ITextMeasurer Measurer, double UnscaledTime, UiMap Map)
-{
-    /// <summary>Window pixels per layout unit of the element being drawn (canvas scale times element scales).</summary>
-    public float Scale => CanvasScale * Map.S;
-
-    /// <summary>A rectangle in the element's layout units to window pixels.</summary>
-    public UiRect ToWindow(UiRect layoutRect)
-    {
-        var r = Map.Apply(layoutRect);
-        return new(r.X * CanvasScale, WindowHeight - r.YMax * CanvasScale, r.Width * CanvasScale, r.Height * CanvasScale);
-    }
-}
-
-/// <summary>Something an interface element draws for itself during the draw pass (graphics, an input field's caret).</summary>
-internal interface IInterfaceDrawable
-{
-    void Emit(in DrawContext context, UiRect rect);
-}
-
 /// <summary>A visible interface element with a colour; a raycast target receives pointer events.</summary>
 public abstract class Graphic : Component, IInterfaceDrawable
 {
-    private RectTransform? _rect;
+    private ElementRect? _rect;
 
-    public Vector4 Color { get; set; } = UiColors.White;
+    public Color4 Color { get; set; } = Color4.White;
     /// <summary>Pointer hits stop at this graphic (and are routed to its object and parents).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Colour multiplier a selectable puts on its target graphic (normal, highlighted, pressed, disabled).</summary>
-    public Vector4 Tint { get; internal set; } = Vector4.One;
+    public Color4 Tint { get; internal set; } = Color4.White;
     /// <summary>Alpha an owning widget uses to hide a part (a toggle's checkmark).</summary>
     internal float OwnerAlpha = 1f;
 
-    public RectTransform RectTransform
+    public ElementRect ElementRect
     {
         get
         {
             if (_rect is { IsAlive: true }) return _rect;
-            return _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+            return _rect = GetComponent<ElementRect>() ?? SceneObject.AddComponent<ElementRect>();
         }
     }
 
     /// <summary>The colour drawn: own colour, tint and every enclosing canvas group's alpha.</summary>
-    protected Vector4 FinalColor(float groupAlpha)
+    protected Color4 FinalColor(float groupAlpha)
     {
         var c = Color * Tint;
-        c.W *= groupAlpha * OwnerAlpha;
-        return c;
+        return c.WithAlpha(c.A * (groupAlpha * OwnerAlpha));
     }
 
-    protected override void OnCreated() => _ = RectTransform;
+    protected override void OnCreated() => _ = ElementRect;
 
     void IInterfaceDrawable.Emit(in DrawContext context, UiRect rect) => Emit(context, rect);
     internal abstract void Emit(in DrawContext context, UiRect rect);

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Sideways.Engine.Interface;
 
-/// <summary>Editing keys an input field reacts to.</summary>
-public enum InterfaceKey { Backspace, Delete, Left, Right, Home, End, Enter, Escape }
-
 /// <summary>
 /// What the interface reads from the window each frame. The window host implements it over its devices;
 /// tests use <see cref="ScriptedInterfaceInput"/>. Edges ("pressed", "released") hold for the one frame they happened in.
@@ -32,19 +29,4 @@ public interface IInterfaceInput
     bool IsButtonHeld(string name);
     /// <summary>The named button went down this frame.</summary>
     bool WasButtonPressed(string name);
-}
-
-/// <summary>No pointer, no keys: what the interface reads when the host supplies nothing.</summary>
-public sealed class NullInterfaceInput : IInterfaceInput
-{
-    public static readonly NullInterfaceInput Instance = new();
-    public Vector2 PointerPosition => new(-1, -1);
-    public bool PointerHeld => false;
-    public bool PointerPressed => false;
-    public bool PointerReleased => false;
-    public float WheelDelta => 0;
-    public string TypedCharacters => "";
-    public bool IsKeyPressed(InterfaceKey key) => false;
-    public bool IsButtonHeld(string name) => false;
-    public bool WasButtonPressed(string name) => false;
 }

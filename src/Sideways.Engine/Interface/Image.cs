@@ -1,4 +1,4 @@
-using System.Numerics;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
@@ -13,9 +13,9 @@ public sealed class Image : Graphic
     internal override void Emit(in DrawContext context, UiRect rect)
     {
         var color = FinalColor(context.Alpha);
-        if (color.W <= 0) return;
+        if (color.A <= 0) return;
         var px = context.ToWindow(rect);
-        if (Sprite is { Length: > 0 } sprite) context.List.Image(px, sprite, color, context.Clip);
+        if (Sprite is { Length: > 0 } sprite) context.List.Image(px, sprite, context.Sprites(sprite), color, context.Clip);
         else context.List.FillRect(px, color, CornerRadius * context.Scale, context.Clip);
     }
 }

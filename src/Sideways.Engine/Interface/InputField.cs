@@ -6,7 +6,7 @@ namespace Sideways.Engine.Interface;
 /// One line of editable text. Clicking focuses it; while focused it takes the characters typed on the device and
 /// the editing keys; Enter, Escape or a press elsewhere ends the edit (end-edit handlers get the text).
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDrawable, IInterfaceLayout
+public sealed class InputField : Selectable, IClickTarget, IInterfaceDrawable, IInterfaceLayout
 {
     private string _text = "";
     private int _caret;
@@ -70,7 +70,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
         OnEndEdit.Invoke(_text);
     }
 
-    public void OnPointerClick(PointerEventData e) => ActivateInputField();
+    public void OnClicked(PointerEvent e) => ActivateInputField();
 
     protected override void OnDisabled()
     {
@@ -120,12 +120,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
     {
         // The caret blinks half a second on, half off, and shows at once after each edit.
         if (!IsFocused || ((context.UnscaledTime - _caretEpoch) % 1.0) >= 0.5) return;
-        if (TextComponent is not { IsAlive: true } label || !RectTransform.TryGetPlaced(label.SceneObject, out var textRect, out var labelMap, out _)) return;
+        if (TextComponent is not { IsAlive: true } label || !ElementRect.TryGetPlaced(label.SceneObject, out var textRect, out var labelMap, out _)) return;
         var at = context with { Map = labelMap };
         var measurer = at.Measurer;
         float lineHeight = measurer.LineHeight(label.FontSize);
         float x, top;
-        var lines = LabelLayout.Place(label, textRect, measurer);
+        var lines = label.Place(textRect, measurer);
         if (lines.Count > 0)
         {
             x = lines[0].Rect.X + measurer.LineWidth(_text.AsSpan(0, Math.Min(_caret, lines[0].Text.Length)), label.FontSize, label.Bold);
@@ -138,8 +138,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInterfaceDra
             top = textRect.Center.Y + lineHeight * 0.5f;
         }
         var caret = new UiRect(x, top - lineHeight, Math.Max(1f, label.FontSize / 12f), lineHeight);
-        var color = label.Color;
-        color.W *= at.Alpha;
+        var color = label.Color.WithAlpha(label.Color.A * at.Alpha);
         at.List.FillRect(at.ToWindow(caret), color, 0, at.Clip);
     }
 }

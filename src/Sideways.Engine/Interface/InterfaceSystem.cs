@@ -11,8 +11,7 @@ namespace Sideways.Engine.Interface;
 /// Runs the interface of one host: lays out the canvases and routes the pointer at the start of the frame,
 /// lays out again after the game's frame code, and builds <see cref="DrawList"/> in the draw phase; the
 /// immediate-mode pass (<c>OnInterface</c>) then adds to the same list. When the host has a <see cref="RenderSystem"/>,
-/// the list is copied into its frame's interface list just before the frame is drawn (<see cref="ForwardToRenderer"/>),
-/// and text is measured with the back end's fonts.
+/// that list is its frame's interface list, which the back end draws, and text is measured with the back end's fonts.
 /// </summary>
 public sealed class InterfaceSystem : IHostSystem
 {
@@ -23,28 +22,23 @@ public sealed class InterfaceSystem : IHostSystem
     private bool _sorted = true;
     private int _nextOrder;
     private ITextMeasurer? _measurer;
-    private RenderSystem? _render;
 
-    public InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
+    internal InterfaceSystem(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null)
     {
         _host = host;
         Input = input ?? NullInterfaceInput.Instance;
         _measurer = measurer;
+        DrawList = host.GetSystem<RenderSystem>()?.Frame.Interface ?? new InterfaceDrawList();
         Immediate = new ImmediateGui(this);
         _router = new PointerRouter(this);
-        // Canvases enabled before the system was added register here.
-        foreach (var canvas in host.Objects.FindAll<Canvas>())
-            if (canvas.IsActiveAndEnabled) { canvas.System = this; Register(canvas); }
     }
 
-    /// <summary>Creates the system and adds it to <paramref name="host"/>.</summary>
-    public static InterfaceSystem AddTo(Host host, IInterfaceInput? input = null, ITextMeasurer? measurer = null) =>
-        host.AddSystem(new InterfaceSystem(host, input, measurer));
-
     /// <summary>The system of the running host, if it has one.</summary>
-    public static InterfaceSystem? Current => Host.CurrentOrNull?.GetSystem<InterfaceSystem>();
+    public static InterfaceSystem? Current => Host.CurrentOrNull?.Interface;
 
     public Host Host => _host;
+    /// <summary>The colours of widgets built without their own.</summary>
+    public WidgetStyle Style { get; set; } = WidgetStyle.Plain;
     public IInterfaceInput Input { get; set; }
     /// <summary>Given, else the render back end's fonts, else fixed metrics (headless without a renderer).</summary>
     public ITextMeasurer TextMeasurer
@@ -53,13 +47,11 @@ public sealed class InterfaceSystem : IHostSystem
         set => _measurer = value;
     }
 
-    /// <summary>Copy the draw list into the render system's frame before it is drawn.</summary>
-    public bool ForwardToRenderer { get; set; } = true;
-
     /// <summary>Makes <paramref name="image"/> the sprite of its name for images.</summary>
     public void AddSprite(ImageAsset image) => _sprites[image.Name] = image;
     public ImageAsset? FindSprite(string name) => _sprites.GetValueOrDefault(name);
-    public InterfaceDrawList DrawList { get; } = new();
+    /// <summary>This frame's interface: the render frame's list when the host renders.</summary>
+    public InterfaceDrawList DrawList { get; }
     public ImmediateGui Immediate { get; }
     public InputField? FocusedField { get; private set; }
 
@@ -133,11 +125,6 @@ public sealed class InterfaceSystem : IHostSystem
 
     public void Draw()
     {
-        if (_render is null && _host.GetSystem<RenderSystem>() is { } render)
-        {
-            _render = render;
-            render.BeforeRender += Forward;
-        }
         DrawList.Clear();
         try
         {
@@ -145,7 +132,7 @@ public sealed class InterfaceSystem : IHostSystem
             {
                 if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
                 var size = canvas.Size;
-                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity);
+                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity, FindSprite);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
             }
         }
@@ -189,7 +176,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (c is ElementGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             else if (c is Selectable selectable) selectable.ApplyTint();
             else if (c is RectMask) mask = true;
         }
@@ -208,7 +195,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var child = children[i].SceneObject;
             if (!child.IsAlive || !child.ActiveSelf) continue;
-            if (child.GetComponent<RectTransform>() is { } rt)
+            if (child.GetComponent<ElementRect>() is { } rt)
             {
                 var childRect = rt.ComputeRect(rect);
                 DrawTree(child, childRect, own with { Map = rt.MapFor(childRect, own.Map) });
@@ -241,7 +228,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
+            if (c is ElementGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
             else if (c is RectMask) mask = true;
         }
         // Children draw over their parent, later siblings over earlier ones: test in the reverse order.
@@ -255,7 +242,7 @@ public sealed class InterfaceSystem : IHostSystem
                 if (!child.IsAlive || !child.ActiveSelf) continue;
                 var childRect = rect;
                 var childMap = map;
-                if (child.GetComponent<RectTransform>() is { } rt)
+                if (child.GetComponent<ElementRect>() is { } rt)
                 {
                     childRect = rt.ComputeRect(rect);
                     childMap = rt.MapFor(childRect, map);
@@ -270,14 +257,8 @@ public sealed class InterfaceSystem : IHostSystem
         return null;
     }
 
-    private void Forward(RenderFrame frame)
-    {
-        if (ForwardToRenderer) DrawList.CopyTo(frame.Interface, FindSprite);
-    }
-
     public void Dispose()
     {
-        if (_render is not null) _render.BeforeRender -= Forward;
         _canvases.Clear();
         DrawList.Clear();
     }

@@ -15,7 +15,7 @@ internal sealed class PointerRouter(InterfaceSystem system)
     /// <summary>Pixels the pointer moves while held before a drag begins (and the click is off).</summary>
     public const float DragThreshold = 8f;
 
-    private readonly PointerEventData _data = new();
+    private readonly PointerEvent _data = new();
     private readonly List<SceneObject> _hoverChain = [];
     private readonly List<SceneObject> _newChain = [];
     private SceneObject? _clickTarget;
@@ -48,10 +48,10 @@ internal sealed class PointerRouter(InterfaceSystem system)
             _data.PressPosition = screen;
             _data.Dragging = false;
             _data.EligibleForClick = true;
-            var down = Bubble<IPointerDownHandler>(target, static (h, e) => h.OnPointerDown(e));
-            _clickTarget = FindHandler<IPointerClickHandler>(target);
+            var down = Bubble<IPressTarget>(target, static (h, e) => h.OnPressed(e));
+            _clickTarget = FindHandler<IClickTarget>(target);
             _data.PointerPress = down ?? _clickTarget;
-            _data.PointerDrag = FindHandler<IDragHandler>(target);
+            _data.PointerDrag = FindHandler<IDragTarget>(target);
         }
 
         if (_pressed && _data.PointerDrag is { IsAlive: true } drag)
@@ -60,19 +60,19 @@ internal sealed class PointerRouter(InterfaceSystem system)
             {
                 _data.Dragging = true;
                 _data.EligibleForClick = false;
-                Execute<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+                Execute<IDragStartTarget>(drag, static (h, e) => h.OnDragStarted(e));
             }
-            if (_data.Dragging && _data.Delta != Vector2.Zero) Execute<IDragHandler>(drag, static (h, e) => h.OnDrag(e));
+            if (_data.Dragging && _data.Delta != Vector2.Zero) Execute<IDragTarget>(drag, static (h, e) => h.OnDragged(e));
         }
 
         if (input.PointerReleased && _pressed)
         {
-            if (_data.PointerPress is { IsAlive: true } press) Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
-            var clickHere = FindHandler<IPointerClickHandler>(target);
+            if (_data.PointerPress is { IsAlive: true } press) Execute<IReleaseTarget>(press, static (h, e) => h.OnReleased(e));
+            var clickHere = FindHandler<IClickTarget>(target);
             if (_data.EligibleForClick && clickHere is not null && clickHere == _clickTarget)
-                Execute<IPointerClickHandler>(clickHere, static (h, e) => h.OnPointerClick(e));
+                Execute<IClickTarget>(clickHere, static (h, e) => h.OnClicked(e));
             if (_data.Dragging && _data.PointerDrag is { IsAlive: true } dragged)
-                Execute<IEndDragHandler>(dragged, static (h, e) => h.OnEndDrag(e));
+                Execute<IDragEndTarget>(dragged, static (h, e) => h.OnDragEnded(e));
             _pressed = false;
             _data.Dragging = false;
             _data.PointerPress = null;
@@ -80,7 +80,7 @@ internal sealed class PointerRouter(InterfaceSystem system)
             _clickTarget = null;
         }
 
-        if (input.WheelDelta != 0 && target is not null) Bubble<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        if (input.WheelDelta != 0 && target is not null) Bubble<IScrollTarget>(target, static (h, e) => h.OnScrolled(e));
     }
 
     private void UpdateHover(SceneObject? target)
@@ -88,9 +88,9 @@ internal sealed class PointerRouter(InterfaceSystem system)
         _newChain.Clear();
         for (var t = target?.Transform; t is not null; t = t.Parent) _newChain.Add(t.SceneObject);
         foreach (var obj in _hoverChain)
-            if (obj.IsAlive && !_newChain.Contains(obj)) Execute<IPointerExitHandler>(obj, static (h, e) => h.OnPointerExit(e));
+            if (obj.IsAlive && !_newChain.Contains(obj)) Execute<IPointerExitTarget>(obj, static (h, e) => h.OnPointerExited(e));
         foreach (var obj in _newChain)
-            if (!_hoverChain.Contains(obj)) Execute<IPointerEnterHandler>(obj, static (h, e) => h.OnPointerEnter(e));
+            if (!_hoverChain.Contains(obj)) Execute<IPointerEnterTarget>(obj, static (h, e) => h.OnPointerEntered(e));
         _hoverChain.Clear();
         _hoverChain.AddRange(_newChain);
     }
@@ -104,14 +104,14 @@ internal sealed class PointerRouter(InterfaceSystem system)
         return null;
     }
 
-    private SceneObject? Bubble<T>(SceneObject? start, Action<T, PointerEventData> call) where T : class
+    private SceneObject? Bubble<T>(SceneObject? start, Action<T, PointerEvent> call) where T : class
     {
         var obj = FindHandler<T>(start);
         if (obj is not null) Execute(obj, call);
         return obj;
     }
 
-    private bool Execute<T>(SceneObject obj, Action<T, PointerEventData> call) where T : class
+    private bool Execute<T>(SceneObject obj, Action<T, PointerEvent> call) where T : class
     {
         bool any = false;
         _data.Reset();

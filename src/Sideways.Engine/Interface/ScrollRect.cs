@@ -7,16 +7,16 @@ namespace Sideways.Engine.Interface;
 /// A vertical list: <see cref="Content"/> (anchored to the top of <see cref="Viewport"/>) moves up and down with the
 /// wheel or a drag and stays within its limits. Give the viewport a <see cref="RectMask"/> to clip the lines.
 /// </summary>
-public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IInterfaceLayout
+public sealed class ScrollRect : Component, IScrollTarget, IDragStartTarget, IDragTarget, IDragEndTarget, IInterfaceLayout
 {
-    public RectTransform? Content { get; set; }
+    public ElementRect? Content { get; set; }
     /// <summary>Defaults to this element's own rectangle.</summary>
-    public RectTransform? Viewport { get; set; }
+    public ElementRect? Viewport { get; set; }
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
     public bool IsDragging { get; private set; }
 
-    private RectTransform ViewRect => Viewport ?? GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private ElementRect ViewRect => Viewport ?? GetComponent<ElementRect>() ?? SceneObject.AddComponent<ElementRect>();
 
     /// <summary>How far the content can move: its height beyond the viewport's.</summary>
     public float ScrollRange => Content is null ? 0 : Math.Max(0, Content.Rect.Height - ViewRect.Rect.Height);
@@ -40,21 +40,21 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
         }
     }
 
-    public void OnScroll(PointerEventData e)
+    public void OnScrolled(PointerEvent e)
     {
         Offset -= e.ScrollDelta * ScrollSensitivity;
         e.Use();
     }
 
-    public void OnBeginDrag(PointerEventData e) => IsDragging = true;
+    public void OnDragStarted(PointerEvent e) => IsDragging = true;
 
-    public void OnDrag(PointerEventData e)
+    public void OnDragged(PointerEvent e)
     {
-        float scale = RectTransform.RootCanvasOf(SceneObject)?.Scale ?? 1f;
+        float scale = ElementRect.RootCanvasOf(SceneObject)?.Scale ?? 1f;
         Offset += e.Delta.Y / scale;
     }
 
-    public void OnEndDrag(PointerEventData e) => IsDragging = false;
+    public void OnDragEnded(PointerEvent e) => IsDragging = false;
 
     void IInterfaceLayout.Layout(LayoutPhase phase)
     {

@@ -1,27 +1,10 @@
-using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
-
-/// <summary>Tints a selectable puts on its target graphic in each state (multiplied with the graphic's colour).</summary>
-public readonly record struct ColorBlock(Vector4 Normal, Vector4 Highlighted, Vector4 Pressed, Vector4 Disabled)
-{
-    public static readonly ColorBlock Default = new(
-        Vector4.One, new Vector4(0.92f, 0.92f, 0.92f, 1f), new Vector4(0.75f, 0.75f, 0.75f, 1f), new Vector4(0.78f, 0.78f, 0.78f, 0.5f));
-
-    public Vector4 For(SelectionState state) => state switch
-    {
-        SelectionState.Highlighted => Highlighted,
-        SelectionState.Pressed => Pressed,
-        SelectionState.Disabled => Disabled,
-        _ => Normal,
-    };
-}
-
 /// <summary>A widget the player can use: interactable flag, hover and press state, state tints on its target graphic.</summary>
-public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget
 {
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
@@ -30,10 +13,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public ElementRect ElementRect => GetComponent<ElementRect>() ?? SceneObject.AddComponent<ElementRect>();
 
     /// <summary>Interactable itself and not inside a non-interactable canvas group.</summary>
-    public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
+    public bool IsInteractable() => Interactable && ElementGroup.AllowsInteraction(SceneObject);
 
     public SelectionState State =>
         // Held but dragged off, the widget looks normal again: letting go there does not click it.
@@ -49,7 +32,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected override void OnCreated()
     {
-        _ = RectTransform;
+        _ = ElementRect;
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
@@ -59,8 +42,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         ApplyTint();
     }
 
-    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
-    public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
-    public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPressed = true; }
-    public virtual void OnPointerUp(PointerEventData e) => IsPressed = false;
+    public virtual void OnPointerEntered(PointerEvent e) => IsHovered = true;
+    public virtual void OnPointerExited(PointerEvent e) => IsHovered = false;
+    public virtual void OnPressed(PointerEvent e) { if (IsInteractable()) IsPressed = true; }
+    public virtual void OnReleased(PointerEvent e) => IsPressed = false;
 }

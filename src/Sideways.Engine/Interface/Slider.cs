@@ -2,18 +2,16 @@ using System.Numerics;
 
 namespace Sideways.Engine.Interface;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>; pressing or dragging on it sets the value
 /// from the pointer. <see cref="FillRect"/> spans the filled part, <see cref="HandleRect"/> sits at the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInterfaceLayout
+public sealed class Slider : Selectable, IDragTarget, IInterfaceLayout
 {
     private float _min, _max = 1f, _value;
 
-    public RectTransform? FillRect { get; set; }
-    public RectTransform? HandleRect { get; set; }
+    public ElementRect? FillRect { get; set; }
+    public ElementRect? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
     public bool WholeNumbers { get; set; }
     public UiEvent<float> OnValueChanged { get; } = new();
@@ -80,19 +78,19 @@ public sealed class Slider : Selectable, IDragHandler, IInterfaceLayout
         if (phase == LayoutPhase.Finish) UpdateVisuals();
     }
 
-    private void SetFromPointer(PointerEventData e)
+    private void SetFromPointer(PointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        var f = e.NormalizedIn(RectTransform);
+        var f = e.NormalizedIn(ElementRect);
         float t = Math.Clamp(Vertical ? f.Y : f.X, 0f, 1f);
         NormalizedValue = Reversed ? 1 - t : t;
     }
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPressed(PointerEvent e)
     {
-        base.OnPointerDown(e);
+        base.OnPressed(e);
         SetFromPointer(e);
     }
 
-    public void OnDrag(PointerEventData e) => SetFromPointer(e);
+    public void OnDragged(PointerEvent e) => SetFromPointer(e);
 }

@@ -1,14 +1,6 @@
-using System.Numerics;
 using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
-
-/// <summary>Where a label's lines sit in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-public enum HorizontalOverflow { Wrap, Overflow }
-
-public enum VerticalOverflow { Truncate, Overflow }
 
 /// <summary>
 /// A label. Lines are broken and placed here (through the interface's text measurer), so the renderer only
@@ -25,13 +17,13 @@ public sealed class Text : Graphic
     public string Value { get => _value; set => _value = value ?? ""; }
     /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 24;
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public HorizontalOverflow HorizontalOverflow { get; set; } = HorizontalOverflow.Wrap;
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+    public TextWrapping Wrapping { get; set; } = TextWrapping.Wrap;
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Truncate;
     public bool Bold { get; set; }
     /// <summary>A dark copy one-twelfth of the size down and right, for labels over the world.</summary>
     public bool Shadow { get; set; }
-    public Vector4 ShadowColor { get; set; } = new(0, 0, 0, 0.6f);
+    public Color4 ShadowColor { get; set; } = new(0, 0, 0, 0.6f);
 
     private ITextMeasurer Measurer => Host.GetSystem<InterfaceSystem>()?.TextMeasurer ?? FixedTextMeasurer.Instance;
 
@@ -57,27 +49,44 @@ public sealed class Text : Graphic
     /// <summary>The text broken into lines at <paramref name="width"/>; do not change the list.</summary>
     internal List<string> Lines(float width, ITextMeasurer measurer)
     {
-        bool wrap = HorizontalOverflow == HorizontalOverflow.Wrap;
+        bool wrap = Wrapping == TextWrapping.Wrap;
         var key = (_value, wrap ? width : 0f, FontSize, Bold, wrap, measurer);
         if (_lines is null || key != _breakKey)
         {
-            _lines = LabelLayout.Break(_value, width, FontSize, Bold, wrap, measurer);
+            _lines = TextLayout.Break(_value, width, FontSize, Bold, wrap, measurer);
             _breakKey = key;
         }
         return _lines;
+    }
+
+    /// <summary>The lines with their slots in <paramref name="rect"/> (canvas units, y up), placed by the label's alignment.</summary>
+    internal List<TextLine> Place(UiRect rect, ITextMeasurer measurer)
+    {
+        var texts = Lines(rect.Width, measurer);
+        int maxLines = int.MaxValue;
+        if (VerticalOverflow == VerticalOverflow.Truncate)
+            maxLines = Math.Max(1, (int)Math.Floor(rect.Height / measurer.LineHeight(FontSize) + 1e-4));
+        // The placer works y down: lay out in the rectangle mirrored about y = 0, then mirror each slot back.
+        var placed = new List<TextLine>(texts.Count);
+        TextLayout.Place(texts, rect with { Y = -rect.YMax }, Alignment, FontSize, Bold, measurer, placed, maxLines);
+        for (int i = 0; i < placed.Count; i++)
+        {
+            var slot = placed[i].Rect;
+            placed[i] = placed[i] with { Rect = slot with { Y = -slot.YMax } };
+        }
+        return placed;
     }
 
     internal override void Emit(in DrawContext context, UiRect rect)
     {
         if (_value.Length == 0) return;
         var color = FinalColor(context.Alpha);
-        if (color.W <= 0) return;
-        var lines = LabelLayout.Place(this, rect, context.Measurer);
+        if (color.A <= 0) return;
+        var lines = Place(rect, context.Measurer);
         float size = FontSize * context.Scale;
         if (Shadow)
         {
-            var shadow = ShadowColor;
-            shadow.W *= color.W;
+            var shadow = ShadowColor.WithAlpha(ShadowColor.A * color.A);
             float d = FontSize / 12f;
             foreach (var line in lines)
                 context.List.Text(context.ToWindow(line.Rect with { X = line.Rect.X + d, Y = line.Rect.Y - d }), line.Text, size, shadow, Bold, context.Clip, Alignment);

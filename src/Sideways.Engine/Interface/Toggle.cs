@@ -1,7 +1,7 @@
 namespace Sideways.Engine.Interface;
 
 /// <summary>An on/off switch; clicking flips it. <see cref="Checkmark"/> is visible while it is on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IClickTarget
 {
     private bool _isOn;
 
@@ -36,7 +36,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         UpdateCheckmark();
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnClicked(PointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         IsOn = !IsOn;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
 

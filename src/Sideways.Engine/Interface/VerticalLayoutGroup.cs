@@ -1,12 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Interface;
-
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
-{
-    public static Padding All(float p) => new(p, p, p, p);
-}
 
 /// <summary>
 /// Stacks the active children top to bottom in sibling order, <see cref="Spacing"/> apart inside the padding.
@@ -17,7 +13,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
 {
     public Padding Padding { get; set; }
     public float Spacing { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlignment ChildAlignment { get; set; } = TextAlignment.TopLeft;
     public bool ChildControlWidth { get; set; } = true;
     public bool ChildControlHeight { get; set; }
     /// <summary>With <see cref="ChildControlWidth"/>: children span the whole content width, else their preferred width.</summary>
@@ -25,22 +21,22 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
     /// <summary>The group's own height becomes the height of its content (a growing list).</summary>
     public bool FitHeightToContent { get; set; }
 
-    private RectTransform Rect => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private ElementRect Rect => GetComponent<ElementRect>() ?? SceneObject.AddComponent<ElementRect>();
 
-    private List<RectTransform> LaidOutChildren()
+    private List<ElementRect> LaidOutChildren()
     {
-        var list = new List<RectTransform>();
+        var list = new List<ElementRect>();
         foreach (var child in Transform.Children)
         {
             var obj = child.SceneObject;
             if (!obj.IsAlive || !obj.ActiveSelf) continue;
             if (obj.GetComponent<LayoutElement>() is { IgnoreLayout: true } e && e.IsActiveAndEnabled) continue;
-            if (obj.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+            if (obj.GetComponent<ElementRect>() is { } rt) list.Add(rt);
         }
         return list;
     }
 
-    private float ChildWidth(RectTransform child, float contentWidth)
+    private float ChildWidth(ElementRect child, float contentWidth)
     {
         if (!ChildControlWidth) return OwnSize(child).X;
         if (ChildForceExpandWidth) return contentWidth;
@@ -50,7 +46,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
         return OwnSize(child).X;
     }
 
-    private float ChildHeight(RectTransform child, float width)
+    private float ChildHeight(ElementRect child, float width)
     {
         if (!ChildControlHeight) return OwnSize(child).Y;
         var obj = child.SceneObject;
@@ -61,7 +57,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
 
     // The group collapses its children's anchors to a point, where the size delta is the size; reading it here
     // keeps a child that was made stretched (its size delta then meant "parent plus") the size it was given.
-    private static Vector2 OwnSize(RectTransform child) => Vector2.Max(Vector2.Zero, child.SizeDelta);
+    private static Vector2 OwnSize(ElementRect child) => Vector2.Max(Vector2.Zero, child.SizeDelta);
 
     void IInterfaceLayout.Layout(LayoutPhase phase)
     {
@@ -69,7 +65,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
         else if (phase == LayoutPhase.Arrange) Arrange();
     }
 
-    private float ContentHeight(List<RectTransform> children, float contentWidth)
+    private float ContentHeight(List<ElementRect> children, float contentWidth)
     {
         float total = 0;
         foreach (var c in children) total += ChildHeight(c, ChildWidth(c, contentWidth));

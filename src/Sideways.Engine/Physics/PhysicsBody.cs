@@ -228,48 +228,48 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Adds a force at the centre of mass. Force and Acceleration act over the next step; Impulse and VelocityChange at once.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public void AddForce(Vector3 force, ForceKind mode = ForceKind.Force)
     {
         if (!IsDynamic) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingForce += force; MarkPending(); break;
-            case ForceMode.Acceleration: _pendingAcceleration += force; MarkPending(); break;
-            case ForceMode.Impulse: ApplyImpulse(force); break;
-            case ForceMode.VelocityChange: LinearVelocity += force; break;
+            case ForceKind.Force: _pendingForce += force; MarkPending(); break;
+            case ForceKind.Acceleration: _pendingAcceleration += force; MarkPending(); break;
+            case ForceKind.Impulse: ApplyImpulse(force); break;
+            case ForceKind.VelocityChange: LinearVelocity += force; break;
         }
     }
 
     /// <summary>Adds a force at a world point: the force plus the torque it makes about the centre of mass.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceKind mode = ForceKind.Force)
     {
         if (!IsDynamic) return;
         switch (mode)
         {
-            case ForceMode.Impulse: ApplyImpulse(force, worldPoint); return;
-            case ForceMode.VelocityChange: ApplyImpulse(force * Mass, worldPoint); return;
+            case ForceKind.Impulse: ApplyImpulse(force, worldPoint); return;
+            case ForceKind.VelocityChange: ApplyImpulse(force * Mass, worldPoint); return;
         }
-        if (mode == ForceMode.Acceleration) force *= Mass;
+        if (mode == ForceKind.Acceleration) force *= Mass;
         _pendingForce += force;
         _pendingTorque += Vector3.Cross(worldPoint - Position, force);
         MarkPending();
     }
 
     /// <summary>Adds a torque in world axes. Acceleration means an angular acceleration, independent of inertia.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, ForceKind mode = ForceKind.Force)
     {
         if (!IsDynamic) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingTorque += torque; MarkPending(); break;
-            case ForceMode.Acceleration: _pendingAngularAcceleration += torque; MarkPending(); break;
-            case ForceMode.Impulse: ApplyAngularImpulse(torque); break;
-            case ForceMode.VelocityChange: AngularVelocity += torque; break;
+            case ForceKind.Force: _pendingTorque += torque; MarkPending(); break;
+            case ForceKind.Acceleration: _pendingAngularAcceleration += torque; MarkPending(); break;
+            case ForceKind.Impulse: ApplyAngularImpulse(torque); break;
+            case ForceKind.VelocityChange: AngularVelocity += torque; break;
         }
     }
 
     /// <summary>Adds a torque given in the body's own axes.</summary>
-    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
+    public void AddRelativeTorque(Vector3 localTorque, ForceKind mode = ForceKind.Force) =>
         AddTorque(TransformDirection(localTorque), mode);
 
     private void MarkPending()

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sideways.Engine.Rendering;
 
-public enum LightKind { Directional, Point, Spot }
-
 /// <summary>A light as the engine's light components report it each frame.</summary>
 public sealed class Light
 {

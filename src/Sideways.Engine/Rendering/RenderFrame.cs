@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Sideways.Engine.Rendering;
 
-/// <summary>One mesh to draw with its world matrix and material.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Material Material);
-
-/// <summary>A camera-facing quad (tyre smoke). <see cref="Rotation"/> spins it in the view plane, in radians.</summary>
-public readonly record struct Particle(Vector3 Position, float Size, Color4 Color, float Rotation = 0f);
-
-/// <summary>A point of a trail strip; <see cref="Alpha"/> lets a trail fade along its length.</summary>
-public readonly record struct TrailPoint(Vector3 Position, float Width, float Alpha = 1f);
-
-/// <summary>A continuous strip along the ground (a skid mark). Break a mark into several trails for gaps.</summary>
-public sealed class Trail
-{
-    public List<TrailPoint> Points { get; } = new();
-    public Color4 Color { get; set; } = new(0.05f, 0.05f, 0.05f, 0.7f);
-    /// <summary>The surface normal the strip lies on.</summary>
-    public Vector3 Up { get; set; } = Vector3.UnitY;
-}
-
-/// <summary>A soft dark ellipse on the ground under a car. <see cref="Forward"/> is the car's heading on the ground.</summary>
-public readonly record struct BlobShadow(Vector3 Center, Vector3 Forward, float Width, float Length, float Opacity = 0.55f);
-
-/// <summary>
-/// A quad laid on a surface by a decal projector: centred at <see cref="Position"/>, facing <see cref="Normal"/>,
-/// its height along <see cref="Up"/>. Without an image it is a soft-edged patch of <see cref="Color"/>.
-/// <see cref="Additive"/> decals add their colour (times alpha) instead of covering: cheap light pools under lamps.
-/// </summary>
-public readonly record struct Decal(Vector3 Position, Vector3 Normal, Vector3 Up, float Width, float Height, Color4 Color, ImageAsset? Image = null, bool Additive = false);
-
 /// <summary>
 /// Everything one frame draws, filled by the engine from the scene each frame (the renderer never changes the scene).
 /// Reuse one instance: <see cref="Clear"/> empties the lists and keeps the settings.

@@ -24,27 +24,3 @@ public abstract class Scene
     /// <summary>"Scenes/CityDay.scene" → "CityDay".</summary>
     public static string NameFromPath(string path) => System.IO.Path.GetFileNameWithoutExtension(path);
 }
-
-/// <summary>Holds objects kept across loads.</summary>
-internal sealed class PersistentScene : Scene
-{
-    public PersistentScene()
-    {
-        Name = "KeptAcrossLoads";
-        IsLoaded = true;
-    }
-
-    public override IEnumerable Build() { yield break; }
-}
-
-/// <summary>A scene with nothing in it: what a host has before the first load.</summary>
-public sealed class EmptyScene : Scene
-{
-    public EmptyScene(string name = "Untitled")
-    {
-        Name = name;
-        IsLoaded = true;
-    }
-
-    public override IEnumerable Build() { yield break; }
-}

@@ -1,20 +1,5 @@
 namespace Sideways.Engine.Storage;
 
-/// <summary>The kind column of the prefs table; the numbers are on disk, never renumber them.</summary>
-internal enum ValueKind
-{
-    Int = 0,
-    Float = 1,
-    Text = 2,
-}
-
-internal readonly record struct PrefValue(ValueKind Kind, int Int, float Float, string? Text)
-{
-    public static PrefValue Of(int value) => new(ValueKind.Int, value, 0, null);
-    public static PrefValue Of(float value) => new(ValueKind.Float, 0, value, null);
-    public static PrefValue Of(string value) => new(ValueKind.Text, 0, 0, value);
-}
-
 /// <summary>The typed key map both stores keep in memory; reads of another kind fall back to the default.</summary>
 internal sealed class PrefTable
 {

@@ -49,9 +49,10 @@ public static class GameBootstrap
         };
     }
 
-    /// <summary>Registers assets, content and scenes; the store is whatever the host already has.</summary>
+    /// <summary>Registers assets, content, scenes and the interface's look; the store is whatever the host already has.</summary>
     public static void Configure(Host host)
     {
+        if (host.Interface is { } ui) ui.Style = Palette.Widgets;
         var resources = host.Resources;
         GameSounds.Register(resources);
         var cars = CarCatalog.Register(resources);

@@ -27,9 +27,11 @@ public static class GameRunner
 
     private static int RunHeadless(GameOptions options)
     {
-        using var host = new HeadlessHost();
-        host.AddSystem(new RenderSystem(host, new NullRenderBackend(options.Width, options.Height)));
-        Engine.Interface.InterfaceSystem.AddTo(host);
+        using var host = new HeadlessHost(systems: new HostSystems
+        {
+            Renderer = new NullRenderBackend(options.Width, options.Height),
+            Interface = Engine.Interface.NullInterfaceInput.Instance,
+        });
         Start(host, options, "headless");
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)

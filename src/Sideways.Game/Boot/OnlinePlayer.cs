@@ -12,7 +12,7 @@ namespace Sideways.Game.Boot;
 /// logs in, joins the room (or creates it), presses Ready, starts as the host once every player is there and ready,
 /// races, and after the final ranking leaves the room and ends the game. It survives scene loads.
 /// </summary>
-public sealed class OnlinePlayer : Component
+public sealed class OnlinePlayer : Component, IFrameCallback
 {
     /// <summary>Seconds after the finish to wait for the other players' final points.</summary>
     public const float SettleSeconds = 3f;
@@ -36,7 +36,7 @@ public sealed class OnlinePlayer : Component
 
     private double Now => Host.Time.UnscaledTime;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (options is null) return;
         var session = NetworkSession.Of(Host);

@@ -10,7 +10,7 @@ namespace Sideways.Game.Demo;
 /// Drives the player's car around the city through the game's normal input path: it works a gamepad of the scripted
 /// input device (triggers, stick, handbrake button), which the input action map reads like any other pad.
 /// </summary>
-public sealed class DemoDriver : Component
+public sealed class DemoDriver : Component, IFrameCallback
 {
     private DemoDriverBrain? _brain;
     private ScriptedInputDevice? _pad;
@@ -28,7 +28,7 @@ public sealed class DemoDriver : Component
         _padInfo = _pad.Devices.FirstOrDefault(d => d.Layouts.Contains("Gamepad")) ?? _pad.AddGamepad("Demo Driver Pad");
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var car = KX_GameplayManager.Instance?.currentPlayerCar;
         if (car is null || !car.HasSimulation || Layout is null || _pad is null || _padInfo is null) return;

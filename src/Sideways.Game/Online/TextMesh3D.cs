@@ -10,17 +10,17 @@ namespace Sideways.Game.Online;
 /// A text label standing in the world (the nickname over a remote car), drawn over the scene at its object's
 /// position and sized with its distance from the camera.
 /// </summary>
-public sealed class TextMesh3D : Component
+public sealed class TextMesh3D : Component, IInterfacePassCallback
 {
     /// <summary>World height of one font-size unit at unit scale.</summary>
     public const float WorldUnitsPerFontSize = 0.08f;
 
     public string text = "";
-    public TextAnchor anchor = TextAnchor.UpperLeft;
+    public TextAlignment anchor = TextAlignment.TopLeft;
     public int fontSize = 13;
-    public Vector4 color = new(1, 1, 1, 1);
+    public Color4 color = Color4.White;
 
-    protected override void OnInterface()
+    public void OnInterface()
     {
         if (text.Length == 0 || Host.GetSystem<RenderSystem>() is not { } render) return;
         var camera = render.Frame.Camera;
@@ -34,16 +34,8 @@ public sealed class TextMesh3D : Component
         float pixels = worldHeight / (2 * clip.W * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)) * height;
         if (pixels < 6) return;
         float boxWidth = pixels * MathF.Max(1, text.Length), boxHeight = pixels * 1.5f;
-        var rect = new RectF(x - boxWidth / 2, y - boxHeight / 2, boxWidth, boxHeight);
-        var (align, vertical) = Split(anchor);
-        render.Frame.Interface.Text(rect, text, pixels, new Color4(color.X, color.Y, color.Z, color.W), align, vertical, bold: true);
-    }
-
-    private static (TextAlign, TextVerticalAlign) Split(TextAnchor anchor)
-    {
-        int i = (int)anchor;
-        var h = (i % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
-        var v = (i / 3) switch { 0 => TextVerticalAlign.Top, 1 => TextVerticalAlign.Middle, _ => TextVerticalAlign.Bottom };
-        return (h, v);
+        var rect = new UiRect(x - boxWidth / 2, y - boxHeight / 2, boxWidth, boxHeight);
+        // Under the canvases: the label stands in the world, the HUD is over it.
+        render.Frame.Interface.AddBeneath(new InterfaceCommand(InterfaceCommandKind.Text, rect, color, Text: text, FontSize: pixels, Bold: true, Align: anchor));
     }
 }

@@ -7,7 +7,7 @@ using Sideways.Game.Scripts;
 namespace Sideways.Game.Race;
 
 /// <summary>Figures of the player's drive for the run report: distance, distinct crossings passed, hits on the level.</summary>
-public sealed class RaceStats : Component
+public sealed class RaceStats : Component, IFrameCallback
 {
     private readonly HashSet<int> _crossings = [];
     private Vector3? _last;
@@ -18,7 +18,7 @@ public sealed class RaceStats : Component
     public int Crossings => _crossings.Count;
     public int Contacts => _counter?.Count ?? 0;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var car = KX_GameplayManager.Instance?.currentPlayerCar;
         if (car is null || !car.IsAlive) return;

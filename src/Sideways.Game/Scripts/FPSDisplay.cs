@@ -4,25 +4,27 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Routines;
 using Sideways.Engine.Text;
+using Sideways.Engine.Rendering;
+using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Scripts;
 
 /// <summary>How the immediate pass draws a label.</summary>
-public sealed record LabelStyle(float FontSize, Vector4 TextColor, TextAnchor Alignment, bool Bold)
+public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAlignment Alignment, bool Bold)
 {
-    public static readonly LabelStyle Default = new(16, Ui.TextColor, TextAnchor.UpperLeft, false);
+    public static readonly LabelStyle Default = new(16, Palette.Text, TextAlignment.TopLeft, false);
 }
 
 /// <summary>
 /// A small draggable window with the frame rate, measured over <see cref="frequency"/> seconds and tinted green,
 /// red or yellow by speed class. The rate is scaled by the time scale, so a paused game reads 0.
 /// </summary>
-public sealed class FPSDisplay : Component
+public sealed class FPSDisplay : Component, IFrameCallback, IInterfacePassCallback
 {
-    public static readonly Vector4 Fast = new(0, 1, 0, 1);
-    public static readonly Vector4 Slow = new(1, 0, 0, 1);
-    public static readonly Vector4 Crawling = new(1, 0.92156863f, 0.015686275f, 1);
-    private static readonly Vector4 WindowBackground = new(0.05f, 0.06f, 0.08f, 0.7f);
+    public static readonly Color4 Fast = new(0, 1, 0, 1);
+    public static readonly Color4 Slow = new(1, 0, 0, 1);
+    public static readonly Color4 Crawling = new(1, 0.92156863f, 0.015686275f, 1);
+    private static readonly Color4 WindowBackground = new(0.05f, 0.06f, 0.08f, 0.7f);
     private const float TitleBarHeight = 18;
 
     /// <summary>Window position and size in window pixels (y down); follows the window when dragged.</summary>
@@ -33,7 +35,7 @@ public sealed class FPSDisplay : Component
     public int nbDecimal = 1;
     public float accum;
     public int frames;
-    public Vector4 color = Vector4.One;
+    public Color4 color = Color4.White;
     public string sFPS = "";
     public LabelStyle? style;
     public float fps;
@@ -44,14 +46,14 @@ public sealed class FPSDisplay : Component
     public float GetFps() => fps;
 
     /// <summary>Green from 30, red above 10, yellow at 10 and below.</summary>
-    public static Vector4 ColorFor(float fps) => fps >= 30 ? Fast : fps > 10 ? Slow : Crawling;
+    public static Color4 ColorFor(float fps) => fps >= 30 ? Fast : fps > 10 ? Slow : Crawling;
 
     /// <summary>The rate with <paramref name="decimals"/> (0 to 10) decimals and no unit.</summary>
     public static string Format(float fps, int decimals) => Fmt.Format(fps, "F" + Fmt.Int(Math.Clamp(decimals, 0, 10)));
 
     protected override void OnStart() => StartRoutine(Measure());
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         float dt = Host.Time.UnscaledDeltaTime;
         if (dt <= 0) return;
@@ -70,19 +72,19 @@ public sealed class FPSDisplay : Component
             accum = 0;
             frames = 0;
             // Real seconds: the reading goes on (at 0) while the game is paused.
-            yield return new WaitForRealSeconds(MathF.Max(frequency, 0.01f));
+            yield return new RealTimeDelay(MathF.Max(frequency, 0.01f));
         }
     }
 
-    protected override void OnInterface()
+    public void OnInterface()
     {
         if (InterfaceSystem.Current is not { } ui) return;
-        style ??= LabelStyle.Default with { TextColor = Vector4.One, Alignment = TextAnchor.MiddleCenter, FontSize = 25 };
-        var tint = updateColor ? color : Vector4.One;
+        style ??= LabelStyle.Default with { TextColor = Color4.White, Alignment = TextAlignment.Center, FontSize = 25 };
+        var tint = updateColor ? color : Color4.White;
         if (allowDrag) Drag(ui);
         var gui = ui.Immediate;
         gui.Rect(startRect, WindowBackground, 4);
-        gui.Rect(startRect with { Height = TitleBarHeight }, WindowBackground * new Vector4(1, 1, 1, 0.8f) + new Vector4(tint.X, tint.Y, tint.Z, 0) * 0.18f, 4);
+        gui.Rect(startRect with { Height = TitleBarHeight }, WindowBackground * new Color4(1, 1, 1, 0.8f) + new Color4(tint.R, tint.G, tint.B, 0) * 0.18f, 4);
         gui.Label(new UiRect(startRect.X, startRect.Y, startRect.Width, startRect.Height), sFPS, style.FontSize, style.TextColor * tint, style.Alignment, style.Bold);
     }
 

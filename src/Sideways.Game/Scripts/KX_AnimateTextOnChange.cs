@@ -4,11 +4,12 @@ using System.Numerics;
 using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scripts;
 
 /// <summary>Reacts when its label's text changes: plays its animation, tints the label, shakes it.</summary>
-public class KX_AnimateTextOnChange : Component
+public class KX_AnimateTextOnChange : Component, IFrameCallback
 {
     public Text? text;
     public AnimationPlayer? anim;
@@ -22,10 +23,10 @@ public class KX_AnimateTextOnChange : Component
     public float damageTime = 0.1f;
     /// <summary>Width of the random offset per axis.</summary>
     public float shakeRange = 20f;
-    public Vector4 color = UiColors.White;
-    public Vector4 defColor;
+    public Color4 color = Color4.White;
+    public Color4 defColor;
     public string oldText = "";
-    public Vector4 oldColor;
+    public Color4 oldColor;
     public Vector3 orgPosition;
     public Quaternion orgRotation = Quaternion.Identity;
 
@@ -45,7 +46,7 @@ public class KX_AnimateTextOnChange : Component
         if (shakeOnEnable) Shake();
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (text is null) return;
         if (Host.Time.Time < 1.0)
@@ -58,17 +59,17 @@ public class KX_AnimateTextOnChange : Component
             if (anim is not null && !anim.IsPlaying) anim.Play();
             if (changeColorToRedOnLowerValue)
             {
-                if (StringToFloat(text.Value) < StringToFloat(oldText)) text.Color = UiColors.Red;
+                if (StringToFloat(text.Value) < StringToFloat(oldText)) text.Color = Color4.Red;
             }
             else if (changeColorOnChange) text.Color = color;
             if (shake) Shake();
         }
         else if (anim is not null && !anim.IsPlaying && !permanent)
         {
-            text.Color = Vector4.Lerp(text.Color, defColor, Math.Clamp(Host.Time.DeltaTime * 10f, 0f, 1f));
+            text.Color = Color4.Lerp(text.Color, defColor, Math.Clamp(Host.Time.DeltaTime * 10f, 0f, 1f));
         }
 
-        if (shakeOnColorChange && Vector4.DistanceSquared(text.Color, oldColor) >= 1e-10f) Shake();
+        if (shakeOnColorChange && System.Numerics.Vector4.DistanceSquared(text.Color.ToVector4(), oldColor.ToVector4()) >= 1e-10f) Shake();
         oldText = text.Value;
         oldColor = text.Color;
     }

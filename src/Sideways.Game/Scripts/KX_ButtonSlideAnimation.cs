@@ -12,14 +12,14 @@ public enum SlideFrom { Left = 0, Right = 1, Top = 2, Buttom = 3 }
 /// Slides an element in from off screen to where it was placed, on real time so it also runs while the game is
 /// paused; it can wait for another element to finish first, and hands over to a count-up it holds.
 /// </summary>
-public class KX_ButtonSlideAnimation : Component
+public class KX_ButtonSlideAnimation : Component, IFrameCallback
 {
     public SlideFrom slideFrom = SlideFrom.Left;
     /// <summary>Anchored units per second.</summary>
     public float speed = 5000f;
     public bool actWhenEnabled;
     public bool playSound = true;
-    public RectTransform? getRect;
+    public ElementRect? getRect;
     public Vector2 originalPosition;
     public bool actNow;
     public bool endedAnimation;
@@ -57,7 +57,7 @@ public class KX_ButtonSlideAnimation : Component
         };
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!actNow || endedAnimation || getRect is null) return;
         if (playWhenThisEnds is not null && !playWhenThisEnds.endedAnimation) return;

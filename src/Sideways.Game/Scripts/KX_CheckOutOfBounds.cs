@@ -17,14 +17,14 @@ public sealed class KX_CheckOutOfBounds : Component
         if (root.Tag != PlayerTag || !reposition) return;
         if (KX_GameplayManager.Instance is not { spawnPoints.Length: > 0 } manager) return;
         var spawn = manager.spawnPoints[0];
-        if (root.GetComponent<Rigidbody>() is { } rigid)
+        if (root.GetComponent<MovingBody>() is { } rigid)
         {
             rigid.Velocity = System.Numerics.Vector3.Zero;
             rigid.AngularVelocity = System.Numerics.Vector3.Zero;
         }
         // A car moves through its controller so the wheels and drive are reset with the body.
         if (root.GetComponent<CarController>() is { } car) car.Transport(spawn.Position, spawn.Rotation);
-        else if (root.GetComponent<Rigidbody>() is { } body) body.Teleport(spawn.Position, spawn.Rotation);
+        else if (root.GetComponent<MovingBody>() is { } body) body.Teleport(spawn.Position, spawn.Rotation);
         else root.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
     }
 }

@@ -6,7 +6,7 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>Counts its label's number up from 0, on real time, once asked to; tells the slide it sits in when done.</summary>
-public class KX_CountAnimation : Component
+public class KX_CountAnimation : Component, IFrameCallback
 {
     /// <summary>Units counted per second of real time.</summary>
     public const float CountSpeed = 15000f;
@@ -40,7 +40,7 @@ public class KX_CountAnimation : Component
 
     public void Count() => actNow = true;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!actNow || endedAnimation || text is null) return;
         float step = Host.Time.UnscaledDeltaTime * CountSpeed;

@@ -21,7 +21,7 @@ public delegate void onRacePaused(bool state);
 /// Runs a race in a driving scene: offline or online from the saved mode, spawns the player's car, starts the race one
 /// physics step later, counts an online race down, banks the coins, and handles pause, quit and restart.
 /// </summary>
-public sealed class KX_GameplayManager : KX_Core
+public sealed class KX_GameplayManager : KX_Core, IFrameCallback
 {
     private static KX_GameplayManager? instance;
 
@@ -173,7 +173,7 @@ public sealed class KX_GameplayManager : KX_Core
         allNetworkPlayersInOrder.Add(player);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!raceStarted) return;
         if (gameType == GameType.FreeRide) currentTimer = -1;

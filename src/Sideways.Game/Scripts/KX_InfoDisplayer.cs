@@ -57,7 +57,7 @@ public class KX_InfoDisplayer : Component
 
     public IEnumerator CloseInfoDelayed()
     {
-        yield return new WaitForSeconds(CloseSeconds);
+        yield return new Delay(CloseSeconds);
         notEnoughMoney?.SetActive(false);
         reward?.SetActive(false);
         info?.SetActive(false);

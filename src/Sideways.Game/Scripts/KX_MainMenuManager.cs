@@ -15,7 +15,7 @@ namespace Sideways.Game.Scripts;
 /// The main menu and its showroom: every car spawned once and shown one at a time, buying and selecting cars, the
 /// online flag, the level choice and the level's load behind a progress bar.
 /// </summary>
-public sealed class KX_MainMenuManager : Component
+public sealed class KX_MainMenuManager : Component, IFrameCallback
 {
     public const string SelectedCarKey = "SelectedPlayerCarIndex";
     public const string SelectedLevelKey = "SelectedLevelIndex";
@@ -270,7 +270,7 @@ public sealed class KX_MainMenuManager : Component
     public static (float Speed, float Handling, float Brake) Bars(Vehicles.Definitions.VehicleDefinition tuning) =>
         (Bar(tuning.Engine.TorqueCurve.Max(p => p.Torque) / 800f), Bar(tuning.Aids.TractionAssist * 2f), Bar(tuning.Brakes.FrontTorque / 6000f));
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (currencyText is not null) currencyText.Value = playerCoins.ToString(CultureInfo.InvariantCulture);
         var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car.Definition) : (0f, 0f, 0f);

@@ -4,6 +4,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scripts;
 
@@ -11,7 +12,7 @@ namespace Sideways.Game.Scripts;
 /// Runs the customization screen: one open tab at a time, the active tab button highlighted, tab buttons usable only
 /// when the car on show has the matching manager, the three upgrade levels, the showroom camera and the reset.
 /// </summary>
-public sealed class KX_ModHandler : Component
+public sealed class KX_ModHandler : Component, IFrameCallback
 {
     public const string NoCameraError = "Main camera couldn't be found in the scene. Be sure your scene has a camera with main camera tag.";
     public const string NoShowroomCameraError = "Main camera doesn't have KX_ShowroomCamera component. Therefore, auto rotation can't be used.";
@@ -21,7 +22,7 @@ public sealed class KX_ModHandler : Component
     public KX_PlayerManager? currentApplier;
     public SceneObject? colorClass, wheelClass, modificationClass, upgradesClass, decalsClass, neonsClass, spoilerClass, sirenClass;
     public Button? bodyPaintButton, rimButton, customizationButton, upgradeButton, decalsButton, neonsButton, spoilersButton, sirensButton;
-    public Vector4 orgButtonColor = Vector4.One;
+    public Color4 orgButtonColor = Color4.White;
     public Text? speedUpgradeLevel, handlingUpgradeLevel, brakeUpgradeLevel;
 
     public static KX_ModHandler? Instance
@@ -51,7 +52,7 @@ public sealed class KX_ModHandler : Component
     {
         foreach (var t in Tabs)
             if (t?.GetComponent<Image>() is { } i) i.Color = orgButtonColor;
-        if (button?.GetComponent<Image>() is { } active) active.Color = new Vector4(0, 1, 0, 1);
+        if (button?.GetComponent<Image>() is { } active) active.Color = new Color4(0, 1, 0, 1);
     }
 
     private KX_ShowroomCamera? ShowroomCamera()
@@ -78,7 +79,7 @@ public sealed class KX_ModHandler : Component
 
     private KX_PlayerManager? _shownCar;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var menu = KX_MainMenuManager.Instance;
         // Any of the menu's own panels opening closes this screen.

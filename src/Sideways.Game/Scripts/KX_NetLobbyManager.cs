@@ -2,6 +2,7 @@ using System.Globalization;
 using Sideways.Engine.Assets;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Engine.Logging;
 using Sideways.Game.Online;
 using Sideways.Net;
@@ -14,7 +15,7 @@ namespace Sideways.Game.Scripts;
 /// The online half of the menu: nickname and region, connecting, quick match, creating and listing rooms, the players
 /// of the room with their readiness, kicking, and the host's start that loads the level for the whole room.
 /// </summary>
-public sealed class KX_NetLobbyManager : KX_Core
+public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 {
     public const string ReadyKey = "Ready";
     public const string SceneKey = "scene";
@@ -363,7 +364,7 @@ public sealed class KX_NetLobbyManager : KX_Core
         }
         startGameButton?.SetActive(start);
         if (readyOnImage is not null)
-            readyOnImage.Color = client is not null && IsReady(client.LocalPlayer) ? new System.Numerics.Vector4(0.5f, 0.5f, 0.5f, 1f) : new System.Numerics.Vector4(0, 0, 0, 1);
+            readyOnImage.Color = client is not null && IsReady(client.LocalPlayer) ? new Color4(0.5f, 0.5f, 0.5f, 1f) : new Color4(0, 0, 0, 1);
     }
 
     private void SendReady(bool ready) => Client?.SetPlayerProperties(new PropertyTable { [ReadyKey] = ready });
@@ -409,7 +410,7 @@ public sealed class KX_NetLobbyManager : KX_Core
 
     // ---- each frame ----
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Client is not { } client) return;
         if (connectionStatusText is not null) connectionStatusText.Value = "Connection Status: " + client.State;

@@ -13,7 +13,7 @@ public delegate void onDriftScoreAchieved(KX_PlayerManager Player);
 /// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. Every physics step it also
 /// pushes the car with the drift assist.
 /// </summary>
-public sealed class KX_PlayerManager : KX_Core
+public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCallback
 {
     public const float DriftSlip = 0.35f;
     public const float SpeedConversion = 3.6f;
@@ -73,7 +73,7 @@ public sealed class KX_PlayerManager : KX_Core
             foreach (var w in car.AllWheels) w.WheelCollider.ForceApplicationPointDistance = WheelForceApplicationPointDistance;
         if (useDriftAssister)
         {
-            var layers = PhysicsSystem.Of(Host).Layers;
+            var layers = Host.Physics.Layers;
             var assister = new SceneObject(Host, "Drift Assister") { Layer = layers.GetOrAdd(DriftAssisterLayer) };
             assister.Transform.SetParent(Transform, false);
             assister.Transform.LocalPosition = new Vector3(0, 0, 1.75f);
@@ -97,14 +97,14 @@ public sealed class KX_PlayerManager : KX_Core
         var wheel = car.AllWheels[0].WheelCollider;
         var wheelPosition = Transform.TransformPoint(wheel.LocalMount);
         float carHeight = Transform.Position.Y, wheelHeight = wheelPosition.Y;
-        var physics = PhysicsSystem.Of(Host);
+        var physics = Host.Physics;
         if (!physics.Raycast(wheelPosition, -Vector3.UnitY, 10f, out var hit, PhysicsLayers.DefaultRaycastLayers, car.Rigid.Body)) return;
         var p = Transform.Position;
         float y = hit.Point.Y + MathF.Abs(carHeight - wheelHeight) + wheel.Radius + wheel.SuspensionDistance / 2;
         car.Transport(new Vector3(p.X, y, p.Z), Transform.Rotation, stop: false);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var manager = KX_GameplayManager.Instance;
         if (manager is null || IsRemoteCopy) return;
@@ -188,7 +188,7 @@ public sealed class KX_PlayerManager : KX_Core
         return b * MathF.Abs(Vector3.Dot(normal, d));
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (IsRemoteCopy)
         {
@@ -215,7 +215,7 @@ public sealed class KX_PlayerManager : KX_Core
     {
         float f = forwardSlip, s = sidewaysSlip;
         // Steering right (+1) must yaw the car right, which is a negative turn about +Y in this right-handed world.
-        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceMode.Acceleration);
+        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceKind.Acceleration);
         body.AddForce(body.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * direction));
         body.AddForce(body.Right * (AssistSideForce * s * MathF.Abs(s) * direction));
     }

@@ -10,14 +10,14 @@ namespace Sideways.Game.Scripts;
 /// A name over a car on the screen: it follows the car's point plus <see cref="offset"/>, hides when that point is
 /// behind the camera and fades out between 40 and 50 units away.
 /// </summary>
-public sealed class KX_PlayerNameTag : Component
+public sealed class KX_PlayerNameTag : Component, IAfterFrameCallback
 {
     public const float FadeDistance = 50f;
     public static readonly Vector3 OffScreen = new(0, -5000, 0);
 
     public KX_PlayerManager? player;
     public Vector3 offset;
-    public CanvasGroup? cGroup;
+    public ElementGroup? cGroup;
     public Text? playerName;
 
     /// <summary>
@@ -28,7 +28,7 @@ public sealed class KX_PlayerNameTag : Component
 
     public void Initialize(KX_PlayerManager _player) => player = _player;
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (player is null || !player.IsAlive) return;
         if (playerName is not null) playerName.Value = Nickname(player);
@@ -36,7 +36,7 @@ public sealed class KX_PlayerNameTag : Component
         var app = Host.Application;
         var point = WorldToScreenPoint(camera, player.Transform.Position + offset, Math.Max(1, app.WindowWidth), Math.Max(1, app.WindowHeight));
         var place = point.Z > 0 ? point : OffScreen;
-        if (GetComponent<RectTransform>() is { } rect) rect.ScreenPosition = new Vector2(place.X, place.Y);
+        if (GetComponent<ElementRect>() is { } rect) rect.ScreenPosition = new Vector2(place.X, place.Y);
         else Transform.Position = place;
         if (cGroup is not null) cGroup.Alpha = 5f * (1f - Math.Clamp(point.Z / FadeDistance, 0f, 1f));
     }

@@ -7,7 +7,7 @@ namespace Sideways.Game.Scripts;
 /// Police lights: with the siren on, the red lights flash in even seconds and the blue ones in odd seconds, one 50 ms
 /// tick in every three, fading between flashes; off, everything fades out quickly.
 /// </summary>
-public sealed class KX_PoliceSiren : Component
+public sealed class KX_PoliceSiren : Component, IFrameCallback
 {
     public const float FlashRate = 50f;
     public const float FadeRate = 10f;
@@ -18,7 +18,7 @@ public sealed class KX_PoliceSiren : Component
 
     public void SetSiren(bool state) => sirenMode = state ? SirenMode.On : SirenMode.Off;
 
-    protected override void OnFrame() => Flash(Host.Time.DeltaTime, Host.Time.Time);
+    public void OnFrame() => Flash(Host.Time.DeltaTime, Host.Time.Time);
 
     /// <summary>One frame of <paramref name="dt"/> seconds at game clock <paramref name="clock"/>.</summary>
     internal void Flash(float dt, double clock)

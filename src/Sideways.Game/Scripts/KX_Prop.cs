@@ -6,11 +6,11 @@ namespace Sideways.Game.Scripts;
 /// <summary>A loose prop (cone, barrier, bin): its body sleeps from the start, so it stands still until something hits it.</summary>
 public sealed class KX_Prop : Component
 {
-    public Rigidbody? rigid;
+    public MovingBody? rigid;
 
     protected override void OnStart()
     {
-        rigid = GetComponent<Rigidbody>();
+        rigid = GetComponent<MovingBody>();
         rigid?.Body?.Sleep();
     }
 }

@@ -33,7 +33,7 @@ public sealed class KX_QualitySettingsApplier : Component
         if (!IsAlive) return;
         var store = Host.Store;
         if (Camera.Main(Host) is { } camera) camera.FarClip = KX_OptionsManager.ReadDrawDistance(store);
-        AudioSystem.Of(Host).Mixer.Listener.Volume = KX_OptionsManager.ReadMasterVolume(store);
+        Host.Audio.Mixer.Listener.Volume = KX_OptionsManager.ReadMasterVolume(store);
         if (KX_SoundtrackManager.Instance?.audioSource is { } music) music.Volume = KX_OptionsManager.ReadMusicVolume(store) * 0.5f;
         if (GetComponent<VehicleCamera>() is { } vehicleCamera)
         {

@@ -6,7 +6,7 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>The showroom's camera: orbits its target slowly, and the player drags to turn it round and tilt it.</summary>
-public sealed class KX_ShowroomCamera : Component
+public sealed class KX_ShowroomCamera : Component, IAfterFrameCallback
 {
     public const string MissingTargetWarning = "Camera target not found!";
     private const float DegreesToRadians = MathF.PI / 180f;
@@ -25,7 +25,7 @@ public sealed class KX_ShowroomCamera : Component
     public void ToggleAutoRotation(bool state) => orbitingNow = state;
 
     /// <summary>Called by the drag area with the pointer's movement since the last drag event, screen pixels (y up).</summary>
-    public void OnDrag(PointerEventData data) => OnDrag(data.Delta);
+    public void OnDrag(PointerEvent data) => OnDrag(data.Delta);
 
     public void OnDrag(Vector2 delta)
     {
@@ -49,7 +49,7 @@ public sealed class KX_ShowroomCamera : Component
         return (centre + Vector3.Transform(new Vector3(0, 0, -distance), rotation), rotation);
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (target is null || !target.SceneObject.IsAlive)
         {

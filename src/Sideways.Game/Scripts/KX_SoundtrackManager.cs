@@ -60,7 +60,7 @@ public sealed class KX_SoundtrackManager : Component
 
     private IEnumerator ChangeSoundtrack(int buildIndex)
     {
-        yield return new WaitForSeconds(1f);
+        yield return new Delay(1f);
         if (audioSource is null || !audioSource.IsAlive) yield break;
         var settings = KX_Settings.Instance;
         var current = audioSource.Clip;

@@ -4,9 +4,9 @@ using Sideways.Engine.Graphics;
 namespace Sideways.Game.Scripts;
 
 /// <summary>A label in the world that always shows its face to the player: it takes the main camera's rotation each frame.</summary>
-public sealed class KX_TextToCameraRotation : Component
+public sealed class KX_TextToCameraRotation : Component, IFrameCallback
 {
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Camera.Main(Host) is { } camera) Transform.Rotation = camera.Transform.Rotation;
     }

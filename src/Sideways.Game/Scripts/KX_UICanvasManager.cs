@@ -10,7 +10,7 @@ namespace Sideways.Game.Scripts;
 /// The driving screen: the drift in progress (points, multiplier, combo bar), banked coins, the race timer, the banner
 /// when a drift is banked, the pause and results panels, and the live and final scoreboards. It only reads game state.
 /// </summary>
-public sealed class KX_UICanvasManager : Component
+public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameCallback
 {
     private static KX_UICanvasManager? instance;
 
@@ -98,8 +98,8 @@ public sealed class KX_UICanvasManager : Component
         foreach (var t in totalDriftDistanceText) t.Value = Fmt.F0(Player.totalDriftDistance) + " M";
         if (gameOverPanel is not null)
         {
-            gameOverPanel.BroadcastMessage("Animate");
-            gameOverPanel.BroadcastMessage("GetNumber");
+            gameOverPanel.CallByNameInTree("Animate");
+            gameOverPanel.CallByNameInTree("GetNumber");
         }
         ListNetworkPlayersEndRace();
     }
@@ -109,7 +109,7 @@ public sealed class KX_UICanvasManager : Component
     /// <summary>The pause button and the pause panel's resume button.</summary>
     public void Pause() => KX_GameplayManager.Instance?.Pause();
 
-    protected override void OnFrame() => CheckNetworkPlayers();
+    public void OnFrame() => CheckNetworkPlayers();
 
     public void CheckNetworkPlayers()
     {
@@ -139,7 +139,7 @@ public sealed class KX_UICanvasManager : Component
         }
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (player is null) return;
         var settings = KX_Settings.Instance!;

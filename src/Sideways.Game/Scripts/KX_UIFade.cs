@@ -7,9 +7,9 @@ namespace Sideways.Game.Scripts;
 /// <summary>Fades a panel in from transparent each time it is shown.</summary>
 public class KX_UIFade : Component
 {
-    public CanvasGroup? canvasGroup;
+    public ElementGroup? canvasGroup;
 
-    protected override void OnCreated() => canvasGroup ??= GetComponent<CanvasGroup>();
+    protected override void OnCreated() => canvasGroup ??= GetComponent<ElementGroup>();
 
     protected override void OnEnabled() => StartRoutine(Fade());
 

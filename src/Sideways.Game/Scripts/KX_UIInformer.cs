@@ -45,7 +45,7 @@ public class KX_UIInformer : Component
 
     private IEnumerator ClearAfterDelay()
     {
-        yield return new WaitForSeconds(ShowSeconds);
+        yield return new Delay(ShowSeconds);
         if (infoText is not null) infoText.Value = "";
     }
 }

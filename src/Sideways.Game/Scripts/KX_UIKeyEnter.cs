@@ -5,14 +5,14 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>Clicks its button when a named input button ("Submit") goes down.</summary>
-public class KX_UIKeyEnter : Component
+public class KX_UIKeyEnter : Component, IFrameCallback
 {
     public string inputName = "Submit";
     public Button? button;
 
     protected override void OnStart() => button = GetComponent<Button>();
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (button is null)
         {

@@ -10,7 +10,7 @@ namespace Sideways.Game.Scripts;
 /// A coin price on a customization item button. The item stays locked until bought once; ownership is stored under
 /// "Unlocked_" + the object's name, so it holds for every car and every later run.
 /// </summary>
-public class KX_UIPurchasable : Component, IPointerClickHandler
+public class KX_UIPurchasable : Component, IClickTarget, IFrameCallback
 {
     public const string KeyPrefix = "Unlocked_";
     public const string OwnedText = "Owned";
@@ -48,7 +48,7 @@ public class KX_UIPurchasable : Component, IPointerClickHandler
         if (Host.Store.HasKey(OwnershipKey)) unlocked = true;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         int balance = KX_API.GetCurrency();
         canPurchase = balance >= price;
@@ -60,7 +60,7 @@ public class KX_UIPurchasable : Component, IPointerClickHandler
         if (priceText is not null) priceText.Value = unlocked ? OwnedText : price.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnClicked(PointerEvent e)
     {
         button ??= GetComponent<Button>();
         if (button is null)

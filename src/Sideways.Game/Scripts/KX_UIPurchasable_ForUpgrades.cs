@@ -10,7 +10,7 @@ namespace Sideways.Game.Scripts;
 /// back from the level text. Add it before the upgrade button component: the button calls its handlers in the order
 /// they were bound, and the charge must be judged on the level shown before the step.
 /// </summary>
-public class KX_UIPurchasable_ForUpgrades : Component
+public class KX_UIPurchasable_ForUpgrades : Component, IFrameCallback
 {
     public const int MaxLevel = 5;
     public const string OwnedText = "Owned";
@@ -32,7 +32,7 @@ public class KX_UIPurchasable_ForUpgrades : Component
 
     protected override void OnEnabled() => canUpgrade = Level() < MaxLevel;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         upgraderButton ??= GetComponent<ZORV_UI_Upgrade>();
         canPurchase = KX_API.GetCurrency() >= price;

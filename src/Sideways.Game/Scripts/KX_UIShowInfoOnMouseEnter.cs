@@ -6,7 +6,7 @@ using Sideways.Engine.Logging;
 namespace Sideways.Game.Scripts;
 
 /// <summary>A tooltip shown while the pointer is over its element, following the pointer.</summary>
-public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPointerExitHandler
+public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterTarget, IPointerExitTarget, IFrameCallback
 {
     public SceneObject? info;
     public float offsetX = 135f;
@@ -21,11 +21,11 @@ public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPoint
 
     protected override void OnStart() => info?.SetActive(false);
 
-    public void OnPointerEnter(PointerEventData e) => info?.SetActive(true);
+    public void OnPointerEntered(PointerEvent e) => info?.SetActive(true);
 
-    public void OnPointerExit(PointerEventData e) => info?.SetActive(false);
+    public void OnPointerExited(PointerEvent e) => info?.SetActive(false);
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (info is not { ActiveSelf: true }) return;
         var corners = this.Rect().GetWorldCorners();
@@ -35,6 +35,6 @@ public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterHandler, IPoint
         // than that get their tooltip on the pointer's left.
         bool flip = maxX < 0 || minX > Host.Application.WindowHeight;
         var target = new Vector2(flip ? pointer.X - offsetX : pointer.X + offsetX, pointer.Y + offsetY);
-        if (info.GetComponent<RectTransform>() is { } rect) rect.ScreenPosition = target;
+        if (info.GetComponent<ElementRect>() is { } rect) rect.ScreenPosition = target;
     }
 }

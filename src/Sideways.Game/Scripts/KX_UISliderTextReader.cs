@@ -5,7 +5,7 @@ using Sideways.Engine.Interface;
 namespace Sideways.Game.Scripts;
 
 /// <summary>Prints a slider's value with one decimal.</summary>
-public class KX_UISliderTextReader : Component
+public class KX_UISliderTextReader : Component, IFrameCallback
 {
     public Slider? slider;
     public Text? text;
@@ -16,7 +16,7 @@ public class KX_UISliderTextReader : Component
         text ??= SceneObject.GetComponentInChildren<Text>();
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (slider is null || text is null) return;
         text.Value = slider.Value.ToString("F1", CultureInfo.InvariantCulture);

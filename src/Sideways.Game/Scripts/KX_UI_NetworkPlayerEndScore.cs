@@ -5,14 +5,14 @@ using Sideways.Engine.Text;
 namespace Sideways.Game.Scripts;
 
 /// <summary>A line of the final ranking: place, driver and total points of one car.</summary>
-public sealed class KX_UI_NetworkPlayerEndScore : Component
+public sealed class KX_UI_NetworkPlayerEndScore : Component, IFrameCallback
 {
     public KX_PlayerManager? player;
     public Text? playerPlace;
     public Text? playerName;
     public Text? playerScore;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (player is null || !player.IsAlive)
         {

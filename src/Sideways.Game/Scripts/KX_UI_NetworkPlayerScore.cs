@@ -2,21 +2,22 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Text;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scripts;
 
 /// <summary>A line of the live scoreboard: place, driver and points of one car, green for the local player's.</summary>
-public sealed class KX_UI_NetworkPlayerScore : Component
+public sealed class KX_UI_NetworkPlayerScore : Component, IFrameCallback
 {
-    public static readonly Vector4 Red = new(1, 0, 0, 1);
-    public static readonly Vector4 Green = new(0, 1, 0, 1);
+    public static readonly Color4 Red = new(1, 0, 0, 1);
+    public static readonly Color4 Green = new(0, 1, 0, 1);
 
     public KX_PlayerManager? player;
     public Text? playerPlace;
     public Text? playerName;
     public Text? playerScore;
     public Image? background;
-    public Vector4 backgroundColor;
+    public Color4 backgroundColor;
 
     /// <summary>The nickname of the car's owner and whether that is the local player (from the multiplayer client).</summary>
     public static Func<KX_PlayerManager, (string Name, bool IsLocal)> Owner { get; set; } = Online.NetworkSession.OwnerOf;
@@ -26,7 +27,7 @@ public sealed class KX_UI_NetworkPlayerScore : Component
         if (background is not null) backgroundColor = background.Color;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (player is null || !player.IsAlive)
         {

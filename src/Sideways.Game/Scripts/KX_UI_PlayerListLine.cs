@@ -1,5 +1,6 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scripts;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scripts;
 

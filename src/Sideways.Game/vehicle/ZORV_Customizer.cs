@@ -25,7 +25,7 @@ public enum InitializeMethod
 /// Owns a car's loadout: loads it from the store under the car's save name, hands it to the car's customization
 /// managers, saves it after their changes, and online sends it to (or applies it from) the other players.
 /// </summary>
-public sealed class ZORV_Customizer : Component, IVehicleCustomizer
+public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallback
 {
     /// <summary>Values this component puts into one serialization.</summary>
     public const int StreamValueCount = 25;
@@ -210,7 +210,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
     /// <summary>Called when the component is enabled or disabled; nothing to do.</summary>
     public void Reload() { }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (IsRemote && !setupReceived) ApplyReceived();
     }
@@ -348,7 +348,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer
 
     private IEnumerator EndSetup()
     {
-        yield return new WaitForSeconds(SetupSeconds);
+        yield return new Delay(SetupSeconds);
         setupReceived = true;
     }
 }

@@ -9,6 +9,7 @@ using Sideways.Net;
 using Sideways.Vehicles;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game;
 
@@ -17,7 +18,7 @@ namespace Sideways.Game;
 /// stream; every other client reads them, glides its copy towards the received pose (extrapolated along the received
 /// velocity) and drives the copy's vehicle package from the received values instead of from local input.
 /// </summary>
-public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent
+public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent, IPhysicsStepCallback
 {
     /// <summary>A copy this far or further from its received pose jumps there instead of gliding.</summary>
     public const float SnapDistance = 15f;
@@ -119,7 +120,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         label.Transform.SetParent(Transform, false);
         label.Transform.LocalPosition = new Vector3(0, 2, 0);
         label.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
-        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAnchor.MiddleCenter, fontSize = 25 });
+        nicknameText = label.AddComponent(new TextMesh3D { anchor = TextAlignment.Center, fontSize = 25 });
     }
 
     public void OnSerializeView(ViewStream stream)
@@ -196,7 +197,7 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (!IsConnectedAndReady || CarController is not { HasSimulation: true } car || View is not { } view) return;
         var sim = car.Simulation;

@@ -11,7 +11,7 @@ namespace Sideways.Game;
 /// speeds, engine, gear, and the driver's inputs beside the ones the car applies. Without a player car the labels
 /// keep their last texts.
 /// </summary>
-public sealed class ZORV_Telemetry : Component
+public sealed class ZORV_Telemetry : Component, IAfterFrameCallback
 {
     /// <summary>The labels of one wheel.</summary>
     public sealed class WheelInfo
@@ -49,7 +49,7 @@ public sealed class ZORV_Telemetry : Component
     public Text? handbrake_V;
     public Text? clutch_V;
 
-    protected override void OnAfterFrame() => Refresh();
+    public void OnAfterFrame() => Refresh();
 
     public void Refresh()
     {

@@ -27,7 +27,7 @@ public sealed class Axle(WheelInfo left, WheelInfo right)
 /// The vehicle controller: a car's simulation on the host's physics world, its inputs, and the wheel visuals kept in step.
 /// The car object's origin is its centre of mass.
 /// </summary>
-public sealed class CarController : Component
+public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrameCallback
 {
     private CarSimulation? _sim;
     private WheelInfo[] _wheels = [];
@@ -39,7 +39,7 @@ public sealed class CarController : Component
 
     public CarSimulation Simulation => _sim ?? throw new InvalidOperationException($"{Name} has no simulation before it is created.");
     public bool HasSimulation => _sim is not null;
-    public Rigidbody Rigid { get; private set; } = null!;
+    public MovingBody Rigid { get; private set; } = null!;
     public IReadOnlyList<WheelInfo> AllWheels => _wheels;
     public Axle? FrontAxle { get; private set; }
     public Axle? RearAxle { get; private set; }
@@ -61,11 +61,11 @@ public sealed class CarController : Component
 
     protected override void OnCreated()
     {
-        var physics = PhysicsSystem.Of(Host);
+        var physics = Host.Physics;
         _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
         _sim.BodyCollider.UserData = this;
-        var rigid = GetComponent<Rigidbody>() ?? new Rigidbody();
+        var rigid = GetComponent<MovingBody>() ?? new MovingBody();
         rigid.Adopt(_sim.Body);
         if (rigid.SceneObject is null) SceneObject.AddComponent(rigid);
         rigid.Interpolate = true;
@@ -88,13 +88,13 @@ public sealed class CarController : Component
         if (_sim is not null) _sim.Input = VehicleInputs.None;
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (_sim is null) return;
         _sim.Input = OverrideInputs ? _sim.Input : Inputs;
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         if (_sim is null) return;
         // Wheel centres are in the body's physics pose; the object may be drawn between two steps.

@@ -9,7 +9,7 @@ public enum VehicleCameraMode { Chase, Hood, Orbit }
 /// Follows the registered player vehicle. Chase: behind and above, swinging towards the direction of travel in a slide
 /// (the dynamic offset) and looking back when reversing; Hood: on the bonnet; Orbit: around the car, turned by the mouse.
 /// </summary>
-public sealed class VehicleCamera : Component
+public sealed class VehicleCamera : Component, IAfterFrameCallback
 {
     private Vector3 _position;
     private Vector3 _look;
@@ -37,7 +37,7 @@ public sealed class VehicleCamera : Component
         _orbitPitch = Math.Clamp(_orbitPitch + delta.Y, -0.1f, 1.2f);
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         var car = Target ?? VehiclePackage.ActivePlayerVehicle;
         if (car is null || !car.IsAlive || !car.HasSimulation) return;

@@ -7,7 +7,7 @@ namespace Sideways.Vehicles.Components;
 /// The package's input manager: reads the input action map each frame and drives the registered player vehicle with it
 /// (throttle, brake, steering, handbrake, clutch, nitrous per frame; gears, lights and camera as commands).
 /// </summary>
-public sealed class VehicleInputManager : Component
+public sealed class VehicleInputManager : Component, IFrameCallback
 {
     private ZORV_InputManager? _manager;
 
@@ -30,7 +30,7 @@ public sealed class VehicleInputManager : Component
         _manager = null;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (_manager is null) return;
         var i = _manager.ReadInputs();

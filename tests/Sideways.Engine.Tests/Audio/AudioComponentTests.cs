@@ -11,8 +11,7 @@ public class AudioComponentTests
     private static (HeadlessHost Host, BufferAudioOutput Output) NewHost()
     {
         var host = new HeadlessHost(0.02f);
-        var system = host.AddSystem(new AudioSystem(host));
-        return (host, (BufferAudioOutput)system.Output);
+        return (host, (BufferAudioOutput)host.Audio.Output);
     }
 
     private static float[] Latest(BufferAudioOutput output, double seconds)
@@ -171,12 +170,11 @@ public class AudioComponentTests
     }
 
     [Fact]
-    public void A_host_without_an_audio_system_gets_a_headless_one_on_first_use()
+    public void A_headless_host_mixes_its_sources_into_a_buffer()
     {
         using var host = new HeadlessHost();
         var source = new SceneObject("Beep").AddComponent<AudioSource>();
-        var system = host.GetSystem<AudioSystem>();
-        Assert.NotNull(system);
+        var system = host.Audio;
         Assert.IsType<BufferAudioOutput>(system.Output);
         Assert.Contains(source, system.Sources);
         host.Objects.Destroy(source.SceneObject);

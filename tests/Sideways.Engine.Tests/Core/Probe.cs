@@ -3,7 +3,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Tests.Core;
 
 /// <summary>Records every callback it receives into a shared journal.</summary>
-internal class Probe : Component
+internal class Probe : Component, IPhysicsStepCallback, IFrameCallback, IAfterFrameCallback
 {
     public List<string> Journal { get; set; } = [];
     public string Label { get; set; } = "p";
@@ -17,9 +17,9 @@ internal class Probe : Component
     protected override void OnCreated() { Note("created"); OnCreatedAction?.Invoke(this); }
     protected override void OnEnabled() => Note("enabled");
     protected override void OnStart() => Note("start");
-    protected override void OnPhysicsStep() { PhysicsSteps++; Note("physics"); }
-    protected override void OnFrame() { Frames++; Note("frame"); OnFrameAction?.Invoke(this); }
-    protected override void OnAfterFrame() => Note("after");
+    public void OnPhysicsStep() { PhysicsSteps++; Note("physics"); }
+    public void OnFrame() { Frames++; Note("frame"); OnFrameAction?.Invoke(this); }
+    public void OnAfterFrame() => Note("after");
     protected override void OnDisabled() => Note("disabled");
     protected override void OnDestroyed() => Note("destroyed");
 }

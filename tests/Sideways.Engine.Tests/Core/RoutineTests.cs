@@ -16,9 +16,9 @@ public class RoutineTests
         public IEnumerator Waits()
         {
             Log.Add("begin");
-            yield return new WaitForSeconds(0.5f);
+            yield return new Delay(0.5f);
             Log.Add("scaled");
-            yield return new WaitForRealSeconds(0.5f);
+            yield return new RealTimeDelay(0.5f);
             Log.Add("real");
             yield return WaitForPhysicsStep.Instance;
             Log.Add($"physics:{Host.Time.InPhysicsStep}");
@@ -67,8 +67,8 @@ public class RoutineTests
         runner.CancelInvoke(nameof(Runner.Tick));
         Assert.False(runner.IsInvoking(nameof(Runner.Tick)));
 
-        IEnumerator Real() { yield return new WaitForRealSeconds(1f); runner.Log.Add("real-done"); }
-        IEnumerator Scaled() { yield return new WaitForSeconds(1f); }
+        IEnumerator Real() { yield return new RealTimeDelay(1f); runner.Log.Add("real-done"); }
+        IEnumerator Scaled() { yield return new Delay(1f); }
     }
 
     [Fact]

@@ -127,8 +127,8 @@ public class SceneTests
         var a = SceneObject.Create("a", root.Transform).AddComponent(new Animated());
         var b = SceneObject.Create("b", a.Transform).AddComponent(new Animated());
         SceneObject.Create("c", root.Transform).AddComponent(new Probe());
-        root.BroadcastMessage("Animate");
-        root.BroadcastMessage("GetNumber", 42);
+        root.CallByNameInTree("Animate");
+        root.CallByNameInTree("GetNumber", 42);
         Assert.Equal(1, a.Animations);
         Assert.Equal(1, b.Animations);
         Assert.Equal(42, b.Number);

@@ -4,6 +4,7 @@ using Sideways.Engine.Core;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class DrawListTests
 {
@@ -14,16 +15,16 @@ public class DrawListTests
         var over = Ui.CreateCanvas("Over", sortOrder: 1);
         f.Canvas.SortOrder = 2;
         Ui.CreatePanel(over.Transform, "on over");
-        var panel = Ui.CreatePanel(f.Root, "panel", new Vector4(0, 0, 1, 1));
+        var panel = Ui.CreatePanel(f.Root, "panel", new Color4(0, 0, 1, 1));
         Ui.CreateText(panel.Transform, "label", "HELLO");
-        Ui.CreatePanel(f.Root, "after", new Vector4(0, 1, 0, 1));
+        Ui.CreatePanel(f.Root, "after", new Color4(0, 1, 0, 1));
         f.Frame();
-        var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.X, c.Color.Y, c.Color.Z)).ToList();
+        var kinds = f.System.DrawList.Commands.Select(c => (c.Kind, c.Color.R, c.Color.G, c.Color.B)).ToList();
         Assert.Equal([
-            (DrawCommandKind.FillRect, 0.07f, 0.08f, 0.11f), // the lower canvas first
-            (DrawCommandKind.FillRect, 0f, 0f, 1f),
-            (DrawCommandKind.Text, Ui.TextColor.X, Ui.TextColor.Y, Ui.TextColor.Z),
-            (DrawCommandKind.FillRect, 0f, 1f, 0f),
+            (InterfaceCommandKind.FillRect, WidgetStyle.Plain.Panel.R, WidgetStyle.Plain.Panel.G, WidgetStyle.Plain.Panel.B), // the lower canvas first
+            (InterfaceCommandKind.FillRect, 0f, 0f, 1f),
+            (InterfaceCommandKind.Text, WidgetStyle.Plain.Text.R, WidgetStyle.Plain.Text.G, WidgetStyle.Plain.Text.B),
+            (InterfaceCommandKind.FillRect, 0f, 1f, 0f),
         ], kinds);
     }
 
@@ -31,20 +32,20 @@ public class DrawListTests
     public void Canvas_group_alpha_multiplies_down_the_tree()
     {
         using var f = new InterfaceFixture();
-        var outer = Ui.CreatePanel(f.Root, "outer", new Vector4(1, 1, 1, 0.8f));
-        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        var inner = Ui.CreatePanel(outer.Transform, "inner", UiColors.White);
-        var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
+        var outer = Ui.CreatePanel(f.Root, "outer", new Color4(1, 1, 1, 0.8f));
+        outer.SceneObject.AddComponent<ElementGroup>().Alpha = 0.5f;
+        var inner = Ui.CreatePanel(outer.Transform, "inner", Color4.White);
+        var innerGroup = inner.SceneObject.AddComponent<ElementGroup>();
         innerGroup.Alpha = 0.5f;
         f.Frame();
-        Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.W));
+        Assert.Equal([0.4f, 0.25f], f.System.DrawList.Commands.Select(c => c.Color.A));
 
         innerGroup.IgnoreParentGroups = true;
         f.Frame();
-        Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.W));
+        Assert.Equal([0.4f, 0.5f], f.System.DrawList.Commands.Select(c => c.Color.A));
 
         // A group at alpha 0 draws nothing but still takes pointer hits.
-        outer.GetComponent<CanvasGroup>()!.Alpha = 0;
+        outer.GetComponent<ElementGroup>()!.Alpha = 0;
         innerGroup.IgnoreParentGroups = false;
         f.Frame();
         Assert.Empty(f.System.DrawList.Commands);
@@ -55,29 +56,29 @@ public class DrawListTests
     public void Commands_are_in_window_pixels_scaled_from_canvas_units()
     {
         using var f = new InterfaceFixture(2560, 1440);
-        var panel = Ui.CreatePanel(f.Root, "panel", UiColors.White, cornerRadius: 6);
-        panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
+        var panel = Ui.CreatePanel(f.Root, "panel", Color4.White, cornerRadius: 6);
+        panel.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(100, 50));
         var image = Ui.CreatePanel(f.Root, "icon");
         image.Sprite = "coin";
         f.Frame();
         var rect = f.System.DrawList[0];
         Assert.Equal(new UiRect(20, 1440 - 140, 200, 100), rect.Rect);
         Assert.Equal(12, rect.CornerRadius);
-        Assert.Equal(DrawCommandKind.Image, f.System.DrawList[1].Kind);
+        Assert.Equal(InterfaceCommandKind.Image, f.System.DrawList[1].Kind);
         Assert.Equal("coin", f.System.DrawList[1].Sprite);
     }
 
-    public static TheoryData<TextAnchor, float, float> Alignments => new()
+    public static TheoryData<TextAlignment, float, float> Alignments => new()
     {
         // A 400 × 100 box at (100, 100); "ABCD" at size 20 is 48 × 24 with the fixed metrics.
-        { TextAnchor.UpperLeft, 100, 100 },
-        { TextAnchor.MiddleCenter, 100 + 176, 100 + 38 },
-        { TextAnchor.LowerRight, 100 + 352, 100 + 76 },
+        { TextAlignment.TopLeft, 100, 100 },
+        { TextAlignment.Center, 100 + 176, 100 + 38 },
+        { TextAlignment.BottomRight, 100 + 352, 100 + 76 },
     };
 
     [Theory]
     [MemberData(nameof(Alignments))]
-    public void Text_lines_are_placed_by_alignment(TextAnchor align, float x, float y)
+    public void Text_lines_are_placed_by_alignment(TextAlignment align, float x, float y)
     {
         using var f = new InterfaceFixture();
         var text = Ui.CreateText(f.Root, "t", "ABCD", 20, align);
@@ -94,7 +95,7 @@ public class DrawListTests
     {
         using var f = new InterfaceFixture();
         // 12 units per character at size 20: seven characters fit in 90 units.
-        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAnchor.UpperLeft);
+        var text = Ui.CreateText(f.Root, "t", "Not enough coins to buy", 20, TextAlignment.TopLeft);
         text.Rect().Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(90, 50));
         f.Frame();
         Assert.Equal(["Not", "enough"], f.System.DrawList.Texts);
@@ -102,7 +103,7 @@ public class DrawListTests
         f.Frame();
         Assert.Equal(["Not", "enough", "coins", "to buy"], f.System.DrawList.Texts);
         Assert.Equal(4 * 24, text.PreferredHeight(90), 3);
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        text.Wrapping = TextWrapping.None;
         f.Frame();
         Assert.Equal(["Not enough coins to buy"], f.System.DrawList.Texts);
     }
@@ -111,15 +112,15 @@ public class DrawListTests
     public void A_scaled_element_draws_and_takes_hits_at_its_scaled_size_about_its_pivot()
     {
         using var f = new InterfaceFixture();
-        var banner = Ui.CreatePanel(f.Root, "banner", UiColors.White, cornerRadius: 10);
-        banner.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
-        var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAnchor.MiddleLeft);
+        var banner = Ui.CreatePanel(f.Root, "banner", Color4.White, cornerRadius: 10);
+        banner.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(400, 100));
+        var label = Ui.CreateText(banner.Transform, "label", "DRIFT", 40, TextAlignment.MiddleLeft);
         label.Rect().Place(AnchorPreset.Left, new Vector2(20, 0), new Vector2(200, 50));
-        banner.RectTransform.Scale = 0.5f;
+        banner.ElementRect.Scale = 0.5f;
         f.Frame();
 
-        Assert.Equal(new UiRect(540, 335, 200, 50), banner.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(440, 310, 400, 100), banner.RectTransform.Rect); // layout stays unscaled
+        Assert.Equal(new UiRect(540, 335, 200, 50), banner.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(440, 310, 400, 100), banner.ElementRect.Rect); // layout stays unscaled
         var commands = f.System.DrawList.Commands;
         Assert.Equal(new UiRect(540, 335, 200, 50), commands[0].Rect);
         Assert.Equal(5, commands[0].CornerRadius);
@@ -130,7 +131,7 @@ public class DrawListTests
 
         Assert.Same(banner, f.System.Raycast(new Vector2(545, 340)));
         Assert.Null(f.System.Raycast(new Vector2(445, 340)));
-        Assert.Equal(new Vector2(640, 360), banner.RectTransform.ScreenPosition);
+        Assert.Equal(new Vector2(640, 360), banner.ElementRect.ScreenPosition);
     }
 
     [Fact]
@@ -140,9 +141,9 @@ public class DrawListTests
         Ui.CreatePanel(f.Root, "background");
         var overlay = f.Root.SceneObject.AddComponent<Overlay>();
         f.Frame();
-        Assert.Equal(DrawCommandKind.FillRect, f.System.DrawList[0].Kind);
+        Assert.Equal(InterfaceCommandKind.FillRect, f.System.DrawList[0].Kind);
         Assert.Equal(["FPS 60", "Reset"], f.System.DrawList.Texts);
-        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == DrawCommandKind.Line);
+        var needle = Assert.Single(f.System.DrawList.Commands, c => c.Kind == InterfaceCommandKind.Line);
         Assert.Equal((new Vector2(600, 600), new Vector2(640, 560), 3f), (needle.From, needle.To, needle.Thickness));
         Assert.Equal(0, overlay.Clicks);
         f.ClickAt(new Vector2(50, 120));
@@ -151,25 +152,25 @@ public class DrawListTests
         Assert.Equal(1, overlay.Clicks);
     }
 
-    private sealed class Overlay : Component
+    private sealed class Overlay : Component, IInterfacePassCallback
     {
         public int Clicks;
 
-        protected override void OnInterface()
+        public void OnInterface()
         {
             Gui.Label(new UiRect(10, 10, 200, 30), "FPS 60", 16);
-            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, UiColors.Red);
+            Gui.Line(new Vector2(600, 600), new Vector2(640, 560), 3, Color4.Red);
             if (Gui.Button(new UiRect(10, 100, 120, 40), "Reset")) Clicks++;
         }
     }
 
     [Fact]
-    public void Canvases_created_before_the_system_are_drawn()
+    public void A_canvas_is_drawn_until_it_is_deactivated()
     {
-        using var host = new Hosting.HeadlessHost();
+        using var host = new Hosting.HeadlessHost(systems: new Hosting.HostSystems { Interface = NullInterfaceInput.Instance });
         var canvas = Ui.CreateCanvas();
         Ui.CreateText(canvas.Transform, "t", "early");
-        var system = InterfaceSystem.AddTo(host);
+        var system = host.Interface!;
         host.RunFrames(1);
         Assert.Equal(["early"], system.DrawList.Texts);
         canvas.SceneObject.SetActive(false);

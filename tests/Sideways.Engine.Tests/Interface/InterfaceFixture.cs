@@ -5,17 +5,18 @@ using Sideways.Engine.Hosting;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 /// <summary>A headless host with an interface system on scripted input and one 1280 × 720 canvas.</summary>
 public sealed class InterfaceFixture : IDisposable
 {
     public InterfaceFixture(int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost();
+        Input = new ScriptedInterfaceInput();
+        Host = new HeadlessHost(systems: new HostSystems { Interface = Input });
         Host.Application.WindowWidth = width;
         Host.Application.WindowHeight = height;
-        Input = new ScriptedInterfaceInput();
-        System = InterfaceSystem.AddTo(Host, Input);
+        System = Host.Interface!;
         Canvas = Ui.CreateCanvas();
     }
 
@@ -43,8 +44,8 @@ public sealed class InterfaceFixture : IDisposable
     /// <summary>A white raycast panel of <paramref name="size"/> at the canvas centre plus <paramref name="offset"/>.</summary>
     public Image Panel(string name, Vector2 offset, Vector2 size, Transform? parent = null)
     {
-        var image = Ui.CreatePanel(parent ?? Root, name, UiColors.White);
-        image.RectTransform.Place(AnchorPreset.Center, offset, size);
+        var image = Ui.CreatePanel(parent ?? Root, name, Color4.White);
+        image.ElementRect.Place(AnchorPreset.Center, offset, size);
         return image;
     }
 
@@ -52,20 +53,20 @@ public sealed class InterfaceFixture : IDisposable
 }
 
 /// <summary>Writes every pointer event it receives into a shared journal as "label.event".</summary>
-internal sealed class PointerRecorder : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+internal sealed class PointerRecorder : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget,
+    IClickTarget, IDragStartTarget, IDragTarget, IDragEndTarget, IScrollTarget
 {
     public List<string> Journal { get; set; } = [];
     public string Label { get; set; } = "r";
 
     private void Note(string what) => Journal.Add($"{Label}.{what}");
-    public void OnPointerEnter(PointerEventData e) => Note("enter");
-    public void OnPointerExit(PointerEventData e) => Note("exit");
-    public void OnPointerDown(PointerEventData e) => Note("down");
-    public void OnPointerUp(PointerEventData e) => Note("up");
-    public void OnPointerClick(PointerEventData e) => Note("click");
-    public void OnBeginDrag(PointerEventData e) => Note("begin-drag");
-    public void OnDrag(PointerEventData e) => Note("drag");
-    public void OnEndDrag(PointerEventData e) => Note("end-drag");
-    public void OnScroll(PointerEventData e) => Note("scroll");
+    public void OnPointerEntered(PointerEvent e) => Note("enter");
+    public void OnPointerExited(PointerEvent e) => Note("exit");
+    public void OnPressed(PointerEvent e) => Note("down");
+    public void OnReleased(PointerEvent e) => Note("up");
+    public void OnClicked(PointerEvent e) => Note("click");
+    public void OnDragStarted(PointerEvent e) => Note("begin-drag");
+    public void OnDragged(PointerEvent e) => Note("drag");
+    public void OnDragEnded(PointerEvent e) => Note("end-drag");
+    public void OnScrolled(PointerEvent e) => Note("scroll");
 }

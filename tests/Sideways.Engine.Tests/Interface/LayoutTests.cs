@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class LayoutTests
 {
@@ -27,8 +28,8 @@ public class LayoutTests
 
         // A top-right element keeps its corner whatever the width; a centred one stays centred.
         var corner = f.Panel("corner", Vector2.Zero, Vector2.Zero);
-        corner.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-10, -10), new Vector2(100, 50));
-        var r = corner.RectTransform.WindowRect;
+        corner.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-10, -10), new Vector2(100, 50));
+        var r = corner.ElementRect.WindowRect;
         Assert.Equal(width - 10 * scale, r.XMax, 2);
         Assert.Equal(10 * scale, r.Y, 2);
         Assert.Equal(100 * scale, r.Width, 2);
@@ -38,7 +39,7 @@ public class LayoutTests
     public void Width_match_scales_with_the_window_width()
     {
         using var f = new InterfaceFixture(2560, 720);
-        f.Canvas.MatchWidthOrHeight = 0;
+        f.Canvas.HeightWeight = 0;
         Assert.Equal(2f, f.Canvas.Scale, 4);
         Assert.Equal(360f, f.Canvas.Size.Y, 2);
     }
@@ -66,18 +67,18 @@ public class LayoutTests
     {
         using var f = new InterfaceFixture();
         var panel = f.Panel("panel", Vector2.Zero, Vector2.Zero);
-        panel.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(20, -30), new Vector2(400, 200));
+        panel.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(20, -30), new Vector2(400, 200));
         var child = Ui.CreatePanel(panel.Transform, "child");
-        child.RectTransform.Stretch(left: 10, right: 20, top: 5, bottom: 15);
+        child.ElementRect.Stretch(left: 10, right: 20, top: 5, bottom: 15);
         var pivoted = Ui.CreatePanel(panel.Transform, "pivoted");
-        pivoted.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-4, 6), new Vector2(50, 40));
+        pivoted.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-4, 6), new Vector2(50, 40));
 
-        Assert.Equal(new UiRect(20, 30, 400, 200), panel.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(30, 35, 370, 180), child.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(366, 184, 50, 40), pivoted.RectTransform.WindowRect);
+        Assert.Equal(new UiRect(20, 30, 400, 200), panel.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(30, 35, 370, 180), child.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(366, 184, 50, 40), pivoted.ElementRect.WindowRect);
 
-        panel.RectTransform.AnchoredPosition = new Vector2(120, -30);
-        Assert.Equal(130, child.RectTransform.WindowRect.X, 3);
+        panel.ElementRect.AnchoredPosition = new Vector2(120, -30);
+        Assert.Equal(130, child.ElementRect.WindowRect.X, 3);
     }
 
     [Fact]
@@ -86,15 +87,15 @@ public class LayoutTests
         using var f = new InterfaceFixture(2560, 1440);
         var panel = f.Panel("panel", new Vector2(100, 50), new Vector2(200, 100));
         var child = f.Panel("child", new Vector2(10, 20), new Vector2(20, 20), panel.Transform);
-        Assert.Equal(new System.Numerics.Vector3(10, 20, 0), child.RectTransform.LocalPosition);
-        child.RectTransform.LocalPosition = new System.Numerics.Vector3(-5, 0, 0);
-        Assert.Equal(new Vector2(-5, 0), child.RectTransform.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector3(10, 20, 0), child.ElementRect.LocalPosition);
+        child.ElementRect.LocalPosition = new System.Numerics.Vector3(-5, 0, 0);
+        Assert.Equal(new Vector2(-5, 0), child.ElementRect.AnchoredPosition);
 
         // Screen pixels are y up and scaled: the canvas centre is (1280, 720) at this size.
-        Assert.Equal(new Vector2(1280 + 200, 720 + 100), panel.RectTransform.ScreenPosition);
-        panel.RectTransform.ScreenPosition = new Vector2(100, 100);
-        Assert.Equal(new Vector2(-590, -310), panel.RectTransform.AnchoredPosition);
-        var corners = panel.RectTransform.GetWorldCorners();
+        Assert.Equal(new Vector2(1280 + 200, 720 + 100), panel.ElementRect.ScreenPosition);
+        panel.ElementRect.ScreenPosition = new Vector2(100, 100);
+        Assert.Equal(new Vector2(-590, -310), panel.ElementRect.AnchoredPosition);
+        var corners = panel.ElementRect.GetWorldCorners();
         Assert.Equal(new System.Numerics.Vector3(100 - 200, 100 - 100, 0), corners[0]);
         Assert.Equal(new System.Numerics.Vector3(100 + 200, 100 + 100, 0), corners[2]);
     }
@@ -104,7 +105,7 @@ public class LayoutTests
     {
         using var f = new InterfaceFixture();
         var list = f.Panel("list", Vector2.Zero, Vector2.Zero);
-        list.RectTransform.Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(300, 400));
+        list.ElementRect.Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(300, 400));
         var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new Padding(10, 20, 5, 0);
         group.Spacing = 10;
@@ -115,23 +116,23 @@ public class LayoutTests
         var c = f.Panel("c", Vector2.Zero, new Vector2(50, 50), list.Transform);
         f.Frame();
 
-        Assert.Equal(new UiRect(10, 5, 270, 30), a.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(10, 45, 270, 40), b.RectTransform.WindowRect);
-        Assert.Equal(new UiRect(10, 95, 270, 50), c.RectTransform.WindowRect);
+        Assert.Equal(new UiRect(10, 5, 270, 30), a.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(10, 45, 270, 40), b.ElementRect.WindowRect);
+        Assert.Equal(new UiRect(10, 95, 270, 50), c.ElementRect.WindowRect);
 
         // Moving a line among its siblings moves it in the list (the live scoreboard's ranking).
         c.Transform.SiblingIndex = 0;
         f.Frame();
-        Assert.Equal(5, c.RectTransform.WindowRect.Y, 3);
-        Assert.Equal(65, a.RectTransform.WindowRect.Y, 3);
+        Assert.Equal(5, c.ElementRect.WindowRect.Y, 3);
+        Assert.Equal(65, a.ElementRect.WindowRect.Y, 3);
 
         group.FitHeightToContent = true;
         group.ChildControlHeight = true;
         a.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
         f.Frame();
         // 5 padding + 50 + 10 + 100 + 10 + 40
-        Assert.Equal(215, list.RectTransform.WindowRect.Height, 3);
-        Assert.Equal(100, a.RectTransform.WindowRect.Height, 3);
+        Assert.Equal(215, list.ElementRect.WindowRect.Height, 3);
+        Assert.Equal(100, a.ElementRect.WindowRect.Height, 3);
     }
 
     [Fact]
@@ -140,9 +141,9 @@ public class LayoutTests
         using var f = new InterfaceFixture();
         Ui.CreateScrollList(f.Root, "Scores", out var content);
         var line = Ui.CreatePanel(content.Transform, "line");
-        line.RectTransform.SizeDelta = new Vector2(0, 40);
+        line.ElementRect.SizeDelta = new Vector2(0, 40);
         f.Frame(3);
-        Assert.Equal(40, line.RectTransform.Rect.Height, 3);
+        Assert.Equal(40, line.ElementRect.Rect.Height, 3);
         Assert.Equal(48, content.Rect.Height, 3); // padding 4 above and below
     }
 
@@ -151,12 +152,12 @@ public class LayoutTests
     {
         using var f = new InterfaceFixture();
         var list = f.Panel("list", Vector2.Zero, Vector2.Zero);
-        list.RectTransform.Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(300, 100));
+        list.ElementRect.Place(AnchorPreset.TopLeft, Vector2.Zero, new Vector2(300, 100));
         var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.ChildControlWidth = false;
-        group.ChildAlignment = TextAnchor.MiddleRight;
+        group.ChildAlignment = TextAlignment.MiddleRight;
         var a = f.Panel("a", Vector2.Zero, new Vector2(50, 20), list.Transform);
         f.Frame();
-        Assert.Equal(new UiRect(250, 40, 50, 20), a.RectTransform.WindowRect);
+        Assert.Equal(new UiRect(250, 40, 50, 20), a.ElementRect.WindowRect);
     }
 }

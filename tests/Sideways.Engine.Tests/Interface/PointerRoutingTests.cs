@@ -81,7 +81,7 @@ public class PointerRoutingTests
                 b.RaycastTarget = false;
                 break;
             case "group not blocking":
-                b.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                b.SceneObject.AddComponent<ElementGroup>().BlocksRaycasts = false;
                 break;
             case "inactive":
                 b.SceneObject.SetActive(false);
@@ -89,8 +89,8 @@ public class PointerRoutingTests
             case "outside mask":
                 b.SceneObject.AddComponent<RectMask>();
                 b.RaycastTarget = false;
-                f.Panel("clipped", new Vector2(0, 0), new Vector2(10, 10), b.Transform).RectTransform.AnchoredPosition = new Vector2(90, 0);
-                b.RectTransform.SizeDelta = new Vector2(100, 100);
+                f.Panel("clipped", new Vector2(0, 0), new Vector2(10, 10), b.Transform).ElementRect.AnchoredPosition = new Vector2(90, 0);
+                b.ElementRect.SizeDelta = new Vector2(100, 100);
                 break;
         }
         var point = setup == "outside mask" ? new Vector2(640 + 90, 360) : new Vector2(640, 360);
@@ -125,9 +125,9 @@ public class PointerRoutingTests
         using var f = new InterfaceFixture();
         int clicks = 0;
         var left = Ui.CreateButton(f.Root, "left", "L", () => clicks++);
-        left.RectTransform.AnchoredPosition = new Vector2(-200, 0);
+        left.ElementRect.AnchoredPosition = new Vector2(-200, 0);
         var right = Ui.CreateButton(f.Root, "right", "R", () => clicks += 100);
-        right.RectTransform.AnchoredPosition = new Vector2(200, 0);
+        right.ElementRect.AnchoredPosition = new Vector2(200, 0);
         f.Input.MoveTo(640 - 200, 360);
         f.Frame();
         f.Input.Press();
@@ -157,10 +157,10 @@ public class PointerRoutingTests
         switch (setup)
         {
             case "not interactable": button.Interactable = false; break;
-            case "group not interactable": panel.SceneObject.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "group not interactable": panel.SceneObject.AddComponent<ElementGroup>().Interactable = false; break;
             case "group ignores parents":
-                panel.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
-                button.SceneObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+                panel.SceneObject.AddComponent<ElementGroup>().Interactable = false;
+                button.SceneObject.AddComponent<ElementGroup>().IgnoreParentGroups = true;
                 break;
             case "component disabled": button.Enabled = false; break;
         }
@@ -299,9 +299,9 @@ public class BindingTests
     [InlineData("<Keyboard>/escape", "Cancel")]
     public void Named_buttons_follow_the_host_devices(string control, string button)
     {
-        using var host = new Hosting.HeadlessHost();
-        var input = InterfaceBindings.FromDevices(host.Input);
-        var ui = InterfaceSystem.AddTo(host, input);
+        using var host = new Hosting.HeadlessHost(systems: new Hosting.HostSystems { Interface = NullInterfaceInput.Instance });
+        var ui = host.Interface!;
+        ui.Input = InterfaceBindings.FromDevices(host.Input);
         host.RunFrames(1);
         host.Input.Scripted!.Press(control);
         host.RunFrames(1);

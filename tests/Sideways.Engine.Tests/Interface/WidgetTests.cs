@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Sideways.Engine.Tests.Interface;
 
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 
 public class WidgetTests
 {
@@ -71,7 +72,7 @@ public class WidgetTests
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
         f.Frame();
-        int Checkmarks() => f.System.DrawList.Commands.Count(cmd => cmd.Color == Ui.AccentColor);
+        int Checkmarks() => f.System.DrawList.Commands.Count(cmd => cmd.Color == WidgetStyle.Plain.Accent);
         Assert.Equal(0, Checkmarks());
         f.Click(toggle);
         Assert.True(toggle.IsOn);
@@ -87,7 +88,7 @@ public class WidgetTests
         var slider = Ui.CreateSlider(f.Root, "volume", 0, 1, 0.5f);
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
-        var r = slider.RectTransform.WindowRect; // 300 wide at x 490
+        var r = slider.ElementRect.WindowRect; // 300 wide at x 490
         f.Input.MoveTo(r.X + 75, r.Center.Y);
         f.Frame();
         f.Input.Press();
@@ -143,11 +144,11 @@ public class WidgetTests
     {
         using var f = new InterfaceFixture();
         var dropdown = Ui.CreateDropdown(f.Root, "region", ["eu", "us", "asia", "au"]);
-        dropdown.RectTransform.AnchoredPosition = new Vector2(0, y);
+        dropdown.ElementRect.AnchoredPosition = new Vector2(0, y);
         f.Frame();
         f.Click(dropdown);
-        var own = dropdown.RectTransform.WindowRect;
-        var list = dropdown.Items[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.WindowRect;
+        var own = dropdown.ElementRect.WindowRect;
+        var list = dropdown.Items[0].Transform.Parent!.SceneObject.GetComponent<ElementRect>()!.WindowRect;
         Assert.Equal(4 * 36, list.Height, 3);
         if (below) Assert.Equal(own.YMax, list.Y, 3);
         else Assert.Equal(own.Y, list.YMax, 3);
@@ -204,7 +205,7 @@ public class WidgetTests
         var field = Ui.CreateInputField(f.Root, "name");
         f.Click(field);
         f.Host.Time.TimeScale = 0;
-        int Carets() => f.System.DrawList.Commands.Count(c => c.Kind == DrawCommandKind.FillRect && c.Rect.Width < 3);
+        int Carets() => f.System.DrawList.Commands.Count(c => c.Kind == InterfaceCommandKind.FillRect && c.Rect.Width < 3);
         f.Frame();
         Assert.Equal(1, Carets());
         f.Host.RunSeconds(0.5);

@@ -30,7 +30,7 @@ public class PhysicsComponentTests
         var crate = new SceneObject(host, "Crate");
         crate.Transform.Position = at;
         crate.AddComponent<BoxCollider>();
-        crate.AddComponent<Rigidbody>().Mass = mass;
+        crate.AddComponent<MovingBody>().Mass = mass;
         return crate;
     }
 
@@ -52,7 +52,7 @@ public class PhysicsComponentTests
         var seen = Assert.Single(groundEars.Contacts);
         Assert.Same(crate, seen.Other);
         Assert.True(seen.Points[0].Normal.Y < -0.9f);
-        Assert.Same(crate.GetComponent<Rigidbody>()!.Body, crate.GetComponent<BoxCollider>()!.Handle!.Body);
+        Assert.Same(crate.GetComponent<MovingBody>()!.Body, crate.GetComponent<BoxCollider>()!.Handle!.Body);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class PhysicsComponentTests
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(0, 100, 0);
         ball.AddComponent<SphereCollider>();
-        var body = ball.AddComponent(new Rigidbody { Interpolate = interpolate });
+        var body = ball.AddComponent(new MovingBody { Interpolate = interpolate });
         var heights = new List<float>();
         for (int i = 0; i < 60; i++)
         {
@@ -89,7 +89,7 @@ public class PhysicsComponentTests
         host.RunFrames(5);
         crate.Transform.Position = new Vector3(10, 0.5f, 0);
         host.RunFrames(1);
-        var body = crate.GetComponent<Rigidbody>()!.Body!;
+        var body = crate.GetComponent<MovingBody>()!.Body!;
         Assert.Equal(10f, body.Position.X, 2);
         Assert.Equal(10f, crate.Transform.Position.X, 2);
     }
@@ -107,7 +107,7 @@ public class PhysicsComponentTests
 
         var ball = new SceneObject(host, "Ball");
         ball.Transform.Position = new Vector3(0, 3, 0);
-        var rb = ball.AddComponent<Rigidbody>();
+        var rb = ball.AddComponent<MovingBody>();
         var sensor = SceneObject.Create("Sensor", ball.Transform);
         sensor.AddComponent<SphereCollider>().Radius = 0.25f;
         var ballEars = ball.AddComponent<Recorder>();
@@ -125,7 +125,7 @@ public class PhysicsComponentTests
     public void The_object_layer_drives_the_collision_matrix()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         int ghost = physics.Layers.GetOrAdd("Ghost");
         physics.Layers.SetCollision(ghost, PhysicsLayers.Default, false);
         Ground(host);
@@ -139,7 +139,7 @@ public class PhysicsComponentTests
     public void Rays_find_collider_objects_and_destroying_an_object_removes_its_body()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         Ground(host);
         var crate = Crate(host, new Vector3(0, 0.5f, 0));
         host.RunFrames(3);
@@ -157,7 +157,7 @@ public class PhysicsComponentTests
     public void Changing_a_size_after_the_collider_is_built_rebuilds_it()
     {
         using var host = new HeadlessHost(0.02f);
-        var physics = PhysicsSystem.Of(host);
+        var physics = host.Physics;
         var box = new SceneObject(host, "Box").AddComponent<BoxCollider>();
         box.Size = new Vector3(10, 1, 10);
         box.Center = new Vector3(0, 2, 0);

@@ -169,7 +169,7 @@ public class PhysicsWorldTests
 
         body.ApplyImpulse(new Vector3(0, 0, 8));
         Assert.Equal(2f, body.LinearVelocity.Z, 4);
-        body.AddTorque(new Vector3(0, 3, 0), ForceMode.Acceleration);
+        body.AddTorque(new Vector3(0, 3, 0), ForceKind.Acceleration);
         world.Step(Dt);
         Assert.Equal(3f * Dt, body.AngularVelocity.Y, 4);
         var p = body.Position + new Vector3(1, 0, 0);

@@ -100,25 +100,6 @@ public class MeshTests
     }
 
     [Fact]
-    public void Car_meshes_are_well_formed_and_sized_by_their_shape()
-    {
-        var shape = new CarShape { Length = 4.5f, Width = 1.9f };
-        var car = CarMeshes.Build(shape);
-        foreach (var m in new[] { car.Body, car.Headlights, car.Taillights, car.Wheel }) AssertWellFormed(m);
-        Assert.True(SignedVolume(car.Body) > 0);
-        Assert.InRange(car.Body.Bounds.Size.Z, 4.5f, 4.6f);
-        Assert.InRange(car.Body.Bounds.Size.X, 1.9f, 2.0f);
-        // Headlights at the front (+Z), tail lights at the back; wheels on the ground, left ones on +X.
-        Assert.True(car.Headlights.Bounds.Min.Z > 2f);
-        Assert.True(car.Taillights.Bounds.Max.Z < -2f);
-        Assert.All(car.WheelPositions, p => Assert.Equal(shape.WheelRadius, p.Y));
-        Assert.True(car.WheelPositions[0].X > 0 && car.WheelPositions[1].X < 0 && car.WheelPositions[0].Z > car.WheelPositions[2].Z);
-        // Paint, glass and trim: the body is not one colour.
-        Assert.Contains(CarMeshes.Glass, car.Body.Colors);
-        Assert.Contains(CarMeshes.Paint, car.Body.Colors);
-    }
-
-    [Fact]
     public void Builder_transform_with_mirroring_keeps_faces_outward()
     {
         var b = new MeshBuilder { Transform = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(5, 0, 0) };

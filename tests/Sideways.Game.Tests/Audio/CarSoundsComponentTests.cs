@@ -16,7 +16,7 @@ public class CarSoundsComponentTests
     public void A_driven_car_is_heard_at_its_rpm_with_squeal_and_gear_clunks()
     {
         using var host = new HeadlessHost(0.02f);
-        var output = (BufferAudioOutput)AudioSystem.Of(host).Output;
+        var output = (BufferAudioOutput)host.Audio.Output;
         new SceneObject(host, "Camera").AddComponent<AudioListener>();
         float rpm = 1500, slip = 0;
         int gear = 1;
@@ -65,7 +65,7 @@ public class CarSoundsOnARealCarTests
     public void The_engine_note_follows_the_simulated_car_rpm()
     {
         using var host = new HeadlessHost(0.02f);
-        var output = (BufferAudioOutput)AudioSystem.Of(host).Output;
+        var output = (BufferAudioOutput)host.Audio.Output;
         var ground = new SceneObject(host, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(2000, 1, 2000) });

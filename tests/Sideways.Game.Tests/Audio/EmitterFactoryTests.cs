@@ -91,7 +91,7 @@ public class EmitterFactoryTests
     public void The_mixer_variant_routes_to_the_given_group()
     {
         using var host = new HeadlessHost();
-        var group = AudioSystem.Of(host).Mixer.CreateGroup("Sfx");
+        var group = host.Audio.Mixer.CreateGroup("Sfx");
         var source = Create("KX", Car(host), "Unlock", 0, 0, Clip(1), group: group);
         Assert.Same(group, source.OutputGroup);
         Assert.Same(group, source.Voice!.Group);

@@ -42,7 +42,7 @@ public class CustomizeScreenTests
         // Upgrades: the level shows after each click and stops at five.
         f.Click(Find(f, "UPGRADES Tab").SceneObject);
         Assert.True(handler.upgradesClass!.ActiveSelf && !handler.colorClass.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 1), handler.upgradeButton!.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color4(0, 1, 0, 1), handler.upgradeButton!.GetComponent<Image>()!.Color);
         for (int i = 0; i < 7; i++) f.Click(Find(f, "ENGINE Upgrade").SceneObject);
         Assert.Equal(5, c.UpgradeManager!.engineLevel);
         Assert.Equal("5", handler.speedUpgradeLevel!.Value);

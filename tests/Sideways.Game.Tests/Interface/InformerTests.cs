@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
+using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Tests.Interface;
 
@@ -129,7 +130,7 @@ public class InformerTests
     {
         using var f = new ScreenFixture();
         var panel = Ui.CreatePanel(f.Root, "Options");
-        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var group = panel.SceneObject.AddComponent<ElementGroup>();
         panel.SceneObject.AddComponent(new KX_UIFade());
         f.Frame();
         Assert.True(group.Alpha is > 0 and < 0.2f);
@@ -144,7 +145,7 @@ public class InformerTests
         Assert.Equal(1f, group.Alpha);
 
         // The draw list carries the group's alpha.
-        Assert.Equal(Ui.PanelColor.W, f.System.DrawList[0].Color.W, 4);
+        Assert.Equal(Palette.Panel.A, f.System.DrawList[0].Color.A, 4);
     }
 
     [Fact]
@@ -164,9 +165,9 @@ public class InformerTests
     {
         using var f = new ScreenFixture();
         var tooltip = Ui.CreatePanel(f.Root, "Tooltip");
-        tooltip.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 80));
+        tooltip.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 80));
         var element = Ui.CreatePanel(f.Root, "Element");
-        element.RectTransform.Place(AnchorPreset.Center, new Vector2(elementX, 0), new Vector2(100, 100));
+        element.ElementRect.Place(AnchorPreset.Center, new Vector2(elementX, 0), new Vector2(100, 100));
         element.SceneObject.AddComponent(new KX_UIShowInfoOnMouseEnter { info = tooltip.SceneObject });
         f.Frame();
         Assert.False(tooltip.SceneObject.ActiveSelf);
@@ -175,7 +176,7 @@ public class InformerTests
         f.Input.MoveTo(px, py);
         f.Frame(2);
         Assert.True(tooltip.SceneObject.ActiveSelf);
-        Assert.Equal(new Vector2(px + dx, 720 - py - 50), tooltip.RectTransform.ScreenPosition);
+        Assert.Equal(new Vector2(px + dx, 720 - py - 50), tooltip.ElementRect.ScreenPosition);
 
         f.Input.MoveTo(10, 10);
         f.Frame();

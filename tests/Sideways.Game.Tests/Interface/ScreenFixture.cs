@@ -9,9 +9,9 @@ internal sealed class ScreenFixture : IDisposable
 {
     public ScreenFixture()
     {
-        Host = GameFixture.NewHost();
         Input = new ScriptedInterfaceInput();
-        System = InterfaceSystem.AddTo(Host, Input);
+        Host = GameFixture.NewHost(ui: Input);
+        System = Host.GetSystem<InterfaceSystem>()!;
         Canvas = Ui.CreateCanvas("HUD");
     }
 

@@ -5,6 +5,7 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Tests.Interface;
 
@@ -104,8 +105,8 @@ public class SlideAndCountTests
 
         // What the HUD does when the race ends; the race end pauses the game.
         f.Host.Time.TimeScale = 0;
-        panel.SceneObject.BroadcastMessage("Animate");
-        panel.SceneObject.BroadcastMessage("GetNumber");
+        panel.SceneObject.CallByNameInTree("Animate");
+        panel.SceneObject.CallByNameInTree("GetNumber");
         Assert.Equal("0", points.Value);
         Assert.Equal(1500f, count.originalValue);
 

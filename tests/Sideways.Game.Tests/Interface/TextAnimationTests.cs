@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine.Animation;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Tests.Interface;
 
@@ -14,22 +15,22 @@ public class TextAnimationTests
     public void A_lower_number_turns_the_label_red(string from, string to, bool red)
     {
         using var f = new ScreenFixture();
-        var label = Ui.CreateText(f.Root, "Points", from, color: UiColors.White);
+        var label = Ui.CreateText(f.Root, "Points", from, color: Color4.White);
         label.SceneObject.AddComponent(new KX_AnimateTextOnChange { changeColorToRedOnLowerValue = true });
         f.PastFirstSecond();
         label.Value = to;
         f.Frame(30);
         // Without an animation player the tint stays.
-        Assert.Equal(red ? UiColors.Red : UiColors.White, label.Color);
+        Assert.Equal(red ? Color4.Red : Color4.White, label.Color);
     }
 
     [Fact]
     public void Changes_during_the_first_second_are_not_animated_and_set_the_default_colour()
     {
         using var f = new ScreenFixture();
-        var blue = new Vector4(0, 0, 1, 1);
-        var label = Ui.CreateText(f.Root, "Points", "500", color: UiColors.White);
-        var animate = label.SceneObject.AddComponent(new KX_AnimateTextOnChange { changeColorOnChange = true, color = UiColors.Green });
+        var blue = new Color4(0, 0, 1, 1);
+        var label = Ui.CreateText(f.Root, "Points", "500", color: Color4.White);
+        var animate = label.SceneObject.AddComponent(new KX_AnimateTextOnChange { changeColorOnChange = true, color = Color4.Green });
         f.Frame(10);
         label.Value = "300";
         label.Color = blue;
@@ -46,16 +47,16 @@ public class TextAnimationTests
     public void A_tint_fades_back_after_the_animation_unless_permanent(bool permanent)
     {
         using var f = new ScreenFixture();
-        var label = Ui.CreateText(f.Root, "Coins", "10", color: UiColors.White);
+        var label = Ui.CreateText(f.Root, "Coins", "10", color: Color4.White);
         label.SceneObject.AddComponent<AnimationPlayer>().AddClip(new AnimationClip("pop", 0.1f).Track(_ => { }, (0, 0), (0.1f, 1)));
-        label.SceneObject.AddComponent(new KX_AnimateTextOnChange { changeColorOnChange = true, color = UiColors.Green, permanent = permanent });
+        label.SceneObject.AddComponent(new KX_AnimateTextOnChange { changeColorOnChange = true, color = Color4.Green, permanent = permanent });
         f.PastFirstSecond();
         label.Value = "20";
         f.Frame();
-        Assert.Equal(UiColors.Green, label.Color);
+        Assert.Equal(Color4.Green, label.Color);
         f.Frame(60);
-        if (permanent) Assert.Equal(UiColors.Green, label.Color);
-        else Assert.True(Vector4.Distance(label.Color, UiColors.White) < 0.01f, $"colour {label.Color}");
+        if (permanent) Assert.Equal(Color4.Green, label.Color);
+        else Assert.True(System.Numerics.Vector4.Distance(label.Color.ToVector4(), Color4.White.ToVector4()) < 0.01f, $"colour {label.Color}");
     }
 
     [Fact]

@@ -9,9 +9,8 @@ internal sealed class MenuFixture : IDisposable
 {
     public MenuFixture(Action<HeadlessHost>? beforeLoad = null)
     {
-        Host = GameFixture.NewHost();
         Pointer = new ScriptedInterfaceInput();
-        InterfaceSystem.AddTo(Host, Pointer);
+        Host = GameFixture.NewHost(ui: Pointer);
         beforeLoad?.Invoke(Host);
         Host.Scenes.LoadScene(0);
         Host.RunFrames(2);
@@ -35,7 +34,7 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>Clicks the centre of a widget through the pointer router.</summary>
     public void Click(Engine.Core.SceneObject widget)
     {
-        var rect = widget.GetComponent<RectTransform>()!.WindowRect;
+        var rect = widget.GetComponent<ElementRect>()!.WindowRect;
         Pointer.MoveTo(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         Frame();
         Pointer.Click();

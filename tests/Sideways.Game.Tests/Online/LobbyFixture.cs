@@ -17,8 +17,7 @@ internal sealed class LobbyFixture : IDisposable
 
     public LobbyFixture(string? fixedRegion = null)
     {
-        Host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(Host, new ScriptedInterfaceInput());
+        Host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         Vehicles.Saving.KeyValueHelper.SetBool(Host.Store, "Multiplayer", true);
         if (fixedRegion is not null) Session.Client.FixedRegion = fixedRegion;
         Host.Scenes.LoadScene(0);

@@ -100,7 +100,7 @@ public class LobbyTests
         // Alone and not ready: no start; the host's own line has no kick button.
         Assert.False(f.Lobby.startGameButton!.ActiveSelf);
         Assert.False(f.KickShown("Host1"));
-        Assert.Equal(new System.Numerics.Vector4(0, 0, 0, 1), f.Lobby.readyOnImage!.Color);
+        Assert.Equal(new Sideways.Engine.Rendering.Color4(0, 0, 0, 1), f.Lobby.readyOnImage!.Color);
 
         var rival = f.Other("Rival", "Readiness");
         f.Wait("the rival is listed", () => f.Lobby.playerListEntries.ContainsKey("Rival"));
@@ -110,7 +110,7 @@ public class LobbyTests
 
         f.Lobby.ReadyButton();
         f.Wait("the host's Ready comes back", () => f.Line("Host1").isPlayerReady);
-        Assert.Equal(new System.Numerics.Vector4(0.5f, 0.5f, 0.5f, 1), f.Lobby.readyOnImage.Color);
+        Assert.Equal(new Sideways.Engine.Rendering.Color4(0.5f, 0.5f, 0.5f, 1), f.Lobby.readyOnImage.Color);
         Assert.False(f.Lobby.startGameButton.ActiveSelf);
 
         rival.Net.SetPlayerProperties(new PropertyTable { ["Ready"] = true });

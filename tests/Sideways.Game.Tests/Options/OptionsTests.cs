@@ -16,8 +16,7 @@ internal sealed class OptionsScreen : IDisposable
     public OptionsScreen(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        Host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(Host, new ScriptedInterfaceInput());
+        Host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         before?.Invoke(Host);
         Manager = OptionsPanel.Build(Ui.CreateCanvas("Menu").Transform);
         KX_OptionsManager.OnOptionsChanged += Count;
@@ -242,7 +241,7 @@ public class OptionsScreenTests
     {
         using var s = new OptionsScreen(h => h.Application.QualityLevel = start);
         var toggle = s.Qualities[clicked];
-        toggle.OnPointerClick(new PointerEventData());
+        toggle.OnClicked(new PointerEvent());
         Assert.Equal(clicked, s.Host.Application.QualityLevel);
         Assert.Equal(shown, OptionsScreen.States(s.Qualities));
     }
@@ -256,7 +255,7 @@ public class OptionsScreenTests
         using var s = new OptionsScreen(h => h.Store.SetInt("ControllerType", saved));
         int[] types = [0, 1, 3];
         var toggle = s.Controllers[Array.IndexOf(types, clicked)];
-        toggle.OnPointerClick(new PointerEventData());
+        toggle.OnClicked(new PointerEvent());
         Assert.Equal(clicked, s.Host.Store.GetInt("ControllerType"));
         Assert.Equal(clicked, MobileControllerSettings.Type);
         Assert.Equal(shown, OptionsScreen.States(s.Controllers));
@@ -270,7 +269,7 @@ public class OptionsScreenTests
         s.Manager.musicVolume!.Value = 0.6f;
         s.Manager.masterVolume!.Value = 0.7f;
         Assert.Equal(0.3f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
-        Assert.Equal(0.7f, AudioSystem.Of(s.Host).Mixer.Listener.Volume, 4);
+        Assert.Equal(0.7f, s.Host.Audio.Mixer.Listener.Volume, 4);
     }
 
     [Fact]
@@ -290,8 +289,7 @@ public class OptionsInLevelTests
     private static HeadlessHost Level(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        var host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         before?.Invoke(host);
         GameBootstrap.AddSoundtrack(host);
         host.Scenes.LoadScene(1);
@@ -313,7 +311,7 @@ public class OptionsInLevelTests
         var applier = KX_QualitySettingsApplier.Instance!;
         var vehicleCamera = applier.GetComponent<VehicleCamera>()!;
         Assert.Equal(650, Camera.Main(host)!.FarClip);
-        Assert.Equal(0.5f, AudioSystem.Of(host).Mixer.Listener.Volume);
+        Assert.Equal(0.5f, host.Audio.Mixer.Listener.Volume);
         Assert.Equal(0.4f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
         Assert.False(vehicleCamera.DynamicOffset);
         Assert.False(vehicleCamera.LookBackWhenReversing);
@@ -325,7 +323,7 @@ public class OptionsInLevelTests
         using var host = Level();
         var vehicleCamera = KX_QualitySettingsApplier.Instance!.GetComponent<VehicleCamera>()!;
         Assert.Equal(300, Camera.Main(host)!.FarClip);
-        Assert.Equal(1f, AudioSystem.Of(host).Mixer.Listener.Volume);
+        Assert.Equal(1f, host.Audio.Mixer.Listener.Volume);
         Assert.Equal(0.5f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
         Assert.True(vehicleCamera.DynamicOffset);
         Assert.True(vehicleCamera.LookBackWhenReversing);
@@ -348,7 +346,7 @@ public class OptionsInLevelTests
         options.drawDistance!.Value = 450.7f;
         Assert.Equal(450, Camera.Main(host)!.FarClip);
         options.masterVolume!.Value = 0.2f;
-        Assert.Equal(0.2f, AudioSystem.Of(host).Mixer.Listener.Volume, 4);
+        Assert.Equal(0.2f, host.Audio.Mixer.Listener.Volume, 4);
         options.cameraOffset!.IsOn = false;
         Assert.False(vehicleCamera.DynamicOffset);
         options.cameraLookBack!.IsOn = false;

@@ -6,6 +6,7 @@ using Sideways.Game.Scenes.Options;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Tests.Options;
 
@@ -36,8 +37,7 @@ public class FrameRateOverlayTests
     [Fact]
     public void The_rate_is_measured_over_the_interval_and_reads_0_while_paused()
     {
-        using var host = GameFixture.NewHost(1f / 50f);
-        InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        using var host = GameFixture.NewHost(1f / 50f, new ScriptedInterfaceInput());
         var fps = new SceneObject(host, "FPS").AddComponent<FPSDisplay>();
         host.RunFrames(1);
         // The first interval is measured before any frame.
@@ -54,9 +54,8 @@ public class FrameRateOverlayTests
     [Fact]
     public void Dragging_the_window_moves_it_and_it_stays_on_screen()
     {
-        using var host = GameFixture.NewHost();
         var input = new ScriptedInterfaceInput();
-        InterfaceSystem.AddTo(host, input);
+        using var host = GameFixture.NewHost(ui: input);
         var fps = new SceneObject(host, "FPS").AddComponent<FPSDisplay>();
         host.RunFrames(1);
         input.MoveTo(30, 20).Press();
@@ -86,8 +85,7 @@ public class TelemetryOverlayTests
 {
     private static (HeadlessHost Host, ZORV_Telemetry Telemetry, CarController Car) Level()
     {
-        var host = GameFixture.NewHost();
-        InterfaceSystem.AddTo(host, new ScriptedInterfaceInput());
+        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
         host.Scenes.LoadScene(1);
         Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
         var telemetry = host.Objects.FindFirst<ZORV_Telemetry>(includeInactive: true)!;

@@ -181,7 +181,7 @@ public class LevelPropsTests
         host.RunFrames(2);
         Assert.Same(car.GetComponent<KX_PlayerManager>(), tag.player);
         Assert.Equal(car.SceneObject.Name, tag.playerName!.Value);
-        var screen = tag.GetComponent<Engine.Interface.RectTransform>()!.ScreenPosition;
+        var screen = tag.GetComponent<Engine.Interface.ElementRect>()!.ScreenPosition;
         Assert.InRange(screen.X, 0, host.Application.WindowWidth);
         Assert.InRange(screen.Y, host.Application.WindowHeight / 2f, host.Application.WindowHeight);
         Assert.Equal(1f, tag.cGroup!.Alpha);

@@ -51,7 +51,7 @@ public class PropComponentTests
         var canvas = Ui.CreateCanvas("Tags");
         var rect = Ui.CreateRect(canvas.Transform, "Tag");
         rect.Place(AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(200, 30));
-        var group = rect.SceneObject.AddComponent(new CanvasGroup());
+        var group = rect.SceneObject.AddComponent(new ElementGroup());
         var text = Ui.CreateText(rect.Transform, "Name", "");
         var tag = rect.SceneObject.AddComponent(new KX_PlayerNameTag { offset = new Vector3(0, 1.5f, 0), cGroup = group, playerName = text });
         tag.Initialize(player);
@@ -74,7 +74,7 @@ public class PropComponentTests
         var canvas = Ui.CreateCanvas("Tags");
         var rect = Ui.CreateRect(canvas.Transform, "Tag");
         rect.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(200, 30));
-        var group = rect.SceneObject.AddComponent(new CanvasGroup { Alpha = 0.3f });
+        var group = rect.SceneObject.AddComponent(new ElementGroup { Alpha = 0.3f });
         rect.SceneObject.AddComponent(new KX_PlayerNameTag { cGroup = group });
         host.RunFrames(2);
         Assert.Equal(new Vector2(10, 20), rect.AnchoredPosition);

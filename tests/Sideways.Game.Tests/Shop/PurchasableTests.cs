@@ -114,7 +114,7 @@ public class PurchasableTests
         var obj = new SceneObject(host, "Bare Item");
         var item = obj.AddComponent(new KX_UIPurchasable());
         using var log = new Engine.Logging.LogCapture();
-        item.OnPointerClick(null!);
+        item.OnClicked(null!);
         Assert.False(item.Enabled);
         Assert.Contains("Button is not found on Bare Item. Disabling it.", log.Errors);
     }

@@ -97,7 +97,7 @@ public class UpgradePurchaseTests
         using var host = GameFixture.NewHost();
         host.Store.SetInt("Currency", 5000);
         var obj = new SceneObject(host, "Upgrade");
-        obj.AddComponent<RectTransform>();
+        obj.AddComponent<ElementRect>();
         obj.AddComponent<Button>();
         var level = new SceneObject(host, "Level").AddComponent(new Text { Value = shown });
         var price = new SceneObject(host, "Price").AddComponent(new Text());

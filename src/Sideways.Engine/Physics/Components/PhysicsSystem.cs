@@ -11,11 +11,11 @@ namespace Sideways.Engine.Physics;
 public sealed class PhysicsSystem : IHostSystem
 {
     private readonly Host _host;
-    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<MovingBody> _bodies = [];
     private readonly List<PhysicsContact> _began = [];
     private readonly List<(TriggerOverlap Overlap, bool Enter)> _triggers = [];
 
-    public PhysicsSystem(Host host)
+    internal PhysicsSystem(Host host)
     {
         _host = host;
         World = new PhysicsWorld { SubSteps = 2 };
@@ -27,16 +27,13 @@ public sealed class PhysicsSystem : IHostSystem
     public PhysicsWorld World { get; }
     public PhysicsLayers Layers => World.Layers;
 
-    /// <summary>The physics system of <paramref name="host"/>, adding one the first time it is asked for.</summary>
-    public static PhysicsSystem Of(Host host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem(host));
-
     private readonly HashSet<Collider> _colliders = [];
 
     internal void Track(Collider collider) => _colliders.Add(collider);
     internal void Untrack(Collider collider) => _colliders.Remove(collider);
 
-    internal void Register(Rigidbody body) => _bodies.Add(body);
-    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
+    internal void Register(MovingBody body) => _bodies.Add(body);
+    internal void Unregister(MovingBody body) => _bodies.Remove(body);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = PhysicsLayers.DefaultRaycastLayers, PhysicsBody? ignore = null, bool hitTriggers = false) =>

@@ -34,7 +34,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Dictionary<ImageAsset, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly FramePlan _plan = new();
     private readonly List<TextLine> _lines = new();
-    private readonly List<RectF> _clips = new();
     private readonly LitShader _shader;
     private readonly RaylibFonts _fonts;
     private Raylib_cs.Material _material;
@@ -403,85 +402,65 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void DrawInterface(InterfaceDrawList list)
     {
-        _clips.Clear();
+        UiRect? clip = null;
         foreach (var c in list.Commands)
         {
+            if (c.Clip != clip)
+            {
+                if (c.Clip is { } next) Scissor(next);
+                else
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    RL.EndScissorMode();
+                }
+                clip = c.Clip;
+            }
             switch (c.Kind)
             {
-                case InterfaceCommandKind.Rect:
+                case InterfaceCommandKind.FillRect:
                     DrawRect(c);
                     break;
                 case InterfaceCommandKind.Image:
                     var tex = c.Image != null ? Texture(c.Image) : null;
                     var dest = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
-                    if (tex is { } t)
-                    {
-                        var uv = c.Uv.Width > 0 && c.Uv.Height > 0 ? c.Uv : new RectF(0, 0, 1, 1);
-                        var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
-                        RL.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, ToColor(c.Color));
-                    }
+                    if (tex is { } t) RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, ToColor(c.Color));
                     else RL.DrawRectangleRec(dest, ToColor(c.Color));
                     break;
                 case InterfaceCommandKind.Text:
                     DrawText(c);
                     break;
                 case InterfaceCommandKind.Line:
-                    RL.DrawLineEx(c.From, c.To, MathF.Max(1f, c.BorderWidth), ToColor(c.Color));
-                    break;
-                case InterfaceCommandKind.PushClip:
-                    var r = _clips.Count > 0 ? Intersect(_clips[^1], c.Rect) : c.Rect;
-                    _clips.Add(r);
-                    Scissor(r);
-                    break;
-                case InterfaceCommandKind.PopClip:
-                    if (_clips.Count == 0) break;
-                    _clips.RemoveAt(_clips.Count - 1);
-                    if (_clips.Count > 0) Scissor(_clips[^1]);
-                    else RL.EndScissorMode();
+                    RL.DrawLineEx(c.From, c.To, MathF.Max(1f, c.Thickness), ToColor(c.Color));
                     break;
             }
         }
-        if (_clips.Count > 0) RL.EndScissorMode();
+        if (clip is not null) RL.EndScissorMode();
     }
 
-    private static void Scissor(RectF r)
+    private static void Scissor(UiRect r)
     {
         Rlgl.DrawRenderBatchActive();
         RL.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
     }
 
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.Right, b.Right), y1 = MathF.Min(a.Bottom, b.Bottom);
-        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
     private static void DrawRect(in InterfaceCommand c)
     {
+        if (c.Color.A <= 0) return;
         var rect = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         float minSide = MathF.Max(1f, MathF.Min(c.Rect.Width, c.Rect.Height));
         float roundness = Math.Clamp(c.CornerRadius * 2f / minSide, 0f, 1f);
-        if (c.Color.A > 0)
-        {
-            if (roundness > 0) RL.DrawRectangleRounded(rect, roundness, 6, ToColor(c.Color));
-            else RL.DrawRectangleRec(rect, ToColor(c.Color));
-        }
-        if (c.BorderWidth > 0 && c.BorderColor.A > 0)
-        {
-            if (roundness > 0) RL.DrawRectangleRoundedLinesEx(rect, roundness, 6, c.BorderWidth, ToColor(c.BorderColor));
-            else RL.DrawRectangleLinesEx(rect, c.BorderWidth, ToColor(c.BorderColor));
-        }
+        if (roundness > 0) RL.DrawRectangleRounded(rect, roundness, 6, ToColor(c.Color));
+        else RL.DrawRectangleRec(rect, ToColor(c.Color));
     }
 
     private void DrawText(in InterfaceCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         _lines.Clear();
-        TextLayout.Layout(_fonts, c.Text, c.FontSize, c.Rect, c.Align, c.VerticalAlign, c.Bold, c.Wrap, _lines);
+        TextLayout.Layout(c.Text, c.Rect, c.Align, c.FontSize, c.Bold, c.Wrap, _fonts, _lines);
         var color = ToColor(c.Color);
         foreach (var l in _lines)
-            _fonts.DrawLine(c.Text.AsSpan(l.Start, l.Length), l.Position, c.FontSize, c.Bold, color);
+            _fonts.DrawLine(l.Text, new Vector2(l.Rect.X, TextLayout.GlyphTop(l.Rect, c.FontSize)), c.FontSize, c.Bold, color);
         _textLines += _lines.Count;
     }
 

@@ -10,7 +10,7 @@ namespace Sideways.Game.Content.Audio;
 /// each gear change. The car template adds it with the car's <see cref="profile"/>; on a car with a
 /// <see cref="CarController"/> it follows that car by itself, otherwise point the readers at the state to follow.
 /// </summary>
-public sealed class CarSounds : Component
+public sealed class CarSounds : Component, IFrameCallback
 {
     public const string EngineSourceName = "Engine Sound";
     public const string SquealSourceName = "Tyre Squeal";
@@ -63,7 +63,7 @@ public sealed class CarSounds : Component
         GearSource = ZORV_AudioSource.NewAudioSource(SceneObject, GearSourceName, minDistance, maxDistance, 0.6f, null, false, false, false);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Engine is null) return;
         Feed();

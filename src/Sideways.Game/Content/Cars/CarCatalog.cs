@@ -48,7 +48,7 @@ public static class CarCatalog
     public static SceneObject Build(CarLook look)
     {
         var host = Engine.Hosting.Host.Current;
-        int layer = Engine.Physics.PhysicsSystem.Of(host).Layers.GetOrAdd(VehicleLayer);
+        int layer = host.Physics.Layers.GetOrAdd(VehicleLayer);
         var root = new SceneObject(look.Name) { Tag = "Player", Layer = layer };
         var tuning = look.Tuning;
         var meshes = CarMeshes.Build(look.Shape with { WheelBase = tuning.Layout.Wheelbase, WheelRadius = tuning.Wheel.Radius }, look.Name);

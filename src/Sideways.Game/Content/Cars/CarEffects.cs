@@ -10,7 +10,7 @@ namespace Sideways.Game.Content.Cars;
 /// What a car shows of its state: tyre smoke and skid marks from the sliding rear wheels, the blob shadow on the ground,
 /// and the lamps (headlights, brake and reverse lights, indicators).
 /// </summary>
-public sealed class CarEffects : Component
+public sealed class CarEffects : Component, IAfterFrameCallback
 {
     public SmokeEmitter[] Smoke { get; set; } = [];
     public SkidMarkTrail[] Skids { get; set; } = [];
@@ -19,7 +19,7 @@ public sealed class CarEffects : Component
     public Material? TaillightMaterial { get; set; }
     public LightSource[] Headlights { get; set; } = [];
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         var car = GetComponent<CarController>();
         if (car is null || !car.HasSimulation) return;

@@ -4,6 +4,7 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components.Customization;
+using static Sideways.Game.Scenes.ScreenText;
 
 namespace Sideways.Game.Scenes.Customize;
 
@@ -16,24 +17,18 @@ public static class CustomizeScreen
     /// <summary>Set to 1 … 8 to open the screen on that tab once the menu starts (for screenshots).</summary>
     public const string ShowVariable = "SIDEWAYS_SHOW_CUSTOMIZE";
 
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 Amber = new(1f, 0.56f, 0.12f, 1f);
-    private static readonly Vector4 Muted = new(0.68f, 0.71f, 0.78f, 1f);
-    private static readonly Vector4 Card = new(0.05f, 0.06f, 0.085f, 0.78f);
-    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
-
     private const float Inner = 382f;
 
     /// <summary>Builds the screen, hidden; <paramref name="close"/> is what its back button does.</summary>
     public static KX_ModHandler Build(Transform root, Action close)
     {
         var panel = Ui.CreateRect(root, "Customize Menu");
-        var card = Ui.CreatePanel(panel.Transform, "Customize Card", Card, 16);
-        card.RectTransform.Place(AnchorPreset.Left, new Vector2(40, 20), new Vector2(430, 420));
-        Label(card.Transform, "Title", "CUSTOMIZE", 34, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+        var card = Ui.CreatePanel(panel.Transform, "Customize Card", Palette.Card, 16);
+        card.ElementRect.Place(AnchorPreset.Left, new Vector2(40, 20), new Vector2(430, 420));
+        Label(card.Transform, "Title", "CUSTOMIZE", 34, bold: true, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(24, -16), new Vector2(380, 46));
-        var rule = Ui.CreatePanel(card.Transform, "Rule", Amber, 2);
-        rule.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
+        var rule = Ui.CreatePanel(card.Transform, "Rule", Palette.Amber, 2);
+        rule.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
         rule.RaycastTarget = false;
 
         var handler = panel.SceneObject.AddComponent(new KX_ModHandler());
@@ -46,7 +41,7 @@ public static class CustomizeScreen
             content.Place(AnchorPreset.TopLeft, new Vector2(24, -166), new Vector2(Inner, 280));
             panels[i] = content.SceneObject;
             int k = i;
-            var tab = Ui.CreateButton(card.Transform, tabNames[i] + " Tab", tabNames[i], null, 14, Secondary);
+            var tab = Ui.CreateButton(card.Transform, tabNames[i] + " Tab", tabNames[i], null, 14, Palette.Secondary);
             tab.Rect().Place(AnchorPreset.TopLeft, new Vector2(24 + (i % 4) * 97, -82 - (i / 4) * 40), new Vector2(91, 34));
             tab.OnClick.AddListener(() =>
             {
@@ -59,7 +54,7 @@ public static class CustomizeScreen
             (panels[0], panels[1], panels[2], panels[3], panels[4], panels[5], panels[6], panels[7]);
         (handler.bodyPaintButton, handler.rimButton, handler.customizationButton, handler.upgradeButton, handler.decalsButton, handler.neonsButton, handler.spoilersButton, handler.sirensButton) =
             (tabs[0], tabs[1], tabs[2], tabs[3], tabs[4], tabs[5], tabs[6], tabs[7]);
-        handler.orgButtonColor = Secondary;
+        handler.orgButtonColor = Palette.Secondary;
 
         BuildPaint(panels[0]);
         // The stock rim and paint are free; everything else is bought once with coins.
@@ -75,10 +70,10 @@ public static class CustomizeScreen
         Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Spoiler { index = i }).SceneObject, spoilerPrices[i]));
         Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Siren { index = i }).SceneObject, 1500));
 
-        var back = Ui.CreateButton(panel.Transform, "Customize Back Button", "DONE", close, 28, Amber);
+        var back = Ui.CreateButton(panel.Transform, "Customize Back Button", "DONE", close, 28, Palette.Amber);
         back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
         back.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
-        var reset = Ui.CreateButton(panel.Transform, "Reset Customization Button", "RESET CAR", null, 18, Secondary);
+        var reset = Ui.CreateButton(panel.Transform, "Reset Customization Button", "RESET CAR", null, 18, Palette.Secondary);
         reset.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 140), new Vector2(170, 38));
         reset.SceneObject.AddComponent(new ZORV_UI_DeleteCustomization());
 
@@ -106,13 +101,13 @@ public static class CustomizeScreen
         {
             var c = ZORV_UI_Color.ColorOf(colors[i]);
             var swatch = Ui.CreateButton(panel.Transform, colors[i] + " Paint", colors[i].ToString().ToUpperInvariant(), null, 13,
-                new Vector4(c.R, c.G, c.B, 1f));
+                new Color4(c.R, c.G, c.B, 1f));
             swatch.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 3) * 129, -(i / 3) * 58), new Vector2(122, 50));
             var label = swatch.SceneObject.GetComponentInChildren<Text>()!;
             label.Bold = true;
-            label.Color = c.R + c.G + c.B > 1.6f ? new Vector4(0.08f, 0.08f, 0.1f, 1f) : Vector4.One;
+            label.Color = c.R + c.G + c.B > 1.6f ? new Color4(0.08f, 0.08f, 0.1f, 1f) : Color4.White;
             swatch.SceneObject.AddComponent(new ZORV_UI_Color { _pickedColor = colors[i] });
-            Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.X < 0.5f);
+            Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.R < 0.5f);
         }
     }
 
@@ -130,7 +125,7 @@ public static class CustomizeScreen
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(c => flip(c.record!));
             });
         }
-        Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -70), new Vector2(200, 22));
         (string Name, Color4 C)[] lights = [("WARM", new Color4(1f, 0.95f, 0.82f)), ("ICE", new Color4(0.7f, 0.85f, 1f)), ("GOLD", new Color4(1f, 0.8f, 0.35f))];
         for (int i = 0; i < lights.Length; i++)
@@ -141,7 +136,7 @@ public static class CustomizeScreen
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetHeadlightColor(c));
             }, top: -98);
         }
-        Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -156), new Vector2(200, 22));
         (string Name, Color4 C)[] smoke = [("WHITE SMOKE", new Color4(0.86f, 0.86f, 0.86f)), ("RED SMOKE", new Color4(1f, 0.2f, 0.2f)), ("BLUE SMOKE", new Color4(0.3f, 0.5f, 1f))];
         for (int i = 0; i < smoke.Length; i++)
@@ -157,16 +152,16 @@ public static class CustomizeScreen
     private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row, int price)
     {
         float y = -row * 66;
-        Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+        Label(panel.Transform, caption + " Caption", caption, 18, bold: true, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, y - 2), new Vector2(160, 40));
-        var level = Label(panel.Transform, caption + " Level", "0", 30, bold: true, color: Gold);
-        level.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
-        Label(panel.Transform, caption + " Of", "/ 5", 16, color: Muted, align: TextAnchor.MiddleLeft).RectTransform
+        var level = Label(panel.Transform, caption + " Level", "0", 30, bold: true, color: Palette.Gold);
+        level.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(170, y - 4), new Vector2(60, 48));
+        Label(panel.Transform, caption + " Of", "/ 5", 16, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(226, y - 8), new Vector2(40, 40));
-        var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Amber);
+        var plus = Ui.CreateButton(panel.Transform, caption + " Upgrade", "+", null, 28, Palette.Amber);
         plus.Rect().Place(AnchorPreset.TopLeft, new Vector2(Inner - 96, y - 4), new Vector2(96, 48));
-        var cost = Label(panel.Transform, caption + " Price", "", 13, bold: true, color: Gold, align: TextAnchor.MiddleLeft);
-        cost.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(0, y - 40), new Vector2(160, 18));
+        var cost = Label(panel.Transform, caption + " Price", "", 13, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft);
+        cost.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(0, y - 40), new Vector2(160, 18));
         // Ahead of the upgrade button so that the charge sees the level before the step.
         plus.SceneObject.AddComponent(new KX_UIPurchasable_ForUpgrades
         {
@@ -181,14 +176,14 @@ public static class CustomizeScreen
         string[] places = ["FRONT", "BACK", "LEFT", "RIGHT"];
         for (int i = 0; i < 4; i++)
         {
-            var b = Ui.CreateButton(panel.Transform, places[i] + " Location", places[i], null, 13, Secondary);
+            var b = Ui.CreateButton(panel.Transform, places[i] + " Location", places[i], null, 13, Palette.Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2(i * 97, 0), new Vector2(91, 34));
             b.SceneObject.AddComponent(new ZORV_UI_DecalSetLocation { location = i });
         }
         string[] names = ["WHITE STRIPE", "BLACK STRIPE", "FLAME"];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = Ui.CreateButton(panel.Transform, names[i] + " Decal", names[i], null, 14, Secondary);
+            var b = Ui.CreateButton(panel.Transform, names[i] + " Decal", names[i], null, 14, Palette.Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -52 - i * 56), new Vector2(Inner, 48));
             b.SceneObject.AddComponent(new ZORV_UI_Decal { materialIndex = i, location = 2 });
             Priced(b.SceneObject, 800);
@@ -211,22 +206,22 @@ public static class CustomizeScreen
     private static void Priced(SceneObject item, int price, bool dark = false)
     {
         if (price <= 0) return;
-        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Vector4(0.1f, 0.08f, 0.02f, 1f) : Gold, align: TextAnchor.MiddleRight);
+        var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Gold, align: TextAlignment.MiddleRight);
         cost.Shadow = !dark;
         cost.RaycastTarget = false;
-        cost.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
-        var badge = Ui.CreatePanel(item.Transform, "Lock", new Vector4(0.03f, 0.035f, 0.05f, 0.85f), 5);
+        cost.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
+        var badge = Ui.CreatePanel(item.Transform, "Lock", new Color4(0.03f, 0.035f, 0.05f, 0.85f), 5);
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
-        var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Gold, 4);
+        badge.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
+        var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Palette.Gold, 4);
         shackle.RaycastTarget = false;
-        shackle.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
-        var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Vector4(0.03f, 0.035f, 0.05f, 1f), 2);
+        shackle.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
+        var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Color4(0.03f, 0.035f, 0.05f, 1f), 2);
         hole.RaycastTarget = false;
-        hole.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
-        var body = Ui.CreatePanel(badge.Transform, "Lock Body", Gold, 2);
+        hole.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
+        var body = Ui.CreatePanel(badge.Transform, "Lock Body", Palette.Gold, 2);
         body.RaycastTarget = false;
-        body.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
+        body.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
         item.AddComponent(new KX_UIPurchasable
         {
             price = price, priceText = cost, lockImage = badge.SceneObject, unlockAudioclip = Content.Audio.GameSounds.Get(Content.Audio.GameSounds.Unlock),
@@ -237,7 +232,7 @@ public static class CustomizeScreen
     {
         for (int i = 0; i < names.Length; i++)
         {
-            var b = Ui.CreateButton(panel.Transform, names[i] + " Item", names[i], null, 16, Secondary);
+            var b = Ui.CreateButton(panel.Transform, names[i] + " Item", names[i], null, 16, Palette.Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 2) * 194, -(i / 2) * 62), new Vector2(188, 54));
             attach(b.SceneObject, i);
         }
@@ -247,25 +242,18 @@ public static class CustomizeScreen
     {
         float w = (Inner - (perRow - 1) * 6) / perRow;
         int col = i % perRow;
-        var b = Ui.CreateButton(panel.Transform, name + " Item", name, onClick, 14, Secondary);
+        var b = Ui.CreateButton(panel.Transform, name + " Item", name, onClick, 14, Palette.Secondary);
         b.Rect().Place(AnchorPreset.TopLeft, new Vector2(col * (w + 6), top + (i < perRow ? 0 : 0)), new Vector2(w, 48));
-    }
-
-    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var text = Ui.CreateText(parent, name, value, size, align, color, bold);
-        text.Shadow = true;
-        return text;
     }
 }
 
 /// <summary>Opens the screen once the menu has started (developer switch for screenshots).</summary>
-internal sealed class OpenOnStart : Component
+internal sealed class OpenOnStart : Component, IFrameCallback
 {
     public KX_ModHandler? handler;
     public int tab;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (handler is null || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
         menu.OpenMenu(null);

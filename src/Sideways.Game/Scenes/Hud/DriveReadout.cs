@@ -6,13 +6,13 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>The speedometer and the gear / rpm readout of the player's car.</summary>
-public sealed class DriveReadout : Component
+public sealed class DriveReadout : Component, IAfterFrameCallback
 {
     public Text? speed;
     public Text? gear;
     public Slider? rpmBar;
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         var car = VehiclePackage.ActivePlayerVehicle;
         if (car is null || !car.HasSimulation) return;

@@ -4,11 +4,11 @@ using Sideways.Game.Scripts;
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>Points the level's name tag at the player's car once it is spawned (and again after a respawn).</summary>
-public sealed class NameTagFollower : Component
+public sealed class NameTagFollower : Component, IFrameCallback
 {
     public KX_PlayerNameTag? Tag { get; set; }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Tag is null || Tag.player is { IsAlive: true }) return;
         if (KX_GameplayManager.Instance?.currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) Tag.player = player;

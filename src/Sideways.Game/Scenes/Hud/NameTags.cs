@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Hud;
 
@@ -15,8 +16,8 @@ public static class NameTags
         var tag = Ui.CreateRect(canvas.Transform, "Player Name Tag");
         tag.Place(AnchorPreset.BottomLeft, new Vector2(0, -5000), new Vector2(220, 30));
         tag.Pivot = new Vector2(0.5f, 0f);
-        var group = tag.SceneObject.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
-        var text = Ui.CreateText(tag.Transform, "Name", "", 20, TextAnchor.LowerCenter, new Vector4(1f, 1f, 1f, 0.92f), bold: true);
+        var group = tag.SceneObject.AddComponent(new ElementGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
+        var text = Ui.CreateText(tag.Transform, "Name", "", 20, TextAlignment.BottomCenter, new Color4(1f, 1f, 1f, 0.92f), bold: true);
         text.Shadow = true;
         var nameTag = tag.SceneObject.AddComponent(new KX_PlayerNameTag { offset = Offset, cGroup = group, playerName = text });
         tag.SceneObject.AddComponent(new NameTagFollower { Tag = nameTag });

@@ -3,15 +3,14 @@ using Sideways.Engine.Animation;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
+using static Sideways.Game.Scenes.ScreenText;
 
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>Builds the driving screen: drift panel, coins, timer, banner, speedometer, pause and results panels.</summary>
 public static class RaceHud
 {
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 Panel = new(0.06f, 0.07f, 0.1f, 0.62f);
-
     public static KX_UICanvasManager Build(KX_GameplayManager? manager)
     {
         var canvas = Ui.CreateCanvas("HUD", 10);
@@ -22,36 +21,36 @@ public static class RaceHud
         var play = Ui.CreateRect(root, "Gameplay Panel");
         hud.gamePlayPanel = play.SceneObject;
 
-        var drift = Ui.CreatePanel(play.Transform, "Current Points Panel", Panel, 12);
-        drift.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -90), new Vector2(360, 120));
+        var drift = Ui.CreatePanel(play.Transform, "Current Points Panel", Palette.HudPanel, 12);
+        drift.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -90), new Vector2(360, 120));
         hud.currentPointsPanel = drift.SceneObject;
-        hud.currentPoints = Label(drift.Transform, "Current Points", "0", 54, bold: true, color: Gold);
-        hud.currentPoints.RectTransform.Place(AnchorPreset.Top, new Vector2(-30, -8), new Vector2(260, 64));
+        hud.currentPoints = Label(drift.Transform, "Current Points", "0", 54, bold: true, color: Palette.Gold);
+        hud.currentPoints.ElementRect.Place(AnchorPreset.Top, new Vector2(-30, -8), new Vector2(260, 64));
         hud.currentMP = Label(drift.Transform, "Multiplier", "1 X", 34, bold: true);
-        hud.currentMP.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-14, -14), new Vector2(90, 50));
+        hud.currentMP.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -14), new Vector2(90, 50));
         var combo = Ui.CreateSlider(drift.Transform, "Combo");
-        combo.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 16), new Vector2(320, 14));
+        combo.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 16), new Vector2(320, 14));
         combo.Interactable = false;
         combo.HandleRect?.SceneObject.SetActive(false);
         hud.comboSlider = combo;
 
-        var coins = Ui.CreatePanel(play.Transform, "Coins Panel", Panel, 10);
-        coins.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(20, -20), new Vector2(220, 60));
-        Label(coins.Transform, "Coin Sign", "$", 34, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(30, 50));
-        hud.currentCoins = Label(coins.Transform, "Current Coins", "0", 34, bold: true, align: TextAnchor.MiddleLeft);
-        hud.currentCoins.RectTransform.Place(AnchorPreset.Left, new Vector2(52, 0), new Vector2(160, 50));
+        var coins = Ui.CreatePanel(play.Transform, "Coins Panel", Palette.HudPanel, 10);
+        coins.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(20, -20), new Vector2(220, 60));
+        Label(coins.Transform, "Coin Sign", "$", 34, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(30, 50));
+        hud.currentCoins = Label(coins.Transform, "Current Coins", "0", 34, bold: true, align: TextAlignment.MiddleLeft);
+        hud.currentCoins.ElementRect.Place(AnchorPreset.Left, new Vector2(52, 0), new Vector2(160, 50));
 
-        var timer = Ui.CreatePanel(play.Transform, "Timer", Panel, 10);
-        timer.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -14), new Vector2(200, 52));
+        var timer = Ui.CreatePanel(play.Transform, "Timer", Palette.HudPanel, 10);
+        timer.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -14), new Vector2(200, 52));
         hud.countDown = Label(timer.Transform, "Count Down", "", 34, bold: true);
         var timerLabel = timer.SceneObject;
 
-        var banner = Ui.CreatePanel(play.Transform, "Total Points Panel", new Vector4(0.95f, 0.55f, 0.1f, 0.85f), 14);
-        banner.RectTransform.Place(AnchorPreset.Center, new Vector2(0, 150), new Vector2(420, 90));
-        Label(banner.Transform, "Caption", "DRIFT BANKED", 22, bold: true).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(400, 30));
+        var banner = Ui.CreatePanel(play.Transform, "Total Points Panel", new Color4(0.95f, 0.55f, 0.1f, 0.85f), 14);
+        banner.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 150), new Vector2(420, 90));
+        Label(banner.Transform, "Caption", "DRIFT BANKED", 22, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(400, 30));
         var bannerPoints = Label(banner.Transform, "Total Points", "0", 44, bold: true);
-        bannerPoints.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 6), new Vector2(400, 54));
-        var bannerGroup = banner.SceneObject.AddComponent<CanvasGroup>();
+        bannerPoints.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 6), new Vector2(400, 54));
+        var bannerGroup = banner.SceneObject.AddComponent<ElementGroup>();
         bannerGroup.BlocksRaycasts = false;
         var bannerAnimator = banner.SceneObject.AddComponent<Animator>();
         bannerAnimator.AddState(new AnimationClip("Show", 2.2f) { Unscaled = true }
@@ -59,15 +58,15 @@ public static class RaceHud
         banner.SceneObject.SetActive(false);
         hud.totalPointsPanel = banner.SceneObject;
 
-        var gauges = Ui.CreatePanel(play.Transform, "Speedometer", Panel, 14);
-        gauges.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(250, 130));
-        var speed = Label(gauges.Transform, "Speed", "0", 64, bold: true, align: TextAnchor.MiddleRight);
-        speed.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(4, -6), new Vector2(140, 76));
-        Label(gauges.Transform, "Unit", "km/h", 18, align: TextAnchor.MiddleLeft).RectTransform.Place(AnchorPreset.TopLeft, new Vector2(148, -48), new Vector2(50, 26));
-        var gear = Label(gauges.Transform, "Gear", "1", 46, bold: true, color: Gold);
-        gear.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-8, -8), new Vector2(44, 60));
+        var gauges = Ui.CreatePanel(play.Transform, "Speedometer", Palette.HudPanel, 14);
+        gauges.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(250, 130));
+        var speed = Label(gauges.Transform, "Speed", "0", 64, bold: true, align: TextAlignment.MiddleRight);
+        speed.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(4, -6), new Vector2(140, 76));
+        Label(gauges.Transform, "Unit", "km/h", 18, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.TopLeft, new Vector2(148, -48), new Vector2(50, 26));
+        var gear = Label(gauges.Transform, "Gear", "1", 46, bold: true, color: Palette.Gold);
+        gear.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-8, -8), new Vector2(44, 60));
         var rpm = Ui.CreateSlider(gauges.Transform, "RPM");
-        rpm.RectTransform.Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(220, 12));
+        rpm.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(220, 12));
         rpm.Interactable = false;
         rpm.HandleRect?.SceneObject.SetActive(false);
         gauges.SceneObject.AddComponent(new DriveReadout { speed = speed, gear = gear, rpmBar = rpm });
@@ -77,8 +76,8 @@ public static class RaceHud
         pauseButton.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
 
         var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
-            align: TextAnchor.MiddleLeft, color: new Vector4(1, 1, 1, 0.75f));
-        help.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
+            align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
+        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
         scores.Place(AnchorPreset.Left, new Vector2(20, 60), new Vector2(300, 200));
@@ -87,10 +86,10 @@ public static class RaceHud
         hud.networkPlayerScoreContent = scores.Transform;
 
         // --- paused ---
-        var pause = Ui.CreatePanel(root, "Pause Panel", new Vector4(0.03f, 0.04f, 0.06f, 0.55f));
-        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Panel, 16);
-        pauseBox.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 330));
-        Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
+        var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
+        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.HudPanel, 16);
+        pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 330));
+        Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
         Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 30));
         Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -40));
         Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -110));
@@ -98,10 +97,10 @@ public static class RaceHud
         hud.optionsPanel = pause.SceneObject;
 
         // --- results ---
-        var over = Ui.CreatePanel(root, "Game Over Panel", new Vector4(0.03f, 0.04f, 0.06f, 0.6f));
-        var results = Ui.CreatePanel(over.Transform, "Results", Panel, 16);
-        results.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(520, 460));
-        Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Gold).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
+        var over = Ui.CreatePanel(root, "Game Over Panel", new Color4(0.03f, 0.04f, 0.06f, 0.6f));
+        var results = Ui.CreatePanel(over.Transform, "Results", Palette.HudPanel, 16);
+        results.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(520, 460));
+        Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
         var totalPoints = Row(results.Transform, "Points", 110);
         var totalCoins = Row(results.Transform, "Coins", 60);
         var distance = Row(results.Transform, "Drift distance", 10);
@@ -123,21 +122,14 @@ public static class RaceHud
         return hud;
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var text = Ui.CreateText(parent, name, value, size, align, color, bold);
-        text.Shadow = true;
-        return text;
-    }
-
     private static void Button(Transform parent, string label, Action onClick, Vector2 position) =>
         Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
 
     private static Text Row(Transform parent, string caption, float y)
     {
-        Label(parent, caption + " Caption", caption, 26, align: TextAnchor.MiddleLeft).RectTransform.Place(AnchorPreset.Center, new Vector2(-110, y), new Vector2(240, 44));
-        var value = Label(parent, caption + " Value", "0", 30, bold: true, align: TextAnchor.MiddleRight, color: Gold);
-        value.RectTransform.Place(AnchorPreset.Center, new Vector2(110, y), new Vector2(220, 44));
+        Label(parent, caption + " Caption", caption, 26, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.Center, new Vector2(-110, y), new Vector2(240, 44));
+        var value = Label(parent, caption + " Value", "0", 30, bold: true, align: TextAlignment.MiddleRight, color: Palette.Gold);
+        value.ElementRect.Place(AnchorPreset.Center, new Vector2(110, y), new Vector2(220, 44));
         return value;
     }
 }

@@ -11,7 +11,7 @@ public static class LevelColliders
 
     public static void Build(CityLayout layout, SceneObject parent)
     {
-        int layer = PhysicsSystem.Of(parent.Host).Layers.GetOrAdd(StaticLayer);
+        int layer = parent.Host.Physics.Layers.GetOrAdd(StaticLayer);
         var root = SceneObject.Create("Colliders", parent.Transform);
         root.Layer = layer;
         var size = layout.BoundsMax - layout.BoundsMin;

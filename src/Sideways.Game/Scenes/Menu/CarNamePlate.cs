@@ -6,14 +6,14 @@ using Sideways.Game.Scripts;
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>The name plate of the car on show: name, place in the line-up and whether it is owned or selected.</summary>
-public sealed class CarNamePlate : Component
+public sealed class CarNamePlate : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
     public Text? carName;
     public Text? position;
     public Text? status;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (manager is null || manager.CurrentEntry is not { } entry) return;
         var cars = KX_PlayerCars.Instance!.playerCars;
@@ -25,17 +25,17 @@ public sealed class CarNamePlate : Component
         if (!manager.IsOwned(index))
         {
             status.Value = entry.price.ToString(CultureInfo.InvariantCulture) + " COINS";
-            status.Color = MenuScreen.Muted;
+            status.Color = Palette.Muted;
         }
         else if (Host.Store.GetInt(KX_MainMenuManager.SelectedCarKey, 0) == index)
         {
             status.Value = "SELECTED";
-            status.Color = MenuScreen.Gold;
+            status.Color = Palette.Gold;
         }
         else
         {
             status.Value = "OWNED";
-            status.Color = MenuScreen.Green;
+            status.Color = Palette.Green;
         }
     }
 }

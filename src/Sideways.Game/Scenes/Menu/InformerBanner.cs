@@ -4,13 +4,13 @@ using Sideways.Engine.Interface;
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>Shows the informer's banner background only while it carries a message.</summary>
-public sealed class InformerBanner : Component
+public sealed class InformerBanner : Component, IFrameCallback
 {
     public Text? text;
     public Image? background;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
-        if (background is not null) background.Color = background.Color with { W = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
+        if (background is not null) background.Color = background.Color with { A = string.IsNullOrEmpty(text?.Value) ? 0f : 0.9f };
     }
 }

@@ -5,7 +5,7 @@ using Sideways.Game.Scripts;
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>The level cards' highlight: the card under the pointer or picked with the arrows has an amber frame.</summary>
-public sealed class LevelCards : Component
+public sealed class LevelCards : Component, IFrameCallback
 {
     public Image[] frames = [];
     public Button[] cards = [];
@@ -19,11 +19,11 @@ public sealed class LevelCards : Component
         if (index >= 0) highlighted = index;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         for (int i = 0; i < cards.Length; i++)
             if (cards[i].IsHovered) highlighted = i;
         for (int i = 0; i < frames.Length; i++)
-            frames[i].Color = frames[i].Color with { W = i == highlighted ? 1f : 0f };
+            frames[i].Color = frames[i].Color with { A = i == highlighted ? 1f : 0f };
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>The levels the menu offers, by build index, with the colours their cards are painted in.</summary>
 public static class MenuLevels
 {
-    public sealed record Level(int BuildIndex, string Title, string Blurb, Vector4 Sky, Vector4 Skyline, Vector4 Glow);
+    public sealed record Level(int BuildIndex, string Title, string Blurb, Color4 Sky, Color4 Skyline, Color4 Glow);
 
     public static IReadOnlyList<Level> All { get; } =
     [

@@ -7,7 +7,7 @@ namespace Sideways.Game.Scenes.Menu;
 /// Keyboard and pad for the menu: arrows (or the pad's d-pad) page cars and levels, Enter (pad south) does the open
 /// panel's main action, Escape (pad east) goes back. The lobby has its own keys.
 /// </summary>
-public sealed class MenuNavigation : Component
+public sealed class MenuNavigation : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
     public LevelCards? levels;
@@ -27,7 +27,7 @@ public sealed class MenuNavigation : Component
         return any;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (manager is null) return;
         bool left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), back = Pressed(Back);

@@ -7,13 +7,13 @@ namespace Sideways.Game.Scenes.Menu;
 /// Keeps the showroom camera's orbit centre a little to the left of the car as the camera sees it, so the car stands
 /// right of the screen's middle, clear of the name card.
 /// </summary>
-public sealed class OrbitCentreOffset : Component
+public sealed class OrbitCentreOffset : Component, IFrameCallback
 {
     public KX_ShowroomCamera? showroomCamera;
     public System.Numerics.Vector3 carCentre;
     public float sideways = 1f;
 
-    protected override void OnFrame() => Apply();
+    public void OnFrame() => Apply();
 
     public void Apply()
     {

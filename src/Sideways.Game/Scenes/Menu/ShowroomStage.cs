@@ -120,7 +120,7 @@ public static class ShowroomStage
         fill.AddComponent(new LightSource { Kind = LightKind.Point, Color = new Color4(0.7f, 0.72f, 0.8f), Intensity = 0.6f, Range = 14f });
 
         // Colliders: the floor and the table top the car stands on.
-        int layer = PhysicsSystem.Of(root.Host).Layers.GetOrAdd(LevelColliders.StaticLayer);
+        int layer = root.Host.Physics.Layers.GetOrAdd(LevelColliders.StaticLayer);
         var colliders = SceneObject.Create("Colliders", root.Transform);
         colliders.Layer = layer;
         var floor = SceneObject.Create("Floor", colliders.Transform, new Vector3(0, -1f, 0));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Options;
 
@@ -36,10 +37,10 @@ public static class DebugOverlays
     {
         // Under the HUD canvas, so the options and pause screens cover it.
         var canvas = Ui.CreateCanvas("Telemetry", 5);
-        var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Vector4(0.04f, 0.05f, 0.07f, 0.72f), 8);
+        var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Color4(0.04f, 0.05f, 0.07f, 0.72f), 8);
         panel.RaycastTarget = false;
         const float columnWidth = 170, carColumn = 200;
-        panel.RectTransform.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
+        panel.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
         var t = panel.Transform;
         var telemetry = new ZORV_Telemetry();
 
@@ -88,15 +89,15 @@ public static class DebugOverlays
 
     private static Text Label(Transform parent, string name, float x, int row, float width, bool bold = false)
     {
-        var text = Ui.CreateText(parent, name, "", FontSize, TextAnchor.MiddleLeft, bold ? new Vector4(1f, 0.78f, 0.25f, 1f) : null, bold);
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
-        text.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
+        var text = Ui.CreateText(parent, name, "", FontSize, TextAlignment.MiddleLeft, bold ? Palette.Gold : null, bold);
+        text.Wrapping = TextWrapping.None;
+        text.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(x, -8 - row * Line), new Vector2(width - 6, Line));
         return text;
     }
 }
 
 /// <summary>Shows and hides the debug overlays by their keys.</summary>
-public sealed class DebugOverlaySwitch : Component
+public sealed class DebugOverlaySwitch : Component, IFrameCallback
 {
     public FPSDisplay? frameRate;
     public ZORV_Telemetry? telemetry;
@@ -105,7 +106,7 @@ public sealed class DebugOverlaySwitch : Component
     public bool TelemetryShown => TelemetryCanvas is { ActiveSelf: true };
     private SceneObject? TelemetryCanvas => telemetry?.Transform.Parent?.SceneObject;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         // Both keys are read every frame, so each press is seen on the frame it happens.
         bool f3 = Host.Input.WasPressed(DebugOverlays.FrameRateKey);

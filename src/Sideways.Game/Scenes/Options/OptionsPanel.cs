@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Text;
 using Sideways.Game.Scripts;
+using Sideways.Engine.Rendering;
 
 namespace Sideways.Game.Scenes.Options;
 
@@ -16,8 +17,6 @@ public static class OptionsPanel
     public const float Width = 760, Height = 600;
     public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
 
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.25f, 1f);
-    private static readonly Vector4 BoxColor = new(0.06f, 0.07f, 0.1f, 0.9f);
     private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
 
     /// <summary>
@@ -27,12 +26,12 @@ public static class OptionsPanel
     public static KX_OptionsManager Build(Transform parent, Action? onBack = null)
     {
         var root = Ui.CreateRect(parent, "Options Panel");
-        var box = Ui.CreatePanel(root.Transform, "Box", BoxColor, 16);
-        box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(Width, Height));
+        var box = Ui.CreatePanel(root.Transform, "Box", Palette.OptionsBox, 16);
+        box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(Width, Height));
         var t = box.Transform;
-        var title = Ui.CreateText(t, "Title", "OPTIONS", 44, color: Gold, bold: true);
+        var title = Ui.CreateText(t, "Title", "OPTIONS", 44, color: Palette.Gold, bold: true);
         title.Shadow = true;
-        title.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -16), new Vector2(Width - 40, 56));
+        title.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -16), new Vector2(Width - 40, 56));
 
         var m = new KX_OptionsManager();
         float y = 200;
@@ -96,31 +95,31 @@ public static class OptionsPanel
 
     private static void Caption(Transform parent, string text, float y)
     {
-        var label = Ui.CreateText(parent, text + " Caption", text, 24, TextAnchor.MiddleLeft);
-        label.RectTransform.Place(AnchorPreset.Center, new Vector2(CaptionX + 120, y), new Vector2(240, RowSize));
+        var label = Ui.CreateText(parent, text + " Caption", text, 24, TextAlignment.MiddleLeft);
+        label.ElementRect.Place(AnchorPreset.Center, new Vector2(CaptionX + 120, y), new Vector2(240, RowSize));
     }
 
     /// <summary>One of three toggles of an option, in a row; named as the options screen expects.</summary>
     private static Toggle Choice(Transform parent, string name, string label, int column, float y)
     {
         var toggle = Ui.CreateToggle(parent, name, label, fontSize: 22);
-        toggle.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 75 + column * 160, y), new Vector2(150, RowSize));
+        toggle.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 75 + column * 160, y), new Vector2(150, RowSize));
         return toggle;
     }
 
     private static Toggle Flag(Transform parent, string name, string label, float y)
     {
         var toggle = Ui.CreateToggle(parent, name, label, fontSize: 22);
-        toggle.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 230, y), new Vector2(460, RowSize));
+        toggle.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 230, y), new Vector2(460, RowSize));
         return toggle;
     }
 
     private static Slider SliderRow(Transform parent, string name, float min, float max, float y, Func<float, string> format)
     {
         var slider = Ui.CreateSlider(parent, name, min, max, min);
-        slider.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 170, y), new Vector2(340, 24));
-        var value = Ui.CreateText(parent, name + " Value", "", 22, TextAnchor.MiddleRight, Gold, bold: true);
-        value.RectTransform.Place(AnchorPreset.Center, new Vector2(WidgetX + 415, y), new Vector2(110, RowSize));
+        slider.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 170, y), new Vector2(340, 24));
+        var value = Ui.CreateText(parent, name + " Value", "", 22, TextAlignment.MiddleRight, Palette.Gold, bold: true);
+        value.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 415, y), new Vector2(110, RowSize));
         slider.SceneObject.AddComponent(new SliderReadout { slider = slider, text = value, format = format });
         return slider;
     }
@@ -135,15 +134,15 @@ public static class OptionsPanel
         if (hud.optionsPanel?.Transform.Find("Box") is not { } pauseBox) return null;
         // The pause box grows downwards by one button row; its centred buttons keep their place on screen.
         const float grow = 70;
-        if (pauseBox.SceneObject.GetComponent<RectTransform>() is { } boxRect)
+        if (pauseBox.SceneObject.GetComponent<ElementRect>() is { } boxRect)
         {
             boxRect.AnchoredPosition -= new Vector2(0, grow / 2);
             boxRect.SizeDelta += new Vector2(0, grow);
             foreach (var child in pauseBox.Children)
-                if (child.SceneObject.GetComponent<RectTransform>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
+                if (child.SceneObject.GetComponent<ElementRect>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
         }
 
-        var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Vector4(0.02f, 0.03f, 0.05f, 0.6f));
+        var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Color4(0.02f, 0.03f, 0.05f, 0.6f));
         var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
@@ -154,21 +153,21 @@ public static class OptionsPanel
         return manager;
     }
 
-    private sealed class SliderReadout : Component
+    private sealed class SliderReadout : Component, IAfterFrameCallback
     {
         public Slider? slider;
         public Text? text;
         public Func<float, string> format = v => Fmt.F1(v);
 
-        protected override void OnAfterFrame()
+        public void OnAfterFrame()
         {
             if (slider is not null && text is not null) text.Value = format(slider.Value);
         }
     }
 
-    private sealed class PauseOnceStarted : Component
+    private sealed class PauseOnceStarted : Component, IFrameCallback
     {
-        protected override void OnFrame()
+        public void OnFrame()
         {
             if (KX_GameplayManager.Instance is not { raceStarted: true, paused: false } manager) return;
             manager.Pause();

@@ -5,6 +5,7 @@ using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Scenes.Levels;
 using Sideways.Game.Scripts;
+using Sideways.Game.Content.Cars;
 
 namespace Sideways.Game.Scenes.Props;
 
@@ -45,7 +46,7 @@ public static class PoliceCarBuilder
         var blue = Lamp(car, "Blue", barCentre + new Vector3(-0.3f, 0.1f, 0), new Color4(0.15f, 0.35f, 1f));
 
         var collider = SceneObject.Create("Police Car Body", car.Transform, new Vector3(0, 0.75f, 0));
-        collider.Layer = PhysicsSystem.Of(car.Host).Layers.GetOrAdd(LevelColliders.StaticLayer);
+        collider.Layer = car.Host.Physics.Layers.GetOrAdd(LevelColliders.StaticLayer);
         collider.AddComponent(new BoxCollider { Size = new Vector3(Shape.Width, 1.4f, Shape.Length) });
 
         var siren = car.AddComponent(new KX_PoliceSiren { redLights = [red], blueLights = [blue] });

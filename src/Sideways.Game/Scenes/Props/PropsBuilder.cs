@@ -32,7 +32,7 @@ public static class PropsBuilder
 
     private static void AddLooseProps(CityLayout layout, SceneObject root)
     {
-        int layer = PhysicsSystem.Of(root.Host).Layers.GetOrAdd(PropLayer);
+        int layer = root.Host.Physics.Layers.GetOrAdd(PropLayer);
         var material = new Material("Props", Color4.White);
         material.SetFloat(Material.Specular, 0.25f);
         var meshes = new Dictionary<PropKind, Mesh>
@@ -62,7 +62,7 @@ public static class PropsBuilder
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         obj.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
         obj.AddComponent(new BoxCollider { Size = size });
-        var rigid = obj.AddComponent(new Rigidbody { Mass = mass });
+        var rigid = obj.AddComponent(new MovingBody { Mass = mass });
         if (rigid.Body is { } body)
         {
             body.Friction = 0.7f;

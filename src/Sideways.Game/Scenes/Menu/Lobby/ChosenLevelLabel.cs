@@ -1,5 +1,6 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Scenes.Menu;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Scenes.Menu;
@@ -10,7 +11,7 @@ namespace Sideways.Game.Scenes.Menu;
 /// and dropdowns in screen order, left and right change a focused dropdown, Enter (pad south) presses or edits the
 /// focused element, Escape (pad east) closes the kick dialog, goes back, leaves the room or closes the lobby.
 /// </summary>
-public sealed class LobbyNavigation : Component
+public sealed class LobbyNavigation : Component, IAfterFrameCallback
 {
     public KX_NetLobbyManager? lobby;
     public KX_MainMenuManager? manager;
@@ -48,7 +49,7 @@ public sealed class LobbyNavigation : Component
         _ring?.SetActive(false);
     }
 
-    protected override void OnAfterFrame()
+    public void OnAfterFrame()
     {
         bool up = Pressed(Up), down = Pressed(Down), left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), cancel = Pressed(Cancel);
         if (lobby is null || Host.Time.FrameCount == _openedFrame) return;
@@ -100,7 +101,7 @@ public sealed class LobbyNavigation : Component
         var found = new List<Selectable>();
         Collect(layer, found);
         return found
-            .Select(s => (s, r: s.RectTransform.CanvasRect))
+            .Select(s => (s, r: s.ElementRect.CanvasRect))
             .OrderByDescending(x => MathF.Round(x.r.Center.Y / 12f))
             .ThenBy(x => x.r.X)
             .Select(x => x.s)
@@ -161,7 +162,7 @@ public sealed class LobbyNavigation : Component
     {
         var ring = Ui.CreateRect(parent, "Focus Ring");
         ring.Stretch(-5, -5, -5, -5);
-        var color = MenuScreen.Gold;
+        var color = Palette.Gold;
         (AnchorPreset Preset, Vector2 Size)[] bars =
         [
             (AnchorPreset.StretchTop, new Vector2(0, 3)), (AnchorPreset.StretchBottom, new Vector2(0, 3)),
@@ -170,7 +171,7 @@ public sealed class LobbyNavigation : Component
         foreach (var (preset, size) in bars)
         {
             var bar = Ui.CreatePanel(ring.Transform, "Bar", color, 1);
-            bar.RectTransform.Place(preset, Vector2.Zero, size);
+            bar.ElementRect.Place(preset, Vector2.Zero, size);
             bar.RaycastTarget = false;
         }
         return ring.SceneObject;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Sideways.Engine.Assets;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
+using static Sideways.Game.Scenes.ScreenText;
 
 namespace Sideways.Game.Scenes.Menu;
 
@@ -12,39 +14,39 @@ namespace Sideways.Game.Scenes.Menu;
 /// </summary>
 public static class LobbyScreen
 {
-    private static readonly Vector4 CardColor = new(0.06f, 0.07f, 0.1f, 0.96f);
-    private static readonly Vector4 Row = new(0.11f, 0.125f, 0.17f, 0.95f);
-    private static readonly Vector4 Secondary = new(0.16f, 0.18f, 0.24f, 0.92f);
-    private static readonly Vector4 Danger = new(0.66f, 0.16f, 0.14f, 0.95f);
-    private static readonly Vector4 Field = new(0.12f, 0.135f, 0.18f, 1f);
+    private static readonly Color4 CardColor = new(0.06f, 0.07f, 0.1f, 0.96f);
+    private static readonly Color4 Row = new(0.11f, 0.125f, 0.17f, 0.95f);
+    private static readonly Color4 Secondary = Palette.Secondary;
+    private static readonly Color4 Danger = Palette.Danger;
+    private static readonly Color4 Field = new(0.12f, 0.135f, 0.18f, 1f);
     public static readonly Vector2 CardSize = new(880, 540);
 
     public sealed record Built(SceneObject Panel, KX_NetLobbyManager Lobby);
 
     public static Built Build(Transform root, KX_MainMenuManager manager)
     {
-        var panel = Ui.CreatePanel(root, "Online Menu", new Vector4(0.02f, 0.025f, 0.035f, 0.62f));
+        var panel = Ui.CreatePanel(root, "Online Menu", new Color4(0.02f, 0.025f, 0.035f, 0.62f));
         var card = Ui.CreatePanel(panel.Transform, "Lobby Card", CardColor, 18);
-        card.RectTransform.Place(AnchorPreset.Center, new Vector2(0, -26), CardSize);
+        card.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -26), CardSize);
 
-        Label(card.Transform, "Title", "ONLINE LOBBY", 34, bold: true, color: MenuScreen.Gold, align: TextAnchor.MiddleLeft)
-            .RectTransform.Place(AnchorPreset.TopLeft, new Vector2(32, -18), new Vector2(420, 46));
+        Label(card.Transform, "Title", "ONLINE LOBBY", 34, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft)
+            .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(32, -18), new Vector2(420, 46));
         Rule(card.Transform, new Vector2(34, -68));
-        var latency = Label(card.Transform, "Latency", "", 18, bold: true, color: MenuScreen.Green, align: TextAnchor.MiddleRight);
-        latency.RectTransform.Place(AnchorPreset.TopRight, new Vector2(-32, -28), new Vector2(200, 26));
+        var latency = Label(card.Transform, "Latency", "", 18, bold: true, color: Palette.Green, align: TextAlignment.MiddleRight);
+        latency.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-32, -28), new Vector2(200, 26));
         latency.SceneObject.AddComponent<KX_LatencyText>();
 
         // The status strip along the card's bottom edge.
-        var strip = Ui.CreatePanel(card.Transform, "Status Strip", new Vector4(0.035f, 0.04f, 0.06f, 1f), 12);
-        strip.RectTransform.Place(AnchorPreset.StretchBottom, new Vector2(0, 0), new Vector2(0, 40));
+        var strip = Ui.CreatePanel(card.Transform, "Status Strip", new Color4(0.035f, 0.04f, 0.06f, 1f), 12);
+        strip.ElementRect.Place(AnchorPreset.StretchBottom, new Vector2(0, 0), new Vector2(0, 40));
         strip.RaycastTarget = false;
-        var status = Label(strip.Transform, "Connection Status", "Connection Status: Disconnected", 16, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft);
+        var status = Label(strip.Transform, "Connection Status", "Connection Status: Disconnected", 16, color: Palette.Muted, align: TextAlignment.MiddleLeft);
         status.Rect().Stretch(left: 24, right: 300);
-        var player = Label(strip.Transform, "Player Name", "", 16, bold: true, color: MenuScreen.Muted, align: TextAnchor.MiddleRight);
+        var player = Label(strip.Transform, "Player Name", "", 16, bold: true, color: Palette.Muted, align: TextAlignment.MiddleRight);
         player.Rect().Stretch(left: 420, right: 24);
 
         var lobbyObject = SceneObject.Create("Net Lobby Manager", card.Transform);
-        lobbyObject.AddComponent<RectTransform>().Stretch();
+        lobbyObject.AddComponent<ElementRect>().Stretch();
         var lobby = new KX_NetLobbyManager { connectionStatusText = status, playerNameText = player };
 
         var body = Ui.CreateRect(card.Transform, "Panels");
@@ -108,21 +110,21 @@ public static class LobbyScreen
         for (int i = 0; i < tiles.Length; i++)
         {
             var (title, blurb, click) = tiles[i];
-            var tile = Ui.CreateButton(panel.Transform, title + " Button", "", click, 20, i == 0 ? MenuScreen.Amber : Secondary);
+            var tile = Ui.CreateButton(panel.Transform, title + " Button", "", click, 20, i == 0 ? Palette.Amber : Secondary);
             tile.Rect().Place(AnchorPreset.TopLeft, new Vector2(i * 280, -104), new Vector2(256, 170));
             tile.GetComponent<Image>()!.CornerRadius = 14;
-            var titleColor = i == 0 ? new Vector4(0.12f, 0.07f, 0.02f, 1f) : Ui.TextColor;
-            var blurbColor = i == 0 ? new Vector4(0.25f, 0.14f, 0.03f, 1f) : MenuScreen.Muted;
+            var titleColor = i == 0 ? new Color4(0.12f, 0.07f, 0.02f, 1f) : Palette.Text;
+            var blurbColor = i == 0 ? new Color4(0.25f, 0.14f, 0.03f, 1f) : Palette.Muted;
             var caption = Label(tile.Transform, "Title", title, 26, bold: true, color: titleColor);
-            caption.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -34), new Vector2(-20, 40));
+            caption.ElementRect.Place(AnchorPreset.StretchTop, new Vector2(0, -34), new Vector2(-20, 40));
             var words = Label(tile.Transform, "Blurb", blurb, 17, color: blurbColor);
-            words.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -96), new Vector2(-24, 60));
+            words.ElementRect.Place(AnchorPreset.StretchTop, new Vector2(0, -96), new Vector2(-24, 60));
             // Dark letters on the amber tile read better without the shadow.
             caption.Shadow = words.Shadow = i != 0;
         }
         SecondaryButton(panel.Transform, "Back Button", "BACK", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(0, 0));
-        var level = Label(panel.Transform, "Level", "", 17, color: MenuScreen.Muted, align: TextAnchor.MiddleRight);
-        level.RectTransform.Place(AnchorPreset.BottomRight, new Vector2(0, 10), new Vector2(420, 30));
+        var level = Label(panel.Transform, "Level", "", 17, color: Palette.Muted, align: TextAlignment.MiddleRight);
+        level.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(0, 10), new Vector2(420, 30));
         level.SceneObject.AddComponent<ChosenLevelLabel>();
     }
 
@@ -153,8 +155,8 @@ public static class LobbyScreen
         ColumnHeads(panel.Transform, ("ROOM", 18), ("LEVEL", 340), ("PLAYERS", 560));
         var listArea = Ui.CreateRect(panel.Transform, "List Area");
         listArea.Stretch(top: 122, bottom: 66);
-        var empty = Label(listArea.Transform, "Empty", "No open rooms yet. Create one, and others will see it here.", 18, color: MenuScreen.Muted);
-        var scroll = Ui.CreateScrollList(listArea.Transform, "Room List", out var content, 6, new Vector4(0, 0, 0, 0));
+        var empty = Label(listArea.Transform, "Empty", "No open rooms yet. Create one, and others will see it here.", 18, color: Palette.Muted);
+        var scroll = Ui.CreateScrollList(listArea.Transform, "Room List", out var content, 6, new Color4(0, 0, 0, 0));
         lobby.roomListContent = content.SceneObject;
         lobby.roomListEntryTemplate = new Template("Room List Line", RoomLine);
         empty.SceneObject.AddComponent(new EmptyListHint { content = content.Transform, label = empty });
@@ -166,45 +168,45 @@ public static class LobbyScreen
     {
         var panel = Ui.CreateRect(body, "Player List Panel");
         lobby.playerListPanel = panel.SceneObject;
-        var title = Label(panel.Transform, "Room Title", "ROOM", 28, bold: true, align: TextAnchor.MiddleLeft);
-        title.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(0, -4), new Vector2(520, 38));
-        var subtitle = Label(panel.Transform, "Room Subtitle", "", 17, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft);
-        subtitle.RectTransform.Place(AnchorPreset.TopLeft, new Vector2(0, -42), new Vector2(520, 26));
+        var title = Label(panel.Transform, "Room Title", "ROOM", 28, bold: true, align: TextAlignment.MiddleLeft);
+        title.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(0, -4), new Vector2(520, 38));
+        var subtitle = Label(panel.Transform, "Room Subtitle", "", 17, color: Palette.Muted, align: TextAlignment.MiddleLeft);
+        subtitle.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(0, -42), new Vector2(520, 26));
         panel.SceneObject.AddComponent(new RoomHeading { title = title, subtitle = subtitle });
 
         var listArea = Ui.CreateRect(panel.Transform, "List Area");
         listArea.Stretch(right: 270, top: 82, bottom: 0);
-        Ui.CreateScrollList(listArea.Transform, "Player List", out var content, 6, new Vector4(0, 0, 0, 0));
+        Ui.CreateScrollList(listArea.Transform, "Player List", out var content, 6, new Color4(0, 0, 0, 0));
         lobby.playerListContent = content.SceneObject;
         lobby.playerListEntryTemplate = new Template("Player List Line", PlayerLine);
 
         // The right column: own readiness, the host's start, leaving.
         var column = Ui.CreatePanel(panel.Transform, "Room Actions", Row, 14);
-        column.RectTransform.Place(AnchorPreset.StretchRight, Vector2.Zero, new Vector2(250, 0));
-        var mine = Label(column.Transform, "Own State", "", 17, color: MenuScreen.Muted);
-        mine.RectTransform.Place(AnchorPreset.StretchTop, new Vector2(0, -22), new Vector2(-24, 48));
+        column.ElementRect.Place(AnchorPreset.StretchRight, Vector2.Zero, new Vector2(250, 0));
+        var mine = Label(column.Transform, "Own State", "", 17, color: Palette.Muted);
+        mine.ElementRect.Place(AnchorPreset.StretchTop, new Vector2(0, -22), new Vector2(-24, 48));
         var ready = Ui.CreateButton(column.Transform, "Ready Button", "READY", lobby.ReadyButton, 24, Secondary);
         ready.Rect().Place(AnchorPreset.Top, new Vector2(0, -80), new Vector2(210, 62));
         ready.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         ready.SceneObject.GetComponentInChildren<Text>()!.Rect().Stretch(left: 40);
-        var box = Ui.CreatePanel(ready.Transform, "Ready On Image", new Vector4(0, 0, 0, 1), 5);
-        box.RectTransform.Place(AnchorPreset.Left, new Vector2(22, 0), new Vector2(28, 28));
+        var box = Ui.CreatePanel(ready.Transform, "Ready On Image", new Color4(0, 0, 0, 1), 5);
+        box.ElementRect.Place(AnchorPreset.Left, new Vector2(22, 0), new Vector2(28, 28));
         box.RaycastTarget = false;
-        var tick = Ui.CreatePanel(box.Transform, "Tick", MenuScreen.Green, 3);
-        tick.RectTransform.Stretch(6, 6, 6, 6);
+        var tick = Ui.CreatePanel(box.Transform, "Tick", Palette.Green, 3);
+        tick.ElementRect.Stretch(6, 6, 6, 6);
         tick.RaycastTarget = false;
         lobby.readyButton = ready.SceneObject;
         lobby.readyOnImage = box;
         mine.SceneObject.AddComponent(new OwnReadiness { label = mine, tick = tick.SceneObject });
 
-        var start = Ui.CreateButton(column.Transform, "Start Game Button", "START RACE", lobby.StartGameButton, 24, MenuScreen.Amber);
+        var start = Ui.CreateButton(column.Transform, "Start Game Button", "START RACE", lobby.StartGameButton, 24, Palette.Amber);
         start.Rect().Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(210, 62));
         start.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
-        start.SceneObject.GetComponentInChildren<Text>()!.Color = new Vector4(0.12f, 0.07f, 0.02f, 1f);
+        start.SceneObject.GetComponentInChildren<Text>()!.Color = new Color4(0.12f, 0.07f, 0.02f, 1f);
         lobby.startGameButton = start.SceneObject;
         start.SceneObject.SetActive(false);
-        var wait = Label(column.Transform, "Start Hint", "", 15, color: MenuScreen.Muted);
-        wait.RectTransform.Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(220, 62));
+        var wait = Label(column.Transform, "Start Hint", "", 15, color: Palette.Muted);
+        wait.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(220, 62));
         wait.SceneObject.AddComponent(new StartHint { label = wait, start = start.SceneObject });
 
         var leave = Ui.CreateButton(column.Transform, "Leave Button", "LEAVE ROOM", lobby.LeaveRoom, 20, Secondary);
@@ -213,14 +215,14 @@ public static class LobbyScreen
 
     private static void BuildKickDialog(Transform card, KX_NetLobbyManager lobby)
     {
-        var veil = Ui.CreatePanel(card, "Kick Player Panel", new Vector4(0.02f, 0.025f, 0.04f, 0.8f), 18);
+        var veil = Ui.CreatePanel(card, "Kick Player Panel", new Color4(0.02f, 0.025f, 0.04f, 0.8f), 18);
         lobby.kickPlayerPanel = veil.SceneObject;
-        var box = Ui.CreatePanel(veil.Transform, "Box", new Vector4(0.09f, 0.1f, 0.14f, 1f), 16);
-        box.RectTransform.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(500, 220));
+        var box = Ui.CreatePanel(veil.Transform, "Box", new Color4(0.09f, 0.1f, 0.14f, 1f), 16);
+        box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(500, 220));
         // The first label under the dialog carries the question, as the lobby writes it there.
-        Label(box.Transform, "Question", "Kick Player?", 26, bold: true).RectTransform.Place(AnchorPreset.Top, new Vector2(0, -30), new Vector2(460, 60));
-        Label(box.Transform, "Detail", "They leave the room at once and may join again.", 16, color: MenuScreen.Muted)
-            .RectTransform.Place(AnchorPreset.Top, new Vector2(0, -84), new Vector2(460, 26));
+        Label(box.Transform, "Question", "Kick Player?", 26, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -30), new Vector2(460, 60));
+        Label(box.Transform, "Detail", "They leave the room at once and may join again.", 16, color: Palette.Muted)
+            .ElementRect.Place(AnchorPreset.Top, new Vector2(0, -84), new Vector2(460, 26));
         Ui.CreateButton(box.Transform, "Kick Button", "KICK", lobby.KickPlayer, 22, Danger).Rect()
             .Place(AnchorPreset.Bottom, new Vector2(-115, 26), new Vector2(200, 54));
         Ui.CreateButton(box.Transform, "Cancel Button", "CANCEL", () => veil.SceneObject.SetActive(false), 22, Secondary).Rect()
@@ -234,17 +236,17 @@ public static class LobbyScreen
         var (obj, rect) = LineRoot("Room List Line");
         var line = new KX_UI_RoomListLine
         {
-            RoomNameText = Label(rect.Transform, "Room Name", "", 21, bold: true, align: TextAnchor.MiddleLeft),
-            MapNameText = Label(rect.Transform, "Map Name", "", 18, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft),
-            RoomPlayersText = Label(rect.Transform, "Room Players", "", 20, bold: true, align: TextAnchor.MiddleLeft),
+            RoomNameText = Label(rect.Transform, "Room Name", "", 21, bold: true, align: TextAlignment.MiddleLeft),
+            MapNameText = Label(rect.Transform, "Map Name", "", 18, color: Palette.Muted, align: TextAlignment.MiddleLeft),
+            RoomPlayersText = Label(rect.Transform, "Room Players", "", 20, bold: true, align: TextAlignment.MiddleLeft),
         };
         line.RoomNameText.Rect().Stretch(left: 18, right: 500);
         line.MapNameText.Rect().Stretch(left: 340, right: 300);
         line.RoomPlayersText.Rect().Stretch(left: 560, right: 150);
-        var join = Ui.CreateButton(rect.Transform, "Join Room Button", "Join", null, 18, MenuScreen.Amber);
+        var join = Ui.CreateButton(rect.Transform, "Join Room Button", "Join", null, 18, Palette.Amber);
         join.Rect().Place(AnchorPreset.Right, new Vector2(-10, 0), new Vector2(120, 40));
         join.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
-        join.SceneObject.GetComponentInChildren<Text>()!.Color = new Vector4(0.12f, 0.07f, 0.02f, 1f);
+        join.SceneObject.GetComponentInChildren<Text>()!.Color = new Color4(0.12f, 0.07f, 0.02f, 1f);
         line.JoinRoomButton = join;
         obj.AddComponent(line);
         return obj;
@@ -253,16 +255,16 @@ public static class LobbyScreen
     private static SceneObject PlayerLine()
     {
         var (obj, rect) = LineRoot("Player List Line");
-        var badge = Ui.CreatePanel(rect.Transform, "Badge", MenuScreen.Gold, 4);
-        badge.RectTransform.Place(AnchorPreset.Left, new Vector2(16, 0), new Vector2(8, 30));
+        var badge = Ui.CreatePanel(rect.Transform, "Badge", Palette.Gold, 4);
+        badge.ElementRect.Place(AnchorPreset.Left, new Vector2(16, 0), new Vector2(8, 30));
         badge.RaycastTarget = false;
-        var name = Label(rect.Transform, "Player Name", "", 22, bold: true, align: TextAnchor.MiddleLeft);
+        var name = Label(rect.Transform, "Player Name", "", 22, bold: true, align: TextAlignment.MiddleLeft);
         name.Rect().Stretch(left: 38, right: 320);
-        var role = Label(rect.Transform, "Role", "", 13, bold: true, color: MenuScreen.Gold, align: TextAnchor.MiddleLeft);
+        var role = Label(rect.Transform, "Role", "", 13, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft);
         role.Rect().Stretch(left: 222, right: 222);
-        role.HorizontalOverflow = HorizontalOverflow.Overflow;
+        role.Wrapping = TextWrapping.None;
         var pill = Ui.CreatePanel(rect.Transform, "Ready Mark", Secondary, 12);
-        pill.RectTransform.Place(AnchorPreset.Right, new Vector2(-104, 0), new Vector2(110, 30));
+        pill.ElementRect.Place(AnchorPreset.Right, new Vector2(-104, 0), new Vector2(110, 30));
         pill.RaycastTarget = false;
         var ready = Label(pill.Transform, "Player Ready", "Not Ready", 16, bold: true);
         var kick = Ui.CreateButton(rect.Transform, "Kick Button", "KICK", null, 16, Danger);
@@ -274,10 +276,10 @@ public static class LobbyScreen
         return obj;
     }
 
-    private static (SceneObject Obj, RectTransform Rect) LineRoot(string name)
+    private static (SceneObject Obj, ElementRect Rect) LineRoot(string name)
     {
         var obj = new SceneObject(name);
-        var rect = obj.AddComponent<RectTransform>();
+        var rect = obj.AddComponent<ElementRect>();
         rect.Place(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 56));
         var image = obj.AddComponent<Image>();
         image.Color = Row;
@@ -291,37 +293,37 @@ public static class LobbyScreen
     private static SceneObject Waiting(Transform body, string name, string title, string detail)
     {
         var panel = Ui.CreateRect(body, name);
-        Label(panel.Transform, "Title", title, 36, bold: true).RectTransform.Place(AnchorPreset.Center, new Vector2(0, 50), new Vector2(700, 50));
-        var dots = Label(panel.Transform, "Dots", "", 36, bold: true, color: MenuScreen.Amber);
-        dots.RectTransform.Place(AnchorPreset.Center, new Vector2(0, 0), new Vector2(200, 40));
+        Label(panel.Transform, "Title", title, 36, bold: true).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 50), new Vector2(700, 50));
+        var dots = Label(panel.Transform, "Dots", "", 36, bold: true, color: Palette.Amber);
+        dots.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 0), new Vector2(200, 40));
         dots.SceneObject.AddComponent(new WaitingDots { label = dots });
-        Label(panel.Transform, "Detail", detail, 19, color: MenuScreen.Muted).RectTransform.Place(AnchorPreset.Center, new Vector2(0, -50), new Vector2(700, 30));
+        Label(panel.Transform, "Detail", detail, 19, color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, -50), new Vector2(700, 30));
         return panel.SceneObject;
     }
 
     private static void Heading(Transform parent, string title, string subtitle)
     {
-        Label(parent, "Heading", title.ToUpperInvariant(), 28, bold: true, align: TextAnchor.MiddleLeft).RectTransform
+        Label(parent, "Heading", title.ToUpperInvariant(), 28, bold: true, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -4), new Vector2(780, 38));
-        Label(parent, "Subheading", subtitle, 17, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(parent, "Subheading", subtitle, 17, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -42), new Vector2(780, 26));
     }
 
     private static void ColumnHeads(Transform parent, params (string Text, float X)[] heads)
     {
         foreach (var (text, x) in heads)
-            Label(parent, text + " Head", text, 14, bold: true, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft).RectTransform
+            Label(parent, text + " Head", text, 14, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
                 .Place(AnchorPreset.TopLeft, new Vector2(x, -90), new Vector2(200, 24));
     }
 
     private static void Caption(Transform parent, string name, string text, Vector2 topLeft) =>
-        Label(parent, name, text, 15, bold: true, color: MenuScreen.Muted, align: TextAnchor.MiddleLeft).RectTransform
+        Label(parent, name, text, 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, topLeft, new Vector2(300, 22));
 
     private static void Hint(Transform parent, string text, Vector2 topLeft)
     {
-        var hint = Label(parent, "Hint", text, 15, color: MenuScreen.Muted, align: TextAnchor.UpperLeft);
-        hint.RectTransform.Place(AnchorPreset.TopLeft, topLeft, new Vector2(356, 60));
+        var hint = Label(parent, "Hint", text, 15, color: Palette.Muted, align: TextAlignment.TopLeft);
+        hint.ElementRect.Place(AnchorPreset.TopLeft, topLeft, new Vector2(356, 60));
     }
 
     private static InputField Input(Transform parent, string name, string placeholder, int limit)
@@ -333,10 +335,10 @@ public static class LobbyScreen
 
     private static void PrimaryButton(Transform parent, string name, string label, Action click, Vector2 bottomLeft)
     {
-        var button = Ui.CreateButton(parent, name, label, click, 22, MenuScreen.Amber);
+        var button = Ui.CreateButton(parent, name, label, click, 22, Palette.Amber);
         button.Rect().Place(AnchorPreset.BottomLeft, bottomLeft, new Vector2(220, 54));
         button.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
-        button.SceneObject.GetComponentInChildren<Text>()!.Color = new Vector4(0.12f, 0.07f, 0.02f, 1f);
+        button.SceneObject.GetComponentInChildren<Text>()!.Color = new Color4(0.12f, 0.07f, 0.02f, 1f);
     }
 
     private static void SecondaryButton(Transform parent, string name, string label, Action click, Vector2 bottomLeft) =>
@@ -344,15 +346,8 @@ public static class LobbyScreen
 
     private static void Rule(Transform parent, Vector2 topLeft)
     {
-        var rule = Ui.CreatePanel(parent, "Rule", MenuScreen.Amber, 2);
-        rule.RectTransform.Place(AnchorPreset.TopLeft, topLeft, new Vector2(60, 4));
+        var rule = Ui.CreatePanel(parent, "Rule", Palette.Amber, 2);
+        rule.ElementRect.Place(AnchorPreset.TopLeft, topLeft, new Vector2(60, 4));
         rule.RaycastTarget = false;
-    }
-
-    internal static Text Label(Transform parent, string name, string value, float size, bool bold = false, Vector4? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var text = Ui.CreateText(parent, name, value, size, align, color, bold);
-        text.Shadow = true;
-        return text;
     }
 }

@@ -5,7 +5,7 @@ using Sideways.Vehicles.Saving;
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>Back from an online race the menu opens on the lobby, still connected, instead of the showroom.</summary>
-public sealed class OnlineMenuReopener : Component
+public sealed class OnlineMenuReopener : Component, IFrameCallback
 {
     /// <summary>Set to 1 to open the lobby once the menu starts (for screenshots).</summary>
     public const string ShowVariable = "SIDEWAYS_SHOW_LOBBY";
@@ -13,7 +13,7 @@ public sealed class OnlineMenuReopener : Component
     public KX_MainMenuManager? manager;
     private bool _checked;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (_checked || manager is not { MenuStarted: true }) return;
         _checked = true;

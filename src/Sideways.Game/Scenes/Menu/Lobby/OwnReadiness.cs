@@ -1,16 +1,17 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>Tells the local player whether the others see them as ready, with a tick in the Ready button.</summary>
-public sealed class OwnReadiness : Component
+public sealed class OwnReadiness : Component, IFrameCallback
 {
     public Text? label;
     public SceneObject? tick;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var client = Online.NetworkSession.Of(Host)?.Client;
         bool ready = client is not null && client.LocalPlayer.CustomProperties.TryGetValue(KX_NetLobbyManager.ReadyKey, out var v) && v is true;

@@ -1,17 +1,18 @@
 using System.Globalization;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>The player list's title: the room's name, its level and how full it is.</summary>
-public sealed class RoomHeading : Component
+public sealed class RoomHeading : Component, IFrameCallback
 {
     public Text? title;
     public Text? subtitle;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Online.NetworkSession.Of(Host)?.Client.CurrentRoom is not { } room) return;
         if (title is not null) title.Value = room.Name.ToUpperInvariant();

@@ -1,0 +1,3 @@
+namespace Sideways.Engine.Audio;
+
+public enum FilterKind { LowPass, HighPass, BandPass }

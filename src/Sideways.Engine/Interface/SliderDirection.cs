@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Sideways.Engine.Interface;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,5 @@
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Engine.Interface;
+
+public enum VerticalOverflow { Truncate, Overflow }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Sideways.Engine.Physics;
+
+public sealed record SphereShape(float Radius) : PhysicsShape;

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Sideways.Engine.Rendering;
+
+public enum LightKind { Directional, Point, Spot }

@@ -1,0 +1,20 @@
+using Raylib_cs;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Sideways.Engine.Window;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Sideways";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+    /// <summary>0 means as fast as possible.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; }
+    /// <summary>Quality level 0–2; MSAA is chosen from it when the window opens and cannot change later.</summary>
+    public int Quality { get; init; } = 1;
+}
