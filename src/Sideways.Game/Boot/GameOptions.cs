@@ -18,4 +18,6 @@ public sealed record GameOptions
     public bool FullScreen { get; init; }
     /// <summary>Set by --online: a player without a window (or a hand) that plays through the lobby.</summary>
     public OnlineOptions? Online { get; init; }
+    /// <summary>Log memory and frame time every this many seconds of game time; null logs none.</summary>
+    public double? SampleEvery { get; init; }
 }

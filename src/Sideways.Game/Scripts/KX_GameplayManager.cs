@@ -84,7 +84,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         }
         else TimerLabel?.SetActive(false);
         gameType = offlineMode ? GameType.FreeRide : GameType.CountDown;
-        selectedPlayerCarIndex = Host.Store.GetInt("SelectedPlayerCarIndex", 0);
+        selectedPlayerCarIndex = KeyValueHelper.GetInt(Host.Store, "SelectedPlayerCarIndex", 0);
         int cars = KX_PlayerCars.Instance!.playerCars.Length;
         if (selectedPlayerCarIndex < 0 || selectedPlayerCarIndex >= cars)
         {
@@ -92,7 +92,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
             Log.Error($"Saved car index {selectedPlayerCarIndex} is outside the {cars} cars of the list; driving the first car.");
             selectedPlayerCarIndex = 0;
         }
-        AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
+        AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
         StartGame();
     }
 

@@ -9,6 +9,7 @@ using Sideways.Game.Online;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game;
 
@@ -171,10 +172,10 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallb
         if (IsRemote) return;
         var store = Host.Store;
         if (!store.HasKey(saveFileName)) return;
-        string text = store.GetString(saveFileName);
+        string text = KeyValueHelper.GetString(store, saveFileName, "");
         try
         {
-            loadout = ZORV_CustomizationLoadout.FromJson(text);
+            loadout = ZORV_CustomizationLoadout.FromJson(text, saveFileName);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
@@ -189,6 +190,8 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallb
         if (store.HasKey(saveFileName)) store.DeleteKey(saveFileName);
         loadout = new ZORV_CustomizationLoadout();
         foreach (var m in Managers) m?.Restore();
+        // The chassis settings live in the loadout's own record: hand the fresh one over, filled from the car.
+        CustomizationManager?.Initialize();
     }
 
     public void HideAll()

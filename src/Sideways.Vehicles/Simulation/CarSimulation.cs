@@ -255,15 +255,40 @@ public sealed class CarSimulation : IDisposable
     {
         if (IsShifting) return;
         if (IsReverse) BeginShift(0, false);
-        else if (Gear < GearCount - 1) BeginShift(Gear + 1, false);
+        else if (Gear < GearCount - 1) RequestShift(Gear + 1);
     }
 
     public void ShiftDown()
     {
         if (IsShifting) return;
-        if (!IsReverse && Gear > 0) BeginShift(Gear - 1, false);
+        if (!IsReverse && Gear > 0) RequestShift(Gear - 1);
         else if (!IsReverse && MathF.Abs(ForwardSpeed) < 1f) BeginShift(0, true);
     }
+
+    /// <summary>Driver shifts the automatic gearbox refused because it would have shifted straight back.</summary>
+    public int RefusedShifts { get; private set; }
+
+    private void RequestShift(int gear)
+    {
+        // The automatic takes a driver's shift only into a gear it would keep; anything else would bounce back.
+        if (Automatic && !OverrideGearbox && !AutomaticKeeps(gear)) { RefusedShifts++; return; }
+        BeginShift(gear, false);
+    }
+
+    private bool AutomaticKeeps(int gear)
+    {
+        var box = Definition.Gearbox;
+        float limiter = Definition.Engine.LimiterRpm;
+        float rpm = GroundRpm(box.Ratios[gear] * box.FinalDrive);
+        // A margin, since the speed moves on while the shift takes its time.
+        const float margin = 0.03f;
+        bool notTooFast = gear == GearCount - 1 || rpm < (box.UpShiftFraction - margin) * limiter;
+        bool notTooSlow = gear == 0 || rpm > (box.DownShiftFraction + margin) * limiter;
+        return notTooFast && notTooSlow;
+    }
+
+    /// <summary>The car's speed over the ground, not along its heading, as engine rpm through <paramref name="ratio"/>.</summary>
+    private float GroundRpm(float ratio) => Body.LinearVelocity.Length() / Definition.Wheel.Radius * ratio * RadToRpm;
 
     public void SetDifferentialOutputs(float left, float right)
     {
@@ -365,8 +390,8 @@ public sealed class CarSimulation : IDisposable
         }
         else if (!IsShifting && Automatic && !OverrideGearbox && !IsReverse)
         {
-            // The car's speed over the ground, not along its heading: a car sliding sideways keeps its gear.
-            float groundRpm = Body.LinearVelocity.Length() / def.Wheel.Radius * CurrentRatio * RadToRpm;
+            // Over the ground: a car sliding sideways keeps its gear.
+            float groundRpm = GroundRpm(CurrentRatio);
             float limiter = def.Engine.LimiterRpm;
             if (groundRpm > def.Gearbox.UpShiftFraction * limiter && Gear < GearCount - 1) BeginShift(Gear + 1, false);
             else if (groundRpm < def.Gearbox.DownShiftFraction * limiter && Gear > 0) BeginShift(Gear - 1, false);

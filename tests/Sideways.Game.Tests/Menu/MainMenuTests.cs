@@ -4,6 +4,7 @@ using Sideways.Engine.Logging;
 using Sideways.Game.Scenes.Menu;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Definitions;
 
 namespace Sideways.Game.Tests.Menu;
@@ -237,7 +238,21 @@ public class MainMenuTests
         f.Frame();
         Assert.Equal(bar, f.Manager.speed!.Value, 4);
         Assert.Equal(0.1f + 0.9f * Math.Clamp(tuning.Brakes.FrontTorque / 6000f, 0, 1), f.Manager.brake!.Value, 4);
-        Assert.Equal(1f, f.Manager.handling!.Value, 4);
+        Assert.Equal(0.1f + 0.9f * Math.Clamp(tuning.Aids.TractionAssist * 2f, 0, 1), f.Manager.handling!.Value, 4);
+    }
+
+    [Fact]
+    public void The_bars_show_the_car_with_its_bought_upgrades()
+    {
+        using var f = new MenuFixture();
+        f.Frame();
+        var before = (f.Manager.speed!.Value, f.Manager.handling!.Value, f.Manager.brake!.Value);
+        var upgrades = f.Manager.instantiatedPlayerCars[0].GetComponentInChildren<UpgradeManager>()!;
+        foreach (var kind in new[] { UpgradeKind.Engine, UpgradeKind.Handling, UpgradeKind.Brake }) upgrades.SetLevel(kind, UpgradeManager.MaxLevel);
+        f.Frame();
+        Assert.True(f.Manager.speed!.Value > before.Item1 + 0.05f, $"speed bar {before.Item1} -> {f.Manager.speed.Value}");
+        Assert.True(f.Manager.handling!.Value > before.Item2 + 0.05f, $"handling bar {before.Item2} -> {f.Manager.handling.Value}");
+        Assert.True(f.Manager.brake!.Value > before.Item3 + 0.05f, $"brake bar {before.Item3} -> {f.Manager.brake.Value}");
     }
 
     [Fact]

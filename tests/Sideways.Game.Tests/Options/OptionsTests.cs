@@ -95,11 +95,15 @@ public class OptionsScreenTests
         { "MasterVolume", float.NaN, 1f, true },
         { "MasterVolume", 0.4f, 0.4f, false },
         { "MusicVolume", -2f, 0f, true },
-        { "MusicVolume", "loud", 1f, false }, // another kind reads as absent
-        { "DrawDistance", 0, 100f, true }, // clamped to 50, then to the slider's range
+        { "MusicVolume", "loud", 1f, true }, // another kind reads as absent, with an error
+        { "DrawDistance", 0, 100f, true }, // the slider's range is the stored range
         { "DrawDistance", -300, 100f, true },
-        { "DrawDistance", 999999, 1000f, true }, // clamped to 5000, then to the slider's range
+        { "DrawDistance", 50, 100f, true },
+        { "DrawDistance", 3000, 1000f, true },
+        { "DrawDistance", 999999, 1000f, true },
+        { "DrawDistance", 100, 100f, false },
         { "DrawDistance", 650, 650f, false },
+        { "DrawDistance", 1000, 1000f, false },
         { "CameraOffset", 2, 0f, false }, // only the int 1 reads as true
         { "CameraOffset", 0, 0f, false },
         { "CameraLookBack", 1, 1f, false },
@@ -386,5 +390,30 @@ public class OptionsInLevelTests
         host.RunFrames(1);
         Assert.Equal(700, Camera.Main(host)!.FarClip);
         applier.Check();
+    }
+
+    public static TheoryData<int, float, float> DamagedVolumesAtStart => new()
+    {
+        // scene, stored master and music volume, listener volume (music plays at half of its volume)
+        { 0, float.NaN, 1f }, { 1, float.NaN, 1f }, { 0, float.PositiveInfinity, 1f },
+        { 1, 3.5f, 1f }, { 0, -2f, 0f }, { 1, 0.25f, 0.25f },
+    };
+
+    /// <summary>Every reader of the volumes goes through the options screen's checks: a damaged value is never silence.</summary>
+    [Theory, MemberData(nameof(DamagedVolumesAtStart))]
+    public void A_scene_starts_with_the_volumes_the_options_screen_would_show(int scene, float stored, float heard)
+    {
+        using var log = new LogCapture();
+        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
+        using var _ = host;
+        host.Store.SetFloat("MasterVolume", stored);
+        host.Store.SetFloat("MusicVolume", stored);
+        GameBootstrap.AddSoundtrack(host);
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(5);
+        Assert.Equal(heard, host.Audio.Mixer.Listener.Volume, 4);
+        Assert.Equal(heard, KX_OptionsManager.ReadMasterVolume(host.Store), 4);
+        Assert.Equal(heard * 0.5f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
+        Assert.Equal(stored is >= 0f and <= 1f, !log.Errors.Any(e => e.Contains("MasterVolume", StringComparison.Ordinal)));
     }
 }

@@ -13,7 +13,7 @@ public static class RaceHud
 {
     public static KX_UICanvasManager Build(KX_GameplayManager? manager)
     {
-        var canvas = Ui.CreateCanvas("HUD", 10);
+        var canvas = Ui.CreateCanvas("HUD", InterfaceLayers.Screens);
         var root = canvas.Transform;
         var hud = canvas.SceneObject.AddComponent(new KX_UICanvasManager());
 

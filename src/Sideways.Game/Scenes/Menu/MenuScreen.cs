@@ -4,6 +4,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 using Sideways.Engine.Rendering;
+using Sideways.Vehicles.Saving;
 using static Sideways.Game.Scenes.ScreenText;
 
 namespace Sideways.Game.Scenes.Menu;
@@ -18,7 +19,7 @@ public static class MenuScreen
 
     public static Screen Build(KX_MainMenuManager manager, KX_ShowroomCamera camera, OrvelManager orvel)
     {
-        var canvas = Ui.CreateCanvas("Menu", 5);
+        var canvas = Ui.CreateCanvas("Menu", InterfaceLayers.Screens);
         var root = canvas.Transform;
 
         // Behind everything: the drag area that turns the camera.
@@ -197,6 +198,7 @@ public static class MenuScreen
         var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
         veilBehind.Color = new Color4(0.02f, 0.025f, 0.04f, 0.75f);
         Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
+        settingsLayer.SceneObject.AddComponent(new Options.CoverPanels { covered = [box.SceneObject] });
         settingsLayer.SceneObject.SetActive(false);
         var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Palette.Secondary);
         settings.Rect().Place(AnchorPreset.Center, new Vector2(0, 96), new Vector2(320, 54));
@@ -247,7 +249,7 @@ public static class MenuScreen
     private static KX_UIInformer BuildInformer()
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
-        var canvas = Ui.CreateCanvas("Informer", 40);
+        var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
         var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Color4(0.55f, 0.12f, 0.1f, 0f), 12);
         banner.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;
@@ -305,7 +307,7 @@ public sealed class LoadingReadout : Component, IFrameCallback
     {
         if (manager is null) return;
         if (caption is not null)
-            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
             percent.Value = ((int)MathF.Round(100 * (manager.loadingBar?.Value ?? 0f))).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
     }
