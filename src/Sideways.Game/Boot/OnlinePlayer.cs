@@ -15,7 +15,7 @@ namespace Sideways.Game.Boot;
 public sealed class OnlinePlayer : Component, IFrameCallback
 {
     /// <summary>Seconds after the finish to wait for the other players' final points.</summary>
-    public const float SettleSeconds = 3f;
+    public const float RankingPatience = 30f;
     /// <summary>Seconds between two tries of a step the server did not answer.</summary>
     private const float Retry = 3f;
 
@@ -138,25 +138,23 @@ public sealed class OnlinePlayer : Component, IFrameCallback
 
     private void Race(KX_GameplayManager race, NetworkSession session)
     {
-        if (Result is not null || !race.IsAlive || race.offlineMode) return;
-        var local = race.currentPlayerCar?.GetComponent<KX_PlayerManager>();
-        if (local is null || local.canScore) return;
+        if (Result is not null || !race.IsAlive || race.offlineMode || !race.RaceFinished) return;
         if (_finishedAt < 0) _finishedAt = Now;
-        // The others finish within moments of this one; their last points arrive with their streams.
-        if (Now - _finishedAt < SettleSeconds) return;
-        var ranking = race.allNetworkPlayersInOrder.Where(p => p.IsAlive).ToList();
+        // Every player posts its final points at its own finish; a player who never does is left out after a while.
+        if (!race.FinalRankingComplete && Now - _finishedAt < RankingPatience) return;
+        if (!race.FinalRankingComplete) Log.Warning("Online player: not every player posted final points; reporting the ranking as it stands");
         Result = new Dictionary<string, object?>
         {
             ["finished"] = true,
             ["room"] = RoomName,
             ["nickname"] = session.Client.NickName,
             ["actor"] = Actor,
-            ["finalRanking"] = ranking.Select(p => new Dictionary<string, object?>
+            ["finalRanking"] = race.FinalRanking.Select(e => new Dictionary<string, object?>
             {
-                ["nickname"] = NetworkSession.OwnerOf(p).Name,
-                ["points"] = (int)(p.totalDriftPoints + p.currentDriftPoints),
+                ["nickname"] = e.Nickname,
+                ["points"] = Math.Round(e.Points, 1),
             }).ToList(),
-            ["bankedCoins"] = (int)(local.currentDriftCoins + local.totalDriftCoins),
+            ["bankedCoins"] = race.BankedCoins,
         };
         Log.Info("Online player: race over; leaving the room");
         _leaving = true;

@@ -15,7 +15,7 @@ public class TwoProcessRaceTests
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(150);
 
-    [Theory(Skip = "needs the room's level load and the race's final ranking, which land with the network client's and the race's work")]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Two_game_processes_race_on_the_server_and_agree_on_the_final_ranking(bool badNetwork)
