@@ -84,7 +84,8 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
         ShowRing();
     }
 
-    private static bool IsPrimary(Button b) => b.SceneObject.Name is "Login Button" or "Create Button" or "Start Game Button" or "Ready Button" or "QUICK MATCH Button";
+    // Where the focus starts on a panel; in the kick dialog the harmless choice.
+    private static bool IsPrimary(Button b) => b.SceneObject.Name is "Login Button" or "Create Button" or "Start Game Button" or "Ready Button" or "QUICK MATCH Button" or "Cancel Button";
 
     /// <summary>The kick dialog when it is up, else the open lobby panel.</summary>
     private SceneObject? OpenLayer()
