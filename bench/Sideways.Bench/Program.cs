@@ -1,7 +1,8 @@
 using System.Reflection;
 using Sideways.Bench;
 
-// Usage: dotnet run -c Release --project bench/Sideways.Bench -- [name ...]   (no names: run all)
+// Usage: dotnet run -c Release --project bench/Sideways.Bench -- [name ...] [--option value ...]   (no names: run all)
+// Options after the names go to the benchmarks, e.g. "soak --soak-minutes 5".
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -14,8 +15,9 @@ if (args is ["--list"] or ["-h"] or ["--help"])
     return 0;
 }
 
-var chosen = args.Length == 0 ? benchmarks : benchmarks.Where(b => args.Contains(b.Name)).ToList();
-var unknown = args.Where(a => benchmarks.All(b => b.Name != a)).ToList();
+var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+var chosen = names.Count == 0 ? benchmarks : benchmarks.Where(b => names.Contains(b.Name)).ToList();
+var unknown = names.Where(a => benchmarks.All(b => b.Name != a)).ToList();
 if (unknown.Count > 0)
 {
     Console.Error.WriteLine($"Unknown benchmark(s): {string.Join(", ", unknown)}. Use --list.");

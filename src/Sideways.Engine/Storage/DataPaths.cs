@@ -9,7 +9,7 @@ public static class DataPaths
 
     /// <summary>
     /// The <c>--data-dir</c> folder when given, else <c>$XDG_DATA_HOME/sideways</c>, else <c>~/.local/share/sideways</c>;
-    /// created if missing. A folder that cannot be created is logged and still returned: the store then runs in memory.
+    /// created if missing. A folder that cannot be created is logged and still returned: the store then keeps changes in memory and says so.
     /// </summary>
     public static string Resolve(string? dataDir) =>
         Resolve(dataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),

@@ -20,6 +20,9 @@ public interface IKeyValueStore : IDisposable
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Kept for callers that flush at checkpoints; stores write every change through, so there is nothing left to flush.</summary>
+    /// <summary>Stores write every change through; this retries at once any write that failed earlier.</summary>
     void Save();
+
+    /// <summary>Why changes are not reaching the saved file, in the player's words; null while they are (or the store is meant to be in memory).</summary>
+    string? SaveProblem => null;
 }

@@ -8,9 +8,10 @@ namespace Sideways.Engine.Storage;
 /// The saved state in SQLite: the table <c>prefs(key TEXT PRIMARY KEY, kind INTEGER, value)</c> in
 /// <c>prefs.db</c>, in WAL mode with synchronous FULL, so a change survives a crash or a power loss once the
 /// setter has returned. Reads are served from a copy loaded at open.
-/// A file that cannot be used is moved aside (never deleted) and a fresh one is started; a write that fails is
-/// logged and retried with the whole state on the next change; if no file can be used at all, the store keeps
-/// working in memory and the log says so.
+/// Only a file that is damaged (not a database, malformed, or not our table) is moved aside, never deleted, and a
+/// fresh one started. Any other trouble (a full disk, a read-only folder, a lock held by another process, a file
+/// that cannot be read) leaves the file where it is: the store plays on with what it could read, keeps the changes
+/// in memory, retries with a growing delay, and reports the cause in <see cref="SaveProblem"/> and the log.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
@@ -18,20 +19,40 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
+    // Waits for another process's lock block the caller, the game's frame: longer at open than when writing.
+    private const int OpenBusySeconds = 3;
+    private const int WriteBusySeconds = 1;
+    internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+    internal static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
+
     private readonly Lock _gate = new();
     private readonly PrefTable _cache = new();
+    // Changes the file has not got yet, by key (null: removed); applied on top of the file once it can be written.
+    private readonly Dictionary<string, PrefValue?> _pending = new(StringComparer.Ordinal);
+    private bool _pendingClear;
     private PrefsDatabase? _db;
-    // Set after a failed write: the file no longer matches the cache, so the next write stores the whole cache.
-    private bool _needsResync;
+    // False when the file exists but could not be read: writing into it would replace a save this session never saw.
+    private bool _mayWrite = true;
+    private string? _problem;
+    private string? _lastCause;
+    private TimeSpan _retryDelay = FirstRetryDelay;
+    private TimeSpan _nextRetry;
+    private readonly Func<TimeSpan> _clock;
     private bool _disposed;
 
     /// <summary>Opens (or creates) <c>prefs.db</c> inside <paramref name="folder"/>, creating the folder if needed.</summary>
-    public SqliteKeyValueStore(string folder)
+    public SqliteKeyValueStore(string folder) : this(folder, static () => TimeSpan.FromMilliseconds(Environment.TickCount64))
+    {
+    }
+
+    /// <param name="clock">The time retries are scheduled by; tests pass their own to step through the back-off.</param>
+    internal SqliteKeyValueStore(string folder, Func<TimeSpan> clock)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        _clock = clock;
         Folder = Path.GetFullPath(folder);
         DatabasePath = Path.Combine(Folder, FileName);
-        _db = OpenOrRecover();
+        Open();
     }
 
     /// <summary>Opens the store in the folder <see cref="DataPaths.Resolve(string?)"/> picks for a <c>--data-dir</c> value (or null).</summary>
@@ -40,11 +61,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public string Folder { get; }
     public string DatabasePath { get; }
 
-    /// <summary>False when no database file could be used: changes then last only until the process ends.</summary>
+    /// <summary>True while every change reaches the file.</summary>
     public bool IsPersistent
     {
-        get { lock (_gate) return _db != null; }
+        get { lock (_gate) return _problem == null; }
     }
+
+    public string? SaveProblem
+    {
+        get { lock (_gate) return _problem; }
+    }
+
+    /// <summary>False when the file was there but could not be read: this session never writes to it.</summary>
+    public bool WillRetry
+    {
+        get { lock (_gate) return _mayWrite; }
+    }
+
+    /// <summary>Changes made this session that the file does not hold yet.</summary>
+    public int UnsavedChanges
+    {
+        get { lock (_gate) return _pending.Count + (_pendingClear ? 1 : 0); }
+    }
+
+    /// <summary>Times the store has tried to write kept changes.</summary>
+    internal int WriteAttempts { get; private set; }
 
     internal SqliteConnection? Connection => _db?.Connection;
 
@@ -88,7 +129,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             ThrowIfDisposed();
             _cache.Remove(key);
-            WriteThrough(Change.Delete, key, default);
+            WriteThrough(key, null);
         }
     }
 
@@ -98,17 +139,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             ThrowIfDisposed();
             _cache.Clear();
-            WriteThrough(Change.DeleteAll, null, default);
+            WriteThrough(null, null);
         }
     }
 
-    /// <summary>Every change is already committed; this only retries a write that failed earlier.</summary>
+    /// <summary>Every change is already committed while saving works; otherwise this retries at once, whatever the back-off.</summary>
     public void Save()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_needsResync) WriteThrough(Change.None, null, default);
+            if (_problem != null) Retry(now: true);
         }
     }
 
@@ -117,6 +158,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             if (_disposed) return;
+            if (_problem != null) Retry(now: true);
+            int unsaved = _pending.Count + (_pendingClear ? 1 : 0);
+            if (unsaved > 0)
+                Log.Error($"{unsaved} changes to the preferences could not be saved to {DatabasePath} ({_problem}); the file keeps what it had.");
             _disposed = true;
             _db?.Dispose();
             _db = null;
@@ -130,101 +175,160 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             ThrowIfDisposed();
             _cache.Set(key, value);
-            WriteThrough(Change.Upsert, key, value);
+            WriteThrough(key, value);
         }
     }
 
-    private enum Change { None, Upsert, Delete, DeleteAll }
-
-    private void WriteThrough(Change change, string? key, PrefValue value)
+    /// <summary>Writes one change (a null key: remove everything; a null value: remove the key), or keeps it for later.</summary>
+    private void WriteThrough(string? key, PrefValue? value)
     {
-        if (_db == null) return;
+        if (_problem != null || _db == null)
+        {
+            Keep(key, value);
+            Retry(now: false);
+            return;
+        }
         // On Linux a removed file stays writable through the open handle, so writes would vanish without an error.
         if (!File.Exists(DatabasePath))
         {
-            RecreateRemovedFile();
+            Log.Error($"The preference file {DatabasePath} was removed while the game was running; writing a new one with the {_cache.Count} values in memory.");
+            DropConnection();
+            Keep(key, value);
+            _problem = "the save file was removed";
+            _retryDelay = FirstRetryDelay;
+            Retry(now: true);
             return;
         }
         try
         {
-            if (_needsResync)
+            if (key == null) _db.DeleteAll();
+            else if (value is { } v) _db.Upsert(key, v);
+            else _db.Delete(key);
+        }
+        catch (Exception e) when (IsStoreError(e))
+        {
+            Keep(key, value);
+            DropConnection();
+            string what = key == null ? "the removal of all preferences" : value is null ? $"the removal of the preference \"{key}\"" : $"the preference \"{key}\"";
+            StartFailing(e, $"Could not save {what} to {DatabasePath}: {Reason(e)}. Progress is kept in memory and the game keeps trying to save it.");
+        }
+    }
+
+    private void Keep(string? key, PrefValue? value)
+    {
+        if (key == null)
+        {
+            _pending.Clear();
+            _pendingClear = true;
+        }
+        else _pending[key] = value;
+    }
+
+    private void StartFailing(Exception cause, string logLine)
+    {
+        _problem = Describe(cause);
+        _lastCause = cause.Message;
+        _nextRetry = _clock() + FirstRetryDelay;
+        _retryDelay = FirstRetryDelay * 2;
+        Log.Error(logLine);
+    }
+
+    /// <summary>Tries to bring the file up to date with the changes kept in memory; on failure waits longer before the next try.</summary>
+    private void Retry(bool now)
+    {
+        if (!_mayWrite) return;
+        var time = _clock();
+        if (!now && time < _nextRetry) return;
+        int waiting = _pending.Count + (_pendingClear ? 1 : 0);
+        WriteAttempts++;
+        try
+        {
+            // A missing file (never created, or removed) gets everything; an existing one only what it has not got yet.
+            bool missing = !File.Exists(DatabasePath);
+            _db ??= PrefsDatabase.Open(DatabasePath, new PrefTable(), WriteBusySeconds);
+            if (missing) _db.ReplaceAll(_cache);
+            else _db.Apply(_pendingClear, _pending);
+            _pending.Clear();
+            _pendingClear = false;
+            _problem = null;
+            _lastCause = null;
+            Log.Info($"Preferences saved to {DatabasePath} again ({waiting} changes were waiting).");
+        }
+        catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+        {
+            DropConnection();
+            var wait = _retryDelay;
+            _nextRetry = time + wait;
+            _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks));
+            if (e.Message != _lastCause)
             {
-                _db.ReplaceAll(_cache);
-                _needsResync = false;
-                Log.Info($"Preferences saved to {DatabasePath} again.");
+                _lastCause = e.Message;
+                _problem = Describe(e);
+                Log.Error($"Still cannot save the preferences to {DatabasePath}: {Reason(e)}. {waiting} changes are kept in memory; the next try is at the first change after {wait.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture)} s.");
+            }
+        }
+    }
+
+    private void DropConnection()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+
+    private void Open()
+    {
+        try
+        {
+            _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            return;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            _cache.Clear();
+            string? aside = MoveAside(Reason(e));
+            if (aside == null)
+            {
+                _mayWrite = false;
+                _problem = "the save file is damaged and could not be moved aside";
                 return;
             }
-            switch (change)
+            Log.Error($"The preference file {DatabasePath} is damaged ({Reason(e)}); moved it to {aside} and started a fresh one.");
+            try
             {
-                case Change.Upsert: _db.Upsert(key!, value); break;
-                case Change.Delete: _db.Delete(key!); break;
-                case Change.DeleteAll: _db.DeleteAll(); break;
+                _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            }
+            catch (Exception e2) when (IsStoreError(e2) || IsDamage(e2))
+            {
+                _cache.Clear();
+                StartFailing(e2, $"Cannot create the preference file {DatabasePath}: {Reason(e2)}. Progress is kept in memory and the game keeps trying to save it.");
             }
         }
         catch (Exception e) when (IsStoreError(e))
         {
-            _needsResync = true;
-            string what = change switch
-            {
-                Change.Upsert => $"the preference \"{key}\"",
-                Change.Delete => $"the removal of the preference \"{key}\"",
-                Change.DeleteAll => "the removal of all preferences",
-                _ => "the preferences",
-            };
-            Log.Error($"Could not save {what} to {DatabasePath}: {e.Message}. The game keeps it in memory and retries on the next change.");
+            _cache.Clear();
+            OpenForReading(e);
         }
     }
 
-    private void RecreateRemovedFile()
+    /// <summary>The file could not be opened for writing: read what it holds, leave it in place, and write later.</summary>
+    private void OpenForReading(Exception cause)
     {
-        Log.Error($"The preference file {DatabasePath} was removed while the game was running; writing a new one with the {_cache.Count} values in memory.");
-        _db!.Dispose();
-        _db = null;
+        if (!File.Exists(DatabasePath))
+        {
+            StartFailing(cause, $"Cannot create the preference file {DatabasePath}: {Reason(cause)}. Progress is kept in memory and the game keeps trying to save it.");
+            return;
+        }
         try
         {
-            _db = PrefsDatabase.Open(DatabasePath, new PrefTable());
-            _db.ReplaceAll(_cache);
-            _needsResync = false;
+            PrefsDatabase.Read(DatabasePath, _cache);
+            StartFailing(cause, $"Cannot open the preference file {DatabasePath} for writing ({Reason(cause)}); read its {_cache.Count} values and left it in place. Progress is kept in memory and the game keeps trying to save it.");
         }
-        catch (Exception e) when (IsStoreError(e) || e is CorruptPrefsException)
-        {
-            _db?.Dispose();
-            _db = null;
-            Log.Error($"Cannot write a new preference file {DatabasePath}: {e.Message}. Preferences will not be saved this session.");
-        }
-    }
-
-    private PrefsDatabase? OpenOrRecover()
-    {
-        try
-        {
-            return PrefsDatabase.Open(DatabasePath, _cache);
-        }
-        catch (SqliteException e) when (IsPassingTrouble(e))
+        catch (Exception e) when (IsStoreError(e) || IsDamage(e))
         {
             _cache.Clear();
-            Log.Error($"Cannot open the preference file {DatabasePath}: {e.Message}. The file is left as it is; preferences will not be saved this session.");
-            return null;
-        }
-        catch (Exception e) when (IsStoreError(e) || e is CorruptPrefsException)
-        {
-            _cache.Clear();
-            if (File.Exists(DatabasePath) || Directory.Exists(DatabasePath))
-            {
-                string? aside = MoveAside(e.Message);
-                if (aside == null) return null;
-                Log.Error($"The preference file {DatabasePath} is unreadable ({e.Message}); moved it to {aside} and started a fresh one.");
-            }
-            try
-            {
-                return PrefsDatabase.Open(DatabasePath, _cache);
-            }
-            catch (Exception e2) when (IsStoreError(e2) || e2 is CorruptPrefsException)
-            {
-                _cache.Clear();
-                Log.Error($"Cannot create the preference file {DatabasePath}: {e2.Message}. Preferences will not be saved this session.");
-                return null;
-            }
+            _mayWrite = false;
+            _problem = "the save file cannot be read";
+            Log.Error($"Cannot read the preference file {DatabasePath} ({Reason(cause)}; reading: {Reason(e)}). It is left untouched and this session's progress will not be saved.");
         }
     }
 
@@ -244,7 +348,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preference file {DatabasePath} is unreadable ({reason}) and could not be moved to {aside}: {e.Message}. It is left as it is; preferences will not be saved this session.");
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}) and could not be moved to {aside}: {Reason(e)}. It is left as it is; this session's progress will not be saved.");
             return null;
         }
 
@@ -258,12 +362,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    // Errors that say nothing about the file itself: another process holds it, or the disk or memory is short.
-    private static bool IsPassingTrouble(SqliteException e) => e.SqliteErrorCode is
-        SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED or SQLitePCL.raw.SQLITE_NOMEM
-        or SQLitePCL.raw.SQLITE_INTERRUPT or SQLitePCL.raw.SQLITE_FULL;
+    /// <summary>The file itself is bad: SQLite says it is not a database or is malformed, or it does not hold our table.</summary>
+    private static bool IsDamage(Exception e) => e is CorruptPrefsException
+        || e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
 
     private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    /// <summary>The cause in the player's words, for the line on screen; the log has the details.</summary>
+    private string Describe(Exception e)
+    {
+        int code = e is SqliteException s ? s.SqliteErrorCode & 0xFF : -1;
+        if (code is SQLitePCL.raw.SQLITE_FULL || ((code == SQLitePCL.raw.SQLITE_IOERR || e is IOException) && DiskIsFull())) return "the disk is full";
+        return code switch
+        {
+            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => "the save file is in use by another program",
+            SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH
+                => "the save folder cannot be written to",
+            SQLitePCL.raw.SQLITE_IOERR => "the disk reported an error",
+            _ when e is UnauthorizedAccessException or IOException => "the save folder cannot be written to",
+            _ => e.Message,
+        };
+    }
+
+    private bool DiskIsFull()
+    {
+        try
+        {
+            string? folder = Folder;
+            while (folder != null && !Directory.Exists(folder)) folder = Path.GetDirectoryName(folder);
+            return folder != null && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
@@ -312,26 +447,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         public SqliteConnection Connection { get; }
 
         /// <summary>Opens or creates the file, checks it and loads every readable row into <paramref name="into"/>.</summary>
-        public static PrefsDatabase Open(string path, PrefTable into)
+        public static PrefsDatabase Open(string path, PrefTable into, int busySeconds)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             CheckHeader(path);
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // No pool: disposing must release the file, so it can be moved aside or deleted at once.
-                Pooling = false,
-                // Busy waits on another process block the caller; keep them short.
-                DefaultTimeout = 5,
-            }.ToString());
+            var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busySeconds);
             try
             {
                 connection.Open();
-                // Check before anything writes: switching to WAL rewrites the header of whatever file this is.
-                string check = Convert.ToString(Scalar(connection, null, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-                if (check != "ok") throw new CorruptPrefsException($"integrity check: {check}");
-                CheckSchema(connection);
+                // SQLite quietly opens a file it may not write read-only; the first change would fail, so fail here.
+                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                    throw new SqliteException("the file or its folder cannot be written (opened read-only)", SQLitePCL.raw.SQLITE_READONLY);
+                Check(connection);
 
                 string mode = Convert.ToString(Scalar(connection, null, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture) ?? "";
                 if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
@@ -351,6 +478,95 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 connection.Dispose();
                 throw;
             }
+        }
+
+        /// <summary>
+        /// Loads the file without writing anything next to it. In place only when its WAL files are already there
+        /// (another process has it open): SQLite would otherwise create them with the file's own permissions, and
+        /// read-only leftovers would keep the save unwritable after the fault is gone. Else from a copy in the temp folder.
+        /// </summary>
+        public static void Read(string path, PrefTable into)
+        {
+            CheckHeader(path);
+            if (File.Exists(path + "-wal") && File.Exists(path + "-shm"))
+            {
+                try
+                {
+                    ReadFrom(path, into, SqliteOpenMode.ReadOnly);
+                    return;
+                }
+                catch (Exception e) when (!IsDamage(e) && IsStoreError(e))
+                {
+                    Log.Info($"Reading {path} in place failed ({Reason(e)}); reading a copy.");
+                }
+            }
+            string copy = Path.Combine(Path.GetTempPath(), "sideways-prefs-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(copy);
+            try
+            {
+                string copied = Path.Combine(copy, FileName);
+                CopyFile(path, copied);
+                if (File.Exists(path + "-wal")) CopyFile(path + "-wal", copied + "-wal");
+                ReadFrom(copied, into, SqliteOpenMode.ReadWrite);
+            }
+            finally
+            {
+                try { Directory.Delete(copy, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+
+        /// <summary>Copies as many bytes as the file says it holds: a device in its place (a link to /dev/zero) never ends.</summary>
+        private static void CopyFile(string from, string to)
+        {
+            using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+            long left = source.CanSeek ? source.Length : 0;
+            var buffer = new byte[81920];
+            while (left > 0)
+            {
+                int read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0) break;
+                target.Write(buffer, 0, read);
+                left -= read;
+            }
+        }
+
+        private static void ReadFrom(string path, PrefTable into, SqliteOpenMode mode)
+        {
+            using var connection = Connect(path, mode, OpenBusySeconds);
+            try
+            {
+                connection.Open();
+                Check(connection);
+                if (Scalar(connection, null, "SELECT 1 FROM sqlite_schema WHERE name = 'prefs'") is null) return;
+                using var transaction = connection.BeginTransaction(deferred: true);
+                Load(connection, transaction, into, path);
+            }
+            catch
+            {
+                into.Clear();
+                throw;
+            }
+        }
+
+        private static SqliteConnection Connect(string path, SqliteOpenMode mode, int busySeconds) =>
+            new(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = mode,
+                // No pool: disposing must release the file, so it can be moved aside or deleted at once.
+                Pooling = false,
+                // Busy waits on another process block the caller; keep them short.
+                DefaultTimeout = busySeconds,
+            }.ToString());
+
+        private static void Check(SqliteConnection connection)
+        {
+            // Check before anything writes: switching to WAL rewrites the header of whatever file this is.
+            string check = Convert.ToString(Scalar(connection, null, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+            if (check != "ok") throw new CorruptPrefsException($"integrity check: {check}");
+            CheckSchema(connection);
         }
 
         public void Upsert(string key, PrefValue value)
@@ -374,6 +590,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
 
         public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+
+        /// <summary>Applies changes kept while the file could not be written, in one transaction.</summary>
+        public void Apply(bool clearFirst, IReadOnlyDictionary<string, PrefValue?> changes)
+        {
+            using var transaction = Connection.BeginTransaction(deferred: false);
+            _upsert.Transaction = transaction;
+            _delete.Transaction = transaction;
+            _deleteAll.Transaction = transaction;
+            try
+            {
+                if (clearFirst) _deleteAll.ExecuteNonQuery();
+                foreach (var (key, value) in changes)
+                {
+                    if (value is { } v) Upsert(key, v);
+                    else Delete(key);
+                }
+                transaction.Commit();
+            }
+            finally
+            {
+                _upsert.Transaction = null;
+                _delete.Transaction = null;
+                _deleteAll.Transaction = null;
+            }
+        }
 
         /// <summary>Makes the file hold exactly <paramref name="table"/>, in one transaction.</summary>
         public void ReplaceAll(PrefTable table)
@@ -405,7 +646,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             catch (SqliteException e)
             {
-                Log.Error($"Closing the preference file {Connection.DataSource} failed: {e.Message}");
+                Log.Error($"Closing the preference file {Connection.DataSource} failed: {Reason(e)}");
             }
         }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Sideways.Game.Boot;
 
@@ -7,22 +8,43 @@ namespace Sideways.Game.Boot;
 public static class CommandLine
 {
     public const int UsageError = 2;
+    /// <summary>A day of game time: far past any test or soak run, short of a run that never ends by mistake.</summary>
+    public const double MaxSeconds = 86_400;
+    public const int MaxFrames = 1_000_000;
 
     public static (GameOptions? Options, int ExitCode) Parse(string[] args, TextWriter output, TextWriter error)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved store (prefs.db) and the log in this folder" };
+        var dataDir = Text("--data-dir", "Keep the saved store (prefs.db) and the log in this folder", "a folder");
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time" };
-        var report = new Option<string?>("--report") { Description = "Write a JSON summary to this file at exit" };
-        var level = new Option<int?>("--level") { Description = "Start in this scene (0 menu, 1-3 levels)" };
+        var seconds = Number<double>("--seconds", "Stop after this many seconds of game time",
+            $"a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}",
+            s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= MaxSeconds ? v : null);
+        var report = Text("--report", "Write a JSON summary to this file at exit", "a file name");
+        var level = Whole("--level", "Start in this scene (0 menu, 1-3 levels)", "0 (the menu) or a level from 1 to 3", 0, 3);
         var demo = new Option<bool>("--demo-driver") { Description = "Let the demo driver drive the player's car" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG to this file" };
-        var frames = new Option<int?>("--frames") { Description = "Render this many frames, then stop" };
-        var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
+        var screenshot = Text("--screenshot", "Save the last rendered frame as PNG to this file (needs a window)", "a file name");
+        var frames = Whole("--frames", "Render this many frames, then stop", $"a whole number of frames from 1 to {MaxFrames.ToString(CultureInfo.InvariantCulture)}", 1, MaxFrames);
+        var width = Whole("--width", "Window width", "a width in pixels from 320 to 7680", 320, 7680);
+        var height = Whole("--height", "Window height", "a height in pixels from 240 to 4320", 240, 4320);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen window" };
+        var online = new Option<bool>("--online") { Description = "Play online through the lobby without a player: log in, join or create --room, ready, race, leave" };
+        var nickname = new Option<string?>("--nickname") { Description = "Online: the nickname to log in with (4 to 32 characters)" };
+        var room = new Option<string?>("--room") { Description = "Online: the room to join, or to create when it is not listed" };
+        var players = new Option<int?>("--players") { Description = "Online: the number of players the host waits for (1-4)" };
+        var server = new Option<string?>("--server") { Description = "Online: HOST:PORT of the server; without it the region settings decide" };
+        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online, testing aid: the race's length in seconds instead of the level's" };
+        var netLoss = new Option<double?>("--net-loss") { Description = "Online, testing aid: drop this share (0-0.9) of datagrams each way" };
+        var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
 
-        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen };
+        var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
+            "a number of seconds from 1 to 3600",
+            s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
+
+        var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+
+        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
+            online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
+        root.Options.Add(publisherHost);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -47,27 +69,119 @@ public static class CommandLine
             DemoDriver = result.GetValue(demo),
             ScreenshotPath = result.GetValue(screenshot),
             Frames = result.GetValue(frames),
-            Width = result.GetValue(width),
-            Height = result.GetValue(height),
+            Width = result.GetValue(width) ?? 1280,
+            Height = result.GetValue(height) ?? 720,
             FullScreen = result.GetValue(fullscreen),
+            SampleEvery = result.GetValue(sampleEvery),
+            PublisherHost = result.GetValue(publisherHost),
         };
 
-        string? problem = options switch
+        string? onlineProblem = ParseOnline(result, online, nickname, room, players, server, raceSeconds, netLoss, netDelay, options.Level, out var onlineOptions);
+        if (onlineProblem is not null)
         {
-            { Seconds: <= 0 or double.NaN or double.PositiveInfinity } => "--seconds must be a positive number",
-            { Level: < 0 or > 3 } => "--level must be 0 (menu) or a level from 1 to 3",
-            { Frames: <= 0 } => "--frames must be a positive number",
-            { Width: < 320 or > 7680 } or { Height: < 240 or > 4320 } => "--width and --height must describe a sensible window (320x240 to 7680x4320)",
-            { DataDir: "" } => "--data-dir must name a folder",
-            { ReportPath: "" } => "--report must name a file",
-            { ScreenshotPath: "" } => "--screenshot must name a file",
-            _ => null,
-        };
-        if (problem is not null)
+            error.WriteLine($"sideways: {onlineProblem}.");
+            return (null, UsageError);
+        }
+        options = options with { Online = onlineOptions };
+
+        if (options is { Headless: true, ScreenshotPath: not null })
         {
-            error.WriteLine($"sideways: {problem}.");
+            error.WriteLine("sideways: --screenshot needs a window and cannot be combined with --headless.");
             return (null, UsageError);
         }
         return (options, 0);
+    }
+
+    private static string? ParseOnline(ParseResult result, Option<bool> online, Option<string?> nickname, Option<string?> room, Option<int?> players,
+        Option<string?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
+    {
+        options = null;
+        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server), delay = result.GetValue(netDelay);
+        int? count = result.GetValue(players);
+        double? seconds = result.GetValue(raceSeconds), loss = result.GetValue(netLoss);
+        if (!result.GetValue(online))
+        {
+            bool any = name is not null || roomName is not null || count is not null || address is not null || seconds is not null || loss is not null || delay is not null;
+            return any ? "--nickname, --room, --players, --server, --race-seconds, --net-loss and --net-delay need --online" : null;
+        }
+        if (name is null || roomName is null) return "--online needs --nickname and --room";
+        if (name.Trim().Length < 4 || !Net.Protocol.ProtocolInfo.IsValidNickname(name)) return "--nickname must have 4 to 32 printable characters";
+        if (!Net.Protocol.ProtocolInfo.IsValidRoomName(roomName)) return "--room must have 1 to 64 printable characters";
+        if (count is < 1 or > 4) return "--players must be from 1 to 4";
+        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
+        if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
+        if (loss is { } l && (!double.IsFinite(l) || l < 0 || l > 0.9)) return "--net-loss must be a fraction from 0 to 0.9";
+        int min = 0, max = 0;
+        if (delay is not null && !OnlineOptions.TryParseDelay(delay, out min, out max)) return "--net-delay must be MS or MS-MS (up to 10000)";
+        if (level is 0) return "--level of an online player is the level its room races on (1-3)";
+        options = new OnlineOptions
+        {
+            NickName = name,
+            Room = roomName,
+            Players = count ?? 2,
+            Server = address,
+            Level = level ?? 1,
+            RaceSeconds = seconds is { } r ? (float)r : null,
+            NetLoss = loss ?? 0,
+            NetDelayMinMs = min,
+            NetDelayMaxMs = max,
+        };
+        return null;
+    }
+
+    private static Option<string?> Text(string name, string description, string expected) => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result => TextValue(result, name, expected),
+    };
+
+    private static Option<string?> PublisherLink(string name, string description) => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            const string expected = "an https link, or http on this machine (loopback)";
+            if (Token(result, name, expected) is not { } text) return null;
+            if (Services.Web.WebClient.CheckUrl(text) is null) return text;
+            result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
+            return null;
+        },
+    };
+
+    private static Option<int?> Whole(string name, string description, string expected, int min, int max) =>
+        Number<int>(name, description, expected,
+            s => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null);
+
+    private static Option<T?> Number<T>(string name, string description, string expected, Func<string, T?> parse) where T : struct => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result => Value(result, name, expected, parse),
+    };
+
+    /// <summary>One value for a flag, or an error that names the flag and what it expects.</summary>
+    private static T? Value<T>(ArgumentResult result, string name, string expected, Func<string, T?> parse) where T : struct
+    {
+        if (Token(result, name, expected) is not { } text) return null;
+        var value = parse(text);
+        if (value is null) result.AddError($"{name} expects {expected}, not \"{text}\".");
+        return value;
+    }
+
+    private static string? TextValue(ArgumentResult result, string name, string expected)
+    {
+        if (Token(result, name, expected) is not { } text) return null;
+        if (text.Trim().Length > 0) return text;
+        result.AddError($"{name} expects {expected}, not an empty text.");
+        return null;
+    }
+
+    private static string? Token(ArgumentResult result, string name, string expected)
+    {
+        if (result.Tokens.Count > 0) return result.Tokens[0].Value;
+        result.AddError($"{name} needs a value: {expected}.");
+        return null;
     }
 }

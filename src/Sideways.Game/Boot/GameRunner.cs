@@ -6,12 +6,20 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Boot;
 
 /// <summary>Runs the game from parsed options to exit: window or headless loop, the timed stop, the report.</summary>
 public static class GameRunner
 {
+    /// <summary>Exit code of a run that played but could not write what was asked of it (the report, the screenshot).</summary>
+    public const int OutputFailed = 1;
+    /// <summary>Exit code of a run whose progress could not be saved (the store could not write its file).</summary>
+    public const int ProgressNotSaved = 3;
+    /// <summary>Exit code of an online player whose race never ended (the time limit came first, or no room was had).</summary>
+    public const int OnlineUnfinished = 4;
+
     private static PosixSignalRegistration? _terminate;
 
     public static int Run(GameOptions options)
@@ -19,6 +27,11 @@ public static class GameRunner
         bool headless = options.Headless;
         if (!headless && !RaylibWindow.DisplayAvailable(out string reason))
         {
+            if (options.ScreenshotPath is not null)
+            {
+                Console.Error.WriteLine($"sideways: --screenshot needs a display, and there is none ({reason}).");
+                return OutputFailed;
+            }
             Console.Error.WriteLine($"sideways: no display ({reason}); running headless instead.");
             headless = true;
         }
@@ -36,8 +49,12 @@ public static class GameRunner
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)
         {
-            // Game time, not wall time: a headless run goes as fast as the machine allows.
-            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested) host.Frame(host.FrameTime);
+            // Game time, not wall time: a headless run goes as fast as the machine allows; online, the network sets the pace.
+            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
+            {
+                host.Frame(host.FrameTime);
+                if (options.Online is not null) KeepToWallClock(host, clock);
+            }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
         else
@@ -46,11 +63,16 @@ public static class GameRunner
             while (!host.Application.QuitRequested)
             {
                 host.Frame(host.FrameTime);
-                double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                KeepToWallClock(host, clock);
             }
         }
         return Finish(host, options, clock.Elapsed);
+    }
+
+    private static void KeepToWallClock(Host host, Stopwatch clock)
+    {
+        double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     private static int RunWindowed(GameOptions options)
@@ -61,14 +83,24 @@ public static class GameRunner
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
+            // The window picks its anti-aliasing from the quality level when it opens.
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;
         if (options.Frames is { } frames) stop = () => host.Time.FrameCount + 1 >= frames;
         else if (options.Seconds is { } seconds) stop = () => host.Time.Time >= seconds;
+        // Clocks of file times run a little behind the wall clock.
+        var before = DateTime.UtcNow - TimeSpan.FromSeconds(1);
         host.Run(stop, options.ScreenshotPath);
-        return Finish(host, options, clock.Elapsed);
+        int code = Finish(host, options, clock.Elapsed);
+        if (options.ScreenshotPath is { } png && !(File.Exists(png) && File.GetLastWriteTimeUtc(png) >= before))
+        {
+            Log.Error($"The screenshot {png} was not written.");
+            return code == 0 ? OutputFailed : code;
+        }
+        return code;
     }
 
     private static void Start(Host host, GameOptions options, string mode)
@@ -78,7 +110,9 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        host.Scenes.LoadScene(options.Level ?? 0);
+        if (Online.ShowcaseRace.Requested) Online.ShowcaseRace.Start(host, options.Level ?? 1);
+        // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
+        else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
@@ -90,11 +124,25 @@ public static class GameRunner
             manager.Quit();
             host.Frame(1f / 60f);
         }
+        // The last chance to write changes a failing store kept in memory.
+        host.Store.Save();
+        string? saveProblem = host.Store.SaveProblem;
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
-        if (options.ReportPath is { } path) report.Write(path);
+        var online = host.Objects.FindFirst<OnlinePlayer>();
+        if (online is not null) report["online"] = online.Result ?? new Dictionary<string, object?> { ["room"] = online.RoomName, ["finished"] = false };
+        report["progressSaved"] = saveProblem is null;
+        if (saveProblem is not null) report["saveProblem"] = saveProblem;
+        bool reportWritten = options.ReportPath is not { } path || report.Write(path);
         Log.Info("Sideways stopped");
-        return 0;
+        if (saveProblem is not null)
+        {
+            Log.Error($"Progress of this run was not saved: {saveProblem}.");
+            return ProgressNotSaved;
+        }
+        // An online player that never saw its race's end says so to whoever started it.
+        if (online is { Result: null }) return OnlineUnfinished;
+        return reportWritten ? 0 : OutputFailed;
     }
 
     public static GameReport BuildReport(Host host, TimeSpan wallTime)
@@ -108,7 +156,7 @@ public static class GameRunner
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
             ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
-            ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
     }

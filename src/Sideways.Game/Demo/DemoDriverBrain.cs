@@ -71,7 +71,24 @@ public sealed class DemoDriverBrain
     public int TargetNode => _to;
     public int TurnsTaken { get; private set; }
 
+    /// <summary>Phase changes decided in one frame; past this the phases are handing the car back and forth.</summary>
+    public const int MaxDecisionsPerStep = 4;
+
+    /// <summary>Frames in which the phases did not settle on a command and the driver coasted instead.</summary>
+    public int UnsettledFrames { get; private set; }
+
     public DriverCommand Step(DriverView car, float dt)
+    {
+        // A phase that hands over decides again in the same frame, with no time passing; bounded, so two phases whose
+        // conditions both hold (Recover and Approach on a car sliding sideways) cannot loop for ever.
+        for (int pass = 0; pass < MaxDecisionsPerStep; pass++)
+            if (Decide(car, pass == 0 ? dt : 0) is { } command) return command;
+        UnsettledFrames++;
+        return default;
+    }
+
+    /// <summary>One decision: a command, or null when the phase changed and the new phase should decide.</summary>
+    private DriverCommand? Decide(DriverView car, float dt)
     {
         _phaseTime += dt;
         float speed = car.Velocity.Length();
@@ -100,7 +117,7 @@ public sealed class DemoDriverBrain
                 if (along < 0)
                 {
                     Advance();
-                    return Step(car, 0);
+                    return null;
                 }
                 float kick = KickFactor * speed * speed / (0.9f * G) + 0.3f * speed;
                 bool settled = MathF.Abs(VelocityAngle(car.Forward, car.Velocity)) < 0.2f && MathF.Abs(car.YawRate) < 0.4f;
@@ -113,7 +130,7 @@ public sealed class DemoDriverBrain
                 {
                     // Still sliding from the last corner when this one comes up: go straight on instead.
                     _next = straight;
-                    return Step(car, 0);
+                    return null;
                 }
                 return FollowLine(car, d1, speed, s != 0 ? EntrySpeed : CruiseSpeed, along);
             }
@@ -147,7 +164,7 @@ public sealed class DemoDriverBrain
                 {
                     Advance();
                     Enter(DriverPhase.Approach);
-                    return Step(car, 0);
+                    return null;
                 }
                 float lineError = Wrap(Heading(d2) - heading);
                 return new DriverCommand(0.35f, 0, SteerFor(thetaF + 0.3f * lineError, speed), 0);
@@ -184,7 +201,7 @@ public sealed class DemoDriverBrain
                 return new DriverCommand(throttle, brake, SteerFor(MathF.Sign(error) * SteerLimit(speed), speed), 0);
             }
         }
-        return Step(car, 0);
+        return null;
     }
 
     private DriverCommand FollowLine(DriverView car, Vector2 dir, float speed, float targetSpeed, float along)

@@ -101,6 +101,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_made_in_a_physics_step_takes_the_next_step_before_its_start_and_passes_keep_creation_order()
+    {
+        // Two physics steps a frame: the component made in the first takes the second before its OnStart runs.
+        using var host = new HeadlessHost(0.04f);
+        var journal = new List<string>();
+        new SceneObject("first").AddComponent(new Probe { Journal = journal, Label = "a" });
+        new SceneObject("spawner").AddComponent(new SpawnInPhysics(journal));
+        new SceneObject("last").AddComponent(new Probe { Journal = journal, Label = "z" });
+        host.RunFrames(1);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal([
+            "a.physics", "z.physics",
+            "a.physics", "z.physics", "late.physics",
+            "late.start",
+            "a.frame", "z.frame", "late.frame",
+            "a.after", "z.after", "late.after",
+        ], journal.Where(e => !e.EndsWith(".created") && !e.EndsWith(".enabled")));
+    }
+
+    /// <summary>Makes a probe in its first physics step of the second frame.</summary>
+    private sealed class SpawnInPhysics(List<string> journal) : Component, IPhysicsStepCallback
+    {
+        private int _steps;
+
+        public void OnPhysicsStep()
+        {
+            if (++_steps == 3) new SceneObject("late").AddComponent(new Probe { Journal = journal, Label = "late" });
+        }
+    }
+
+    [Fact]
     public void Disabling_a_component_stops_its_frames_and_reenabling_calls_enabled_again()
     {
         using var host = new HeadlessHost();

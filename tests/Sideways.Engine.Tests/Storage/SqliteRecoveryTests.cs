@@ -157,29 +157,30 @@ public sealed class SqliteRecoveryTests : IDisposable
     public void A_failed_write_is_logged_kept_in_memory_and_saved_once_the_disk_has_room()
     {
         string big = new('x', 100_000);
-        using (var store = new SqliteKeyValueStore(_folder.Path))
+        var now = TimeSpan.Zero;
+        using (var store = new SqliteKeyValueStore(_folder.Path, () => now))
         {
             store.SetInt("before", 1);
-            Exec(store, "PRAGMA max_page_count = 1"); // caps the file at its current size, as a full disk would
+            using (var command = store.Connection!.CreateCommand())
+            {
+                command.CommandText = "PRAGMA max_page_count = 1"; // caps the file at its current size, as a full disk would
+                command.ExecuteScalar();
+            }
 
             store.SetString("big", big);
             Assert.Equal(big, store.GetString("big"));
+            Assert.Equal("the disk is full", store.SaveProblem);
             Assert.Contains(ErrorsAboutThisFolder, e => e.Contains("\"big\"", StringComparison.Ordinal) && e.Contains(DbPath, StringComparison.Ordinal));
 
-            Exec(store, "PRAGMA max_page_count = 1000000");
+            // The cap belonged to the connection that failed; the retry opens a new one, as after freeing disk space.
+            now += SqliteKeyValueStore.FirstRetryDelay;
             store.SetInt("after", 2);
+            Assert.True(store.IsPersistent);
         }
         using var reopened = new SqliteKeyValueStore(_folder.Path);
         Assert.Equal(1, reopened.GetInt("before"));
         Assert.Equal(big, reopened.GetString("big"));
         Assert.Equal(2, reopened.GetInt("after"));
-
-        static void Exec(SqliteKeyValueStore store, string sql)
-        {
-            using var command = store.Connection!.CreateCommand();
-            command.CommandText = sql;
-            command.ExecuteScalar();
-        }
     }
 
     [Fact]
@@ -210,12 +211,15 @@ public sealed class SqliteRecoveryTests : IDisposable
         using (var store = new SqliteKeyValueStore(notAFolder))
         {
             Assert.False(store.IsPersistent);
+            Assert.NotNull(store.SaveProblem);
             store.SetInt("a", 1);
             Assert.Equal(1, store.GetInt("a"));
             store.Save();
+            Assert.Equal(1, store.UnsavedChanges);
         }
         Assert.Equal("keep me", File.ReadAllText(notAFolder));
-        Assert.Contains(ErrorsAboutThisFolder, e => e.Contains("will not be saved", StringComparison.Ordinal));
+        Assert.Contains(ErrorsAboutThisFolder, e => e.Contains("Cannot create the preference file", StringComparison.Ordinal));
+        Assert.Contains(ErrorsAboutThisFolder, e => e.Contains("1 changes to the preferences could not be saved", StringComparison.Ordinal));
     }
 
     private Dictionary<string, byte[]?> Snapshot()

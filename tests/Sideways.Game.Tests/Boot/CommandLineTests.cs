@@ -1,29 +1,57 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Sideways.Game.Boot;
+using Sideways.Game.Tests.Faults;
 
 namespace Sideways.Game.Tests.Boot;
 
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("--levl 2")]
-    [InlineData("--level two")]
-    [InlineData("--level 9")]
-    [InlineData("--seconds -3")]
-    [InlineData("--seconds 0")]
-    [InlineData("--frames 0")]
-    [InlineData("--width 10")]
-    [InlineData("--report")]
-    [InlineData("stray")]
-    public void Bad_flags_are_usage_errors_with_a_message(string args)
+    [InlineData("--levl 2", "--levl")]
+    [InlineData("--level two", "--level expects 0 (the menu) or a level from 1 to 3, not \"two\"")]
+    [InlineData("--level 9", "--level expects 0 (the menu) or a level from 1 to 3, not \"9\"")]
+    [InlineData("--level", "--level needs a value")]
+    [InlineData("--seconds -3", "--seconds expects a number of seconds above 0 and at most 86400")]
+    [InlineData("--seconds 0", "--seconds expects")]
+    [InlineData("--seconds NaN", "--seconds expects")]
+    [InlineData("--seconds 86401", "--seconds expects")]
+    [InlineData("--seconds 1e9", "--seconds expects")]
+    [InlineData("--frames 0", "--frames expects a whole number of frames from 1 to 1000000")]
+    [InlineData("--frames 1000001", "--frames expects")]
+    [InlineData("--frames 2.5", "--frames expects")]
+    [InlineData("--width 10", "--width expects a width in pixels from 320 to 7680")]
+    [InlineData("--height 99999999999", "--height expects")]
+    [InlineData("--report", "--report needs a value: a file name")]
+    [InlineData("--data-dir", "--data-dir needs a value: a folder")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be combined with --headless")]
+    [InlineData("stray", "stray")]
+    [InlineData("--nickname Ayla --room R", "need --online")]
+    [InlineData("--online --nickname Ayla", "--online needs --nickname and --room")]
+    [InlineData("--online --nickname Ayl --room R", "--nickname must have 4 to 32")]
+    [InlineData("--online --nickname Ayla --room R --players 5", "--players must be from 1 to 4")]
+    [InlineData("--online --nickname Ayla --room R --server nowhere:99999", "--server must be HOST:PORT")]
+    [InlineData("--online --nickname Ayla --room R --race-seconds 0", "--race-seconds must be")]
+    [InlineData("--online --nickname Ayla --room R --net-loss 1", "--net-loss must be")]
+    [InlineData("--online --nickname Ayla --room R --net-delay 250-100", "--net-delay must be")]
+    [InlineData("--online --nickname Ayla --room R --net-delay fast", "--net-delay must be")]
+    [InlineData("--online --nickname Ayla --room R --level 0", "--level of an online player")]
+    public void Bad_flags_are_usage_errors_that_name_the_flag(string args, string message)
     {
         var error = new StringWriter();
         var (options, code) = CommandLine.Parse(args.Split(' '), TextWriter.Null, error);
         Assert.Null(options);
         Assert.Equal(2, code);
         Assert.StartsWith("sideways:", error.ToString());
+        Assert.Contains(message, error.ToString());
+        Assert.DoesNotContain("System.", error.ToString());
+    }
+
+    [Fact]
+    public void Bounds_are_accepted()
+    {
+        var (options, code) = CommandLine.Parse(["--seconds", "86400", "--frames", "1000000", "--level", "0"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal((86400.0, 1_000_000, 0), (options!.Seconds, options.Frames, options.Level));
     }
 
     [Fact]
@@ -36,6 +64,22 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Online_flags_fill_the_online_options()
+    {
+        var (options, code) = CommandLine.Parse(
+            ["--headless", "--online", "--nickname", "Ayla", "--room", "Harbour", "--players", "3", "--server", "127.0.0.1:27015", "--level", "2",
+             "--race-seconds", "20", "--net-loss", "0.2", "--net-delay", "100-250"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(new OnlineOptions
+        {
+            NickName = "Ayla", Room = "Harbour", Players = 3, Server = "127.0.0.1:27015", Level = 2, RaceSeconds = 20,
+            NetLoss = 0.2, NetDelayMinMs = 100, NetDelayMaxMs = 250,
+        }, options!.Online);
+        var (plain, _) = CommandLine.Parse(["--online", "--nickname", "Bora", "--room", "R", "--net-delay", "80"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal((2, 1, 80, 80, true), (plain!.Online!.Players, plain.Online.Level, plain.Online.NetDelayMinMs, plain.Online.NetDelayMaxMs, plain.Online.UsesPacketLayer));
+    }
+
+    [Fact]
     public async Task A_headless_timed_run_writes_the_report_and_creates_the_store()
     {
         string folder = Directory.CreateTempSubdirectory("sideways-run-").FullName;
@@ -43,24 +87,53 @@ public class CommandLineTests
         {
             string report = Path.Combine(folder, "r.json");
             string data = Path.Combine(folder, "D");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"), "--headless", "--seconds", "5", "--report", report, "--data-dir", data })
-                start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            await process.WaitForExitAsync(timeout.Token);
-            Assert.True(process.ExitCode == 0, await stderr + await stdout);
+            var run = await GameProcess.RunAsync(["--headless", "--seconds", "5", "--report", report, "--data-dir", data], TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.ToString());
 
-            using var json = JsonDocument.Parse(File.ReadAllText(report));
-            Assert.Equal(5, json.RootElement.GetProperty("seconds").GetDouble(), 1);
+            var json = GameProcess.Report(report);
+            Assert.Equal(5, json.GetProperty("seconds").GetDouble(), 1);
+            Assert.True(json.GetProperty("progressSaved").GetBoolean());
             Assert.True(File.Exists(Path.Combine(data, "sideways.log")));
             using var db = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Pooling=False");
             db.Open();
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT sql FROM sqlite_schema WHERE name = 'prefs'";
             Assert.Equal("CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER, value)", cmd.ExecuteScalar());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    public static TheoryData<string, int, string> FailedRuns => new()
+    {
+        // (what fails, exit code, what stderr says)
+        { "report into a folder that is a file", 1, "Cannot write the report" },
+        { "data folder that is a file", 3, "Progress of this run was not saved" },
+        { "screenshot without a display", 1, "--screenshot needs a display" },
+        { "screenshot headless", 2, "--screenshot needs a window" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedRuns))]
+    public async Task A_run_that_fails_at_what_it_was_asked_does_not_exit_0(string failure, int exitCode, string message)
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-fail-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "plain-file");
+            File.WriteAllText(file, "not a folder");
+            string[] args = failure switch
+            {
+                "report into a folder that is a file" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(folder, "D"), "--report", Path.Combine(file, "r.json")],
+                "data folder that is a file" => ["--headless", "--seconds", "1", "--data-dir", file],
+                "screenshot without a display" => ["--seconds", "1", "--data-dir", Path.Combine(folder, "D"), "--screenshot", Path.Combine(folder, "s.png")],
+                _ => ["--headless", "--frames", "2", "--screenshot", Path.Combine(folder, "s.png")],
+            };
+            var run = await GameProcess.RunAsync(args, TimeSpan.FromSeconds(60),
+                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(run.ExitCode == exitCode, run.ToString());
+            Assert.Contains(message, run.Errors);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+            if (failure == "data folder that is a file") Assert.Contains("Progress is not being saved", run.All);
         }
         finally { Directory.Delete(folder, true); }
     }
