@@ -29,7 +29,8 @@ public static class HudExtras
         hud.SceneObject.AddComponent(new DriftLostBanner { hud = hud, banner = lost.SceneObject, lostPoints = lostPoints });
 
         var totals = Ui.CreatePanel(playPanel, "Run Totals", Palette.HudPanel, 10);
-        totals.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(20, -90), new Vector2(220, 70));
+        // Top right, under the pause button: the online scoreboard takes the left, under the coins.
+        totals.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-20, -92), new Vector2(220, 70));
         Label(totals.Transform, "Run Caption", "RUN", 16, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.TopLeft, new Vector2(14, -6), new Vector2(90, 28));
         var run = Label(totals.Transform, "Run Points", "0", 24, bold: true, align: TextAlignment.MiddleRight);
         run.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -4), new Vector2(120, 30));
