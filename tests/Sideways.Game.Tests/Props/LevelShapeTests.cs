@@ -77,6 +77,34 @@ public class LevelShapeTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_reset_car_lands_on_paved_road_clear_of_everything_solid(int level)
+    {
+        var layout = Layout(level);
+        // Kerbs and sidewalks a wheel climbs; crane booms hang far above a car.
+        var solids = layout.Boxes.Where(b => b.Piece is not (LevelPiece.Sidewalk or LevelPiece.Kerb) && b.Center.Y - b.Size.Y / 2 < 2.5f).ToList();
+        foreach (var line in layout.RoadLines)
+        {
+            float length = Vector2.Distance(line.A, line.B);
+            for (float t = 0; t <= length; t += 2f)
+            {
+                var p = Vector2.Lerp(line.A, line.B, length < 0.01f ? 0 : t / length);
+                Assert.True(layout.IsDrivable(p), $"{p} on a road line is not paved");
+                foreach (var box in solids)
+                {
+                    // The distance from the point to the box's footprint, in the box's own axes.
+                    var d = p - new Vector2(box.Center.X, box.Center.Z);
+                    float c = MathF.Cos(box.Yaw), s = MathF.Sin(box.Yaw);
+                    var local = new Vector2(c * d.X - s * d.Y, s * d.X + c * d.Y);
+                    var outside = Vector2.Max(Vector2.Abs(local) - new Vector2(box.Size.X, box.Size.Z) / 2, Vector2.Zero);
+                    Assert.True(outside.Length() > 3f, $"{box.Piece} at {box.Center} is {outside.Length():F1} m from {p} on a road line");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void The_port_has_quays_cranes_container_stacks_warehouses_and_its_own_spawn_points()
     {

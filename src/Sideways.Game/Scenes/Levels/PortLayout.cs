@@ -46,7 +46,10 @@ public static class PortLayout
         var quayMax = new Vector2(bmax.X, gridZ[0] - half);
         layout.Paved.Add(new(quayMin, quayMax, PavedKind.Yard));
         foreach (float x in gridX) layout.RoadLines.Add(new(new(x, gridZ[0]), new(x, gridZ[^1])));
-        foreach (float z in gridZ) layout.RoadLines.Add(new(new(gridX[0], z), new(yardMax.X - 20, z)));
+        foreach (float z in gridZ) layout.RoadLines.Add(new(new(gridX[0], z), new(gridX[^1], z)));
+        // Across the open yard, either side of its island.
+        foreach (float dz in new[] { -32f, 32f })
+            layout.RoadLines.Add(new(new(yardMin.X + 10, (yardMin.Y + yardMax.Y) / 2 + dz), new(yardMax.X - 30, (yardMin.Y + yardMax.Y) / 2 + dz)));
         layout.RoadLines.Add(new(new(bmin.X + 10, quayEdge + 26), new(bmax.X - 10, quayEdge + 26)));
 
         // Blocks between the roads: two container yards and two warehouses, on a chequer.
