@@ -47,7 +47,8 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
             ResetAt = null;
             pressed = true;
         }
-        var car = KX_GameplayManager.Instance is { raceStarted: true } manager ? manager.currentPlayerCar : null;
+        // Not while paused: the key would move the car behind the pause panel.
+        var car = KX_GameplayManager.Instance is { raceStarted: true, paused: false } manager ? manager.currentPlayerCar : null;
         if (car is null || !car.IsAlive || !car.HasSimulation || !car.CanControl)
         {
             StuckTime = 0;

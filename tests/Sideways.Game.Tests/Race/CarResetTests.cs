@@ -101,6 +101,22 @@ public class CarResetTests
         Assert.True(layout.IsDrivable(new Vector2(car.Transform.Position.X, car.Transform.Position.Z)));
     }
 
+    [Fact]
+    public void The_reset_key_does_nothing_while_the_race_is_paused()
+    {
+        var (host, car, layout) = StartRace();
+        using var _ = host;
+        var off = new Vector3(layout.GridX[0] + layout.RoadWidth / 2 + 2, 0.9f, (layout.GridZ[0] + layout.GridZ[1]) / 2 - 5);
+        car.Transport(off, Quaternion.Identity);
+        host.RunFrames(2);
+        KX_GameplayManager.Instance!.Pause();
+        host.Input.Scripted.Press("<Keyboard>/r");
+        host.RunFrames(2);
+        host.Input.Scripted.Release("<Keyboard>/r");
+        Assert.Equal(0, host.Objects.FindFirst<CarReset>()!.Resets);
+        Assert.True(Vector2.Distance(new(off.X, off.Z), new(car.Transform.Position.X, car.Transform.Position.Z)) < 0.5f);
+    }
+
     [Theory]
     [InlineData("{ not json", "broken")]
     [InlineData("""{ "name": "x", "maps": [ { "name": "Race", "actions": [], "bindings": [] } ] }""", "no action 'Reset Car'")]
