@@ -80,7 +80,7 @@ public sealed record LevelStyle
         Plaza = new(0.4f, 0.39f, 0.38f),
         Sidewalk = new(0.55f, 0.54f, 0.52f),
         Ground = new(0.33f, 0.32f, 0.3f),
-        Water = new(0.16f, 0.3f, 0.4f),
+        Water = new(0.2f, 0.36f, 0.48f),
         Window = new(0.3f, 0.26f, 0.18f),
         WindowGlow = 0.9f,
         LampColor = new(1f, 0.62f, 0.24f),
