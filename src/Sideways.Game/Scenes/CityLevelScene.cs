@@ -45,6 +45,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
         var hud = Hud.RaceHud.Build(manager);
+        Controls.OnScreenControls.Build();
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
         Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());

@@ -74,10 +74,26 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         FrontAxle = new Axle(_wheels[0], _wheels[1]);
         RearAxle = new Axle(_wheels[2], _wheels[3]);
         VehiclePackage.Register(this);
+        ApplyBehavior(VehicleSettings.SelectedBehavior);
+        VehicleSettings.BehaviorChanged += ApplyBehavior;
+    }
+
+    /// <summary>Puts a driving behaviour preset on the car, or its own tuning's aids and an even grip balance for null.</summary>
+    public void ApplyBehavior(VehicleBehavior? behavior)
+    {
+        if (_sim is null) return;
+        var aids = Definition.Aids;
+        _sim.AbsEnabled = behavior?.Abs ?? aids.Abs;
+        _sim.EspEnabled = behavior?.Esp ?? aids.Esp;
+        _sim.TcsEnabled = behavior?.Tcs ?? aids.Tcs;
+        _sim.TractionAssist = behavior?.TractionAssist ?? aids.TractionAssist;
+        _sim.FrontGripFactor = behavior?.FrontGrip ?? 1f;
+        _sim.RearGripFactor = behavior?.RearGrip ?? 1f;
     }
 
     protected override void OnDestroyed()
     {
+        VehicleSettings.BehaviorChanged -= ApplyBehavior;
         VehiclePackage.Unregister(this);
         _sim?.Dispose();
         _sim = null;

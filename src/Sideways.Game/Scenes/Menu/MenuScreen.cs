@@ -24,7 +24,7 @@ public static class MenuScreen
 
         // Behind everything: the drag area that turns the camera.
         var drag = Ui.CreatePanel(root, "Showroom Drag Area", new Color4(0, 0, 0, 0));
-        drag.SceneObject.AddComponent(new ShowroomDragArea { showroomCamera = camera });
+        drag.SceneObject.AddComponent(new KX_UIMobileDrag { showroomCamera = camera });
 
         // A soft dark band at the bottom, so the controls read over the bright floor lights.
         for (int i = 0; i < 8; i++)
