@@ -83,12 +83,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     {
         if (_sim is null) return;
         var aids = Definition.Aids;
-        _sim.AbsEnabled = behavior?.Abs ?? aids.Abs;
-        _sim.EspEnabled = behavior?.Esp ?? aids.Esp;
-        _sim.TcsEnabled = behavior?.Tcs ?? aids.Tcs;
-        _sim.TractionAssist = behavior?.TractionAssist ?? aids.TractionAssist;
-        _sim.FrontGripFactor = behavior?.FrontGrip ?? 1f;
-        _sim.RearGripFactor = behavior?.RearGrip ?? 1f;
+        (behavior ?? new VehicleBehavior("Own", aids.Abs, aids.Esp, aids.Tcs, aids.TractionAssist, 1f, 1f)).ApplyTo(_sim);
     }
 
     protected override void OnDestroyed()

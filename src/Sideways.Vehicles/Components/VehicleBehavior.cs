@@ -1,3 +1,5 @@
+using Sideways.Vehicles.Simulation;
+
 namespace Sideways.Vehicles.Components;
 
 /// <summary>
@@ -12,8 +14,19 @@ public sealed record VehicleBehavior(string Name, bool Abs, bool Esp, bool Tcs, 
         // Index 0 stands for each car's own tuning: choosing it removes the preset, and these values are never applied.
         new("Default", Abs: true, Esp: false, Tcs: true, TractionAssist: 0.5f, FrontGrip: 1f, RearGrip: 1f),
         // Loose rear, no aids cutting the throttle: the tail comes round easily and stays round on throttle.
-        new("Drift", Abs: false, Esp: false, Tcs: false, TractionAssist: 0f, FrontGrip: 1.05f, RearGrip: 0.82f),
+        new("Drift", Abs: false, Esp: false, Tcs: false, TractionAssist: 0f, FrontGrip: 1f, RearGrip: 0.92f),
         // Planted rear and every aid on: slides are short and the car pulls straight out of them.
         new("Grip", Abs: true, Esp: true, Tcs: true, TractionAssist: 1f, FrontGrip: 1.05f, RearGrip: 1.2f),
     ];
+
+    /// <summary>Puts the preset's aids and grip balance on a car.</summary>
+    public void ApplyTo(CarSimulation sim)
+    {
+        sim.AbsEnabled = Abs;
+        sim.EspEnabled = Esp;
+        sim.TcsEnabled = Tcs;
+        sim.TractionAssist = TractionAssist;
+        sim.FrontGripFactor = FrontGrip;
+        sim.RearGripFactor = RearGrip;
+    }
 }
