@@ -31,7 +31,10 @@ public static class CommandLine
             "a number of seconds from 1 to 3600",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
 
+        var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery };
+        root.Options.Add(publisherHost);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -60,6 +63,7 @@ public static class CommandLine
             Height = result.GetValue(height) ?? 720,
             FullScreen = result.GetValue(fullscreen),
             SampleEvery = result.GetValue(sampleEvery),
+            PublisherHost = result.GetValue(publisherHost),
         };
         if (options is { Headless: true, ScreenshotPath: not null })
         {
@@ -74,6 +78,20 @@ public static class CommandLine
         Description = description,
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = result => TextValue(result, name, expected),
+    };
+
+    private static Option<string?> PublisherLink(string name, string description) => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            const string expected = "an https link, or http on this machine (loopback)";
+            if (Token(result, name, expected) is not { } text) return null;
+            if (Services.Web.WebClient.CheckUrl(text) is null) return text;
+            result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
+            return null;
+        },
     };
 
     private static Option<int?> Whole(string name, string description, string expected, int min, int max) =>

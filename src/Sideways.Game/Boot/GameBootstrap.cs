@@ -23,6 +23,7 @@ public static class GameBootstrap
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         EngineSettings.Keep(host.Application, folder);
         Configure(host);
+        Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
@@ -71,5 +72,7 @@ public static class GameBootstrap
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
+        // Off until settings name a publisher host.
+        Ads.PublisherSystem.Of(host);
     }
 }

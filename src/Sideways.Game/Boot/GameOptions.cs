@@ -18,4 +18,6 @@ public sealed record GameOptions
     public bool FullScreen { get; init; }
     /// <summary>Log memory and frame time every this many seconds of game time; null logs none.</summary>
     public double? SampleEvery { get; init; }
+    /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>
+    public string? PublisherHost { get; init; }
 }

@@ -99,7 +99,8 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        host.Scenes.LoadScene(options.Level ?? 0);
+        if (Online.ShowcaseRace.Requested) Online.ShowcaseRace.Start(host, options.Level ?? 1);
+        else host.Scenes.LoadScene(options.Level ?? 0);
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime)

@@ -84,9 +84,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Every car template may be created by other players.</summary>
     public void RegisterTemplates()
     {
-        foreach (var path in _host.Resources.TemplatePaths)
-            if (path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal)) Client.RegisterTemplate(path);
+        foreach (var path in TemplatePaths) Client.RegisterTemplate(path);
     }
+
+    /// <summary>The templates players create over the network: the cars.</summary>
+    public IEnumerable<string> TemplatePaths =>
+        _host.Resources.TemplatePaths.Where(path => path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal));
 
     // ---- connection ----
 

@@ -469,9 +469,23 @@ public sealed class CarSimulation : IDisposable
     {
         if (_disposed) return;
         KeepFinite();
-        var def = Definition;
+        ReadChassisState();
+        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
+        var input = AppliedInput;
+        int grounded = SenseWheels();
+        ComputeDriveTorques(h, input);
+        SolveWheelSpin(h, input, grounded);
+        CoupleDrivenPair(h);
+        ApplyTyreForces(h, grounded, ref linearImpulse, ref angularImpulse);
+        FollowWheelsWithEngine();
+        AddAirDrag(h, ref linearImpulse);
+        ApplyChassisImpulses(linearImpulse, angularImpulse);
+    }
+
+    /// <summary>One chassis state for every wheel: pose, velocities and world inverse inertia, read once.</summary>
+    private void ReadChassisState()
+    {
         var body = Body;
-        // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
         _pos = body.Position;
         var basis = Matrix4x4.CreateFromQuaternion(body.Rotation);
         _axisX = new Vector3(basis.M11, basis.M12, basis.M13);
@@ -479,13 +493,15 @@ public sealed class CarSimulation : IDisposable
         _axisZ = new Vector3(basis.M31, basis.M32, basis.M33);
         _vel = body.LinearVelocity;
         _angVel = body.AngularVelocity;
-        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
-        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
-        var input = AppliedInput;
-        int grounded = 0;
+    }
 
-        // 1. Sense: raycast each wheel, suspension force and contact frame, all from the same chassis state.
-        var susp = def.Suspension;
+    /// <summary>Raycasts each wheel: suspension force and contact frame, all from the same chassis state. Returns how many touch ground.</summary>
+    private int SenseWheels()
+    {
+        var body = Body;
+        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
+        int grounded = 0;
+        var susp = Definition.Suspension;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -536,11 +552,12 @@ public sealed class CarSimulation : IDisposable
             w.Vy = Vector3.Dot(pointVel, side);
             w.WorldCenter = mount - up * (susp.RestLength - compression);
         }
+        return grounded;
+    }
 
-        // 2. Engine, clutch and the torque each wheel gets.
-        ComputeDriveTorques(h, input);
-
-        // 3. Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.
+    /// <summary>Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.</summary>
+    private void SolveWheelSpin(float h, VehicleInputs input, int grounded)
+    {
         float share = MathF.Max(1, grounded);
         AbsEngaged = false;
         for (int i = 0; i < 4; i++)
@@ -561,7 +578,7 @@ public sealed class CarSimulation : IDisposable
                 _d[i] = inertia / h;
                 continue;
             }
-            brakeMax += def.Resistance.RollingCoefficient * w.Load * w.Radius;
+            brakeMax += Definition.Resistance.RollingCoefficient * w.Load * w.Radius;
             float r = w.Radius;
             float vx = w.Vx;
             float vSigma = MathF.Max(MathF.Abs(vx), SlipRatioFloor);
@@ -585,23 +602,30 @@ public sealed class CarSimulation : IDisposable
             _dOmega[i] = dOmega;
             _brake[i] = MathF.Abs(applied);
         }
+    }
 
-        // 4. Limited-slip coupling between the driven pair, on their effective inertias.
+    /// <summary>Limited-slip coupling between the driven pair, on their effective inertias.</summary>
+    private void CoupleDrivenPair(float h)
+    {
         if (_driven.Length == 2 && !OverrideDifferential)
         {
             int li = Array.IndexOf(_wheels, _driven[0]), ri = Array.IndexOf(_wheels, _driven[1]);
             float wl = _wheels[li].AngularVelocity + _dOmega[li], wr = _wheels[ri].AngularVelocity + _dOmega[ri];
             float kl = _d[li] * h, kr = _d[ri] * h;
             float p = (wl - wr) / (1f / kl + 1f / kr);
-            float cap = (def.Differential.Preload + def.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
+            float cap = (Definition.Differential.Preload + Definition.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
             p = Math.Clamp(p, -cap, cap);
             _dOmega[li] -= p / kl;
             _dOmega[ri] += p / kr;
             DifferentialOutputLeft = _drive[li] - p / h;
             DifferentialOutputRight = _drive[ri] + p / h;
         }
+    }
 
-        // 5. Forces and impulses, all applied after every wheel was solved.
+    /// <summary>Tyre and spring forces into the chassis impulses, all applied after every wheel was solved.</summary>
+    private void ApplyTyreForces(float h, int grounded, ref Vector3 linearImpulse, ref Vector3 angularImpulse)
+    {
+        var up = _axisY;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -661,18 +685,26 @@ public sealed class CarSimulation : IDisposable
             w.ForwardSlip = (omegaNew * r - vx) / MathF.Max(MathF.Abs(vx), SlipRatioFloor) * fade;
             w.SidewaysSlip = speed < 1e-4f ? 0f : -MathF.Atan2(vy, MathF.Abs(vx)) * fade;
         }
+    }
 
-        // 6. Engine speed follows the wheels when the clutch is closed.
+    /// <summary>Engine speed follows the wheels when the clutch is closed.</summary>
+    private void FollowWheelsWithEngine()
+    {
         if (!OverrideEngine && Clutch == ClutchState.Engaged)
             _engineOmega = MathF.Max(WheelsEngineOmega(), 0f);
+    }
 
-        // 7. Air drag.
+    private void AddAirDrag(float h, ref Vector3 linearImpulse)
+    {
         float v2 = _vel.LengthSquared();
-        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h);
+        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * Definition.Resistance.DragArea * MathF.Sqrt(v2) * h);
+    }
 
-        // 8. All wheel impulses at once.
-        body.LinearVelocity = _vel + linearImpulse * _invMass;
-        body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
+    /// <summary>All wheel impulses at once.</summary>
+    private void ApplyChassisImpulses(Vector3 linearImpulse, Vector3 angularImpulse)
+    {
+        Body.LinearVelocity = _vel + linearImpulse * _invMass;
+        Body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
     }
 
     private Vector3 InverseInertiaWorld(Vector3 x) =>

@@ -289,11 +289,11 @@ public class MainMenuTests
         Assert.Equal(2, f.Host.Store.GetInt("SelectedLevelIndex", -1));
 
         var progress = new List<float>();
-        Assert.True(f.Host.RunUntil(() =>
+        f.Host.WaitUntil(() =>
         {
             if (m.IsAlive) progress.Add(m.loadingBar!.Value);
             return KX_GameplayManager.Instance is { raceStarted: true };
-        }, 10));
+        }, 10, "the chosen level's race to start");
         Assert.Equal(2, f.Host.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(progress, p => p > 0f && p < 1f);
         Assert.Equal(progress.OrderBy(p => p), progress);

@@ -114,8 +114,8 @@ public static class CarCatalog
                 ? MathF.Max(MathF.Abs(c.Simulation.RearLeft.SidewaysSlip), MathF.Abs(c.Simulation.RearRight.SidewaysSlip)) : 0f,
             gear = () => root.GetComponent<CarController>()?.Gear ?? 0,
         });
-        // Online the car is one networked view observed by the drift scorer and the sync, in that order; offline
-        // spawns strip both.
+        // Online the car is one networked view observed by the drift scorer, the sync and the customizer, in
+        // component order; offline spawns strip the view and the sync.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
         AddCustomization(root, body.Transform, look, paint, bodyOffset);
