@@ -46,6 +46,9 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     /// <summary>What the driver asks for this frame (keyboard, pad, demo driver or network).</summary>
     public VehicleInputs Inputs { get; set; }
+    /// <summary>Each physics step, the engine's output torque of the step before, for whatever listens (gauges, sound).</summary>
+    public readonly ZORV_Event_Output engineOutput = new();
+    private readonly ZORV_Output _engineOutput = new();
     /// <summary>Set on network copies: the package's own input stops reaching the car.</summary>
     public bool OverrideInputs { get; set; }
 
@@ -106,6 +109,11 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     {
         if (_sim is null) return;
         _sim.Input = OverrideInputs ? _sim.Input : Inputs;
+        if (engineOutput.HasListeners)
+        {
+            _engineOutput.NM = _sim.EngineTorque;
+            engineOutput.Invoke(_engineOutput);
+        }
     }
 
     public void OnAfterFrame()

@@ -15,6 +15,8 @@ public static class VehicleSettings
     public static bool OverrideBehavior { get; private set; }
     public static int BehaviorSelectedIndex { get; private set; }
     public static IReadOnlyList<VehicleBehavior> Behaviors => VehicleBehavior.Presets;
+    /// <summary>The cars the package's demo spawner offers.</summary>
+    public static IReadOnlyList<Engine.Assets.Template> DemoVehicles { get; set; } = [];
 
     public static event Action<MobileControllerType>? MobileControllerChanged;
     public static event Action<VehicleBehavior?>? BehaviorChanged;
