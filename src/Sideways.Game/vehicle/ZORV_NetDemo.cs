@@ -31,6 +31,7 @@ public sealed class ZORV_NetDemo : NetworkBehaviour
         connectedWithThis = true;
         Inform("Connecting...");
         session.Client.NickName = "New Player " + Random.Shared.Next(0, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        session.Client.AutomaticallySyncScene = true;
         session.Connect();
     }
 

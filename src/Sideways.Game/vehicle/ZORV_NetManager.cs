@@ -124,6 +124,8 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
         SetText(status, "Connecting to server");
         SetText(informer, "Connecting to server");
         session.Client.NickName = nick;
+        // The room's master opens the gameplay scene for everyone in it.
+        session.Client.AutomaticallySyncScene = true;
         session.Connect();
         NickPanel?.SetActive(false);
         Inform("Connecting to server");

@@ -143,6 +143,14 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     public void Transport(Vector3 position, Quaternion rotation, bool stop = true)
     {
         if (_sim is null) return;
+        if (!stop)
+        {
+            _sim.TeleportMoving(position, rotation);
+            var (velocity, angular) = (_sim.Body.LinearVelocity, _sim.Body.AngularVelocity);
+            Rigid.Teleport(position, rotation, resetVelocity: false);
+            (_sim.Body.LinearVelocity, _sim.Body.AngularVelocity) = (velocity, angular);
+            return;
+        }
         _sim.Teleport(position, rotation);
         Rigid.Teleport(position, rotation, stop);
     }

@@ -341,6 +341,17 @@ public sealed class CarSimulation : IDisposable
         foreach (var w in _wheels) w.AngularVelocity = 0f;
     }
 
+    /// <summary>Moves the car keeping its motion: the velocities turn with the car, the wheels keep spinning.</summary>
+    public void TeleportMoving(Vector3 position, Quaternion rotation)
+    {
+        var turn = rotation * Quaternion.Inverse(Body.Rotation);
+        var velocity = Vector3.Transform(Body.LinearVelocity, turn);
+        var angular = Vector3.Transform(Body.AngularVelocity, turn);
+        Body.Teleport(position, rotation);
+        Body.LinearVelocity = velocity;
+        Body.AngularVelocity = angular;
+    }
+
     /// <summary>Sets the car rolling straight ahead at <paramref name="speed"/> m/s, wheels turning with the ground.</summary>
     public void SetForwardSpeed(float speed)
     {

@@ -39,9 +39,9 @@ public static class DemoCityMenu
         var legend = DemoUi.Card(root, "Legend", AnchorPreset.TopLeft, new Vector2(20, -20), new Vector2(380, 110));
         Label(legend.Transform, "Heading", networked ? "NETWORK DEMO CITY" : "DEMO CITY", 24, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft)
             .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(16, -10), new Vector2(350, 30));
-        Label(legend.Transform, "Teleport", "■ Blue gate: teleport to the plaza", 17, color: DemoCityScene.TeleportGlow, align: TextAlignment.MiddleLeft)
+        Label(legend.Transform, "Teleport", "• Blue gate: teleport to the plaza", 17, color: DemoCityScene.TeleportGlow, align: TextAlignment.MiddleLeft)
             .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(16, -44), new Vector2(350, 24));
-        Label(legend.Transform, "Transport", "■ Orange pad: back to the start, at speed", 17, color: DemoCityScene.TransportGlow, align: TextAlignment.MiddleLeft)
+        Label(legend.Transform, "Transport", "• Orange pad: back to the start, at speed", 17, color: DemoCityScene.TransportGlow, align: TextAlignment.MiddleLeft)
             .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(16, -72), new Vector2(350, 24));
 
         const float w = 340, h = 470;

@@ -93,6 +93,7 @@ public sealed class DemoHubScene : Scene
         var helpPanel = help.SceneObject.AddComponent(new PanelVelloqGui { otherPanels = [veil.SceneObject] });
         DemoUi.Button(help.Transform, "Close", () => help.SceneObject.SetActive(false), new Vector2(0, 18), new Vector2(180, 46), AnchorPreset.Bottom);
         help.SceneObject.SetActive(false);
+        veil.SceneObject.SetActive(false);
         _ = helpPanel;
 
         DemoUi.Button(root, "Help", () => help.SceneObject.SetActive(true), new Vector2(-40, -30), new Vector2(150, 50), AnchorPreset.TopRight);
