@@ -22,8 +22,10 @@ public static class GameBootstrap
         host.Store = new SqliteKeyValueStore(folder);
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         EngineSettings.Keep(host.Application, folder);
+        if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
         Configure(host);
         Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
+        if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });

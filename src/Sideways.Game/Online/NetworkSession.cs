@@ -94,6 +94,9 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     // ---- connection ----
 
+    /// <summary>When no configured server answers, play on this machine's own relay; off for a player told which server to use.</summary>
+    public bool FallBackToOwnRelay { get; set; } = true;
+
     /// <summary>
     /// Connects with the region settings (the fixed region as it stands now); without a configured server, or when none
     /// answers, to this machine's own relay. A failure is reported as a disconnection with its cause.
@@ -109,7 +112,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         bool configured = regions.FixedRegion.Length > 0 ? regions.Servers.ContainsKey(regions.FixedRegion) : regions.Servers.Count > 0;
         // Without a running relay the client finds no server and reports that.
         if (!configured) EnsureEmbedded();
-        Client.FallbackServer = configured ? FallBackToEmbedded : null;
+        Client.FallbackServer = configured && FallBackToOwnRelay ? FallBackToEmbedded : null;
         return Client.ConnectUsingSettings();
     }
 

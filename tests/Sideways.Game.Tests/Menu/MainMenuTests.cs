@@ -141,7 +141,8 @@ public class MainMenuTests
             Assert.Null(m.async);
             Assert.True(m.onlineMenu!.ActiveSelf);
             f.Frame();
-            Assert.Equal(OnlineNotice.Message, KX_UIInformer.Instance!.infoText!.Value);
+            // Not connected yet: the lobby asks for a nickname first.
+            Assert.True(KX_NetLobbyManager.Instance!.loginPanel!.ActiveInHierarchy);
             f.Host.RunSeconds(1);
             Assert.Equal(0, f.Host.Scenes.ActiveScene.BuildIndex);
         }
@@ -150,21 +151,6 @@ public class MainMenuTests
             Assert.Equal(level, m.async!.Scene.BuildIndex);
             Assert.True(m.loadingMenu!.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Online_play_falls_back_to_an_offline_load_of_the_chosen_level(bool byKey)
-    {
-        using var f = new MenuFixture(h => h.Store.SetInt("Multiplayer", 1));
-        var m = f.Manager;
-        m.SelectScene(2);
-        Assert.True(m.onlineMenu!.ActiveSelf);
-        if (byKey) f.Tap("<Keyboard>/enter");
-        else f.Click(m.onlineMenu.Transform.FindDeep("Play Offline Button")!.SceneObject);
-        Assert.Equal(0, f.Host.Store.GetInt("Multiplayer", -1));
-        Assert.Equal(2, m.async!.Scene.BuildIndex);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Builds the menu's screen over the showroom and wires it to the manager: the car line-up with its bars, buy and
-/// select; the level cards with the online toggle; the online, credits, options and loading panels; the informer.
+/// select; the level cards with the online toggle; the lobby, credits, options and loading panels; the informer.
 /// </summary>
 public static class MenuScreen
 {
@@ -49,7 +49,7 @@ public static class MenuScreen
 
         BuildCarSelect(root, manager);
         var levels = BuildSceneSelect(root, manager, out var modeToggle);
-        BuildOnline(root, manager, orvel);
+        BuildOnline(root, manager);
         BuildCredits(root, manager);
         var confirm = BuildOptions(root, manager);
         BuildLoading(root, manager);
@@ -176,21 +176,8 @@ public static class MenuScreen
         return cardsComponent;
     }
 
-    private static void BuildOnline(Transform root, KX_MainMenuManager manager, OrvelManager orvel)
-    {
-        var (panel, box) = Dialog(root, "Online Menu", "ONLINE PLAY", new Vector2(560, 330));
-        manager.onlineMenu = panel.SceneObject;
-        Label(box.Transform, "Message", "Online play comes with the lobby, which is still being built.\nUntil it opens, every race is an offline free ride.", 20,
-                color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 20), new Vector2(500, 110));
-        DialogButton(box.Transform, "Play Offline", () =>
-        {
-            orvel.MultiplayerOff();
-            manager.OpenScene();
-        }, new Vector2(-130, 36), primary: true);
-        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(130, 36));
-        // Whenever the panel opens the banner says why, as the lobby would otherwise have opened here.
-        panel.SceneObject.AddComponent(new OnlineNotice { manager = manager });
-    }
+    private static void BuildOnline(Transform root, KX_MainMenuManager manager) =>
+        manager.onlineMenu = LobbyScreen.Build(root, manager).Panel;
 
     private static void BuildCredits(Transform root, KX_MainMenuManager manager)
     {
@@ -327,18 +314,5 @@ public sealed class LoadingReadout : Component, IFrameCallback
             caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
             percent.Value = ((int)MathF.Round(100 * (manager.loadingBar?.Value ?? 0f))).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-    }
-}
-
-/// <summary>Tells the player, each time the online panel opens, that online races wait for the lobby.</summary>
-public sealed class OnlineNotice : Component
-{
-    public const string Message = "Online play comes with the lobby: play offline for now";
-
-    public KX_MainMenuManager? manager;
-
-    protected override void OnEnabled()
-    {
-        if (manager is { MenuStarted: true }) KX_UIInformer.Instance?.Info(Message);
     }
 }
