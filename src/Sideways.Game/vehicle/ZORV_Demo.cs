@@ -44,7 +44,7 @@ public sealed class ZORV_Demo : Component
         // An own networked object destroyed here is destroyed for the room too.
         if (VehiclePackage.ActivePlayerVehicle is { } old) Host.Objects.Destroy(old.SceneObject);
         var template = list[Math.Clamp(selectedVehicleIndex, 0, list.Length - 1)];
-        var obj = session.Instantiate(template.Name, position, rotation);
+        var obj = session.Instantiate(Content.Cars.CarCatalog.DemoTemplateFolder + template.Name, position, rotation);
         if (obj?.GetComponent<CarController>() is { } car) VehiclePackage.RegisterPlayerVehicle(car, true, true);
     }
 

@@ -108,7 +108,7 @@ public sealed class ZORV_NetDemo : NetworkBehaviour
         // The own car destroyed here is destroyed for the room too.
         if (VehiclePackage.ActivePlayerVehicle is { } old) Host.Objects.Destroy(old.SceneObject);
         var template = vehicles[Math.Clamp(selectedCarIndex, 0, vehicles.Length - 1)];
-        var obj = session.Instantiate(template.Name, position + Vector3.UnitY, DemoPose.Heading(rotation));
+        var obj = session.Instantiate(Content.Cars.CarCatalog.DemoTemplateFolder + template.Name, position + Vector3.UnitY, DemoPose.Heading(rotation));
         if (obj?.GetComponent<CarController>() is not { } car) return;
         VehiclePackage.RegisterPlayerVehicle(car, isControllable: true, isEngineRunning: true);
         if (Host.Objects.FindFirst<VehicleCamera>() is { } camera) camera.Target = car;
