@@ -43,6 +43,8 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     public Dictionary<string, RoomInfo> cachedRoomList = null!;
     public Dictionary<string, SceneObject> roomListEntries = null!;
 
+    private bool _levelRequested;
+
     /// <summary>The nickname field's object (the nickname panel).</summary>
     private SceneObject? NickPanel => nickPanel?.SceneObject;
 
@@ -161,7 +163,9 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
         exitRoomButton?.SetActive(true);
         chatLinesPanel?.SetActive(true);
         Inform(what + ", You can spawn your vehicle from 'Options' menu");
-        if (Session?.Client is { IsMasterClient: true } client) client.LoadLevel(gameplaySceneName);
+        // A room made here is both created and joined: one load for the two.
+        if (_levelRequested || Session?.Client is not { IsMasterClient: true } client) return;
+        _levelRequested = client.LoadLevel(gameplaySceneName);
     }
 
     // ---- the room browser ----
@@ -237,6 +241,7 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
 
     public override void OnLeftRoom()
     {
+        _levelRequested = false;
         SetText(status, "Exited room");
         browseRoomsPanel?.SetActive(true);
         createRoomButton?.SetActive(true);
@@ -253,6 +258,7 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
 
     private void Out(string what)
     {
+        _levelRequested = false;
         SetText(status, what);
         NickPanel?.SetActive(true);
         browseRoomsPanel?.SetActive(false);
