@@ -68,16 +68,6 @@ public static class OptionsPanel
         }
 
         y -= 58;
-        Caption(t, "Dynamic camera", y);
-        var offset = m.cameraOffset = Flag(t, "Camera Offset", "Swing with the slide", y);
-        offset.OnValueChanged.AddListener(_ => m.SetCameraOffset(offset));
-
-        y -= 58;
-        Caption(t, "Reverse camera", y);
-        var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
-        lookBack.OnValueChanged.AddListener(_ => m.SetCameraLookBack(lookBack));
-
-        y -= 58;
         Caption(t, "On-screen controls", y);
         // No tilt sensor on a computer: the tilt layout says how it is stood in for, and so does this line.
         var shown = m.onScreenControls = Flag(t, "On Screen Controls", "Show (tilt: right mouse drag)", y);
@@ -89,6 +79,16 @@ public static class OptionsPanel
         style.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 120, y), new Vector2(240, RowSize));
         var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
         style.OnValueChanged.AddListener(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
+
+        y -= 58;
+        Caption(t, "Dynamic camera", y);
+        var offset = m.cameraOffset = Flag(t, "Camera Offset", "Swing with the slide", y);
+        offset.OnValueChanged.AddListener(_ => m.SetCameraOffset(offset));
+
+        y -= 58;
+        Caption(t, "Reverse camera", y);
+        var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
+        lookBack.OnValueChanged.AddListener(_ => m.SetCameraLookBack(lookBack));
 
         if (onBack is not null)
         {
