@@ -25,7 +25,7 @@ public static class ServerHost
         var templates = new Option<string>("--templates")
         {
             Description = "Templates clients may instantiate: names and folders ending in /*, comma-separated; * for any plain name",
-            DefaultValueFactory = _ => "Player Cars/*",
+            DefaultValueFactory = _ => "Player Cars/*,Net Vehicles/*",
         };
         var root = new RootCommand("Sideways relay server") { port, region, maxRooms, maxPlayers, appVersion, perAddress, templates };
 

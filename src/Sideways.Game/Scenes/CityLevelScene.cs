@@ -48,6 +48,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
         manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         var hud = Hud.RaceHud.Build(manager);
+        Controls.OnScreenControls.Build();
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
         yield return null;

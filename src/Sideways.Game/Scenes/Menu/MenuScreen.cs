@@ -24,7 +24,7 @@ public static class MenuScreen
 
         // Behind everything: the drag area that turns the camera.
         var drag = Ui.CreatePanel(root, "Showroom Drag Area", new Color4(0, 0, 0, 0));
-        drag.SceneObject.AddComponent(new ShowroomDragArea { showroomCamera = camera });
+        drag.SceneObject.AddComponent(new KX_UIMobileDrag { showroomCamera = camera });
 
         // A soft dark band at the bottom, so the controls read over the bright floor lights.
         for (int i = 0; i < 8; i++)
@@ -187,12 +187,16 @@ public static class MenuScreen
 
     private static void BuildCredits(Transform root, KX_MainMenuManager manager)
     {
-        var (panel, box) = Dialog(root, "Credits Menu", "CREDITS", new Vector2(560, 360));
+        var (panel, box) = Dialog(root, "Credits Menu", "CREDITS", new Vector2(560, 470));
         manager.creditsMenu = panel.SceneObject;
-        Label(box.Transform, "Game", "SIDEWAYS", 24, bold: true).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 62), new Vector2(500, 30));
+        Label(box.Transform, "Game", "SIDEWAYS", 24, bold: true).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 118), new Vector2(500, 30));
         Label(box.Transform, "Lines", "Driving, drifting and city building by the Sideways team.\nMusic and sounds are synthesised by the game itself.\n\nThanks for playing!", 20,
-            color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, -4), new Vector2(500, 110));
-        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(0, 36));
+            color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 52), new Vector2(500, 110));
+        var package = Label(box.Transform, "Vehicle Package", "", 18, color: Palette.Muted);
+        package.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -44), new Vector2(500, 76));
+        package.SceneObject.AddComponent<ZORV_CreditsText>();
+        DialogButton(box.Transform, "Demos", () => Engine.Hosting.Host.Current.Scenes.LoadScene(Boot.BuildList.DemoHub), new Vector2(-130, 36), primary: true);
+        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(130, 36));
     }
 
     private static SceneObject BuildOptions(Transform root, KX_MainMenuManager manager)
@@ -252,7 +256,7 @@ public static class MenuScreen
         panel.SceneObject.AddComponent(new LoadingReadout { manager = manager, caption = caption, percent = percent });
     }
 
-    private static KX_UIInformer BuildInformer()
+    internal static KX_UIInformer BuildInformer()
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
         var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
