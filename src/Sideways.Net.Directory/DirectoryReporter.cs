@@ -33,6 +33,9 @@ public sealed class DirectoryReporter : IAsyncDisposable
         return new ServerReport(_server.Settings.ServerId, _address, _server.PlayerCount, _server.Draining, rooms);
     }
 
+    /// <summary>The first report, before the server is announced, so the directory never offers a master an unknown server.</summary>
+    public Task ReportNowAsync() => _grain.Report(Current());
+
     private async Task RunAsync()
     {
         using var timer = new PeriodicTimer(Interval);

@@ -35,7 +35,7 @@ public sealed partial class NetClient
             NetLog.Warning($"Ignored a redirect to room '{room}' while {State}");
             return;
         }
-        if (!TryParseEndPoint(address, out var endPoint))
+        if (!TryParseEndPoint(address, _server.Address, out var endPoint))
         {
             NetLog.Error($"The master sent an unusable game server address '{address}'");
             FailJoin(kind, FailureCode.InvalidRequest, "The master sent an unusable game server address.");
@@ -130,13 +130,19 @@ public sealed partial class NetClient
         return false;
     }
 
-    private static bool TryParseEndPoint(string address, out IPEndPoint endPoint)
+    /// <summary>"host:port"; an empty host is the master's own (the game server shares its address).</summary>
+    private static bool TryParseEndPoint(string address, IPAddress masterHost, out IPEndPoint endPoint)
     {
         endPoint = null!;
         var colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        if (colon < 0 || !int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
             return false;
         var host = address[..colon].Trim('[', ']');
+        if (host.Length == 0)
+        {
+            endPoint = new IPEndPoint(masterHost, port);
+            return true;
+        }
         if (!IPAddress.TryParse(host, out var ip))
         {
             try
