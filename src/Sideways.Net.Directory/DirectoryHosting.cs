@@ -9,9 +9,11 @@ namespace Sideways.Net.Directory;
 public static class DirectoryHosting
 {
     /// <summary>A master's silo, which also hosts the directory grains.</summary>
-    public static IHost BuildSilo(DirectoryOptions options) =>
+    /// <param name="clock">The directory's clock for report ages; tests pass one they move by hand.</param>
+    public static IHost BuildSilo(DirectoryOptions options, TimeProvider? clock = null) =>
         Host.CreateDefaultBuilder()
             .ConfigureLogging(Quiet)
+            .ConfigureServices(services => services.AddSingleton(new DirectoryClock(clock ?? TimeProvider.System)))
             .UseOrleans(silo =>
             {
                 switch (options.Clustering)
@@ -84,5 +86,6 @@ public static class DirectoryHosting
         logging.ClearProviders();
         logging.AddSimpleConsole(o => o.SingleLine = true);
         logging.SetMinimumLevel(LogLevel.Warning);
+        logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error); // advice on garbage collector settings at every start
     }
 }

@@ -6,7 +6,7 @@ namespace Sideways.Net.Directory;
 /// The region's directory in memory. A server whose last report is older than <see cref="ServerTimeout"/> is
 /// dropped with its rooms at the next call (masters poll several times a second, so that is soon).
 /// </summary>
-public sealed class RegionGrain(TimeProvider clock) : Grain, IRegionGrain
+public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
 {
     public static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(3);
     /// <summary>How long a placed room waits for its game server to report it before the name is free again.</summary>
@@ -22,10 +22,11 @@ public sealed class RegionGrain(TimeProvider clock) : Grain, IRegionGrain
     private readonly Dictionary<string, RoomEntry> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string ServerId, DateTimeOffset Expires)> _reserved = new(StringComparer.Ordinal);
     private readonly WireReader _reader = new();
+    private readonly TimeProvider _clock = time.Time;
 
     public Task Report(ServerReport report)
     {
-        var now = clock.GetUtcNow();
+        var now = _clock.GetUtcNow();
         if (!_servers.TryGetValue(report.ServerId, out var server))
         {
             _servers[report.ServerId] = server = new Server(report, now);
@@ -89,7 +90,7 @@ public sealed class RegionGrain(TimeProvider clock) : Grain, IRegionGrain
             .Select(s => s.Server)
             .FirstOrDefault();
         if (target is null) return Fail(FailureCode.TooManyRooms, "No game server of this region takes new rooms.");
-        _reserved[room] = (target.Report.ServerId, clock.GetUtcNow() + ReservationTimeout);
+        _reserved[room] = (target.Report.ServerId, _clock.GetUtcNow() + ReservationTimeout);
         return Placed(room, target);
     }
 
@@ -115,7 +116,8 @@ public sealed class RegionGrain(TimeProvider clock) : Grain, IRegionGrain
             if (request.MaxPlayers != 0 && room.MaxPlayers != request.MaxPlayers) continue;
             if (expected.Count > 0)
             {
-                var listed = _reader.Reset(room.ListedProperties, 0, room.ListedProperties.Length).ReadTable();
+                var listed = room.ListedProperties.Length == 0 ? new PropertyTable()
+                    : _reader.Reset(room.ListedProperties, 0, room.ListedProperties.Length).ReadTable();
                 if (!expected.All(kv => listed.TryGetValue(kv.Key, out var v) && WireValues.AreEqual(v, kv.Value))) continue;
             }
             return Placed(room.Name, _servers[room.ServerId]);
@@ -125,7 +127,7 @@ public sealed class RegionGrain(TimeProvider clock) : Grain, IRegionGrain
 
     private void Prune()
     {
-        var now = clock.GetUtcNow();
+        var now = _clock.GetUtcNow();
         foreach (var server in _servers.Values.Where(s => now - s.Seen > ServerTimeout).ToList())
         {
             _servers.Remove(server.Report.ServerId);
