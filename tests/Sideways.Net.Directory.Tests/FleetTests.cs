@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using Sideways.Net.Protocol;
+
+namespace Sideways.Net.Directory.Tests;
+
+/// <summary>A master and three game server processes on loopback, played by real clients.</summary>
+public class FleetTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void Rooms_spread_over_the_game_servers_and_the_masters_list_shows_them_all()
+    {
+        using var fleet = new Fleet(3);
+        var players = Enumerable.Range(0, 12).Select(i => new Player($"P{i}", fleet.MasterEndPoint)).ToList();
+        using var lobby = new Player("Watcher", fleet.MasterEndPoint);
+        var everyone = players.Append(lobby).ToList();
+        try
+        {
+            Deadline.Until(() => everyone.All(p => p.Client.State == ClientState.Connected), "everyone on the master", Wait, () => Player.Pump(everyone));
+            Assert.True(lobby.Client.JoinLobby());
+            for (var i = 0; i < players.Count; i++) Assert.True(players[i].Client.CreateRoom($"Room {i}", new RoomOptions { MaxPlayers = 4 }));
+            Deadline.Until(() => players.All(p => p.Client.InRoom), "every creator in its room", Wait, () => Player.Pump(everyone));
+            Assert.All(players, p => Assert.True(p.Client.OnGameServer));
+
+            var perServer = players.Select((_, i) => fleet.HolderOf($"Room {i}")?.Name ?? "none").GroupBy(n => n).ToDictionary(g => g.Key, g => g.Count());
+            Assert.Equal(["g1", "g2", "g3"], perServer.Keys.Order());
+            Assert.All(perServer.Values, count => Assert.InRange(count, 3, 5));
+
+            Deadline.Until(() => lobby.Rooms.Count == players.Count && lobby.Rooms.Values.All(r => r.PlayerCount == 1),
+                "the lobby listing the rooms of all three servers", Wait, () => Player.Pump(everyone));
+
+            // A second player joins by name through the master and lands beside the first.
+            using var joiner = new Player("Joiner", fleet.MasterEndPoint);
+            everyone.Add(joiner);
+            Deadline.Until(() => joiner.Client.State == ClientState.Connected, "the joiner on the master", Wait, () => Player.Pump(everyone));
+            Assert.True(joiner.Client.JoinRoom("Room 5"));
+            Deadline.Until(() => joiner.Client.InRoom && players[5].Client.PlayerList.Count == 2, "the joiner in Room 5", Wait, () => Player.Pump(everyone));
+
+            // Leaving goes back to the master, which says so the way a first connection does.
+            Assert.True(joiner.Client.LeaveRoom());
+            Deadline.Until(() => joiner.Client.State == ClientState.Connected && !joiner.Client.OnGameServer, "the joiner back on the master", Wait, () => Player.Pump(everyone));
+            Assert.Equal(2, joiner.ConnectedCallbacks);
+            Assert.True(joiner.Client.JoinLobby());
+            Deadline.Until(() => joiner.Rooms.Count == players.Count, "the returned player listing the rooms", Wait, () => Player.Pump(everyone));
+        }
+        finally
+        {
+            foreach (var p in players) p.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_game_server_admits_only_a_valid_unexpired_join_token_for_itself_and_the_player()
+    {
+        using var fleet = new Fleet(2);
+        var g2 = new IPEndPoint(IPAddress.Loopback, fleet.GamePorts["g2"]);
+        var now = DateTimeOffset.UtcNow;
+        var otherKey = new byte[32];
+        var cases = new (string What, string Token, bool Admitted)[]
+        {
+            ("no token", "", false),
+            ("garbage", "not-a-token", false),
+            ("signed with another key", JoinToken.Issue(otherKey, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), false),
+            ("expired", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(1), now - TimeSpan.FromMinutes(1)), false),
+            ("for another server", JoinToken.Issue(fleet.Key, "Duel", "g1", "Ayla", TimeSpan.FromSeconds(30), now), false),
+            ("for another player", JoinToken.Issue(fleet.Key, "Duel", "g2", "Bora", TimeSpan.FromSeconds(30), now), false),
+            ("tampered", Tamper(JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now)), false),
+            ("valid", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), true),
+        };
+        foreach (var (what, token, admitted) in cases)
+        {
+            var (connected, cause) = TryConnect(g2, new ConnectRequest(ProtocolInfo.ConnectionKey("1.0"), "Ayla", new PropertyTable(), token));
+            Assert.True(connected == admitted, $"{what}: connected {connected}, cause {cause}");
+            if (!admitted) Assert.Equal(DisconnectCause.Refused, cause);
+        }
+        Assert.True(fleet.Games[1].Printed("expired"), "the refusal names the cause in the log");
+        Assert.False(fleet.Games.Any(g => g.HasExited) || fleet.Master.HasExited, "bad tokens crash nothing");
+    }
+
+    private static string Tamper(string token)
+    {
+        var chars = token.ToCharArray();
+        chars[2] = chars[2] == 'A' ? 'B' : 'A';
+        return new string(chars);
+    }
+
+    /// <summary>A bare LiteNetLib connection with a hand-made request: admitted, or the cause the server gave.</summary>
+    private static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
+    {
+        var listener = new EventBasedNetListener();
+        bool connected = false, done = false;
+        var cause = DisconnectCause.None;
+        listener.PeerConnectedEvent += _ => connected = done = true;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (info.AdditionalData is { AvailableBytes: > 0 } data)
+                DisconnectData.TryDecode(data.RawData.AsSpan(data.Position, data.AvailableBytes), out cause, out string _);
+            done = true;
+        };
+        var net = new NetManager(listener);
+        net.Start();
+        try
+        {
+            net.Connect(server, request.Encode());
+            Deadline.Until(() => done, "an answer to the connection request", Wait, net.PollEvents);
+            return (connected, cause);
+        }
+        finally
+        {
+            net.Stop();
+        }
+    }
+}
