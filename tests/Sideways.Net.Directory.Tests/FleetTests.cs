@@ -25,7 +25,8 @@ public class FleetTests
             Deadline.Until(() => players.All(p => p.Client.InRoom), "every creator in its room", Wait, () => Player.Pump(everyone));
             Assert.All(players, p => Assert.True(p.Client.OnGameServer));
 
-            var perServer = players.Select((_, i) => fleet.HolderOf($"Room {i}")?.Name ?? "none").GroupBy(n => n).ToDictionary(g => g.Key, g => g.Count());
+            Deadline.Until(() => players.Select((_, i) => fleet.HolderOf($"Room {i}")).All(g => g is not null), "every room in a server's log", Wait);
+            var perServer = players.Select((_, i) => fleet.HolderOf($"Room {i}")!.Name).GroupBy(n => n).ToDictionary(g => g.Key, g => g.Count());
             Assert.Equal(["g1", "g2", "g3"], perServer.Keys.Order());
             Assert.All(perServer.Values, count => Assert.InRange(count, 3, 5));
 
@@ -78,6 +79,55 @@ public class FleetTests
         }
         Assert.True(fleet.Games[1].Printed("expired"), "the refusal names the cause in the log");
         Assert.False(fleet.Games.Any(g => g.HasExited) || fleet.Master.HasExited, "bad tokens crash nothing");
+    }
+
+    /// <summary>Game servers report every 250 ms and are dropped after 3 s of silence; masters read the list every 250 ms.</summary>
+    private static readonly TimeSpan StatedDropTime = TimeSpan.FromSeconds(4);
+
+    [Fact]
+    public void A_killed_game_server_loses_its_players_with_the_cause_and_its_rooms_leave_the_list_while_the_others_play_on()
+    {
+        using var fleet = new Fleet(3);
+        var players = Enumerable.Range(0, 6).Select(i => new Player($"K{i}", fleet.MasterEndPoint)).ToList();
+        var lobby = new Player("Watcher", fleet.MasterEndPoint);
+        var everyone = players.Append(lobby).ToList();
+        try
+        {
+            Deadline.Until(() => everyone.All(p => p.Client.State == ClientState.Connected), "everyone on the master", Wait, () => Player.Pump(everyone));
+            Assert.True(lobby.Client.JoinLobby());
+            for (var i = 0; i < players.Count; i++) Assert.True(players[i].Client.CreateRoom($"Room {i}"));
+            Deadline.Until(() => players.All(p => p.Client.InRoom) && lobby.Rooms.Count == players.Count, "six rooms listed", Wait, () => Player.Pump(everyone));
+
+            Deadline.Until(() => players.Select((_, i) => fleet.HolderOf($"Room {i}")).All(g => g is not null), "every room in a server's log", Wait);
+            var victim = fleet.HolderOf("Room 0")!;
+            var doomed = Enumerable.Range(0, players.Count).Where(i => fleet.HolderOf($"Room {i}") == victim).ToList();
+            var spared = Enumerable.Range(0, players.Count).Except(doomed).ToList();
+            Assert.NotEmpty(spared);
+            var clock = Stopwatch.StartNew();
+            victim.Kill();
+
+            Deadline.Until(() => doomed.All(i => !lobby.Rooms.ContainsKey($"Room {i}")), "the killed server's rooms leaving the list", Wait, () => Player.Pump(everyone));
+            var dropped = clock.Elapsed;
+            Assert.True(dropped < StatedDropTime, $"rooms left the list after {dropped.TotalSeconds:F1} s");
+            Deadline.Until(() => doomed.All(i => players[i].Disconnected is not null), "the killed server's players told", Wait, () => Player.Pump(everyone));
+            Assert.All(doomed, i => Assert.Equal(DisconnectCause.GameServerLost, players[i].Disconnected));
+
+            Assert.All(spared, i => Assert.True(players[i].Client.InRoom && lobby.Rooms.ContainsKey($"Room {i}"), $"Room {i} untouched"));
+            Assert.True(players[spared[0]].Client.SetRoomProperties(new PropertyTable { ["lap"] = 2 }));
+            Deadline.Until(() => players[spared[0]].Client.CurrentRoom!.CustomProperties.ContainsKey("lap"), "a spared room still answering", Wait, () => Player.Pump(everyone));
+            // New rooms go to the servers still alive.
+            var late = new Player("Late", fleet.MasterEndPoint);
+            everyone.Add(late);
+            players.Add(late);
+            Deadline.Until(() => late.Client.State == ClientState.Connected, "a late player on the master", Wait, () => Player.Pump(everyone));
+            Assert.True(late.Client.CreateRoom("After"));
+            Deadline.Until(() => late.Client.InRoom && fleet.HolderOf("After") is not null, "a new room after the loss", Wait, () => Player.Pump(everyone));
+            Assert.NotSame(victim, fleet.HolderOf("After"));
+        }
+        finally
+        {
+            foreach (var p in everyone) p.Dispose();
+        }
     }
 
     private static string Tamper(string token)
