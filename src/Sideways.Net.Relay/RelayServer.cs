@@ -97,7 +97,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         }
         _lastStepTicks = _lastStatsTicks = _clock.ElapsedTicks;
         StartDirectoryPolling();
-        NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
+        NetLog.Info(Settings.IsGameServer
+            ? $"Game server {Settings.ServerId} ready on {address}:{Port} (region {Settings.Region})"
+            : $"Relay listening on {address}:{Port} (region {Settings.Region})");
         return true;
     }
 
@@ -123,7 +125,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             _net.TriggerUpdate();
         }, null, Settings.StatsInterval, Settings.StatsInterval);
         StartDirectoryPolling();
-        NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
+        NetLog.Info(Settings.IsGameServer
+            ? $"Game server {Settings.ServerId} ready on {address}:{Port} (region {Settings.Region})"
+            : $"Relay listening on {address}:{Port} (region {Settings.Region})");
         return true;
     }
 

@@ -57,7 +57,8 @@ public static class FleetHost
                 }
                 reporter = new DirectoryReporter(grains, settings.Region, game, $"{fleet.PublicHost}:{game.Port}");
                 await reporter.ReportNowAsync().ConfigureAwait(false);
-                output.WriteLine($"Sideways game server {id} listening on {IPAddress.Any}:{game.Port} (region {settings.Region})");
+                // Not "listening on": that line is the master's, the address players connect to.
+                output.WriteLine($"Sideways game server {id} ready on {IPAddress.Any}:{game.Port} (region {settings.Region})");
             }
             if (fleet.Role is ServerRole.Master or ServerRole.All)
             {

@@ -22,7 +22,7 @@ public sealed class Fleet : IDisposable
         for (var i = 1; i <= gameServers; i++)
             Games.Add(new ServerProcess($"g{i}", key, [.. common, "--role", "game", "--port", "0", "--gateway-port", gateway, "--server-id", $"g{i}"]));
         foreach (var game in Games)
-            GamePorts[game.Name] = int.Parse(game.WaitFor(@"Sideways game server \S+ listening on [\d.]+:(\d+)", StartTimeout), CultureInfo.InvariantCulture);
+            GamePorts[game.Name] = int.Parse(game.WaitFor(@"Sideways game server \S+ ready on [\d.]+:(\d+)", StartTimeout), CultureInfo.InvariantCulture);
     }
 
     public byte[] Key { get; }
