@@ -30,7 +30,7 @@ public sealed class FleetBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rooms = Option(args, "--fleet-rooms", 150);
+        var rooms = Option(args, "--fleet-rooms", 600);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         try
         {
