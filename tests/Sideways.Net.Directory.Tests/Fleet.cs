@@ -10,7 +10,7 @@ public sealed class Fleet : IDisposable
 {
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
-    public Fleet(int gameServers)
+    public Fleet(int gameServers, params string[] gameArgs)
     {
         Key = RandomNumberGenerator.GetBytes(32);
         var key = Convert.ToBase64String(Key);
@@ -20,7 +20,7 @@ public sealed class Fleet : IDisposable
             "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
         MasterEndPoint = new IPEndPoint(IPAddress.Loopback, int.Parse(Master.WaitFor(@"Sideways relay listening on [\d.]+:(\d+)", StartTimeout), CultureInfo.InvariantCulture));
         for (var i = 1; i <= gameServers; i++)
-            Games.Add(new ServerProcess($"g{i}", key, [.. common, "--role", "game", "--port", "0", "--gateway-port", gateway, "--server-id", $"g{i}"]));
+            Games.Add(new ServerProcess($"g{i}", key, [.. common, .. gameArgs, "--role", "game", "--port", "0", "--gateway-port", gateway, "--server-id", $"g{i}"]));
         foreach (var game in Games)
             GamePorts[game.Name] = int.Parse(game.WaitFor(@"Sideways game server \S+ ready on [\d.]+:(\d+)", StartTimeout), CultureInfo.InvariantCulture);
     }

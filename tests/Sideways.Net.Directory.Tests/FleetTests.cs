@@ -130,6 +130,49 @@ public class FleetTests
         }
     }
 
+    [Fact]
+    public void A_game_server_stopped_with_sigterm_takes_no_new_rooms_and_lets_its_race_finish()
+    {
+        using var fleet = new Fleet(2, "--drain-seconds", "60");
+        var racer = new Player("Racer", fleet.MasterEndPoint);
+        var late = new Player("Late", fleet.MasterEndPoint);
+        var everyone = new List<Player> { racer, late };
+        try
+        {
+            Deadline.Until(() => everyone.All(p => p.Client.State == ClientState.Connected), "both on the master", Wait, () => Player.Pump(everyone));
+            Assert.True(racer.Client.CreateRoom("Long race"));
+            Deadline.Until(() => racer.Client.InRoom && fleet.HolderOf("Long race") is not null, "the race running", Wait, () => Player.Pump(everyone));
+            var draining = fleet.HolderOf("Long race")!;
+            draining.Terminate();
+            draining.WaitFor("Draining: 1 rooms, 1 players", Wait);
+
+            // A create placed before the directory heard of the drain is refused; the next goes to the other server.
+            var attempt = 0;
+            Deadline.Until(() =>
+            {
+                if (late.Client.InRoom) return true;
+                if (late.Client.State == ClientState.Connected) late.Client.CreateRoom($"After {attempt++}");
+                return false;
+            }, "a new room on the server still taking them", Wait, () => Player.Pump(everyone));
+            Deadline.Until(() => fleet.HolderOf(late.Client.CurrentRoom!.Name) is not null, "the new room in a log", Wait);
+            Assert.NotSame(draining, fleet.HolderOf(late.Client.CurrentRoom!.Name));
+
+            Assert.True(racer.Client.SetRoomProperties(new PropertyTable { ["lap"] = 3 }));
+            Deadline.Until(() => racer.Client.CurrentRoom!.CustomProperties.ContainsKey("lap"), "the draining room still playing", Wait, () => Player.Pump(everyone));
+            Assert.Null(draining.ExitCode);
+
+            Assert.True(racer.Client.LeaveRoom());
+            Deadline.Until(() => draining.ExitCode is not null, "the drained server stopping once its race is over", Wait, () => Player.Pump(everyone));
+            Assert.Equal(0, draining.ExitCode);
+            Deadline.Until(() => racer.Client.State == ClientState.Connected && !racer.Client.OnGameServer, "the racer back on the master", Wait, () => Player.Pump(everyone));
+            Assert.Null(racer.Disconnected);
+        }
+        finally
+        {
+            foreach (var p in everyone) p.Dispose();
+        }
+    }
+
     private static string Tamper(string token)
     {
         var chars = token.ToCharArray();

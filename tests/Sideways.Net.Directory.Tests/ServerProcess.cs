@@ -40,6 +40,11 @@ public sealed class ServerProcess : IDisposable
 
     public bool Printed(string pattern) => _lines.Any(l => Regex.IsMatch(l, pattern));
 
+    /// <summary>SIGTERM, as an orchestrator stopping a pod.</summary>
+    public void Terminate() => Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
+    public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
+
     /// <summary>SIGKILL: no goodbye to anyone, as when a machine dies.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);
 
