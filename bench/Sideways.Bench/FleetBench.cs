@@ -30,13 +30,15 @@ public sealed class FleetBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rooms = Option(args, "--fleet-rooms", 600);
+        var rooms = Option(args, "--fleet-rooms", 400);
+        var generators = Option(args, "--fleet-generators", 3);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         try
         {
-            var one = RunPhase(1, rooms, probe: false);
+            Console.WriteLine(F($"  load: {generators} generator processes x {rooms} rooms x {PerRoom} clients, {UpdateBytes} B updates at {Hz} Hz"));
+            var one = RunPhase(1, rooms, generators, probe: false);
             Console.WriteLine(F($"  1 game server : delivered {one.Delivered,8:F0}/s of {one.Offered:F0}/s offered, stream latency median {one.MedianMs:F2} ms; master to room median {one.ToRoomMedianMs:F1} ms, p95 {one.ToRoomP95Ms:F1} ms"));
-            var three = RunPhase(3, rooms, probe: true);
+            var three = RunPhase(3, rooms, generators, probe: true);
             Console.WriteLine(F($"  3 game servers: delivered {three.Delivered,8:F0}/s of {three.Offered:F0}/s offered, stream latency median {three.MedianMs:F2} ms; master to room median {three.ToRoomMedianMs:F1} ms, p95 {three.ToRoomP95Ms:F1} ms"));
             var ratio = three.Delivered / one.Delivered;
             Console.WriteLine(F($"  directory path: a room request through the directory {three.DirectoryMs:F3} ms median vs one the master answers itself {three.LocalMs:F3} ms"));
@@ -61,7 +63,7 @@ public sealed class FleetBench : IBenchmark
 
     private sealed record PhaseResult(double Offered, double Delivered, double MedianMs, double ToRoomMedianMs, double ToRoomP95Ms, double DirectoryMs, double LocalMs);
 
-    private static PhaseResult RunPhase(int gameServers, int rooms, bool probe)
+    private static PhaseResult RunPhase(int gameServers, int rooms, int generators, bool probe)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var gateway = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
@@ -71,44 +73,132 @@ public sealed class FleetBench : IBenchmark
         var masterPort = master.WaitForPort(@"Sideways relay listening on [\d.]+:(\d+)");
         var games = Enumerable.Range(1, gameServers).Select(i => new Child($"g{i}", key, cores >= 8 ? (cores - i).ToString(CultureInfo.InvariantCulture) : null,
             [.. common, "--role", "game", "--port", "0", "--gateway-port", gateway, "--server-id", $"g{i}"])).ToList();
+        var loads = new List<Generator>();
         try
         {
             foreach (var g in games) g.WaitForPort(@"Sideways game server \S+ ready on [\d.]+:(\d+)");
             var target = new IPEndPoint(IPAddress.Loopback, masterPort);
-            var shared = new Shared();
-            var clients = Enumerable.Range(0, rooms * PerRoom).Select(i => new FleetClient(i, shared)).ToList();
-            var threads = Enumerable.Range(0, GeneratorThreads).Select(t =>
-            {
-                var slice = clients.Where(c => c.Index % GeneratorThreads == t).ToList();
-                return new Thread(() => Generate(slice, shared)) { IsBackground = true, Name = $"fleet-gen-{t}" };
-            }).ToList();
-            // Creators first, joiners once their room exists.
-            foreach (var c in clients.Where(c => c.Index % PerRoom == 0)) c.Connect(target);
-            foreach (var th in threads) th.Start();
-            WaitFor(() => clients.Where(c => c.Index % PerRoom == 0).All(c => c.Ready), clients, "creators in their rooms");
-            foreach (var c in clients.Where(c => c.Index % PerRoom != 0)) c.Connect(target);
-            WaitFor(() => clients.All(c => c.Ready), clients, "every client in its room");
-            shared.Streaming = true;
-            Thread.Sleep(Warmup);
-            foreach (var c in clients) c.ResetCounters();
-            shared.Measuring = true;
-            var window = Stopwatch.StartNew();
-            Thread.Sleep(Measure);
-            shared.Measuring = false;
-            var seconds = window.Elapsed.TotalSeconds;
+            // Several generator processes: one process's sockets and threads cannot offer what three game servers carry.
+            for (var i = 0; i < generators; i++) loads.Add(new Generator(masterPort, rooms, i * rooms));
+            foreach (var load in loads) load.WaitForReady();
+            foreach (var load in loads) load.Go();
+            var results = loads.Select(l => l.Result()).ToList();
             var (directoryMs, localMs) = probe ? ProbeDirectory(target) : (double.NaN, double.NaN);
-            shared.Stop = true;
-            foreach (var th in threads) th.Join();
-            foreach (var c in clients) c.Dispose();
-
-            var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
-            var toRoom = clients.Select(c => c.ToRoomMs).Order().ToArray();
-            return new PhaseResult(clients.Sum(c => c.Sent) * (PerRoom - 1) / seconds, clients.Sum(c => c.Received) / seconds,
-                Pct(latencies, 0.5), Pct(toRoom, 0.5), Pct(toRoom, 0.95), directoryMs, localMs);
+            var toRoom = results.SelectMany(r => r.ToRoom).Order().ToArray();
+            return new PhaseResult(results.Sum(r => r.Offered), results.Sum(r => r.Delivered), Median(results.Select(r => r.MedianMs)),
+                Pct(toRoom, 0.5), Pct(toRoom, 0.95), directoryMs, localMs);
         }
         finally
         {
+            foreach (var load in loads) load.Dispose();
             foreach (var g in games) g.Dispose();
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The generator process: its rooms' clients, a line "ready", then on "go" the measurement, then one result line.</summary>
+    public static int GeneratorMain(string[] args)
+    {
+        var masterPort = Option(args, "--master-port", 0);
+        var rooms = Option(args, "--rooms", 100);
+        var firstRoom = Option(args, "--first-room", 0);
+        NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
+        var target = new IPEndPoint(IPAddress.Loopback, masterPort);
+        var shared = new Shared();
+        var clients = Enumerable.Range(0, rooms * PerRoom).Select(i => new FleetClient(firstRoom * PerRoom + i, shared)).ToList();
+        var threads = Enumerable.Range(0, GeneratorThreads).Select(t =>
+        {
+            var slice = clients.Where(c => c.Index % GeneratorThreads == t).ToList();
+            return new Thread(() => Generate(slice, shared)) { IsBackground = true, Name = $"fleet-gen-{t}" };
+        }).ToList();
+        // Creators first, joiners once their room exists.
+        foreach (var c in clients.Where(c => c.Index % PerRoom == 0)) c.Connect(target);
+        foreach (var th in threads) th.Start();
+        WaitFor(() => clients.Where(c => c.Index % PerRoom == 0).All(c => c.Ready), clients, "creators in their rooms");
+        foreach (var c in clients.Where(c => c.Index % PerRoom != 0)) c.Connect(target);
+        WaitFor(() => clients.All(c => c.Ready), clients, "every client in its room");
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+        if (Console.ReadLine() != "go") return 1;
+        shared.Streaming = true;
+        Thread.Sleep(Warmup);
+        foreach (var c in clients) c.ResetCounters();
+        shared.Measuring = true;
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(Measure);
+        shared.Measuring = false;
+        var seconds = window.Elapsed.TotalSeconds;
+        shared.Stop = true;
+        foreach (var th in threads) th.Join();
+        foreach (var c in clients) c.Dispose();
+        var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
+        var offered = clients.Sum(c => c.Sent) * (PerRoom - 1) / seconds;
+        var delivered = clients.Sum(c => c.Received) / seconds;
+        Console.WriteLine(F($"result {offered:F1} {delivered:F1} {Pct(latencies, 0.5):F3} {string.Join(',', clients.Select(c => c.ToRoomMs.ToString("F1", CultureInfo.InvariantCulture)))}"));
+        return 0;
+    }
+
+    private sealed record GeneratorResult(double Offered, double Delivered, double MedianMs, double[] ToRoom);
+
+    private sealed class Generator : IDisposable
+    {
+        private readonly Process _process;
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public Generator(int masterPort, int rooms, int firstRoom)
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Sideways.Bench.dll"), "--fleet-generator", "--master-port", masterPort.ToString(CultureInfo.InvariantCulture),
+                    "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture) },
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            _process = Process.Start(info) ?? throw new InvalidOperationException("a load generator did not start");
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"  generator: {e.Data}"); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public void WaitForReady() => WaitForLine(l => l == "ready", TimeSpan.FromSeconds(120));
+
+        public void Go()
+        {
+            _process.StandardInput.WriteLine("go");
+            _process.StandardInput.Flush();
+        }
+
+        public GeneratorResult Result()
+        {
+            var line = WaitForLine(l => l.StartsWith("result ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+            var parts = line.Split(' ');
+            double D(string t) => double.Parse(t, CultureInfo.InvariantCulture);
+            return new GeneratorResult(D(parts[1]), D(parts[2]), D(parts[3]), parts[4].Split(',').Select(D).ToArray());
+        }
+
+        private string WaitForLine(Func<string, bool> match, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                var found = _lines.FirstOrDefault(match);
+                if (found is not null) return found;
+                if (_process.HasExited) throw new InvalidOperationException($"a load generator exited with {_process.ExitCode}");
+                Thread.Sleep(20);
+            }
+            throw new TimeoutException("a load generator did not answer in time");
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+            _process.Dispose();
         }
     }
 

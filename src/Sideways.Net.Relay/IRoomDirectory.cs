@@ -14,12 +14,3 @@ public interface IRoomDirectory
     /// <summary>Every room of the region the directory knows, hidden and closed ones included.</summary>
     Task<IReadOnlyList<RoomInfo>> ListRoomsAsync();
 }
-
-/// <summary>A create, join, join-or-create or join-random request as the master received it.</summary>
-public sealed record RoomRequest(MessageKind Kind, string Room, PropertyTable Expected, byte MaxPlayers);
-
-/// <summary>Where a request goes: the room's name (join random picks one), the server's id and its "host:port".</summary>
-public sealed record RoomPlacement(FailureCode Failure, string Message, string Room = "", string ServerId = "", string Address = "")
-{
-    public static RoomPlacement Fail(FailureCode code, string message) => new(code, message);
-}
