@@ -30,8 +30,8 @@ public sealed class FleetBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rooms = Option(args, "--fleet-rooms", 400);
-        var generators = Option(args, "--fleet-generators", 3);
+        var rooms = Option(args, "--fleet-rooms", 300); // per generator
+        var generators = Option(args, "--fleet-generators", 4);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         try
         {
@@ -67,7 +67,7 @@ public sealed class FleetBench : IBenchmark
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var gateway = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
-        string[] common = ["--max-connections-per-address", "100000", "--templates", "*", "--max-players-per-room", "4"];
+        string[] common = ["--max-connections-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
         var cores = Environment.ProcessorCount;
         using var master = new Child("master", key, null, [.. common, "--role", "master", "--port", "0", "--gateway-port", gateway, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
         var masterPort = master.WaitForPort(@"Sideways relay listening on [\d.]+:(\d+)");
@@ -79,7 +79,9 @@ public sealed class FleetBench : IBenchmark
             foreach (var g in games) g.WaitForPort(@"Sideways game server \S+ ready on [\d.]+:(\d+)");
             var target = new IPEndPoint(IPAddress.Loopback, masterPort);
             // Several generator processes: one process's sockets and threads cannot offer what three game servers carry.
-            for (var i = 0; i < generators; i++) loads.Add(new Generator(masterPort, rooms, i * rooms));
+            // Kept off the game servers' cores, so the servers compete with the rest of the machine, not with their own load.
+            var generatorCores = cores >= 8 ? $"0-{cores - 4}" : null;
+            for (var i = 0; i < generators; i++) loads.Add(new Generator(masterPort, rooms, i * rooms, generatorCores));
             foreach (var load in loads) load.WaitForReady();
             foreach (var load in loads) load.Go();
             var results = loads.Select(l => l.Result()).ToList();
@@ -150,14 +152,14 @@ public sealed class FleetBench : IBenchmark
         private readonly Process _process;
         private readonly ConcurrentQueue<string> _lines = new();
 
-        public Generator(int masterPort, int rooms, int firstRoom)
+        public Generator(int masterPort, int rooms, int firstRoom, string? cores)
         {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Sideways.Bench.dll"), "--fleet-generator", "--master-port", masterPort.ToString(CultureInfo.InvariantCulture),
-                    "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture) },
-                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
+            var info = cores is null ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("taskset") { ArgumentList = { "-c", cores, "dotnet" } };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Bench.dll"), "--fleet-generator", "--master-port", masterPort.ToString(CultureInfo.InvariantCulture),
+                "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            info.RedirectStandardInput = info.RedirectStandardOutput = info.RedirectStandardError = true;
+            info.UseShellExecute = false;
             _process = Process.Start(info) ?? throw new InvalidOperationException("a load generator did not start");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"  generator: {e.Data}"); };

@@ -22,6 +22,7 @@ public static class ServerHost
         var port = new Option<int>("--port") { Description = "UDP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 27015 };
         var region = new Option<string>("--region") { Description = "Region code reported to clients", DefaultValueFactory = _ => "local" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms at once", DefaultValueFactory = _ => 1000 };
+        var maxTotal = new Option<int>("--max-players") { Description = "Most players connected to this process at once", DefaultValueFactory = _ => 4000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "1.0" };
         var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
@@ -43,7 +44,7 @@ public static class ServerHost
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
-            port, region, maxRooms, maxPlayers, appVersion, perAddress, templates,
+            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, templates,
             role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, kubernetes, metricsPort, drainSeconds,
         };
 
@@ -68,6 +69,8 @@ public static class ServerHost
         if (!ProtocolInfo.IsPrintable(r, 16) || r.Contains(' ')) problems.Add("--region must be a short code such as eu");
         var rooms = result.GetValue(maxRooms);
         if (rooms < 1) problems.Add($"--max-rooms must be at least 1, not {rooms}");
+        var total = result.GetValue(maxTotal);
+        if (total < 1) problems.Add($"--max-players must be at least 1, not {total}");
         var perRoom = result.GetValue(maxPlayers);
         if (perRoom is < 1 or > 255) problems.Add($"--max-players-per-room must be 1-255, not {perRoom}");
         var version = result.GetValue(appVersion) ?? "";
@@ -111,7 +114,7 @@ public static class ServerHost
         }
         var settings = new RelaySettings
         {
-            Region = r, MaxRooms = rooms, MaxPlayersPerRoom = perRoom, AppVersion = version,
+            Region = r, MaxRooms = rooms, MaxPlayers = total, MaxPlayersPerRoom = perRoom, AppVersion = version,
             MaxConnectionsPerAddress = connections, Templates = policy,
             // One process needs no shared key, so it makes its own.
             JoinKey = key ?? (serverRole == ServerRole.All ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : null),
