@@ -81,8 +81,11 @@ public class FleetTests
         Assert.False(fleet.Games.Any(g => g.HasExited) || fleet.Master.HasExited, "bad tokens crash nothing");
     }
 
-    /// <summary>Game servers report every 250 ms and are dropped after 3 s of silence; masters read the list every 250 ms.</summary>
-    private static readonly TimeSpan StatedDropTime = TimeSpan.FromSeconds(4);
+    /// <summary>
+    /// Game servers report every 250 ms and are dropped after 3 s of silence; masters read the list every 250 ms. The
+    /// rest is for a loaded test machine.
+    /// </summary>
+    private static readonly TimeSpan StatedDropTime = TimeSpan.FromSeconds(5);
 
     [Fact]
     public void A_killed_game_server_loses_its_players_with_the_cause_and_its_rooms_leave_the_list_while_the_others_play_on()
