@@ -6,7 +6,7 @@ using Sideways.Net.Protocol;
 namespace Sideways.Net.Directory.Tests;
 
 /// <summary>A master and three game server processes on loopback, played by real clients.</summary>
-public class FleetTests
+public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
@@ -111,8 +111,10 @@ public class FleetTests
 
             Deadline.Until(() => doomed.All(i => !lobby.Rooms.ContainsKey($"Room {i}")), "the killed server's rooms leaving the list", Wait, () => Player.Pump(everyone));
             var dropped = clock.Elapsed;
+            output.WriteLine($"the killed server's rooms left the list after {dropped.TotalSeconds:F2} s");
             Assert.True(dropped < StatedDropTime, $"rooms left the list after {dropped.TotalSeconds:F1} s");
             Deadline.Until(() => doomed.All(i => players[i].Disconnected is not null), "the killed server's players told", Wait, () => Player.Pump(everyone));
+            output.WriteLine($"its players were told after {clock.Elapsed.TotalSeconds:F2} s");
             Assert.All(doomed, i => Assert.Equal(DisconnectCause.GameServerLost, players[i].Disconnected));
 
             Assert.All(spared, i => Assert.True(players[i].Client.InRoom && lobby.Rooms.ContainsKey($"Room {i}"), $"Room {i} untouched"));
