@@ -55,6 +55,8 @@ public static class FleetHost
                     output.WriteLine($"error: cannot listen on port {gamePort}");
                     return 1;
                 }
+                if (fleet.Role == ServerRole.Game && fleet.PublicHost.Length == 0 && directory.Clustering != ClusteringMode.Localhost)
+                    NetLog.Warning("No --public-host: players will look for this game server on their master's host");
                 reporter = new DirectoryReporter(grains, settings.Region, game, $"{fleet.PublicHost}:{game.Port}");
                 await reporter.ReportNowAsync().ConfigureAwait(false);
                 // Not "listening on": that line is the master's, the address players connect to.
