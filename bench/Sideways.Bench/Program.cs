@@ -3,6 +3,9 @@ using Sideways.Bench;
 
 // Usage: dotnet run -c Release --project bench/Sideways.Bench -- [name ...] [--option value ...]   (no names: run all)
 // Options after the names go to the benchmarks, e.g. "soak --soak-minutes 5".
+// The fleet benchmark runs its load from child processes of this program.
+if (args is ["--fleet-generator", ..]) return FleetBench.GeneratorMain(args);
+
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

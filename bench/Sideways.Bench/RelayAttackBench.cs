@@ -267,7 +267,8 @@ public sealed class RelayAttackBench : IBenchmark
         public ServerProcess(string dll)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--port", "0" }) info.ArgumentList.Add(a);
+            // The attacks are aimed at one relay holding its own rooms; a build with roles is asked for exactly that.
+            foreach (var a in new[] { dll, "--port", "0", "--app-version", "1.0" }.Concat(HasRoles(dll) ? ["--role", "relay"] : Array.Empty<string>())) info.ArgumentList.Add(a);
             _process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             _process.OutputDataReceived += (_, e) =>
             {
@@ -282,6 +283,14 @@ public sealed class RelayAttackBench : IBenchmark
             _process.BeginErrorReadLine();
             if (!_port.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the server did not report its port");
             Port = _port.Task.Result;
+        }
+
+        private static bool HasRoles(string dll)
+        {
+            using var help = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { dll, "--help" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var text = help.StandardOutput.ReadToEnd();
+            help.WaitForExit();
+            return text.Contains("--role", StringComparison.Ordinal);
         }
 
         public int Port { get; }

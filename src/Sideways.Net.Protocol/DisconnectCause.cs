@@ -12,6 +12,8 @@ public enum DisconnectCause : byte
     Refused = 6,
     Kicked = 7,
     ConnectFailed = 8,
+    /// <summary>The game server holding the client's room stopped answering (it crashed or was removed).</summary>
+    GameServerLost = 9,
 }
 
 /// <summary>Why a request (create, join, set properties …) failed; sent with a readable message.</summary>

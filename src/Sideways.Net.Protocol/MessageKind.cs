@@ -45,4 +45,9 @@ public enum MessageKind : byte
     ViewStreamReceived = 117,
     LevelLoad = 118,
     NicknameChanged = 119,
+    /// <summary>
+    /// The master's answer to a room request in a fleet: the request kind, the room, the game server holding it
+    /// ("host:port") and a join token for that server. The client connects there and repeats the request.
+    /// </summary>
+    RoomRedirect = 120,
 }

@@ -19,6 +19,10 @@ internal sealed class RelayPeer(NetPeer net, string nickName, PropertyTable prop
     public bool InLobby;
     public volatile bool Kicked;
     public bool Welcomed;
+    /// <summary>On a game server: the only room this peer's join token lets it create or join.</summary>
+    public string? AdmittedRoom;
+    /// <summary>On a master: a room request is waiting for the directory's answer.</summary>
+    public bool Routing;
 
     private double _tokens = settings.MessageBurst;
     private long _lastRefill = Stopwatch.GetTimestamp();

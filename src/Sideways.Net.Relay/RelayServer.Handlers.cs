@@ -10,6 +10,7 @@ public sealed partial class RelayServer
     private void Handle(RelayPeer p, MessageKind kind)
     {
         var r = _reader;
+        if (Settings.IsMaster && HandleOnMaster(p, kind)) return;
         switch (kind)
         {
             case MessageKind.JoinLobby:
@@ -126,6 +127,11 @@ public sealed partial class RelayServer
 
     private void JoinLobby(RelayPeer p)
     {
+        if (Settings.IsGameServer)
+        {
+            SendFailure(p, MessageKind.JoinLobby, FailureCode.NotAllowed, "The lobby is on the master server.");
+            return;
+        }
         if (p.Room is not null)
         {
             SendFailure(p, MessageKind.JoinLobby, FailureCode.AlreadyInRoom, "Leave the room before joining the lobby.");
@@ -156,9 +162,11 @@ public sealed partial class RelayServer
         if (_fullRoomList is { } cached) return cached;
         var w = Begin(MessageKind.RoomList);
         w.WriteBool(true);
-        var listed = _roomOrder.Where(room => room.IsListed).ToList();
+        var listed = Settings.IsMaster
+            ? _directoryRooms.Values.Where(room => room.IsOpen && room.IsVisible).ToList()
+            : _roomOrder.Where(room => room.IsListed).Select(room => room.Info(removed: false)).ToList();
         w.WriteCount(listed.Count);
-        foreach (var room in listed) room.Info(removed: false).Write(w);
+        foreach (var room in listed) room.Write(w);
         return _fullRoomList = w.ToArray();
     }
 
@@ -182,6 +190,8 @@ public sealed partial class RelayServer
     private void CreateRoom(RelayPeer p, MessageKind kind, string name, RoomOptions options)
     {
         if (p.Room is not null) { SendFailure(p, kind, FailureCode.AlreadyInRoom, "Already in a room."); return; }
+        if (!AdmittedTo(p, kind, name)) return;
+        if (Draining) { SendFailure(p, kind, FailureCode.TooManyRooms, "This game server is draining and takes no new rooms."); return; }
         if (!ProtocolInfo.IsValidRoomName(name)) { SendFailure(p, kind, FailureCode.InvalidName, "Room names are 1-64 visible characters."); return; }
         if (_rooms.ContainsKey(name)) { SendFailure(p, kind, FailureCode.RoomNameTaken, $"A room named '{name}' already exists."); return; }
         if (_rooms.Count >= Settings.MaxRooms) { SendFailure(p, kind, FailureCode.TooManyRooms, "The server has no room for more rooms."); return; }
@@ -207,6 +217,7 @@ public sealed partial class RelayServer
     private void JoinRoom(RelayPeer p, MessageKind kind, string name)
     {
         if (p.Room is not null) { SendFailure(p, kind, FailureCode.AlreadyInRoom, "Already in a room."); return; }
+        if (!AdmittedTo(p, kind, name)) return;
         if (!_rooms.TryGetValue(name, out var room)) { SendFailure(p, kind, FailureCode.RoomNotFound, $"Room '{name}' does not exist."); return; }
         if (!room.IsOpen) { SendFailure(p, kind, FailureCode.RoomClosed, $"Room '{name}' is closed."); return; }
         if (room.IsFull) { SendFailure(p, kind, FailureCode.RoomFull, $"Room '{name}' is full."); return; }
@@ -217,6 +228,7 @@ public sealed partial class RelayServer
     {
         const MessageKind kind = MessageKind.JoinRandomRoom;
         if (p.Room is not null) { SendFailure(p, kind, FailureCode.AlreadyInRoom, "Already in a room."); return; }
+        if (Settings.IsGameServer) { SendFailure(p, kind, FailureCode.NotAllowed, "Join a random room through the master server."); return; }
         var room = _roomOrder.FirstOrDefault(room =>
             room.IsListed && !room.IsFull && (maxPlayers == 0 || room.MaxPlayers == maxPlayers) &&
             expected.All(kv => room.Properties.TryGetValue(kv.Key, out var v) && WireValues.AreEqual(v, kv.Value)));

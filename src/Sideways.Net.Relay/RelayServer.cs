@@ -59,6 +59,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         {
             DisconnectTimeout = Settings.DisconnectTimeoutMs,
             UpdateTime = 5,
+            EnableStatistics = true,
         };
     }
 
@@ -73,6 +74,11 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
     /// <summary>Messages received since the start.</summary>
     public long MessagesReceived => Interlocked.Read(ref _messagesIn);
+    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long BytesSent => _net.Statistics.BytesSent;
+
+    /// <summary>A draining game server takes no new rooms; the rooms it has run on until their players leave.</summary>
+    public bool Draining { get; set; }
 
     /// <summary>Players in a room, or −1 when there is no such room.</summary>
     public int PlayersInRoom(string name)
@@ -90,7 +96,10 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             return false;
         }
         _lastStepTicks = _lastStatsTicks = _clock.ElapsedTicks;
-        NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
+        StartDirectoryPolling();
+        NetLog.Info(Settings.IsGameServer
+            ? $"Game server {Settings.ServerId} ready on {address}:{Port} (region {Settings.Region})"
+            : $"Relay listening on {address}:{Port} (region {Settings.Region})");
         return true;
     }
 
@@ -115,7 +124,10 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             }
             _net.TriggerUpdate();
         }, null, Settings.StatsInterval, Settings.StatsInterval);
-        NetLog.Info($"Relay listening on {address}:{Port} (region {Settings.Region})");
+        StartDirectoryPolling();
+        NetLog.Info(Settings.IsGameServer
+            ? $"Game server {Settings.ServerId} ready on {address}:{Port} (region {Settings.Region})"
+            : $"Relay listening on {address}:{Port} (region {Settings.Region})");
         return true;
     }
 
@@ -155,6 +167,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     {
         if (!_net.IsRunning) return;
         _statsTimer?.Dispose();
+        _directoryTimer?.Dispose();
         lock (_gate)
         {
             NetLog.Info($"Relay shutting down ({_peers.Count} players, {_rooms.Count} rooms)");
@@ -231,8 +244,14 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
                 Refuse(request, DisconnectCause.ServerFull, $"server is full ({Settings.MaxPlayers} players)");
                 return;
             }
+            string? admitted = null;
+            if (Settings.IsGameServer && !Admit(hello, out admitted, out var problem))
+            {
+                Refuse(request, DisconnectCause.Refused, problem, quiet: true);
+                return;
+            }
             var peer = request.Accept();
-            var relayPeer = new RelayPeer(peer, hello.NickName, hello.CustomProperties, Settings);
+            var relayPeer = new RelayPeer(peer, hello.NickName, hello.CustomProperties, Settings) { AdmittedRoom = admitted };
             peer.Tag = relayPeer;
             _peers.Add(relayPeer);
             _connections[address] = _connections.GetValueOrDefault(address) + 1;
@@ -247,8 +266,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         if (p.Welcomed) return;
         p.Welcomed = true;
         var w = Begin(MessageKind.Welcome);
-        w.WriteCount(_peers.Count);
-        w.WriteCount(_rooms.Count);
+        w.WriteCount(ReportedPlayers);
+        w.WriteCount(ReportedRooms);
         w.WriteString(Settings.Region);
         Send(p, w);
     }
@@ -508,8 +527,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private void PushStats()
     {
         var w = Begin(MessageKind.ServerStats);
-        w.WriteCount(_peers.Count);
-        w.WriteCount(_rooms.Count);
+        w.WriteCount(ReportedPlayers);
+        w.WriteCount(ReportedRooms);
         foreach (var p in _peers) Send(p, w);
     }
 

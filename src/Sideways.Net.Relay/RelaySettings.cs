@@ -1,3 +1,5 @@
+using Sideways.Net.Protocol;
+
 namespace Sideways.Net.Relay;
 
 /// <summary>Limits and identity of one relay process (or the game's embedded server).</summary>
@@ -48,4 +50,20 @@ public sealed record RelaySettings
     /// <summary>How often connected clients are told the server's player and room counts.</summary>
     public TimeSpan StatsInterval { get; init; } = TimeSpan.FromSeconds(5);
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Set on a master: room requests go to this directory and are answered with a redirect.</summary>
+    public IRoomDirectory? Directory { get; init; }
+    /// <summary>How often a master refreshes its lobby's room list from the directory.</summary>
+    public TimeSpan DirectoryPollInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>
+    /// The region's shared join-token key (a setting, never built in). A master signs with it; a game server
+    /// (<see cref="ServerId"/> set, no directory) admits only clients with a valid token for itself.
+    /// </summary>
+    public byte[]? JoinKey { get; init; }
+    /// <summary>This game server's id in the directory; empty for a master or a lone relay.</summary>
+    public string ServerId { get; init; } = "";
+    public TimeSpan JoinTokenLifetime { get; init; } = JoinToken.DefaultLifetime;
+
+    public bool IsMaster => Directory is not null;
+    public bool IsGameServer => Directory is null && ServerId.Length > 0;
 }

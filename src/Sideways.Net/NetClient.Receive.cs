@@ -43,8 +43,12 @@ public sealed partial class NetClient
         var cause = CauseOf(info);
         var neverConnected = _server is null;
         _server = null;
+        if (neverConnected && HopConnectionLost(cause)) return;
         _candidates.Clear();
         if (neverConnected && TryFallBack(cause)) return;
+        // A game server that stops answering has crashed or gone: the player hears that, not a bare timeout.
+        if (cause == DisconnectCause.Timeout && _hop == Hop.OnGameServer) cause = DisconnectCause.GameServerLost;
+        _hop = Hop.None;
         _requests.Clear();
         var wasInRoom = CurrentRoom is not null;
         ClearRoom();
@@ -128,6 +132,7 @@ public sealed partial class NetClient
                 ServerRoomCount = r.ReadCount();
                 var region = r.ReadString();
                 if (Region.Length == 0) Region = region;
+                if (WelcomedAfterHop()) break;
                 State = ClientState.Connected;
                 Raise(c => c.OnConnectedToServer());
                 break;
@@ -152,8 +157,10 @@ public sealed partial class NetClient
                 if (CurrentRoom is null) break;
                 ClearRoom();
                 State = ClientState.Connected;
+                if (_hop == Hop.OnGameServer) ReturnToMaster();
                 Raise(c => c.OnLeftRoom());
                 break;
+            case MessageKind.RoomRedirect: ReadRedirect(); break;
             case MessageKind.PlayerEntered:
             {
                 var info = PlayerInfo.Read(r);
@@ -293,6 +300,10 @@ public sealed partial class NetClient
         NetLog.Warning($"{request} failed: {code}, {message}");
         switch (request)
         {
+            case MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.JoinOrCreateRoom or MessageKind.JoinRandomRoom
+                when _hop == Hop.OnGameServer && CurrentRoom is null:
+                FailJoin(_redirected.Kind, code, message);
+                break;
             case MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.JoinOrCreateRoom or MessageKind.JoinRandomRoom:
                 if (State == ClientState.Joining) State = _stateBeforeJoin;
                 if (request == MessageKind.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, message));

@@ -332,6 +332,7 @@ public sealed partial class NetClient : INetEventListener, IDisposable
     private bool RoomRequest(MessageKind kind, string name, RoomOptions? options) => Request(kind, () =>
     {
         if (!BeginJoin(kind.ToString())) return false;
+        _lastRoomRequest = (kind, name ?? "", options);
         var w = Begin(kind);
         w.WriteString(name ?? "");
         options?.Write(w);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Sideways.Net.Directory;
 using Sideways.Net.Protocol;
 using Sideways.Net.Relay;
 
@@ -13,12 +14,15 @@ public static class ServerHost
     public const int UsageError = 2;
 
     /// <summary>Parses the command line; on bad flags writes a clear message to <paramref name="error"/> and returns null.</summary>
-    public static (RelaySettings Settings, int Port)? Parse(string[] args, TextWriter error, out bool helpShown)
+    public static (RelaySettings Settings, int Port, FleetOptions Fleet)? Parse(string[] args, TextWriter error, out bool helpShown,
+        Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         helpShown = false;
         var port = new Option<int>("--port") { Description = "UDP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 27015 };
         var region = new Option<string>("--region") { Description = "Region code reported to clients", DefaultValueFactory = _ => "local" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms at once", DefaultValueFactory = _ => 1000 };
+        var maxTotal = new Option<int>("--max-players") { Description = "Most players connected to this process at once", DefaultValueFactory = _ => 4000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => ProtocolInfo.GameVersion };
         var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
@@ -27,7 +31,22 @@ public static class ServerHost
             Description = "Templates clients may instantiate: names and folders ending in /*, comma-separated; * for any plain name",
             DefaultValueFactory = _ => "Player Cars/*,Net Vehicles/*",
         };
-        var root = new RootCommand("Sideways relay server") { port, region, maxRooms, maxPlayers, appVersion, perAddress, templates };
+        var role = new Option<string>("--role") { Description = "all (master, game server and directory in one process), master, game or relay", DefaultValueFactory = _ => "all" };
+        var gamePort = new Option<int>("--game-port") { Description = "UDP port of the game server when --role all (0 picks a free one)", DefaultValueFactory = _ => 0 };
+        var publicHost = new Option<string>("--public-host") { Description = "Host players reach this game server on; empty = the master's host", DefaultValueFactory = _ => "" };
+        var serverId = new Option<string>("--server-id") { Description = "This game server's name in the directory (default: machine name and port)", DefaultValueFactory = _ => "" };
+        var cluster = new Option<string>("--cluster") { Description = "Directory clustering: localhost, redis or adonet (connection string in SIDEWAYS_CLUSTER_CONNECTION)", DefaultValueFactory = _ => "localhost" };
+        var siloPort = new Option<int>("--silo-port") { Description = "A master's silo port (0 picks a free one)", DefaultValueFactory = _ => 0 };
+        var gatewayPort = new Option<int>("--gateway-port") { Description = "A master's gateway port; for a game server with localhost clustering, the master's", DefaultValueFactory = _ => 0 };
+        var primarySilo = new Option<string>("--primary-silo") { Description = "Localhost clustering: host:port of the first master's silo (further masters only)", DefaultValueFactory = _ => "" };
+        var kubernetes = new Option<bool>("--kubernetes") { Description = "Take the silo's identity from the Kubernetes pod" };
+        var metricsPort = new Option<int>("--metrics-port") { Description = "HTTP port for /metrics, /healthz and /ready (0 = none)", DefaultValueFactory = _ => 0 };
+        var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
+        var root = new RootCommand("Sideways relay server")
+        {
+            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, templates,
+            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, kubernetes, metricsPort, drainSeconds,
+        };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -50,6 +69,8 @@ public static class ServerHost
         if (!ProtocolInfo.IsPrintable(r, 16) || r.Contains(' ')) problems.Add("--region must be a short code such as eu");
         var rooms = result.GetValue(maxRooms);
         if (rooms < 1) problems.Add($"--max-rooms must be at least 1, not {rooms}");
+        var total = result.GetValue(maxTotal);
+        if (total < 1) problems.Add($"--max-players must be at least 1, not {total}");
         var perRoom = result.GetValue(maxPlayers);
         if (perRoom is < 1 or > 255) problems.Add($"--max-players-per-room must be 1-255, not {perRoom}");
         var version = result.GetValue(appVersion) ?? "";
@@ -60,6 +81,32 @@ public static class ServerHost
         var policy = templateText == "*" ? TemplatePolicy.AnyPlainName : TemplatePolicy.Parse(templateText);
         if (templateText != "*" && (!policy.RestrictsNames || policy.Names.Concat(policy.Folders.Select(f => f + "x")).Any(n => !TemplatePolicy.IsPlain(n))))
             problems.Add("--templates must list plain template names or folders such as \"Player Cars/*\", or be *");
+        var roleText = result.GetValue(role) ?? "";
+        if (!Enum.TryParse<ServerRole>(roleText, ignoreCase: true, out var serverRole) || !Enum.IsDefined(serverRole))
+            problems.Add($"--role must be all, master, game or relay, not '{roleText}'");
+        foreach (var (option, value) in new[] { (gamePort, result.GetValue(gamePort)), (siloPort, result.GetValue(siloPort)), (gatewayPort, result.GetValue(gatewayPort)), (metricsPort, result.GetValue(metricsPort)) })
+            if (value is < 0 or > 65535) problems.Add($"{option.Name} must be 0-65535, not {value}");
+        if (!DirectoryOptions.TryParseMode(result.GetValue(cluster) ?? "", out var clustering))
+            problems.Add("--cluster must be localhost, redis or adonet");
+        var connection = environment("SIDEWAYS_CLUSTER_CONNECTION") ?? "";
+        if (clustering != ClusteringMode.Localhost && serverRole is ServerRole.Master or ServerRole.Game && connection.Length == 0)
+            problems.Add($"--cluster {clustering.ToString().ToLowerInvariant()} needs its connection string in SIDEWAYS_CLUSTER_CONNECTION");
+        System.Net.IPEndPoint? primary = null;
+        var primaryText = result.GetValue(primarySilo) ?? "";
+        if (primaryText.Length > 0 && !System.Net.IPEndPoint.TryParse(primaryText, out primary))
+            problems.Add("--primary-silo must be an address such as 127.0.0.1:11111");
+        var id = result.GetValue(serverId) ?? "";
+        if (id.Length > 0 && (!ProtocolInfo.IsPrintable(id, 64) || id.Contains(' ') || id.Contains('\n')))
+            problems.Add("--server-id must be 1-64 printable characters without spaces");
+        var drain = result.GetValue(drainSeconds);
+        if (drain < 0) problems.Add($"--drain-seconds must be at least 0, not {drain}");
+        // The join key is a secret: it comes from the environment, never from a flag (flags show in process lists).
+        var keyText = environment("SIDEWAYS_JOIN_KEY");
+        var key = JoinToken.ParseKey(keyText);
+        if (keyText is { Length: > 0 } && key is null)
+            problems.Add($"SIDEWAYS_JOIN_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
+        else if (key is null && serverRole is ServerRole.Master or ServerRole.Game)
+            problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's join key in SIDEWAYS_JOIN_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
         if (problems.Count > 0)
         {
             foreach (var problem in problems) error.WriteLine($"error: {problem}");
@@ -67,10 +114,22 @@ public static class ServerHost
         }
         var settings = new RelaySettings
         {
-            Region = r, MaxRooms = rooms, MaxPlayersPerRoom = perRoom, AppVersion = version,
+            Region = r, MaxRooms = rooms, MaxPlayers = total, MaxPlayersPerRoom = perRoom, AppVersion = version,
             MaxConnectionsPerAddress = connections, Templates = policy,
+            // One process needs no shared key, so it makes its own.
+            JoinKey = key ?? (serverRole == ServerRole.All ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : null),
         };
-        return (settings, p);
+        var fleet = new FleetOptions
+        {
+            Role = serverRole, GamePort = result.GetValue(gamePort), PublicHost = result.GetValue(publicHost) ?? "", ServerId = id,
+            MetricsPort = result.GetValue(metricsPort), Drain = TimeSpan.FromSeconds(drain),
+            Directory = new DirectoryOptions
+            {
+                Clustering = clustering, ConnectionString = connection, SiloPort = result.GetValue(siloPort),
+                GatewayPort = result.GetValue(gatewayPort), PrimarySilo = primary, Kubernetes = result.GetValue(kubernetes),
+            },
+        };
+        return (settings, p, fleet);
     }
 
     /// <summary>Runs the relay until <paramref name="stop"/> fires, then tells every client and returns 0.</summary>

@@ -20,6 +20,12 @@ public sealed class ServerHostTests
     [InlineData("--max-connections-per-address|0")]
     [InlineData("--templates|../x")]
     [InlineData("--templates|")]
+    [InlineData("--role|boss")]
+    [InlineData("--cluster|etcd")]
+    [InlineData("--game-port|70000")]
+    [InlineData("--primary-silo|nowhere")]
+    [InlineData("--drain-seconds|-1")]
+    [InlineData("--server-id|two words")]
     public void Bad_flags_give_a_clear_message(string joined)
     {
         var args = joined.Split('|');
@@ -44,6 +50,44 @@ public sealed class ServerHostTests
         Assert.Equal(2, open.MaxConnectionsPerAddress);
         var listed = ServerHost.Parse(["--templates", "Player Cars/*,Flag"], TextWriter.Null, out _)!.Value.Settings;
         Assert.True(listed.Templates.Allows("Flag") && listed.Templates.Allows("Player Cars/Coupe") && !listed.Templates.Allows("Lamp"));
+    }
+
+    [Fact]
+    public void Region_roles_take_their_secrets_from_the_environment_only()
+    {
+        var key = Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray());
+        Func<string, string?> With(string? joinKey, string? connection = null) => name => name switch
+        {
+            "SIDEWAYS_JOIN_KEY" => joinKey,
+            "SIDEWAYS_CLUSTER_CONNECTION" => connection,
+            _ => null,
+        };
+        var cases = new (string[] Args, Func<string, string?> Environment, string? Error)[]
+        {
+            (["--role", "master"], With(null), "SIDEWAYS_JOIN_KEY"),
+            (["--role", "game"], With("c2hvcnQ="), "at least 16 bytes"),
+            (["--role", "game", "--cluster", "redis"], With(key), "SIDEWAYS_CLUSTER_CONNECTION"),
+            (["--role", "game", "--cluster", "redis"], With(key, "redis:6379"), null),
+            (["--role", "master", "--cluster", "adonet"], With(key, "Host=db;Database=orleans"), null),
+            ([], With(null), null),
+            (["--role", "relay"], With(null), null),
+        };
+        foreach (var (args, environment, expected) in cases)
+        {
+            var error = new StringWriter();
+            var parsed = ServerHost.Parse(args, error, out _, environment);
+            if (expected is null)
+            {
+                Assert.True(parsed is not null, $"{string.Join(' ', args)}: {error}");
+                var settings = parsed.Value.Settings;
+                // One process makes its own key; the others use the region's, or have none as a lone relay.
+                Assert.Equal(parsed.Value.Fleet.Role is not Sideways.Server.ServerRole.Relay, settings.JoinKey is { Length: >= 16 });
+                continue;
+            }
+            Assert.Null(parsed);
+            Assert.Contains(expected, error.ToString());
+            Assert.DoesNotContain(key, error.ToString());
+        }
     }
 
     [Fact]

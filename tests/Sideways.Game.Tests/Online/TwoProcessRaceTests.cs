@@ -52,6 +52,55 @@ public class TwoProcessRaceTests
         }
     }
 
+    [Fact]
+    public async Task Two_game_processes_race_on_a_game_server_of_a_fleet_that_is_not_the_first()
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-fleet-").FullName;
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var gateway = FreeTcpPort();
+        var servers = new List<Child> { StartServer(key, "--role", "master", "--gateway-port", gateway, "--silo-port", FreeTcpPort()) };
+        var games = new List<Child>();
+        using var occupant = new Sideways.Net.NetClient(new Sideways.Net.NetClientOptions { AppVersion = Scripts.KX_Version.version }) { NickName = "Occupant" };
+        try
+        {
+            int port = await servers[0].Port();
+            servers.Add(StartServer(key, "--role", "game", "--server-id", "g1", "--gateway-port", gateway));
+            servers.Add(StartServer(key, "--role", "game", "--server-id", "g2", "--gateway-port", gateway));
+            await servers[1].Printed("Sideways game server g1 ready on");
+            await servers[2].Printed("Sideways game server g2 ready on");
+            // A room on g1 makes g2 the least loaded, so the race's room goes to the second game server.
+            Assert.True(occupant.ConnectTo(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port)));
+            var clock = Stopwatch.StartNew();
+            while (occupant.State != Sideways.Net.ClientState.Connected && clock.Elapsed < TimeSpan.FromSeconds(20)) { occupant.Dispatch(); await Task.Delay(5); }
+            Assert.True(occupant.CreateRoom("Occupied"));
+            await servers[1].Printed("Room 'Occupied' created", occupant.Dispatch);
+
+            string[] names = ["Ayla", "Bora"];
+            games.AddRange(names.Select(name => Game(folder, name, port, badNetwork: false)));
+            foreach (var game in games) await game.Exited();
+
+            var reports = games.Select(g => g.Report()).ToList();
+            Assert.Equal(reports[0].Ranking, reports[1].Ranking);
+            Assert.Equal(names.Order(), reports[0].Ranking.Select(e => e.Nickname).Order());
+            Assert.Equal([1, 2], reports.Select(r => r.Actor).Order());
+            await servers[2].Printed("Room 'Duel' created");
+            Assert.DoesNotContain("Room 'Duel' created", servers[1].AllOutput);
+        }
+        finally
+        {
+            foreach (var game in games) game.Dispose();
+            foreach (var server in servers) server.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static string FreeTcpPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+    }
+
     private sealed record Entry(string Nickname, int Points);
 
     private sealed record OnlineReport(string Room, int Actor, int BankedCoins, List<Entry> Ranking);
@@ -70,6 +119,7 @@ public class TwoProcessRaceTests
         }
 
         public string Output => string.Join('\n', _lines.TakeLast(60));
+        public string AllOutput => string.Join('\n', _lines);
 
         public async Task<int> Port()
         {
@@ -83,6 +133,19 @@ public class TwoProcessRaceTests
             }
             Assert.Fail("the server did not say where it listens: " + Output);
             return 0;
+        }
+
+        public async Task Printed(string text, Action? pump = null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                pump?.Invoke();
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return;
+                Assert.False(process.HasExited, $"{name} stopped: " + Output);
+                await Task.Delay(20);
+            }
+            Assert.Fail($"{name} did not print '{text}': " + Output);
         }
 
         public async Task Exited()
@@ -110,12 +173,13 @@ public class TwoProcessRaceTests
         }
     }
 
-    private static Child StartServer()
+    private static Child StartServer(string? joinKey = null, params string[] fleetArgs)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Scripts.KX_Version.version })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Scripts.KX_Version.version }.Concat(fleetArgs))
             start.ArgumentList.Add(a);
-        var child = new Child(Process.Start(start)!, "server", "", "");
+        if (joinKey is not null) start.Environment["SIDEWAYS_JOIN_KEY"] = joinKey;
+        var child = new Child(Process.Start(start)!, fleetArgs.Length > 0 ? string.Join(' ', fleetArgs.Take(2)) : "server", "", "");
         child.Capture();
         return child;
     }

@@ -1,0 +1,91 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Sideways.Net.Directory;
+
+/// <summary>Builds the Orleans side of a process: a silo for a master, a client for a game server.</summary>
+public static class DirectoryHosting
+{
+    /// <summary>A master's silo, which also hosts the directory grains.</summary>
+    /// <param name="clock">The directory's clock for report ages; tests pass one they move by hand.</param>
+    public static IHost BuildSilo(DirectoryOptions options, TimeProvider? clock = null) =>
+        Host.CreateDefaultBuilder()
+            .ConfigureLogging(Quiet)
+            .ConfigureServices(services => services.AddSingleton(new DirectoryClock(clock ?? TimeProvider.System)))
+            .UseOrleans(silo =>
+            {
+                switch (options.Clustering)
+                {
+                    case ClusteringMode.Localhost:
+                        silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, options.PrimarySilo, options.ServiceId, options.ClusterId);
+                        break;
+                    case ClusteringMode.Redis:
+                        silo.UseRedisClustering(options.ConnectionString);
+                        silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort);
+                        break;
+                    case ClusteringMode.AdoNet:
+                        silo.UseAdoNetClustering(o =>
+                        {
+                            o.Invariant = "Npgsql";
+                            o.ConnectionString = options.ConnectionString;
+                        });
+                        silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort);
+                        break;
+                }
+                if (options.Clustering != ClusteringMode.Localhost)
+                    silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                    {
+                        o.ClusterId = options.ClusterId;
+                        o.ServiceId = options.ServiceId;
+                    });
+                if (options.Kubernetes) silo.UseKubernetesHosting();
+            })
+            .UseConsoleLifetime(o => o.SuppressStatusMessages = true)
+            .Build();
+
+    /// <summary>A game server's client of the masters' silos.</summary>
+    public static IHost BuildClient(DirectoryOptions options, IReadOnlyList<IPEndPoint>? gateways = null) =>
+        Host.CreateDefaultBuilder()
+            .ConfigureLogging(Quiet)
+            .UseOrleansClient(client =>
+            {
+                switch (options.Clustering)
+                {
+                    case ClusteringMode.Localhost:
+                        var ports = gateways is { Count: > 0 } ? gateways.Select(g => g.Port).ToArray() : [options.GatewayPort];
+                        client.UseLocalhostClustering(ports, options.ServiceId, options.ClusterId);
+                        break;
+                    case ClusteringMode.Redis:
+                        client.UseRedisClustering(options.ConnectionString);
+                        break;
+                    case ClusteringMode.AdoNet:
+                        client.UseAdoNetClustering(o =>
+                        {
+                            o.Invariant = "Npgsql";
+                            o.ConnectionString = options.ConnectionString;
+                        });
+                        break;
+                }
+                if (options.Clustering != ClusteringMode.Localhost)
+                    client.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                    {
+                        o.ClusterId = options.ClusterId;
+                        o.ServiceId = options.ServiceId;
+                    });
+            })
+            .UseConsoleLifetime(o => o.SuppressStatusMessages = true)
+            .Build();
+
+    public static IGrainFactory Grains(IHost host) => host.Services.GetRequiredService<IGrainFactory>();
+
+    // Orleans logs a great deal at Information; the relay's own log says what a player needs.
+    private static void Quiet(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddSimpleConsole(o => o.SingleLine = true);
+        logging.SetMinimumLevel(LogLevel.Warning);
+        logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error); // advice on garbage collector settings at every start
+    }
+}

@@ -1,0 +1,66 @@
+using Sideways.Net.Protocol;
+using Sideways.Net.Relay;
+
+namespace Sideways.Net.Directory;
+
+/// <summary>
+/// Tells the region's directory what one game server holds, every <see cref="Interval"/>. The whole state goes each
+/// time, so a lost report or a restarted directory costs nothing but one interval.
+/// </summary>
+public sealed class DirectoryReporter : IAsyncDisposable
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+
+    private readonly IRegionGrain _grain;
+    private readonly RelayServer _server;
+    private readonly string _address;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private int _failures;
+
+    public DirectoryReporter(IGrainFactory grains, string region, RelayServer server, string publicAddress)
+    {
+        _grain = grains.GetGrain<IRegionGrain>(region);
+        _server = server;
+        _address = publicAddress;
+        _loop = Task.Run(RunAsync);
+    }
+
+    public ServerReport Current()
+    {
+        var rooms = _server.RoomsSnapshot().Select(r => new RoomEntry(r.Name, _server.Settings.ServerId, r.IsOpen, r.IsVisible, r.PlayerCount,
+            r.MaxPlayers, r.CustomProperties.Count == 0 ? [] : OrleansRoomDirectory.Encode(r.CustomProperties))).ToArray();
+        return new ServerReport(_server.Settings.ServerId, _address, _server.PlayerCount, _server.Draining, rooms);
+    }
+
+    /// <summary>The first report, before the server is announced, so the directory never offers a master an unknown server.</summary>
+    public Task ReportNowAsync() => _grain.Report(Current());
+
+    private async Task RunAsync()
+    {
+        using var timer = new PeriodicTimer(Interval);
+        do
+        {
+            try
+            {
+                await _grain.Report(Current()).ConfigureAwait(false);
+                if (_failures > 0) NetLog.Info($"The directory answers again after {_failures} failed reports");
+                _failures = 0;
+            }
+            catch (Exception e) when (!_stop.IsCancellationRequested)
+            {
+                if (_failures++ % 20 == 0) NetLog.Warning($"Could not report to the directory ({_failures} failures): {e.Message}");
+            }
+        }
+        while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        try { await _loop.ConfigureAwait(false); } catch (OperationCanceledException) { }
+        try { await _grain.Unregister(_server.Settings.ServerId).ConfigureAwait(false); }
+        catch (Exception e) { NetLog.Warning($"Could not leave the directory: {e.Message}"); }
+        _stop.Dispose();
+    }
+}
