@@ -44,10 +44,16 @@ public static class GameRunner
         });
         Start(host, options, "headless");
         var clock = Stopwatch.StartNew();
+        var frameTimes = new FrameTimeRecorder();
         if (options.Seconds is { } seconds)
         {
             // Game time, not wall time: a headless run goes as fast as the machine allows.
-            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested) host.Frame(host.FrameTime);
+            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
+            {
+                long before = Stopwatch.GetTimestamp();
+                host.Frame(host.FrameTime);
+                frameTimes.Add(host.Time.Time, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
         else
@@ -60,7 +66,7 @@ public static class GameRunner
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
-        return Finish(host, options, clock.Elapsed);
+        return Finish(host, options, clock.Elapsed, frameTimes);
     }
 
     private static int RunWindowed(GameOptions options)
@@ -99,7 +105,7 @@ public static class GameRunner
         host.Scenes.LoadScene(options.Level ?? 0);
     }
 
-    private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
+    private static int Finish(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
     {
         var race = RaceFigures.Capture(host);
         // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
@@ -113,6 +119,7 @@ public static class GameRunner
         string? saveProblem = host.Store.SaveProblem;
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
+        frameTimes?.AddTo(report);
         report["progressSaved"] = saveProblem is null;
         if (saveProblem is not null) report["saveProblem"] = saveProblem;
         bool reportWritten = options.ReportPath is not { } path || report.Write(path);
