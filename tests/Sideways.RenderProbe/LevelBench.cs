@@ -87,6 +87,7 @@ public static class LevelBench
         public int Width => inner.Width;
         public int Height => inner.Height;
         public RenderStats LastStats => inner.LastStats;
+        public bool DrawsBakedLight => ((IRenderBackend)inner).DrawsBakedLight;
 
         public void Render(RenderFrame frame)
         {

@@ -12,6 +12,12 @@ public interface IRenderBackend : IDisposable
 
     void Render(RenderFrame frame);
 
+    /// <summary>
+    /// Whether static lamps should be baked into static meshes for this back end (it draws <see cref="Mesh.BakedLight"/>
+    /// and leaves those lamps out of their per-pixel light). Off for back ends that only plan, so headless runs skip the bake.
+    /// </summary>
+    bool DrawsBakedLight => false;
+
     /// <summary>What the last <see cref="Render"/> drew.</summary>
     RenderStats LastStats { get; }
 

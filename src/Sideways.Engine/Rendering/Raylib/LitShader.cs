@@ -4,7 +4,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Sideways.Engine.Rendering;
 
-/// <summary>The one lighting shader: per-pixel sun, hemisphere ambient, up to 8 point/spot lights, emission, distance fog.</summary>
+/// <summary>
+/// The one lighting shader: per-pixel sun, hemisphere ambient, light baked into the vertices (static lamps on static
+/// meshes), up to 8 point/spot lights per draw (only those that reach it), emission, distance fog.
+/// </summary>
 public sealed class LitShader : IDisposable
 {
     public const string VertexSource = """
@@ -13,6 +16,7 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -20,8 +24,10 @@ public sealed class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragBaked;
         void main()
         {
+            fragBaked = vertexTangent.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -37,6 +43,7 @@ public sealed class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -67,7 +74,7 @@ public sealed class LitShader : IDisposable
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
 
-            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + fragBaked;
             float ndl = max(dot(n, -sunDir), 0.0);
             diffuse += sunColor * ndl;
             vec3 highlight = vec3(0.0);
@@ -105,6 +112,12 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _dirType = new Vector4[QualitySettings.ShaderLightLimit];
     private readonly Vector4[] _color = new Vector4[QualitySettings.ShaderLightLimit];
     private readonly Vector2[] _cone = new Vector2[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allPosRange = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allDirType = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allColor = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector2[] _allCone = new Vector2[QualitySettings.ShaderLightLimit];
+    private uint _mask;
+    private bool _maskValid;
 
     public unsafe LitShader()
     {
@@ -140,15 +153,38 @@ public sealed class LitShader : IDisposable
         float fogStart = float.IsFinite(plan.FogStart) ? plan.FogStart : 1e9f;
         RL.SetShaderValue(s, _fogRange, new Vector2(fogStart, float.IsFinite(plan.FogStart) ? plan.FogEnd : 2e9f), ShaderUniformDataType.Vec2);
 
-        int n = plan.Lights.Count;
-        for (int i = 0; i < n; i++)
+        _lightTotal = plan.Lights.Count;
+        for (int i = 0; i < _lightTotal; i++)
         {
             var l = plan.Lights[i];
-            _posRange[i] = new Vector4(l.Position, MathF.Max(l.Range, 1e-3f));
-            _dirType[i] = new Vector4(l.Direction, l.Kind == LightKind.Spot ? 1f : 0f);
-            _color[i] = new Vector4(l.Color.ToVector3() * l.Intensity, 1f);
-            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
-            _cone[i] = new Vector2(MathF.Cos(half), MathF.Cos(half * 0.75f));
+            _allPosRange[i] = new Vector4(l.Position, MathF.Max(l.Range, 1e-3f));
+            _allDirType[i] = new Vector4(l.Direction, l.Kind == LightKind.Spot ? 1f : 0f);
+            _allColor[i] = new Vector4(l.Color.ToVector3() * l.Intensity, 1f);
+            var (outer, inner) = LightBaker.Cone(l);
+            _allCone[i] = new Vector2(outer, inner);
+        }
+        _maskValid = false;
+        UseLights(_lightTotal == 0 ? 0u : uint.MaxValue >> (32 - _lightTotal));
+    }
+
+    private int _lightTotal;
+
+    /// <summary>Uploads the frame's lights picked by <paramref name="mask"/> (bit i: planned light i), unless they are up already.</summary>
+    public void UseLights(uint mask)
+    {
+        if (_maskValid && mask == _mask) return;
+        _mask = mask;
+        _maskValid = true;
+        var s = Shader;
+        int n = 0;
+        for (int i = 0; i < _lightTotal; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _posRange[n] = _allPosRange[i];
+            _dirType[n] = _allDirType[i];
+            _color[n] = _allColor[i];
+            _cone[n] = _allCone[i];
+            n++;
         }
         RL.SetShaderValue(s, _lightCount, n, ShaderUniformDataType.Int);
         if (n > 0)

@@ -61,6 +61,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
     public RenderStats LastStats { get; private set; }
+    public bool DrawsBakedLight => _shader.IsValid;
     /// <summary>The lighting shader, for tools that draw the same meshes directly.</summary>
     public Shader LitShader => _shader.Shader;
     /// <summary>The raylib material draws use (lighting shader bound), for the same tools.</summary>
@@ -157,10 +158,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 last = mat;
                 lastVersion = mat.Version;
             }
+            _shader.UseLights(LightsReaching(item));
             var gpu = Gpu(item.Mesh);
             var world = Matrix4x4.Transpose(item.World);
             foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _material, world);
         }
+    }
+
+    /// <summary>
+    /// The planned lights that reach the item's bounds, as bits; a mesh with baked light leaves out the static lamps
+    /// already in it. Each draw's shader loop runs over only these.
+    /// </summary>
+    private uint LightsReaching(in DrawItem item)
+    {
+        var lights = _plan.Lights;
+        if (lights.Count == 0) return 0;
+        var b = item.Mesh.Bounds;
+        var center = Vector3.Transform(b.Center, item.World);
+        float radius = b.Radius * FramePlanner.MaxScale(item.World);
+        bool baked = item.Mesh.BakedLight is not null;
+        uint mask = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (baked && l.IsStatic) continue;
+            if (LightBaker.Reaches(l, center, radius)) mask |= 1u << i;
+        }
+        return mask;
     }
 
     private void ApplyMaterial(Material mat)
@@ -207,6 +231,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             c.Indices.AsSpan().CopyTo(new Span<ushort>(rm.Indices, c.Indices.Length));
             var colors = new Span<Color>(rm.Colors, c.Colors.Length);
             for (int i = 0; i < colors.Length; i++) colors[i] = ToColor(c.Colors[i]);
+            // Baked lamp light rides in the tangent slot, which nothing else here uses.
+            if (c.BakedLight is { } baked)
+            {
+                rm.AllocTangents();
+                var tangents = new Span<Vector4>(rm.Tangents, baked.Length);
+                for (int i = 0; i < baked.Length; i++) tangents[i] = new Vector4(baked[i], 0f);
+            }
             RL.UploadMesh(ref rm, false);
             gpu.Chunks.Add(rm);
         }
