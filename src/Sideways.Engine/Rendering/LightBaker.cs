@@ -62,6 +62,8 @@ public static class LightBaker
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             baked[i] = LightAt(lit, worldPos[i], n);
         }
+        // Bounds only say a light might reach; when none did, the split copy would cost triangles for nothing.
+        if (Array.TrueForAll(baked, v => v == Vector3.Zero)) return mesh;
         return new Mesh(mesh.Name, [.. positions], [.. normals], [.. colors], [.. uvs], [.. done]) { IsStatic = mesh.IsStatic, BakedLight = baked };
 
         int Midpoint(int i, int j)
