@@ -11,8 +11,8 @@ namespace Sideways.Engine.Graphics;
 public sealed class RenderSystem : IHostSystem
 {
     private readonly Host _host;
-    // Static meshes with the static lamps baked in, per source mesh, for the current set of static lamps.
-    private readonly Dictionary<Mesh, (Matrix4x4 World, Mesh Baked)> _baked = new(ReferenceEqualityComparer.Instance);
+    // Static meshes cut into tiles with the static lamps baked in, per source mesh, for the current set of static lamps.
+    private readonly Dictionary<Mesh, (Matrix4x4 World, Mesh[] Prepared)> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Light> _staticLights = [];
     private long _staticLightsKey;
 
@@ -63,8 +63,9 @@ public sealed class RenderSystem : IHostSystem
     }
 
     /// <summary>
-    /// Swaps each static mesh for its copy with the static lamps baked in, baking it the first time it is drawn (the
-    /// level's first frame, still behind the loading screen) and again only when the set of static lamps changes.
+    /// Swaps each static mesh for its prepared copy: cut into tiles (each culled and lit on its own) with the static
+    /// lamps baked in. It is prepared the first time it is drawn (the level's first frame, still behind the loading
+    /// screen) and again only when the set of static lamps changes.
     /// </summary>
     private void UseBakedMeshes(RenderFrame frame)
     {
@@ -81,18 +82,20 @@ public sealed class RenderSystem : IHostSystem
             _staticLightsKey = key;
             _baked.Clear();
         }
-        if (_staticLights.Count == 0) return;
         var items = frame.Items;
-        for (int i = 0; i < items.Count; i++)
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
         {
             var item = items[i];
             if (!item.Mesh.IsStatic || item.Mesh.BakedLight is not null) continue;
             if (!_baked.TryGetValue(item.Mesh, out var entry) || entry.World != item.World)
             {
-                entry = (item.World, LightBaker.Bake(item.Mesh, item.World, _staticLights));
+                var tiles = MeshTiler.Split(item.Mesh, item.World).Select(t => LightBaker.Bake(t, item.World, _staticLights)).ToArray();
+                entry = (item.World, tiles);
                 _baked[item.Mesh] = entry;
             }
-            items[i] = item with { Mesh = entry.Baked };
+            items[i] = item with { Mesh = entry.Prepared[0] };
+            for (int t = 1; t < entry.Prepared.Length; t++) items.Add(item with { Mesh = entry.Prepared[t] });
         }
     }
 

@@ -79,10 +79,11 @@ public class LightBakerTests
     public void The_renderer_bakes_static_meshes_once_keeps_moving_lamps_out_and_bakes_again_when_a_static_lamp_moves()
     {
         using var host = new HeadlessHost(systems: new HostSystems { Renderer = new NullRenderBackend { DrawsBakedLight = true }, Interface = NullInterfaceInput.Instance });
-        var ground = Ground(60);
+        // Small enough to stay one tile.
+        var ground = Ground(MeshTiler.DefaultTileSize - 4);
         new SceneObject(host, "Ground").AddComponent(new MeshRenderer { Mesh = ground, Material = new Material("Ground") });
         var pole = new SceneObject(host, "Street Light");
-        pole.Transform.Position = new Vector3(0, 6, 0);
+        pole.Transform.Position = new Vector3(-8, 6, 0);
         pole.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         pole.AddComponent(new LightSource { Kind = LightKind.Spot, Intensity = 2f, Range = 22f, SpotAngle = 70f, Static = true });
         var headlight = new SceneObject(host, "Headlight");
@@ -97,12 +98,36 @@ public class LightBakerTests
         host.RunFrames(1);
         Assert.Same(first, Assert.Single(frame.Items).Mesh);
 
-        pole.Transform.Position = new Vector3(20, 6, 0);
+        pole.Transform.Position = new Vector3(8, 6, 0);
         host.RunFrames(1);
         var again = Assert.Single(frame.Items).Mesh;
         Assert.NotSame(first, again);
         int brightest = Enumerable.Range(0, again.VertexCount).MaxBy(i => Brightness(again.BakedLight![i]));
-        Assert.True(again.Positions[brightest].X > 15f, $"the pool follows the lamp: brightest at {again.Positions[brightest]}");
+        Assert.True(again.Positions[brightest].X > 5f, $"the pool follows the lamp: brightest at {again.Positions[brightest]}");
+    }
+
+    [Fact]
+    public void A_large_mesh_is_cut_into_tiles_that_keep_every_triangle_and_its_baked_light()
+    {
+        var lamp = StreetLamp(new Vector3(30, 6, 30));
+        var baked = LightBaker.Bake(Ground(200), Matrix4x4.Identity, [lamp]);
+        var tiles = MeshTiler.Split(baked, Matrix4x4.Identity);
+
+        Assert.True(tiles.Count >= 25, $"{tiles.Count} tiles");
+        Assert.All(tiles, t => Assert.True(t.Bounds.Size.X <= MeshTiler.DefaultTileSize * 1.5f && t.Bounds.Size.Z <= MeshTiler.DefaultTileSize * 1.5f, $"{t}: {t.Bounds.Size}"));
+        float Area(Mesh m)
+        {
+            float sum = 0;
+            for (int i = 0; i < m.Indices.Length; i += 3)
+                sum += Vector3.Cross(m.Positions[m.Indices[i + 1]] - m.Positions[m.Indices[i]], m.Positions[m.Indices[i + 2]] - m.Positions[m.Indices[i]]).Length() / 2;
+            return sum;
+        }
+        Assert.Equal(200f * 200f, tiles.Sum(Area), 1f);
+        // The pool's light stays where it was baked.
+        var under = tiles.SelectMany(t => t.Positions.Select((p, i) => (p, light: t.BakedLight?[i] ?? Vector3.Zero)))
+            .MinBy(v => Vector3.Distance(v.p, new Vector3(30, 0, 30)));
+        Assert.True(Brightness(under.light) > 0.5f, $"under the lamp at {under.p}: {under.light}");
+        Assert.Single(MeshTiler.Split(Ground(MeshTiler.DefaultTileSize - 1), Matrix4x4.Identity));
     }
 
     [Fact]
