@@ -31,10 +31,11 @@ public sealed class WarmStartBenchmark : IBenchmark
             string dll = Path.Combine(r2r, "Sideways.Game.dll");
             configs.Add(("ReadyToRun publish, default tiering", dll, []));
             configs.Add(("ReadyToRun publish, tier-up without delay", dll, [("DOTNET_TC_CallCountingDelayMs", "0")]));
+            configs.Add(("ReadyToRun publish, no dynamic PGO", dll, [("DOTNET_TieredPGO", "0")]));
             configs.Add(("ReadyToRun publish, no tiering", dll, [("DOTNET_TieredCompilation", "0")]));
         }
         else
-            Console.WriteLine($"  no ReadyToRun publish in {r2r}: make one with `dotnet publish src/Sideways.Game -c Release -r linux-x64 --self-contained false -o out/r2r`");
+            Console.WriteLine($"  no ReadyToRun publish in {r2r}: make one with `dotnet publish src/Sideways.Game -c Release -r linux-x64 --self-contained false -o out/r2r` (ReadyToRun comes with a runtime identifier)");
 
         var results = configs.Select(_ => new List<(double Start, double Settled, double Median)>()).ToList();
         for (int r = 0; r < Rounds; r++)
