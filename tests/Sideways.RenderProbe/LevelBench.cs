@@ -28,7 +28,8 @@ public static class LevelBench
         GameBootstrap.AddDemoDriver(host);
         host.Application.QualityLevel = quality;
         host.Scenes.LoadScene(level);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 5);
+        if (!host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 5))
+            throw new InvalidOperationException($"The race on level {level} did not start within 5 s; nothing to measure.");
         host.Application.QualityLevel = quality;
         host.RunFrames(240);
         var frame = capture.Last ?? throw new InvalidOperationException("The level drew no frame.");

@@ -11,4 +11,10 @@ public abstract class DataAsset
     public bool IsAlive => !_unloaded;
 
     public void Unload() => _unloaded = true;
+
+    /// <summary>
+    /// Called once a data file's values are in: each field outside its sound range goes back to its value in
+    /// <paramref name="builtIn"/> and is reported through <paramref name="refuse"/> (field, reason).
+    /// </summary>
+    public virtual void KeepInRange(DataAsset builtIn, Action<string, string> refuse) { }
 }

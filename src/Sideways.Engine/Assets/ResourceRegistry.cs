@@ -80,6 +80,9 @@ public sealed class ResourceRegistry
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new OverrideException("", "the file must hold one JSON object");
             Populate(asset, doc.RootElement, "");
+            var builtIn = create();
+            builtIn.Name = name;
+            asset.KeepInRange(builtIn, (field, reason) => Log.Error($"Data file {file}: field '{field}': {reason}. Using the built-in value."));
             Log.Info($"Loaded {name} overrides from {file}");
             return asset;
         }

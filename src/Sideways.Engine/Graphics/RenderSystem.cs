@@ -56,7 +56,7 @@ public sealed class RenderSystem : IHostSystem
                 case SmokeEmitter smoke: smoke.Collect(frame, 1f); break; // the frame planner thins particles by quality
                 case SkidMarkTrail trail: trail.Collect(frame); break;
                 case BlobShadowCaster shadow when quality.BlobShadows: shadow.Collect(frame); break;
-                case DecalProjector decal when quality.Decals: decal.Collect(frame); break;
+                case DecalProjector decal: decal.Collect(frame); break;
             }
         }
         if (Backend.DrawsBakedLight) UseBakedMeshes(frame);

@@ -35,8 +35,8 @@ public sealed class WindowHost : Host
 
     private static PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw) => new(p =>
     {
-        p.SetPointer(raw.MousePosition, raw.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            raw.IsMouseButtonPressed(Raylib_cs.MouseButton.Left), raw.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
+        var (held, pressed, released) = raw.PrimaryButton();
+        p.SetPointer(raw.MousePosition, held, pressed, released);
         p.SetWheel(raw.MouseWheel.Y);
         for (int c = raw.NextChar(); c != 0; c = raw.NextChar()) p.AddCharacter(c);
         foreach (var (key, interfaceKey) in EditingKeys)

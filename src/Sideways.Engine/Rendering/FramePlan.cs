@@ -21,7 +21,6 @@ public sealed class FramePlan
     /// <summary>The particles kept at this quality, far to near.</summary>
     public List<Particle> Particles { get; } = new();
     public bool DrawShadows => Quality.BlobShadows;
-    public bool DrawDecals => Quality.Decals;
     public float FogStart { get; internal set; }
     public float FogEnd { get; internal set; }
     public RenderStats Stats { get; internal set; }

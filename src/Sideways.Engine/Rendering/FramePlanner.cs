@@ -34,7 +34,7 @@ public static class FramePlanner
         plan.Stats = new RenderStats(
             frame.Items.Count, opaqueAndTransparent, frame.Items.Count - opaqueAndTransparent,
             frame.Lights.Count, plan.Lights.Count, frame.Particles.Count, plan.Particles.Count, trailSegments,
-            q.BlobShadows ? frame.Shadows.Count : 0, q.Decals ? frame.Decals.Count : 0,
+            q.BlobShadows ? frame.Shadows.Count : 0, frame.Decals.Count,
             frame.Interface.Commands.Count, textLines);
     }
 

@@ -8,8 +8,15 @@ namespace Sideways.Engine.Window;
 /// Raw keyboard, mouse and gamepad readings from raylib for the current frame, as the engine's input devices read
 /// them. Values follow raylib: triggers rest at −1, stick y is positive downwards. Only valid while the window is open.
 /// </summary>
-public sealed class RaylibRawInput
+public sealed class RaylibRawInput : IDisposable
 {
+    private readonly QuickClickTracker _quickClicks = new();
+    private readonly Action<bool> _keepButton;
+    private X11ButtonWatcher? _watcher;
+    private bool _watcherTried;
+
+    public RaylibRawInput() => _keepButton = _quickClicks.Raw;
+
     public bool IsKeyDown(KeyboardKey key) => RL.IsKeyDown(key);
     public bool IsKeyPressed(KeyboardKey key) => RL.IsKeyPressed(key);
     public bool IsKeyReleased(KeyboardKey key) => RL.IsKeyReleased(key);
@@ -24,6 +31,34 @@ public sealed class RaylibRawInput
     public bool IsMouseButtonDown(MouseButton button) => RL.IsMouseButtonDown(button);
     public bool IsMouseButtonPressed(MouseButton button) => RL.IsMouseButtonPressed(button);
     public bool IsMouseButtonReleased(MouseButton button) => RL.IsMouseButtonReleased(button);
+
+    /// <summary>
+    /// The primary button's state and edges this frame, with a press and release that both fell between two of
+    /// raylib's polls reported as a press and a release in this frame. Call once per frame.
+    /// </summary>
+    public (bool Held, bool Pressed, bool Released) PrimaryButton()
+    {
+        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), released = RL.IsMouseButtonReleased(MouseButton.Left);
+        if (!_watcherTried)
+        {
+            _watcherTried = true;
+            _watcher = X11ButtonWatcher.TryCreate();
+        }
+        if (_watcher is null) return (held, pressed, released);
+        // Raw events are the whole display's: keep those made over this window.
+        _watcher.Drain(RL.IsCursorOnScreen() ? _keepButton : IgnoreButton);
+        bool quick = _quickClicks.Frame(held, pressed, released);
+        return (held, pressed || quick, released || quick);
+    }
+
+    private static readonly Action<bool> IgnoreButton = _ => { };
+
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
+    }
 
     public bool IsGamepadAvailable(int pad) => RL.IsGamepadAvailable(pad);
     public string GamepadName(int pad) => RL.IsGamepadAvailable(pad) ? RL.GetGamepadName_(pad) ?? "" : "";

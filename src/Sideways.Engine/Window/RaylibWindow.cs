@@ -150,6 +150,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        Input.Dispose();
         RL.CloseWindow();
         Interlocked.Decrement(ref _openCount);
     }

@@ -21,21 +21,25 @@ public static class GameBootstrap
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
+        EngineSettings.Keep(host.Application, folder);
+        if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
         Configure(host);
+        Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
+        if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
     }
 
     /// <summary>
-    /// The music: a surviving object made before the first scene loads, so the first load already switches it to the
-    /// scene's soundtrack. It plays at half the saved music volume.
+    /// The music: a surviving object made before the first scene loads. It starts after that load, with the music of
+    /// the scene that loaded, and follows every later change. It plays at half the saved music volume.
     /// </summary>
     public static KX_SoundtrackManager AddSoundtrack(Host host)
     {
         var music = new Engine.Core.SceneObject(host, "Soundtrack");
         var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayOnAwake = false, SpatialBlend = 0f });
-        source.Volume = 0.5f * Math.Clamp(host.Store.GetFloat("MusicVolume", 1f), 0f, 1f);
+        source.Volume = 0.5f * KX_OptionsManager.ReadMusicVolume(host.Store);
         return music.AddComponent(new KX_SoundtrackManager { audioSource = source });
     }
 
@@ -70,5 +74,7 @@ public static class GameBootstrap
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
+        // Off until settings name a publisher host.
+        Ads.PublisherSystem.Of(host);
     }
 }

@@ -6,6 +6,7 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Boot;
 
@@ -16,6 +17,8 @@ public static class GameRunner
     public const int OutputFailed = 1;
     /// <summary>Exit code of a run whose progress could not be saved (the store could not write its file).</summary>
     public const int ProgressNotSaved = 3;
+    /// <summary>Exit code of an online player whose race never ended (the time limit came first, or no room was had).</summary>
+    public const int OnlineUnfinished = 4;
 
     private static PosixSignalRegistration? _terminate;
 
@@ -47,12 +50,13 @@ public static class GameRunner
         var frameTimes = new FrameTimeRecorder();
         if (options.Seconds is { } seconds)
         {
-            // Game time, not wall time: a headless run goes as fast as the machine allows.
+            // Game time, not wall time: a headless run goes as fast as the machine allows; online, the network sets the pace.
             while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
             {
                 long before = Stopwatch.GetTimestamp();
                 host.Frame(host.FrameTime);
                 frameTimes.Add(host.Time.Time, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+                if (options.Online is not null) KeepToWallClock(host, clock);
             }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
@@ -62,11 +66,16 @@ public static class GameRunner
             while (!host.Application.QuitRequested)
             {
                 host.Frame(host.FrameTime);
-                double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                KeepToWallClock(host, clock);
             }
         }
         return Finish(host, options, clock.Elapsed, frameTimes);
+    }
+
+    private static void KeepToWallClock(Host host, Stopwatch clock)
+    {
+        double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     private static int RunWindowed(GameOptions options)
@@ -77,6 +86,8 @@ public static class GameRunner
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
+            // The window picks its anti-aliasing from the quality level when it opens.
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
@@ -102,7 +113,9 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        host.Scenes.LoadScene(options.Level ?? 0);
+        if (Online.ShowcaseRace.Requested) Online.ShowcaseRace.Start(host, options.Level ?? 1);
+        // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
+        else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
@@ -120,6 +133,8 @@ public static class GameRunner
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
         frameTimes?.AddTo(report);
+        var online = host.Objects.FindFirst<OnlinePlayer>();
+        if (online is not null) report["online"] = online.Result ?? new Dictionary<string, object?> { ["room"] = online.RoomName, ["finished"] = false };
         report["progressSaved"] = saveProblem is null;
         if (saveProblem is not null) report["saveProblem"] = saveProblem;
         bool reportWritten = options.ReportPath is not { } path || report.Write(path);
@@ -129,6 +144,8 @@ public static class GameRunner
             Log.Error($"Progress of this run was not saved: {saveProblem}.");
             return ProgressNotSaved;
         }
+        // An online player that never saw its race's end says so to whoever started it.
+        if (online is { Result: null }) return OnlineUnfinished;
         return reportWritten ? 0 : OutputFailed;
     }
 
@@ -143,7 +160,7 @@ public static class GameRunner
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
             ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
-            ["currency"] = host.Store.GetInt("Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
     }

@@ -9,7 +9,8 @@ internal static class AssetLookup
     public static T? Find<T>(ref T? instance, string name) where T : DataAsset
     {
         if (instance is not null && instance.IsAlive) return instance;
-        if (Host.CurrentOrNull?.Resources.Load(name) is T loaded) instance = loaded;
+        // Never hand out the unloaded instance: a name that now loads something of another class yields nothing.
+        instance = Host.CurrentOrNull?.Resources.Load(name) as T;
         return instance;
     }
 }

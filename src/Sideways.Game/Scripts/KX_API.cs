@@ -1,5 +1,6 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scripts;
 
@@ -13,7 +14,7 @@ public class KX_API
 
     private static IKeyValueStore Store => Host.Current.Store;
 
-    public static int GetCurrency() => Store.GetInt("Currency", KX_Settings.Instance!.startCurrency);
+    public static int GetCurrency() => KeyValueHelper.GetInt(Store, "Currency", KX_Settings.Instance!.startCurrency);
 
     public static void AddCurrency(int add)
     {

@@ -68,7 +68,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public static string OwnershipKey(KX_PlayerCars.SelectablePlayerCars entry) => (entry.car?.Name ?? "") + OwnedSuffix;
 
     public bool IsOwned(int index) =>
-        (uint)index < (uint)Entries.Length && Host.Store.GetInt(OwnershipKey(Entries[index]), 0) == 1;
+        (uint)index < (uint)Entries.Length && KeyValueHelper.GetInt(Host.Store, OwnershipKey(Entries[index]), 0) == 1;
 
     protected override void OnEnabled() => KX_API.OnPlayerCoinsChanged += RefreshCoins;
     protected override void OnDisabled() => KX_API.OnPlayerCoinsChanged -= RefreshCoins;
@@ -79,9 +79,9 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     {
         Host.Time.TimeScale = KX_Settings.Instance!.timeScale;
         AudioListener.Pause = false;
-        AudioListener.Volume = Host.Store.GetFloat("MasterVolume", 1f);
+        AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
         playerCoins = KX_API.GetCurrency();
-        selectedPlayerCarIndex = Host.Store.GetInt(SelectedCarKey, 0);
+        selectedPlayerCarIndex = KeyValueHelper.GetInt(Host.Store, SelectedCarKey, 0);
         if ((uint)selectedPlayerCarIndex >= (uint)Entries.Length)
         {
             // The car list may have been shortened since the index was saved; the level reads the index too.
@@ -129,7 +129,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
         string key = OwnershipKey(entry);
         if (entry.price <= 0) Host.Store.SetInt(key, 1);
         var priceLabel = buyCarButton?.GetComponentInChildren<Text>(includeInactive: true);
-        if (Host.Store.GetInt(key, 0) == 1)
+        if (KeyValueHelper.GetInt(Host.Store, key, 0) == 1)
         {
             if (priceLabel is not null) priceLabel.Value = "";
             buyCarButton?.SetActive(false);
@@ -160,7 +160,12 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
         }
         currentCar = shown.GetComponent<KX_PlayerManager>();
         if (controller is not null) VehiclePackage.RegisterPlayerVehicle(controller, isControllable: false, isEngineRunning: false);
-        // The customization screen's tabs would close here; the game has no customization screen yet.
+        // Another car on show closes the customization screen's tabs; opening the screen picks one again.
+        if (KX_ModHandler.Instance is { } mod)
+        {
+            mod.ChooseClass(null);
+            mod.CheckButtonColors(null);
+        }
     }
 
     // A hidden car's body stays in the physics world: it waits frozen out of sight, each in its own bay, so the cars
@@ -227,7 +232,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
         else OpenScene();
     }
 
-    public void OpenScene() => StartLoad(Host.Store.GetInt(SelectedLevelKey, DefaultLevel));
+    public void OpenScene() => StartLoad(KeyValueHelper.GetInt(Host.Store, SelectedLevelKey, DefaultLevel));
 
     public void OpenScene(int sceneIndex)
     {
@@ -268,12 +273,23 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public static float Bar(float x) => 0.1f + 0.9f * Math.Clamp(x, 0f, 1f);
 
     public static (float Speed, float Handling, float Brake) Bars(Vehicles.Definitions.VehicleDefinition tuning) =>
-        (Bar(tuning.Engine.TorqueCurve.Max(p => p.Torque) / 800f), Bar(tuning.Aids.TractionAssist * 2f), Bar(tuning.Brakes.FrontTorque / 6000f));
+        Bars(tuning, 1f, tuning.Aids.TractionAssist, 1f, 1f);
+
+    /// <summary>The bars of the car as it drives now: its bought upgrades scale its torque, grip and brakes.</summary>
+    public static (float Speed, float Handling, float Brake) Bars(CarController car)
+    {
+        if (!car.HasSimulation) return Bars(car.Definition);
+        var sim = car.Simulation;
+        return Bars(car.Definition, sim.EngineTorqueMultiplier, sim.TractionAssist, sim.GripMultiplier, sim.BrakeTorqueMultiplier);
+    }
+
+    private static (float Speed, float Handling, float Brake) Bars(Vehicles.Definitions.VehicleDefinition tuning, float torque, float tractionAssist, float grip, float brake) =>
+        (Bar(tuning.Engine.TorqueCurve.Max(p => p.Torque) * torque / 800f), Bar(tractionAssist * grip * 2f), Bar(tuning.Brakes.FrontTorque * brake / 6000f));
 
     public void OnFrame()
     {
         if (currencyText is not null) currencyText.Value = playerCoins.ToString(CultureInfo.InvariantCulture);
-        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car.Definition) : (0f, 0f, 0f);
+        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car) : (0f, 0f, 0f);
         speed?.SetValueWithoutNotify(s);
         handling?.SetValueWithoutNotify(h);
         brake?.SetValueWithoutNotify(b);

@@ -77,8 +77,6 @@ public sealed class KX_ModHandler : Component, IFrameCallback
             customizer.Delete();
     }
 
-    private KX_PlayerManager? _shownCar;
-
     public void OnFrame()
     {
         var menu = KX_MainMenuManager.Instance;
@@ -89,12 +87,6 @@ public sealed class KX_ModHandler : Component, IFrameCallback
             return;
         }
         currentApplier = menu?.currentCar;
-        if (currentApplier != _shownCar)
-        {
-            // Another car on show closes the tabs.
-            if (_shownCar is not null) { ChooseClass(null); CheckButtonColors(null); }
-            _shownCar = currentApplier;
-        }
         var customizer = currentApplier is { IsAlive: true } ? currentApplier.GetComponent<ZORV_Customizer>() : null;
         if (customizer is null)
         {

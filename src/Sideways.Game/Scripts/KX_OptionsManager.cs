@@ -51,8 +51,8 @@ public sealed class KX_OptionsManager : Component
     public const string CameraLookBackKey = "CameraLookBack";
     public const string ControllerTypeKey = "ControllerType";
     public const int DefaultDrawDistance = 300;
-    // A far plane nearer than the chase camera's distance shows nothing; beyond this the city is long gone.
-    public const int MinDrawDistance = 50, MaxDrawDistance = 5000;
+    // The slider's range too. Nearer than 100 m the streets ahead vanish; beyond 1,000 m the city is long gone.
+    public const int MinDrawDistance = 100, MaxDrawDistance = 1000;
 
     private static KX_OptionsManager? _instance;
 
@@ -90,7 +90,7 @@ public sealed class KX_OptionsManager : Component
 
     private static float ReadVolume(IKeyValueStore store, string key)
     {
-        float v = store.GetFloat(key, 1f);
+        float v = KeyValueHelper.GetFloat(store, key, 1f);
         if (!float.IsFinite(v))
         {
             Log.Error($"Saved option {key} is not a number; using 1.");
@@ -106,7 +106,7 @@ public sealed class KX_OptionsManager : Component
 
     public static int ReadDrawDistance(IKeyValueStore store)
     {
-        int v = store.GetInt(DrawDistanceKey, DefaultDrawDistance);
+        int v = KeyValueHelper.GetInt(store, DrawDistanceKey, DefaultDrawDistance);
         if (v is < MinDrawDistance or > MaxDrawDistance)
         {
             Log.Error($"Saved option {DrawDistanceKey} is {Fmt.Int(v)}, outside {Fmt.Int(MinDrawDistance)} to {Fmt.Int(MaxDrawDistance)}; clamped.");
@@ -120,7 +120,7 @@ public sealed class KX_OptionsManager : Component
 
     public static int ReadControllerType(IKeyValueStore store)
     {
-        int v = store.GetInt(ControllerTypeKey, MobileControllerSettings.TouchScreen);
+        int v = KeyValueHelper.GetInt(store, ControllerTypeKey, MobileControllerSettings.TouchScreen);
         if (v is < MobileControllerSettings.TouchScreen or > MobileControllerSettings.Joystick)
         {
             Log.Error($"Saved option {ControllerTypeKey} is {Fmt.Int(v)}, not a controller type; showing the touch screen.");

@@ -50,7 +50,7 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     /// <summary>
     /// Another player's car in this client's room: it shows the owner's score and never scores itself.
     /// </summary>
-    public bool IsRemoteCopy => Session is { Client.InRoom: true } && View is { IsMine: false };
+    public bool IsRemoteCopy => NetworkView is { IsRemoteCopy: true };
 
     public CarController? CarController
     {

@@ -25,4 +25,17 @@ public sealed class KX_Settings : DataAsset
     public AudioClip? gameplaySoundtrack;
     /// <summary>Bit mask of layers whose collisions never wipe a drift.</summary>
     public int ignoreLayers;
+
+    public override void KeepInRange(DataAsset builtIn, Action<string, string> refuse)
+    {
+        var b = (KX_Settings)builtIn;
+        // A time scale of 0 or less freezes the race; a drift time of 0 or less never banks a drift.
+        timeScale = FieldRange.Keep(nameof(timeScale), timeScale, 0.1f, 4f, b.timeScale, refuse);
+        startCurrency = FieldRange.Keep(nameof(startCurrency), startCurrency, 0, 100_000_000, b.startCurrency, refuse);
+        driftPointsMP = FieldRange.Keep(nameof(driftPointsMP), driftPointsMP, 0, 100_000, b.driftPointsMP, refuse);
+        driftCoinsMP = FieldRange.Keep(nameof(driftCoinsMP), driftCoinsMP, 0, 100_000, b.driftCoinsMP, refuse);
+        driftTime = FieldRange.Keep(nameof(driftTime), driftTime, 0.05f, 30f, b.driftTime, refuse);
+        driftSpeed = FieldRange.Keep(nameof(driftSpeed), driftSpeed, 0f, 300f, b.driftSpeed, refuse);
+        minimumCollision = FieldRange.Keep(nameof(minimumCollision), minimumCollision, 0f, 1000f, b.minimumCollision, refuse);
+    }
 }

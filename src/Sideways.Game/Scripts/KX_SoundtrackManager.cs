@@ -42,7 +42,8 @@ public sealed class KX_SoundtrackManager : Component
         audioSource.IgnoreListenerVolume = false;
         Host.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
         _subscribed = true;
-        audioSource.Clip = KX_Settings.Instance?.mainMenuSoundtrack;
+        // The first scene may have loaded before this start (a run straight into a level): play what it wants.
+        audioSource.Clip = SoundtrackFor(Host.Scenes.ActiveScene.BuildIndex);
         audioSource.Play();
     }
 
@@ -58,13 +59,19 @@ public sealed class KX_SoundtrackManager : Component
         if (audioSource is not null && IsAlive) StartRoutine(ChangeSoundtrack(next.BuildIndex));
     }
 
+    /// <summary>The menu's music for the menu and before any scene, the driving music for a level.</summary>
+    private static AudioClip? SoundtrackFor(int buildIndex)
+    {
+        var settings = KX_Settings.Instance;
+        return buildIndex > 0 ? settings?.gameplaySoundtrack : settings?.mainMenuSoundtrack;
+    }
+
     private IEnumerator ChangeSoundtrack(int buildIndex)
     {
         yield return new Delay(1f);
         if (audioSource is null || !audioSource.IsAlive) yield break;
-        var settings = KX_Settings.Instance;
         var current = audioSource.Clip;
-        audioSource.Clip = buildIndex != 0 ? settings?.gameplaySoundtrack : settings?.mainMenuSoundtrack;
+        audioSource.Clip = SoundtrackFor(buildIndex);
         if (current != audioSource.Clip)
         {
             audioSource.Stop();

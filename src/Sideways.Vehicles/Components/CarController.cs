@@ -64,6 +64,9 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         var physics = Host.Physics;
         _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
+        // Tyres stand on the world, never on another car of the same layer: a car whose nose rides onto another's
+        // tail would otherwise solve its tyres against that car's body, and a pinned one (a network copy) blows up.
+        if (SceneObject.Layer != 0) _sim.GroundLayers &= ~(1 << SceneObject.Layer);
         _sim.BodyCollider.UserData = this;
         var rigid = GetComponent<MovingBody>() ?? new MovingBody();
         rigid.Adopt(_sim.Body);

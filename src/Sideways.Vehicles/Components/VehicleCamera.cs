@@ -8,6 +8,7 @@ public enum VehicleCameraMode { Chase, Hood, Orbit }
 /// <summary>
 /// Follows the registered player vehicle. Chase: behind and above, swinging towards the direction of travel in a slide
 /// (the dynamic offset) and looking back when reversing; Hood: on the bonnet; Orbit: around the car, turned by the mouse.
+/// The scene's <see cref="VehicleInputManager"/> switches the mode, holds look-back and turns the orbit while "Hold" is held.
 /// </summary>
 public sealed class VehicleCamera : Component, IAfterFrameCallback
 {
@@ -16,6 +17,10 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
     private float _travelYaw;
     private bool _placed;
     private float _orbitYaw, _orbitPitch = 0.3f;
+    private VehicleInputManager? _input;
+
+    /// <summary>Radians of orbit per unit of the orbit input (the mouse delta arrives already scaled by 0.25).</summary>
+    public float OrbitSensitivity { get; set; } = 0.02f;
 
     public VehicleCameraMode Mode { get; set; } = VehicleCameraMode.Chase;
     public float Distance { get; set; } = 7.2f;
@@ -37,8 +42,28 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         _orbitPitch = Math.Clamp(_orbitPitch + delta.Y, -0.1f, 1.2f);
     }
 
+    protected override void OnStart()
+    {
+        _input = Host.Objects.FindFirst<VehicleInputManager>();
+        if (_input is not null) _input.CommandRaised += OnCommand;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_input is not null) _input.CommandRaised -= OnCommand;
+        _input = null;
+    }
+
+    private void OnCommand(ZORV_InputManager.Command command)
+    {
+        if (command == ZORV_InputManager.Command.NextCamera && IsActiveAndEnabled) NextMode();
+    }
+
     public void OnAfterFrame()
     {
+        var input = _input is { IsAlive: true } ? _input : null;
+        if (input is not null && Mode == VehicleCameraMode.Orbit && input.OrbitHold && input.Inputs is { } read)
+            Orbit(new Vector2(read.mouseInput.X, -read.mouseInput.Y) * OrbitSensitivity);
         var car = Target ?? VehiclePackage.ActivePlayerVehicle;
         if (car is null || !car.IsAlive || !car.HasSimulation) return;
         float dt = MathF.Max(Host.Time.UnscaledDeltaTime, 1e-4f);
@@ -56,7 +81,7 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
             float forwardness = Vector3.Dot(Flat(vel), fwd);
             if (forwardness > 0) yaw = headingYaw + 0.55f * Wrap(travel - headingYaw);
         }
-        bool back = LookBack || (LookBackWhenReversing && car.Direction < 0 && Vector3.Dot(vel, t.Forward) < -1f);
+        bool back = LookBack || (input?.LookBack ?? false) || (LookBackWhenReversing && car.Direction < 0 && Vector3.Dot(vel, t.Forward) < -1f);
         if (back) yaw += MathF.PI;
         if (!_placed) _travelYaw = yaw;
         _travelYaw += Wrap(yaw - _travelYaw) * (1 - MathF.Exp(-dt * 4f));

@@ -25,7 +25,48 @@ public static class KeyValueHelper
 
     /// <summary>True exactly when the stored int is 1; any other int reads as false. Reading stores nothing.</summary>
     public static bool GetBool(IKeyValueStore store, string key, bool defaultValue) =>
-        store.GetInt(key, defaultValue ? 1 : 0) == 1;
+        GetInt(store, key, defaultValue ? 1 : 0) == 1;
+
+    // The store answers a key of another kind with the caller's default: a second read with another default tells
+    // such a key from one that holds the default itself.
+
+    /// <summary>The stored int, or the default; a key that holds another kind is logged once and reads as the default.</summary>
+    public static int GetInt(IKeyValueStore store, string key, int defaultValue)
+    {
+        int v = store.GetInt(key, defaultValue);
+        if (v == defaultValue && store.HasKey(key) && store.GetInt(key, ~defaultValue) == ~defaultValue) ReportKind(store, key, "an int", Fmt(defaultValue));
+        return v;
+    }
+
+    /// <summary>The stored float, or the default; a key that holds another kind is logged once and reads as the default.</summary>
+    public static float GetFloat(IKeyValueStore store, string key, float defaultValue)
+    {
+        float v = store.GetFloat(key, defaultValue);
+        float other = float.IsFinite(defaultValue) ? defaultValue + 1f : 0f;
+        if (v.Equals(defaultValue) && store.HasKey(key) && store.GetFloat(key, other).Equals(other))
+            ReportKind(store, key, "a number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return v;
+    }
+
+    /// <summary>The stored text, or the default; a key that holds another kind is logged once and reads as the default.</summary>
+    public static string GetString(IKeyValueStore store, string key, string defaultValue)
+    {
+        string v = store.GetString(key, defaultValue);
+        string other = defaultValue + "\u0001";
+        if (v == defaultValue && store.HasKey(key) && store.GetString(key, other) == other) ReportKind(store, key, "a text", "\"" + defaultValue + "\"");
+        return v;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IKeyValueStore, HashSet<string>> Reported = new();
+
+    private static string Fmt(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void ReportKind(IKeyValueStore store, string key, string kind, string used)
+    {
+        // Once per key and store: some readers look every frame.
+        if (!Reported.GetOrCreateValue(store).Add(key)) return;
+        Log.Error($"Saved value {key} is not {kind} (the store holds another kind under it); using {used}.");
+    }
 
     public static void SetIntArray(IKeyValueStore store, string key, ReadOnlySpan<int> values)
     {

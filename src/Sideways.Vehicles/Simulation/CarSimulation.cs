@@ -255,15 +255,40 @@ public sealed class CarSimulation : IDisposable
     {
         if (IsShifting) return;
         if (IsReverse) BeginShift(0, false);
-        else if (Gear < GearCount - 1) BeginShift(Gear + 1, false);
+        else if (Gear < GearCount - 1) RequestShift(Gear + 1);
     }
 
     public void ShiftDown()
     {
         if (IsShifting) return;
-        if (!IsReverse && Gear > 0) BeginShift(Gear - 1, false);
+        if (!IsReverse && Gear > 0) RequestShift(Gear - 1);
         else if (!IsReverse && MathF.Abs(ForwardSpeed) < 1f) BeginShift(0, true);
     }
+
+    /// <summary>Driver shifts the automatic gearbox refused because it would have shifted straight back.</summary>
+    public int RefusedShifts { get; private set; }
+
+    private void RequestShift(int gear)
+    {
+        // The automatic takes a driver's shift only into a gear it would keep; anything else would bounce back.
+        if (Automatic && !OverrideGearbox && !AutomaticKeeps(gear)) { RefusedShifts++; return; }
+        BeginShift(gear, false);
+    }
+
+    private bool AutomaticKeeps(int gear)
+    {
+        var box = Definition.Gearbox;
+        float limiter = Definition.Engine.LimiterRpm;
+        float rpm = GroundRpm(box.Ratios[gear] * box.FinalDrive);
+        // A margin, since the speed moves on while the shift takes its time.
+        const float margin = 0.03f;
+        bool notTooFast = gear == GearCount - 1 || rpm < (box.UpShiftFraction - margin) * limiter;
+        bool notTooSlow = gear == 0 || rpm > (box.DownShiftFraction + margin) * limiter;
+        return notTooFast && notTooSlow;
+    }
+
+    /// <summary>The car's speed over the ground, not along its heading, as engine rpm through <paramref name="ratio"/>.</summary>
+    private float GroundRpm(float ratio) => Body.LinearVelocity.Length() / Definition.Wheel.Radius * ratio * RadToRpm;
 
     public void SetDifferentialOutputs(float left, float right)
     {
@@ -365,8 +390,8 @@ public sealed class CarSimulation : IDisposable
         }
         else if (!IsShifting && Automatic && !OverrideGearbox && !IsReverse)
         {
-            // The car's speed over the ground, not along its heading: a car sliding sideways keeps its gear.
-            float groundRpm = Body.LinearVelocity.Length() / def.Wheel.Radius * CurrentRatio * RadToRpm;
+            // Over the ground: a car sliding sideways keeps its gear.
+            float groundRpm = GroundRpm(CurrentRatio);
             float limiter = def.Engine.LimiterRpm;
             if (groundRpm > def.Gearbox.UpShiftFraction * limiter && Gear < GearCount - 1) BeginShift(Gear + 1, false);
             else if (groundRpm < def.Gearbox.DownShiftFraction * limiter && Gear > 0) BeginShift(Gear - 1, false);
@@ -439,9 +464,23 @@ public sealed class CarSimulation : IDisposable
     {
         if (_disposed) return;
         KeepFinite();
-        var def = Definition;
+        ReadChassisState();
+        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
+        var input = AppliedInput;
+        int grounded = SenseWheels();
+        ComputeDriveTorques(h, input);
+        SolveWheelSpin(h, input, grounded);
+        CoupleDrivenPair(h);
+        ApplyTyreForces(h, grounded, ref linearImpulse, ref angularImpulse);
+        FollowWheelsWithEngine();
+        AddAirDrag(h, ref linearImpulse);
+        ApplyChassisImpulses(linearImpulse, angularImpulse);
+    }
+
+    /// <summary>One chassis state for every wheel: pose, velocities and world inverse inertia, read once.</summary>
+    private void ReadChassisState()
+    {
         var body = Body;
-        // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
         _pos = body.Position;
         var basis = Matrix4x4.CreateFromQuaternion(body.Rotation);
         _axisX = new Vector3(basis.M11, basis.M12, basis.M13);
@@ -449,13 +488,15 @@ public sealed class CarSimulation : IDisposable
         _axisZ = new Vector3(basis.M31, basis.M32, basis.M33);
         _vel = body.LinearVelocity;
         _angVel = body.AngularVelocity;
-        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
-        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
-        var input = AppliedInput;
-        int grounded = 0;
+    }
 
-        // 1. Sense: raycast each wheel, suspension force and contact frame, all from the same chassis state.
-        var susp = def.Suspension;
+    /// <summary>Raycasts each wheel: suspension force and contact frame, all from the same chassis state. Returns how many touch ground.</summary>
+    private int SenseWheels()
+    {
+        var body = Body;
+        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
+        int grounded = 0;
+        var susp = Definition.Suspension;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -506,11 +547,12 @@ public sealed class CarSimulation : IDisposable
             w.Vy = Vector3.Dot(pointVel, side);
             w.WorldCenter = mount - up * (susp.RestLength - compression);
         }
+        return grounded;
+    }
 
-        // 2. Engine, clutch and the torque each wheel gets.
-        ComputeDriveTorques(h, input);
-
-        // 3. Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.
+    /// <summary>Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.</summary>
+    private void SolveWheelSpin(float h, VehicleInputs input, int grounded)
+    {
         float share = MathF.Max(1, grounded);
         AbsEngaged = false;
         for (int i = 0; i < 4; i++)
@@ -531,7 +573,7 @@ public sealed class CarSimulation : IDisposable
                 _d[i] = inertia / h;
                 continue;
             }
-            brakeMax += def.Resistance.RollingCoefficient * w.Load * w.Radius;
+            brakeMax += Definition.Resistance.RollingCoefficient * w.Load * w.Radius;
             float r = w.Radius;
             float vx = w.Vx;
             float vSigma = MathF.Max(MathF.Abs(vx), SlipRatioFloor);
@@ -555,23 +597,30 @@ public sealed class CarSimulation : IDisposable
             _dOmega[i] = dOmega;
             _brake[i] = MathF.Abs(applied);
         }
+    }
 
-        // 4. Limited-slip coupling between the driven pair, on their effective inertias.
+    /// <summary>Limited-slip coupling between the driven pair, on their effective inertias.</summary>
+    private void CoupleDrivenPair(float h)
+    {
         if (_driven.Length == 2 && !OverrideDifferential)
         {
             int li = Array.IndexOf(_wheels, _driven[0]), ri = Array.IndexOf(_wheels, _driven[1]);
             float wl = _wheels[li].AngularVelocity + _dOmega[li], wr = _wheels[ri].AngularVelocity + _dOmega[ri];
             float kl = _d[li] * h, kr = _d[ri] * h;
             float p = (wl - wr) / (1f / kl + 1f / kr);
-            float cap = (def.Differential.Preload + def.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
+            float cap = (Definition.Differential.Preload + Definition.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
             p = Math.Clamp(p, -cap, cap);
             _dOmega[li] -= p / kl;
             _dOmega[ri] += p / kr;
             DifferentialOutputLeft = _drive[li] - p / h;
             DifferentialOutputRight = _drive[ri] + p / h;
         }
+    }
 
-        // 5. Forces and impulses, all applied after every wheel was solved.
+    /// <summary>Tyre and spring forces into the chassis impulses, all applied after every wheel was solved.</summary>
+    private void ApplyTyreForces(float h, int grounded, ref Vector3 linearImpulse, ref Vector3 angularImpulse)
+    {
+        var up = _axisY;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -631,18 +680,26 @@ public sealed class CarSimulation : IDisposable
             w.ForwardSlip = (omegaNew * r - vx) / MathF.Max(MathF.Abs(vx), SlipRatioFloor) * fade;
             w.SidewaysSlip = speed < 1e-4f ? 0f : -MathF.Atan2(vy, MathF.Abs(vx)) * fade;
         }
+    }
 
-        // 6. Engine speed follows the wheels when the clutch is closed.
+    /// <summary>Engine speed follows the wheels when the clutch is closed.</summary>
+    private void FollowWheelsWithEngine()
+    {
         if (!OverrideEngine && Clutch == ClutchState.Engaged)
             _engineOmega = MathF.Max(WheelsEngineOmega(), 0f);
+    }
 
-        // 7. Air drag.
+    private void AddAirDrag(float h, ref Vector3 linearImpulse)
+    {
         float v2 = _vel.LengthSquared();
-        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h);
+        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * Definition.Resistance.DragArea * MathF.Sqrt(v2) * h);
+    }
 
-        // 8. All wheel impulses at once.
-        body.LinearVelocity = _vel + linearImpulse * _invMass;
-        body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
+    /// <summary>All wheel impulses at once.</summary>
+    private void ApplyChassisImpulses(Vector3 linearImpulse, Vector3 angularImpulse)
+    {
+        Body.LinearVelocity = _vel + linearImpulse * _invMass;
+        Body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
     }
 
     private Vector3 InverseInertiaWorld(Vector3 x) =>

@@ -34,13 +34,13 @@ public class FramePlanTests
     [InlineData(2, 8, 700, 1, true)]
     [InlineData(-3, 2, 175, 0, false)]
     [InlineData(9, 8, 700, 1, true)]
-    public void Quality_level_sets_lights_particles_shadows_and_msaa(int level, int lights, int particles, int shadows, bool msaa)
+    public void Quality_level_sets_lights_particles_shadows_and_msaa_and_keeps_decals(int level, int lights, int particles, int shadows, bool msaa)
     {
         var st = Render(Frame(level));
         Assert.Equal(lights, st.LightsUsed);
         Assert.Equal(particles, st.ParticlesDrawn);
         Assert.Equal(shadows, st.ShadowsDrawn);
-        Assert.Equal(shadows, st.DecalsDrawn);
+        Assert.Equal(1, st.DecalsDrawn);
         Assert.Equal(msaa, QualitySettings.For(level).Msaa);
     }
 

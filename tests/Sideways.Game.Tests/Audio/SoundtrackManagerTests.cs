@@ -27,6 +27,26 @@ public class SoundtrackManagerTests
         return (host, manager, source);
     }
 
+    [Theory]
+    [InlineData(0, "menu")]
+    [InlineData(1, "driving")]
+    [InlineData(3, "driving")]
+    public void A_run_that_starts_in_a_scene_plays_that_scenes_music_from_the_start(int scene, string clip)
+    {
+        // The way the game starts: the soundtrack object first, then the first scene, then the first frame.
+        using var host = GameFixture.NewHost(0.05f);
+        var settings = KX_Settings.Instance!;
+        settings.mainMenuSoundtrack = Menu;
+        settings.gameplaySoundtrack = Driving;
+        var source = Game.Boot.GameBootstrap.AddSoundtrack(host).audioSource!;
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(1);
+        Assert.Equal(clip, source.Clip?.Name);
+        Assert.True(source.IsPlaying);
+        host.RunSeconds(5);
+        Assert.Equal(clip, source.Clip?.Name);
+    }
+
     [Fact]
     public void Plays_the_menu_music_and_switches_one_second_after_a_level_loads()
     {

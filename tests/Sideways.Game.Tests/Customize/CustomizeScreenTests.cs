@@ -1,6 +1,7 @@
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Scripts;
+using Sideways.Game.Scenes.Customize;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
@@ -61,6 +62,12 @@ public class CustomizeScreenTests
         Assert.False(f.Host.Store.HasKey("Sparrow"));
         Assert.Equal("0", handler.speedUpgradeLevel.Value);
         Assert.False(c.DecalManager.projectors[1]!.SceneObject.ActiveSelf);
+        // The chassis tab still works after the reset.
+        f.Click(Find(f, "CHASSIS Tab").SceneObject);
+        f.Click(Find(f, "BLUE SMOKE Item").SceneObject);
+        Assert.Equal((0.3f, 0.5f, 1f), (c.CustomizationManager!.SmokeColor.R, c.CustomizationManager.SmokeColor.G, c.CustomizationManager.SmokeColor.B));
+        Assert.True(f.Host.Store.HasKey("Sparrow"));
+        f.Click(Find(f, "Reset Customization Button").SceneObject);
 
         f.Click(Find(f, "Customize Back Button").SceneObject);
         Assert.False(handler.SceneObject.ActiveSelf);
@@ -80,5 +87,95 @@ public class CustomizeScreenTests
         var decal = f.Host.Objects.FindAll<ZORV_UI_Decal>(includeInactive: true)[0];
         decal.Upgrade();
         Assert.False(f.Host.Store.HasKey("Sparrow"));
+    }
+
+    [Fact]
+    public void Reopening_the_screen_on_another_car_opens_it_on_the_paint_tab()
+    {
+        using var f = new MenuFixture(h => h.Store.SetInt("FalconOwned", 1));
+        f.Click(Find(f, "Customize Button").SceneObject);
+        var handler = KX_ModHandler.Instance!;
+        f.Click(Find(f, "UPGRADES Tab").SceneObject);
+        f.Click(Find(f, "Customize Back Button").SceneObject);
+        f.Manager.SelectNext();
+        f.Frame();
+        Assert.All(Panels(handler), p => Assert.False(p.ActiveSelf));
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Frame(2);
+        Assert.Equal([handler.colorClass!], Panels(handler).Where(p => p.ActiveSelf));
+        Assert.Equal(new Color4(0, 1, 0, 1), handler.bodyPaintButton!.GetComponent<Image>()!.Color);
+    }
+
+    private static Engine.Core.SceneObject[] Panels(KX_ModHandler h) =>
+        [h.colorClass!, h.wheelClass!, h.modificationClass!, h.upgradesClass!, h.decalsClass!, h.neonsClass!, h.spoilerClass!, h.sirenClass!];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bought_decal_is_drawn_at_every_quality(int quality)
+    {
+        using var host = new Engine.Hosting.HeadlessHost(1f / 60f, new Engine.Hosting.HostSystems { Renderer = new NullRenderBackend() });
+        host.Resources.DataFolder = Path.Combine(Path.GetTempPath(), "sideways-no-data-" + Guid.NewGuid().ToString("N"));
+        Game.Boot.GameBootstrap.Configure(host);
+        host.Scenes.LoadScene(0);
+        host.RunFrames(2);
+        var render = host.Render!;
+        host.Application.QualityLevel = quality;
+        var decals = VehiclePackage.ActivePlayerVehicle!.GetComponent<ZORV_Customizer>()!.DecalManager!;
+        decals.SetDecalAndSave(2, decals.decals[2]);
+        host.RunFrames(1);
+        Assert.Equal(quality, render.Frame.Quality);
+        Assert.Single(render.Frame.Decals);
+        Assert.Equal(1, ((NullRenderBackend)render.Backend).LastStats.DecalsDrawn);
+    }
+
+    public static TheoryData<string, string> PricedItems => new()
+    {
+        { "PAINT Tab", "Pink Paint" }, { "RIMS Tab", "CLASSIC Item" }, { "NEON Tab", "RED Item" },
+        { "SPOILER Tab", "WING Item" }, { "SIREN Tab", "BEACON Item" }, { "DECALS Tab", "FLAME Decal" },
+    };
+
+    /// <summary>The buying click only buys; the button says so, and then marks the item once it is on the car.</summary>
+    [Theory, MemberData(nameof(PricedItems))]
+    public void An_item_button_says_what_its_next_click_does_and_marks_the_fitted_item(string tab, string item)
+    {
+        using var f = new MenuFixture();
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Click(Find(f, tab).SceneObject);
+        var state = Find(f, item).SceneObject.GetComponent<ItemState>()!;
+        string Shown() => state.state!.Value;
+        f.Frame();
+        Assert.Equal((ItemState.Buy, false), (Shown(), state.fittedBar!.ActiveSelf));
+        f.Click(Find(f, item).SceneObject);
+        f.Frame();
+        Assert.Equal((ItemState.Fit, false), (Shown(), state.fittedBar.ActiveSelf));
+        f.Click(Find(f, item).SceneObject);
+        f.Frame();
+        Assert.Equal((ItemState.Fitted, true), (Shown(), state.fittedBar.ActiveSelf));
+        // Only one item of a kind is on the car.
+        Assert.Single(f.Host.Objects.FindAll<ItemState>(), s => s.SceneObject.Transform.Parent == state.SceneObject.Transform.Parent && s.IsFitted);
+    }
+
+    [Fact]
+    public void The_chassis_toggles_show_their_state_and_the_colour_in_use()
+    {
+        using var f = new MenuFixture();
+        f.Click(Find(f, "Customize Button").SceneObject);
+        f.Click(Find(f, "CHASSIS Tab").SceneObject);
+        f.Frame();
+        var abs = Find(f, "ABS ON / OFF Item").SceneObject.GetComponent<ItemState>()!;
+        bool on = Shown(f).CustomizationManager!.record!.Abs;
+        Assert.Equal(on ? "ABS  ON" : "ABS  OFF", abs.caption!.Value);
+        Assert.Equal(on ? ItemState.TurnOff : ItemState.TurnOn, abs.state!.Value);
+        f.Click(abs.SceneObject);
+        f.Frame();
+        Assert.Equal(!on ? "ABS  ON" : "ABS  OFF", abs.caption.Value);
+        Assert.Equal(!on, Shown(f).CustomizationManager!.record!.Abs);
+
+        f.Click(Find(f, "RED SMOKE Item").SceneObject);
+        f.Frame();
+        Assert.True(Find(f, "RED SMOKE Item").SceneObject.GetComponent<ItemState>()!.IsFitted);
+        Assert.False(Find(f, "BLUE SMOKE Item").SceneObject.GetComponent<ItemState>()!.IsFitted);
     }
 }

@@ -153,4 +153,56 @@ public class LoadoutTests
         CustomizeFixture.Customizer(b).Load();
         Assert.Equal(new Color4(0, 1, 0, 1), CustomizeFixture.Customizer(b).loadout!.paint);
     }
+
+    private static readonly Color4 Pink = new(1, 0, 0.5f, 1), Ice = new(0.7f, 0.85f, 1f, 1f), RedSmoke = new(1f, 0.2f, 0.2f, 1f);
+
+    public static TheoryData<string, string, bool> StoredColours => new()
+    {
+        // member, its stored JSON, refused
+        { "paint", "{\"r\":1,\"g\":0.5,\"b\":0,\"a\":1.5}", false },
+        { "paint", "{\"r\":1,\"g\":\"x\",\"b\":0.5,\"a\":1}", true },
+        { "paint", "{\"r\":1,\"b\":0.5,\"a\":1}", true },
+        { "paint", "{\"r\":1e40,\"g\":0,\"b\":0.5,\"a\":1}", true },
+        { "paint", "{\"r\":-0.5,\"g\":0,\"b\":0.5,\"a\":1}", true },
+        { "paint", "5", true },
+        { "headlightColor", "{\"r\":99,\"g\":0.85,\"b\":1,\"a\":1}", true },
+        { "wheelSmokeColor", "{\"r\":1,\"g\":null,\"b\":0.2,\"a\":1}", true },
+    };
+
+    /// <summary>A damaged colour is refused with an error and the car keeps its own colour there; the rest loads and saves.</summary>
+    [Theory, MemberData(nameof(StoredColours))]
+    public void A_stored_colour_out_of_range_or_not_numbers_is_refused_and_saving_still_works(string member, string json, bool refused)
+    {
+        using var log = new LogCapture();
+        using var f = new CustomizeFixture();
+        var own = CustomizeFixture.Customizer(f.Spawn("Sparrow", x: 40)).CustomizationManager!.record!;
+        var stored = new ZORV_CustomizationLoadout { paint = Pink, wheel = 2 };
+        stored.customizationData.initialized = true;
+        stored.customizationData.headlightColor = Ice;
+        stored.customizationData.wheelSmokeColor = RedSmoke;
+        string text = stored.ToJson();
+        string good = member switch
+        {
+            "paint" => "\"paint\":{\"r\":1,\"g\":0,\"b\":0.5,\"a\":1}",
+            "headlightColor" => "\"headlightColor\":{\"r\":0.7,\"g\":0.85,\"b\":1,\"a\":1}",
+            _ => "\"wheelSmokeColor\":{\"r\":1,\"g\":0.2,\"b\":0.2,\"a\":1}",
+        };
+        Assert.Contains(good, text);
+        f.Host.Store.SetString("Sparrow", text.Replace(good, "\"" + member + "\":" + json));
+        var c = CustomizeFixture.Customizer(f.Spawn());
+        var l = c.loadout!;
+        var record = c.CustomizationManager!.record!;
+
+        Assert.Equal(refused, log.Errors.Any(e => e.Contains(member, StringComparison.Ordinal) && e.Contains("Sparrow", StringComparison.Ordinal)));
+        Assert.Equal(2, l.wheel);
+        Assert.Equal(member != "paint" ? Pink : refused ? Vehicles.Components.Customization.PaintManager.Unpainted : new Color4(1, 0.5f, 0, 1.5f), l.paint);
+        Assert.Equal(member == "headlightColor" ? own.HeadlightColor : Ice, record.HeadlightColor);
+        Assert.Equal(member == "wheelSmokeColor" ? own.WheelSmokeColor : RedSmoke, record.WheelSmokeColor);
+
+        c.Save();
+        int errors = log.Errors.Count();
+        var saved = ZORV_CustomizationLoadout.FromJson(f.Host.Store.GetString("Sparrow"));
+        Assert.Equal(errors, log.Errors.Count());
+        Assert.Equal(l.paint, saved.paint);
+    }
 }

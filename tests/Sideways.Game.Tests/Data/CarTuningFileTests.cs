@@ -38,6 +38,12 @@ public sealed class CarTuningFileTests : IDisposable
     [InlineData("""{ "Chassis": { "Mass": "heavy" } }""", "Chassis")]
     [InlineData("""{ "Chassis": """, "not used")]
     [InlineData("""[1, 2]""", "one JSON object")]
+    [InlineData("""{ "Chassis": { "Mass": 0.001 } }""", "Chassis.Mass must be between 200 and 20000")]
+    [InlineData("""{ "Chassis": { "Mass": 1e9 } }""", "Chassis.Mass must be between 200 and 20000")]
+    [InlineData("""{ "Wheel": { "Radius": 40 } }""", "Wheel.Radius")]
+    [InlineData("""{ "Suspension": { "Stiffness": 1e12 } }""", "Suspension.Stiffness")]
+    [InlineData("""{ "Gearbox": { "FinalDrive": 500 } }""", "Gearbox.FinalDrive")]
+    [InlineData("""{ "Steering": { "Rate": 1e30 } }""", "Steering.Rate")]
     public void A_bad_file_is_logged_naming_the_car_and_field_and_the_built_in_tuning_is_kept(string json, string expected)
     {
         using var log = new LogCapture();

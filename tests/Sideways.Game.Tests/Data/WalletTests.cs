@@ -28,6 +28,20 @@ public class WalletTests
         finally { KX_API.OnPlayerCoinsChanged -= listener; }
     }
 
+    [Theory]
+    [InlineData("5000")]
+    [InlineData(5000.5f)]
+    public void A_balance_stored_as_another_kind_is_logged_and_reads_as_the_start_balance(object stored)
+    {
+        using var log = new Engine.Logging.LogCapture();
+        using var host = GameFixture.NewHost();
+        if (stored is string text) host.Store.SetString("Currency", text); else host.Store.SetFloat("Currency", (float)stored);
+        Assert.Equal(10000, KX_API.GetCurrency());
+        Assert.Single(log.Errors, e => e.Contains("Currency", StringComparison.Ordinal));
+        KX_API.AddCurrency(5);
+        Assert.Equal(10005, host.Store.GetInt("Currency", -1));
+    }
+
     [Fact]
     public void The_settings_asset_has_its_defaults_and_is_loaded_once()
     {

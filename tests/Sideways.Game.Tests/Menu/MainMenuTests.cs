@@ -4,6 +4,7 @@ using Sideways.Engine.Logging;
 using Sideways.Game.Scenes.Menu;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Definitions;
 
 namespace Sideways.Game.Tests.Menu;
@@ -140,7 +141,8 @@ public class MainMenuTests
             Assert.Null(m.async);
             Assert.True(m.onlineMenu!.ActiveSelf);
             f.Frame();
-            Assert.Equal(OnlineNotice.Message, KX_UIInformer.Instance!.infoText!.Value);
+            // Not connected yet: the lobby asks for a nickname first.
+            Assert.True(KX_NetLobbyManager.Instance!.loginPanel!.ActiveInHierarchy);
             f.Host.RunSeconds(1);
             Assert.Equal(0, f.Host.Scenes.ActiveScene.BuildIndex);
         }
@@ -149,21 +151,6 @@ public class MainMenuTests
             Assert.Equal(level, m.async!.Scene.BuildIndex);
             Assert.True(m.loadingMenu!.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Online_play_falls_back_to_an_offline_load_of_the_chosen_level(bool byKey)
-    {
-        using var f = new MenuFixture(h => h.Store.SetInt("Multiplayer", 1));
-        var m = f.Manager;
-        m.SelectScene(2);
-        Assert.True(m.onlineMenu!.ActiveSelf);
-        if (byKey) f.Tap("<Keyboard>/enter");
-        else f.Click(m.onlineMenu.Transform.FindDeep("Play Offline Button")!.SceneObject);
-        Assert.Equal(0, f.Host.Store.GetInt("Multiplayer", -1));
-        Assert.Equal(2, m.async!.Scene.BuildIndex);
     }
 
     [Fact]
@@ -251,7 +238,21 @@ public class MainMenuTests
         f.Frame();
         Assert.Equal(bar, f.Manager.speed!.Value, 4);
         Assert.Equal(0.1f + 0.9f * Math.Clamp(tuning.Brakes.FrontTorque / 6000f, 0, 1), f.Manager.brake!.Value, 4);
-        Assert.Equal(1f, f.Manager.handling!.Value, 4);
+        Assert.Equal(0.1f + 0.9f * Math.Clamp(tuning.Aids.TractionAssist * 2f, 0, 1), f.Manager.handling!.Value, 4);
+    }
+
+    [Fact]
+    public void The_bars_show_the_car_with_its_bought_upgrades()
+    {
+        using var f = new MenuFixture();
+        f.Frame();
+        var before = (f.Manager.speed!.Value, f.Manager.handling!.Value, f.Manager.brake!.Value);
+        var upgrades = f.Manager.instantiatedPlayerCars[0].GetComponentInChildren<UpgradeManager>()!;
+        foreach (var kind in new[] { UpgradeKind.Engine, UpgradeKind.Handling, UpgradeKind.Brake }) upgrades.SetLevel(kind, UpgradeManager.MaxLevel);
+        f.Frame();
+        Assert.True(f.Manager.speed!.Value > before.Item1 + 0.05f, $"speed bar {before.Item1} -> {f.Manager.speed.Value}");
+        Assert.True(f.Manager.handling!.Value > before.Item2 + 0.05f, $"handling bar {before.Item2} -> {f.Manager.handling.Value}");
+        Assert.True(f.Manager.brake!.Value > before.Item3 + 0.05f, $"brake bar {before.Item3} -> {f.Manager.brake.Value}");
     }
 
     [Fact]
@@ -274,11 +275,11 @@ public class MainMenuTests
         Assert.Equal(2, f.Host.Store.GetInt("SelectedLevelIndex", -1));
 
         var progress = new List<float>();
-        Assert.True(f.Host.RunUntil(() =>
+        f.Host.WaitUntil(() =>
         {
             if (m.IsAlive) progress.Add(m.loadingBar!.Value);
             return KX_GameplayManager.Instance is { raceStarted: true };
-        }, 10));
+        }, 10, "the chosen level's race to start");
         Assert.Equal(2, f.Host.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(progress, p => p > 0f && p < 1f);
         Assert.Equal(progress.OrderBy(p => p), progress);

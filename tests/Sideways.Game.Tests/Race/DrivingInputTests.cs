@@ -9,9 +9,7 @@ public class DrivingInputTests
 {
     private static (Engine.Hosting.HeadlessHost Host, CarController Car) Race()
     {
-        var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        var host = GameFixture.StartRace();
         return (host, KX_GameplayManager.Instance!.currentPlayerCar!);
     }
 
@@ -68,5 +66,77 @@ public class DrivingInputTests
         scripted.SetRaylibReadings(pad, axes, buttons);
         host.RunFrames(5);
         Assert.Equal(1f, car.Simulation.AppliedInput.Handbrake);
+    }
+
+    [Fact]
+    public void The_camera_keys_change_the_mode_look_back_and_turn_the_orbit_while_held()
+    {
+        var (host, car) = Race();
+        using var _ = host;
+        var keys = host.Input.Scripted;
+        keys.AddMouse();
+        var camera = host.Objects.FindFirst<VehicleCamera>()!;
+        Vector3 Look() => Vector3.Normalize(camera.Transform.Forward with { Y = 0 });
+        host.RunSeconds(1);
+        Assert.Equal(VehicleCameraMode.Chase, camera.Mode);
+        Assert.True(Vector3.Dot(Look(), car.Transform.Forward) > 0.9f, "the chase camera looks ahead");
+
+        keys.Press("<Keyboard>/b");
+        host.RunSeconds(1.5);
+        Assert.True(Vector3.Dot(Look(), car.Transform.Forward) < -0.9f, "B looks back while held");
+        keys.Release("<Keyboard>/b");
+        host.RunSeconds(1.5);
+        Assert.True(Vector3.Dot(Look(), car.Transform.Forward) > 0.9f, "releasing B looks ahead again");
+
+        VehicleCameraMode[] seen = [];
+        for (int i = 0; i < 3; i++)
+        {
+            keys.Press("<Keyboard>/c");
+            host.RunFrames(2);
+            keys.Release("<Keyboard>/c");
+            host.RunFrames(2);
+            seen = [.. seen, camera.Mode];
+        }
+        Assert.Equal([VehicleCameraMode.Hood, VehicleCameraMode.Orbit, VehicleCameraMode.Chase], seen);
+
+        keys.Press("<Keyboard>/c");
+        host.RunFrames(2);
+        keys.Release("<Keyboard>/c");
+        host.RunFrames(2);
+        keys.Press("<Keyboard>/c");
+        host.RunFrames(2);
+        keys.Release("<Keyboard>/c");
+        host.RunSeconds(1);
+        Assert.Equal(VehicleCameraMode.Orbit, camera.Mode);
+        var before = Look();
+        keys.Set("<Mouse>/delta", new Vector2(8, 0));
+        host.RunSeconds(0.5);
+        Assert.True(Vector3.Dot(before, Look()) > 0.99f, "moving the mouse without holding leaves the orbit");
+        keys.Press("<Mouse>/leftButton");
+        host.RunSeconds(0.5);
+        keys.Set("<Mouse>/delta", Vector2.Zero);
+        keys.Release("<Mouse>/leftButton");
+        host.RunSeconds(1);
+        Assert.True(Vector3.Dot(before, Look()) < 0.9f, "dragging with the button held turns the orbit");
+    }
+
+    [Fact]
+    public void Shift_up_at_rest_in_the_automatic_shows_it_was_refused_and_keeps_first()
+    {
+        var (host, car) = Race();
+        using var _ = host;
+        var gear = host.Objects.FindFirst<Scenes.Hud.DriveReadout>()!.gear!;
+        host.RunFrames(2);
+        Assert.Equal("1", gear.Value);
+        var shown = new List<string>();
+        host.Input.Scripted.Press("<Keyboard>/shift");
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrames(1);
+            if (shown.Count == 0 || shown[^1] != gear.Value) shown.Add(gear.Value);
+        }
+        host.Input.Scripted.Release("<Keyboard>/shift");
+        Assert.Equal(["A", "1"], shown);
+        Assert.Equal(0, car.Gear);
     }
 }

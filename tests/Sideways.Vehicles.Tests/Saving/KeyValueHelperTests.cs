@@ -87,4 +87,45 @@ public sealed class KeyValueHelperTests : IDisposable
         Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, error, _key)], ErrorsForKey);
         Assert.Equal(stored, _store.GetString(_key)); // nothing is repaired or deleted
     }
+
+    public static TheoryData<string, object?, object, object, bool> Kinds => new()
+    {
+        // read as, stored value (null: nothing stored), default, value read, error logged
+        { "int", null, 7, 7, false },
+        { "int", 7, 3, 7, false },
+        { "int", 3, 3, 3, false }, // holds the default itself
+        { "int", "5000", 3, 3, true },
+        { "int", 50.5f, 3, 3, true },
+        { "float", 0.5f, 1f, 0.5f, false },
+        { "float", 1f, 1f, 1f, false },
+        { "float", 2, 1f, 1f, true },
+        { "float", "loud", float.NaN, float.NaN, true },
+        { "text", "abc", "", "abc", false },
+        { "text", "", "", "", false },
+        { "text", 4, "", "", true },
+        { "bool", "yes", true, true, true },
+        { "bool", 0, true, false, false },
+    };
+
+    /// <summary>A key of another kind reads as the default, as the store defines it, and says so once.</summary>
+    [Theory, MemberData(nameof(Kinds))]
+    public void A_key_of_another_kind_reads_as_the_default_with_one_logged_error(string readAs, object? stored, object defaultValue, object read, bool error)
+    {
+        switch (stored)
+        {
+            case int v: _store.SetInt(_key, v); break;
+            case float v: _store.SetFloat(_key, v); break;
+            case string v: _store.SetString(_key, v); break;
+        }
+        object Read() => readAs switch
+        {
+            "int" => KeyValueHelper.GetInt(_store, _key, (int)defaultValue),
+            "float" => KeyValueHelper.GetFloat(_store, _key, (float)defaultValue),
+            "text" => KeyValueHelper.GetString(_store, _key, (string)defaultValue),
+            _ => KeyValueHelper.GetBool(_store, _key, (bool)defaultValue),
+        };
+        Assert.Equal(read, Read());
+        Assert.Equal(read, Read());
+        Assert.Equal(error ? 1 : 0, ErrorsForKey.Count());
+    }
 }

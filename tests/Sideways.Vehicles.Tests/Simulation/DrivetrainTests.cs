@@ -229,6 +229,38 @@ public class DrivetrainTests
         Assert.Equal(0, car.Gear);
     }
 
+    public static TheoryData<string, bool, float, int, bool, int, int> Shifts => new()
+    {
+        // name, automatic, speed m/s, gears up first (accepted beforehand), up (or down), gear afterwards, refused shifts
+        { "manual up from first at rest", false, 0f, 0, true, 1, 0 },
+        { "automatic up from first at rest", true, 0f, 0, true, 0, 1 },
+        { "automatic up from first at town speed", true, 10f, 0, true, 0, 1 },
+        { "automatic up where second holds", true, 22f, 0, true, 1, 0 },
+        { "automatic down where first holds", true, 22f, 1, false, 0, 0 },
+        { "automatic down that would over-rev", true, 40f, 2, false, 2, 1 },
+    };
+
+    /// <summary>A driver's shift takes the gear it asks for, or the automatic refuses it outright: it never bounces back.</summary>
+    [Theory, MemberData(nameof(Shifts))]
+    public void A_shift_takes_its_gear_or_is_refused_and_never_bounces(string name, bool automatic, float speed, int upFirst, bool up, int gear, int refused)
+    {
+        using var track = new TestTrack();
+        var car = track.Spawn(speed: speed);
+        car.Automatic = false;
+        car.SetGear(upFirst, false);
+        car.Automatic = automatic;
+        track.Step();
+        if (up) car.ShiftUp(); else car.ShiftDown();
+        var gears = new List<int>();
+        track.Step(40, () =>
+        {
+            car.Input = new VehicleInputs(0.2f, 0f, 0f, 0f);
+            if (!car.IsShifting && (gears.Count == 0 || gears[^1] != car.Gear)) gears.Add(car.Gear);
+        });
+        Assert.True(gears.Count == 1 && gears[0] == gear, $"{name}: gears seen {string.Join(", ", gears)}, expected only {gear + 1}");
+        Assert.Equal(refused, car.RefusedShifts);
+    }
+
     [Fact]
     public void Traction_control_cuts_wheelspin_and_says_so()
     {

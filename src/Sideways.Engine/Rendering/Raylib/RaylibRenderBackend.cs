@@ -88,7 +88,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         if (_plan.DrawShadows) DrawShadows(frame);
         DrawTrails(frame);
-        if (_plan.DrawDecals) DrawDecals(frame);
+        DrawDecals(frame);
         Rlgl.DrawRenderBatchActive();
         DrawItems(frame, _plan.Transparent);
         DrawParticles(frame);

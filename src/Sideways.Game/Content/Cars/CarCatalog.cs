@@ -19,15 +19,16 @@ public static class CarCatalog
     public const string TemplateFolder = "Player Cars/";
     public const string VehicleLayer = "Vehicle";
 
+    // Traction assist below 0.5 leaves the showroom's handling bar room to show bought handling upgrades.
     public static IReadOnlyList<CarLook> Cars { get; } =
     [
-        new("Sparrow", 0, VehicleDefinitions.Starter with { Name = "Sparrow" },
+        new("Sparrow", 0, VehicleDefinitions.Starter with { Name = "Sparrow", Aids = VehicleDefinitions.Starter.Aids with { TractionAssist = 0.36f } },
             new CarShape(), new Color4(0.95f, 0.78f, 0.18f), EngineSoundProfile.Inline4),
-        new("Falcon", 15000, VehicleDefinitions.Grippy with { Name = "Falcon" },
+        new("Falcon", 15000, VehicleDefinitions.Grippy with { Name = "Falcon", Aids = VehicleDefinitions.Grippy.Aids with { TractionAssist = 0.42f } },
             new CarShape { Length = 4.4f, CabinHeight = 0.42f, NoseSlope = 0.4f, BeltHeight = 0.94f }, new Color4(0.16f, 0.42f, 0.85f), EngineSoundProfile.Flat6),
-        new("Raptor", 30000, VehicleDefinitions.Powerful with { Name = "Raptor" },
+        new("Raptor", 30000, VehicleDefinitions.Powerful with { Name = "Raptor", Aids = VehicleDefinitions.Powerful.Aids with { TractionAssist = 0.32f } },
             new CarShape { Length = 4.5f, Width = 1.9f, CabinHeight = 0.4f, CabinLength = 1.8f, BeltHeight = 0.92f, NoseSlope = 0.45f }, new Color4(0.85f, 0.12f, 0.12f), EngineSoundProfile.V8),
-        new("Bison", 22000, VehicleDefinitions.Heavy with { Name = "Bison" },
+        new("Bison", 22000, VehicleDefinitions.Heavy with { Name = "Bison", Aids = VehicleDefinitions.Heavy.Aids with { TractionAssist = 0.34f } },
             new CarShape { Length = 4.6f, Width = 1.9f, CabinHeight = 0.55f, CabinLength = 2.2f, BeltHeight = 1.02f, NoseSlope = 0.25f, WheelRadius = 0.35f }, new Color4(0.2f, 0.55f, 0.35f), EngineSoundProfile.Inline6),
     ];
 
@@ -113,8 +114,8 @@ public static class CarCatalog
                 ? MathF.Max(MathF.Abs(c.Simulation.RearLeft.SidewaysSlip), MathF.Abs(c.Simulation.RearRight.SidewaysSlip)) : 0f,
             gear = () => root.GetComponent<CarController>()?.Gear ?? 0,
         });
-        // Online the car is one networked view observed by the drift scorer and the sync, in that order; offline
-        // spawns strip both.
+        // Online the car is one networked view observed by the drift scorer, the sync and the customizer, in
+        // component order; offline spawns strip the view and the sync.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
         AddCustomization(root, body.Transform, look, paint, bodyOffset);

@@ -59,16 +59,20 @@ public static class CustomizeScreen
         BuildPaint(panels[0]);
         // The stock rim and paint are free; everything else is bought once with coins.
         int[] rimPrices = [0, 1000, 3000, 2000];
-        Grid(panels[1], ["CHROME", "BLACK", "GOLD", "CLASSIC"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Wheel { wheelIndex = i }).SceneObject, rimPrices[i]));
+        Grid(panels[1], ["CHROME", "BLACK", "GOLD", "CLASSIC"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Wheel { wheelIndex = i }).SceneObject, rimPrices[i]),
+            (c, i) => c.GetLoadout().wheel == i);
         BuildChassis(panels[2]);
         handler.speedUpgradeLevel = UpgradeRow(panels[3], "ENGINE", UpgradeClass.Engine, 0, 1200);
         handler.handlingUpgradeLevel = UpgradeRow(panels[3], "HANDLING", UpgradeClass.Handling, 1, 1000);
         handler.brakeUpgradeLevel = UpgradeRow(panels[3], "BRAKES", UpgradeClass.Brake, 2, 800);
         BuildDecals(panels[4]);
-        Grid(panels[5], ["BLUE", "RED", "GREEN", "PURPLE"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Neon { materialIndex = i }).SceneObject, 2500));
+        Grid(panels[5], ["BLUE", "RED", "GREEN", "PURPLE"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Neon { materialIndex = i }).SceneObject, 2500),
+            (c, i) => c.GetLoadout().neonIndex == i);
         int[] spoilerPrices = [2000, 4000, 3000];
-        Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Spoiler { index = i }).SceneObject, spoilerPrices[i]));
-        Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Siren { index = i }).SceneObject, 1500));
+        Grid(panels[6], ["LIP", "WING", "DUCKTAIL"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Spoiler { index = i }).SceneObject, spoilerPrices[i]),
+            (c, i) => c.GetLoadout().spoiler == i);
+        Grid(panels[7], ["LIGHT BAR", "BEACON"], (b, i) => Priced(b.AddComponent(new ZORV_UI_Siren { index = i }).SceneObject, 1500),
+            (c, i) => c.GetLoadout().siren == i);
 
         var back = Ui.CreateButton(panel.Transform, "Customize Back Button", "DONE", close, 28, Palette.Amber);
         back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
@@ -108,22 +112,24 @@ public static class CustomizeScreen
             label.Color = c.R + c.G + c.B > 1.6f ? new Color4(0.08f, 0.08f, 0.1f, 1f) : Color4.White;
             swatch.SceneObject.AddComponent(new ZORV_UI_Color { _pickedColor = colors[i] });
             Priced(swatch.SceneObject, PaintPrice(colors[i]), dark: label.Color.R < 0.5f);
+            var picked = c;
+            State(swatch.SceneObject, cz => cz.GetLoadout().paint == picked, new Vector2(122, 50), dark: label.Color.R < 0.5f);
         }
     }
 
     private static void BuildChassis(SceneObject panel)
     {
-        (string Name, Action<ICustomizationRecord> Flip)[] aids =
+        (string Name, Action<ICustomizationRecord> Flip, Func<ICustomizationRecord, bool> On)[] aids =
         [
-            ("ABS", r => r.Abs = !r.Abs), ("ESP", r => r.Esp = !r.Esp), ("TCS", r => r.Tcs = !r.Tcs),
+            ("ABS", r => r.Abs = !r.Abs, r => r.Abs), ("ESP", r => r.Esp = !r.Esp, r => r.Esp), ("TCS", r => r.Tcs = !r.Tcs, r => r.Tcs),
         ];
         for (int i = 0; i < aids.Length; i++)
         {
-            var flip = aids[i].Flip;
-            Item(panel, aids[i].Name + " ON / OFF", i, 3, () =>
+            var (name, flip, on) = aids[i];
+            Item(panel, name + " ON / OFF", i, 3, () =>
             {
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(c => flip(c.record!));
-            });
+            }, cz => Record(cz) is { } r && on(r), toggle: name);
         }
         Label(panel.Transform, "Headlights", "HEADLIGHTS", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -70), new Vector2(200, 22));
@@ -134,7 +140,7 @@ public static class CustomizeScreen
             Item(panel, lights[i].Name, i + 3, 3, () =>
             {
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetHeadlightColor(c));
-            }, top: -98);
+            }, cz => Record(cz)?.HeadlightColor == c, top: -98);
         }
         Label(panel.Transform, "Tyre Smoke", "TYRE SMOKE", 15, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft).ElementRect
             .Place(AnchorPreset.TopLeft, new Vector2(0, -156), new Vector2(200, 22));
@@ -145,9 +151,11 @@ public static class CustomizeScreen
             Item(panel, smoke[i].Name, i, 3, () =>
             {
                 if (ZORV_UI_CustomizerButton.ActiveCustomizer?.CustomizationManager is { record: { } } m) m.ChangeAndSave(x => x.SetSmokeColor(c));
-            }, top: -184);
+            }, cz => Record(cz)?.WheelSmokeColor == c, top: -184);
         }
     }
+
+    private static ICustomizationRecord? Record(ZORV_Customizer c) => c.CustomizationManager?.record;
 
     private static Text UpgradeRow(SceneObject panel, string caption, UpgradeClass kind, int row, int price)
     {
@@ -185,8 +193,9 @@ public static class CustomizeScreen
         {
             var b = Ui.CreateButton(panel.Transform, names[i] + " Decal", names[i], null, 14, Palette.Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -52 - i * 56), new Vector2(Inner, 48));
-            b.SceneObject.AddComponent(new ZORV_UI_Decal { materialIndex = i, location = 2 });
+            var decal = b.SceneObject.AddComponent(new ZORV_UI_Decal { materialIndex = i, location = 2 });
             Priced(b.SceneObject, 800);
+            State(b.SceneObject, c => ((IVehicleLoadout)c.GetLoadout()).DecalIndex(decal.location) == decal.materialIndex, new Vector2(Inner, 48));
         }
     }
 
@@ -228,22 +237,45 @@ public static class CustomizeScreen
         });
     }
 
-    private static void Grid(SceneObject panel, string[] names, Action<SceneObject, int> attach)
+    private static void Grid(SceneObject panel, string[] names, Action<SceneObject, int> attach, Func<ZORV_Customizer, int, bool> fitted)
     {
         for (int i = 0; i < names.Length; i++)
         {
             var b = Ui.CreateButton(panel.Transform, names[i] + " Item", names[i], null, 16, Palette.Secondary);
             b.Rect().Place(AnchorPreset.TopLeft, new Vector2((i % 2) * 194, -(i / 2) * 62), new Vector2(188, 54));
             attach(b.SceneObject, i);
+            int k = i;
+            State(b.SceneObject, c => fitted(c, k), new Vector2(188, 54));
         }
     }
 
-    private static void Item(SceneObject panel, string name, int i, int perRow, Action onClick, float top = 0)
+    private static readonly Color4 FittedGreen = new(0.25f, 0.9f, 0.45f, 1f);
+
+    /// <summary>Adds the fitted bar (left edge) and the state caption (bottom left) of an item button.</summary>
+    private static ItemState State(SceneObject item, Func<ZORV_Customizer, bool> fitted, Vector2 size, bool dark = false, string? toggle = null)
+    {
+        var bar = Ui.CreatePanel(item.Transform, "Fitted", FittedGreen, 2);
+        bar.RaycastTarget = false;
+        bar.ElementRect.Place(AnchorPreset.Left, new Vector2(3, 0), new Vector2(5, size.Y - 12));
+        bar.SceneObject.SetActive(false);
+        var state = Label(item.Transform, "State", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Muted, align: TextAlignment.MiddleLeft);
+        state.Shadow = !dark;
+        state.RaycastTarget = false;
+        state.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(12, 2), new Vector2(size.X / 2, 15));
+        return item.AddComponent(new ItemState
+        {
+            isFitted = fitted, fittedBar = bar.SceneObject, state = state, toggleName = toggle,
+            caption = toggle is null ? null : item.GetComponentInChildren<Text>(),
+        });
+    }
+
+    private static void Item(SceneObject panel, string name, int i, int perRow, Action onClick, Func<ZORV_Customizer, bool> fitted, float top = 0, string? toggle = null)
     {
         float w = (Inner - (perRow - 1) * 6) / perRow;
         int col = i % perRow;
         var b = Ui.CreateButton(panel.Transform, name + " Item", name, onClick, 14, Palette.Secondary);
         b.Rect().Place(AnchorPreset.TopLeft, new Vector2(col * (w + 6), top + (i < perRow ? 0 : 0)), new Vector2(w, 48));
+        State(b.SceneObject, fitted, new Vector2(w, 48), toggle: toggle);
     }
 }
 

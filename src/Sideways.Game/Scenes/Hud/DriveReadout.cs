@@ -12,6 +12,12 @@ public sealed class DriveReadout : Component, IAfterFrameCallback
     public Text? gear;
     public Slider? rpmBar;
 
+    /// <summary>Seconds the readout shows "A" after the automatic gearbox refused a shift.</summary>
+    public const float RefusedShiftShown = 0.6f;
+    private object? _refusedCar;
+    private int _refusedSeen;
+    private float _refusedTimer;
+
     public void OnAfterFrame()
     {
         var car = VehiclePackage.ActivePlayerVehicle;
@@ -20,7 +26,14 @@ public sealed class DriveReadout : Component, IAfterFrameCallback
         if (gear is not null)
         {
             var sim = car.Simulation;
-            gear.Value = sim.IsReverse ? "R" : sim.IsShifting ? "-" : Fmt.Int(sim.Gear + 1);
+            if (_refusedCar != sim) (_refusedCar, _refusedSeen) = (sim, sim.RefusedShifts);
+            if (sim.RefusedShifts != _refusedSeen)
+            {
+                _refusedSeen = sim.RefusedShifts;
+                _refusedTimer = RefusedShiftShown;
+            }
+            _refusedTimer -= Host.Time.UnscaledDeltaTime;
+            gear.Value = sim.IsReverse ? "R" : sim.IsShifting ? "-" : _refusedTimer > 0 ? "A" : Fmt.Int(sim.Gear + 1);
         }
         if (rpmBar is not null)
         {

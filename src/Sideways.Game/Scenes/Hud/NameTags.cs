@@ -12,7 +12,7 @@ public static class NameTags
 
     public static KX_PlayerNameTag Build()
     {
-        var canvas = Ui.CreateCanvas("Name Tags", 5);
+        var canvas = Ui.CreateCanvas("Name Tags", InterfaceLayers.WorldLabels);
         var tag = Ui.CreateRect(canvas.Transform, "Player Name Tag");
         tag.Place(AnchorPreset.BottomLeft, new Vector2(0, -5000), new Vector2(220, 30));
         tag.Pivot = new Vector2(0.5f, 0f);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scenes.Menu;
 
@@ -27,7 +28,7 @@ public sealed class CarNamePlate : Component, IFrameCallback
             status.Value = entry.price.ToString(CultureInfo.InvariantCulture) + " COINS";
             status.Color = Palette.Muted;
         }
-        else if (Host.Store.GetInt(KX_MainMenuManager.SelectedCarKey, 0) == index)
+        else if (KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedCarKey, 0) == index)
         {
             status.Value = "SELECTED";
             status.Color = Palette.Gold;

@@ -1,6 +1,7 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
+using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scenes.Menu;
 
@@ -14,7 +15,7 @@ public sealed class LevelCards : Component, IFrameCallback
     // Opening the choice starts on the level played last.
     protected override void OnEnabled()
     {
-        int stored = Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel);
+        int stored = KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel);
         int index = MenuLevels.All.ToList().FindIndex(l => l.BuildIndex == stored);
         if (index >= 0) highlighted = index;
     }

@@ -4,13 +4,14 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 using Sideways.Engine.Rendering;
+using Sideways.Vehicles.Saving;
 using static Sideways.Game.Scenes.ScreenText;
 
 namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Builds the menu's screen over the showroom and wires it to the manager: the car line-up with its bars, buy and
-/// select; the level cards with the online toggle; the online, credits, options and loading panels; the informer.
+/// select; the level cards with the online toggle; the lobby, credits, options and loading panels; the informer.
 /// </summary>
 public static class MenuScreen
 {
@@ -18,7 +19,7 @@ public static class MenuScreen
 
     public static Screen Build(KX_MainMenuManager manager, KX_ShowroomCamera camera, OrvelManager orvel)
     {
-        var canvas = Ui.CreateCanvas("Menu", 5);
+        var canvas = Ui.CreateCanvas("Menu", InterfaceLayers.Screens);
         var root = canvas.Transform;
 
         // Behind everything: the drag area that turns the camera.
@@ -48,7 +49,7 @@ public static class MenuScreen
 
         BuildCarSelect(root, manager);
         var levels = BuildSceneSelect(root, manager, out var modeToggle);
-        BuildOnline(root, manager, orvel);
+        BuildOnline(root, manager);
         BuildCredits(root, manager);
         var confirm = BuildOptions(root, manager);
         BuildLoading(root, manager);
@@ -175,21 +176,8 @@ public static class MenuScreen
         return cardsComponent;
     }
 
-    private static void BuildOnline(Transform root, KX_MainMenuManager manager, OrvelManager orvel)
-    {
-        var (panel, box) = Dialog(root, "Online Menu", "ONLINE PLAY", new Vector2(560, 330));
-        manager.onlineMenu = panel.SceneObject;
-        Label(box.Transform, "Message", "Online play comes with the lobby, which is still being built.\nUntil it opens, every race is an offline free ride.", 20,
-                color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 20), new Vector2(500, 110));
-        DialogButton(box.Transform, "Play Offline", () =>
-        {
-            orvel.MultiplayerOff();
-            manager.OpenScene();
-        }, new Vector2(-130, 36), primary: true);
-        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(130, 36));
-        // Whenever the panel opens the banner says why, as the lobby would otherwise have opened here.
-        panel.SceneObject.AddComponent(new OnlineNotice { manager = manager });
-    }
+    private static void BuildOnline(Transform root, KX_MainMenuManager manager) =>
+        manager.onlineMenu = LobbyScreen.Build(root, manager).Panel;
 
     private static void BuildCredits(Transform root, KX_MainMenuManager manager)
     {
@@ -210,6 +198,7 @@ public static class MenuScreen
         var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
         veilBehind.Color = new Color4(0.02f, 0.025f, 0.04f, 0.75f);
         Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
+        settingsLayer.SceneObject.AddComponent(new Options.CoverPanels { covered = [box.SceneObject] });
         settingsLayer.SceneObject.SetActive(false);
         var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Palette.Secondary);
         settings.Rect().Place(AnchorPreset.Center, new Vector2(0, 96), new Vector2(320, 54));
@@ -260,7 +249,7 @@ public static class MenuScreen
     private static KX_UIInformer BuildInformer()
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
-        var canvas = Ui.CreateCanvas("Informer", 40);
+        var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
         var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Color4(0.55f, 0.12f, 0.1f, 0f), 12);
         banner.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
         banner.RaycastTarget = false;
@@ -318,21 +307,8 @@ public sealed class LoadingReadout : Component, IFrameCallback
     {
         if (manager is null) return;
         if (caption is not null)
-            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+            caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
             percent.Value = ((int)MathF.Round(100 * (manager.loadingBar?.Value ?? 0f))).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-    }
-}
-
-/// <summary>Tells the player, each time the online panel opens, that online races wait for the lobby.</summary>
-public sealed class OnlineNotice : Component
-{
-    public const string Message = "Online play comes with the lobby: play offline for now";
-
-    public KX_MainMenuManager? manager;
-
-    protected override void OnEnabled()
-    {
-        if (manager is { MenuStarted: true }) KX_UIInformer.Instance?.Info(Message);
     }
 }

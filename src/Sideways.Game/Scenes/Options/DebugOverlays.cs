@@ -36,7 +36,7 @@ public static class DebugOverlays
     public static ZORV_Telemetry BuildTelemetry()
     {
         // Under the HUD canvas, so the options and pause screens cover it.
-        var canvas = Ui.CreateCanvas("Telemetry", 5);
+        var canvas = Ui.CreateCanvas("Telemetry", InterfaceLayers.Debug);
         var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Color4(0.04f, 0.05f, 0.07f, 0.72f), 8);
         panel.RaycastTarget = false;
         const float columnWidth = 170, carColumn = 200;

@@ -15,7 +15,6 @@ namespace Sideways.Game.Scenes.Options;
 public static class OptionsPanel
 {
     public const float Width = 760, Height = 600;
-    public const float MinDrawDistanceShown = 100, MaxDrawDistanceShown = 1000;
 
     private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
 
@@ -43,7 +42,7 @@ public static class OptionsPanel
 
         y -= 58;
         Caption(t, "Draw distance", y);
-        var draw = m.drawDistance = SliderRow(t, "Draw Distance", MinDrawDistanceShown, MaxDrawDistanceShown, y, v => Fmt.Int((int)v) + " m");
+        var draw = m.drawDistance = SliderRow(t, "Draw Distance", KX_OptionsManager.MinDrawDistance, KX_OptionsManager.MaxDrawDistance, y, v => Fmt.Int((int)v) + " m");
         draw.OnValueChanged.AddListener(_ => m.SetDrawDistance(draw));
 
         y -= 58;
@@ -147,6 +146,7 @@ public static class OptionsPanel
         var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Color4(0.02f, 0.03f, 0.05f, 0.6f));
         var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
+        overlay.SceneObject.AddComponent(new CoverPanels { covered = [pauseBox.SceneObject] });
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
         open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
         string? show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS");

@@ -25,6 +25,13 @@ public sealed class CustomizationManager : CustomizationManagerBase
         if (Customizer?.GetLoadout() is not { } l) return;
         record = l.Record;
         if (!record.Initialized) FillFromCar(record);
+        // A colour the record lacks (all zero: never stored, or refused when loaded) is the car's own.
+        if (record.HeadlightColor == default) record.HeadlightColor = _defaultHeadlight ??= Headlights.Select(h => (Color4?)h.Color).FirstOrDefault() ?? Color4.White;
+        if (record.WheelSmokeColor == default)
+        {
+            _defaultSmoke ??= Smoke.Select(e => (Color4?)e.Color).FirstOrDefault() ?? Color4.White;
+            record.WheelSmokeColor = _defaultSmoke.Value with { A = 1f };
+        }
         Apply();
     }
 

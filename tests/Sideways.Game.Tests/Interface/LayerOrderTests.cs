@@ -1,0 +1,56 @@
+using Sideways.Engine.Interface;
+using Sideways.Game.Scripts;
+using Sideways.Game.Tests.Menu;
+
+namespace Sideways.Game.Tests.Interface;
+
+/// <summary>What the interface draws where panels stack: nothing of a covered panel, world labels under everything.</summary>
+public class LayerOrderTests
+{
+    private static Button Find(Engine.Hosting.HeadlessHost host, string name) =>
+        host.Objects.FindAll<Button>(includeInactive: true).First(b => b.Name == name && b.SceneObject.ActiveInHierarchy);
+
+    private static string[] Texts(Engine.Hosting.HeadlessHost host) => [.. host.GetSystem<InterfaceSystem>()!.DrawList.Texts];
+
+    [Fact]
+    public void The_menus_game_settings_hide_the_options_panel_beneath_until_closed()
+    {
+        using var f = new MenuFixture();
+        f.Manager.OpenMenu(f.Manager.optionsMenu);
+        f.Frame();
+        Assert.Contains("GAME SETTINGS", Texts(f.Host));
+        f.Click(Find(f.Host, "Settings Button").SceneObject);
+        f.Frame();
+        var shown = Texts(f.Host);
+        Assert.Contains("Master volume", shown);
+        Assert.DoesNotContain("GAME SETTINGS", shown);
+        Assert.DoesNotContain("RESET SAVED DATA", shown);
+        f.Click(f.Host.Objects.FindAll<Button>().First(b => b.Name == "Back Button" && b.SceneObject.Transform.IsChildOf(f.Host.Objects.FindByName("Options Panel")!.Transform)).SceneObject);
+        f.Frame();
+        Assert.Contains("GAME SETTINGS", Texts(f.Host));
+    }
+
+    [Fact]
+    public void In_a_race_the_options_hide_the_pause_panel_and_the_name_tag_lies_under_every_panel()
+    {
+        using var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
+        var ui = host.Interface!;
+        host.Scenes.LoadScene(1);
+        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
+        host.RunFrames(5);
+        KX_GameplayManager.Instance!.Pause();
+        host.RunFrames(2);
+        var list = ui.DrawList.Commands;
+        int tag = list.ToList().FindIndex(c => c.Text == "Sparrow");
+        int paused = list.ToList().FindIndex(c => c.Text == "PAUSED");
+        Assert.InRange(tag, 0, paused);
+
+        Find(host, "Options Button").OnClick.Invoke();
+        host.RunFrames(2);
+        var shown = Texts(host);
+        Assert.Contains("Master volume", shown);
+        Assert.DoesNotContain("PAUSED", shown);
+        Assert.DoesNotContain("Resume", shown);
+        Assert.Equal(["Name Tags", "HUD"], ui.Canvases.Select(c => c.Name).Where(n => n is "Name Tags" or "HUD"));
+    }
+}
