@@ -44,24 +44,38 @@ public static class LevelBench
         var plan = new FramePlan();
         FramePlanner.Plan(frame, window.Width / (float)window.Height, plan);
         var drawn = plan.Opaque.Concat(plan.Transparent).Select(i => frame.Items[i]).ToList();
-        var lit = new Baseline(backend, drawn, frame.Camera, window.Width / (float)window.Height, defaultMaterial: false);
         var plain = new Baseline(backend, drawn, frame.Camera, window.Width / (float)window.Height, defaultMaterial: true);
-        for (int i = 0; i < 10; i++) { Draw(window, backend, frame); lit.Draw(window); plain.Draw(window); }
+        var meshesOnly = MeshesOf(frame);
+        for (int i = 0; i < 10; i++) { Draw(window, backend, frame); Draw(window, backend, meshesOnly); plain.Draw(window); }
 
         const int Rounds = 5;
-        var full = new List<double>(); var same = new List<double>(); var bare = new List<double>();
+        var full = new List<double>(); var meshes = new List<double>(); var bare = new List<double>();
         for (int r = 0; r < Rounds; r++)
         {
             full.Add(Time(frames, () => Draw(window, backend, frame)));
-            same.Add(Time(frames, () => lit.Draw(window)));
+            meshes.Add(Time(frames, () => Draw(window, backend, meshesOnly)));
             bare.Add(Time(frames, () => plain.Draw(window)));
         }
+        Draw(window, backend, frame);
         var st = backend.LastStats;
         int triangles = drawn.Sum(d => d.Mesh.TriangleCount);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RENDERBENCH full={Median(full):F3} meshes={Median(same):F3} baseline={Median(same):F3} plain={Median(bare):F3} items={st.ItemsSubmitted} drawn={st.ItemsDrawn} " +
+            $"RENDERBENCH full={Median(full):F3} meshes={Median(meshes):F3} plain={Median(bare):F3} items={st.ItemsSubmitted} drawn={st.ItemsDrawn} " +
             $"triangles={triangles} lights={st.LightsUsed} particles={st.ParticlesDrawn} width={window.Width} height={window.Height} quality={frame.Quality} level={level} msaa={(window.Msaa ? 1 : 0)}"));
         return 0;
+    }
+
+    /// <summary>The frame's meshes and lights alone: no effects, no interface (the lighting's own cost through the back end).</summary>
+    private static RenderFrame MeshesOf(RenderFrame frame)
+    {
+        var copy = new RenderFrame
+        {
+            Camera = frame.Camera, Sun = frame.Sun, AmbientSky = frame.AmbientSky, AmbientGround = frame.AmbientGround,
+            SkyColor = frame.SkyColor, FogColor = frame.FogColor, FogEnabled = frame.FogEnabled, FogStart = frame.FogStart, Quality = frame.Quality,
+        };
+        copy.Lights.AddRange(frame.Lights);
+        copy.Items.AddRange(frame.Items);
+        return copy;
     }
 
     private static void Draw(RaylibWindow window, RaylibRenderBackend backend, RenderFrame frame)

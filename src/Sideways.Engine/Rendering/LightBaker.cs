@@ -42,7 +42,9 @@ public static class LightBaker
             Vector3 pa = worldPos[a], pb = worldPos[b], pc = worldPos[c];
             float ab = Vector3.DistanceSquared(pa, pb), bc = Vector3.DistanceSquared(pb, pc), ca = Vector3.DistanceSquared(pc, pa);
             float longest = MathF.Max(ab, MathF.Max(bc, ca));
-            if (longest > maxEdge2 && positions.Count < MaxVertices && AnyReaches(lit, pa, pb, pc))
+            if (longest > maxEdge2 && positions.Count < MaxVertices && AnyReaches(lit, pa, pb, pc)
+                // A triangle larger than a pool could hide one between its samples: only smaller ones may stay whole.
+                && (longest > SampledEdge * SampledEdge || Varies(lit, pa, pb, pc, FaceNormal(a, b, c))))
             {
                 // Split the longest edge; midpoints are shared, so the triangle across it splits at the same vertex.
                 if (ab >= bc && ab >= ca) { int m = Midpoint(a, b); work.Push((m, b, c)); work.Push((a, m, c)); }
@@ -51,6 +53,12 @@ public static class LightBaker
                 continue;
             }
             done.Add(a); done.Add(b); done.Add(c);
+        }
+
+        Vector3 FaceNormal(int a, int b, int c)
+        {
+            var n = Vector3.TransformNormal(normals[a] + normals[b] + normals[c], world);
+            return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         }
 
         var normalMatrix = world;
@@ -124,6 +132,30 @@ public static class LightBaker
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(v / d, light.Direction), -1f, 1f));
         float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
         return angle - MathF.Asin(Math.Clamp(radius / d, 0f, 1f)) <= half;
+    }
+
+    /// <summary>Triangles with longer edges are split wherever a light reaches; shorter ones only where their light varies.</summary>
+    public const float SampledEdge = 6f;
+
+    /// <summary>Smallest change in light across a triangle worth more vertices (a step of about one colour level in eight).</summary>
+    public const float VisibleStep = 0.03f;
+
+    /// <summary>
+    /// True when the light across the triangle (its corners, centre and edge midpoints) changes by a visible step, so
+    /// the flat middle of a pool and the dark beyond it stay coarse.
+    /// </summary>
+    private static bool Varies(List<Light> lights, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        Span<Vector3> samples = [a, b, c, (a + b + c) / 3f, (a + b) * 0.5f, (b + c) * 0.5f, (c + a) * 0.5f];
+        foreach (var p in samples)
+        {
+            var l = LightAt(lights, p, n);
+            float v = MathF.Max(l.X, MathF.Max(l.Y, l.Z));
+            lo = MathF.Min(lo, v);
+            hi = MathF.Max(hi, v);
+        }
+        return hi - lo > VisibleStep;
     }
 
     private static bool AnyReaches(List<Light> lights, Vector3 a, Vector3 b, Vector3 c)

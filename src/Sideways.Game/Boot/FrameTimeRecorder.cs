@@ -39,5 +39,8 @@ public sealed class FrameTimeRecorder
         report["frameMsP99Settled"] = Math.Round(Percentile(settled, 0.99), 4);
         report["frameMsMedianFirst10s"] = Math.Round(Percentile(start, 0.5), 4);
         report["frameMsMedianSettled"] = Math.Round(Percentile(settled, 0.5), 4);
+        // Where the start's slow frames fall (game time, ms), to tell compilation from one-off work such as a level build.
+        report["frameSlowestFirst10s"] = _frames.Where(f => f.Time < StartSeconds).OrderByDescending(f => f.Ms).Take(8)
+            .Select(f => new[] { Math.Round(f.Time, 3), Math.Round(f.Ms, 3) }).ToArray();
     }
 }
