@@ -105,7 +105,7 @@ public sealed class ServerHostTests
             var port = int.Parse(listening!.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
             var callbacks = new Callbacks();
-            using var client = new NetClient { NickName = "Probe", Callbacks = callbacks };
+            using var client = new NetClient(new NetClientOptions { AppVersion = ProtocolInfo.GameVersion }) { NickName = "Probe", Callbacks = callbacks };
             Assert.True(client.ConnectTo(new IPEndPoint(IPAddress.Loopback, port)));
             Until(client, () => client.State == ClientState.Connected, "connected");
             Assert.Equal("local", client.Region);

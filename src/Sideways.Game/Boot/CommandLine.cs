@@ -20,7 +20,8 @@ public static class CommandLine
             $"a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= MaxSeconds ? v : null);
         var report = Text("--report", "Write a JSON summary to this file at exit", "a file name");
-        var level = Whole("--level", "Start in this scene (0 menu, 1-3 levels)", "0 (the menu) or a level from 1 to 3", 0, 3);
+        var level = Whole("--level", $"Start in this scene (0 menu, 1-{Fmt(BuildList.LastLevel)} levels, {Fmt(BuildList.FirstDemo)}-{Fmt(BuildList.LastIndex)} demos)",
+            $"0 (the menu), a level from 1 to {Fmt(BuildList.LastLevel)} or a demo from {Fmt(BuildList.FirstDemo)} to {Fmt(BuildList.LastIndex)}", 0, BuildList.LastIndex);
         var demo = new Option<bool>("--demo-driver") { Description = "Let the demo driver drive the player's car" };
         var screenshot = Text("--screenshot", "Save the last rendered frame as PNG to this file (needs a window)", "a file name");
         var frames = Whole("--frames", "Render this many frames, then stop", $"a whole number of frames from 1 to {MaxFrames.ToString(CultureInfo.InvariantCulture)}", 1, MaxFrames);
@@ -92,6 +93,8 @@ public static class CommandLine
         return (options, 0);
     }
 
+    private static string Fmt(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     private static string? ParseOnline(ParseResult result, Option<bool> online, Option<string?> nickname, Option<string?> room, Option<int?> players,
         Option<string?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
     {
@@ -113,7 +116,7 @@ public static class CommandLine
         if (loss is { } l && (!double.IsFinite(l) || l < 0 || l > 0.9)) return "--net-loss must be a fraction from 0 to 0.9";
         int min = 0, max = 0;
         if (delay is not null && !OnlineOptions.TryParseDelay(delay, out min, out max)) return "--net-delay must be MS or MS-MS (up to 10000)";
-        if (level is 0) return "--level of an online player is the level its room races on (1-3)";
+        if (level is 0 || level > BuildList.LastLevel) return $"--level of an online player is the level its room races on (1-{Fmt(BuildList.LastLevel)})";
         options = new OnlineOptions
         {
             NickName = name,

@@ -87,9 +87,10 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         foreach (var path in TemplatePaths) Client.RegisterTemplate(path);
     }
 
-    /// <summary>The templates players create over the network: the cars.</summary>
+    /// <summary>The templates players create over the network: the cars, and the demo set's cars.</summary>
     public IEnumerable<string> TemplatePaths =>
-        _host.Resources.TemplatePaths.Where(path => path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal));
+        _host.Resources.TemplatePaths.Where(path => path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal)
+            || path.StartsWith(CarCatalog.DemoTemplateFolder, StringComparison.Ordinal));
 
     // ---- connection ----
 
@@ -206,7 +207,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     private bool CanRealize() =>
-        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null);
+        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts()
+            : _host.Objects.FindFirst<KX_GameplayManager>() is not null || _host.Objects.FindFirst<ZORV_NetDemo>() is not null);
 
     private void RealizeDeferred()
     {

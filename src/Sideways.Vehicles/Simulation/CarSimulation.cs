@@ -164,6 +164,11 @@ public sealed class CarSimulation : IDisposable
     /// <summary>Runtime upgrade scales (1 = the tuning as defined): engine torque, tyre grip, service brake torque.</summary>
     public float EngineTorqueMultiplier { get; set; } = 1f;
     public float GripMultiplier { get; set; } = 1f;
+    /// <summary>Per-axle grip of the driving behaviour preset, on top of <see cref="GripMultiplier"/>.</summary>
+    public float FrontGripFactor { get; set; } = 1f;
+    public float RearGripFactor { get; set; } = 1f;
+
+    private float Grip(VehicleWheel w) => GripMultiplier * (w.IsFront ? FrontGripFactor : RearGripFactor);
     public float BrakeTorqueMultiplier { get; set; } = 1f;
     /// <summary>Torque at the differential input in the last sub-step, N·m.</summary>
     public float FinalTorque { get; private set; }
@@ -334,6 +339,17 @@ public sealed class CarSimulation : IDisposable
     {
         Body.Teleport(position, rotation);
         foreach (var w in _wheels) w.AngularVelocity = 0f;
+    }
+
+    /// <summary>Moves the car keeping its motion: the velocities turn with the car, the wheels keep spinning.</summary>
+    public void TeleportMoving(Vector3 position, Quaternion rotation)
+    {
+        var turn = rotation * Quaternion.Inverse(Body.Rotation);
+        var velocity = Vector3.Transform(Body.LinearVelocity, turn);
+        var angular = Vector3.Transform(Body.AngularVelocity, turn);
+        Body.Teleport(position, rotation);
+        Body.LinearVelocity = velocity;
+        Body.AngularVelocity = angular;
     }
 
     /// <summary>Sets the car rolling straight ahead at <paramref name="speed"/> m/s, wheels turning with the ground.</summary>
@@ -580,7 +596,7 @@ public sealed class CarSimulation : IDisposable
             float u = omega * r - vx;
             float sigma = u / vSigma;
             float alpha = MathF.Atan2(w.Vy, MathF.Max(MathF.Abs(vx), SlipAngleFloor));
-            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out float fx0, out _, out float dFx, out _);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * Grip(w), out float fx0, out _, out float dFx, out _);
             float wx = InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
             _wx[i] = wx;
             float g = dFx / vSigma;
@@ -647,7 +663,7 @@ public sealed class CarSimulation : IDisposable
             float vAlpha = MathF.Max(MathF.Abs(vx), SlipAngleFloor);
             float sigma = (omegaNew * r - vx) / vSigma;
             float alpha = MathF.Atan2(vy, vAlpha);
-            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out _, out float fyc, out _, out float dFy);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * Grip(w), out _, out float fyc, out _, out float dFy);
             // Combined slip: the side force uses the slip after the wheel solve, so a spinning or locked wheel loses side grip.
             float wy = InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
             float k = dFy * vAlpha / (vAlpha * vAlpha + vy * vy);
@@ -655,7 +671,7 @@ public sealed class CarSimulation : IDisposable
             float fyMax = MathF.Abs(vy) / (wy * h);
             fy = Math.Clamp(fy, -fyMax, fyMax);
             // Friction ellipse on the final pair.
-            float maxForce = w.Tyre.Mu * w.Load * GripMultiplier;
+            float maxForce = w.Tyre.Mu * w.Load * Grip(w);
             float mag = MathF.Sqrt(fx * fx + fy * fy);
             if (mag > maxForce && mag > 0f)
             {
@@ -718,7 +734,7 @@ public sealed class CarSimulation : IDisposable
         // ABS: at speed, never more torque than the tyre can answer near its peak, so the wheel keeps turning.
         if (AbsEnabled && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
         {
-            float cap = 0.9f * w.Tyre.Mu * w.Load * GripMultiplier * w.Radius;
+            float cap = 0.9f * w.Tyre.Mu * w.Load * Grip(w) * w.Radius;
             if (t > cap)
             {
                 AbsEngaged = true;

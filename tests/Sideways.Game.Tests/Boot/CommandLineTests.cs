@@ -6,10 +6,23 @@ namespace Sideways.Game.Tests.Boot;
 
 public class CommandLineTests
 {
+    [Fact]
+    public void The_level_range_is_the_build_list_of_the_game()
+    {
+        using var host = GameFixture.NewHost();
+        Assert.Equal(host.Scenes.SceneCountInBuildSettings - 1, BuildList.LastIndex);
+        for (int i = 0; i <= BuildList.LastIndex; i++) Assert.True(host.Scenes.IsValidIndex(i), $"scene {i}");
+        var (last, ok) = CommandLine.Parse(["--level", BuildList.LastIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)], TextWriter.Null, TextWriter.Null);
+        Assert.Equal((BuildList.LastIndex, 0), (last!.Level, ok));
+        var (_, refused) = CommandLine.Parse(["--level", (BuildList.LastIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(CommandLine.UsageError, refused);
+        Assert.Equal(BuildList.DemoHubPath, host.Scenes.PathOf(BuildList.DemoHub));
+    }
+
     [Theory]
     [InlineData("--levl 2", "--levl")]
-    [InlineData("--level two", "--level expects 0 (the menu) or a level from 1 to 3, not \"two\"")]
-    [InlineData("--level 9", "--level expects 0 (the menu) or a level from 1 to 3, not \"9\"")]
+    [InlineData("--level two", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"two\"")]
+    [InlineData("--level 9", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"9\"")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--seconds -3", "--seconds expects a number of seconds above 0 and at most 86400")]
     [InlineData("--seconds 0", "--seconds expects")]

@@ -78,7 +78,7 @@ public static class RaceHud
         pauseButton.Rect().Place(AnchorPreset.TopRight, new Vector2(-20, -20), new Vector2(60, 60));
         pauseButton.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
 
-        var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
+        var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   R reset   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
             align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
         help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
 
@@ -135,6 +135,7 @@ public static class RaceHud
         over.SceneObject.SetActive(false);
         hud.gameOverPanel = over.SceneObject;
 
+        HudExtras.Build(hud, play.Transform);
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }
