@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
@@ -17,6 +16,7 @@ public sealed class PhysicsSystem : IHostSystem
     // Filled by the world's reports and swapped out before delivery, since a handler may cause more.
     private List<PhysicsContact> _began = [], _beganOut = [];
     private List<(TriggerOverlap Overlap, bool Enter)> _triggers = [], _triggersOut = [];
+    private readonly Stack<Component[]> _snapshots = new();
 
     internal PhysicsSystem(Host host)
     {
@@ -99,7 +99,7 @@ public sealed class PhysicsSystem : IHostSystem
         }
     }
 
-    private static void Deliver(PhysicsCollider self, PhysicsCollider other, PhysicsCollision view)
+    private void Deliver(PhysicsCollider self, PhysicsCollider other, PhysicsCollision view)
     {
         if (self.UserData is not Component selfComponent || !selfComponent.IsAlive) return;
         var otherComponent = other.UserData as Component;
@@ -114,7 +114,7 @@ public sealed class PhysicsSystem : IHostSystem
         if (second is not null) Send(second, report, default, 0);
     }
 
-    private static void Notify(PhysicsCollider self, PhysicsCollider other, bool enter)
+    private void Notify(PhysicsCollider self, PhysicsCollider other, bool enter)
     {
         if (self.UserData is not Component selfComponent || !selfComponent.IsAlive) return;
         if (other.UserData is not Component otherComponent) return;
@@ -125,13 +125,15 @@ public sealed class PhysicsSystem : IHostSystem
 
     /// <summary>
     /// Calls every active component of <paramref name="target"/>: a contact (kind 0), a trigger entered (1) or exited (2).
-    /// The component list is copied into a pooled array first, since a handler may add or remove components.
+    /// The component list is copied into a reused array first, since a handler may add or remove components; the arrays
+    /// are this system's own (a handler that causes another report takes the next one), so a step allocates nothing.
     /// </summary>
-    private static void Send(SceneObject target, in Contact contact, Component? trigger, int kind)
+    private void Send(SceneObject target, in Contact contact, Component? trigger, int kind)
     {
         var components = target.Components;
         int count = components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var snapshot = _snapshots.Count > 0 ? _snapshots.Pop() : new Component[Math.Max(8, count)];
+        if (snapshot.Length < count) snapshot = new Component[count * 2];
         try
         {
             for (int i = 0; i < count; i++) snapshot[i] = components[i];
@@ -147,7 +149,7 @@ public sealed class PhysicsSystem : IHostSystem
         finally
         {
             Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            _snapshots.Push(snapshot);
         }
     }
 
