@@ -11,13 +11,17 @@ namespace Sideways.Bench;
 
 /// <summary>
 /// 100 rooms × 4 clients streaming 100-byte updates at 20 Hz, through our relay and through a bare LiteNetLib
-/// relay that forwards each message to the other three peers of its room. Same load generator, same run.
+/// relay that forwards each message to the other three peers of its room. Same load generator, same run. Then the
+/// offered load is ramped until delivery drops, with the server's CPU read from the operating system (the threads of
+/// this process other than the load generator's), for the maximum delivered messages per second per server core.
 /// </summary>
 public sealed class NetRelayBench : IBenchmark
 {
     private const int Rooms = 100;
     private const int PerRoom = 4;
     private const int Hz = 20;
+    private static readonly int[] RampHz = [20, 40, 80, 160, 320, 640];
+    private const double Saturated = 0.95;
     private const int UpdateBytes = 100;
     private const int GeneratorThreads = 4;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
@@ -53,6 +57,8 @@ public sealed class NetRelayBench : IBenchmark
             Console.WriteLine(F($"throughput ratio: {ratio:P1} of bare (target >= 80 %)"));
             Console.WriteLine(F($"added median latency: {added:F3} ms (target < 1 ms)"));
             PrintCarUpdateSize();
+            var (bareCore, oursCore) = (Ramp(relay: false), Ramp(relay: true));
+            Console.WriteLine(F($"max delivered per server core: bare {bareCore:F0}/s, relay {oursCore:F0}/s ({oursCore / bareCore:P0} of bare); players per core at {Hz} Hz in rooms of {PerRoom} (each takes {(PerRoom - 1) * Hz} deliveries/s): bare {bareCore / ((PerRoom - 1) * Hz):F0}, relay {oursCore / ((PerRoom - 1) * Hz):F0}"));
             return ratio >= 0.8 && added < 1.0 ? 0 : 1;
         }
         finally
@@ -86,7 +92,7 @@ public sealed class NetRelayBench : IBenchmark
         Console.WriteLine(F($"car update (22 values): {valueBytes} B of typed values; message {upstream} B to the relay, {downstream} B from it; on the wire {upstream + NetConstants.ChanneledHeaderSize + udpIp} B / {downstream + NetConstants.ChanneledHeaderSize + udpIp} B with LiteNetLib's {NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {udpIp} B"));
     }
 
-    private sealed record PhaseResult(double SentPerSecond, double DeliveredPerSecond, double MedianMs, double P99Ms);
+    private sealed record PhaseResult(double SentPerSecond, double DeliveredPerSecond, double MedianMs, double P99Ms, double ServerCores = 0, double GeneratorCores = 0);
 
     private static PhaseResult Combine(IEnumerable<PhaseResult> results)
     {
@@ -101,13 +107,29 @@ public sealed class NetRelayBench : IBenchmark
             Median(list.Select(r => r.MedianMs)), Median(list.Select(r => r.P99Ms)));
     }
 
-    private static PhaseResult RunPhase(bool relay, TimeSpan measure)
+    /// <summary>Raises the rate per client until less than 95 % of three times what was sent arrives; returns the best delivered per server core.</summary>
+    private static double Ramp(bool relay)
+    {
+        double best = 0;
+        foreach (var hz in RampHz)
+        {
+            var r = RunPhase(relay, TimeSpan.FromSeconds(3), hz);
+            double share = r.DeliveredPerSecond / (3 * r.SentPerSecond);
+            double perCore = r.ServerCores > 0 ? r.DeliveredPerSecond / r.ServerCores : 0;
+            Console.WriteLine(F($"  ramp {(relay ? "relay" : "bare ")} {hz,4} Hz: offered {Rooms * PerRoom * hz,7}/s, sent {r.SentPerSecond,7:F0}/s, delivered {r.DeliveredPerSecond,8:F0}/s ({share:P1}), server {r.ServerCores:F2} cores ({perCore:F0} delivered/s per core), load generator {r.GeneratorCores:F2} cores, p99 {r.P99Ms:F1} ms"));
+            if (share < Saturated) break;
+            best = Math.Max(best, perCore);
+        }
+        return best;
+    }
+
+    private static PhaseResult RunPhase(bool relay, TimeSpan measure, int hz = Hz)
     {
         using var server = relay ? (IDisposable)new RelayHost() : new BareRelay();
         var port = server is RelayHost rh ? rh.Port : ((BareRelay)server).Port;
         var target = new IPEndPoint(IPAddress.Loopback, port);
         var shared = new Shared();
-        var clients = Enumerable.Range(0, Rooms * PerRoom).Select(i => new BenchClient(i, relay, shared)).ToList();
+        var clients = Enumerable.Range(0, Rooms * PerRoom).Select(i => new BenchClient(i, relay, shared, hz)).ToList();
         var threads = new List<Thread>();
         for (var t = 0; t < GeneratorThreads; t++)
         {
@@ -127,11 +149,13 @@ public sealed class NetRelayBench : IBenchmark
         shared.Streaming = true;
         Thread.Sleep(Warmup);
         foreach (var c in clients) c.ResetCounters();
+        var cpuBefore = ThreadCpu.Read();
         shared.Measuring = true;
         var window = Stopwatch.StartNew();
         Thread.Sleep(measure);
         shared.Measuring = false;
         var seconds = window.Elapsed.TotalSeconds;
+        var (serverCpu, generatorCpu) = ThreadCpu.Split(cpuBefore, ThreadCpu.Read(), "bench-gen-");
         shared.Streaming = false;
         shared.Stop = true;
         foreach (var th in threads) th.Join();
@@ -140,7 +164,7 @@ public sealed class NetRelayBench : IBenchmark
         var latencies = clients.SelectMany(c => c.Latencies).ToArray();
         Array.Sort(latencies);
         double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
-        return new PhaseResult(clients.Sum(c => c.Sent) / seconds, clients.Sum(c => c.Received) / seconds, Pct(0.5), Pct(0.99));
+        return new PhaseResult(clients.Sum(c => c.Sent) / seconds, clients.Sum(c => c.Received) / seconds, Pct(0.5), Pct(0.99), serverCpu / seconds, generatorCpu / seconds);
     }
 
     private static void Generate(List<BenchClient> clients, Shared shared)
@@ -178,8 +202,11 @@ public sealed class NetRelayBench : IBenchmark
         private long _nextSend;
         private int _received;
 
-        public BenchClient(int index, bool relay, Shared shared)
+        private readonly long _interval;
+
+        public BenchClient(int index, bool relay, Shared shared, int hz)
         {
+            _interval = Stopwatch.Frequency / hz;
             Index = index;
             _relay = relay;
             _shared = shared;
@@ -196,7 +223,7 @@ public sealed class NetRelayBench : IBenchmark
                 _payloadOffset = 0;
                 _message = new byte[UpdateBytes];
             }
-            _nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / Hz);
+            _nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(_interval);
         }
 
         public int Index { get; }
@@ -233,7 +260,7 @@ public sealed class NetRelayBench : IBenchmark
             var sent = false;
             if (_shared.Streaming && Ready && now >= _nextSend && _peer is { ConnectionState: ConnectionState.Connected })
             {
-                _nextSend += Stopwatch.Frequency / Hz;
+                _nextSend += _interval;
                 if (_nextSend < now) _nextSend = now;
                 BitConverter.TryWriteBytes(_message.AsSpan(_payloadOffset), now);
                 _peer.Send(_message, 0, _message.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);

@@ -4,17 +4,20 @@ using System.Globalization;
 namespace Sideways.Bench;
 
 /// <summary>
-/// Frame time of the probe city through the raylib back end against raylib drawing the same meshes with the same
-/// shader and nothing else, both in one window under Xvfb. Raylib must not run in this process (it crashes without
-/// a display), so the probe does the drawing as a child process and prints its figures.
+/// Window frame time (1280×720 under Xvfb) of the real levels at each quality, drawn by the game's render system, against
+/// raylib's default material (unlit: what the lighting costs against) on the same drawn triangles in the same process:
+/// the back end with the frame's meshes and lights alone, and the full frame with effects and HUD; plus the probe city
+/// against bare raylib with the same shader.
+/// Raylib must not run in this process (it crashes without a display), so the probe draws in a child process.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
-    private const double RatioTarget = 1.25;
+    private const double LightingTarget = 1.5, ProbeTarget = 1.25;
     private const double FrameTargetMs = 16.7;
+    private static readonly (int Level, int Quality)[] Cases = [(1, 0), (1, 1), (1, 2), (2, 0), (2, 1), (2, 2), (3, 1)];
 
     public string Name => "render";
-    public string Description => "window frame time of a city (1280x720, medium) vs bare raylib drawing the same meshes";
+    public string Description => "window frame time of levels 1–3 at each quality vs raylib's default material on the same triangles (target ≤ 1.5×), and the probe city vs bare raylib";
 
     public int Run(string[] args)
     {
@@ -31,44 +34,65 @@ public sealed class RenderBenchmark : IBenchmark
             return 1;
         }
         string probe = Path.Combine(root, "tests", "Sideways.RenderProbe", "bin", "Release", "net10.0", "Sideways.RenderProbe.dll");
-        string[] probeArgs = [probe, "--bench", "--frames", "120", "--quality", "1", "--width", "1280", "--height", "720"];
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
+        // The software renderer shares the cores; a busy machine shows in every figure, less in the ratio.
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        Console.WriteLine($"  1280x720, LP_NUM_THREADS={threads}, load {load}; medians of 5 rounds; ratios against the same run's floors");
+        int missed = 0;
+
+        foreach (var (level, quality) in Cases)
+        {
+            if (Probe(root, probe, ["--level", level.ToString(CultureInfo.InvariantCulture), "--quality", quality.ToString(CultureInfo.InvariantCulture), "--frames", "40"]) is not { } v)
+            {
+                missed++;
+                continue;
+            }
+            double full = Num(v, "full"), meshes = Num(v, "meshes"), plain = Num(v, "plain");
+            double lighting = meshes / plain, ratio = full / plain;
+            bool ok = lighting <= LightingTarget;
+            if (!ok) missed++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  level {level} quality {quality} (MSAA {(v["msaa"] == "1" ? "4x" : "off")}, {v["triangles"]} triangles in {v["drawn"]} draws, {v["lights"]} lights): " +
+                $"raylib default material {plain,6:F2} ms; back end, meshes and lights {meshes,6:F2} ms (× {lighting:F2}, target ≤ {LightingTarget:F1}: {(ok ? "met" : "MISSED")}); " +
+                $"full frame with effects and HUD {full,6:F2} ms (× {ratio:F2})"));
+        }
+
+        if (Probe(root, probe, ["--bench", "--frames", "120", "--quality", "1", "--width", "1280", "--height", "720"]) is { } p)
+        {
+            double full = Num(p, "full"), meshes = Num(p, "meshes"), baseline = Num(p, "baseline");
+            double ratio = full / baseline;
+            bool ok = ratio <= ProbeTarget && full <= FrameTargetMs;
+            if (!ok) missed++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  probe city quality {p["quality"]}: bare raylib same meshes and shader {baseline:F2} ms, back end meshes only {meshes:F2} ms (× {meshes / baseline:F2}), " +
+                $"full frame {full:F2} ms (× {ratio:F2}, target ≤ {ProbeTarget:F2}× and ≤ {FrameTargetMs} ms): {(ok ? "met" : "MISSED")}"));
+        }
+        else missed++;
+        return missed == 0 ? 0 : 1;
+    }
+
+    private static double Num(Dictionary<string, string> v, string k) => double.Parse(v[k], CultureInfo.InvariantCulture);
+
+    private static Dictionary<string, string>? Probe(string root, string probe, string[] probeArgs)
+    {
         (int Code, string Output) run;
         if (Which("xvfb-run") is { } xvfb)
-            run = RunProcess(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", .. probeArgs], root, 900);
+            run = RunProcess(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", probe, .. probeArgs], root, 900);
         else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            run = RunProcess("dotnet", probeArgs, root, 900);
+            run = RunProcess("dotnet", [probe, .. probeArgs], root, 900);
         else
         {
             Console.WriteLine("  no xvfb-run and no DISPLAY: cannot open a window (apt-get install xvfb xauth)");
-            return 1;
+            return null;
         }
         var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("RENDERBENCH ", StringComparison.Ordinal));
         if (run.Code != 0 || line == null)
         {
-            Console.WriteLine($"  the probe failed (exit {run.Code}):\n{run.Output}");
-            return 1;
+            Console.WriteLine($"  the probe ({string.Join(' ', probeArgs)}) failed (exit {run.Code}):\n{run.Output}");
+            return null;
         }
-        var v = line["RENDERBENCH ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+        return line["RENDERBENCH ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        double Num(string k) => double.Parse(v[k], CultureInfo.InvariantCulture);
-        double full = Num("full"), meshes = Num("meshes"), baseline = Num("baseline");
-        double ratio = full / baseline, meshRatio = meshes / baseline;
-        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
-        // The software renderer shares the cores; a busy machine shows in every figure, less in the ratio.
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {v["width"]}x{v["height"]} quality {v["quality"]}, {v["items"]} draw items ({v["drawn"]} drawn), {v["lights"]} lights, {v["particles"]} particles, LP_NUM_THREADS={threads}, load {load}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib, same meshes and shader : {baseline,7:F2} ms/frame"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  back end, meshes only               : {meshes,7:F2} ms/frame  ({meshRatio:F2}x)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  back end, full frame (effects, HUD)  : {full,7:F2} ms/frame  ({ratio:F2}x, target <= {RatioTarget:F2}x and <= {FrameTargetMs} ms)"));
-        bool ratioOk = ratio <= RatioTarget, frameOk = full <= FrameTargetMs;
-        if (!ratioOk)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  MISSED: ratio {ratio:F2}x is above {RatioTarget:F2}x"));
-        if (!frameOk)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  MISSED: {full:F2} ms is above {FrameTargetMs} ms (bare raylib alone takes {baseline:F2} ms here: fill-bound on the software renderer)"));
-        bool ok = ratioOk && frameOk;
-        return ok ? 0 : 1;
     }
 
     private static string? FindRoot()

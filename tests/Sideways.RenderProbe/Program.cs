@@ -12,6 +12,7 @@ using RL = Raylib_cs.Raylib;
 string? output = null;
 int frames = 30, quality = 1, width = 1280, height = 720;
 bool night = false, bench = false;
+int? level = null;
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--width" when Next(out int w) && w >= 64: width = w; break;
         case "--height" when Next(out int h) && h >= 64: height = h; break;
         case "--night": night = true; break;
+        case "--level" when Next(out int l) && l >= 1: level = l; break;
         case "--bench": bench = true; break;
         default:
             if (a.StartsWith("--", StringComparison.Ordinal) || output != null)
@@ -34,7 +36,7 @@ for (int i = 0; i < args.Length; i++)
             break;
     }
 }
-if (output == null && !bench)
+if (output == null && !bench && level == null)
 {
     Console.Error.WriteLine("Usage: Sideways.RenderProbe OUT.png [--frames N] [--quality 0-2] [--width W] [--height H] [--night] | --bench");
     return 2;
@@ -47,6 +49,7 @@ if (!RaylibWindow.DisplayAvailable(out string reason))
 
 using var window = RaylibWindow.Open(new WindowOptions { Title = "Sideways render probe", Width = width, Height = height, TargetFps = 0, Quality = quality, Resizable = false });
 using var backend = new RaylibRenderBackend();
+if (level is { } lv) return LevelBench.Run(window, backend, lv, quality, Math.Max(frames, 30), output);
 var city = new ProbeCity(night) { HudWidth = window.Width, HudHeight = window.Height };
 var frame = new RenderFrame { Quality = quality };
 
@@ -71,7 +74,7 @@ static int RunBench(RaylibWindow window, RaylibRenderBackend backend, ProbeCity 
     // Warm up: uploads, shader compile, font atlases.
     for (int i = 0; i < 20; i++) Frame(window, backend, city, frame, i / 60f, true);
     var items = frame.Items.ToList();
-    var baseline = new Baseline(backend, items, frame.Camera, window.Width / (float)window.Height);
+    var baseline = new Baseline(backend, items, frame.Camera, window.Width / (float)window.Height, defaultMaterial: false);
 
     const int Rounds = 5;
     var full = new List<double>(); var meshes = new List<double>(); var raw = new List<double>();
@@ -106,18 +109,23 @@ static void Frame(RaylibWindow window, RaylibRenderBackend backend, ProbeCity ci
     window.EndFrame();
 }
 
-/// <summary>raylib drawing the same uploaded meshes with the same shader and nothing else: the cost floor.</summary>
+/// <summary>
+/// raylib drawing the same uploaded meshes and nothing else: with the same lighting shader (the engine's floor), or with
+/// raylib's default material, unlit, vertex colour times diffuse (what the lighting costs against).
+/// </summary>
 sealed class Baseline
 {
+    private readonly bool _plain;
     private readonly (Raylib_cs.Mesh[] Chunks, Matrix4x4 World, Sideways.Engine.Rendering.Material Material)[] _draws;
     private readonly Raylib_cs.Material _material;
     private readonly Matrix4x4 _projection, _view;
     private readonly Shader _shader;
     private readonly int _emission;
 
-    public Baseline(RaylibRenderBackend backend, List<DrawItem> items, CameraView camera, float aspect)
+    public Baseline(RaylibRenderBackend backend, List<DrawItem> items, CameraView camera, float aspect, bool defaultMaterial)
     {
-        _material = backend.RaylibMaterial;
+        _plain = defaultMaterial;
+        _material = defaultMaterial ? RL.LoadMaterialDefault() : backend.RaylibMaterial;
         _shader = backend.LitShader;
         _emission = RL.GetShaderLocation(_shader, "emission");
         _draws = items.Select(i => (backend.Upload(i.Mesh).ToArray(), Matrix4x4.Transpose(i.World), i.Material)).ToArray();
@@ -141,7 +149,7 @@ sealed class Baseline
         foreach (var (chunks, world, material) in _draws)
         {
             _material.Maps[0].Color = RaylibRenderBackend.ToColor(material.Diffuse);
-            RL.SetShaderValue(_shader, _emission, material.Emission, ShaderUniformDataType.Vec3);
+            if (!_plain) RL.SetShaderValue(_shader, _emission, material.Emission, ShaderUniformDataType.Vec3);
             foreach (var c in chunks) RL.DrawMesh(c, _material, world);
         }
         Rlgl.DrawRenderBatchActive();

@@ -13,6 +13,11 @@ public sealed class LightSource : Component
     public float Intensity { get => _light.Intensity; set => _light.Intensity = value; }
     public float Range { get => _light.Range; set => _light.Range = value; }
     public float SpotAngle { get => _light.SpotAngle; set => _light.SpotAngle = value; }
+    /// <summary>
+    /// A lamp that never moves, dims or changes colour (a street light): its light on static meshes is baked into them
+    /// when they are first drawn, which costs nothing per pixel afterwards.
+    /// </summary>
+    public bool Static { get => _light.IsStatic; set => _light.IsStatic = value; }
 
     internal Light Snapshot()
     {

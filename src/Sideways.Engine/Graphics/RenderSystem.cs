@@ -1,4 +1,5 @@
 using Sideways.Engine.Hosting;
+using System.Numerics;
 using Sideways.Engine.Rendering;
 
 namespace Sideways.Engine.Graphics;
@@ -10,6 +11,10 @@ namespace Sideways.Engine.Graphics;
 public sealed class RenderSystem : IHostSystem
 {
     private readonly Host _host;
+    // Static meshes cut into tiles with the static lamps baked in, per source mesh, for the current set of static lamps.
+    private readonly Dictionary<Mesh, (Matrix4x4 World, Mesh[] Prepared)> _baked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Light> _staticLights = [];
+    private long _staticLightsKey;
 
     internal RenderSystem(Host host, IRenderBackend backend)
     {
@@ -53,6 +58,44 @@ public sealed class RenderSystem : IHostSystem
                 case BlobShadowCaster shadow when quality.BlobShadows: shadow.Collect(frame); break;
                 case DecalProjector decal: decal.Collect(frame); break;
             }
+        }
+        if (Backend.DrawsBakedLight) UseBakedMeshes(frame);
+    }
+
+    /// <summary>
+    /// Swaps each static mesh for its prepared copy: cut into tiles (each culled and lit on its own) with the static
+    /// lamps baked in. It is prepared the first time it is drawn (the level's first frame, still behind the loading
+    /// screen) and again only when the set of static lamps changes.
+    /// </summary>
+    private void UseBakedMeshes(RenderFrame frame)
+    {
+        _staticLights.Clear();
+        long key = 17;
+        foreach (var l in frame.Lights)
+        {
+            if (!l.IsStatic) continue;
+            _staticLights.Add(l);
+            key = key * 31 + HashCode.Combine(l.Position, l.Direction, l.Range, l.Intensity, l.Color, l.SpotAngle, l.Enabled);
+        }
+        if (key != _staticLightsKey)
+        {
+            _staticLightsKey = key;
+            _baked.Clear();
+        }
+        var items = frame.Items;
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var item = items[i];
+            if (!item.Mesh.IsStatic || item.Mesh.BakedLight is not null) continue;
+            if (!_baked.TryGetValue(item.Mesh, out var entry) || entry.World != item.World)
+            {
+                var tiles = MeshTiler.Split(item.Mesh, item.World).Select(t => LightBaker.Bake(t, item.World, _staticLights)).ToArray();
+                entry = (item.World, tiles);
+                _baked[item.Mesh] = entry;
+            }
+            items[i] = item with { Mesh = entry.Prepared[0] };
+            for (int t = 1; t < entry.Prepared.Length; t++) items.Add(item with { Mesh = entry.Prepared[t] });
         }
     }
 

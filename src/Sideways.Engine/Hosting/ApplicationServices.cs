@@ -30,6 +30,12 @@ public sealed class ApplicationServices
         }
     }
 
+    /// <summary>Whether the window's surface is multisampled (fixed when it opens); none headless.</summary>
+    public bool? Multisampling { get; internal set; }
+
+    /// <summary>True when the chosen quality wants multisampling other than the window has: it changes at the next start.</summary>
+    public bool MultisamplingNeedsRestart => Multisampling is { } on && on != Rendering.QualitySettings.For(_qualityLevel).Msaa;
+
     public event Action<int>? QualityChanged;
     /// <summary>True when the game goes to the background (focus lost or minimised), false when it returns.</summary>
     public event Action<bool>? BackgroundChanged;

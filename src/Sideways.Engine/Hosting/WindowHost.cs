@@ -24,6 +24,7 @@ public sealed class WindowHost : Host
         Application.WindowHeight = _window.Height;
         Application.FullScreen = options.Fullscreen;
         Application.QualityLevel = options.Quality;
+        Application.Multisampling = _window.Msaa;
         Application.TargetFrameRate = options.TargetFps;
         RegisterSystems(CreateInput(_window.Input), new HostSystems
         {

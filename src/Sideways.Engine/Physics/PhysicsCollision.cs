@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Physics;
 

@@ -4,12 +4,15 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Sideways.Engine.Core;
 
 namespace Sideways.Engine.Physics;
 
 /// <summary>
 /// The rigid-body world: bodies, colliders, layers, raycasts and a fixed step. Steps single-threaded, so runs
-/// are bit-identical; contacts and trigger overlaps found during a step are reported after it.
+/// are bit-identical; contacts and trigger overlaps found during a step are reported after it. Everything here runs on
+/// the stepping thread, so the contact callbacks take no lock, and their buffers are reused so a step allocates nothing
+/// per contact.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -17,12 +20,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, PhysicsCollider> _byShape = [];
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<PhysicsBody> _pending = [];
-    private readonly Lock _gate = new();
     // Trigger overlaps seen during the current step and the set reported after the previous one.
     private HashSet<(PhysicsCollider, PhysicsCollider)> _overlapsNow = [];
     private HashSet<(PhysicsCollider, PhysicsCollider)> _overlapsBefore = [];
-    private readonly List<PhysicsContact> _began = [];
-    private readonly List<(PhysicsCollider, PhysicsCollider)> _ended = [];
+    // Filled during a step and swapped out before reporting: a handler that removes a body may end contacts meanwhile.
+    private List<PhysicsContact> _began = [], _beganOut = [];
+    private List<(PhysicsCollider, PhysicsCollider)> _ended = [], _endedOut = [];
+    private readonly List<(PhysicsCollider, PhysicsCollider)> _entered = [], _exited = [];
     private readonly HashSet<Arbiter> _seenBegin = [];
     private readonly HashSet<Arbiter> _seenEnd = [];
     private readonly Action<Arbiter> _onBegin, _onEnd;
@@ -154,14 +158,14 @@ public sealed class PhysicsWorld : IDisposable
             if (!pair.Item1.IsAttached || !pair.Item2.IsAttached) continue;
             if (!pair.Item1.Body.Rigid.IsActive && !pair.Item2.Body.Rigid.IsActive) _overlapsNow.Add(pair);
         }
-        var began = _began.ToArray();
-        var ended = _ended.ToArray();
-        _began.Clear();
-        _ended.Clear();
+        (_began, _beganOut) = (_beganOut, _began);
+        (_ended, _endedOut) = (_endedOut, _ended);
         _seenBegin.Clear();
         _seenEnd.Clear();
-        var entered = new List<(PhysicsCollider, PhysicsCollider)>();
-        var exited = new List<(PhysicsCollider, PhysicsCollider)>();
+        var entered = _entered;
+        var exited = _exited;
+        entered.Clear();
+        exited.Clear();
         foreach (var p in _overlapsNow) if (!_overlapsBefore.Contains(p)) entered.Add(p);
         foreach (var p in _overlapsBefore) if (!_overlapsNow.Contains(p) && p.Item1.IsAttached && p.Item2.IsAttached) exited.Add(p);
         (_overlapsBefore, _overlapsNow) = (_overlapsNow, _overlapsBefore);
@@ -170,10 +174,18 @@ public sealed class PhysicsWorld : IDisposable
         entered.Sort(ComparePairs);
         exited.Sort(ComparePairs);
 
-        foreach (var c in began) ContactBegan?.Invoke(c);
-        foreach (var (a, b) in ended) ContactEnded?.Invoke(new PhysicsContact(a, b, [], Vector3.Zero));
-        foreach (var (a, b) in entered) TriggerEntered?.Invoke(new TriggerOverlap(a, b));
-        foreach (var (a, b) in exited) TriggerExited?.Invoke(new TriggerOverlap(a, b));
+        try
+        {
+            foreach (var c in _beganOut) ContactBegan?.Invoke(c);
+            foreach (var (a, b) in _endedOut) ContactEnded?.Invoke(new PhysicsContact(a, b, default, Vector3.Zero));
+            foreach (var (a, b) in entered) TriggerEntered?.Invoke(new TriggerOverlap(a, b));
+            foreach (var (a, b) in exited) TriggerExited?.Invoke(new TriggerOverlap(a, b));
+        }
+        finally
+        {
+            _beganOut.Clear();
+            _endedOut.Clear();
+        }
     }
 
     private static int ComparePairs((PhysicsCollider, PhysicsCollider) x, (PhysicsCollider, PhysicsCollider) y)
@@ -197,43 +209,38 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        lock (_gate)
+        // Both bodies raise the event for the same arbiter: report it once.
+        if (!_seenBegin.Add(arbiter)) return;
+        if (Resolve(arbiter) is not var (a, b)) return;
+        ref var cd = ref arbiter.Handle.Data;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        Span<ContactPoint> pts = stackalloc ContactPoint[ContactPoints.Capacity];
+        int n = 0;
+        Vector3 relVel = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
         {
-            if (!_seenBegin.Add(arbiter)) return;
-            if (Resolve(arbiter) is not var (a, b)) return;
-            ref var cd = ref arbiter.Handle.Data;
-            var b1 = arbiter.Body1;
-            var b2 = arbiter.Body2;
-            Span<ContactPoint> pts = stackalloc ContactPoint[4];
-            int n = 0;
-            Vector3 relVel = Vector3.Zero;
-            for (int i = 0; i < 4; i++)
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
+            Vector3 p1 = (Vector3)b1.Position + r1, p2 = (Vector3)b2.Position + r2;
+            // Jitter's normal points from body 1 to body 2; ours points from B towards A.
+            Vector3 normal = -(Vector3)c.Normal;
+            if (n == 0)
             {
-                if ((cd.UsageMask & (1u << i)) == 0) continue;
-                var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
-                Vector3 p1 = (Vector3)b1.Position + r1, p2 = (Vector3)b2.Position + r2;
-                // Jitter's normal points from body 1 to body 2; ours points from B towards A.
-                Vector3 normal = -(Vector3)c.Normal;
-                if (n == 0)
-                {
-                    Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
-                    Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
-                    relVel = v1 - v2;
-                }
-                pts[n++] = new ContactPoint((p1 + p2) * 0.5f, normal, Vector3.Dot(p1 - p2, normal));
+                Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
+                Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
+                relVel = v1 - v2;
             }
-            _began.Add(new PhysicsContact(a, b, pts[..n].ToArray(), relVel));
+            pts[n++] = new ContactPoint((p1 + p2) * 0.5f, normal, Vector3.Dot(p1 - p2, normal));
         }
+        _began.Add(new PhysicsContact(a, b, new ContactPoints(pts[..n]), relVel));
     }
 
     private void OnEndCollide(Arbiter arbiter)
     {
-        lock (_gate)
-        {
-            if (!_seenEnd.Add(arbiter)) return;
-            if (Resolve(arbiter) is var (a, b)) _ended.Add((a, b));
-        }
+        if (!_seenEnd.Add(arbiter)) return;
+        if (Resolve(arbiter) is var (a, b)) _ended.Add((a, b));
     }
 
     internal void Register(PhysicsCollider collider)
@@ -322,7 +329,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
-    // Both filters only read collider flags; the maps change only between steps.
+    // Both filters only read collider flags; the maps change only between steps. The world steps on one thread.
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -343,8 +350,7 @@ public sealed class PhysicsWorld : IDisposable
             if (owner._byShape.TryGetValue(shapeA.ShapeId, out var ca) && owner._byShape.TryGetValue(shapeB.ShapeId, out var cb)
                 && (ca.IsTrigger || cb.IsTrigger))
             {
-                if (penetration >= 0f)
-                    lock (owner._gate) owner._overlapsNow.Add(Order(ca, cb));
+                if (penetration >= 0f) owner._overlapsNow.Add(Order(ca, cb));
                 return false;
             }
             return _default.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);

@@ -12,6 +12,13 @@ public interface IRenderBackend : IDisposable
 
     void Render(RenderFrame frame);
 
+    /// <summary>
+    /// Whether static meshes should be prepared for this back end: cut into tiles and with static lamps baked in (it draws
+    /// <see cref="Mesh.BakedLight"/> and leaves those lamps out of their per-pixel light). Off for back ends that only
+    /// plan, so headless runs skip the work.
+    /// </summary>
+    bool DrawsBakedLight => false;
+
     /// <summary>What the last <see cref="Render"/> drew.</summary>
     RenderStats LastStats { get; }
 

@@ -17,6 +17,8 @@ public sealed class Light
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float SpotAngle { get; set; } = 45f;
     public bool Enabled { get; set; } = true;
+    /// <summary>Never moves or changes: its light on static meshes is baked into them, and only moving things light per pixel.</summary>
+    public bool IsStatic { get; set; }
 
     public static Light Directional(Vector3 direction, Color4 color, float intensity = 1f) =>
         new() { Kind = LightKind.Directional, Direction = direction, Color = color, Intensity = intensity };

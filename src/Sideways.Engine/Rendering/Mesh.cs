@@ -14,6 +14,11 @@ public sealed class Mesh
     public Color4[] Colors { get; }
     public Vector2[] Uvs { get; }
     public int[] Indices { get; }
+    /// <summary>
+    /// Light already falling on each vertex from static lamps (linear RGB, added to the sun and ambient), or none. Meshes
+    /// with it are drawn without those lamps' per-pixel light.
+    /// </summary>
+    public Vector3[]? BakedLight { get; init; }
     /// <summary>Static meshes (merged level geometry) are uploaded once and never evicted while used.</summary>
     public bool IsStatic { get; init; }
     public Bounds Bounds { get; private set; }

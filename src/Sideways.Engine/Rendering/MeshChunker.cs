@@ -15,7 +15,7 @@ public static class MeshChunker
         {
             var idx16 = new ushort[mesh.Indices.Length];
             for (int i = 0; i < idx16.Length; i++) idx16[i] = (ushort)mesh.Indices[i];
-            chunks.Add(new MeshChunk(mesh.Positions, mesh.Normals, mesh.Colors, mesh.Uvs, idx16));
+            chunks.Add(new MeshChunk(mesh.Positions, mesh.Normals, mesh.Colors, mesh.Uvs, idx16, mesh.BakedLight));
             return chunks;
         }
 
@@ -44,13 +44,15 @@ public static class MeshChunker
             if (indices.Count == 0) return;
             int n = used.Count;
             var p = new Vector3[n]; var nr = new Vector3[n]; var co = new Color4[n]; var uv = new Vector2[n];
+            var baked = mesh.BakedLight is null ? null : new Vector3[n];
             for (int i = 0; i < n; i++)
             {
                 int g = used[i];
                 p[i] = mesh.Positions[g]; nr[i] = mesh.Normals[g]; co[i] = mesh.Colors[g]; uv[i] = mesh.Uvs[g];
+                if (baked is not null) baked[i] = mesh.BakedLight![g];
                 remap[g] = -1;
             }
-            chunks.Add(new MeshChunk(p, nr, co, uv, [.. indices]));
+            chunks.Add(new MeshChunk(p, nr, co, uv, [.. indices], baked));
             used.Clear();
             indices.Clear();
         }

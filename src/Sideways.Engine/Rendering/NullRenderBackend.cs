@@ -17,6 +17,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int Height { get; set; }
     public RenderStats LastStats { get; private set; }
     public int FramesRendered { get; private set; }
+    /// <summary>Asks for the static-lamp bake as the window back end does (off by default: headless runs skip it).</summary>
+    public bool DrawsBakedLight { get; init; }
     /// <summary>The plan of the last frame, for tests.</summary>
     public FramePlan LastPlan => _plan;
     /// <summary>The interface's text lines of the last frame where the window back end would draw them, for tests.</summary>

@@ -17,6 +17,8 @@ public sealed class RaylibWindow : IDisposable
     private bool _closed;
 
     public WindowOptions Options { get; }
+    /// <summary>Whether the window has a multisampled surface: chosen when it opens, fixed until it closes.</summary>
+    public bool Msaa { get; private init; }
     public RaylibRawInput Input { get; } = new();
 
     private RaylibWindow(WindowOptions options) => Options = options;
@@ -56,7 +58,7 @@ public sealed class RaylibWindow : IDisposable
         // Escape is the game's pause key, not a quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
-        var window = new RaylibWindow(options);
+        var window = new RaylibWindow(options) { Msaa = q.Msaa };
         if (options.Fullscreen) window.SetFullscreen(true);
         Log.Info($"Window open: {window.Width}x{window.Height}, quality {q.Level}, MSAA {(q.Msaa ? "4x" : "off")}.");
         return window;

@@ -15,6 +15,9 @@ public sealed record WindowOptions
     /// <summary>0 means as fast as possible.</summary>
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; }
-    /// <summary>Quality level 0–2; MSAA is chosen from it when the window opens and cannot change later.</summary>
+    /// <summary>
+    /// Quality level 0–2; MSAA is chosen from it when the window opens and cannot change later (the options say so:
+    /// <see cref="Hosting.ApplicationServices.MultisamplingNeedsRestart"/>).
+    /// </summary>
     public int Quality { get; init; } = 1;
 }

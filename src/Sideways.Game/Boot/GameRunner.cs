@@ -47,12 +47,15 @@ public static class GameRunner
         });
         Start(host, options, "headless");
         var clock = Stopwatch.StartNew();
+        var frameTimes = new FrameTimeRecorder();
         if (options.Seconds is { } seconds)
         {
             // Game time, not wall time: a headless run goes as fast as the machine allows; online, the network sets the pace.
             while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
             {
+                long before = Stopwatch.GetTimestamp();
                 host.Frame(host.FrameTime);
+                frameTimes.Add(host.Time.Time, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
                 if (options.Online is not null) KeepToWallClock(host, clock);
             }
         }
@@ -66,7 +69,7 @@ public static class GameRunner
                 KeepToWallClock(host, clock);
             }
         }
-        return Finish(host, options, clock.Elapsed);
+        return Finish(host, options, clock.Elapsed, frameTimes);
     }
 
     private static void KeepToWallClock(Host host, Stopwatch clock)
@@ -115,7 +118,7 @@ public static class GameRunner
         else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
-    private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
+    private static int Finish(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
     {
         var race = RaceFigures.Capture(host);
         // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
@@ -129,6 +132,7 @@ public static class GameRunner
         string? saveProblem = host.Store.SaveProblem;
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
+        frameTimes?.AddTo(report);
         var online = host.Objects.FindFirst<OnlinePlayer>();
         if (online is not null) report["online"] = online.Result ?? new Dictionary<string, object?> { ["room"] = online.RoomName, ["finished"] = false };
         report["progressSaved"] = saveProblem is null;

@@ -61,6 +61,8 @@ public sealed class KX_OptionsManager : Component
     public Toggle? low;
     public Toggle? med;
     public Toggle? high;
+    /// <summary>Says when the chosen quality's anti-aliasing waits for the next start (the window's is fixed when it opens).</summary>
+    public Text? restartNote;
     public Slider? drawDistance;
     public Slider? masterVolume;
     public Slider? musicVolume;
@@ -150,12 +152,18 @@ public sealed class KX_OptionsManager : Component
             case 1: ShowOnly(med, low, med, high); break;
             case 2: ShowOnly(high, low, med, high); break;
         }
+        ShowRestartNote();
         drawDistance?.SetValueWithoutNotify(ReadDrawDistance(store));
         masterVolume?.SetValueWithoutNotify(ReadMasterVolume(store));
         musicVolume?.SetValueWithoutNotify(ReadMusicVolume(store));
         cameraOffset?.SetIsOnWithoutNotify(ReadCameraOffset(store));
         cameraLookBack?.SetIsOnWithoutNotify(ReadCameraLookBack(store));
         onScreenControls?.SetIsOnWithoutNotify(ReadOnScreenControls(store));
+    }
+
+    private void ShowRestartNote()
+    {
+        if (restartNote is not null) restartNote.Value = Host.Application.MultisamplingNeedsRestart ? "Anti-aliasing changes at the next start" : "";
     }
 
     private static void ShowOnly(Toggle? on, Toggle? a, Toggle? b, Toggle? c)
@@ -214,6 +222,7 @@ public sealed class KX_OptionsManager : Component
             case "Medium": Host.Application.QualityLevel = 1; ShowOnly(med, low, med, high); break;
             case "High": Host.Application.QualityLevel = 2; ShowOnly(high, low, med, high); break;
         }
+        ShowRestartNote();
         Raise();
     }
 

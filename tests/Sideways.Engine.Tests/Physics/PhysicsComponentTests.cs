@@ -34,6 +34,43 @@ public class PhysicsComponentTests
         return crate;
     }
 
+    private sealed class ContactCounter : Component
+    {
+        public int Count;
+        protected override void OnContactBegin(Contact contact) => Count += contact.Points.Count > 0 ? 1 : 0;
+    }
+
+    [Fact]
+    public void Contacts_reach_the_components_without_allocating()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground(host);
+        var crates = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var crate = Crate(host, new Vector3(i * 2f, 0.6f, 0));
+            crate.AddComponent<ContactCounter>();
+            crates.Add(crate);
+        }
+        // Each round lifts every crate clear and lets it land: one contact begins per crate.
+        long Round()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var c in crates)
+            {
+                c.Transform.Position = c.Transform.Position with { Y = 1.5f };
+                c.Transform.Rotation = Quaternion.Identity;
+            }
+            for (int i = 0; i < 40; i++) ((IHostSystem)host.Physics).PhysicsStep(0.02f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 3; i++) Round();
+        int countBefore = crates.Sum(c => c.GetComponent<ContactCounter>()!.Count);
+        long bytes = Round();
+        Assert.Equal(crates.Count, crates.Sum(c => c.GetComponent<ContactCounter>()!.Count) - countBefore);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_falling_crate_lands_its_transform_follows_and_both_sides_hear_the_contact()
     {

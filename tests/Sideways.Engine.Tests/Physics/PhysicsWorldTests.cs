@@ -127,6 +127,32 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Contacts_begin_and_end_without_allocating()
+    {
+        using var world = WorldWithGround(out _);
+        var boxes = new List<PhysicsBody>();
+        for (int i = 0; i < 12; i++)
+            boxes.Add(world.CreateBody(BodyType.Dynamic, new BoxShape(Vector3.One), new Vector3(i * 2f, 0.6f, 0), Quaternion.Identity, 2f));
+        int began = 0, ended = 0;
+        world.ContactBegan += c => began += c.Points.Count > 0 ? 1 : 0;
+        world.ContactEnded += _ => ended++;
+        // Lift every box clear and let it land again: each round ends and begins one contact per box.
+        long Round()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in boxes) b.Teleport(b.Position with { Y = 1.5f }, Quaternion.Identity);
+            for (int i = 0; i < 40; i++) world.Step(Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 3; i++) Round();
+        int beganBefore = began, endedBefore = ended;
+        long bytes = Round();
+        Assert.Equal(boxes.Count, began - beganBefore);
+        Assert.Equal(boxes.Count, ended - endedBefore);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Raycasts_respect_masks_the_ignored_body_and_triggers()
     {
         using var world = WorldWithGround(out var ground);

@@ -7,13 +7,16 @@ namespace Sideways.Engine.Physics;
 /// <summary>
 /// The host's physics world. Each physics step it pushes moved objects into the world, steps it, writes dynamic bodies
 /// back to their transforms, then reports the step's contacts and trigger overlaps to the components involved.
+/// Reporting reuses its buffers and hands contacts over as values, so it allocates nothing per contact.
 /// </summary>
 public sealed class PhysicsSystem : IHostSystem
 {
     private readonly Host _host;
     private readonly List<MovingBody> _bodies = [];
-    private readonly List<PhysicsContact> _began = [];
-    private readonly List<(TriggerOverlap Overlap, bool Enter)> _triggers = [];
+    // Filled by the world's reports and swapped out before delivery, since a handler may cause more.
+    private List<PhysicsContact> _began = [], _beganOut = [];
+    private List<(TriggerOverlap Overlap, bool Enter)> _triggers = [], _triggersOut = [];
+    private readonly Stack<Component[]> _snapshots = new();
 
     internal PhysicsSystem(Host host)
     {
@@ -64,63 +67,97 @@ public sealed class PhysicsSystem : IHostSystem
     {
         if (_began.Count > 0)
         {
-            var began = _began.ToArray();
-            _began.Clear();
-            foreach (var contact in began)
+            (_began, _beganOut) = (_beganOut, _began);
+            try
             {
-                Deliver(contact, contact.ColliderA, contact.ColliderB, contact.From(contact.ColliderA));
-                Deliver(contact, contact.ColliderB, contact.ColliderA, contact.From(contact.ColliderB));
+                foreach (var contact in _beganOut)
+                {
+                    Deliver(contact.ColliderA, contact.ColliderB, contact.From(contact.ColliderA));
+                    Deliver(contact.ColliderB, contact.ColliderA, contact.From(contact.ColliderB));
+                }
+            }
+            finally
+            {
+                _beganOut.Clear();
             }
         }
         if (_triggers.Count > 0)
         {
-            var triggers = _triggers.ToArray();
-            _triggers.Clear();
-            foreach (var (overlap, enter) in triggers)
+            (_triggers, _triggersOut) = (_triggersOut, _triggers);
+            try
             {
-                Notify(overlap.A, overlap.B, enter);
-                Notify(overlap.B, overlap.A, enter);
+                foreach (var (overlap, enter) in _triggersOut)
+                {
+                    Notify(overlap.A, overlap.B, enter);
+                    Notify(overlap.B, overlap.A, enter);
+                }
+            }
+            finally
+            {
+                _triggersOut.Clear();
             }
         }
     }
 
-    private static void Deliver(PhysicsContact contact, PhysicsCollider self, PhysicsCollider other, PhysicsCollision view)
+    private void Deliver(PhysicsCollider self, PhysicsCollider other, PhysicsCollision view)
     {
         if (self.UserData is not Component selfComponent || !selfComponent.IsAlive) return;
         var otherComponent = other.UserData as Component;
         var otherObject = otherComponent?.SceneObject ?? (other.Body.UserData as Component)?.SceneObject;
         if (otherObject is null) return;
-        var points = new Core.ContactPoint[view.PointCount];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = view.GetPoint(i);
-            points[i] = new Core.ContactPoint(p.Point, p.Normal, p.Separation);
-        }
-        var report = new Contact { Other = otherObject, OtherCollider = otherComponent, RelativeVelocity = view.RelativeVelocity, Points = points };
-        foreach (var target in Targets(selfComponent, self.Body))
-            foreach (var c in target.Components.ToArray())
-                if (c.IsActiveAndEnabled) c.InvokeOnContactBegin(report);
-        _ = contact;
+        Span<ContactPoint> points = stackalloc ContactPoint[ContactPoints.Capacity];
+        int n = Math.Min(view.PointCount, points.Length);
+        for (int i = 0; i < n; i++) points[i] = view.GetPoint(i);
+        var report = new Contact { Other = otherObject, OtherCollider = otherComponent, RelativeVelocity = view.RelativeVelocity, Points = new ContactPoints(points[..n]) };
+        var (first, second) = Targets(selfComponent, self.Body);
+        Send(first, report, default, 0);
+        if (second is not null) Send(second, report, default, 0);
     }
 
-    private static void Notify(PhysicsCollider self, PhysicsCollider other, bool enter)
+    private void Notify(PhysicsCollider self, PhysicsCollider other, bool enter)
     {
         if (self.UserData is not Component selfComponent || !selfComponent.IsAlive) return;
         if (other.UserData is not Component otherComponent) return;
-        foreach (var target in Targets(selfComponent, self.Body))
-            foreach (var c in target.Components.ToArray())
+        var (first, second) = Targets(selfComponent, self.Body);
+        Send(first, default, otherComponent, enter ? 1 : 2);
+        if (second is not null) Send(second, default, otherComponent, enter ? 1 : 2);
+    }
+
+    /// <summary>
+    /// Calls every active component of <paramref name="target"/>: a contact (kind 0), a trigger entered (1) or exited (2).
+    /// The component list is copied into a reused array first, since a handler may add or remove components; the arrays
+    /// are this system's own (a handler that causes another report takes the next one), so a step allocates nothing.
+    /// </summary>
+    private void Send(SceneObject target, in Contact contact, Component? trigger, int kind)
+    {
+        var components = target.Components;
+        int count = components.Count;
+        var snapshot = _snapshots.Count > 0 ? _snapshots.Pop() : new Component[Math.Max(8, count)];
+        if (snapshot.Length < count) snapshot = new Component[count * 2];
+        try
+        {
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
+                var c = snapshot[i];
                 if (!c.IsActiveAndEnabled) continue;
-                if (enter) c.InvokeOnTriggerEnter(otherComponent); else c.InvokeOnTriggerExit(otherComponent);
+                if (kind == 0) c.InvokeOnContactBegin(contact);
+                else if (kind == 1) c.InvokeOnTriggerEnter(trigger!);
+                else c.InvokeOnTriggerExit(trigger!);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _snapshots.Push(snapshot);
+        }
     }
 
     /// <summary>The collider's own object and, when it belongs to a body further up, the body's object too.</summary>
-    private static IEnumerable<SceneObject> Targets(Component collider, PhysicsBody body)
-    {
-        yield return collider.SceneObject;
-        if (body.UserData is Component owner && owner.SceneObject != collider.SceneObject) yield return owner.SceneObject;
-    }
+    private static (SceneObject First, SceneObject? Second) Targets(Component collider, PhysicsBody body) =>
+        body.UserData is Component owner && owner.SceneObject != collider.SceneObject
+            ? (collider.SceneObject, owner.SceneObject)
+            : (collider.SceneObject, null);
 
     public void Dispose() => World.Dispose();
 }

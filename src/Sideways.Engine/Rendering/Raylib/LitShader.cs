@@ -4,28 +4,43 @@ using RL = Raylib_cs.Raylib;
 
 namespace Sideways.Engine.Rendering;
 
-/// <summary>The one lighting shader: per-pixel sun, hemisphere ambient, up to 8 point/spot lights, emission, distance fog.</summary>
+/// <summary>
+/// The one lighting shader: per-pixel sun, hemisphere ambient, light baked into the vertices (static lamps on static
+/// meshes), up to 8 point/spot lights per draw (only those that reach it), emission, distance fog.
+/// </summary>
 public sealed class LitShader : IDisposable
 {
+    // Sun, sky and baked lamp light are worked out per vertex: the level's meshes are flat-shaded, so each face has one
+    // normal and the result is the same as per pixel, at a fraction of the software renderer's cost. Only what varies
+    // across a face stays per pixel: fog, the sun's highlight on shiny materials, and the lights that reach the draw.
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            // The tangent slot carries the baked lamp light (zero for meshes without).
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0) + vertexTangent.rgb;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,6 +52,7 @@ public sealed class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -46,8 +62,6 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int lightCount;
@@ -61,34 +75,33 @@ public sealed class LitShader : IDisposable
             vec4 albedo = colDiffuse * fragColor;
             // Most materials are untextured; skipping the fetch saves the software renderer real time.
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
-
-            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float ndl = max(dot(n, -sunDir), 0.0);
-            diffuse += sunColor * ndl;
+            vec3 diffuse = fragLight;
             vec3 highlight = vec3(0.0);
-            if (specular > 0.0 && ndl > 0.0)
-                highlight = sunColor * specular * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
-
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            if (lightCount > 0 || specular > 0.0)
             {
-                if (i >= lightCount) break;
-                vec3 d = lightPosRange[i].xyz - fragPosition;
-                float len2 = dot(d, d);
-                float r2 = lightPosRange[i].w * lightPosRange[i].w;
-                if (len2 >= r2) continue;
-                vec3 l = d * inversesqrt(max(len2, 1e-8));
-                float w = 1.0 - len2 / r2;
-                float att = w * w;
-                if (lightDirType[i].w > 0.5)
-                    att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirType[i].xyz));
-                // Wrapped diffuse so light pools on flat ground stay soft.
-                float nl = clamp(dot(n, l) * 0.8 + 0.2, 0.0, 1.0);
-                diffuse += lightColor[i].rgb * (nl * att);
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = dot(n, -sunDir);
+                if (specular > 0.0 && ndl > 0.0)
+                    highlight = sunColor * specular * pow(max(dot(n, normalize(toEye / max(dist, 1e-4) - sunDir)), 0.0), 48.0);
+                for (int i = 0; i < MAX_LIGHTS; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 d = lightPosRange[i].xyz - fragPosition;
+                    float len2 = dot(d, d);
+                    float r2 = lightPosRange[i].w * lightPosRange[i].w;
+                    if (len2 >= r2) continue;
+                    vec3 l = d * inversesqrt(max(len2, 1e-8));
+                    float w = 1.0 - len2 / r2;
+                    float att = w * w;
+                    if (lightDirType[i].w > 0.5)
+                        att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirType[i].xyz));
+                    // Wrapped diffuse so light pools on flat ground stay soft.
+                    float nl = clamp(dot(n, l) * 0.8 + 0.2, 0.0, 1.0);
+                    diffuse += lightColor[i].rgb * (nl * att);
+                }
             }
 
             vec3 color = mix(albedo.rgb * diffuse + highlight, albedo.rgb, unlit) + emission;
@@ -105,6 +118,12 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _dirType = new Vector4[QualitySettings.ShaderLightLimit];
     private readonly Vector4[] _color = new Vector4[QualitySettings.ShaderLightLimit];
     private readonly Vector2[] _cone = new Vector2[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allPosRange = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allDirType = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector4[] _allColor = new Vector4[QualitySettings.ShaderLightLimit];
+    private readonly Vector2[] _allCone = new Vector2[QualitySettings.ShaderLightLimit];
+    private uint _mask;
+    private bool _maskValid;
 
     public unsafe LitShader()
     {
@@ -140,15 +159,38 @@ public sealed class LitShader : IDisposable
         float fogStart = float.IsFinite(plan.FogStart) ? plan.FogStart : 1e9f;
         RL.SetShaderValue(s, _fogRange, new Vector2(fogStart, float.IsFinite(plan.FogStart) ? plan.FogEnd : 2e9f), ShaderUniformDataType.Vec2);
 
-        int n = plan.Lights.Count;
-        for (int i = 0; i < n; i++)
+        _lightTotal = plan.Lights.Count;
+        for (int i = 0; i < _lightTotal; i++)
         {
             var l = plan.Lights[i];
-            _posRange[i] = new Vector4(l.Position, MathF.Max(l.Range, 1e-3f));
-            _dirType[i] = new Vector4(l.Direction, l.Kind == LightKind.Spot ? 1f : 0f);
-            _color[i] = new Vector4(l.Color.ToVector3() * l.Intensity, 1f);
-            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
-            _cone[i] = new Vector2(MathF.Cos(half), MathF.Cos(half * 0.75f));
+            _allPosRange[i] = new Vector4(l.Position, MathF.Max(l.Range, 1e-3f));
+            _allDirType[i] = new Vector4(l.Direction, l.Kind == LightKind.Spot ? 1f : 0f);
+            _allColor[i] = new Vector4(l.Color.ToVector3() * l.Intensity, 1f);
+            var (outer, inner) = LightBaker.Cone(l);
+            _allCone[i] = new Vector2(outer, inner);
+        }
+        _maskValid = false;
+        UseLights(_lightTotal == 0 ? 0u : uint.MaxValue >> (32 - _lightTotal));
+    }
+
+    private int _lightTotal;
+
+    /// <summary>Uploads the frame's lights picked by <paramref name="mask"/> (bit i: planned light i), unless they are up already.</summary>
+    public void UseLights(uint mask)
+    {
+        if (_maskValid && mask == _mask) return;
+        _mask = mask;
+        _maskValid = true;
+        var s = Shader;
+        int n = 0;
+        for (int i = 0; i < _lightTotal; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _posRange[n] = _allPosRange[i];
+            _dirType[n] = _allDirType[i];
+            _color[n] = _allColor[i];
+            _cone[n] = _allCone[i];
+            n++;
         }
         RL.SetShaderValue(s, _lightCount, n, ShaderUniformDataType.Int);
         if (n > 0)

@@ -61,6 +61,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
     public RenderStats LastStats { get; private set; }
+    public bool DrawsBakedLight => _shader.IsValid;
     /// <summary>The lighting shader, for tools that draw the same meshes directly.</summary>
     public Shader LitShader => _shader.Shader;
     /// <summary>The raylib material draws use (lighting shader bound), for the same tools.</summary>
@@ -77,10 +78,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         FramePlanner.Plan(frame, w / (float)h, _plan);
         _textLines = 0;
 
-        DrawSky(frame, w, h);
+        RL.ClearBackground(ToColor(frame.FogColor));
         Begin3D();
         _shader.SetFrame(frame, _plan);
         DrawItems(frame, _plan.Opaque);
+        DrawSky(frame, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -100,11 +102,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_frame % 300 == 0) Evict();
     }
 
+    /// <summary>
+    /// The sky gradient down to the horizon, where it meets the fog colour the distance fades into (the clear colour).
+    /// Drawn after the opaque meshes at the far plane, so the software renderer fills only the sky that shows.
+    /// </summary>
     private void DrawSky(RenderFrame frame, int w, int h)
     {
-        var fog = ToColor(frame.FogColor);
-        RL.ClearBackground(fog);
-        // Sky gradient down to the horizon, where it meets the fog colour the distance fades into.
         var cam = frame.Camera;
         var flat = new Vector3(cam.Forward.X, 0, cam.Forward.Z);
         float horizon = h * 0.5f;
@@ -114,9 +117,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (p.W > 1e-4f) horizon = (1f - p.Y / p.W) * 0.5f * h;
         }
         else horizon = cam.Forward.Y > 0 ? h : 0;
-        int hy = (int)Math.Clamp(horizon, 0, h);
-        if (hy > 0) RL.DrawRectangleGradientV(0, 0, w, hy, ToColor(frame.SkyColor), fog);
+        float hy = Math.Clamp(horizon, 0, h);
+        if (hy <= 0 || !Matrix4x4.Invert(_plan.ViewProjection, out var inverse)) return;
+        Vector3 At(float sx, float sy)
+        {
+            var q = Vector4.Transform(new Vector4(sx / w * 2f - 1f, 1f - sy / h * 2f, 0.9999f, 1f), inverse);
+            return new Vector3(q.X, q.Y, q.Z) / q.W;
+        }
+        var sky = ToColor(frame.SkyColor);
+        var fog = ToColor(frame.FogColor);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(At(0, 0), 0, 0, sky); Vertex(At(0, hy), 0, 1, fog); Vertex(At(w, hy), 1, 1, fog); Vertex(At(w, 0), 1, 0, sky);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void Begin3D()
@@ -157,10 +177,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 last = mat;
                 lastVersion = mat.Version;
             }
+            _shader.UseLights(LightsReaching(item));
             var gpu = Gpu(item.Mesh);
             var world = Matrix4x4.Transpose(item.World);
             foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _material, world);
         }
+    }
+
+    /// <summary>
+    /// The planned lights that reach the item's bounds, as bits; a mesh with baked light leaves out the static lamps
+    /// already in it. Each draw's shader loop runs over only these.
+    /// </summary>
+    private uint LightsReaching(in DrawItem item)
+    {
+        var lights = _plan.Lights;
+        if (lights.Count == 0) return 0;
+        var b = item.Mesh.Bounds;
+        var center = Vector3.Transform(b.Center, item.World);
+        float radius = b.Radius * FramePlanner.MaxScale(item.World);
+        bool baked = item.Mesh.BakedLight is not null;
+        uint mask = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (baked && l.IsStatic) continue;
+            if (LightBaker.Reaches(l, center, radius)) mask |= 1u << i;
+        }
+        return mask;
     }
 
     private void ApplyMaterial(Material mat)
@@ -207,6 +250,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             c.Indices.AsSpan().CopyTo(new Span<ushort>(rm.Indices, c.Indices.Length));
             var colors = new Span<Color>(rm.Colors, c.Colors.Length);
             for (int i = 0; i < colors.Length; i++) colors[i] = ToColor(c.Colors[i]);
+            // Baked lamp light rides in the tangent slot, which nothing else here uses.
+            if (c.BakedLight is { } baked)
+            {
+                rm.AllocTangents();
+                var tangents = new Span<Vector4>(rm.Tangents, baked.Length);
+                for (int i = 0; i < baked.Length; i++) tangents[i] = new Vector4(baked[i], 0f);
+            }
             RL.UploadMesh(ref rm, false);
             gpu.Chunks.Add(rm);
         }

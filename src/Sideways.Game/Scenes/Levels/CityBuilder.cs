@@ -88,7 +88,7 @@ public static class CityBuilder
             {
                 var lamp = SceneObject.Create("Street Light", root.Transform, p);
                 lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // shine down
-                lamp.AddComponent(new LightSource { Kind = LightKind.Spot, Color = style.LampColor, Intensity = style.LampIntensity, Range = 22f, SpotAngle = 70f });
+                lamp.AddComponent(new LightSource { Kind = LightKind.Spot, Color = style.LampColor, Intensity = style.LampIntensity, Range = 22f, SpotAngle = 70f, Static = true });
             }
         }
 

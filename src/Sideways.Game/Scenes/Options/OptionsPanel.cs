@@ -37,6 +37,8 @@ public static class OptionsPanel
         Caption(t, "Quality", y);
         var qualities = new[] { m.low = Choice(t, "Low", "Low", 0, y), m.med = Choice(t, "Medium", "Medium", 1, y), m.high = Choice(t, "High", "High", 2, y) };
         foreach (var q in qualities) q.OnValueChanged.AddListener(_ => m.SetQuality(q));
+        m.restartNote = Ui.CreateText(t, "Restart Note", "", 16, TextAlignment.MiddleLeft, Palette.Gold);
+        m.restartNote.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 180, y - 29), new Vector2(420, 20));
 
         y -= 58;
         Caption(t, "Draw distance", y);
