@@ -77,7 +77,7 @@ public static class HandlingTrial
 
     /// <summary>One entry: returns whether it was held for 3 s, whether the car spun, and the longest hold.</summary>
     public static (bool Held, bool Spun, float Longest) Attempt(VehicleDefinition def, float entryKmh, int side, float tap, bool assist,
-        Action<CarSimulation, float>? onStep = null, int reactionSteps = DefaultReactionSteps)
+        Action<CarSimulation, float>? onStep = null, int reactionSteps = DefaultReactionSteps, float total = 9f)
     {
         using var world = new PhysicsWorld { SubSteps = 2 };
         world.CreateBody(BodyType.Static, new Engine.Physics.BoxShape(new Vector3(3000, 1, 3000)), new Vector3(0, -0.5f, 0), Quaternion.Identity);
@@ -92,7 +92,7 @@ public static class HandlingTrial
         float into = -side;
         float t = 0f, holdTime = 0f, longest = 0f;
         bool spun = false;
-        const float approach = 0.6f, total = 9f;
+        const float approach = 0.6f;
         // A person on a keyboard: decides at most every ReactionTime seconds, on what was seen ReactionTime ago.
         var seen = new Queue<(float Beta, float Yaw, float Speed)>();
         int step = 0;
