@@ -20,6 +20,13 @@ public sealed class HandlingBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
+        if (args.Contains("--levels-only")) return RunLevels(args);
+        if (args.Contains("--level-trace"))
+        {
+            var r = LevelDriftTrial.Run(int.Parse(args[Array.IndexOf(args, "--level-trace") + 1], CultureInfo.InvariantCulture), 0, 240, 1, Console.WriteLine);
+            Console.WriteLine(r);
+            return 0;
+        }
         int attempts = 240;
         var results = new List<(string Label, HandlingResult R)>();
         // The starter car is the headline; the other tunings are shown for comparison with fewer entries.
@@ -39,6 +46,31 @@ public sealed class HandlingBenchmark : IBenchmark
         bool ok = headline.HeldShare >= 0.60 && headline.SpunShare <= 0.01;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  target: held ≥ 60 %, spun ≤ 1 % (with the assist the game applies): {(ok ? "met" : "MISSED")}"));
+        return (ok ? 0 : 1) + RunLevels(args);
+    }
+
+    /// <summary>The same kind of keyboard player in the game's real levels, every car, a few minutes each.</summary>
+    private static int RunLevels(string[] args)
+    {
+        double seconds = 240;
+        int i = Array.IndexOf(args, "--level-seconds");
+        if (i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0) seconds = s;
+        (int Level, string Name)[] levels = [(1, "day city"), (2, "night city"), (3, "port")];
+        var runs = (from l in levels from car in Enumerable.Range(0, 4) select (l.Level, l.Name, Car: car)).ToArray();
+        // One game at a time: the game's singletons and static events are process-wide.
+        var results = runs.Select(r => (r.Name, r.Car, R: LevelDriftTrial.Run(r.Level, r.Car, seconds, seed: r.Level * 10 + r.Car + 1))).ToArray();
+        string[] cars = ["Sparrow", "Falcon", "Raptor", "Bison"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  keyboard player in the levels, {seconds:F0} s per level and car:"));
+        foreach (var (name, car, r) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name,-10} {cars[car],-8} attempts {r.Attempts,3} (open area {r.OpenAreaAttempts,2})  held 3 s {r.HeldShare * 100,5:F1} %  reached x2 {r.X2Share * 100,5:F1} %  x3 {r.ReachedX3,2}  ended in a wall {r.WallShare * 100,5:F1} %  longest {r.LongestSeconds:F1} s  put back {r.Resets}"));
+        int attempts = results.Sum(r => r.R.Attempts);
+        double Share(Func<LevelDriftResult, int> f) => attempts == 0 ? 0 : (double)results.Sum(r => f(r.R)) / attempts;
+        double heldShare = Share(r => r.Held3s), x2Share = Share(r => r.ReachedX2), wallShare = Share(r => r.EndedInWall);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  all levels and cars: attempts {attempts}  held 3 s {heldShare * 100:F1} %  reached x2 {x2Share * 100:F1} %  ended in a wall {wallShare * 100:F1} %"));
+        bool ok = heldShare >= 0.60 && x2Share >= 0.30 && wallShare <= 0.10;
+        Console.WriteLine($"  target: held 3 s ≥ 60 %, reached x2 ≥ 30 %, ended in a wall ≤ 10 %: {(ok ? "met" : "MISSED")}");
         return ok ? 0 : 1;
     }
 }
