@@ -23,7 +23,8 @@ public sealed class HandlingBenchmark : IBenchmark
         if (args.Contains("--levels-only")) return RunLevels(args);
         if (args.Contains("--level-trace"))
         {
-            var r = LevelDriftTrial.Run(int.Parse(args[Array.IndexOf(args, "--level-trace") + 1], CultureInfo.InvariantCulture), 0, 240, 1, Console.WriteLine);
+            int at = Array.IndexOf(args, "--level-trace");
+            var r = LevelDriftTrial.Run(int.Parse(args[at + 1], CultureInfo.InvariantCulture), int.Parse(args[at + 2], CultureInfo.InvariantCulture), 120, int.Parse(args[at + 3], CultureInfo.InvariantCulture), Console.WriteLine);
             Console.WriteLine(r);
             return 0;
         }

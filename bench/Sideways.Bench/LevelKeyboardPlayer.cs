@@ -28,6 +28,8 @@ public sealed class LevelKeyboardPlayer : Component, IFrameCallback
     public int Seed { get; set; } = 1;
     /// <summary>Longest a drift is kept going round an open area.</summary>
     public float MaxOpenHold { get; set; } = 16f;
+    /// <summary>Speed the player brings into a corner, m/s.</summary>
+    public float EntrySpeed { get; set; } = 16f;
     public DemoDriverBrain? Brain => _brain;
     /// <summary>Times the car was put back on the road after it could not back out.</summary>
     public int Resets { get; private set; }
@@ -45,7 +47,7 @@ public sealed class LevelKeyboardPlayer : Component, IFrameCallback
             _brain = new DemoDriverBrain(RoadGraph.FromLayout(Layout), new Vector2(t.Position.X, t.Position.Z), fwd,
                 (angle, _) => -angle / steering.Lock,
                 speed => steering.Lock * MathF.Max(steering.MinimumFactor, 1f / (1f + speed / steering.SpeedReference)),
-                Seed) { HoldLonger = RoomToGoRound };
+                Seed) { HoldLonger = RoomToGoRound, EntrySpeed = EntrySpeed };
         }
         var v = sim.Velocity;
         var vf = sim.Body.GetPointVelocity(sim.Body.TransformPoint(new Vector3(0, 0, sim.Definition.FrontAxleOffset)));
@@ -127,9 +129,10 @@ public sealed class LevelKeyboardPlayer : Component, IFrameCallback
                 break;
             case DriverPhase.Hold when brain.HoldingLonger || s * DemoDriverBrain.Wrap(brain.ExitHeading - DemoDriverBrain.Heading(car.Forward)) > -0.25f:
             {
-                float error = (beta - 0.5f) + 0.6f * (yaw - yawTarget);
-                bool gas = beta < 0.85f && yaw < yawTarget + 0.8f;
-                (_throttle, _brake, _steerKey, _handbrake) = (gas, false, error > 0f ? -into : 0, false);
+                float error = (beta - 0.65f) + 0.6f * (yaw - yawTarget);
+                bool gas = beta < 0.8f && yaw < yawTarget + 0.5f;
+                int key = error > 0f ? -into : error < -0.3f ? into : 0;
+                (_throttle, _brake, _steerKey, _handbrake) = (gas, false, key, false);
                 break;
             }
             default:
@@ -139,7 +142,7 @@ public sealed class LevelKeyboardPlayer : Component, IFrameCallback
                 float unwind = beta + 0.5f * yaw;
                 int key = unwind > 0.1f ? -into : unwind < -0.1f ? into : 0;
                 _halfThrottle = !_halfThrottle;
-                (_throttle, _brake, _steerKey, _handbrake) = (beta < 0.35f || _halfThrottle, false, key, false);
+                (_throttle, _brake, _steerKey, _handbrake) = (beta < 0.3f || beta < 0.6f && _halfThrottle, false, key, false);
                 break;
             }
         }
@@ -154,26 +157,34 @@ public sealed class LevelKeyboardPlayer : Component, IFrameCallback
         return on;
     }
 
-    /// <summary>True while the circle the car is drifting on lies inside an open paved area with a margin.</summary>
+    /// <summary>
+    /// True while a steady drift's circle (radius v² / 0.95 g, centred on the side the car turns to) lies inside an open
+    /// paved area with a margin; once granted, it holds while the car itself stays well inside the area.
+    /// </summary>
     private bool RoomToGoRound(DriverView car, float holdSeconds)
     {
         if (Layout is null || holdSeconds > MaxOpenHold) return false;
         float speed = car.Velocity.Length();
-        if (speed < 5f || MathF.Abs(car.YawRate) < 0.2f) return false;
-        float radius = speed / MathF.Abs(car.YawRate);
+        if (speed < 5f) return false;
+        const float margin = 8f;
+        bool going = _brain?.HoldingLonger == true;
+        float radius = MathF.Min(speed * speed / (0.95f * 9.81f), 30f);
         var dir = car.Velocity / speed;
         var towardsCentre = car.YawRate > 0 ? new Vector2(dir.Y, -dir.X) : new Vector2(-dir.Y, dir.X);
         var centre = car.Position + towardsCentre * radius;
-        const float margin = 7f;
         foreach (var area in Layout.Paved)
         {
             if (area.Kind is not (PavedKind.Plaza or PavedKind.Yard)) continue;
-            if (centre.X - radius - margin >= area.Min.X && centre.X + radius + margin <= area.Max.X
-                && centre.Y - radius - margin >= area.Min.Y && centre.Y + radius + margin <= area.Max.Y)
-                return true;
+            bool fits = going
+                ? Inside(car.Position, area, margin)
+                : Inside(centre, area, radius + margin);
+            if (fits) return true;
         }
         return false;
     }
+
+    private static bool Inside(Vector2 p, PavedArea area, float margin) =>
+        p.X - margin >= area.Min.X && p.X + margin <= area.Max.X && p.Y - margin >= area.Min.Y && p.Y + margin <= area.Max.Y;
 
     private static Vector2 Flat(Vector3 v)
     {
