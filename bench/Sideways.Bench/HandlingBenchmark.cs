@@ -21,6 +21,8 @@ public sealed class HandlingBenchmark : IBenchmark
     public int Run(string[] args)
     {
         if (args.Contains("--levels-only")) return RunLevels(args);
+        if (args.Contains("--open-only")) return RunOpenArea();
+        if (args.Contains("--open-trace")) { Console.WriteLine(OpenAreaTrial.Run(int.Parse(args[Array.IndexOf(args, "--open-trace") + 1], CultureInfo.InvariantCulture), 30)); return 0; }
         if (args.Contains("--level-trace"))
         {
             int at = Array.IndexOf(args, "--level-trace");
@@ -47,7 +49,29 @@ public sealed class HandlingBenchmark : IBenchmark
         bool ok = headline.HeldShare >= 0.60 && headline.SpunShare <= 0.01;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  target: held ≥ 60 %, spun ≤ 1 % (with the assist the game applies): {(ok ? "met" : "MISSED")}"));
-        return (ok ? 0 : 1) + RunLevels(args);
+        return (ok ? 0 : 1) + RunOpenArea() + RunLevels(args);
+    }
+
+    /// <summary>A minute of going round the level's plaza on the keyboard with each car, both ways.</summary>
+    private static int RunOpenArea()
+    {
+        string[] cars = ["Sparrow", "Falcon", "Raptor", "Bison"];
+        Console.WriteLine("  a minute on the keyboard in the day city's plaza (the real scorer counts):");
+        bool all = true;
+        for (int car = 0; car < cars.Length; car++)
+        {
+            foreach (int side in new[] { 1, -1 })
+            {
+                var r = OpenAreaTrial.Run(car, 60, side);
+                bool ok = r.LongestSeconds >= 10 && r.FirstX3 >= 0;
+                all &= ok;
+                static string When(double t) => t < 0 ? "never" : string.Create(CultureInfo.InvariantCulture, $"at {t:F0} s");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {cars[car],-8} {(side > 0 ? "left " : "right")}  longest slide above 25 km/h {r.LongestSeconds,5:F1} s (slowest {r.SlowestKmh:F0} km/h)  x2 {When(r.FirstX2),-9} x3 {When(r.FirstX3),-9} best x{r.MaxMultiplier}  wall hits {r.Walls}"));
+            }
+        }
+        Console.WriteLine($"  target: a slide above 25 km/h held 10 s and x3 within the minute, every car and side: {(all ? "met" : "MISSED")}");
+        return all ? 0 : 1;
     }
 
     /// <summary>The same kind of keyboard player in the game's real levels, every car, a few minutes each.</summary>

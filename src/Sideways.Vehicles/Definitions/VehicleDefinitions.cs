@@ -20,14 +20,14 @@ public static class VehicleDefinitions
         Chassis = Starter.Chassis with { Mass = 1180f, InertiaBox = new Vector3(1.7f, 1.15f, 3.8f), CollisionBox = new Vector3(1.82f, 0.95f, 4.35f), CentreOfMassHeight = 0.47f },
         Layout = Starter.Layout with { Wheelbase = 2.5f, FrontWeightShare = 0.50f },
         Suspension = Starter.Suspension with { Stiffness = 37000f, Damping = 3100f, MaxForce = 36000f },
-        FrontTyre = Starter.FrontTyre with { Mu = 1.06f },
-        RearTyre = Starter.RearTyre with { Mu = 1.10f },
+        FrontTyre = Starter.FrontTyre with { Mu = 1.04f },
+        RearTyre = Starter.RearTyre with { Mu = 1.07f, Shape = 1.55f },
         Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 0.9f), Inertia = 0.15f },
         Gearbox = Starter.Gearbox with { Ratios = [2.25f, 1.62f, 1.27f, 1.06f, 0.90f] },
         Brakes = new BrakeDefinition(2700f, 1450f, 2300f),
         Resistance = Starter.Resistance with { DragArea = 0.74f },
         Steering = Starter.Steering with { Rate = 6.5f, SpeedReference = 8.5f },
-        Aids = Starter.Aids with { TractionAssist = 0.46f },
+        Aids = Starter.Aids with { TractionAssist = 0.20f },
     };
 
     /// <summary>
@@ -46,7 +46,7 @@ public static class VehicleDefinitions
         RearTyre = Starter.RearTyre with { Mu = 1.04f, Shape = 1.55f },
         Brakes = new BrakeDefinition(3300f, 1780f, 2700f),
         Resistance = Starter.Resistance with { DragArea = 0.82f },
-        Aids = Starter.Aids with { TractionAssist = 0.28f },
+        Aids = Starter.Aids with { TractionAssist = 0.22f },
     };
 
     /// <summary>
@@ -65,7 +65,7 @@ public static class VehicleDefinitions
         RearTyre = Starter.RearTyre with { Mu = 1.05f, Shape = 1.45f },
         Brakes = new BrakeDefinition(3400f, 1850f, 2900f),
         Resistance = Starter.Resistance with { DragArea = 0.90f },
-        Aids = Starter.Aids with { TractionAssist = 0.40f },
+        Aids = Starter.Aids with { TractionAssist = 0.26f },
     };
 
     public static IReadOnlyList<VehicleDefinition> All { get; } = [Starter, Grippy, Powerful, Heavy];
@@ -107,6 +107,6 @@ public static class VehicleDefinitions
         // A tighter speed-sensitive limit (0.26 rad at 60 km/h) keeps full counter-steer near the slide angle, so a keyboard
         // player's full-or-nothing counter-steer catches a drift without snapping it back.
         Steering: new SteeringDefinition(Lock: 0.75f, SpeedReference: 8f, MinimumFactor: 0.27f, CounterSteerRelax: 0.75f, Rate: 5.5f),
-        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: false, TractionAssist: 0.38f),
+        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: true, TractionAssist: 0.2f),
         Nitrous: new NitrousDefinition(Equipped: true, TorqueFactor: 0.35f, Capacity: 5f, RefillRate: 0.2f));
 }

@@ -267,7 +267,12 @@ public class DrivetrainTests
         float Spin(bool tcs, out bool engaged)
         {
             using var track = new TestTrack();
-            var car = track.Spawn(definition: VehicleDefinitions.Powerful, speed: 3f);
+            // Twice the torque of the strongest car, so the rear wheels spin on a launch.
+            var strong = VehicleDefinitions.Powerful with
+            {
+                Engine = VehicleDefinitions.Powerful.Engine with { TorqueCurve = [.. VehicleDefinitions.Powerful.Engine.TorqueCurve.Select(p => p with { Torque = p.Torque * 2f })] },
+            };
+            var car = track.Spawn(definition: strong, speed: 3f);
             car.TcsEnabled = tcs;
             car.TractionAssist = 1f;
             float worst = 0f;
