@@ -12,22 +12,24 @@ namespace Sideways.Bench;
 /// How often a plain keyboard player holds a drift: full-or-nothing inputs only (throttle on/off, full counter-steer or
 /// none, a handbrake tap of 0.25–0.55 s), entries at 45–75 km/h to both sides, deciding every 0.1 s on what it saw
 /// 0.1 s before. Reported with the game's drift assist, which the game applies to every player's car, and without it.
+/// Then the same kind of player in the real game: a minute going round the day city's plaza with each car (how long a
+/// slide lasts above 25 km/h, when the scorer's multiplier reaches x2 and x3), and a few minutes through each level
+/// (options: --levels-only, --open-only, --level-seconds N, --level-trace LEVEL CAR SEED).
 /// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {
     public string Name => "handling";
-    public string Description => "share of keyboard drift entries held ≥ 3 s at rear slip ≥ 0.35, and share spun";
+    public string Description => "keyboard drifts: entries held ≥ 3 s on open ground, a minute in the plaza, and drives through the real levels";
 
     public int Run(string[] args)
     {
         if (args.Contains("--levels-only")) return RunLevels(args);
         if (args.Contains("--open-only")) return RunOpenArea();
-        if (args.Contains("--open-trace")) { Console.WriteLine(OpenAreaTrial.Run(int.Parse(args[Array.IndexOf(args, "--open-trace") + 1], CultureInfo.InvariantCulture), 30)); return 0; }
-        if (args.Contains("--level-trace"))
+        // "--level-trace LEVEL CAR SEED": one two-minute level run with a line per drift attempt.
+        if (Array.IndexOf(args, "--level-trace") is int at and >= 0 && at + 3 < args.Length)
         {
-            int at = Array.IndexOf(args, "--level-trace");
-            var r = LevelDriftTrial.Run(int.Parse(args[at + 1], CultureInfo.InvariantCulture), int.Parse(args[at + 2], CultureInfo.InvariantCulture), 120, int.Parse(args[at + 3], CultureInfo.InvariantCulture), Console.WriteLine);
-            Console.WriteLine(r);
+            int Arg(int k) => int.Parse(args[at + k], CultureInfo.InvariantCulture);
+            Console.WriteLine(LevelDriftTrial.Run(Arg(1), Arg(2), 120, Arg(3), Console.WriteLine));
             return 0;
         }
         int attempts = 240;

@@ -82,11 +82,6 @@ public static class LevelDriftTrial
                 wallsAtStart = walls.Count;
             }
             lastPhase = phase;
-            if (trace is not null && !inAttempt && f % 15 == 0)
-            {
-                var q = car.Transform.Position;
-                trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $" . {phase} ({q.X:F0},{q.Z:F0}) v {car.Simulation.SpeedKmh:F0} node {brain.TargetNode} walls {walls.Count} beta {car.Simulation.BodySlipAngle:F2} st {car.Simulation.AppliedInput.Steer:F2} thr {car.Simulation.AppliedInput.Throttle:F0} br {car.Simulation.AppliedInput.Brake:F0} rpm {car.Simulation.EngineRpm:F0} eng {car.Simulation.EngineRunning} rev {car.Simulation.IsReverse} gnd {car.Simulation.Wheels.Count(w => w.IsGrounded)} y {q.Y:F2} clutch {car.Simulation.Clutch} ctl {car.Simulation.CanControl} steer {car.Simulation.SteerAngle} w0 {car.Simulation.Wheels[0].AngularVelocity} vel {car.Simulation.Body.LinearVelocity}"));
-            }
             if (!inAttempt) continue;
             var sim = car.Simulation;
             bool sliding = MathF.Abs(sim.RearLeft.SidewaysSlip) >= 0.35f && sim.SpeedKmh >= 25f;
@@ -98,9 +93,6 @@ public static class LevelDriftTrial
                 if (gap > 0.4f) slide = gap = 0;
             }
             best = MathF.Max(best, slide);
-            if (trace is not null && f % 15 == 0)
-                trace(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"   {phase,-8} v {sim.SpeedKmh,5:F1}  slipRL {sim.RearLeft.SidewaysSlip,5:F2}  beta {sim.BodySlipAngle,5:F2}  thr {sim.AppliedInput.Throttle:F0} st {sim.AppliedInput.Steer,5:F2} hb {sim.AppliedInput.Handbrake:F0} gear {sim.Gear} rpm {sim.EngineRpm:F0} fx {sim.RearLeft.ForwardSlip:F2}"));
             maxMp = Math.Max(maxMp, scorer.currentMP);
             if (phase == DriverPhase.Hold && brain.HoldingLonger) wasOpen = true;
             if (walls.Count > wallsAtStart && (sliding || sinceSlide < 1f)) hitWall = true;

@@ -18,7 +18,7 @@ public sealed class OpenAreaKeyboardPlayer : Component, IFrameCallback
     private readonly Queue<(Vector2 Pos, Vector2 Fwd, Vector2 Vel, float Yaw)> _seen = new();
     private Stage _stage;
     private float _stageTime, _sinceDecision = DecisionSeconds, _calm;
-    private bool _throttle, _handbrake;
+    private bool _throttle, _handbrake, _tap;
     private int _steerKey;
 
     public Vector2 Centre { get; set; }
@@ -82,7 +82,9 @@ public sealed class OpenAreaKeyboardPlayer : Component, IFrameCallback
             {
                 float error = (beta - 0.6f) + 0.6f * (yaw - yawTarget);
                 _steerKey = error > 0f ? -into : 0;
-                _throttle = beta < 0.85f && yaw < yawTarget + 0.8f && speed < EntrySpeed + 1f;
+                // Above the entry speed the circle grows: tap the throttle instead of holding it (lifting off ends the slide).
+                _tap = !_tap;
+                _throttle = beta < 0.85f && yaw < yawTarget + 0.8f && (speed < EntrySpeed + 1f || _tap);
                 _handbrake = false;
                 _calm = beta < 0.2f ? _calm + DecisionSeconds : 0;
                 if (_calm > 0.8f || fromCentre > Room || speed < 5f) Enter(Stage.Straighten);

@@ -51,8 +51,6 @@ public static class OpenAreaTrial
             }
             else { run = 0; slowestInRun = double.MaxValue; }
             maxMp = Math.Max(maxMp, scorer.currentMP);
-            if (Environment.GetEnvironmentVariable("OPEN_TRACE") == "1" && f % 15 == 0)
-                Console.WriteLine(System.FormattableString.Invariant($"{time,5:F2} v {sim.SpeedKmh,5:F1} beta {sim.BodySlipAngle,5:F2} slip {sim.RearLeft.SidewaysSlip,5:F2} fx {sim.RearLeft.ForwardSlip,5:F2} thr {sim.AppliedInput.Throttle:F0} st {sim.AppliedInput.Steer,5:F2} hb {sim.AppliedInput.Handbrake:F0} g {sim.Gear} rpm {sim.EngineRpm,5:F0} yaw {sim.YawRate,5:F2} mp {scorer.currentMP} pts {scorer.currentDriftPoints:F0}"));
             if (firstX2 < 0 && scorer.currentMP >= 2) firstX2 = time;
             if (firstX3 < 0 && scorer.currentMP >= 3) firstX3 = time;
         }

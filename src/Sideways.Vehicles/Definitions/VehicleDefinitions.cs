@@ -27,7 +27,7 @@ public static class VehicleDefinitions
         Brakes = new BrakeDefinition(2700f, 1450f, 2300f),
         Resistance = Starter.Resistance with { DragArea = 0.74f },
         Steering = Starter.Steering with { Rate = 6.5f, SpeedReference = 8.5f },
-        Aids = Starter.Aids with { TractionAssist = 0.20f },
+        Aids = Starter.Aids with { TractionAssist = 0.46f },
     };
 
     /// <summary>
@@ -46,7 +46,7 @@ public static class VehicleDefinitions
         RearTyre = Starter.RearTyre with { Mu = 1.04f, Shape = 1.55f },
         Brakes = new BrakeDefinition(3300f, 1780f, 2700f),
         Resistance = Starter.Resistance with { DragArea = 0.82f },
-        Aids = Starter.Aids with { TractionAssist = 0.22f },
+        Aids = Starter.Aids with { Tcs = true, TractionAssist = 0.22f },
     };
 
     /// <summary>
@@ -65,7 +65,7 @@ public static class VehicleDefinitions
         RearTyre = Starter.RearTyre with { Mu = 1.05f, Shape = 1.45f },
         Brakes = new BrakeDefinition(3400f, 1850f, 2900f),
         Resistance = Starter.Resistance with { DragArea = 0.90f },
-        Aids = Starter.Aids with { TractionAssist = 0.26f },
+        Aids = Starter.Aids with { TractionAssist = 0.42f },
     };
 
     public static IReadOnlyList<VehicleDefinition> All { get; } = [Starter, Grippy, Powerful, Heavy];
@@ -107,6 +107,6 @@ public static class VehicleDefinitions
         // A tighter speed-sensitive limit (0.26 rad at 60 km/h) keeps full counter-steer near the slide angle, so a keyboard
         // player's full-or-nothing counter-steer catches a drift without snapping it back.
         Steering: new SteeringDefinition(Lock: 0.75f, SpeedReference: 8f, MinimumFactor: 0.27f, CounterSteerRelax: 0.75f, Rate: 5.5f),
-        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: true, TractionAssist: 0.2f),
+        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: false, TractionAssist: 0.38f),
         Nitrous: new NitrousDefinition(Equipped: true, TorqueFactor: 0.35f, Capacity: 5f, RefillRate: 0.2f));
 }
