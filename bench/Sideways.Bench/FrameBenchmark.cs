@@ -45,7 +45,8 @@ public sealed class FrameBenchmark : IBenchmark
         GameBootstrap.Configure(host);
         GameBootstrap.AddDemoDriver(host);
         host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        if (!host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2))
+            throw new InvalidOperationException("The race did not start within 2 s; nothing to measure.");
         var manager = KX_GameplayManager.Instance!;
         var template = KX_PlayerCars.Instance!.playerCars[0].car!;
         var others = new List<CarController>();

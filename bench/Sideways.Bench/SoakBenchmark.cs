@@ -87,12 +87,16 @@ public sealed partial class SoakBenchmark : IBenchmark
         try
         {
             string room = "soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            var clients = new[] { "Soak A", "Soak B" }.Select((name, i) => Game.Start(Seconds(minutes).Concat(
+            // One race as long as the soak; the process cap leaves room for the lobby and the final ranking.
+            string raceSeconds = (minutes * 60).ToString("F0", CultureInfo.InvariantCulture);
+            string capSeconds = (minutes * 60 + 120).ToString("F0", CultureInfo.InvariantCulture);
+            var clients = new[] { "Soak A", "Soak B" }.Select((name, i) => Game.Start(
             [
+                "--seconds", capSeconds, "--sample-every", "60", "--race-seconds", raceSeconds,
                 "--headless", "--online", "--nickname", name, "--room", room, "--players", "2",
                 "--server", $"127.0.0.1:{port}", "--level", "1", "--demo-driver",
                 "--data-dir", Path.Combine(work, "data" + i.ToString(CultureInfo.InvariantCulture)),
-            ]), name)).ToList();
+            ], name)).ToList();
             int missed = 0;
             foreach (var client in clients)
             {

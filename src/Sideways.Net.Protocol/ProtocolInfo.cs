@@ -7,6 +7,9 @@ public static class ProtocolInfo
     /// <summary>Bumped whenever the message layout changes.</summary>
     public const int ProtocolVersion = 1;
 
+    /// <summary>The game version a dedicated server expects unless told otherwise: the version the game ships as.</summary>
+    public const string GameVersion = "V2.2.5";
+
     /// <summary>Serialized view streams per second, unless a client changes its own rate.</summary>
     public const int DefaultSendRate = 20;
 

@@ -12,8 +12,8 @@ public sealed record TemplatePolicy(IReadOnlyList<string> Names, IReadOnlyList<s
     /// <summary>Every plain name: for tests and hosts that do not know the game's templates.</summary>
     public static readonly TemplatePolicy AnyPlainName = new([], []);
 
-    /// <summary>What the game instantiates over the network: its car templates.</summary>
-    public static readonly TemplatePolicy Game = new([], ["Player Cars/"]);
+    /// <summary>What the game instantiates over the network: its car templates and the demo set's.</summary>
+    public static readonly TemplatePolicy Game = new([], ["Player Cars/", "Net Vehicles/"]);
 
     public bool RestrictsNames => Names.Count > 0 || Folders.Count > 0;
 

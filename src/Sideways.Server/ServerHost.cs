@@ -20,12 +20,12 @@ public static class ServerHost
         var region = new Option<string>("--region") { Description = "Region code reported to clients", DefaultValueFactory = _ => "local" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms at once", DefaultValueFactory = _ => 1000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
-        var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "1.0" };
+        var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => ProtocolInfo.GameVersion };
         var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
         var templates = new Option<string>("--templates")
         {
             Description = "Templates clients may instantiate: names and folders ending in /*, comma-separated; * for any plain name",
-            DefaultValueFactory = _ => "Player Cars/*",
+            DefaultValueFactory = _ => "Player Cars/*,Net Vehicles/*",
         };
         var root = new RootCommand("Sideways relay server") { port, region, maxRooms, maxPlayers, appVersion, perAddress, templates };
 

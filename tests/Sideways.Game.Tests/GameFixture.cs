@@ -1,6 +1,7 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Game.Boot;
+using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Tests;
 
@@ -17,4 +18,26 @@ internal static class GameFixture
         GameBootstrap.Configure(host);
         return host;
     }
+
+    /// <summary>A game host in the first city with its race started; <paramref name="before"/> runs before the level loads.</summary>
+    public static HeadlessHost StartRace(Action<HeadlessHost>? before = null, IInterfaceInput? ui = null)
+    {
+        var host = NewHost(ui: ui);
+        try
+        {
+            before?.Invoke(host);
+            host.Scenes.LoadScene(1);
+            WaitForRace(host);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Steps until the level's race has started; fails the test if it has not within two seconds.</summary>
+    public static void WaitForRace(HeadlessHost host) =>
+        host.WaitUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2, "the race to start");
 }

@@ -149,16 +149,8 @@ public sealed class AmplificationTests
     {
         using var server = RelayServer.StartEmbedded(TestSettings.Lenient with { MessageBurst = 2000, MaxMessagesPerSecond = 2000 })!;
         var clients = new List<TestClient>();
-        void Wait(Func<bool> condition, string what)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                Assert.True(clock.Elapsed < NetHarness.DefaultTimeout, $"timed out waiting for: {what}");
-                foreach (var c in clients) c.Net.Dispatch();
-                Thread.Sleep(1);
-            }
-        }
+        void Wait(Func<bool> condition, string what) =>
+            Deadline.Until(condition, what, NetHarness.DefaultTimeout, () => { foreach (var c in clients) c.Net.Dispatch(); });
         TestClient Connect(string nick)
         {
             var c = new TestClient(nick, null);

@@ -135,6 +135,8 @@ public sealed class AuthorityTests
                 w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); w.WriteValueList([]);
             }));
         h.WaitFor(() => owner.Events.Instantiations.Count == 1, "the car arrives");
+        // The refusals travel to the raw peer on its own connection: wait for them rather than race the car.
+        h.WaitFor(() => raw.Received.Count(m => m[0] == (byte)MessageKind.RequestFailed) >= 2, "both unknown names refused");
         Assert.Equal(2, raw.Received.Count(m => m[0] == (byte)MessageKind.RequestFailed));
         Assert.Equal("Player Cars/Coupe", owner.Events.Instantiations.Single().Template);
 

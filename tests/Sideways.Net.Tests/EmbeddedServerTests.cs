@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Sideways.Net.Protocol;
 using Sideways.Net.Relay;
@@ -35,16 +34,8 @@ public sealed class EmbeddedServerTests
         }
     }
 
-    private static void Until(Func<bool> condition, string what, params NetClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < NetHarness.DefaultTimeout, $"timed out waiting for: {what}");
-            foreach (var c in clients) c.Dispatch();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> condition, string what, params NetClient[] clients) =>
+        Deadline.Until(condition, what, NetHarness.DefaultTimeout, () => { foreach (var c in clients) c.Dispatch(); });
 
     [Fact]
     public void The_embedded_server_runs_on_its_own_threads_and_serves_several_observers_and_callback_targets()

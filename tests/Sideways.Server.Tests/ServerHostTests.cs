@@ -54,12 +54,7 @@ public sealed class ServerHostTests
         using var stop = new CancellationTokenSource();
         var settings = new Sideways.Net.Relay.RelaySettings { Region = "test" };
         var run = Task.Run(() => ServerHost.Run(settings, 0, stop.Token, synced, TimeSpan.FromMilliseconds(50)));
-        var clock = Stopwatch.StartNew();
-        while (!Regex.IsMatch(Text(), @"players 0, rooms 0, messages/s \d+"))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no status line: " + Text());
-            await Task.Delay(5);
-        }
+        Deadline.Until(() => Regex.IsMatch(Text(), @"players 0, rooms 0, messages/s \d+"), "a status line", TimeSpan.FromSeconds(10));
         stop.Cancel();
         Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Matches(@"^Sideways relay listening on 0\.0\.0\.0:\d+ \(region test\)", Text());
@@ -104,18 +99,13 @@ public sealed class ServerHostTests
         process.BeginErrorReadLine();
         try
         {
-            var deadline = Stopwatch.StartNew();
             Match? listening = null;
-            while (listening is not { Success: true })
-            {
-                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "server did not print its address");
-                listening = lines.Select(l => Regex.Match(l, @"Sideways relay listening on [\d.]+:(\d+) \(region eu\)")).FirstOrDefault(m => m.Success);
-                Thread.Sleep(5);
-            }
-            var port = int.Parse(listening.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Deadline.Until(() => (listening = lines.Select(l => Regex.Match(l, @"Sideways relay listening on [\d.]+:(\d+) \(region eu\)")).FirstOrDefault(m => m.Success)) is not null,
+                "the server printing its address", TimeSpan.FromSeconds(20));
+            var port = int.Parse(listening!.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
             var callbacks = new Callbacks();
-            using var client = new NetClient { NickName = "Probe", Callbacks = callbacks };
+            using var client = new NetClient(new NetClientOptions { AppVersion = ProtocolInfo.GameVersion }) { NickName = "Probe", Callbacks = callbacks };
             Assert.True(client.ConnectTo(new IPEndPoint(IPAddress.Loopback, port)));
             Until(client, () => client.State == ClientState.Connected, "connected");
             Assert.Equal("local", client.Region);
@@ -140,14 +130,6 @@ public sealed class ServerHostTests
         public void OnDisconnected(DisconnectCause cause) => Cause = cause;
     }
 
-    private static void Until(NetClient client, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"timed out waiting for: {what}");
-            client.Dispatch();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(NetClient client, Func<bool> condition, string what) =>
+        Deadline.Until(condition, what, TimeSpan.FromSeconds(10), client.Dispatch);
 }

@@ -71,7 +71,7 @@ public class CarControllerTests
         wall.Transform.Position = new Vector3(0, 1.5f, 30f);
         wall.AddComponent(new BoxCollider { Size = new Vector3(20, 3, 1) });
         car.Inputs = new VehicleInputs(1f, 0f, 0f, 0f);
-        host.RunUntil(() => log.Contacts.Count > 0, 10.0);
+        host.WaitUntil(() => log.Contacts.Count > 0, 10.0, "the car to hit the wall");
         var hit = Assert.Single(log.Contacts, c => c.Other == wall);
         Assert.True(hit.RelativeVelocity.Z > 5f, $"closing at {hit.RelativeVelocity}");
     }

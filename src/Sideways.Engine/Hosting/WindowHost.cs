@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
@@ -37,6 +38,15 @@ public sealed class WindowHost : Host
         var (held, pressed, released) = raw.PrimaryButton();
         p.SetPointer(raw.MousePosition, held, pressed, released);
         p.SetWheel(raw.MouseWheel.Y);
+        // raylib moves the mouse with the first finger (and on the desktop reports the held mouse as a touch): that
+        // one is the primary pointer already.
+        var mouse = raw.MousePosition;
+        for (int i = 0; i < raw.TouchCount; i++)
+        {
+            var (id, at) = raw.Touch(i);
+            if (held && Vector2.Distance(at, mouse) < 1.5f) continue;
+            p.AddTouch(id, at);
+        }
         for (int c = raw.NextChar(); c != 0; c = raw.NextChar()) p.AddCharacter(c);
         foreach (var (key, interfaceKey) in EditingKeys)
             if (raw.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) p.PressKey(interfaceKey);

@@ -21,6 +21,11 @@ public interface IInterfaceInput
     bool PointerReleased { get; }
     /// <summary>Wheel movement this frame; positive scrolls up.</summary>
     float WheelDelta { get; }
+    /// <summary>
+    /// Fingers down this frame besides the one the primary pointer follows; each is routed as a pointer of its own,
+    /// so several controls can be held at once.
+    /// </summary>
+    IReadOnlyList<TouchPoint> Touches => [];
     /// <summary>Characters typed this frame, in order.</summary>
     string TypedCharacters { get; }
     /// <summary>The editing key went down (or repeated) this frame.</summary>

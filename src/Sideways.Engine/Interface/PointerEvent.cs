@@ -6,6 +6,11 @@ namespace Sideways.Engine.Interface;
 /// <summary>The pointer as one event sees it. Positions are screen pixels, y up from the bottom-left corner.</summary>
 public sealed class PointerEvent
 {
+    /// <summary>The primary pointer (the mouse, or the first finger).</summary>
+    public const int PrimaryPointer = -1;
+
+    /// <summary><see cref="PrimaryPointer"/>, or the id of the touch point.</summary>
+    public int PointerId { get; internal set; } = PrimaryPointer;
     public Vector2 Position { get; internal set; }
     /// <summary>Movement since the last frame, screen pixels.</summary>
     public Vector2 Delta { get; internal set; }

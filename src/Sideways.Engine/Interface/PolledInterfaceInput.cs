@@ -12,6 +12,7 @@ public sealed class PolledInterfaceInput(Action<PolledInterfaceInput> poll) : II
     private readonly HashSet<InterfaceKey> _keys = [];
     private readonly Dictionary<string, (bool Now, bool Before)> _buttons = new(StringComparer.Ordinal);
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<TouchPoint> _touches = [];
 
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
     public bool PointerHeld { get; private set; }
@@ -19,10 +20,12 @@ public sealed class PolledInterfaceInput(Action<PolledInterfaceInput> poll) : II
     public bool PointerReleased { get; private set; }
     public float WheelDelta { get; private set; }
     public string TypedCharacters { get; private set; } = "";
+    public IReadOnlyList<TouchPoint> Touches => _touches;
 
     public void Update()
     {
         _keys.Clear();
+        _touches.Clear();
         _typed.Clear();
         WheelDelta = 0;
         foreach (var name in _buttons.Keys.ToArray()) _buttons[name] = (false, _buttons[name].Now);
@@ -37,6 +40,12 @@ public sealed class PolledInterfaceInput(Action<PolledInterfaceInput> poll) : II
         PointerHeld = held;
         PointerPressed = pressed;
         PointerReleased = released;
+    }
+
+    /// <summary>A finger down this frame besides the primary pointer's; non-finite positions are skipped.</summary>
+    public void AddTouch(int id, Vector2 windowPosition)
+    {
+        if (float.IsFinite(windowPosition.X) && float.IsFinite(windowPosition.Y)) _touches.Add(new TouchPoint(id, windowPosition));
     }
 
     public void SetWheel(float delta) => WheelDelta = float.IsFinite(delta) ? delta : 0;

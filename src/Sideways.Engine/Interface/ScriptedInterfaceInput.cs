@@ -17,6 +17,8 @@ public sealed class ScriptedInterfaceInput : IInterfaceInput
     private float _pendingWheel;
     private string _pendingTyped = "";
     private Vector2 _pendingPointer = new(-1, -1);
+    private readonly List<TouchPoint> _pendingTouches = [];
+    private readonly List<TouchPoint> _touches = [];
 
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
     public bool PointerHeld { get; private set; }
@@ -24,9 +26,12 @@ public sealed class ScriptedInterfaceInput : IInterfaceInput
     public bool PointerReleased { get; private set; }
     public float WheelDelta { get; private set; }
     public string TypedCharacters { get; private set; } = "";
+    public IReadOnlyList<TouchPoint> Touches => _touches;
 
     public void Update()
     {
+        _touches.Clear();
+        _touches.AddRange(_pendingTouches);
         PointerPosition = _pendingPointer;
         PointerPressed = _pendingPress;
         PointerReleased = _pendingRelease;
@@ -50,6 +55,15 @@ public sealed class ScriptedInterfaceInput : IInterfaceInput
     public ScriptedInterfaceInput Release() { _pendingRelease = true; _pendingHeld = false; return this; }
     /// <summary>Press and release within one frame.</summary>
     public ScriptedInterfaceInput Click() { _pendingPress = true; _pendingRelease = true; _pendingHeld = false; return this; }
+    /// <summary>Puts finger <paramref name="id"/> down at window pixels (y down), or moves it there if it is down.</summary>
+    public ScriptedInterfaceInput Touch(int id, float x, float y)
+    {
+        int i = _pendingTouches.FindIndex(t => t.Id == id);
+        var point = new TouchPoint(id, new Vector2(x, y));
+        if (i >= 0) _pendingTouches[i] = point; else _pendingTouches.Add(point);
+        return this;
+    }
+    public ScriptedInterfaceInput Lift(int id) { _pendingTouches.RemoveAll(t => t.Id == id); return this; }
     public ScriptedInterfaceInput Scroll(float delta) { _pendingWheel += delta; return this; }
     public ScriptedInterfaceInput Type(string text) { _pendingTyped += text; return this; }
     public ScriptedInterfaceInput Key(InterfaceKey key) { _pendingKeys.Add(key); return this; }

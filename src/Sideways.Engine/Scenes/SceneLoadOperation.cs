@@ -11,6 +11,8 @@ public sealed class SceneLoadOperation : IWait
     public Scene Scene { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>While false, a load whose scene is fully built waits, at progress 1, before it replaces the current scene.</summary>
+    public bool AllowActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
 
     internal void Complete()

@@ -109,20 +109,29 @@ public sealed class SceneManager
         }
         foreach (var load in _asyncLoads.ToArray())
         {
-            load.Batch ??= _host.Objects.OpenBatchFor(load.Operation.Scene);
-            _host.Objects.ResumeBatch(load.Batch);
-            bool more;
-            try { more = load.Slices.MoveNext(); }
-            catch (Exception e)
+            if (!load.Built)
             {
-                Log.Error($"Building scene {load.Operation.Scene.Name} failed: {e}");
-                more = false;
+                load.Batch ??= _host.Objects.OpenBatchFor(load.Operation.Scene);
+                _host.Objects.ResumeBatch(load.Batch);
+                bool more;
+                try { more = load.Slices.MoveNext(); }
+                catch (Exception e)
+                {
+                    Log.Error($"Building scene {load.Operation.Scene.Name} failed: {e}");
+                    more = false;
+                }
+                finally { _host.Objects.SuspendBatch(load.Batch); }
+                load.SlicesDone++;
+                if (more)
+                {
+                    load.Operation.Progress = Math.Min(0.95f, load.SlicesDone / (float)Math.Max(1, load.Operation.Scene.EstimatedSlices + 1));
+                    continue;
+                }
+                load.Built = true;
             }
-            finally { _host.Objects.SuspendBatch(load.Batch); }
-            load.SlicesDone++;
-            if (more)
+            if (!load.Operation.AllowActivation)
             {
-                load.Operation.Progress = Math.Min(0.95f, load.SlicesDone / (float)Math.Max(1, load.Operation.Scene.EstimatedSlices + 1));
+                load.Operation.Progress = 1f;
                 continue;
             }
             _asyncLoads.Remove(load);
@@ -165,5 +174,6 @@ public sealed class SceneManager
         public IEnumerator Slices { get; } = slices;
         public ObjectBatch? Batch;
         public int SlicesDone;
+        public bool Built;
     }
 }

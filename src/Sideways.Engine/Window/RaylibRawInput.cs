@@ -28,6 +28,9 @@ public sealed class RaylibRawInput : IDisposable
     public Vector2 MouseDelta => RL.GetMouseDelta();
     /// <summary>Wheel movement this frame; Y is the usual vertical wheel.</summary>
     public Vector2 MouseWheel => RL.GetMouseWheelMoveV();
+    public int TouchCount => RL.GetTouchPointCount();
+    /// <summary>The id and window position of touch point <paramref name="index"/> (0 to <see cref="TouchCount"/> − 1).</summary>
+    public (int Id, Vector2 Position) Touch(int index) => (RL.GetTouchPointId(index), RL.GetTouchPosition(index));
     public bool IsMouseButtonDown(MouseButton button) => RL.IsMouseButtonDown(button);
     public bool IsMouseButtonPressed(MouseButton button) => RL.IsMouseButtonPressed(button);
     public bool IsMouseButtonReleased(MouseButton button) => RL.IsMouseButtonReleased(button);

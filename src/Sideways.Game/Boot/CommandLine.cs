@@ -20,18 +20,32 @@ public static class CommandLine
             $"a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= MaxSeconds ? v : null);
         var report = Text("--report", "Write a JSON summary to this file at exit", "a file name");
-        var level = Whole("--level", "Start in this scene (0 menu, 1-3 levels)", "0 (the menu) or a level from 1 to 3", 0, 3);
+        var level = Whole("--level", $"Start in this scene (0 menu, 1-{Fmt(BuildList.LastLevel)} levels, {Fmt(BuildList.FirstDemo)}-{Fmt(BuildList.LastIndex)} demos)",
+            $"0 (the menu), a level from 1 to {Fmt(BuildList.LastLevel)} or a demo from {Fmt(BuildList.FirstDemo)} to {Fmt(BuildList.LastIndex)}", 0, BuildList.LastIndex);
         var demo = new Option<bool>("--demo-driver") { Description = "Let the demo driver drive the player's car" };
         var screenshot = Text("--screenshot", "Save the last rendered frame as PNG to this file (needs a window)", "a file name");
         var frames = Whole("--frames", "Render this many frames, then stop", $"a whole number of frames from 1 to {MaxFrames.ToString(CultureInfo.InvariantCulture)}", 1, MaxFrames);
         var width = Whole("--width", "Window width", "a width in pixels from 320 to 7680", 320, 7680);
         var height = Whole("--height", "Window height", "a height in pixels from 240 to 4320", 240, 4320);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen window" };
+        var online = new Option<bool>("--online") { Description = "Play online through the lobby without a player: log in, join or create --room, ready, race, leave" };
+        var nickname = new Option<string?>("--nickname") { Description = "Online: the nickname to log in with (4 to 32 characters)" };
+        var room = new Option<string?>("--room") { Description = "Online: the room to join, or to create when it is not listed" };
+        var players = new Option<int?>("--players") { Description = "Online: the number of players the host waits for (1-4)" };
+        var server = new Option<string?>("--server") { Description = "Online: HOST:PORT of the server; without it the region settings decide" };
+        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online, testing aid: the race's length in seconds instead of the level's" };
+        var netLoss = new Option<double?>("--net-loss") { Description = "Online, testing aid: drop this share (0-0.9) of datagrams each way" };
+        var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
+
         var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
             "a number of seconds from 1 to 3600",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
 
-        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery };
+        var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+
+        var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
+            online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
+        root.Options.Add(publisherHost);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -60,7 +74,17 @@ public static class CommandLine
             Height = result.GetValue(height) ?? 720,
             FullScreen = result.GetValue(fullscreen),
             SampleEvery = result.GetValue(sampleEvery),
+            PublisherHost = result.GetValue(publisherHost),
         };
+
+        string? onlineProblem = ParseOnline(result, online, nickname, room, players, server, raceSeconds, netLoss, netDelay, options.Level, out var onlineOptions);
+        if (onlineProblem is not null)
+        {
+            error.WriteLine($"sideways: {onlineProblem}.");
+            return (null, UsageError);
+        }
+        options = options with { Online = onlineOptions };
+
         if (options is { Headless: true, ScreenshotPath: not null })
         {
             error.WriteLine("sideways: --screenshot needs a window and cannot be combined with --headless.");
@@ -69,11 +93,64 @@ public static class CommandLine
         return (options, 0);
     }
 
+    private static string Fmt(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string? ParseOnline(ParseResult result, Option<bool> online, Option<string?> nickname, Option<string?> room, Option<int?> players,
+        Option<string?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
+    {
+        options = null;
+        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server), delay = result.GetValue(netDelay);
+        int? count = result.GetValue(players);
+        double? seconds = result.GetValue(raceSeconds), loss = result.GetValue(netLoss);
+        if (!result.GetValue(online))
+        {
+            bool any = name is not null || roomName is not null || count is not null || address is not null || seconds is not null || loss is not null || delay is not null;
+            return any ? "--nickname, --room, --players, --server, --race-seconds, --net-loss and --net-delay need --online" : null;
+        }
+        if (name is null || roomName is null) return "--online needs --nickname and --room";
+        if (name.Trim().Length < 4 || !Net.Protocol.ProtocolInfo.IsValidNickname(name)) return "--nickname must have 4 to 32 printable characters";
+        if (!Net.Protocol.ProtocolInfo.IsValidRoomName(roomName)) return "--room must have 1 to 64 printable characters";
+        if (count is < 1 or > 4) return "--players must be from 1 to 4";
+        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
+        if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
+        if (loss is { } l && (!double.IsFinite(l) || l < 0 || l > 0.9)) return "--net-loss must be a fraction from 0 to 0.9";
+        int min = 0, max = 0;
+        if (delay is not null && !OnlineOptions.TryParseDelay(delay, out min, out max)) return "--net-delay must be MS or MS-MS (up to 10000)";
+        if (level is 0 || level > BuildList.LastLevel) return $"--level of an online player is the level its room races on (1-{Fmt(BuildList.LastLevel)})";
+        options = new OnlineOptions
+        {
+            NickName = name,
+            Room = roomName,
+            Players = count ?? 2,
+            Server = address,
+            Level = level ?? 1,
+            RaceSeconds = seconds is { } r ? (float)r : null,
+            NetLoss = loss ?? 0,
+            NetDelayMinMs = min,
+            NetDelayMaxMs = max,
+        };
+        return null;
+    }
+
     private static Option<string?> Text(string name, string description, string expected) => new(name)
     {
         Description = description,
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = result => TextValue(result, name, expected),
+    };
+
+    private static Option<string?> PublisherLink(string name, string description) => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            const string expected = "an https link, or http on this machine (loopback)";
+            if (Token(result, name, expected) is not { } text) return null;
+            if (Services.Web.WebClient.CheckUrl(text) is null) return text;
+            result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
+            return null;
+        },
     };
 
     private static Option<int?> Whole(string name, string description, string expected, int min, int max) =>

@@ -22,7 +22,10 @@ public static class GameBootstrap
         host.Store = new SqliteKeyValueStore(folder);
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         EngineSettings.Keep(host.Application, folder);
+        if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
         Configure(host);
+        Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
+        if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
@@ -61,15 +64,17 @@ public static class GameBootstrap
         resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
+        var demoCars = CarCatalog.Cars.Select(c => resources.LoadTemplate(CarCatalog.DemoTemplateFolder + c.Name)).OfType<Engine.Assets.Template>().ToArray();
+        resources.RegisterAsset(nameof(ZORV_DemoScenes_Net), () => new ZORV_DemoScenes_Net());
+        resources.RegisterAsset(nameof(ZORV_DemoVehicles_Net), () => new ZORV_DemoVehicles_Net { vehicles = demoCars });
+        resources.RegisterAsset(nameof(ZORV_Prototype_Net), () => new ZORV_Prototype_Net { vehicles = demoCars });
+        Vehicles.Components.VehicleSettings.DemoVehicles = demoCars;
 
-        host.Scenes.Register(0, "Scenes/MainMenu.scene", () => new Scenes.Menu.MainMenuScene());
-        host.Scenes.Register(1, "Scenes/CityDay.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Day));
-        host.Scenes.Register(2, "Scenes/CityNight.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Night));
-        // The port: fewer, wider streets between long warehouse blocks, and a big open yard.
-        host.Scenes.Register(3, "Scenes/Port.scene", () => new CityLevelScene(Scenes.Levels.LevelStyle.Port,
-            Scenes.Levels.CityLayout.Build(seed: 11, columns: 3, rows: 4, spacing: 96f, roadWidth: 28f, plazaSize: 150f)));
+        BuildList.Register(host.Scenes);
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
+        // Off until settings name a publisher host.
+        Ads.PublisherSystem.Of(host);
     }
 }

@@ -16,6 +16,10 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+    /// <summary>Set by --online: a player without a window (or a hand) that plays through the lobby.</summary>
+    public OnlineOptions? Online { get; init; }
     /// <summary>Log memory and frame time every this many seconds of game time; null logs none.</summary>
     public double? SampleEvery { get; init; }
+    /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>
+    public string? PublisherHost { get; init; }
 }

@@ -17,6 +17,8 @@ public static class GameRunner
     public const int OutputFailed = 1;
     /// <summary>Exit code of a run whose progress could not be saved (the store could not write its file).</summary>
     public const int ProgressNotSaved = 3;
+    /// <summary>Exit code of an online player whose race never ended (the time limit came first, or no room was had).</summary>
+    public const int OnlineUnfinished = 4;
 
     private static PosixSignalRegistration? _terminate;
 
@@ -47,8 +49,12 @@ public static class GameRunner
         var clock = Stopwatch.StartNew();
         if (options.Seconds is { } seconds)
         {
-            // Game time, not wall time: a headless run goes as fast as the machine allows.
-            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested) host.Frame(host.FrameTime);
+            // Game time, not wall time: a headless run goes as fast as the machine allows; online, the network sets the pace.
+            while (host.Time.Time < seconds - 1e-9 && !host.Application.QuitRequested)
+            {
+                host.Frame(host.FrameTime);
+                if (options.Online is not null) KeepToWallClock(host, clock);
+            }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
         else
@@ -57,11 +63,16 @@ public static class GameRunner
             while (!host.Application.QuitRequested)
             {
                 host.Frame(host.FrameTime);
-                double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                KeepToWallClock(host, clock);
             }
         }
         return Finish(host, options, clock.Elapsed);
+    }
+
+    private static void KeepToWallClock(Host host, Stopwatch clock)
+    {
+        double ahead = host.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     private static int RunWindowed(GameOptions options)
@@ -99,7 +110,9 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        host.Scenes.LoadScene(options.Level ?? 0);
+        if (Online.ShowcaseRace.Requested) Online.ShowcaseRace.Start(host, options.Level ?? 1);
+        // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
+        else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime)
@@ -116,6 +129,8 @@ public static class GameRunner
         string? saveProblem = host.Store.SaveProblem;
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);
+        var online = host.Objects.FindFirst<OnlinePlayer>();
+        if (online is not null) report["online"] = online.Result ?? new Dictionary<string, object?> { ["room"] = online.RoomName, ["finished"] = false };
         report["progressSaved"] = saveProblem is null;
         if (saveProblem is not null) report["saveProblem"] = saveProblem;
         bool reportWritten = options.ReportPath is not { } path || report.Write(path);
@@ -125,6 +140,8 @@ public static class GameRunner
             Log.Error($"Progress of this run was not saved: {saveProblem}.");
             return ProgressNotSaved;
         }
+        // An online player that never saw its race's end says so to whoever started it.
+        if (online is { Result: null }) return OnlineUnfinished;
         return reportWritten ? 0 : OutputFailed;
     }
 

@@ -19,6 +19,9 @@ public sealed class DemoDriver : Component, IFrameCallback
     public CityLayout? Layout { get; set; }
     public int Seed { get; set; } = 1;
     public DemoDriverBrain? Brain => _brain;
+    /// <summary>For screenshots of a long drift: SIDEWAYS_DEMO_CIRCLE=1 drifts round the plaza's island instead of touring the streets.</summary>
+    public static bool Circle { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_CIRCLE") == "1";
+    private CircleDriftBrain? _circle;
     /// <summary>Logs each change of the driver's phase (set SIDEWAYS_DEMO_TRACE=1).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE") == "1";
 
@@ -35,9 +38,19 @@ public sealed class DemoDriver : Component, IFrameCallback
         var sim = car.Simulation;
         var t = car.Transform;
         var fwd = Flat(t.Forward);
+        var steering = sim.Definition.Steering;
+        if (Circle && _circle is null)
+        {
+            const float radius = 22f;
+            var centre = Layout.PlazaCenter;
+            _circle = new CircleDriftBrain(centre, radius, (angle, _) => -angle / steering.Lock,
+                speed => steering.Lock * MathF.Max(steering.MinimumFactor, 1f / (1f + speed / steering.SpeedReference)));
+            // Start on the run-up to the circle's southern tangent, heading west with the circle's centre on the left.
+            car.Transport(new Vector3(centre.X + 45, t.Position.Y, centre.Y - radius), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+            return;
+        }
         if (_brain is null)
         {
-            var steering = sim.Definition.Steering;
             _brain = new DemoDriverBrain(RoadGraph.FromLayout(Layout), new Vector2(t.Position.X, t.Position.Z), fwd,
                 (angle, _) => -angle / steering.Lock,
                 speed => steering.Lock * MathF.Max(steering.MinimumFactor, 1f / (1f + speed / steering.SpeedReference)),
@@ -49,11 +62,11 @@ public sealed class DemoDriver : Component, IFrameCallback
         var view = new DriverView(
             new Vector2(t.Position.X, t.Position.Z), fwd, new Vector2(v.X, v.Z), new Vector2(vf.X, vf.Z), sim.YawRate,
             MathF.Max(MathF.Abs(sim.RearLeft.SidewaysSlip), MathF.Abs(sim.RearRight.SidewaysSlip)));
-        var before = _brain.Phase;
-        var command = _brain.Step(view, Host.Time.DeltaTime);
-        if (Trace && (_brain.Phase != before || (Host.Time.FrameCount % 30 == 0 && Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE_ALL") == "1")))
+        var before = _circle?.Phase ?? _brain.Phase;
+        var command = _circle?.Step(view, Host.Time.DeltaTime) ?? _brain.Step(view, Host.Time.DeltaTime);
+        if (Trace && ((_circle?.Phase ?? _brain.Phase) != before || (Host.Time.FrameCount % 30 == 0 && Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE_ALL") == "1")))
             Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"demo t={Host.Time.Time:F2} {before}->{_brain.Phase} pos=({t.Position.X:F1},{t.Position.Z:F1}) v={v.Length():F1} node={_brain.TargetNode} slip={view.RearSlip:F2} cmd=({command.Throttle:F2},{command.Brake:F2},{command.Steer:F2},{command.Handbrake:F0})"));
+                $"demo t={Host.Time.Time:F2} {before}->{_circle?.Phase ?? _brain.Phase} pos=({t.Position.X:F1},{t.Position.Z:F1}) v={v.Length():F1} node={_brain.TargetNode} slip={view.RearSlip:F2} cmd=({command.Throttle:F2},{command.Brake:F2},{command.Steer:F2},{command.Handbrake:F0})"));
         _pad.Set(_padInfo, "rightTrigger", new Vector2(command.Throttle, 0));
         _pad.Set(_padInfo, "leftTrigger", new Vector2(command.Brake, 0));
         _pad.Set(_padInfo, "leftStick", new Vector2(command.Steer, 0));

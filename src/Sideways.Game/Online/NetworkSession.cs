@@ -84,11 +84,18 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Every car template may be created by other players.</summary>
     public void RegisterTemplates()
     {
-        foreach (var path in _host.Resources.TemplatePaths)
-            if (path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal)) Client.RegisterTemplate(path);
+        foreach (var path in TemplatePaths) Client.RegisterTemplate(path);
     }
 
+    /// <summary>The templates players create over the network: the cars, and the demo set's cars.</summary>
+    public IEnumerable<string> TemplatePaths =>
+        _host.Resources.TemplatePaths.Where(path => path.StartsWith(CarCatalog.TemplateFolder, StringComparison.Ordinal)
+            || path.StartsWith(CarCatalog.DemoTemplateFolder, StringComparison.Ordinal));
+
     // ---- connection ----
+
+    /// <summary>When no configured server answers, play on this machine's own relay; off for a player told which server to use.</summary>
+    public bool FallBackToOwnRelay { get; set; } = true;
 
     /// <summary>
     /// Connects with the region settings (the fixed region as it stands now); without a configured server, or when none
@@ -105,7 +112,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         bool configured = regions.FixedRegion.Length > 0 ? regions.Servers.ContainsKey(regions.FixedRegion) : regions.Servers.Count > 0;
         // Without a running relay the client finds no server and reports that.
         if (!configured) EnsureEmbedded();
-        Client.FallbackServer = configured ? FallBackToEmbedded : null;
+        Client.FallbackServer = configured && FallBackToOwnRelay ? FallBackToEmbedded : null;
         return Client.ConnectUsingSettings();
     }
 
@@ -200,7 +207,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     private bool CanRealize() =>
-        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts() : _host.Objects.FindFirst<KX_GameplayManager>() is not null);
+        !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts()
+            : _host.Objects.FindFirst<KX_GameplayManager>() is not null || _host.Objects.FindFirst<ZORV_NetDemo>() is not null);
 
     private void RealizeDeferred()
     {

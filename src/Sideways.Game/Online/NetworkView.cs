@@ -26,6 +26,11 @@ public sealed class NetworkView : Component, INetworkComponent
     public int ViewId => View?.ViewId ?? 0;
     public bool IsMine => View is { IsMine: true };
     public NetPlayer? Owner => View?.Owner;
+    /// <summary>
+    /// Another player's object in this client's room. Outside a room nothing is a copy, so the player's own car stays
+    /// its own after leaving while still connected.
+    /// </summary>
+    public bool IsRemoteCopy => View is { IsMine: false } && _session is { Client.InRoom: true };
 
     internal void Attach(NetworkSession session, NetView view)
     {

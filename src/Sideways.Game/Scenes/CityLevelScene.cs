@@ -16,7 +16,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
     public LevelStyle Style { get; } = style;
     public CityLayout Layout { get; } = layout ?? CityLayout.Build();
 
-    public override int EstimatedSlices => 3;
+    public override int EstimatedSlices => 5;
 
     public override IEnumerable Build()
     {
@@ -30,12 +30,14 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();
         camera.AddComponent<KX_QualitySettingsApplier>();
+        FixedViewSwitch.AddIfAsked(camera);
         var spawn = Layout.SpawnPoints[0];
         var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
         camera.Transform.Rotation = Transform.LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
+        yield return null;
 
         var spawnRoot = level.Transform.Find("Spawn Points")!;
         var manager = new SceneObject("Gameplay Manager").AddComponent(new KX_GameplayManager
@@ -44,9 +46,12 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) 
             isNight = Style.IsNight,
         });
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
+        manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         var hud = Hud.RaceHud.Build(manager);
+        Controls.OnScreenControls.Build();
         Options.OptionsPanel.AddToPause(hud);
         Options.DebugOverlays.Add();
+        yield return null;
         Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
     }
 }

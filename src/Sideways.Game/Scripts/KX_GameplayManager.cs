@@ -7,6 +7,7 @@ using Sideways.Engine.Routines;
 using Sideways.Game.Content.Cars;
 using Sideways.Game.Online;
 using Sideways.Net;
+using Sideways.Net.Protocol;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Saving;
 
@@ -46,6 +47,17 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
 
     /// <summary>The remote call that registers a car for the ranking on every client.</summary>
     public const string NetworkPlayerSpawnedCall = "NetworkPlayerSpawned";
+    /// <summary>Player property each client posts at its finish: its race points, so every client ranks the same numbers.</summary>
+    public const string FinalPointsKey = "FinalPoints";
+
+    /// <summary>True from the finish of an online race until the scene goes.</summary>
+    public bool RaceFinished { get; private set; }
+    /// <summary>Coins this race put into the wallet.</summary>
+    public int BankedCoins { get; private set; }
+
+    // Kept by actor, so a player who posted and then left the room still has its place.
+    private readonly Dictionary<int, FinalRankingEntry> _posted = new();
+    private readonly HashSet<int> _unusable = new();
 
     public static KX_GameplayManager? Instance
     {
@@ -98,7 +110,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
 
     public void StartGame()
     {
-        currentTimer = targetTime;
+        currentTimer = !offlineMode && OnlineRaceSettings.RaceSeconds is > 0 and var seconds ? seconds : targetTime;
         if (offlineMode) SpawnPlayerOffline(); else SpawnPlayerOnline();
         StartRoutine(StartRace());
     }
@@ -122,6 +134,9 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     {
         Log.Info("Spawning player");
         var session = Session!;
+        // Points posted at the end of an earlier race in this room must not count for this one.
+        if (session.Client.LocalPlayer.CustomProperties.ContainsKey(FinalPointsKey))
+            session.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null });
         var template = KX_PlayerCars.Instance!.playerCars[selectedPlayerCarIndex].car!;
         var spawn = spawnPoints[SpawnPointIndex(session.Client.LocalPlayer.ActorNumber, spawnPoints.Length)];
         var car = session.Instantiate(CarCatalog.TemplateFolder + template.Name, spawn.Position, spawn.Rotation, 0, null);
@@ -201,10 +216,72 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         if (player is null) return;
         player.canScore = false;
         BankCoins(player);
+        RaceFinished = true;
+        if (Session is { Client.InRoom: true } session)
+            session.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = player.SubTotalPoints });
         OnRaceFinished?.Invoke(player);
     }
 
-    private static void BankCoins(KX_PlayerManager player) => KX_API.AddCurrency((int)(player.currentDriftCoins + player.totalDriftCoins));
+    private void BankCoins(KX_PlayerManager player)
+    {
+        int coins = (int)(player.currentDriftCoins + player.totalDriftCoins);
+        KX_API.AddCurrency(coins);
+        BankedCoins += coins;
+    }
+
+    /// <summary>Every player still in the room has posted its final points: the others finished too.</summary>
+    public bool FinalRankingComplete =>
+        Session is { Client.CurrentRoom: { } room } && room.Players.Count > 0
+        && room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null);
+
+    /// <summary>
+    /// The players who posted their final points, best first (ties by actor number). Built from the posted numbers, it
+    /// is the same on every client; it keeps its contents after the room is left.
+    /// </summary>
+    public IReadOnlyList<FinalRankingEntry> FinalRanking
+    {
+        get
+        {
+            if (Session is { Client.CurrentRoom: { } room })
+                foreach (var p in room.Players.Values) TakePosted(p);
+            return _posted.Values.OrderByDescending(e => e.Points).ThenBy(e => e.Actor).ToList();
+        }
+    }
+
+    /// <summary>The final ranking's entry for the owner of this car and its place (0 first); null before it posted.</summary>
+    public (FinalRankingEntry Entry, int Place)? FinalEntryOf(KX_PlayerManager car)
+    {
+        if (car.GetComponent<NetworkView>()?.View is not { } view) return null;
+        var ranking = FinalRanking;
+        for (int i = 0; i < ranking.Count; i++)
+            if (ranking[i].Actor == view.OwnerActor) return (ranking[i], i);
+        return null;
+    }
+
+    private void TakePosted(NetPlayer player)
+    {
+        switch (player.CustomProperties.GetValueOrDefault(FinalPointsKey))
+        {
+            case null:
+                _posted.Remove(player.ActorNumber);
+                break;
+            case float points when float.IsFinite(points):
+                _unusable.Remove(player.ActorNumber);
+                _posted[player.ActorNumber] = new FinalRankingEntry(player.NickName, points, player.ActorNumber);
+                break;
+            case var other:
+                // It finished, but its number is unusable: rank it with none rather than wait for it forever.
+                if (_unusable.Add(player.ActorNumber))
+                    Log.Warning($"{player} posted final points '{other}' ({other.GetType().Name}), not a number; ranked with 0");
+                _posted[player.ActorNumber] = new FinalRankingEntry(player.NickName, 0f, player.ActorNumber);
+                break;
+        }
+    }
+
+    public override void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)
+    {
+        if (changed.ContainsKey(FinalPointsKey)) TakePosted(player);
+    }
 
     public void Pause()
     {
@@ -223,11 +300,19 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         if (offlineMode && currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) BankCoins(player);
         Log.Info("Quitting");
         if (offlineMode) Host.Scenes.LoadScene(0);
-        // Scene 0 follows once the room is left (OnLeftRoom); without a room there is nothing to wait for.
-        else if (Session?.Client.LeaveRoom(becomeInactive: true) != true) Host.Scenes.LoadScene(0);
+        else
+        {
+            // Scene 0 follows once the room is left (OnLeftRoom); without a room there is nothing to wait for.
+            if (Session?.Client.LeaveRoom(becomeInactive: true) != true) Host.Scenes.LoadScene(0);
+        }
     }
 
-    public override void OnLeftRoom() => Host.Scenes.LoadScene(0);
+    public override void OnLeftRoom()
+    {
+        // Out of the room nobody sees this; the next room then does not get this race's points.
+        Session?.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null });
+        Host.Scenes.LoadScene(0);
+    }
     public override void OnLeftLobby() => Host.Scenes.LoadScene(0);
 
     public void Restart()

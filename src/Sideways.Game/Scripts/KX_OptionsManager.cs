@@ -3,6 +3,7 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
 using Sideways.Engine.Text;
+using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scripts;
@@ -17,24 +18,20 @@ public static class MobileControllerSettings
 {
     public const int TouchScreen = 0, Tilt = 1, SteeringWheel = 2, Joystick = 3;
 
-    public static bool Enabled { get; set; } = true;
-    public static int Type { get; private set; } = TouchScreen;
+    public static bool Enabled { get => VehicleSettings.MobileController; set => VehicleSettings.MobileController = value; }
+    public static int Type => (int)VehicleSettings.MobileControllerType;
     public static event Action<int>? TypeChanged;
 
     /// <summary>Selects a controller type; anything outside 0 to 3 is ignored.</summary>
     public static void SetType(int type)
     {
         if (type is < TouchScreen or > Joystick) return;
-        Type = type;
+        VehicleSettings.SetMobileController(type);
         TypeChanged?.Invoke(type);
     }
 
     /// <summary>Back to the state of a fresh run (tests).</summary>
-    public static void Reset()
-    {
-        Enabled = true;
-        Type = TouchScreen;
-    }
+    public static void Reset() => VehicleSettings.Reset();
 }
 
 /// <summary>
@@ -50,6 +47,8 @@ public sealed class KX_OptionsManager : Component
     public const string CameraOffsetKey = "CameraOffset";
     public const string CameraLookBackKey = "CameraLookBack";
     public const string ControllerTypeKey = "ControllerType";
+    /// <summary>Whether the driving view shows the on-screen controls; off unless the player turns them on.</summary>
+    public const string OnScreenControlsKey = "OnScreenControls";
     public const int DefaultDrawDistance = 300;
     // The slider's range too. Nearer than 100 m the streets ahead vanish; beyond 1,000 m the city is long gone.
     public const int MinDrawDistance = 100, MaxDrawDistance = 1000;
@@ -67,6 +66,7 @@ public sealed class KX_OptionsManager : Component
     public Slider? musicVolume;
     public Toggle? cameraOffset;
     public Toggle? cameraLookBack;
+    public Toggle? onScreenControls;
 
     /// <summary>Raised after every change the screen makes, on the main thread.</summary>
     public static event OptionsChanged? OnOptionsChanged;
@@ -116,6 +116,8 @@ public sealed class KX_OptionsManager : Component
     public static bool ReadCameraOffset(IKeyValueStore store) => KeyValueHelper.GetBool(store, CameraOffsetKey, true);
     public static bool ReadCameraLookBack(IKeyValueStore store) => KeyValueHelper.GetBool(store, CameraLookBackKey, true);
 
+    public static bool ReadOnScreenControls(IKeyValueStore store) => KeyValueHelper.GetBool(store, OnScreenControlsKey, false);
+
     public static int ReadControllerType(IKeyValueStore store)
     {
         int v = KeyValueHelper.GetInt(store, ControllerTypeKey, MobileControllerSettings.TouchScreen);
@@ -153,6 +155,7 @@ public sealed class KX_OptionsManager : Component
         musicVolume?.SetValueWithoutNotify(ReadMusicVolume(store));
         cameraOffset?.SetIsOnWithoutNotify(ReadCameraOffset(store));
         cameraLookBack?.SetIsOnWithoutNotify(ReadCameraLookBack(store));
+        onScreenControls?.SetIsOnWithoutNotify(ReadOnScreenControls(store));
     }
 
     private static void ShowOnly(Toggle? on, Toggle? a, Toggle? b, Toggle? c)
@@ -241,6 +244,12 @@ public sealed class KX_OptionsManager : Component
     public void SetCameraLookBack(Toggle toggle)
     {
         KeyValueHelper.SetBool(Host.Store, CameraLookBackKey, toggle.IsOn);
+        Raise();
+    }
+
+    public void SetOnScreenControls(Toggle toggle)
+    {
+        KeyValueHelper.SetBool(Host.Store, OnScreenControlsKey, toggle.IsOn);
         Raise();
     }
 

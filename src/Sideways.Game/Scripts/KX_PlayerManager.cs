@@ -46,11 +46,13 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     public bool useDriftAssister = true;
 
     public static event onDriftScoreAchieved? OnDriftScoreAchieved;
+    /// <summary>A hit or a reset wiped a drift that had earned points: the car and the points it lost.</summary>
+    public static event Action<KX_PlayerManager, float>? DriftWiped;
 
     /// <summary>
     /// Another player's car in this client's room: it shows the owner's score and never scores itself.
     /// </summary>
-    public bool IsRemoteCopy => Session is { Client.InRoom: true } && View is { IsMine: false };
+    public bool IsRemoteCopy => NetworkView is { IsRemoteCopy: true };
 
     public CarController? CarController
     {
@@ -174,8 +176,16 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
             var clip = settings.crashedAudioClips[CrashPick.Next(settings.crashedAudioClips.Length)];
             KX_CreateAudioSource.NewAudioSource(SceneObject, "Crashed SFX", 0, 0, CrashVolume, clip, false, true, true).DopplerLevel = 0.5f;
         }
+        WipeDrift();
+    }
+
+    /// <summary>Drops the drift in progress as a hard hit does; its pending coins stay pending.</summary>
+    public void WipeDrift()
+    {
+        float lost = currentDriftPoints;
         totalDriftTime = 0;
         currentDriftPoints = 0;
+        if (lost > 0) DriftWiped?.Invoke(this, lost);
     }
 
     /// <summary>How hard a hit is: the relative velocity's part along the ground plane, measured along the contact normal.</summary>

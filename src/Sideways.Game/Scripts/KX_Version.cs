@@ -2,5 +2,6 @@ namespace Sideways.Game.Scripts;
 
 public static class KX_Version
 {
-    public const string version = "V2.2.5";
+    // A dedicated server started without --app-version admits this version.
+    public const string version = Net.Protocol.ProtocolInfo.GameVersion;
 }

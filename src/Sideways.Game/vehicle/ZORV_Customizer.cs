@@ -26,7 +26,7 @@ public enum InitializeMethod
 /// Owns a car's loadout: loads it from the store under the car's save name, hands it to the car's customization
 /// managers, saves it after their changes, and online sends it to (or applies it from) the other players.
 /// </summary>
-public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallback
+public sealed class ZORV_Customizer : Component, IVehicleCustomizer, INetViewObserver, IFrameCallback
 {
     /// <summary>Values this component puts into one serialization.</summary>
     public const int StreamValueCount = 25;
@@ -80,7 +80,7 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallb
     IVehicleLoadout IVehicleCustomizer.GetLoadout() => GetLoadout();
 
     /// <summary>A car whose networked view belongs to another player.</summary>
-    public bool IsRemote => netView is { IsAlive: true, View: { } v } && !v.IsMine;
+    public bool IsRemote => netView is { IsAlive: true, IsRemoteCopy: true };
 
     private IEnumerable<CustomizationManagerBase?> Managers =>
         [PaintManager, WheelManager, UpgradeManager, SpoilerManager, SirenManager, CustomizationManager, DecalManager, NeonManager];
@@ -252,22 +252,13 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallb
     }
 
     /// <summary>
-    /// This car's share of its view's stream. The car's view does not observe it by default (its stream layout is fixed
-    /// by the sync); add <see cref="StreamObserver"/> to the view's observers to send the loadout along.
+    /// This car's share of its view's stream, after the drift scorer's and the sync's: the owner sends its loadout
+    /// with every update, so a copy that misses some still shows the right parts.
     /// </summary>
     public void OnSerializeView(ViewStream stream)
     {
         if (stream.IsWriting) Write(stream);
         else Read(stream);
-    }
-
-    /// <summary>An observer for the car's view that forwards to <see cref="OnSerializeView"/>.</summary>
-    public INetViewObserver StreamObserver => _observer ??= new Observer(this);
-    private Observer? _observer;
-
-    private sealed class Observer(ZORV_Customizer owner) : INetViewObserver
-    {
-        public void OnSerializeView(ViewStream stream) { if (owner.IsAlive) owner.OnSerializeView(stream); }
     }
 
     private void Write(ViewStream s)

@@ -24,8 +24,10 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
     public const float SnapDistance = 15f;
     /// <summary>Share of the remaining gap a copy covers per second (times the step).</summary>
     public const float FollowRate = 5f;
+    /// <summary>Most age a received state is credited with for the link, however slow the link.</summary>
+    public const float MaxLatency = 0.5f;
     /// <summary>Values this component puts into one serialization.</summary>
-    public const int StreamValueCount = 22;
+    public static int StreamValueCount => StreamValues.Count;
 
     private CarController? _carController;
 
@@ -87,31 +89,61 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
     /// <summary>Takes the car's present state as the received state, so a copy holds still until the first update.</summary>
     public void GetInitialValues()
     {
+        if (Simulation is { } sim) Capture(sim);
         correctPlayerPos = Transform.Position;
         correctPlayerRot = Transform.Rotation;
-        if (Simulation is not { } sim) return;
-        var input = sim.Input;
-        gasInput = input.Throttle;
-        brakeInput = input.Brake;
-        steerInput = input.Steer;
-        handbrakeInput = input.Handbrake;
-        boostInput = input.Nitrous;
-        clutchInput = input.Clutch;
-        gear = sim.Gear;
-        changingGear = sim.IsShifting;
-        engineStarting = sim.EngineStarting;
-        engineRunning = sim.EngineRunning;
-        engineRPM = sim.EngineRpm;
-        direction = sim.Direction;
-        differentialOutputLeft = sim.DifferentialOutputLeft;
-        differentialOutputRight = sim.DifferentialOutputRight;
-        var lights = sim.Lights;
-        lowBeamHeadLightsOn = lights.LowBeamHeadLightsOn;
-        highBeamHeadLightsOn = lights.HighBeamHeadLightsOn;
-        indicatorsLeft = lights.IndicatorsLeft;
-        indicatorsRight = lights.IndicatorsRight;
-        indicatorsAll = lights.IndicatorsAll;
     }
+
+    /// <summary>
+    /// The car's network state, in wire order. Capturing, writing and reading all walk this one table, so the owner's
+    /// write order and every reader's read order are the same by construction.
+    /// </summary>
+    public static readonly IReadOnlyList<NetSyncValue> StreamValues =
+    [
+        NetSyncValue.Of(nameof(gasInput), s => s.gasInput, (s, v) => s.gasInput = v, sim => sim.Input.Throttle, float.IsFinite),
+        NetSyncValue.Of(nameof(brakeInput), s => s.brakeInput, (s, v) => s.brakeInput = v, sim => sim.Input.Brake, float.IsFinite),
+        NetSyncValue.Of(nameof(steerInput), s => s.steerInput, (s, v) => s.steerInput = v, sim => sim.Input.Steer, float.IsFinite),
+        NetSyncValue.Of(nameof(handbrakeInput), s => s.handbrakeInput, (s, v) => s.handbrakeInput = v, sim => sim.Input.Handbrake, float.IsFinite),
+        NetSyncValue.Of(nameof(boostInput), s => s.boostInput, (s, v) => s.boostInput = v, sim => sim.Input.Nitrous, float.IsFinite),
+        NetSyncValue.Of(nameof(clutchInput), s => s.clutchInput, (s, v) => s.clutchInput = v, sim => sim.Input.Clutch, float.IsFinite),
+        NetSyncValue.Of(nameof(engineRPM), s => s.engineRPM, (s, v) => s.engineRPM = v, sim => sim.EngineRpm, float.IsFinite),
+        NetSyncValue.Of(nameof(gear), s => s.gear, (s, v) => s.gear = v, sim => sim.Gear),
+        NetSyncValue.Of(nameof(changingGear), s => s.changingGear, (s, v) => s.changingGear = v, sim => sim.IsShifting),
+        NetSyncValue.Of(nameof(engineStarting), s => s.engineStarting, (s, v) => s.engineStarting = v, sim => sim.EngineStarting),
+        NetSyncValue.Of(nameof(engineRunning), s => s.engineRunning, (s, v) => s.engineRunning = v, sim => sim.EngineRunning),
+        NetSyncValue.Of(nameof(direction), s => s.direction, (s, v) => s.direction = v, sim => sim.Direction),
+        NetSyncValue.Of(nameof(differentialOutputLeft), s => s.differentialOutputLeft, (s, v) => s.differentialOutputLeft = v, sim => sim.DifferentialOutputLeft, float.IsFinite),
+        NetSyncValue.Of(nameof(differentialOutputRight), s => s.differentialOutputRight, (s, v) => s.differentialOutputRight = v, sim => sim.DifferentialOutputRight, float.IsFinite),
+        NetSyncValue.Of(nameof(lowBeamHeadLightsOn), s => s.lowBeamHeadLightsOn, (s, v) => s.lowBeamHeadLightsOn = v, sim => sim.Lights.LowBeamHeadLightsOn),
+        NetSyncValue.Of(nameof(highBeamHeadLightsOn), s => s.highBeamHeadLightsOn, (s, v) => s.highBeamHeadLightsOn = v, sim => sim.Lights.HighBeamHeadLightsOn),
+        NetSyncValue.Of(nameof(indicatorsLeft), s => s.indicatorsLeft, (s, v) => s.indicatorsLeft = v, sim => sim.Lights.IndicatorsLeft),
+        NetSyncValue.Of(nameof(indicatorsRight), s => s.indicatorsRight, (s, v) => s.indicatorsRight = v, sim => sim.Lights.IndicatorsRight),
+        NetSyncValue.Of(nameof(indicatorsAll), s => s.indicatorsAll, (s, v) => s.indicatorsAll = v, sim => sim.Lights.IndicatorsAll),
+        NetSyncValue.Of(nameof(correctPlayerPos), s => s.correctPlayerPos, (s, v) => s.correctPlayerPos = v, sim => sim.Position, Finite),
+        NetSyncValue.Of(nameof(correctPlayerRot), s => s.correctPlayerRot, (s, v) => s.correctPlayerRot = Quaternion.Normalize(v), sim => sim.Rotation, Usable),
+        NetSyncValue.Of(nameof(currentVelocity), s => s.currentVelocity, (s, v) => s.currentVelocity = v, sim => sim.Velocity, Finite),
+    ];
+
+    /// <summary>Owner: takes every streamed value off the car.</summary>
+    public void Capture(CarSimulation sim)
+    {
+        foreach (var value in StreamValues) value.Capture(this, sim);
+    }
+
+    /// <summary>Owner: the car's present state, in wire order.</summary>
+    public void Write(ViewStream stream)
+    {
+        foreach (var value in StreamValues) value.Write(this, stream);
+    }
+
+    /// <summary>Copies: every value is taken in turn whatever its type, so one bad value cannot shift the ones after it.</summary>
+    public void Read(ViewStream stream)
+    {
+        foreach (var value in StreamValues) value.Read(this, stream);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Usable(Quaternion q) => float.IsFinite(q.Length()) && q.Length() > 1e-6f;
 
     /// <summary>The floating nickname over the car; it stays empty on the owner's own car.</summary>
     public void CreateNickText()
@@ -128,80 +160,19 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         if (Simulation is not { } sim) return;
         if (stream.IsWriting)
         {
-            var input = sim.Input;
-            stream.SendNext(input.Throttle);
-            stream.SendNext(input.Brake);
-            stream.SendNext(input.Steer);
-            stream.SendNext(input.Handbrake);
-            stream.SendNext(input.Nitrous);
-            stream.SendNext(input.Clutch);
-            stream.SendNext(sim.EngineRpm);
-            stream.SendNext(sim.Gear);
-            stream.SendNext(sim.IsShifting);
-            stream.SendNext(sim.EngineStarting);
-            stream.SendNext(sim.EngineRunning);
-            stream.SendNext(sim.Direction);
-            stream.SendNext(sim.DifferentialOutputLeft);
-            stream.SendNext(sim.DifferentialOutputRight);
-            var lights = sim.Lights;
-            stream.SendNext(lights.LowBeamHeadLightsOn);
-            stream.SendNext(lights.HighBeamHeadLightsOn);
-            stream.SendNext(lights.IndicatorsLeft);
-            stream.SendNext(lights.IndicatorsRight);
-            stream.SendNext(lights.IndicatorsAll);
-            stream.SendNext(sim.Position);
-            stream.SendNext(sim.Rotation);
-            stream.SendNext(sim.Velocity);
+            Capture(sim);
+            Write(stream);
             return;
         }
-        // Every value is taken in turn whatever its type, so one bad value cannot shift the ones after it.
-        Read(stream, ref gasInput);
-        Read(stream, ref brakeInput);
-        Read(stream, ref steerInput);
-        Read(stream, ref handbrakeInput);
-        Read(stream, ref boostInput);
-        Read(stream, ref clutchInput);
-        Read(stream, ref engineRPM);
-        Read(stream, ref gear);
-        Read(stream, ref changingGear);
-        Read(stream, ref engineStarting);
-        Read(stream, ref engineRunning);
-        Read(stream, ref direction);
-        Read(stream, ref differentialOutputLeft);
-        Read(stream, ref differentialOutputRight);
-        Read(stream, ref lowBeamHeadLightsOn);
-        Read(stream, ref highBeamHeadLightsOn);
-        Read(stream, ref indicatorsLeft);
-        Read(stream, ref indicatorsRight);
-        Read(stream, ref indicatorsAll);
-        if (stream.ReceiveNext() is Vector3 p && Finite(p)) correctPlayerPos = p;
-        if (stream.ReceiveNext() is Quaternion q && float.IsFinite(q.Length()) && q.Length() > 1e-6f) correctPlayerRot = Quaternion.Normalize(q);
-        if (stream.ReceiveNext() is Vector3 v && Finite(v)) currentVelocity = v;
+        Read(stream);
         updateTime = (float)Host.Time.Time;
     }
 
-    private static void Read(ViewStream stream, ref float field)
-    {
-        if (stream.ReceiveNext() is float f && float.IsFinite(f)) field = f;
-    }
-
-    private static void Read(ViewStream stream, ref int field)
-    {
-        if (stream.ReceiveNext() is int i) field = i;
-    }
-
-    private static void Read(ViewStream stream, ref bool field)
-    {
-        if (stream.ReceiveNext() is bool b) field = b;
-    }
-
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
     public void OnPhysicsStep()
     {
-        if (!IsConnectedAndReady || CarController is not { HasSimulation: true } car || View is not { } view) return;
+        if (!IsConnectedAndReady || CarController is not { HasSimulation: true } car || NetworkView is not { View: { } view } component) return;
         var sim = car.Simulation;
-        isMine = view.IsMine;
+        isMine = !component.IsRemoteCopy;
         if (view.Ownership == ViewOwnership.Fixed)
         {
             bool copy = !isMine;
@@ -217,10 +188,27 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
             return;
         }
 
+        // The state was already half a round trip old when it arrived; without that the copy trails by speed × that age.
+        FollowReceived(car, sim, Math.Clamp(Session!.Client.RoundTripTime / 2000f, 0f, MaxLatency));
+
+        if (nicknameText is not null && nicknameText.IsAlive)
+        {
+            nicknameText.text = view.Owner?.NickName ?? "";
+            if (Camera.Main(Host) is { } camera) nicknameText.Transform.Rotation = camera.Transform.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// One physics step of a copy: its pose glides towards the received one, its velocity blends towards the received
+    /// velocity and its vehicle package runs on the received values. <paramref name="latency"/> is how old the state
+    /// already was when it arrived (half the round trip), so the extrapolation covers the whole age of the state.
+    /// </summary>
+    public void FollowReceived(CarController car, CarSimulation sim, float latency)
+    {
         float dt = GameTime.PhysicsStep;
         var rigid = car.Rigid;
         var (position, rotation) = FollowPose(rigid.Position, rigid.Rotation, correctPlayerPos, correctPlayerRot, currentVelocity,
-            (float)Host.Time.Time - updateTime, dt);
+            (float)Host.Time.Time - updateTime + latency, dt);
         if (rigid.Body is { } body)
         {
             // Moving the body keeps the drawn car interpolating between steps.
@@ -230,7 +218,12 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         }
         var velocity = rigid.Velocity;
         rigid.Velocity = velocity + (currentVelocity - velocity) * Math.Clamp(dt, 0f, 1f);
+        ApplyReceived(car, sim);
+    }
 
+    /// <summary>A copy's drivetrain, inputs and lights from the received values, instead of from local input.</summary>
+    public void ApplyReceived(CarController car, CarSimulation sim)
+    {
         var inputs = new ZORV_Inputs
         {
             throttleInput = gasInput,
@@ -258,12 +251,6 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         lights.IndicatorsLeft = indicatorsLeft;
         lights.IndicatorsRight = indicatorsRight;
         lights.IndicatorsAll = indicatorsAll;
-
-        if (nicknameText is not null && nicknameText.IsAlive)
-        {
-            nicknameText.text = view.Owner?.NickName ?? "";
-            if (Camera.Main(Host) is { } camera) nicknameText.Transform.Rotation = camera.Transform.Rotation;
-        }
     }
 
     /// <summary>

@@ -46,6 +46,9 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     /// <summary>What the driver asks for this frame (keyboard, pad, demo driver or network).</summary>
     public VehicleInputs Inputs { get; set; }
+    /// <summary>Each physics step, the engine's output torque of the step before, for whatever listens (gauges, sound).</summary>
+    public readonly ZORV_Event_Output engineOutput = new();
+    private readonly ZORV_Output _engineOutput = new();
     /// <summary>Set on network copies: the package's own input stops reaching the car.</summary>
     public bool OverrideInputs { get; set; }
 
@@ -64,6 +67,9 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         var physics = Host.Physics;
         _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
+        // Tyres stand on the world, never on another car of the same layer: a car whose nose rides onto another's
+        // tail would otherwise solve its tyres against that car's body, and a pinned one (a network copy) blows up.
+        if (SceneObject.Layer != 0) _sim.GroundLayers &= ~(1 << SceneObject.Layer);
         _sim.BodyCollider.UserData = this;
         var rigid = GetComponent<MovingBody>() ?? new MovingBody();
         rigid.Adopt(_sim.Body);
@@ -74,10 +80,21 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         FrontAxle = new Axle(_wheels[0], _wheels[1]);
         RearAxle = new Axle(_wheels[2], _wheels[3]);
         VehiclePackage.Register(this);
+        ApplyBehavior(VehicleSettings.SelectedBehavior);
+        VehicleSettings.BehaviorChanged += ApplyBehavior;
+    }
+
+    /// <summary>Puts a driving behaviour preset on the car, or its own tuning's aids and an even grip balance for null.</summary>
+    public void ApplyBehavior(VehicleBehavior? behavior)
+    {
+        if (_sim is null) return;
+        var aids = Definition.Aids;
+        (behavior ?? new VehicleBehavior("Own", aids.Abs, aids.Esp, aids.Tcs, aids.TractionAssist, 1f, 1f)).ApplyTo(_sim);
     }
 
     protected override void OnDestroyed()
     {
+        VehicleSettings.BehaviorChanged -= ApplyBehavior;
         VehiclePackage.Unregister(this);
         _sim?.Dispose();
         _sim = null;
@@ -92,6 +109,11 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     {
         if (_sim is null) return;
         _sim.Input = OverrideInputs ? _sim.Input : Inputs;
+        if (engineOutput.HasListeners)
+        {
+            _engineOutput.NM = _sim.EngineTorque;
+            engineOutput.Invoke(_engineOutput);
+        }
     }
 
     public void OnAfterFrame()
@@ -121,6 +143,14 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     public void Transport(Vector3 position, Quaternion rotation, bool stop = true)
     {
         if (_sim is null) return;
+        if (!stop)
+        {
+            _sim.TeleportMoving(position, rotation);
+            var (velocity, angular) = (_sim.Body.LinearVelocity, _sim.Body.AngularVelocity);
+            Rigid.Teleport(position, rotation, resetVelocity: false);
+            (_sim.Body.LinearVelocity, _sim.Body.AngularVelocity) = (velocity, angular);
+            return;
+        }
         _sim.Teleport(position, rotation);
         Rigid.Teleport(position, rotation, stop);
     }

@@ -33,6 +33,30 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
     public bool LookBack { get; set; }
     public CarController? Target { get; set; }
 
+    /// <summary>Set while the driving view is being dragged: the chase camera keeps the dragged angle until let go.</summary>
+    public bool orbitHolding;
+    /// <summary>Radians of drag orbit per screen pixel.</summary>
+    public float DragSensitivity { get; set; } = 0.008f;
+    /// <summary>How fast a released drag orbit swings back behind the car, per second.</summary>
+    public float DragReturnRate { get; set; } = 2.5f;
+    /// <summary>The chase camera's dragged angles, radians: yaw round the car and extra pitch.</summary>
+    public float DragYaw => _dragYaw;
+    private float _dragYaw, _dragPitch;
+
+    /// <summary>The drag area's pointer movement: orbits the chase camera (or the orbit camera) round the car.</summary>
+    public void OnDrag(Sideways.Engine.Interface.PointerEvent e) => OnDrag(e.Delta);
+
+    public void OnDrag(Vector2 screenDelta)
+    {
+        if (Mode == VehicleCameraMode.Orbit)
+        {
+            Orbit(new Vector2(screenDelta.X, -screenDelta.Y) * DragSensitivity);
+            return;
+        }
+        _dragYaw = Wrap(_dragYaw + screenDelta.X * DragSensitivity);
+        _dragPitch = Math.Clamp(_dragPitch - screenDelta.Y * DragSensitivity, -0.15f, 0.9f);
+    }
+
     public void NextMode() => Mode = (VehicleCameraMode)(((int)Mode + 1) % 3);
 
     /// <summary>Mouse drag for the orbit camera, in radians.</summary>
@@ -83,6 +107,12 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         }
         bool back = LookBack || (input?.LookBack ?? false) || (LookBackWhenReversing && car.Direction < 0 && Vector3.Dot(vel, t.Forward) < -1f);
         if (back) yaw += MathF.PI;
+        if (!orbitHolding)
+        {
+            float settle = MathF.Exp(-dt * DragReturnRate);
+            _dragYaw *= settle;
+            _dragPitch *= settle;
+        }
         if (!_placed) _travelYaw = yaw;
         _travelYaw += Wrap(yaw - _travelYaw) * (1 - MathF.Exp(-dt * 4f));
         var dir = new Vector3(MathF.Sin(_travelYaw), 0, MathF.Cos(_travelYaw));
@@ -105,6 +135,15 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
                 break;
             default:
                 float dist = Distance + Math.Clamp(speed * 0.04f, 0, 2f);
+                if (_dragYaw != 0f || _dragPitch != 0f)
+                {
+                    // Dragged: round the car at the chase distance, looking at it.
+                    float a = _travelYaw + _dragYaw, pitch = MathF.Atan2(Height, dist) + _dragPitch;
+                    var round = new Vector3(MathF.Sin(a) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(a) * MathF.Cos(pitch));
+                    wantPos = carPos - round * MathF.Sqrt(dist * dist + Height * Height) + Vector3.UnitY * 0.6f;
+                    wantLook = carPos + Vector3.UnitY * 0.6f;
+                    break;
+                }
                 wantPos = carPos - dir * dist + Vector3.UnitY * Height;
                 wantLook = carPos + dir * 3f + Vector3.UnitY * 0.6f;
                 break;

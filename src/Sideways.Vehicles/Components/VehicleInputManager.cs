@@ -10,6 +10,7 @@ namespace Sideways.Vehicles.Components;
 public sealed class VehicleInputManager : Component, IFrameCallback
 {
     private ZORV_InputManager? _manager;
+    private Mobile.MobileInputs? _mobile;
 
     /// <summary>Per-frame driver values as read (the demo driver and tests read them back).</summary>
     public ZORV_Inputs? Inputs => _manager?.Inputs;
@@ -36,7 +37,21 @@ public sealed class VehicleInputManager : Component, IFrameCallback
         var i = _manager.ReadInputs();
         var car = VehiclePackage.ActivePlayerVehicle;
         if (car is null || car.OverrideInputs) return;
-        car.Inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput);
+        var inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput);
+        // On-screen controls and keys together: either one can drive, and both at once stay within range.
+        if (VehicleSettings.MobileController && Mobile() is { } mobile)
+        {
+            var m = mobile.Read();
+            inputs = new VehicleInputs(inputs.Throttle + m.throttleInput, inputs.Brake + m.brakeInput, inputs.Steer + m.steerInput,
+                inputs.Handbrake + m.handbrakeInput, inputs.Clutch, inputs.Nitrous + m.nosInput).Clamped();
+        }
+        car.Inputs = inputs;
+    }
+
+    private Mobile.MobileInputs? Mobile()
+    {
+        if (_mobile is not { IsAlive: true }) _mobile = Host.Objects.FindFirst<Mobile.MobileInputs>();
+        return _mobile is { IsActiveAndEnabled: true } ? _mobile : null;
     }
 
     private void OnCommand(ZORV_InputManager.Command command)

@@ -166,6 +166,11 @@ public sealed class CarSimulation : IDisposable
     /// <summary>Runtime upgrade scales (1 = the tuning as defined): engine torque, tyre grip, service brake torque.</summary>
     public float EngineTorqueMultiplier { get; set; } = 1f;
     public float GripMultiplier { get; set; } = 1f;
+    /// <summary>Per-axle grip of the driving behaviour preset, on top of <see cref="GripMultiplier"/>.</summary>
+    public float FrontGripFactor { get; set; } = 1f;
+    public float RearGripFactor { get; set; } = 1f;
+
+    private float Grip(VehicleWheel w) => GripMultiplier * (w.IsFront ? FrontGripFactor : RearGripFactor);
     public float BrakeTorqueMultiplier { get; set; } = 1f;
     /// <summary>Torque at the differential input in the last sub-step, N·m.</summary>
     public float FinalTorque { get; private set; }
@@ -338,6 +343,17 @@ public sealed class CarSimulation : IDisposable
         foreach (var w in _wheels) w.AngularVelocity = 0f;
     }
 
+    /// <summary>Moves the car keeping its motion: the velocities turn with the car, the wheels keep spinning.</summary>
+    public void TeleportMoving(Vector3 position, Quaternion rotation)
+    {
+        var turn = rotation * Quaternion.Inverse(Body.Rotation);
+        var velocity = Vector3.Transform(Body.LinearVelocity, turn);
+        var angular = Vector3.Transform(Body.AngularVelocity, turn);
+        Body.Teleport(position, rotation);
+        Body.LinearVelocity = velocity;
+        Body.AngularVelocity = angular;
+    }
+
     /// <summary>Sets the car rolling straight ahead at <paramref name="speed"/> m/s, wheels turning with the ground.</summary>
     public void SetForwardSpeed(float speed)
     {
@@ -470,9 +486,24 @@ public sealed class CarSimulation : IDisposable
     {
         if (_disposed) return;
         KeepFinite();
-        var def = Definition;
+        ReadChassisState();
+        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
+        var input = AppliedInput;
+        int grounded = SenseWheels();
+        ComputeDriveTorques(h, input);
+        SolveWheelSpin(h, input, grounded);
+        CoupleDrivenPair(h);
+        ApplyTyreForces(h, grounded, ref linearImpulse, ref angularImpulse);
+        SampleDrivenSpin();
+        FollowWheelsWithEngine();
+        AddAirDrag(h, ref linearImpulse);
+        ApplyChassisImpulses(linearImpulse, angularImpulse);
+    }
+
+    /// <summary>One chassis state for every wheel: pose, velocities and world inverse inertia, read once.</summary>
+    private void ReadChassisState()
+    {
         var body = Body;
-        // One chassis state for every wheel: pose, velocities and world inverse inertia, read once.
         _pos = body.Position;
         var basis = Matrix4x4.CreateFromQuaternion(body.Rotation);
         _axisX = new Vector3(basis.M11, basis.M12, basis.M13);
@@ -480,13 +511,15 @@ public sealed class CarSimulation : IDisposable
         _axisZ = new Vector3(basis.M31, basis.M32, basis.M33);
         _vel = body.LinearVelocity;
         _angVel = body.AngularVelocity;
-        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
-        Vector3 linearImpulse = Vector3.Zero, angularImpulse = Vector3.Zero;
-        var input = AppliedInput;
-        int grounded = 0;
+    }
 
-        // 1. Sense: raycast each wheel, suspension force and contact frame, all from the same chassis state.
-        var susp = def.Suspension;
+    /// <summary>Raycasts each wheel: suspension force and contact frame, all from the same chassis state. Returns how many touch ground.</summary>
+    private int SenseWheels()
+    {
+        var body = Body;
+        Vector3 up = _axisY, fwd = _axisZ, left = _axisX;
+        int grounded = 0;
+        var susp = Definition.Suspension;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -537,11 +570,12 @@ public sealed class CarSimulation : IDisposable
             w.Vy = Vector3.Dot(pointVel, side);
             w.WorldCenter = mount - up * (susp.RestLength - compression);
         }
+        return grounded;
+    }
 
-        // 2. Engine, clutch and the torque each wheel gets.
-        ComputeDriveTorques(h, input);
-
-        // 3. Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.
+    /// <summary>Wheel spin and tyre forces, solved implicitly per wheel with the chassis response folded in.</summary>
+    private void SolveWheelSpin(float h, VehicleInputs input, int grounded)
+    {
         float share = MathF.Max(1, grounded);
         AbsEngaged = false;
         for (int i = 0; i < 4; i++)
@@ -562,14 +596,14 @@ public sealed class CarSimulation : IDisposable
                 _d[i] = inertia / h;
                 continue;
             }
-            brakeMax += def.Resistance.RollingCoefficient * w.Load * w.Radius;
+            brakeMax += Definition.Resistance.RollingCoefficient * w.Load * w.Radius;
             float r = w.Radius;
             float vx = w.Vx;
             float vSigma = MathF.Max(MathF.Abs(vx), SlipRatioFloor);
             float u = omega * r - vx;
             float sigma = u / vSigma;
             float alpha = MathF.Atan2(w.Vy, MathF.Max(MathF.Abs(vx), SlipAngleFloor));
-            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out float fx0, out _, out float dFx, out _);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * Grip(w), out float fx0, out _, out float dFx, out _);
             float wx = InverseEffectiveMass(w.ApplyPoint, w.Heading) * share;
             _wx[i] = wx;
             float g = dFx / vSigma;
@@ -586,23 +620,30 @@ public sealed class CarSimulation : IDisposable
             _dOmega[i] = dOmega;
             _brake[i] = MathF.Abs(applied);
         }
+    }
 
-        // 4. Limited-slip coupling between the driven pair, on their effective inertias.
+    /// <summary>Limited-slip coupling between the driven pair, on their effective inertias.</summary>
+    private void CoupleDrivenPair(float h)
+    {
         if (_driven.Length == 2 && !OverrideDifferential)
         {
             int li = Array.IndexOf(_wheels, _driven[0]), ri = Array.IndexOf(_wheels, _driven[1]);
             float wl = _wheels[li].AngularVelocity + _dOmega[li], wr = _wheels[ri].AngularVelocity + _dOmega[ri];
             float kl = _d[li] * h, kr = _d[ri] * h;
             float p = (wl - wr) / (1f / kl + 1f / kr);
-            float cap = (def.Differential.Preload + def.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
+            float cap = (Definition.Differential.Preload + Definition.Differential.LockingFactor * MathF.Abs(FinalTorque)) * h;
             p = Math.Clamp(p, -cap, cap);
             _dOmega[li] -= p / kl;
             _dOmega[ri] += p / kr;
             DifferentialOutputLeft = _drive[li] - p / h;
             DifferentialOutputRight = _drive[ri] + p / h;
         }
+    }
 
-        // 5. Forces and impulses, all applied after every wheel was solved.
+    /// <summary>Tyre and spring forces into the chassis impulses, all applied after every wheel was solved.</summary>
+    private void ApplyTyreForces(float h, int grounded, ref Vector3 linearImpulse, ref Vector3 angularImpulse)
+    {
+        var up = _axisY;
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -629,7 +670,7 @@ public sealed class CarSimulation : IDisposable
             float vAlpha = MathF.Max(MathF.Abs(vx), SlipAngleFloor);
             float sigma = (omegaNew * r - vx) / vSigma;
             float alpha = MathF.Atan2(vy, vAlpha);
-            w.Tyre.Evaluate(sigma, alpha, w.Load * GripMultiplier, out _, out float fyc, out _, out float dFy);
+            w.Tyre.Evaluate(sigma, alpha, w.Load * Grip(w), out _, out float fyc, out _, out float dFy);
             // Combined slip: the side force uses the slip after the wheel solve, so a spinning or locked wheel loses side grip.
             float wy = InverseEffectiveMass(w.ApplyPoint, w.Side) * MathF.Max(1, grounded);
             float k = dFy * vAlpha / (vAlpha * vAlpha + vy * vy);
@@ -637,7 +678,7 @@ public sealed class CarSimulation : IDisposable
             float fyMax = MathF.Abs(vy) / (wy * h);
             fy = Math.Clamp(fy, -fyMax, fyMax);
             // Friction ellipse on the final pair.
-            float maxForce = w.Tyre.Mu * w.Load * GripMultiplier;
+            float maxForce = w.Tyre.Mu * w.Load * Grip(w);
             float mag = MathF.Sqrt(fx * fx + fy * fy);
             if (mag > maxForce && mag > 0f)
             {
@@ -662,23 +703,35 @@ public sealed class CarSimulation : IDisposable
             w.ForwardSlip = (omegaNew * r - vx) / MathF.Max(MathF.Abs(vx), SlipRatioFloor) * fade;
             w.SidewaysSlip = speed < 1e-4f ? 0f : -MathF.Atan2(vy, MathF.Abs(vx)) * fade;
         }
+    }
 
+    /// <summary>Keeps the driven wheels' spin of this sub-step for the traction control of the next step.</summary>
+    private void SampleDrivenSpin()
+    {
         float spin = 0f;
         foreach (var w in _driven) spin = MathF.Max(spin, w.ForwardSlip * Direction);
         _spinSum += spin;
         _spinSamples++;
+    }
 
-        // 6. Engine speed follows the wheels when the clutch is closed.
+    /// <summary>Engine speed follows the wheels when the clutch is closed.</summary>
+    private void FollowWheelsWithEngine()
+    {
         if (!OverrideEngine && Clutch == ClutchState.Engaged)
             _engineOmega = MathF.Max(WheelsEngineOmega(), 0f);
+    }
 
-        // 7. Air drag.
+    private void AddAirDrag(float h, ref Vector3 linearImpulse)
+    {
         float v2 = _vel.LengthSquared();
-        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * def.Resistance.DragArea * MathF.Sqrt(v2) * h);
+        if (v2 > 1e-6f) linearImpulse -= _vel * (0.5f * AirDensity * Definition.Resistance.DragArea * MathF.Sqrt(v2) * h);
+    }
 
-        // 8. All wheel impulses at once.
-        body.LinearVelocity = _vel + linearImpulse * _invMass;
-        body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
+    /// <summary>All wheel impulses at once.</summary>
+    private void ApplyChassisImpulses(Vector3 linearImpulse, Vector3 angularImpulse)
+    {
+        Body.LinearVelocity = _vel + linearImpulse * _invMass;
+        Body.AngularVelocity = _angVel + InverseInertiaWorld(angularImpulse);
     }
 
     private Vector3 InverseInertiaWorld(Vector3 x) =>
@@ -697,7 +750,7 @@ public sealed class CarSimulation : IDisposable
         // ABS: at speed, never more torque than the tyre can answer near its peak, so the wheel keeps turning.
         if (AbsEnabled && w.IsGrounded && MathF.Abs(w.Vx) > 3f)
         {
-            float cap = 0.9f * w.Tyre.Mu * w.Load * GripMultiplier * w.Radius;
+            float cap = 0.9f * w.Tyre.Mu * w.Load * Grip(w) * w.Radius;
             if (t > cap)
             {
                 AbsEngaged = true;

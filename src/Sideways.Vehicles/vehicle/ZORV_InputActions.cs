@@ -8,56 +8,70 @@ namespace Sideways.Vehicles;
 /// interfaces for the phase callbacks, the control schemes, and the asset-wide operations forwarded.
 /// Construction fails with an <see cref="InputAssetException"/> naming the map or action the text lacks.
 /// </summary>
-public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
+public sealed class ZORV_InputActions : IEnumerable<InputAction>, IDisposable
 {
     public InputActionAsset asset { get; }
 
     // Vehicle
-    private readonly InputActionMap m_Vehicle;
-    private readonly List<IVehicleActions> m_VehicleActionsCallbackInterfaces = [];
-    private readonly InputAction m_Vehicle_Throttle;
-    private readonly InputAction m_Vehicle_Brake;
-    private readonly InputAction m_Vehicle_Steering;
-    private readonly InputAction m_Vehicle_Handbrake;
-    private readonly InputAction m_Vehicle_StartStopEngine;
-    private readonly InputAction m_Vehicle_LowBeamLights;
-    private readonly InputAction m_Vehicle_HighBeamLights;
-    private readonly InputAction m_Vehicle_IndicatorRight;
-    private readonly InputAction m_Vehicle_IndicatorLeft;
-    private readonly InputAction m_Vehicle_IndicatorHazard;
-    private readonly InputAction m_Vehicle_GearShiftUp;
-    private readonly InputAction m_Vehicle_GearShiftDown;
-    private readonly InputAction m_Vehicle_NOS;
-    private readonly InputAction m_Vehicle_TrailerDetach;
-    private readonly InputAction m_Vehicle_NGear;
-    private readonly InputAction m_Vehicle__1stGear;
-    private readonly InputAction m_Vehicle__2ndGear;
-    private readonly InputAction m_Vehicle__3rdGear;
-    private readonly InputAction m_Vehicle__4thGear;
-    private readonly InputAction m_Vehicle__5thGear;
-    private readonly InputAction m_Vehicle__6thGear;
-    private readonly InputAction m_Vehicle_RGear;
-    private readonly InputAction m_Vehicle_Clutch;
+    private readonly InputActionMap _vehicle;
+    private readonly ActionReceivers<IVehicleActions> _vehicleReceivers;
+    private readonly InputAction _vehicleThrottle;
+    private readonly InputAction _vehicleBrake;
+    private readonly InputAction _vehicleSteering;
+    private readonly InputAction _vehicleHandbrake;
+    private readonly InputAction _vehicleStartStopEngine;
+    private readonly InputAction _vehicleLowBeamLights;
+    private readonly InputAction _vehicleHighBeamLights;
+    private readonly InputAction _vehicleIndicatorRight;
+    private readonly InputAction _vehicleIndicatorLeft;
+    private readonly InputAction _vehicleIndicatorHazard;
+    private readonly InputAction _vehicleGearShiftUp;
+    private readonly InputAction _vehicleGearShiftDown;
+    private readonly InputAction _vehicleNOS;
+    private readonly InputAction _vehicleTrailerDetach;
+    private readonly InputAction _vehicleNGear;
+    private readonly InputAction _vehicle1stGear;
+    private readonly InputAction _vehicle2ndGear;
+    private readonly InputAction _vehicle3rdGear;
+    private readonly InputAction _vehicle4thGear;
+    private readonly InputAction _vehicle5thGear;
+    private readonly InputAction _vehicle6thGear;
+    private readonly InputAction _vehicleRGear;
+    private readonly InputAction _vehicleClutch;
 
     // Camera
-    private readonly InputActionMap m_Camera;
-    private readonly List<ICameraActions> m_CameraActionsCallbackInterfaces = [];
-    private readonly InputAction m_Camera_Orbit;
-    private readonly InputAction m_Camera_ChangeCamera;
-    private readonly InputAction m_Camera_LookBack;
-    private readonly InputAction m_Camera_Zoom;
-    private readonly InputAction m_Camera_Hold;
+    private readonly InputActionMap _camera;
+    private readonly ActionReceivers<ICameraActions> _cameraReceivers;
+    private readonly InputAction _cameraOrbit;
+    private readonly InputAction _cameraChangeCamera;
+    private readonly InputAction _cameraLookBack;
+    private readonly InputAction _cameraZoom;
+    private readonly InputAction _cameraHold;
 
     // Optional
-    private readonly InputActionMap m_Optional;
-    private readonly List<IOptionalActions> m_OptionalActionsCallbackInterfaces = [];
-    private readonly InputAction m_Optional_Record;
-    private readonly InputAction m_Optional_Replay;
+    private readonly InputActionMap _optional;
+    private readonly ActionReceivers<IOptionalActions> _optionalReceivers;
+    private readonly InputAction _optionalRecord;
+    private readonly InputAction _optionalReplay;
 
-    private int m_KeyboardMouseSchemeIndex = -1;
-    private int m_GamepadSchemeIndex = -1;
-    private int m_G920SchemeIndex = -1;
-    private int m_OculusQuestSchemeIndex = -1;
+    private int _keyboardMouseSchemeIndex = -1;
+    private int _gamepadSchemeIndex = -1;
+    private int _g920SchemeIndex = -1;
+    private int _oculusQuestSchemeIndex = -1;
+
+    private const string AssetResource = "ZORV_InputActions.json";
+    private static string? _assetJson;
+
+    /// <summary>The "ZORV_InputActions" asset: 3 maps, 30 actions, their bindings and 4 control schemes.</summary>
+    public static string AssetJson => _assetJson ??= ReadAsset();
+
+    private static string ReadAsset()
+    {
+        using var stream = typeof(ZORV_InputActions).Assembly.GetManifestResourceStream(AssetResource)
+            ?? throw new InputAssetException($"the input action asset '{AssetResource}' is missing from {typeof(ZORV_InputActions).Assembly.GetName().Name}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     public ZORV_InputActions(IInputDevices? devices = null) : this(AssetJson, devices)
     {
@@ -66,41 +80,44 @@ public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDispo
     /// <summary>Builds the wrapper over another asset text with the same maps and actions (tests use broken ones).</summary>
     public ZORV_InputActions(string assetJson, IInputDevices? devices = null)
     {
+        _vehicleReceivers = new(VehicleHandlers);
+        _cameraReceivers = new(CameraHandlers);
+        _optionalReceivers = new(OptionalHandlers);
         asset = InputActionAsset.FromJson(assetJson);
         asset.DeviceSource = devices;
-        m_Vehicle = asset.FindActionMap("Vehicle", throwIfNotFound: true)!;
-        m_Vehicle_Throttle = m_Vehicle.FindAction("Throttle", throwIfNotFound: true)!;
-        m_Vehicle_Brake = m_Vehicle.FindAction("Brake", throwIfNotFound: true)!;
-        m_Vehicle_Steering = m_Vehicle.FindAction("Steering", throwIfNotFound: true)!;
-        m_Vehicle_Handbrake = m_Vehicle.FindAction("Handbrake", throwIfNotFound: true)!;
-        m_Vehicle_StartStopEngine = m_Vehicle.FindAction("Start/Stop Engine", throwIfNotFound: true)!;
-        m_Vehicle_LowBeamLights = m_Vehicle.FindAction("Low Beam Lights", throwIfNotFound: true)!;
-        m_Vehicle_HighBeamLights = m_Vehicle.FindAction("High Beam Lights", throwIfNotFound: true)!;
-        m_Vehicle_IndicatorRight = m_Vehicle.FindAction("Indicator Right", throwIfNotFound: true)!;
-        m_Vehicle_IndicatorLeft = m_Vehicle.FindAction("Indicator Left", throwIfNotFound: true)!;
-        m_Vehicle_IndicatorHazard = m_Vehicle.FindAction("Indicator Hazard", throwIfNotFound: true)!;
-        m_Vehicle_GearShiftUp = m_Vehicle.FindAction("Gear Shift Up", throwIfNotFound: true)!;
-        m_Vehicle_GearShiftDown = m_Vehicle.FindAction("Gear Shift Down", throwIfNotFound: true)!;
-        m_Vehicle_NOS = m_Vehicle.FindAction("NOS", throwIfNotFound: true)!;
-        m_Vehicle_TrailerDetach = m_Vehicle.FindAction("Trailer Detach", throwIfNotFound: true)!;
-        m_Vehicle_NGear = m_Vehicle.FindAction("N Gear", throwIfNotFound: true)!;
-        m_Vehicle__1stGear = m_Vehicle.FindAction("1stGear", throwIfNotFound: true)!;
-        m_Vehicle__2ndGear = m_Vehicle.FindAction("2ndGear", throwIfNotFound: true)!;
-        m_Vehicle__3rdGear = m_Vehicle.FindAction("3rdGear", throwIfNotFound: true)!;
-        m_Vehicle__4thGear = m_Vehicle.FindAction("4thGear", throwIfNotFound: true)!;
-        m_Vehicle__5thGear = m_Vehicle.FindAction("5thGear", throwIfNotFound: true)!;
-        m_Vehicle__6thGear = m_Vehicle.FindAction("6thGear", throwIfNotFound: true)!;
-        m_Vehicle_RGear = m_Vehicle.FindAction("RGear", throwIfNotFound: true)!;
-        m_Vehicle_Clutch = m_Vehicle.FindAction("Clutch", throwIfNotFound: true)!;
-        m_Camera = asset.FindActionMap("Camera", throwIfNotFound: true)!;
-        m_Camera_Orbit = m_Camera.FindAction("Orbit", throwIfNotFound: true)!;
-        m_Camera_ChangeCamera = m_Camera.FindAction("Change Camera", throwIfNotFound: true)!;
-        m_Camera_LookBack = m_Camera.FindAction("Look Back", throwIfNotFound: true)!;
-        m_Camera_Zoom = m_Camera.FindAction("Zoom", throwIfNotFound: true)!;
-        m_Camera_Hold = m_Camera.FindAction("Hold", throwIfNotFound: true)!;
-        m_Optional = asset.FindActionMap("Optional", throwIfNotFound: true)!;
-        m_Optional_Record = m_Optional.FindAction("Record", throwIfNotFound: true)!;
-        m_Optional_Replay = m_Optional.FindAction("Replay", throwIfNotFound: true)!;
+        _vehicle = asset.FindActionMap("Vehicle", throwIfNotFound: true)!;
+        _vehicleThrottle = _vehicle.FindAction("Throttle", throwIfNotFound: true)!;
+        _vehicleBrake = _vehicle.FindAction("Brake", throwIfNotFound: true)!;
+        _vehicleSteering = _vehicle.FindAction("Steering", throwIfNotFound: true)!;
+        _vehicleHandbrake = _vehicle.FindAction("Handbrake", throwIfNotFound: true)!;
+        _vehicleStartStopEngine = _vehicle.FindAction("Start/Stop Engine", throwIfNotFound: true)!;
+        _vehicleLowBeamLights = _vehicle.FindAction("Low Beam Lights", throwIfNotFound: true)!;
+        _vehicleHighBeamLights = _vehicle.FindAction("High Beam Lights", throwIfNotFound: true)!;
+        _vehicleIndicatorRight = _vehicle.FindAction("Indicator Right", throwIfNotFound: true)!;
+        _vehicleIndicatorLeft = _vehicle.FindAction("Indicator Left", throwIfNotFound: true)!;
+        _vehicleIndicatorHazard = _vehicle.FindAction("Indicator Hazard", throwIfNotFound: true)!;
+        _vehicleGearShiftUp = _vehicle.FindAction("Gear Shift Up", throwIfNotFound: true)!;
+        _vehicleGearShiftDown = _vehicle.FindAction("Gear Shift Down", throwIfNotFound: true)!;
+        _vehicleNOS = _vehicle.FindAction("NOS", throwIfNotFound: true)!;
+        _vehicleTrailerDetach = _vehicle.FindAction("Trailer Detach", throwIfNotFound: true)!;
+        _vehicleNGear = _vehicle.FindAction("N Gear", throwIfNotFound: true)!;
+        _vehicle1stGear = _vehicle.FindAction("1stGear", throwIfNotFound: true)!;
+        _vehicle2ndGear = _vehicle.FindAction("2ndGear", throwIfNotFound: true)!;
+        _vehicle3rdGear = _vehicle.FindAction("3rdGear", throwIfNotFound: true)!;
+        _vehicle4thGear = _vehicle.FindAction("4thGear", throwIfNotFound: true)!;
+        _vehicle5thGear = _vehicle.FindAction("5thGear", throwIfNotFound: true)!;
+        _vehicle6thGear = _vehicle.FindAction("6thGear", throwIfNotFound: true)!;
+        _vehicleRGear = _vehicle.FindAction("RGear", throwIfNotFound: true)!;
+        _vehicleClutch = _vehicle.FindAction("Clutch", throwIfNotFound: true)!;
+        _camera = asset.FindActionMap("Camera", throwIfNotFound: true)!;
+        _cameraOrbit = _camera.FindAction("Orbit", throwIfNotFound: true)!;
+        _cameraChangeCamera = _camera.FindAction("Change Camera", throwIfNotFound: true)!;
+        _cameraLookBack = _camera.FindAction("Look Back", throwIfNotFound: true)!;
+        _cameraZoom = _camera.FindAction("Zoom", throwIfNotFound: true)!;
+        _cameraHold = _camera.FindAction("Hold", throwIfNotFound: true)!;
+        _optional = asset.FindActionMap("Optional", throwIfNotFound: true)!;
+        _optionalRecord = _optional.FindAction("Record", throwIfNotFound: true)!;
+        _optionalReplay = _optional.FindAction("Replay", throwIfNotFound: true)!;
     }
 
     /// <summary>Where the actions read controls; the engine's devices, or a scripted set in tests.</summary>
@@ -136,13 +153,13 @@ public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDispo
     public int FindBinding(InputBinding bindingMask, out InputAction? action) => asset.FindBinding(bindingMask, out action);
     public void Dispose() => asset.Dispose();
 
-    public InputControlScheme KeyboardMouseScheme => Scheme(ref m_KeyboardMouseSchemeIndex, "Keyboard Mouse");
+    public InputControlScheme KeyboardMouseScheme => Scheme(ref _keyboardMouseSchemeIndex, "Keyboard Mouse");
 
-    public InputControlScheme GamepadScheme => Scheme(ref m_GamepadSchemeIndex, "Gamepad");
+    public InputControlScheme GamepadScheme => Scheme(ref _gamepadSchemeIndex, "Gamepad");
 
-    public InputControlScheme G920Scheme => Scheme(ref m_G920SchemeIndex, "G920");
+    public InputControlScheme G920Scheme => Scheme(ref _g920SchemeIndex, "G920");
 
-    public InputControlScheme OculusQuestScheme => Scheme(ref m_OculusQuestSchemeIndex, "Oculus Quest");
+    public InputControlScheme OculusQuestScheme => Scheme(ref _oculusQuestSchemeIndex, "Oculus Quest");
 
     private InputControlScheme Scheme(ref int cachedIndex, string name)
     {
@@ -151,206 +168,94 @@ public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDispo
         return asset.ControlSchemes[cachedIndex];
     }
 
+    // Each map's actions, in asset order, with the receiver's operation for each.
+    private (InputAction Action, Action<CallbackContext> Handler)[] VehicleHandlers(IVehicleActions receiver) =>
+    [
+        (_vehicleThrottle, receiver.OnThrottle),
+        (_vehicleBrake, receiver.OnBrake),
+        (_vehicleSteering, receiver.OnSteering),
+        (_vehicleHandbrake, receiver.OnHandbrake),
+        (_vehicleStartStopEngine, receiver.OnStartStopEngine),
+        (_vehicleLowBeamLights, receiver.OnLowBeamLights),
+        (_vehicleHighBeamLights, receiver.OnHighBeamLights),
+        (_vehicleIndicatorRight, receiver.OnIndicatorRight),
+        (_vehicleIndicatorLeft, receiver.OnIndicatorLeft),
+        (_vehicleIndicatorHazard, receiver.OnIndicatorHazard),
+        (_vehicleGearShiftUp, receiver.OnGearShiftUp),
+        (_vehicleGearShiftDown, receiver.OnGearShiftDown),
+        (_vehicleNOS, receiver.OnNOS),
+        (_vehicleTrailerDetach, receiver.OnTrailerDetach),
+        (_vehicleNGear, receiver.OnNGear),
+        (_vehicle1stGear, receiver.On_1stGear),
+        (_vehicle2ndGear, receiver.On_2ndGear),
+        (_vehicle3rdGear, receiver.On_3rdGear),
+        (_vehicle4thGear, receiver.On_4thGear),
+        (_vehicle5thGear, receiver.On_5thGear),
+        (_vehicle6thGear, receiver.On_6thGear),
+        (_vehicleRGear, receiver.OnRGear),
+        (_vehicleClutch, receiver.OnClutch),
+    ];
+
+    private (InputAction Action, Action<CallbackContext> Handler)[] CameraHandlers(ICameraActions receiver) =>
+    [
+        (_cameraOrbit, receiver.OnOrbit),
+        (_cameraChangeCamera, receiver.OnChangeCamera),
+        (_cameraLookBack, receiver.OnLookBack),
+        (_cameraZoom, receiver.OnZoom),
+        (_cameraHold, receiver.OnHold),
+    ];
+
+    private (InputAction Action, Action<CallbackContext> Handler)[] OptionalHandlers(IOptionalActions receiver) =>
+    [
+        (_optionalRecord, receiver.OnRecord),
+        (_optionalReplay, receiver.OnReplay),
+    ];
+
     public VehicleActions Vehicle => new(this);
 
     /// <summary>The "Vehicle" map's actions and callback registration.</summary>
     public readonly struct VehicleActions
     {
-        private readonly ZORV_InputActions m_Wrapper;
+        private readonly ZORV_InputActions _wrapper;
 
-        public VehicleActions(ZORV_InputActions wrapper) => m_Wrapper = wrapper;
+        public VehicleActions(ZORV_InputActions wrapper) => _wrapper = wrapper;
 
-        public InputAction Throttle => m_Wrapper.m_Vehicle_Throttle;
-        public InputAction Brake => m_Wrapper.m_Vehicle_Brake;
-        public InputAction Steering => m_Wrapper.m_Vehicle_Steering;
-        public InputAction Handbrake => m_Wrapper.m_Vehicle_Handbrake;
-        public InputAction StartStopEngine => m_Wrapper.m_Vehicle_StartStopEngine;
-        public InputAction LowBeamLights => m_Wrapper.m_Vehicle_LowBeamLights;
-        public InputAction HighBeamLights => m_Wrapper.m_Vehicle_HighBeamLights;
-        public InputAction IndicatorRight => m_Wrapper.m_Vehicle_IndicatorRight;
-        public InputAction IndicatorLeft => m_Wrapper.m_Vehicle_IndicatorLeft;
-        public InputAction IndicatorHazard => m_Wrapper.m_Vehicle_IndicatorHazard;
-        public InputAction GearShiftUp => m_Wrapper.m_Vehicle_GearShiftUp;
-        public InputAction GearShiftDown => m_Wrapper.m_Vehicle_GearShiftDown;
-        public InputAction NOS => m_Wrapper.m_Vehicle_NOS;
-        public InputAction TrailerDetach => m_Wrapper.m_Vehicle_TrailerDetach;
-        public InputAction NGear => m_Wrapper.m_Vehicle_NGear;
-        public InputAction _1stGear => m_Wrapper.m_Vehicle__1stGear;
-        public InputAction _2ndGear => m_Wrapper.m_Vehicle__2ndGear;
-        public InputAction _3rdGear => m_Wrapper.m_Vehicle__3rdGear;
-        public InputAction _4thGear => m_Wrapper.m_Vehicle__4thGear;
-        public InputAction _5thGear => m_Wrapper.m_Vehicle__5thGear;
-        public InputAction _6thGear => m_Wrapper.m_Vehicle__6thGear;
-        public InputAction RGear => m_Wrapper.m_Vehicle_RGear;
-        public InputAction Clutch => m_Wrapper.m_Vehicle_Clutch;
+        public InputAction Throttle => _wrapper._vehicleThrottle;
+        public InputAction Brake => _wrapper._vehicleBrake;
+        public InputAction Steering => _wrapper._vehicleSteering;
+        public InputAction Handbrake => _wrapper._vehicleHandbrake;
+        public InputAction StartStopEngine => _wrapper._vehicleStartStopEngine;
+        public InputAction LowBeamLights => _wrapper._vehicleLowBeamLights;
+        public InputAction HighBeamLights => _wrapper._vehicleHighBeamLights;
+        public InputAction IndicatorRight => _wrapper._vehicleIndicatorRight;
+        public InputAction IndicatorLeft => _wrapper._vehicleIndicatorLeft;
+        public InputAction IndicatorHazard => _wrapper._vehicleIndicatorHazard;
+        public InputAction GearShiftUp => _wrapper._vehicleGearShiftUp;
+        public InputAction GearShiftDown => _wrapper._vehicleGearShiftDown;
+        public InputAction NOS => _wrapper._vehicleNOS;
+        public InputAction TrailerDetach => _wrapper._vehicleTrailerDetach;
+        public InputAction NGear => _wrapper._vehicleNGear;
+        public InputAction _1stGear => _wrapper._vehicle1stGear;
+        public InputAction _2ndGear => _wrapper._vehicle2ndGear;
+        public InputAction _3rdGear => _wrapper._vehicle3rdGear;
+        public InputAction _4thGear => _wrapper._vehicle4thGear;
+        public InputAction _5thGear => _wrapper._vehicle5thGear;
+        public InputAction _6thGear => _wrapper._vehicle6thGear;
+        public InputAction RGear => _wrapper._vehicleRGear;
+        public InputAction Clutch => _wrapper._vehicleClutch;
 
-        public InputActionMap Get() => m_Wrapper.m_Vehicle;
+        public InputActionMap Get() => _wrapper._vehicle;
         public void Enable() => Get().Enable();
         public void Disable() => Get().Disable();
         public bool enabled => Get().enabled;
         public static implicit operator InputActionMap(VehicleActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(IVehicleActions? instance)
-        {
-            if (instance is null || m_Wrapper.m_VehicleActionsCallbackInterfaces.Contains(instance)) return;
-            m_Wrapper.m_VehicleActionsCallbackInterfaces.Add(instance);
-            Throttle.Started += instance.OnThrottle;
-            Throttle.Performed += instance.OnThrottle;
-            Throttle.Cancelled += instance.OnThrottle;
-            Brake.Started += instance.OnBrake;
-            Brake.Performed += instance.OnBrake;
-            Brake.Cancelled += instance.OnBrake;
-            Steering.Started += instance.OnSteering;
-            Steering.Performed += instance.OnSteering;
-            Steering.Cancelled += instance.OnSteering;
-            Handbrake.Started += instance.OnHandbrake;
-            Handbrake.Performed += instance.OnHandbrake;
-            Handbrake.Cancelled += instance.OnHandbrake;
-            StartStopEngine.Started += instance.OnStartStopEngine;
-            StartStopEngine.Performed += instance.OnStartStopEngine;
-            StartStopEngine.Cancelled += instance.OnStartStopEngine;
-            LowBeamLights.Started += instance.OnLowBeamLights;
-            LowBeamLights.Performed += instance.OnLowBeamLights;
-            LowBeamLights.Cancelled += instance.OnLowBeamLights;
-            HighBeamLights.Started += instance.OnHighBeamLights;
-            HighBeamLights.Performed += instance.OnHighBeamLights;
-            HighBeamLights.Cancelled += instance.OnHighBeamLights;
-            IndicatorRight.Started += instance.OnIndicatorRight;
-            IndicatorRight.Performed += instance.OnIndicatorRight;
-            IndicatorRight.Cancelled += instance.OnIndicatorRight;
-            IndicatorLeft.Started += instance.OnIndicatorLeft;
-            IndicatorLeft.Performed += instance.OnIndicatorLeft;
-            IndicatorLeft.Cancelled += instance.OnIndicatorLeft;
-            IndicatorHazard.Started += instance.OnIndicatorHazard;
-            IndicatorHazard.Performed += instance.OnIndicatorHazard;
-            IndicatorHazard.Cancelled += instance.OnIndicatorHazard;
-            GearShiftUp.Started += instance.OnGearShiftUp;
-            GearShiftUp.Performed += instance.OnGearShiftUp;
-            GearShiftUp.Cancelled += instance.OnGearShiftUp;
-            GearShiftDown.Started += instance.OnGearShiftDown;
-            GearShiftDown.Performed += instance.OnGearShiftDown;
-            GearShiftDown.Cancelled += instance.OnGearShiftDown;
-            NOS.Started += instance.OnNOS;
-            NOS.Performed += instance.OnNOS;
-            NOS.Cancelled += instance.OnNOS;
-            TrailerDetach.Started += instance.OnTrailerDetach;
-            TrailerDetach.Performed += instance.OnTrailerDetach;
-            TrailerDetach.Cancelled += instance.OnTrailerDetach;
-            NGear.Started += instance.OnNGear;
-            NGear.Performed += instance.OnNGear;
-            NGear.Cancelled += instance.OnNGear;
-            _1stGear.Started += instance.On_1stGear;
-            _1stGear.Performed += instance.On_1stGear;
-            _1stGear.Cancelled += instance.On_1stGear;
-            _2ndGear.Started += instance.On_2ndGear;
-            _2ndGear.Performed += instance.On_2ndGear;
-            _2ndGear.Cancelled += instance.On_2ndGear;
-            _3rdGear.Started += instance.On_3rdGear;
-            _3rdGear.Performed += instance.On_3rdGear;
-            _3rdGear.Cancelled += instance.On_3rdGear;
-            _4thGear.Started += instance.On_4thGear;
-            _4thGear.Performed += instance.On_4thGear;
-            _4thGear.Cancelled += instance.On_4thGear;
-            _5thGear.Started += instance.On_5thGear;
-            _5thGear.Performed += instance.On_5thGear;
-            _5thGear.Cancelled += instance.On_5thGear;
-            _6thGear.Started += instance.On_6thGear;
-            _6thGear.Performed += instance.On_6thGear;
-            _6thGear.Cancelled += instance.On_6thGear;
-            RGear.Started += instance.OnRGear;
-            RGear.Performed += instance.OnRGear;
-            RGear.Cancelled += instance.OnRGear;
-            Clutch.Started += instance.OnClutch;
-            Clutch.Performed += instance.OnClutch;
-            Clutch.Cancelled += instance.OnClutch;
-        }
-
-        internal void UnregisterCallbacks(IVehicleActions instance)
-        {
-            Throttle.Started -= instance.OnThrottle;
-            Throttle.Performed -= instance.OnThrottle;
-            Throttle.Cancelled -= instance.OnThrottle;
-            Brake.Started -= instance.OnBrake;
-            Brake.Performed -= instance.OnBrake;
-            Brake.Cancelled -= instance.OnBrake;
-            Steering.Started -= instance.OnSteering;
-            Steering.Performed -= instance.OnSteering;
-            Steering.Cancelled -= instance.OnSteering;
-            Handbrake.Started -= instance.OnHandbrake;
-            Handbrake.Performed -= instance.OnHandbrake;
-            Handbrake.Cancelled -= instance.OnHandbrake;
-            StartStopEngine.Started -= instance.OnStartStopEngine;
-            StartStopEngine.Performed -= instance.OnStartStopEngine;
-            StartStopEngine.Cancelled -= instance.OnStartStopEngine;
-            LowBeamLights.Started -= instance.OnLowBeamLights;
-            LowBeamLights.Performed -= instance.OnLowBeamLights;
-            LowBeamLights.Cancelled -= instance.OnLowBeamLights;
-            HighBeamLights.Started -= instance.OnHighBeamLights;
-            HighBeamLights.Performed -= instance.OnHighBeamLights;
-            HighBeamLights.Cancelled -= instance.OnHighBeamLights;
-            IndicatorRight.Started -= instance.OnIndicatorRight;
-            IndicatorRight.Performed -= instance.OnIndicatorRight;
-            IndicatorRight.Cancelled -= instance.OnIndicatorRight;
-            IndicatorLeft.Started -= instance.OnIndicatorLeft;
-            IndicatorLeft.Performed -= instance.OnIndicatorLeft;
-            IndicatorLeft.Cancelled -= instance.OnIndicatorLeft;
-            IndicatorHazard.Started -= instance.OnIndicatorHazard;
-            IndicatorHazard.Performed -= instance.OnIndicatorHazard;
-            IndicatorHazard.Cancelled -= instance.OnIndicatorHazard;
-            GearShiftUp.Started -= instance.OnGearShiftUp;
-            GearShiftUp.Performed -= instance.OnGearShiftUp;
-            GearShiftUp.Cancelled -= instance.OnGearShiftUp;
-            GearShiftDown.Started -= instance.OnGearShiftDown;
-            GearShiftDown.Performed -= instance.OnGearShiftDown;
-            GearShiftDown.Cancelled -= instance.OnGearShiftDown;
-            NOS.Started -= instance.OnNOS;
-            NOS.Performed -= instance.OnNOS;
-            NOS.Cancelled -= instance.OnNOS;
-            TrailerDetach.Started -= instance.OnTrailerDetach;
-            TrailerDetach.Performed -= instance.OnTrailerDetach;
-            TrailerDetach.Cancelled -= instance.OnTrailerDetach;
-            NGear.Started -= instance.OnNGear;
-            NGear.Performed -= instance.OnNGear;
-            NGear.Cancelled -= instance.OnNGear;
-            _1stGear.Started -= instance.On_1stGear;
-            _1stGear.Performed -= instance.On_1stGear;
-            _1stGear.Cancelled -= instance.On_1stGear;
-            _2ndGear.Started -= instance.On_2ndGear;
-            _2ndGear.Performed -= instance.On_2ndGear;
-            _2ndGear.Cancelled -= instance.On_2ndGear;
-            _3rdGear.Started -= instance.On_3rdGear;
-            _3rdGear.Performed -= instance.On_3rdGear;
-            _3rdGear.Cancelled -= instance.On_3rdGear;
-            _4thGear.Started -= instance.On_4thGear;
-            _4thGear.Performed -= instance.On_4thGear;
-            _4thGear.Cancelled -= instance.On_4thGear;
-            _5thGear.Started -= instance.On_5thGear;
-            _5thGear.Performed -= instance.On_5thGear;
-            _5thGear.Cancelled -= instance.On_5thGear;
-            _6thGear.Started -= instance.On_6thGear;
-            _6thGear.Performed -= instance.On_6thGear;
-            _6thGear.Cancelled -= instance.On_6thGear;
-            RGear.Started -= instance.OnRGear;
-            RGear.Performed -= instance.OnRGear;
-            RGear.Cancelled -= instance.OnRGear;
-            Clutch.Started -= instance.OnClutch;
-            Clutch.Performed -= instance.OnClutch;
-            Clutch.Cancelled -= instance.OnClutch;
-        }
-
-        public void RemoveCallbacks(IVehicleActions instance)
-        {
-            if (m_Wrapper.m_VehicleActionsCallbackInterfaces.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(IVehicleActions? instance) => _wrapper._vehicleReceivers.Add(instance);
+        internal void UnregisterCallbacks(IVehicleActions instance) => _wrapper._vehicleReceivers.Unregister(instance);
+        public void RemoveCallbacks(IVehicleActions instance) => _wrapper._vehicleReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(IVehicleActions? instance)
-        {
-            foreach (var item in m_Wrapper.m_VehicleActionsCallbackInterfaces) UnregisterCallbacks(item);
-            m_Wrapper.m_VehicleActionsCallbackInterfaces.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(IVehicleActions? instance) => _wrapper._vehicleReceivers.Set(instance);
     }
 
     public CameraActions Camera => new(this);
@@ -358,75 +263,28 @@ public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDispo
     /// <summary>The "Camera" map's actions and callback registration.</summary>
     public readonly struct CameraActions
     {
-        private readonly ZORV_InputActions m_Wrapper;
+        private readonly ZORV_InputActions _wrapper;
 
-        public CameraActions(ZORV_InputActions wrapper) => m_Wrapper = wrapper;
+        public CameraActions(ZORV_InputActions wrapper) => _wrapper = wrapper;
 
-        public InputAction Orbit => m_Wrapper.m_Camera_Orbit;
-        public InputAction ChangeCamera => m_Wrapper.m_Camera_ChangeCamera;
-        public InputAction LookBack => m_Wrapper.m_Camera_LookBack;
-        public InputAction Zoom => m_Wrapper.m_Camera_Zoom;
-        public InputAction Hold => m_Wrapper.m_Camera_Hold;
+        public InputAction Orbit => _wrapper._cameraOrbit;
+        public InputAction ChangeCamera => _wrapper._cameraChangeCamera;
+        public InputAction LookBack => _wrapper._cameraLookBack;
+        public InputAction Zoom => _wrapper._cameraZoom;
+        public InputAction Hold => _wrapper._cameraHold;
 
-        public InputActionMap Get() => m_Wrapper.m_Camera;
+        public InputActionMap Get() => _wrapper._camera;
         public void Enable() => Get().Enable();
         public void Disable() => Get().Disable();
         public bool enabled => Get().enabled;
         public static implicit operator InputActionMap(CameraActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(ICameraActions? instance)
-        {
-            if (instance is null || m_Wrapper.m_CameraActionsCallbackInterfaces.Contains(instance)) return;
-            m_Wrapper.m_CameraActionsCallbackInterfaces.Add(instance);
-            Orbit.Started += instance.OnOrbit;
-            Orbit.Performed += instance.OnOrbit;
-            Orbit.Cancelled += instance.OnOrbit;
-            ChangeCamera.Started += instance.OnChangeCamera;
-            ChangeCamera.Performed += instance.OnChangeCamera;
-            ChangeCamera.Cancelled += instance.OnChangeCamera;
-            LookBack.Started += instance.OnLookBack;
-            LookBack.Performed += instance.OnLookBack;
-            LookBack.Cancelled += instance.OnLookBack;
-            Zoom.Started += instance.OnZoom;
-            Zoom.Performed += instance.OnZoom;
-            Zoom.Cancelled += instance.OnZoom;
-            Hold.Started += instance.OnHold;
-            Hold.Performed += instance.OnHold;
-            Hold.Cancelled += instance.OnHold;
-        }
-
-        internal void UnregisterCallbacks(ICameraActions instance)
-        {
-            Orbit.Started -= instance.OnOrbit;
-            Orbit.Performed -= instance.OnOrbit;
-            Orbit.Cancelled -= instance.OnOrbit;
-            ChangeCamera.Started -= instance.OnChangeCamera;
-            ChangeCamera.Performed -= instance.OnChangeCamera;
-            ChangeCamera.Cancelled -= instance.OnChangeCamera;
-            LookBack.Started -= instance.OnLookBack;
-            LookBack.Performed -= instance.OnLookBack;
-            LookBack.Cancelled -= instance.OnLookBack;
-            Zoom.Started -= instance.OnZoom;
-            Zoom.Performed -= instance.OnZoom;
-            Zoom.Cancelled -= instance.OnZoom;
-            Hold.Started -= instance.OnHold;
-            Hold.Performed -= instance.OnHold;
-            Hold.Cancelled -= instance.OnHold;
-        }
-
-        public void RemoveCallbacks(ICameraActions instance)
-        {
-            if (m_Wrapper.m_CameraActionsCallbackInterfaces.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(ICameraActions? instance) => _wrapper._cameraReceivers.Add(instance);
+        internal void UnregisterCallbacks(ICameraActions instance) => _wrapper._cameraReceivers.Unregister(instance);
+        public void RemoveCallbacks(ICameraActions instance) => _wrapper._cameraReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(ICameraActions? instance)
-        {
-            foreach (var item in m_Wrapper.m_CameraActionsCallbackInterfaces) UnregisterCallbacks(item);
-            m_Wrapper.m_CameraActionsCallbackInterfaces.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(ICameraActions? instance) => _wrapper._cameraReceivers.Set(instance);
     }
 
     public OptionalActions Optional => new(this);
@@ -434,54 +292,25 @@ public sealed partial class ZORV_InputActions : IEnumerable<InputAction>, IDispo
     /// <summary>The "Optional" map's actions and callback registration.</summary>
     public readonly struct OptionalActions
     {
-        private readonly ZORV_InputActions m_Wrapper;
+        private readonly ZORV_InputActions _wrapper;
 
-        public OptionalActions(ZORV_InputActions wrapper) => m_Wrapper = wrapper;
+        public OptionalActions(ZORV_InputActions wrapper) => _wrapper = wrapper;
 
-        public InputAction Record => m_Wrapper.m_Optional_Record;
-        public InputAction Replay => m_Wrapper.m_Optional_Replay;
+        public InputAction Record => _wrapper._optionalRecord;
+        public InputAction Replay => _wrapper._optionalReplay;
 
-        public InputActionMap Get() => m_Wrapper.m_Optional;
+        public InputActionMap Get() => _wrapper._optional;
         public void Enable() => Get().Enable();
         public void Disable() => Get().Disable();
         public bool enabled => Get().enabled;
         public static implicit operator InputActionMap(OptionalActions set) => set.Get();
 
         /// <summary>Registers a receiver once; null or an already registered one is ignored.</summary>
-        public void AddCallbacks(IOptionalActions? instance)
-        {
-            if (instance is null || m_Wrapper.m_OptionalActionsCallbackInterfaces.Contains(instance)) return;
-            m_Wrapper.m_OptionalActionsCallbackInterfaces.Add(instance);
-            Record.Started += instance.OnRecord;
-            Record.Performed += instance.OnRecord;
-            Record.Cancelled += instance.OnRecord;
-            Replay.Started += instance.OnReplay;
-            Replay.Performed += instance.OnReplay;
-            Replay.Cancelled += instance.OnReplay;
-        }
-
-        internal void UnregisterCallbacks(IOptionalActions instance)
-        {
-            Record.Started -= instance.OnRecord;
-            Record.Performed -= instance.OnRecord;
-            Record.Cancelled -= instance.OnRecord;
-            Replay.Started -= instance.OnReplay;
-            Replay.Performed -= instance.OnReplay;
-            Replay.Cancelled -= instance.OnReplay;
-        }
-
-        public void RemoveCallbacks(IOptionalActions instance)
-        {
-            if (m_Wrapper.m_OptionalActionsCallbackInterfaces.Remove(instance)) UnregisterCallbacks(instance);
-        }
-
+        public void AddCallbacks(IOptionalActions? instance) => _wrapper._optionalReceivers.Add(instance);
+        internal void UnregisterCallbacks(IOptionalActions instance) => _wrapper._optionalReceivers.Unregister(instance);
+        public void RemoveCallbacks(IOptionalActions instance) => _wrapper._optionalReceivers.Remove(instance);
         /// <summary>Replaces every receiver with this one; null leaves the map with none.</summary>
-        public void SetCallbacks(IOptionalActions? instance)
-        {
-            foreach (var item in m_Wrapper.m_OptionalActionsCallbackInterfaces) UnregisterCallbacks(item);
-            m_Wrapper.m_OptionalActionsCallbackInterfaces.Clear();
-            AddCallbacks(instance);
-        }
+        public void SetCallbacks(IOptionalActions? instance) => _wrapper._optionalReceivers.Set(instance);
     }
 
     public interface IVehicleActions

@@ -353,9 +353,11 @@ public class AudioMixerTests
             return all.ToArray();
         }
 
-        // Allocations are counted on the second, warm run: the first one also pays for compiling the mixer.
+        // Allocations are counted on warm runs: the first one also pays for compiling the mixer, and a busy machine can
+        // promote a method to its optimised code in the middle of one run; an allocation of the mixer's shows in every run.
         var first = RunOnce(out _);
         var second = RunOnce(out long allocated);
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++) RunOnce(out allocated);
         Assert.Equal(0, allocated);
         Assert.Equal(first, second);
     }

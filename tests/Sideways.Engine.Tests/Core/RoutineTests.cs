@@ -40,7 +40,7 @@ public class RoutineTests
         var runner = new SceneObject("r").AddComponent(new Runner());
         var routine = runner.StartRoutine(runner.Waits());
         Assert.Equal(["begin"], runner.Log);
-        host.RunUntil(() => routine.IsDone, 5);
+        host.WaitUntil(() => routine.IsDone, 5, "the routine to finish");
         Assert.Equal(["begin", "scaled", "real", "physics:True", "nested", "end"], runner.Log);
     }
 

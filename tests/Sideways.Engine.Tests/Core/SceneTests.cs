@@ -79,6 +79,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_load_held_back_builds_its_scene_then_waits_at_full_progress_until_allowed()
+    {
+        var journal = new List<string>();
+        using var host = HostWithScenes(journal);
+        host.Scenes.LoadScene(0);
+        var op = host.Scenes.LoadSceneAsync(1)!;
+        op.AllowActivation = false;
+        host.RunFrames(30);
+
+        Assert.False(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Menu", host.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain("day0.created", journal);
+
+        op.AllowActivation = true;
+        host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal("CityDay", host.Scenes.ActiveScene.Name);
+        Assert.Contains("day0.created", journal);
+    }
+
+    [Fact]
     public void Unknown_scenes_are_logged_and_change_nothing()
     {
         using var host = HostWithScenes([]);

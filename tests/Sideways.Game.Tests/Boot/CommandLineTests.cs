@@ -6,10 +6,23 @@ namespace Sideways.Game.Tests.Boot;
 
 public class CommandLineTests
 {
+    [Fact]
+    public void The_level_range_is_the_build_list_of_the_game()
+    {
+        using var host = GameFixture.NewHost();
+        Assert.Equal(host.Scenes.SceneCountInBuildSettings - 1, BuildList.LastIndex);
+        for (int i = 0; i <= BuildList.LastIndex; i++) Assert.True(host.Scenes.IsValidIndex(i), $"scene {i}");
+        var (last, ok) = CommandLine.Parse(["--level", BuildList.LastIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)], TextWriter.Null, TextWriter.Null);
+        Assert.Equal((BuildList.LastIndex, 0), (last!.Level, ok));
+        var (_, refused) = CommandLine.Parse(["--level", (BuildList.LastIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(CommandLine.UsageError, refused);
+        Assert.Equal(BuildList.DemoHubPath, host.Scenes.PathOf(BuildList.DemoHub));
+    }
+
     [Theory]
     [InlineData("--levl 2", "--levl")]
-    [InlineData("--level two", "--level expects 0 (the menu) or a level from 1 to 3, not \"two\"")]
-    [InlineData("--level 9", "--level expects 0 (the menu) or a level from 1 to 3, not \"9\"")]
+    [InlineData("--level two", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"two\"")]
+    [InlineData("--level 9", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"9\"")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--seconds -3", "--seconds expects a number of seconds above 0 and at most 86400")]
     [InlineData("--seconds 0", "--seconds expects")]
@@ -25,6 +38,16 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a value: a folder")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be combined with --headless")]
     [InlineData("stray", "stray")]
+    [InlineData("--nickname Ayla --room R", "need --online")]
+    [InlineData("--online --nickname Ayla", "--online needs --nickname and --room")]
+    [InlineData("--online --nickname Ayl --room R", "--nickname must have 4 to 32")]
+    [InlineData("--online --nickname Ayla --room R --players 5", "--players must be from 1 to 4")]
+    [InlineData("--online --nickname Ayla --room R --server nowhere:99999", "--server must be HOST:PORT")]
+    [InlineData("--online --nickname Ayla --room R --race-seconds 0", "--race-seconds must be")]
+    [InlineData("--online --nickname Ayla --room R --net-loss 1", "--net-loss must be")]
+    [InlineData("--online --nickname Ayla --room R --net-delay 250-100", "--net-delay must be")]
+    [InlineData("--online --nickname Ayla --room R --net-delay fast", "--net-delay must be")]
+    [InlineData("--online --nickname Ayla --room R --level 0", "--level of an online player")]
     public void Bad_flags_are_usage_errors_that_name_the_flag(string args, string message)
     {
         var error = new StringWriter();
@@ -51,6 +74,22 @@ public class CommandLineTests
             ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver"], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
         Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true }, options);
+    }
+
+    [Fact]
+    public void Online_flags_fill_the_online_options()
+    {
+        var (options, code) = CommandLine.Parse(
+            ["--headless", "--online", "--nickname", "Ayla", "--room", "Harbour", "--players", "3", "--server", "127.0.0.1:27015", "--level", "2",
+             "--race-seconds", "20", "--net-loss", "0.2", "--net-delay", "100-250"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(new OnlineOptions
+        {
+            NickName = "Ayla", Room = "Harbour", Players = 3, Server = "127.0.0.1:27015", Level = 2, RaceSeconds = 20,
+            NetLoss = 0.2, NetDelayMinMs = 100, NetDelayMaxMs = 250,
+        }, options!.Online);
+        var (plain, _) = CommandLine.Parse(["--online", "--nickname", "Bora", "--room", "R", "--net-delay", "80"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal((2, 1, 80, 80, true), (plain!.Online!.Players, plain.Online.Level, plain.Online.NetDelayMinMs, plain.Online.NetDelayMaxMs, plain.Online.UsesPacketLayer));
     }
 
     [Fact]

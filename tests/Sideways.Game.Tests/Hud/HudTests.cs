@@ -15,9 +15,7 @@ public class HudTests
     [Fact]
     public void The_hud_follows_the_drift_and_shows_the_results_in_its_formats()
     {
-        using var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        using var host = GameFixture.StartRace();
         var hud = KX_UICanvasManager.Instance!;
         var player = hud.player!;
         Assert.Same(KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>(), player);
@@ -48,9 +46,7 @@ public class HudTests
     [InlineData(0.5f, 0.5f, false)]
     public void The_combo_bar_and_drift_panel_follow_the_drift_timer(float timer, float bar, bool panel)
     {
-        using var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        using var host = GameFixture.StartRace();
         var hud = KX_UICanvasManager.Instance!;
         var player = hud.player!;
         player.currentDriftPoints = 0;

@@ -24,7 +24,7 @@ internal sealed class ScreenFixture : IDisposable
     public void Frame(int frames = 1) => Host.RunFrames(frames);
 
     /// <summary>Runs until the game clock has passed one second, when label animations start reacting.</summary>
-    public void PastFirstSecond() => Host.RunUntil(() => Host.Time.Time > 1.0, 2);
+    public void PastFirstSecond() => Host.WaitUntil(() => Host.Time.Time > 1.0, 2, "the first second to pass");
 
     public void Dispose() => Host.Dispose();
 }

@@ -141,7 +141,8 @@ public class MainMenuTests
             Assert.Null(m.async);
             Assert.True(m.onlineMenu!.ActiveSelf);
             f.Frame();
-            Assert.Equal(OnlineNotice.Message, KX_UIInformer.Instance!.infoText!.Value);
+            // Not connected yet: the lobby asks for a nickname first.
+            Assert.True(KX_NetLobbyManager.Instance!.loginPanel!.ActiveInHierarchy);
             f.Host.RunSeconds(1);
             Assert.Equal(0, f.Host.Scenes.ActiveScene.BuildIndex);
         }
@@ -150,21 +151,6 @@ public class MainMenuTests
             Assert.Equal(level, m.async!.Scene.BuildIndex);
             Assert.True(m.loadingMenu!.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Online_play_falls_back_to_an_offline_load_of_the_chosen_level(bool byKey)
-    {
-        using var f = new MenuFixture(h => h.Store.SetInt("Multiplayer", 1));
-        var m = f.Manager;
-        m.SelectScene(2);
-        Assert.True(m.onlineMenu!.ActiveSelf);
-        if (byKey) f.Tap("<Keyboard>/enter");
-        else f.Click(m.onlineMenu.Transform.FindDeep("Play Offline Button")!.SceneObject);
-        Assert.Equal(0, f.Host.Store.GetInt("Multiplayer", -1));
-        Assert.Equal(2, m.async!.Scene.BuildIndex);
     }
 
     [Fact]
@@ -289,11 +275,11 @@ public class MainMenuTests
         Assert.Equal(2, f.Host.Store.GetInt("SelectedLevelIndex", -1));
 
         var progress = new List<float>();
-        Assert.True(f.Host.RunUntil(() =>
+        f.Host.WaitUntil(() =>
         {
             if (m.IsAlive) progress.Add(m.loadingBar!.Value);
             return KX_GameplayManager.Instance is { raceStarted: true };
-        }, 10));
+        }, 10, "the chosen level's race to start");
         Assert.Equal(2, f.Host.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(progress, p => p > 0f && p < 1f);
         Assert.Equal(progress.OrderBy(p => p), progress);

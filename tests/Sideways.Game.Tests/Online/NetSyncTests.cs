@@ -29,12 +29,58 @@ public class NetSyncTests
         Assert.True(Quaternion.Dot(expectedRotation, rotation) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    // Every value differs from every other of its type in at least one of the three bit patterns of the flags, so a
+    // swap of any two values of one type in the write or the read order fails one of these cases.
+    public void The_car_state_goes_on_the_wire_in_its_one_order_and_is_read_back_into_the_same_fields(int flagBit)
+    {
+        string[] flags = ["changingGear", "engineStarting", "engineRunning", "lowBeamHeadLightsOn", "highBeamHeadLightsOn", "indicatorsLeft", "indicatorsRight", "indicatorsAll"];
+        bool Flag(string name) => ((Array.IndexOf(flags, name) >> flagBit) & 1) == 1;
+        (string Field, object Value)[] wire =
+        [
+            ("gasInput", 0.1f), ("brakeInput", 0.2f), ("steerInput", -0.3f), ("handbrakeInput", 0.4f), ("boostInput", 0.5f),
+            ("clutchInput", 0.6f), ("engineRPM", 4321f), ("gear", 3), ("changingGear", Flag("changingGear")),
+            ("engineStarting", Flag("engineStarting")), ("engineRunning", Flag("engineRunning")), ("direction", -1),
+            ("differentialOutputLeft", 120f), ("differentialOutputRight", 118f),
+            ("lowBeamHeadLightsOn", Flag("lowBeamHeadLightsOn")), ("highBeamHeadLightsOn", Flag("highBeamHeadLightsOn")),
+            ("indicatorsLeft", Flag("indicatorsLeft")), ("indicatorsRight", Flag("indicatorsRight")), ("indicatorsAll", Flag("indicatorsAll")),
+            ("correctPlayerPos", new Vector3(10, 0.5f, -42)), ("correctPlayerRot", new Quaternion(0.5f, -0.5f, 0.5f, 0.5f)),
+            ("currentVelocity", new Vector3(12, 0, -3)),
+        ];
+        using var host = new HeadlessHost();
+        var owner = new Engine.Core.SceneObject(host, "Owner").AddComponent(new ZORV_NetSync { createNameText = false });
+        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
+        foreach (var (field, value) in wire) typeof(ZORV_NetSync).GetField(field)!.SetValue(owner, value);
+
+        var written = Customize.CustomizeFixture.Stream();
+        owner.Write(written);
+        Assert.Equal(wire.Select(w => w.Value), Customize.CustomizeFixture.Values(written));
+
+        copy.Read(Customize.CustomizeFixture.Stream(Customize.CustomizeFixture.Values(written)));
+        Assert.Equal(wire, wire.Select(w => (w.Field, typeof(ZORV_NetSync).GetField(w.Field)!.GetValue(copy)!)));
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_car_state_keeps_the_field_and_does_not_shift_the_values_after_it()
+    {
+        using var host = new HeadlessHost();
+        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
+        copy.gasInput = 0.7f;
+        copy.correctPlayerRot = Quaternion.Identity;
+        object?[] values = [float.NaN, 0.2f, "text", .. Enumerable.Repeat<object?>(null, 17), new Quaternion(0, 0, 0, 0), new Vector3(1, 2, 3)];
+        copy.Read(Customize.CustomizeFixture.Stream(values));
+        Assert.Equal((0.7f, 0.2f, 0f), (copy.gasInput, copy.brakeInput, copy.steerInput));
+        Assert.Equal(Quaternion.Identity, copy.correctPlayerRot);
+        Assert.Equal(new Vector3(1, 2, 3), copy.currentVelocity);
+    }
+
     [Fact]
     public void Offline_cars_carry_no_network_components_and_an_unconnected_sync_changes_nothing()
     {
-        using var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        using var host = GameFixture.StartRace();
         var car = KX_GameplayManager.Instance!.currentPlayerCar!;
         Assert.Null(car.GetComponent<NetworkView>());
         Assert.Null(car.GetComponent<ZORV_NetSync>());

@@ -46,7 +46,7 @@ internal static class OnlineFixture
 
 /// <summary>
 /// The other player: a bare client in the game's room that records what reaches it and streams one car whose values the
-/// test sets (the drift scorer's two floats, then the sync's twenty-two).
+/// test sets (the drift scorer's two floats, the sync's twenty-two, then optionally a loadout).
 /// </summary>
 internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
 {
@@ -69,6 +69,8 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     public Vector3 Velocity = Vector3.Zero;
     public Quaternion Rotation = Quaternion.Identity;
     public int Gear = 2, Direction = 1;
+    /// <summary>The customizer's share after the sync's, when set.</summary>
+    public object?[]? Loadout;
 
     public void Join(HeadlessHost host, System.Net.IPEndPoint server, string room)
     {
@@ -94,6 +96,7 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
         stream.SendNext(Position);
         stream.SendNext(Rotation);
         stream.SendNext(Velocity);
+        foreach (var value in Loadout ?? []) stream.SendNext(value);
     }
 
     public void OnInstantiation(NetInstantiation instantiation) => Instantiations.Add(instantiation);

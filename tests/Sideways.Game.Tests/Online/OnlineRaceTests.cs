@@ -29,7 +29,7 @@ public class OnlineRaceTests
         if (connected) Connect(host);
         using var log = new LogCapture();
         host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => log.Errors.Contains(error), 2), error);
+        host.WaitUntil(() => log.Errors.Contains(error), 2, "the error: " + error);
         host.RunFrames(3);
         Assert.Equal(0, host.Scenes.ActiveScene.BuildIndex);
         // Scene 0 shows the showroom's cars (without network components); no race car was made.
@@ -86,6 +86,12 @@ public class OnlineRaceTests
             typeof(int), typeof(bool), typeof(bool), typeof(bool), typeof(int), typeof(float), typeof(float),
             typeof(bool), typeof(bool), typeof(bool), typeof(bool), typeof(bool),
             typeof(Vector3), typeof(Quaternion), typeof(Vector3),
+            // the customizer: six indexes, the paint, neon, wheel, three levels, two colours and four chassis values
+            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
+            typeof(float), typeof(float), typeof(float), typeof(float),
+            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
+            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
+            typeof(float), typeof(float), typeof(float), typeof(float),
         ];
         Assert.Equal(expected, values.Select(v => v!.GetType()));
         Assert.True(Vector3.Distance(mine.Rigid.Position, (Vector3)values[21]!) < 2f);

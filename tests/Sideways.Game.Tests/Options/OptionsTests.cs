@@ -59,31 +59,29 @@ public class OptionsScreenTests
         Assert.Equal(1, m.musicVolume!.Value);
         Assert.True(m.cameraOffset!.IsOn);
         Assert.True(m.cameraLookBack!.IsOn);
-        Assert.Equal([true, false, false], OptionsScreen.States(s.Controllers));
         Assert.Equal([false, false, true], OptionsScreen.States(s.Qualities));
         Assert.Equal(0, s.Raised);
         Assert.False(s.Host.Store.HasKey("DrawDistance"));
     }
 
-    [Fact]
-    public void With_the_mobile_controller_off_the_controller_toggles_are_left_alone()
+    // Mobile controller on, the saved controller type (-1: none), the toggles shown (touch, tilt, joystick), error logged.
+    [Theory]
+    [InlineData(true, -1, new[] { true, false, false }, false)] // a fresh store shows the touch screen
+    [InlineData(true, 0, new[] { true, false, false }, false)]
+    [InlineData(true, 1, new[] { false, true, false }, false)]
+    [InlineData(true, 3, new[] { false, false, true }, false)]
+    [InlineData(true, 9, new[] { true, false, false }, true)] // out of range
+    [InlineData(false, 1, new[] { false, false, false }, false)] // with the mobile controller off the toggles are left alone
+    public void The_saved_controller_type_sets_the_toggles_when_the_screen_opens(bool mobile, int saved, bool[] shown, bool error)
     {
+        using var log = new LogCapture();
         using var s = new OptionsScreen(h =>
         {
-            MobileControllerSettings.Enabled = false;
-            h.Store.SetInt("ControllerType", 1);
+            MobileControllerSettings.Enabled = mobile;
+            if (saved >= 0) h.Store.SetInt("ControllerType", saved);
         });
-        Assert.Equal([false, false, false], OptionsScreen.States(s.Controllers));
-    }
-
-    [Theory]
-    [InlineData(0, new[] { true, false, false })]
-    [InlineData(1, new[] { false, true, false })]
-    [InlineData(3, new[] { false, false, true })]
-    public void The_saved_controller_type_sets_the_toggles_when_the_screen_opens(int saved, bool[] shown)
-    {
-        using var s = new OptionsScreen(h => h.Store.SetInt("ControllerType", saved));
         Assert.Equal(shown, OptionsScreen.States(s.Controllers));
+        Assert.Equal(error, log.Errors.Any(e => e.Contains("ControllerType", StringComparison.Ordinal)));
         // Shown only: the package keeps its own type until the player chooses.
         Assert.Equal(MobileControllerSettings.TouchScreen, MobileControllerSettings.Type);
     }
@@ -134,15 +132,6 @@ public class OptionsScreenTests
         };
         Assert.Equal(shown, value, 3);
         Assert.Equal(error, log.Errors.Any(e => e.Contains(key, StringComparison.Ordinal)));
-    }
-
-    [Fact]
-    public void A_saved_controller_type_out_of_range_shows_the_touch_screen_with_an_error()
-    {
-        using var log = new LogCapture();
-        using var s = new OptionsScreen(h => h.Store.SetInt("ControllerType", 9));
-        Assert.Equal([true, false, false], OptionsScreen.States(s.Controllers));
-        Assert.Contains(log.Errors, e => e.Contains("ControllerType", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -226,28 +215,21 @@ public class OptionsScreenTests
         Assert.Equal(2, s.Raised);
     }
 
-    [Fact]
-    public void Choosing_medium_sets_quality_1_and_shows_only_medium()
-    {
-        using var s = new OptionsScreen(h => h.Application.QualityLevel = 0);
-        Assert.Equal([true, false, false], OptionsScreen.States(s.Qualities));
-        s.Manager.SetQuality(s.Manager.med!);
-        Assert.Equal(1, s.Host.Application.QualityLevel);
-        Assert.Equal([false, true, false], OptionsScreen.States(s.Qualities));
-        Assert.Equal(1, s.Raised);
-    }
-
     [Theory]
-    [InlineData(0, 2, new[] { false, false, true })] // clicking an off toggle chooses it
-    [InlineData(2, 2, new[] { false, false, true })] // clicking the chosen one keeps it chosen
-    [InlineData(2, 0, new[] { true, false, false })]
-    public void Clicking_a_quality_toggle_works_like_a_radio_button(int start, int clicked, bool[] shown)
+    [InlineData(0, 2, true, new[] { false, false, true })] // clicking an off toggle chooses it
+    [InlineData(2, 2, true, new[] { false, false, true })] // clicking the chosen one keeps it chosen
+    [InlineData(2, 0, true, new[] { true, false, false })]
+    [InlineData(0, 1, false, new[] { false, true, false })] // chosen by the screen's own call, as a toggle's listener does
+    public void Choosing_a_quality_works_like_a_radio_button(int start, int chosen, bool click, bool[] shown)
     {
         using var s = new OptionsScreen(h => h.Application.QualityLevel = start);
-        var toggle = s.Qualities[clicked];
-        toggle.OnClicked(new PointerEvent());
-        Assert.Equal(clicked, s.Host.Application.QualityLevel);
+        Assert.True(OptionsScreen.States(s.Qualities)[start]);
+        var toggle = s.Qualities[chosen];
+        if (click) toggle.OnClicked(new PointerEvent());
+        else s.Manager.SetQuality(toggle);
+        Assert.Equal(chosen, s.Host.Application.QualityLevel);
         Assert.Equal(shown, OptionsScreen.States(s.Qualities));
+        Assert.Equal(1, s.Raised);
     }
 
     [Theory]
@@ -293,44 +275,35 @@ public class OptionsInLevelTests
     private static HeadlessHost Level(Action<HeadlessHost>? before = null)
     {
         MobileControllerSettings.Reset();
-        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
-        before?.Invoke(host);
-        GameBootstrap.AddSoundtrack(host);
-        host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
-        return host;
+        return GameFixture.StartRace(h =>
+        {
+            before?.Invoke(h);
+            GameBootstrap.AddSoundtrack(h);
+        }, new ScriptedInterfaceInput());
     }
 
-    [Fact]
-    public void The_level_starts_with_the_saved_options_applied()
+    // Saved (null: not saved): draw distance, master volume, music volume, camera offset, look back; then what the level applies.
+    [Theory]
+    [InlineData(650, 0.5f, 0.8f, 0, 0, 650f, 0.5f, 0.4f, false, false)]
+    [InlineData(null, null, null, null, null, 300f, 1f, 0.5f, true, true)] // a fresh store applies the defaults
+    [InlineData(null, 0.5f, null, 1, null, 300f, 0.5f, 0.5f, true, true)] // what is not saved takes its default
+    public void The_level_starts_with_the_saved_options_applied(int? drawDistance, float? master, float? music, int? offset, int? lookBack,
+        float farClip, float listener, float soundtrack, bool dynamicOffset, bool lookBackWhenReversing)
     {
         using var host = Level(h =>
         {
-            h.Store.SetInt("DrawDistance", 650);
-            h.Store.SetFloat("MasterVolume", 0.5f);
-            h.Store.SetFloat("MusicVolume", 0.8f);
-            h.Store.SetInt("CameraOffset", 0);
-            h.Store.SetInt("CameraLookBack", 0);
+            if (drawDistance is { } d) h.Store.SetInt("DrawDistance", d);
+            if (master is { } mv) h.Store.SetFloat("MasterVolume", mv);
+            if (music is { } mu) h.Store.SetFloat("MusicVolume", mu);
+            if (offset is { } o) h.Store.SetInt("CameraOffset", o);
+            if (lookBack is { } l) h.Store.SetInt("CameraLookBack", l);
         });
-        var applier = KX_QualitySettingsApplier.Instance!;
-        var vehicleCamera = applier.GetComponent<VehicleCamera>()!;
-        Assert.Equal(650, Camera.Main(host)!.FarClip);
-        Assert.Equal(0.5f, host.Audio.Mixer.Listener.Volume);
-        Assert.Equal(0.4f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
-        Assert.False(vehicleCamera.DynamicOffset);
-        Assert.False(vehicleCamera.LookBackWhenReversing);
-    }
-
-    [Fact]
-    public void A_fresh_store_applies_the_defaults_in_the_level()
-    {
-        using var host = Level();
         var vehicleCamera = KX_QualitySettingsApplier.Instance!.GetComponent<VehicleCamera>()!;
-        Assert.Equal(300, Camera.Main(host)!.FarClip);
-        Assert.Equal(1f, host.Audio.Mixer.Listener.Volume);
-        Assert.Equal(0.5f, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
-        Assert.True(vehicleCamera.DynamicOffset);
-        Assert.True(vehicleCamera.LookBackWhenReversing);
+        Assert.Equal(farClip, Camera.Main(host)!.FarClip);
+        Assert.Equal(listener, host.Audio.Mixer.Listener.Volume, 4);
+        Assert.Equal(soundtrack, KX_SoundtrackManager.Instance!.audioSource!.Volume, 4);
+        Assert.Equal(dynamicOffset, vehicleCamera.DynamicOffset);
+        Assert.Equal(lookBackWhenReversing, vehicleCamera.LookBackWhenReversing);
     }
 
     [Fact]

@@ -85,9 +85,7 @@ public class TelemetryOverlayTests
 {
     private static (HeadlessHost Host, ZORV_Telemetry Telemetry, CarController Car) Level()
     {
-        var host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
-        host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
+        var host = GameFixture.StartRace(ui: new ScriptedInterfaceInput());
         var telemetry = host.Objects.FindFirst<ZORV_Telemetry>(includeInactive: true)!;
         return (host, telemetry, KX_GameplayManager.Instance!.currentPlayerCar!);
     }

@@ -17,9 +17,7 @@ public class LevelPropsTests
 {
     private static (HeadlessHost Host, CarController Car, CityLayout Layout) StartRace()
     {
-        var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        var host = GameFixture.StartRace();
         var layout = ((CityLevelScene)host.Scenes.ActiveScene).Layout;
         return (host, KX_GameplayManager.Instance!.currentPlayerCar!, layout);
     }
@@ -44,7 +42,7 @@ public class LevelPropsTests
         car.Rigid.Velocity = new Vector3(15, -3, 4);
         car.Rigid.AngularVelocity = new Vector3(0, 2, 0);
 
-        Assert.True(host.RunUntil(() => Vector3.Distance(car.Transform.Position, spawn.Position) < 0.5f, 1), $"car at {car.Transform.Position}");
+        host.WaitUntil(() => Vector3.Distance(car.Transform.Position, spawn.Position) < 0.5f, 1, "the car back at its spawn point");
         Assert.True(car.Rigid.Velocity.Length() < 0.5f);
         Assert.True(car.Rigid.AngularVelocity.Length() < 0.1f);
         Assert.True(Quaternion.Dot(spawn.Rotation, car.Transform.Rotation) > 0.999f);
@@ -104,7 +102,7 @@ public class LevelPropsTests
         Assert.Equal(SirenMode.On, siren.sirenMode);
         Assert.True(Vector3.Distance(siren.Transform.Position, layout.PoliceCars[0].Position) < 0.01f);
         float redEven = 0, blueEven = 0, redOdd = 0, blueOdd = 0;
-        host.RunUntil(() =>
+        host.WaitUntil(() =>
         {
             double t = host.Time.Time;
             // The second half of each second, once the other colour's last flash has faded.
@@ -116,7 +114,7 @@ public class LevelPropsTests
                 else { redOdd = MathF.Max(redOdd, r); blueOdd = MathF.Max(blueOdd, b); }
             }
             return t > 5;
-        }, 6);
+        }, 6, "five seconds of the siren");
         Assert.True(redEven > 0.5f && blueEven < 0.1f, $"even seconds: red {redEven}, blue {blueEven}");
         Assert.True(blueOdd > 0.5f && redOdd < 0.1f, $"odd seconds: red {redOdd}, blue {blueOdd}");
     }
@@ -136,14 +134,14 @@ public class LevelPropsTests
         var spot = layout.Doors[0];
         var away = spot.Position + new Vector3(30, 0.6f, -18); // further along the road, clear of the trigger
         car.Transport(spot.Position + new Vector3(0, 0.6f, -12), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
-        host.RunUntil(() => anim.IsPlaying, 0.5);
+        host.WaitUntil(() => anim.IsPlaying, 0.5, "the door to start opening");
         Assert.Equal(1f, anim.Speed);
         host.RunSeconds(inside);
         if (timeAtZero) anim.NormalizedTime = 0;
         float before = anim.NormalizedTime;
 
         car.Transport(away, car.Transform.Rotation);
-        host.RunUntil(() => anim.Speed < 0, 0.5);
+        host.WaitUntil(() => anim.Speed < 0, 0.5, "the door to start closing");
 
         Assert.Equal(-1f, anim.Speed);
         Assert.True(anim.IsPlaying);

@@ -131,12 +131,12 @@ public class PropComponentTests
         diode.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(Vector3.One), Material = material });
         var sensor = diode.AddComponent(new SmokeSensorAnim());
 
-        host.RunUntil(() => host.Time.Time >= 0.5, 2);
+        host.WaitUntil(() => host.Time.Time >= 0.5, 2, "0.5 s of game time");
         Assert.NotNull(sensor.Diode);
         Assert.Equal(half, material.GetFloat(Material.EmissionIntensity, -1));
-        host.RunUntil(() => host.Time.Time >= 1.05, 2);
+        host.WaitUntil(() => host.Time.Time >= 1.05, 2, "1.05 s of game time");
         Assert.Equal(one, material.GetFloat(Material.EmissionIntensity, -1));
-        host.RunUntil(() => host.Time.Time >= 2.05, 2);
+        host.WaitUntil(() => host.Time.Time >= 2.05, 2, "2.05 s of game time");
         Assert.Equal(two, material.GetFloat(Material.EmissionIntensity, -1));
     }
 

@@ -9,9 +9,7 @@ public class DrivingInputTests
 {
     private static (Engine.Hosting.HeadlessHost Host, CarController Car) Race()
     {
-        var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        var host = GameFixture.StartRace();
         return (host, KX_GameplayManager.Instance!.currentPlayerCar!);
     }
 

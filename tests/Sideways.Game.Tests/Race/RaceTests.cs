@@ -12,16 +12,15 @@ public class RaceTests
 {
     private static HeadlessHost StartRace(IKeyValueStore? store = null, bool demo = false)
     {
-        var host = GameFixture.NewHost();
-        if (store is not null)
+        return GameFixture.StartRace(host =>
         {
-            host.Store.Dispose();
-            host.Store = store;
-        }
-        if (demo) GameBootstrap.AddDemoDriver(host);
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
-        return host;
+            if (store is not null)
+            {
+                host.Store.Dispose();
+                host.Store = store;
+            }
+            if (demo) GameBootstrap.AddDemoDriver(host);
+        });
     }
 
     [Fact]
@@ -60,7 +59,7 @@ public class RaceTests
         host.RunFrames(2);
         Assert.False(host.Store.HasKey("Currency"));
 
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        GameFixture.WaitForRace(host);
         KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!.totalDriftCoins = 12.9f;
         KX_GameplayManager.Instance.Quit();
         host.RunFrames(2);
@@ -144,8 +143,8 @@ public class RaceTests
             using (var host = StartRace(new SqliteKeyValueStore(folder), demo: true))
             {
                 var player = KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
-                Assert.True(host.RunUntil(() => player.BankedDrifts >= 1 && player.totalDriftPoints > 0 && player.totalDriftCoins > 0, 60),
-                    "the demo driver banks a drift within 60 s");
+                host.WaitUntil(() => player.BankedDrifts >= 1 && player.totalDriftPoints > 0 && player.totalDriftCoins > 0, 60,
+                    "the demo driver to bank a drift");
                 coins = (int)(player.currentDriftCoins + player.totalDriftCoins);
                 KX_GameplayManager.Instance.Quit();
                 host.RunFrames(1);
@@ -163,9 +162,7 @@ public class CollisionTests
     [Fact]
     public void Driving_into_a_building_counts_a_hit_and_wipes_the_drift_with_a_crash_sound()
     {
-        using var host = GameFixture.NewHost();
-        host.Scenes.LoadScene(1);
-        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2);
+        using var host = GameFixture.StartRace();
         var manager = KX_GameplayManager.Instance!;
         var car = manager.currentPlayerCar!;
         var scorer = car.GetComponent<KX_PlayerManager>()!;
@@ -180,7 +177,7 @@ public class CollisionTests
         scorer.currentDriftPoints = 50f;
         scorer.totalDriftTime = 2.5f;
         host.Input.Scripted.Press("<Keyboard>/w");
-        Assert.True(host.RunUntil(() => car.GetComponent<Game.Race.ContactCounter>() is { Count: > 0 }, 4), "the car reaches the building");
+        host.WaitUntil(() => car.GetComponent<Game.Race.ContactCounter>() is { Count: > 0 }, 4, "the car to reach the building");
         host.RunFrames(2);
         Assert.Equal(0f, scorer.currentDriftPoints);
         Assert.NotNull(host.Objects.FindByName("Crashed SFX"));
@@ -195,11 +192,8 @@ public class SavedChoiceTests
     [InlineData(-1)]
     public void A_saved_car_index_outside_the_list_drives_the_first_car_with_an_error(int saved)
     {
-        using var host = GameFixture.NewHost();
         using var log = new Engine.Logging.LogCapture();
-        host.Store.SetInt("SelectedPlayerCarIndex", saved);
-        host.Scenes.LoadScene(1);
-        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
+        using var host = GameFixture.StartRace(h => h.Store.SetInt("SelectedPlayerCarIndex", saved));
         Assert.Equal(KX_PlayerCars.Instance!.playerCars[0].car!.Name, KX_GameplayManager.Instance!.currentPlayerCar!.Name);
         Assert.Contains(log.Errors, e => e.Contains($"Saved car index {saved}"));
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Layers;
@@ -69,18 +68,8 @@ public sealed class NetHarness : IDisposable
     }
 
     /// <summary>Pumps until <paramref name="condition"/> holds; fails the test at the deadline.</summary>
-    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var limit = timeout ?? DefaultTimeout;
-        while (true)
-        {
-            Pump();
-            if (condition()) return;
-            if (clock.Elapsed > limit) Assert.Fail($"Timed out after {limit.TotalSeconds:F0} s waiting for: {what}");
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null) =>
+        Deadline.Until(condition, what, timeout ?? DefaultTimeout, Pump);
 
     /// <summary>Creates a room with <paramref name="creator"/> and joins the others in order.</summary>
     public void Room(string name, TestClient creator, params TestClient[] others) => Room(name, new RoomOptions(), creator, others);

@@ -17,6 +17,8 @@ namespace Sideways.Game.Content.Cars;
 public static class CarCatalog
 {
     public const string TemplateFolder = "Player Cars/";
+    /// <summary>The demo set's cars: the same cars without the drift scorer, which only a race needs.</summary>
+    public const string DemoTemplateFolder = "Net Vehicles/";
     public const string VehicleLayer = "Vehicle";
 
     // A balanced hatchback (free), a light coupé, a muscle car and a heavy sedan. Traction assist below 0.5
@@ -65,13 +67,14 @@ public static class CarCatalog
         {
             var look = builtIn with { Tuning = CarTuningFiles.Load(resources.DataFolder, builtIn.Tuning) };
             var template = resources.RegisterTemplate(TemplateFolder + look.Name, () => Build(look));
+            resources.RegisterTemplate(DemoTemplateFolder + look.Name, () => Build(look, scored: false));
             list.Add(new KX_PlayerCars.SelectablePlayerCars { car = template, price = look.Price });
         }
         return [.. list];
     }
 
     /// <summary>Builds a car: origin at its centre of mass, body and wheels as children, effects, lamps and sounds.</summary>
-    public static SceneObject Build(CarLook look)
+    public static SceneObject Build(CarLook look, bool scored = true)
     {
         var host = Engine.Hosting.Host.Current;
         int layer = host.Physics.Layers.GetOrAdd(VehicleLayer);
@@ -128,7 +131,7 @@ public static class CarCatalog
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
         root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels });
-        root.AddComponent(new KX_PlayerManager());
+        if (scored) root.AddComponent(new KX_PlayerManager());
         root.AddComponent(new CarEffects { Smoke = smoke, Skids = skids, Shadow = shadow, HeadlightMaterial = head, TaillightMaterial = tail, Headlights = [.. spots] });
         root.AddComponent(new CarSounds
         {
@@ -139,8 +142,8 @@ public static class CarCatalog
                 ? MathF.Max(MathF.Abs(c.Simulation.RearLeft.SidewaysSlip), MathF.Abs(c.Simulation.RearRight.SidewaysSlip)) : 0f,
             gear = () => root.GetComponent<CarController>()?.Gear ?? 0,
         });
-        // Online the car is one networked view observed by the drift scorer and the sync, in that order; offline
-        // spawns strip both.
+        // Online the car is one networked view observed by the drift scorer, the sync and the customizer, in
+        // component order; offline spawns strip the view and the sync.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
         AddCustomization(root, body.Transform, look, meshes, paint, bodyOffset);

@@ -11,6 +11,9 @@ namespace Sideways.Game.Scenes.Hud;
 /// <summary>Builds the driving screen: drift panel, coins, timer, banner, speedometer, pause and results panels.</summary>
 public static class RaceHud
 {
+    private const float ResultsHeight = 350f;
+    private const float FinalSpacing = 4f;
+
     public static KX_UICanvasManager Build(KX_GameplayManager? manager)
     {
         var canvas = Ui.CreateCanvas("HUD", InterfaceLayers.Screens);
@@ -75,15 +78,15 @@ public static class RaceHud
         pauseButton.Rect().Place(AnchorPreset.TopRight, new Vector2(-20, -20), new Vector2(60, 60));
         pauseButton.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
 
-        var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
+        var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   R reset   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
             align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
         help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
-        scores.Place(AnchorPreset.Left, new Vector2(20, 60), new Vector2(300, 200));
-        var scoreList = scores.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 4 });
-        _ = scoreList;
+        scores.Place(AnchorPreset.TopLeft, new Vector2(20, -96), new Vector2(300, 4 * (ScoreLines.LiveHeight + 6)));
+        scores.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 6 });
         hud.networkPlayerScoreContent = scores.Transform;
+        hud.networkPlayerScoreTemplate = ScoreLines.Live;
 
         // --- paused ---
         var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
@@ -99,25 +102,40 @@ public static class RaceHud
         // --- results ---
         var over = Ui.CreatePanel(root, "Game Over Panel", new Color4(0.03f, 0.04f, 0.06f, 0.6f));
         var results = Ui.CreatePanel(over.Transform, "Results", Palette.HudPanel, 16);
-        results.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(520, 460));
+        results.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(560, ResultsHeight));
         Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
-        var totalPoints = Row(results.Transform, "Points", 110);
-        var totalCoins = Row(results.Transform, "Coins", 60);
-        var distance = Row(results.Transform, "Drift distance", 10);
+        // The rows slide in one after another; the points count up once their row has arrived. Coins and distance
+        // carry their units, so they show as they are.
+        var (pointsRow, totalPoints) = Row(results.Transform, "Points", -100, null);
+        var (coinsRow, totalCoins) = Row(results.Transform, "Coins", -150, pointsRow);
+        var (_, distance) = Row(results.Transform, "Drift distance", -200, coinsRow);
+        totalPoints.SceneObject.AddComponent(new KX_CountAnimation { text = totalPoints });
         hud.totalPointsText = [bannerPoints, totalPoints];
         hud.totalAwardText = [totalCoins];
         hud.totalDriftDistanceText = [distance];
+        var finalsCaption = Label(results.Transform, "Final Ranking Caption", "FINAL RANKING", 22, bold: true, color: new Color4(1, 1, 1, 0.7f));
+        finalsCaption.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -252), new Vector2(480, 30));
+        finalsCaption.SceneObject.SetActive(false);
         var finals = Ui.CreateRect(results.Transform, "Final Scores");
-        finals.Place(AnchorPreset.Center, new Vector2(0, -70), new Vector2(460, 90));
-        finals.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 2 });
+        finals.Place(AnchorPreset.Top, new Vector2(0, -286), new Vector2(480, 4 * (ScoreLines.FinalHeight + FinalSpacing)));
+        finals.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = FinalSpacing });
         hud.networkPlayerEndScoreContent = finals.Transform;
-        Button(results.Transform, "Restart", hud.Restart, new Vector2(-120, -190));
-        Button(results.Transform, "Quit", hud.Quit, new Vector2(120, -190));
-        foreach (var t in new[] { totalPoints, totalCoins, distance })
-            t.SceneObject.AddComponent(new KX_CountAnimation { text = t });
+        hud.networkPlayerEndScoreTemplate = ScoreLines.Final;
+        results.SceneObject.AddComponent(new RankingSection
+        {
+            caption = finalsCaption.SceneObject,
+            list = finals.Transform,
+            box = results.ElementRect,
+            heightWithout = ResultsHeight,
+            heightPerLine = ScoreLines.FinalHeight + FinalSpacing,
+            heightOfCaption = 60,
+        });
+        ResultButton(results.Transform, "Restart", hud.Restart, new Vector2(-130, 30));
+        ResultButton(results.Transform, "Quit", hud.Quit, new Vector2(130, 30));
         over.SceneObject.SetActive(false);
         hud.gameOverPanel = over.SceneObject;
 
+        HudExtras.Build(hud, play.Transform);
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }
@@ -125,11 +143,17 @@ public static class RaceHud
     private static void Button(Transform parent, string label, Action onClick, Vector2 position) =>
         Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
 
-    private static Text Row(Transform parent, string caption, float y)
+    private static void ResultButton(Transform parent, string label, Action onClick, Vector2 position) =>
+        Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Bottom, position, new Vector2(240, 56));
+
+    private static (KX_ButtonSlideAnimation Slide, Text Value) Row(Transform parent, string caption, float y, KX_ButtonSlideAnimation? after)
     {
-        Label(parent, caption + " Caption", caption, 26, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.Center, new Vector2(-110, y), new Vector2(240, 44));
-        var value = Label(parent, caption + " Value", "0", 30, bold: true, align: TextAlignment.MiddleRight, color: Palette.Gold);
-        value.ElementRect.Place(AnchorPreset.Center, new Vector2(110, y), new Vector2(220, 44));
-        return value;
+        var row = Ui.CreateRect(parent, caption + " Row");
+        row.Place(AnchorPreset.Top, new Vector2(0, y), new Vector2(480, 44));
+        Label(row.Transform, caption + " Caption", caption, 26, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(240, 44));
+        var value = Label(row.Transform, caption + " Value", "0", 30, bold: true, align: TextAlignment.MiddleRight, color: Palette.Gold);
+        value.ElementRect.Place(AnchorPreset.Right, Vector2.Zero, new Vector2(220, 44));
+        var slide = row.SceneObject.AddComponent(new KX_ButtonSlideAnimation { slideFrom = SlideFrom.Left, playWhenThisEnds = after });
+        return (slide, value);
     }
 }

@@ -33,10 +33,10 @@ public static class CityBuilder
         var glass = new MeshBuilder();
         var glow = new MeshBuilder();
 
-        // Ground well beyond the walls, so the fog meets grass and not the void.
-        var size = layout.BoundsMax - layout.BoundsMin;
-        var center = (layout.BoundsMin + layout.BoundsMax) / 2;
-        opaque.AddBox(new Vector3(center.X, -0.05f, center.Y), new Vector3(size.X + 600, 0.1f, size.Y + 600), style.Ground);
+        // Ground well beyond the walls, so the fog meets grass and not the void; a port's ground stops at the quay.
+        var (groundCenter, groundSize) = LevelColliders.GroundArea(layout);
+        opaque.AddBox(new Vector3(groundCenter.X, -0.05f, groundCenter.Y), new Vector3(groundSize.X, 0.1f, groundSize.Y), style.Ground);
+        if (layout.WaterEdgeZ is float edge) AddWater(layout, edge, opaque, style);
         foreach (var area in layout.Paved)
         {
             var c = (area.Min + area.Max) / 2;
@@ -54,6 +54,12 @@ public static class CityBuilder
             {
                 case LevelPiece.Building:
                     AddBuilding(box, style, opaque, glass);
+                    break;
+                case LevelPiece.Warehouse:
+                    AddWarehouse(box, style, opaque);
+                    break;
+                case LevelPiece.Container:
+                    AddContainer(box, style, opaque);
                     break;
                 case LevelPiece.Lamp:
                     opaque.AddBox(box.Center, box.Size, rotation, style.Pole);
@@ -108,11 +114,58 @@ public static class CityBuilder
         LevelPiece.Sidewalk => style.Sidewalk,
         LevelPiece.Kerb => style.Kerb,
         LevelPiece.Wall => style.Wall,
-        LevelPiece.Container => style.BuildingColors[1],
+        LevelPiece.Bollard => new Color4(0.16f, 0.16f, 0.17f),
         LevelPiece.Crane => new Color4(0.95f, 0.7f, 0.15f),
         LevelPiece.Tree => new Color4(0.25f, 0.5f, 0.25f),
+        LevelPiece.Island => style.Island,
         _ => style.Pole,
     };
+
+    /// <summary>The water south of a quay: a dark surface below the quay's edge and the quay's concrete face.</summary>
+    private static void AddWater(CityLayout layout, float edge, MeshBuilder opaque, LevelStyle style)
+    {
+        float width = layout.BoundsMax.X - layout.BoundsMin.X + 600;
+        float centerX = (layout.BoundsMin.X + layout.BoundsMax.X) / 2;
+        const float reach = 300f, level = -1.4f;
+        opaque.AddPlane(new Vector3(centerX, level, edge - reach / 2), width, reach, style.Water);
+        opaque.AddBox(new Vector3(centerX, level / 2 - 0.05f, edge + 0.5f), new Vector3(width, -level + 0.1f, 1f), style.Kerb * 0.8f);
+        // A few long swells, so the surface reads as water from the quay.
+        for (float z = edge - 12; z > edge - reach + 20; z -= 17)
+            opaque.AddPlane(new Vector3(centerX, level + 0.01f, z), width, 0.6f, style.Water * 1.25f);
+    }
+
+    /// <summary>A shed of corrugated walls: a ridge along its length, a band of high windows and a darker plinth.</summary>
+    private static void AddWarehouse(LevelBox box, LevelStyle style, MeshBuilder opaque)
+    {
+        var palette = style.WarehouseColors;
+        var color = palette[box.Variant % palette.Length];
+        opaque.AddBox(box.Center, box.Size, color);
+        var top = box.Center + new Vector3(0, box.Size.Y / 2, 0);
+        opaque.AddBox(top + new Vector3(0, 0.9f, 0), new Vector3(box.Size.X * 0.98f, 1.8f, box.Size.Z * 0.55f), color * 0.75f);
+        opaque.AddBox(top + new Vector3(0, 1.9f, 0), new Vector3(box.Size.X * 0.98f, 0.4f, 1.2f), color * 0.6f);
+        var bottom = box.Center - new Vector3(0, box.Size.Y / 2, 0);
+        opaque.AddBox(bottom + new Vector3(0, 0.6f, 0), box.Size with { X = box.Size.X + 0.1f, Y = 1.2f, Z = box.Size.Z + 0.1f }, color * 0.55f);
+        // Vertical ribs on the long faces.
+        for (float x = -box.Size.X / 2 + 1.5f; x < box.Size.X / 2 - 1f; x += 3f)
+            foreach (float side in new[] { -1f, 1f })
+                opaque.AddBox(box.Center + new Vector3(x, 0, side * (box.Size.Z / 2 + 0.05f)), new Vector3(0.25f, box.Size.Y - 0.2f, 0.1f), color * 0.82f);
+        foreach (float side in new[] { -1f, 1f })
+            opaque.AddBox(top + new Vector3(0, -1.6f, side * (box.Size.Z / 2 + 0.11f)), new Vector3(box.Size.X - 4f, 0.9f, 0.05f), style.Window);
+    }
+
+    /// <summary>A shipping container: its colour from the variant, darker end doors and a rim.</summary>
+    private static void AddContainer(LevelBox box, LevelStyle style, MeshBuilder opaque)
+    {
+        var palette = style.ContainerColors;
+        var color = palette[box.Variant % palette.Length];
+        opaque.AddBox(box.Center, box.Size, color);
+        bool alongX = box.Size.X > box.Size.Z;
+        var end = alongX ? new Vector3(box.Size.X / 2 + 0.03f, 0, 0) : new Vector3(0, 0, box.Size.Z / 2 + 0.03f);
+        var endSize = alongX ? new Vector3(0.05f, box.Size.Y * 0.9f, box.Size.Z * 0.9f) : new Vector3(box.Size.X * 0.9f, box.Size.Y * 0.9f, 0.05f);
+        opaque.AddBox(box.Center + end, endSize, color * 0.7f);
+        opaque.AddBox(box.Center - end, endSize, color * 0.7f);
+        opaque.AddBox(box.Center + new Vector3(0, box.Size.Y / 2 - 0.05f, 0), box.Size with { Y = 0.1f } + new Vector3(0.04f, 0, 0.04f), color * 0.8f);
+    }
 
     private static void AddBuilding(LevelBox box, LevelStyle style, MeshBuilder opaque, MeshBuilder glass)
     {

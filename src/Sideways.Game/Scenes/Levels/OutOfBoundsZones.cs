@@ -28,7 +28,10 @@ public static class OutOfBoundsZones
         float y = height / 2 - 2;
         Add(root, "Beyond West", new Vector3(min.X - gap - Reach / 2, y, center.Y), new Vector3(Reach, height, size.Y + 2 * Reach));
         Add(root, "Beyond East", new Vector3(max.X + gap + Reach / 2, y, center.Y), new Vector3(Reach, height, size.Y + 2 * Reach));
-        Add(root, "Beyond South", new Vector3(center.X, y, min.Y - gap - Reach / 2), new Vector3(size.X + 2 * Reach, height, Reach));
+        // A port's south side is its water: the zone starts just past the quay's edge and reaches under the surface.
+        if (layout.WaterEdgeZ is float edge)
+            Add(root, "Water", new Vector3(center.X, y - 1, edge - gap - Reach / 2), new Vector3(size.X + 2 * Reach, height + 2, Reach));
+        else Add(root, "Beyond South", new Vector3(center.X, y, min.Y - gap - Reach / 2), new Vector3(size.X + 2 * Reach, height, Reach));
         Add(root, "Beyond North", new Vector3(center.X, y, max.Y + gap + Reach / 2), new Vector3(size.X + 2 * Reach, height, Reach));
         return root;
     }

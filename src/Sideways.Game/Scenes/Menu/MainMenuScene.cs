@@ -31,6 +31,7 @@ public sealed class MainMenuScene : Scene
         var manager = managerObject.AddComponent(new KX_MainMenuManager { spawnPoint = stage.SpawnPoint });
         var orvel = managerObject.AddComponent(new OrvelManager());
         var screen = MenuScreen.Build(manager, camera, orvel);
+        Publisher.PublisherMenu.Add(manager);
         managerObject.AddComponent(new MenuNavigation { manager = manager, levels = screen.Levels, resetConfirm = screen.ResetConfirm, orvel = orvel });
     }
 }

@@ -5,7 +5,7 @@ namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Keyboard and pad for the menu: arrows (or the pad's d-pad) page cars and levels, Enter (pad south) does the open
-/// panel's main action (in the online panel: play offline), Escape (pad east) goes back.
+/// panel's main action, Escape (pad east) goes back. The lobby has its own keys.
 /// </summary>
 public sealed class MenuNavigation : Component, IFrameCallback
 {
@@ -52,15 +52,6 @@ public sealed class MenuNavigation : Component, IFrameCallback
             if (right) levels.highlighted = (levels.highlighted + 1) % count;
             if (submit) manager.SelectScene(MenuLevels.All[levels.highlighted].BuildIndex);
             else if (back) manager.OpenMenu(manager.carSelectMenu);
-        }
-        else if (Open(manager.onlineMenu))
-        {
-            if (submit && orvel is not null)
-            {
-                orvel.MultiplayerOff();
-                manager.OpenScene();
-            }
-            else if (back) manager.OpenMenu(manager.sceneSelectMenu);
         }
         else if (Open(manager.optionsMenu) && resetConfirm is { ActiveSelf: true })
         {

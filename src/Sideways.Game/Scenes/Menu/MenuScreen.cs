@@ -11,7 +11,7 @@ namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Builds the menu's screen over the showroom and wires it to the manager: the car line-up with its bars, buy and
-/// select; the level cards with the online toggle; the online, credits, options and loading panels; the informer.
+/// select; the level cards with the online toggle; the lobby, credits, options and loading panels; the informer.
 /// </summary>
 public static class MenuScreen
 {
@@ -24,7 +24,7 @@ public static class MenuScreen
 
         // Behind everything: the drag area that turns the camera.
         var drag = Ui.CreatePanel(root, "Showroom Drag Area", new Color4(0, 0, 0, 0));
-        drag.SceneObject.AddComponent(new ShowroomDragArea { showroomCamera = camera });
+        drag.SceneObject.AddComponent(new KX_UIMobileDrag { showroomCamera = camera });
 
         // A soft dark band at the bottom, so the controls read over the bright floor lights.
         for (int i = 0; i < 8; i++)
@@ -49,7 +49,7 @@ public static class MenuScreen
 
         BuildCarSelect(root, manager);
         var levels = BuildSceneSelect(root, manager, out var modeToggle);
-        BuildOnline(root, manager, orvel);
+        BuildOnline(root, manager);
         BuildCredits(root, manager);
         var confirm = BuildOptions(root, manager);
         BuildLoading(root, manager);
@@ -97,8 +97,11 @@ public static class MenuScreen
             manager.OpenMenu(manager.sceneSelectMenu);
         }, 32, Palette.Amber);
         select.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
-        select.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
+        var selectText = select.SceneObject.GetComponentInChildren<Text>()!;
+        selectText.Bold = true;
+        selectText.FontSize = 24;
         manager.selectCarButton = select.SceneObject;
+        panel.SceneObject.AddComponent(new DriveButtonLabel { manager = manager, buttonText = selectText });
 
         var customizeScreen = Customize.CustomizeScreen.Build(root, () => manager.OpenMenu(manager.carSelectMenu));
         var customize = Ui.CreateButton(panel.Transform, "Customize Button", "CUSTOMIZE", () =>
@@ -120,7 +123,10 @@ public static class MenuScreen
         var cardsComponent = panel.SceneObject.AddComponent(new LevelCards());
 
         Label(panel.Transform, "Title", "CHOOSE A LEVEL", 34, bold: true, align: TextAlignment.Center).ElementRect
-            .Place(AnchorPreset.Bottom, new Vector2(0, 262), new Vector2(600, 44));
+            .Place(AnchorPreset.Bottom, new Vector2(0, 276), new Vector2(600, 44));
+        var hint = Label(panel.Transform, "Start Hint", DriveButtonLabel.StartHint, 18, color: Palette.Muted, align: TextAlignment.Center);
+        hint.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 242), new Vector2(700, 24));
+        panel.SceneObject.AddComponent(new DriveButtonLabel { manager = manager, levelHint = hint });
 
         var frames = new List<Image>();
         var cards = new List<Button>();
@@ -176,30 +182,21 @@ public static class MenuScreen
         return cardsComponent;
     }
 
-    private static void BuildOnline(Transform root, KX_MainMenuManager manager, OrvelManager orvel)
-    {
-        var (panel, box) = Dialog(root, "Online Menu", "ONLINE PLAY", new Vector2(560, 330));
-        manager.onlineMenu = panel.SceneObject;
-        Label(box.Transform, "Message", "Online play comes with the lobby, which is still being built.\nUntil it opens, every race is an offline free ride.", 20,
-                color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 20), new Vector2(500, 110));
-        DialogButton(box.Transform, "Play Offline", () =>
-        {
-            orvel.MultiplayerOff();
-            manager.OpenScene();
-        }, new Vector2(-130, 36), primary: true);
-        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(130, 36));
-        // Whenever the panel opens the banner says why, as the lobby would otherwise have opened here.
-        panel.SceneObject.AddComponent(new OnlineNotice { manager = manager });
-    }
+    private static void BuildOnline(Transform root, KX_MainMenuManager manager) =>
+        manager.onlineMenu = LobbyScreen.Build(root, manager).Panel;
 
     private static void BuildCredits(Transform root, KX_MainMenuManager manager)
     {
-        var (panel, box) = Dialog(root, "Credits Menu", "CREDITS", new Vector2(560, 360));
+        var (panel, box) = Dialog(root, "Credits Menu", "CREDITS", new Vector2(560, 470));
         manager.creditsMenu = panel.SceneObject;
-        Label(box.Transform, "Game", "SIDEWAYS", 24, bold: true).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 62), new Vector2(500, 30));
+        Label(box.Transform, "Game", "SIDEWAYS", 24, bold: true).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 118), new Vector2(500, 30));
         Label(box.Transform, "Lines", "Driving, drifting and city building by the Sideways team.\nMusic and sounds are synthesised by the game itself.\n\nThanks for playing!", 20,
-            color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, -4), new Vector2(500, 110));
-        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(0, 36));
+            color: Palette.Muted).ElementRect.Place(AnchorPreset.Center, new Vector2(0, 52), new Vector2(500, 110));
+        var package = Label(box.Transform, "Vehicle Package", "", 18, color: Palette.Muted);
+        package.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -44), new Vector2(500, 76));
+        package.SceneObject.AddComponent<ZORV_CreditsText>();
+        DialogButton(box.Transform, "Demos", () => Engine.Hosting.Host.Current.Scenes.LoadScene(Boot.BuildList.DemoHub), new Vector2(-130, 36), primary: true);
+        DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(130, 36));
     }
 
     private static SceneObject BuildOptions(Transform root, KX_MainMenuManager manager)
@@ -259,7 +256,7 @@ public static class MenuScreen
         panel.SceneObject.AddComponent(new LoadingReadout { manager = manager, caption = caption, percent = percent });
     }
 
-    private static KX_UIInformer BuildInformer()
+    internal static KX_UIInformer BuildInformer()
     {
         // Its own canvas: the informer keeps its root alive across loads, and that must not be the whole menu.
         var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
@@ -309,32 +306,32 @@ public static class MenuScreen
     }
 }
 
-/// <summary>The loading panel's level name and percentage, following the manager's load.</summary>
+/// <summary>
+/// The loading panel's level name and percentage, following the manager's load. The built level waits until the panel
+/// has been up for <see cref="MinimumSeconds"/>, so its name and tip can be read.
+/// </summary>
 public sealed class LoadingReadout : Component, IFrameCallback
 {
+    public const float MinimumSeconds = 1.6f;
+
     public KX_MainMenuManager? manager;
     public Text? caption;
     public Text? percent;
+    private double _shownAt;
+
+    protected override void OnEnabled()
+    {
+        _shownAt = Host.Time.UnscaledTime;
+        if (manager?.async is { IsDone: false } load) load.AllowActivation = false;
+    }
 
     public void OnFrame()
     {
         if (manager is null) return;
+        if (manager.async is { AllowActivation: false } load && Host.Time.UnscaledTime - _shownAt >= MinimumSeconds) load.AllowActivation = true;
         if (caption is not null)
             caption.Value = "LOADING " + MenuLevels.TitleOf(manager.async?.Scene.BuildIndex ?? KeyValueHelper.GetInt(Host.Store, KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
         if (percent is not null)
             percent.Value = ((int)MathF.Round(100 * (manager.loadingBar?.Value ?? 0f))).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-    }
-}
-
-/// <summary>Tells the player, each time the online panel opens, that online races wait for the lobby.</summary>
-public sealed class OnlineNotice : Component
-{
-    public const string Message = "Online play comes with the lobby: play offline for now";
-
-    public KX_MainMenuManager? manager;
-
-    protected override void OnEnabled()
-    {
-        if (manager is { MenuStarted: true }) KX_UIInformer.Instance?.Info(Message);
     }
 }

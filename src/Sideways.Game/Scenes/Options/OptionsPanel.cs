@@ -14,7 +14,7 @@ namespace Sideways.Game.Scenes.Options;
 /// </summary>
 public static class OptionsPanel
 {
-    public const float Width = 760, Height = 600;
+    public const float Width = 760, Height = 700;
 
     private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
 
@@ -33,7 +33,7 @@ public static class OptionsPanel
         title.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -16), new Vector2(Width - 40, 56));
 
         var m = new KX_OptionsManager();
-        float y = 200;
+        float y = 250;
         Caption(t, "Quality", y);
         var qualities = new[] { m.low = Choice(t, "Low", "Low", 0, y), m.med = Choice(t, "Medium", "Medium", 1, y), m.high = Choice(t, "High", "High", 2, y) };
         foreach (var q in qualities) q.OnValueChanged.AddListener(_ => m.SetQuality(q));
@@ -54,7 +54,7 @@ public static class OptionsPanel
         music.OnValueChanged.AddListener(_ => m.SetMusicVolume(music));
 
         y -= 58;
-        Caption(t, "On-screen controls", y);
+        Caption(t, "Controller", y);
         var controllers = new[] { m.touch = Choice(t, "Touchscreen", "Touch", 0, y), m.tilt = Choice(t, "Accelerometer", "Tilt", 1, y), m.joystick = Choice(t, "Joystick", "Joystick", 2, y) };
         foreach (var c in controllers)
         {
@@ -66,6 +66,19 @@ public static class OptionsPanel
                 m.SetControllerType(c);
             });
         }
+
+        y -= 58;
+        Caption(t, "On-screen controls", y);
+        // No tilt sensor on a computer: the tilt layout says how it is stood in for, and so does this line.
+        var shown = m.onScreenControls = Flag(t, "On Screen Controls", "Show (tilt: right mouse drag)", y);
+        shown.OnValueChanged.AddListener(_ => m.SetOnScreenControls(shown));
+
+        y -= 58;
+        Caption(t, "Driving style", y);
+        var style = Ui.CreateDropdown(t, "Driving Style", Sideways.Vehicles.Components.VehicleSettings.Behaviors.Select(b => b.Name), 22);
+        style.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 120, y), new Vector2(240, RowSize));
+        var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
+        style.OnValueChanged.AddListener(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
 
         y -= 58;
         Caption(t, "Dynamic camera", y);

@@ -18,14 +18,19 @@ public sealed class DecalManager : CustomizationManagerBase
     public int IndexLeft => indexes[2];
     public int IndexRight => indexes[3];
 
-    /// <summary>Puts <paramref name="material"/> at a location without saving; a material not in the list or a bad location changes nothing.</summary>
+    /// <summary>
+    /// Puts <paramref name="material"/> at a location without saving and shows the decals; a material not in the list or
+    /// a bad location changes nothing.
+    /// </summary>
     public void SetDecal(int location, Material material)
     {
         if (location is < 0 or > 3) return;
         int i = decals.IndexOf(material);
         if (i < 0) return;
         indexes[location] = i;
-        Show(location);
+        // Choosing a decal shows the decals again, as choosing a spoiler does: a hidden car shows what it is given.
+        _hidden = false;
+        ShowEach();
     }
 
     public void SetDecalAndSave(int location, Material material)

@@ -18,6 +18,8 @@ public sealed class NeonManager : CustomizationManagerBase
         int i = neons.IndexOf(material);
         if (i < 0) return;
         index = i;
+        // Choosing a neon shows it again, as choosing a spoiler does: a hidden car shows what it is given.
+        _hidden = false;
         Show();
     }
 

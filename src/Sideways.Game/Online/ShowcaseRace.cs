@@ -1,0 +1,44 @@
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Storage;
+using Sideways.Net;
+using Sideways.Net.Protocol;
+using Sideways.Vehicles.Saving;
+
+namespace Sideways.Game.Online;
+
+/// <summary>
+/// A developer switch for looking at the online race without a second game: SIDEWAYS_SHOW_ONLINE=1 races the level on
+/// this machine's own server against a scripted rival (the live scoreboard); SIDEWAYS_SHOW_ONLINE=final makes the race
+/// short, so the final ranking shows. It plays on a store in memory, so the saved game is not touched.
+/// </summary>
+public static class ShowcaseRace
+{
+    public const string Variable = "SIDEWAYS_SHOW_ONLINE";
+    public const string RoomName = "Showcase";
+    public const float ShortRaceSeconds = 30f;
+
+    public static bool Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
+
+    public static void Start(Host host, int level)
+    {
+        bool final = Environment.GetEnvironmentVariable(Variable) == "final";
+        host.Store.Dispose();
+        host.Store = new MemoryKeyValueStore();
+        KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
+        OnlineRaceSettings.RaceSeconds = final ? ShortRaceSeconds : null;
+        var session = NetworkSession.Of(host)!;
+        // The rival joins the game's own server, so no configured one is asked.
+        session.Regions = new RegionSettings();
+        var rival = host.AddSystem(new ShowcaseRival(session, RoomName, final ? ShortRaceSeconds : 100f));
+        session.Client.NickName = "Ayla";
+        if (!session.Connect())
+        {
+            Log.Error("Showcase race: the game could not connect to a server");
+            return;
+        }
+        rival.OnReady = () => session.Client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 4 });
+        rival.OnGameInRoom = () => host.Scenes.LoadScene(level);
+        Log.Info($"Showcase race on level {level} against a scripted rival ({(final ? "short race" : "live scoreboard")})");
+    }
+}

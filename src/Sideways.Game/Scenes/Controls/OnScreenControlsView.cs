@@ -1,0 +1,65 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+using Sideways.Vehicles.Components.Mobile;
+
+namespace Sideways.Game.Scenes.Controls;
+
+/// <summary>
+/// Shows the on-screen controls when the "On-screen controls" option is on (and the package's mobile controller is
+/// enabled), with the steering of the package's controller type. When the level starts, the saved controller type
+/// becomes the package's. For screenshots, SIDEWAYS_SHOW_CONTROLS=touch, tilt, wheel or joystick shows that layout
+/// without saving anything.
+/// </summary>
+public sealed class OnScreenControlsView : Component
+{
+    public MobileInputs? inputs;
+    public SceneObject? steeringButtons;
+    public SceneObject? steeringWheel;
+    public SceneObject? joystick;
+    public SceneObject? tiltGauge;
+    private bool _forced;
+
+    public bool Shown { get; private set; }
+
+    protected override void OnCreated()
+    {
+        VehicleSettings.SetMobileController(KX_OptionsManager.ReadControllerType(Host.Store));
+        if (Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_CONTROLS") is { Length: > 0 } show)
+        {
+            int? type = show switch { "touch" or "1" => 0, "tilt" => 1, "wheel" => 2, "joystick" => 3, _ => null };
+            if (type is { } t)
+            {
+                _forced = true;
+                VehicleSettings.SetMobileController(t);
+            }
+            else Log.Warning($"SIDEWAYS_SHOW_CONTROLS=\"{show}\" is not touch, tilt, wheel or joystick; ignored.");
+        }
+        KX_OptionsManager.OnOptionsChanged += Refresh;
+        VehicleSettings.MobileControllerChanged += OnTypeChanged;
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        KX_OptionsManager.OnOptionsChanged -= Refresh;
+        VehicleSettings.MobileControllerChanged -= OnTypeChanged;
+    }
+
+    private void OnTypeChanged(MobileControllerType _) => Refresh();
+
+    /// <summary>Shows or hides the controls and picks the steering of the current type.</summary>
+    public void Refresh()
+    {
+        if (!IsAlive) return;
+        Shown = VehicleSettings.MobileController && (_forced || KX_OptionsManager.ReadOnScreenControls(Host.Store));
+        var type = VehicleSettings.MobileControllerType;
+        steeringButtons?.SetActive(type == MobileControllerType.TouchScreen);
+        tiltGauge?.SetActive(type == MobileControllerType.Gyro);
+        steeringWheel?.SetActive(type == MobileControllerType.SteeringWheel);
+        joystick?.SetActive(type == MobileControllerType.Joystick);
+        // Hidden controls read 0 (a disabled control forgets its press), so the layer adds nothing.
+        SceneObject.SetActive(Shown);
+    }
+}

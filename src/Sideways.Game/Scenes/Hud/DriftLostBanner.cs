@@ -1,0 +1,48 @@
+using Sideways.Engine.Animation;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Text;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Scenes.Hud;
+
+/// <summary>
+/// Shows "DRIFT LOST" with the points lost in the banked banner's place when a hit or a reset wipes the player's drift,
+/// so a player learns why the points vanished. A banked drift takes the place back.
+/// </summary>
+public sealed class DriftLostBanner : Component
+{
+    public KX_UICanvasManager? hud;
+    public SceneObject? banner;
+    public Text? lostPoints;
+
+    /// <summary>The points of the last wiped drift, as shown.</summary>
+    public float LastLost { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        KX_PlayerManager.DriftWiped += OnDriftWiped;
+        KX_PlayerManager.OnDriftScoreAchieved += OnBanked;
+    }
+
+    protected override void OnDisabled()
+    {
+        KX_PlayerManager.DriftWiped -= OnDriftWiped;
+        KX_PlayerManager.OnDriftScoreAchieved -= OnBanked;
+    }
+
+    private void OnDriftWiped(KX_PlayerManager player, float lost)
+    {
+        if (hud?.player != player || banner is null) return;
+        LastLost = lost;
+        if (lostPoints is not null) lostPoints.Value = "-" + Fmt.F0(lost);
+        hud.totalPointsPanel?.SetActive(false);
+        banner.SetActive(true);
+        banner.GetComponent<Animator>()?.PlayCurrentAgain();
+    }
+
+    private void OnBanked(KX_PlayerManager player)
+    {
+        if (hud?.player == player) banner?.SetActive(false);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Globalization;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Game.Scripts;
+
+/// <summary>Shows the round trip to the service once a second while in a room; empty otherwise.</summary>
+public sealed class KX_LatencyText : Component
+{
+    public Text? text;
+
+    protected override void OnStart()
+    {
+        text = GetComponent<Text>();
+        if (text is not null) text.Value = "";
+        InvokeRepeating(nameof(UpdateText), 1f, 1f);
+    }
+
+    public void UpdateText()
+    {
+        if (text is null) return;
+        var client = Online.NetworkSession.Of(Host)?.Client;
+        text.Value = client is { IsConnected: true, InRoom: true }
+            ? client.RoundTripTime.ToString(CultureInfo.InvariantCulture) + " Ms"
+            : "";
+    }
+}

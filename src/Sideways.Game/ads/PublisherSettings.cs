@@ -1,0 +1,66 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sideways.Engine.Logging;
+using Sideways.Services.Web;
+
+namespace Sideways.Game.Ads;
+
+/// <summary>
+/// Where the publisher lives: its remote-control host and web site (data/publisher.json, or --publisher-host).
+/// With no host the publisher layer stays off and the game plays as it always has.
+/// </summary>
+public sealed record PublisherSettings
+{
+    public const string FileName = "publisher.json";
+
+    /// <summary>Base link of the remote-control host, such as https://example.org; empty: off.</summary>
+    public string Host { get; init; } = "";
+    /// <summary>Base link of the publisher's web site (the terms page); empty: the host.</summary>
+    public string WebSite { get; init; } = "";
+    public double TimeoutSeconds { get; init; } = 10;
+
+    [JsonIgnore] public bool Enabled => Host.Length > 0;
+    [JsonIgnore] public string Site => WebSite.Length > 0 ? WebSite : Host;
+
+    /// <summary>The file in <paramref name="dataFolder"/>, or the defaults; a bad file or a refused link is logged and ignored.</summary>
+    public static PublisherSettings Load(string dataFolder, string? hostOverride)
+    {
+        var settings = new PublisherSettings();
+        string path = Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<PublisherSettings>(File.ReadAllText(path), new JsonSerializerOptions
+                {
+                    PropertyNameCaseInsensitive = true,
+                    ReadCommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }) ?? settings;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{path}: {e.Message}; the publisher settings are not used");
+            }
+        }
+        if (hostOverride is not null) settings = settings with { Host = hostOverride };
+        return settings.Checked(path);
+    }
+
+    private PublisherSettings Checked(string source)
+    {
+        var result = this with { Host = (Host ?? "").Trim().TrimEnd('/'), WebSite = (WebSite ?? "").Trim().TrimEnd('/') };
+        if (result.Host.Length > 0 && WebClient.CheckUrl(result.Host) is { } bad)
+        {
+            Log.Error($"{source}: publisher host refused: {bad}");
+            result = result with { Host = "" };
+        }
+        if (result.WebSite.Length > 0 && WebClient.CheckUrl(result.WebSite) is { } badSite)
+        {
+            Log.Error($"{source}: publisher web site refused: {badSite}");
+            result = result with { WebSite = "" };
+        }
+        if (result.TimeoutSeconds is <= 0 or > 120 or double.NaN) result = result with { TimeoutSeconds = 10 };
+        return result;
+    }
+}

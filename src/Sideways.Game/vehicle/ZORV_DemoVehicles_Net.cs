@@ -1,0 +1,14 @@
+using Sideways.Engine.Assets;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game;
+
+/// <summary>The cars the quick-join demo offers, by their "Net Vehicles/" template.</summary>
+public sealed class ZORV_DemoVehicles_Net : DataAsset
+{
+    private static ZORV_DemoVehicles_Net? instance;
+
+    public static ZORV_DemoVehicles_Net? Instance => AssetLookup.Find(ref instance, nameof(ZORV_DemoVehicles_Net));
+
+    public Template[] vehicles = [];
+}

@@ -1,0 +1,21 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Game.Scenes.Demos;
+
+namespace Sideways.Game;
+
+/// <summary>A button that opens one of the demo scenes through the demo hub.</summary>
+public sealed class ZORV_UI_SceneSelector : Component, IClickTarget
+{
+    public DemoScene demoScene;
+
+    public void OnClicked(PointerEvent e) => Select();
+
+    public void Select()
+    {
+        if (DemoSceneTable.PathOf(demoScene) is not { Length: > 0 } path) return;
+        // The network city joins a room by itself when opened for a quick join.
+        DemoCityMenu.QuickJoin = demoScene == DemoScene.NetCity;
+        DemoHubLoader.Load(Host, path);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Sideways.Services.Ads;
+
+public enum AdFormat { Banner, Interstitial, Rewarded, RewardedInterstitial, AppOpen }

@@ -1,0 +1,3 @@
+namespace Sideways.Services.Ads;
+
+public enum AdPosition { Top, Bottom }

@@ -1,0 +1,3 @@
+namespace Sideways.Services.Ads;
+
+public enum AppState { Background = 0, Foreground = 1 }

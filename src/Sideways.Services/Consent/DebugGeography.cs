@@ -1,0 +1,3 @@
+namespace Sideways.Services.Consent;
+
+public enum DebugGeography { Disabled = 0, EEA = 1, NotEEA = 2 }

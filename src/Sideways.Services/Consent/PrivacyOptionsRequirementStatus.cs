@@ -1,0 +1,3 @@
+namespace Sideways.Services.Consent;
+
+public enum PrivacyOptionsRequirementStatus { Unknown = 0, NotRequired = 1, Required = 2 }

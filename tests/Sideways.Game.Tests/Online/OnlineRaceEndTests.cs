@@ -1,0 +1,201 @@
+using System.Numerics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Game.Online;
+using Sideways.Game.Scripts;
+using Sideways.Net;
+using Sideways.Net.Protocol;
+using Sideways.Vehicles.Components;
+using static Sideways.Game.Tests.Online.OnlineFixture;
+
+namespace Sideways.Game.Tests.Online;
+
+/// <summary>A timed online race from the scoreboard to the results, and what a copy shows of its owner's car.</summary>
+public class OnlineRaceEndTests
+{
+    private static HeadlessHost OnlineHost()
+    {
+        var host = GameFixture.NewHost(frameTime: 0.02f);
+        Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
+        return host;
+    }
+
+    /// <summary>The game in its room with a rival whose car streams and is registered.</summary>
+    private static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
+    {
+        Connect(host);
+        CreateRoom(host, room);
+        rival.Join(host, Session(host).EmbeddedServer!.LoopbackEndPoint, room);
+        host.Scenes.LoadScene(1);
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 5, rival), "the online race starts");
+        var manager = KX_GameplayManager.Instance!;
+        var start = manager.spawnPoints[2];
+        rival.Position = start.Position;
+        rival.Rotation = start.Rotation;
+        var view = rival.Net.Instantiate("Player Cars/Sparrow", start.Position, start.Rotation)!;
+        view.Observer = rival;
+        rival.Net.Rpc(NetworkSession.GameplayViewId, KX_GameplayManager.NetworkPlayerSpawnedCall, RpcTarget.All, true, view.ViewId);
+        Assert.True(Until(host, () => manager.allNetworkPlayers.Count == 2, 5, rival), "both cars are registered");
+        return (manager, manager.allNetworkPlayers[view.ViewId]);
+    }
+
+    private static string Float(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_timed_race_shows_both_players_live_ends_with_one_ranking_on_both_and_banks_once()
+    {
+        OnlineRaceSettings.RaceSeconds = 3f;
+        int finishes = 0;
+        onRaceFinished count = _ => finishes++;
+        KX_GameplayManager.OnRaceFinished += count;
+        try
+        {
+            using var host = OnlineHost();
+            using var rival = new RawPlayer("Rival");
+            var (manager, copy) = RaceWithRival(host, rival, "Finish");
+            var session = Session(host);
+            var mine = manager.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
+            Assert.True(manager.currentTimer <= 3f, "the race runs for the set seconds, not the scene's");
+
+            // Live: one line per car, in rank order, the own one marked green.
+            rival.TotalPoints = 900;
+            var hud = KX_UICanvasManager.Instance!;
+            Assert.True(Until(host, () => copy.totalDriftPoints == 900 && hud.allNetworkPlayerScores.Count == 2, 5, rival), "the rival's points show");
+            host.RunFrames(2);
+            var live = hud.allNetworkPlayerScores.OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value, l.background!.Color == KX_UI_NetworkPlayerScore.Green)).ToList();
+            Assert.Equal([("1", "Rival", "900", false), ("2", session.Client.NickName, "0", true)], live);
+
+            mine.totalDriftPoints = 1234.6f;
+            mine.totalDriftCoins = 87.2f;
+            int wallet = host.Store.GetInt("Currency", KX_Settings.Instance!.startCurrency);
+            using var log = new LogCapture();
+            Assert.True(Until(host, () => manager.RaceFinished, 5, rival), "the race finishes when its time is up");
+            Assert.False(manager.raceStarted);
+            Assert.False(mine.canScore);
+
+            // The rival finishes too; both rank the posted points alike.
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+            Assert.True(Until(host, () => manager.FinalRankingComplete
+                && rival.Net.CurrentRoom!.Players.Values.All(p => p.CustomProperties.ContainsKey(KX_GameplayManager.FinalPointsKey)), 5, rival),
+                "both players posted their points");
+            var rivalsRanking = rival.Net.CurrentRoom!.Players.Values
+                .OrderByDescending(p => (float)p.CustomProperties[KX_GameplayManager.FinalPointsKey]!).ThenBy(p => p.ActorNumber)
+                .Select(p => (p.NickName, (float)p.CustomProperties[KX_GameplayManager.FinalPointsKey]!));
+            var ranking = manager.FinalRanking.Select(e => (e.Nickname, e.Points)).ToList();
+            Assert.Equal([(session.Client.NickName, 1234.6f), ("Rival", 900f)], ranking);
+            Assert.Equal(rivalsRanking, ranking);
+
+            // Points that are not a number rank their player with none: the ranking does not wait for it forever.
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = "lots" });
+            Assert.True(Until(host, () => manager.FinalRanking[^1] is { Nickname: "Rival", Points: 0f }, 5, rival), "the bad number ranks with 0");
+            Assert.True(manager.FinalRankingComplete);
+            Assert.Contains(log.Messages, m => m.Contains("not a number; ranked with 0", StringComparison.Ordinal));
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+
+            // The car's own numbers may still move after the finish (a hit wipes a drift in progress): the final lines
+            // keep to the posted ranking.
+            mine.totalDriftPoints = 234f;
+
+            // The results: the final lines in place order, the points counted up, the units kept, nothing logged.
+            Assert.True(Until(host, () => hud.totalPointsText[1].Value == "1235", 5, rival), "the points count up");
+            Assert.Equal("87 $", hud.totalAwardText[0].Value);
+            Assert.Equal("0 M", hud.totalDriftDistanceText[0].Value);
+            var final = hud.allNetworkPlayerEndScores.OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+            Assert.Equal([("1", session.Client.NickName, "1235"), ("2", "Rival", "900")], final);
+            Assert.Empty(log.Errors);
+
+            // Banked once: at the finish and never again, not by quitting an online race either.
+            Assert.Equal(1, finishes);
+            Assert.Equal(87, manager.BankedCoins);
+            Assert.Equal(wallet + 87, host.Store.GetInt("Currency", 0));
+            manager.Quit();
+            Assert.True(Until(host, () => !session.Client.InRoom && host.Scenes.ActiveScene.BuildIndex == 0, 5, rival), "left the room for scene 0");
+            Assert.True(session.Client.IsConnectedAndReady);
+            Assert.Equal(1, finishes);
+            Assert.Equal(wallet + 87, host.Store.GetInt("Currency", 0));
+            Assert.False(session.Client.LocalPlayer.CustomProperties.ContainsKey(KX_GameplayManager.FinalPointsKey));
+        }
+        finally
+        {
+            KX_GameplayManager.OnRaceFinished -= count;
+            OnlineRaceSettings.RaceSeconds = null;
+        }
+    }
+
+    [Fact]
+    public void A_copy_shows_the_parts_it_receives_and_the_own_car_stays_its_own_after_leaving_the_room()
+    {
+        using var host = OnlineHost();
+        using var rival = new RawPlayer("Rival");
+        rival.Loadout =
+        [
+            1, -1, 2, -1, 1, 99,                // spoiler, siren, decals front / back / left / right (99: not in the list)
+            1f, 0.2f, 0.2f, 1f,                 // paint
+            3, -1, 0, 0, 0,                     // neon, wheel, levels
+            1f, 1f, 1f, 1f, 1f, 1f, 0f, 0f, 0.35f, 0.35f,
+        ];
+        var (manager, copy) = RaceWithRival(host, rival, "Garage");
+        var parts = copy.GetComponent<ZORV_Customizer>()!;
+        Assert.True(Until(host, () => parts.DecalManager!.projectors[0]!.SceneObject.ActiveSelf, 5, rival), "the received decals show");
+        Assert.Equal([true, false, true, false], parts.DecalManager!.projectors.Select(p => p!.SceneObject.ActiveSelf));
+        Assert.True(parts.NeonManager!.strip!.SceneObject.ActiveSelf && parts.NeonManager.glow!.SceneObject.ActiveSelf, "the received neon shows");
+        Assert.Same(parts.NeonManager.neons[3], parts.NeonManager.strip.Material);
+        Assert.Equal([false, true, false], parts.SpoilerManager!.parts.Select(p => p.ActiveSelf));
+
+        // The rival leaves: its car goes, its live line turns red and keeps its place.
+        var hud = KX_UICanvasManager.Instance!;
+        Assert.True(Until(host, () => hud.allNetworkPlayerScores.Count == 2, 5, rival), "both lines are there");
+        host.RunFrames(2);
+        var line = hud.allNetworkPlayerScores.Single(l => l.player == copy);
+        string place = line.playerPlace!.Value;
+        Assert.True(rival.Net.LeaveRoom());
+        Assert.True(Until(host, () => !copy.IsAlive, 5, rival), "the rival's car goes with it");
+        host.RunFrames(2);
+        Assert.Equal((KX_UI_NetworkPlayerScore.Red, place), (line.background!.Color, line.playerPlace.Value));
+        Assert.Equal(2, hud.allNetworkPlayerScores.Count);
+
+        // Out of the room but still connected, the player's own car keeps driving itself and keeps its own loadout.
+        var mine = manager.currentPlayerCar!;
+        var sync = mine.GetComponent<ZORV_NetSync>()!;
+        var session = Session(host);
+        manager.Enabled = false; // stay in the scene after leaving
+        Assert.True(session.Client.LeaveRoom());
+        Assert.True(Until(host, () => session.Client.State == ClientState.Connected, 5, rival), "left the room");
+        var stand = mine.Rigid.Position;
+        sync.correctPlayerPos = stand + new Vector3(5, 0, 0);
+        host.RunFrames(20);
+        Assert.True(sync.isMine);
+        Assert.False(mine.OverrideInputs || mine.Simulation.OverrideEngine || mine.Simulation.OverrideGearbox || mine.Simulation.OverrideDifferential);
+        Assert.False(mine.GetComponent<KX_PlayerManager>()!.IsRemoteCopy);
+        Assert.False(mine.GetComponent<ZORV_Customizer>()!.IsRemote);
+        Assert.True(Vector3.Distance(stand, mine.Rigid.Position) < 1f, "the own car is not pulled to a received pose");
+    }
+
+    [Fact]
+    public void Driving_into_a_parked_copy_leaves_both_cars_sound()
+    {
+        using var host = OnlineHost();
+        using var rival = new RawPlayer("Rival");
+        Connect(host);
+        CreateRoom(host, "Bump");
+        rival.Join(host, Session(host).EmbeddedServer!.LoopbackEndPoint, "Bump");
+        host.Scenes.LoadScene(1);
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 5, rival), "the online race starts");
+        var mine = KX_GameplayManager.Instance!.currentPlayerCar!;
+        rival.Position = mine.Rigid.Position + mine.Transform.Forward * 14f;
+        rival.Rotation = mine.Rigid.Rotation;
+        rival.Net.Instantiate("Player Cars/Sparrow", rival.Position, rival.Rotation)!.Observer = rival;
+
+        using var log = new LogCapture();
+        var start = mine.Rigid.Position;
+        // Full of throttle into the copy's tail, whose pose the stream keeps pulling back to where it was parked.
+        Assert.False(Until(host, () =>
+        {
+            mine.Inputs = new Vehicles.Simulation.VehicleInputs(0.8f, 0, 0, 0);
+            return log.Messages.Any(m => m.Contains("out of range", StringComparison.Ordinal));
+        }, 6, rival), "a car's physics state went out of range");
+        Assert.True(Vector3.Distance(start, mine.Rigid.Position) > 10f, "the own car still drives");
+    }
+}

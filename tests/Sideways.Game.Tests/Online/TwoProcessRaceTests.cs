@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Sideways.Engine.Storage;
+
+namespace Sideways.Game.Tests.Online;
+
+/// <summary>
+/// The real thing end to end: the dedicated server process and two headless game processes that play through the lobby,
+/// race a short online race with the demo driver and report the final ranking.
+/// </summary>
+public class TwoProcessRaceTests
+{
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(150);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Two_game_processes_race_on_the_server_and_agree_on_the_final_ranking(bool badNetwork)
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-two-").FullName;
+        using var server = StartServer();
+        var games = new List<Child>();
+        try
+        {
+            int port = await server.Port();
+            string[] names = ["Ayla", "Bora"];
+            games.AddRange(names.Select(name => Game(folder, name, port, badNetwork)));
+            foreach (var game in games) await game.Exited();
+
+            var reports = games.Select(g => g.Report()).ToList();
+            var rankings = reports.Select(r => r.Ranking).ToList();
+            Assert.Equal(rankings[0], rankings[1]);
+            Assert.Equal(names.Order(), rankings[0].Select(e => e.Nickname).Order());
+            Assert.True(rankings[0].Zip(rankings[0].Skip(1)).All(p => p.First.Points >= p.Second.Points), "the ranking is in place order");
+            Assert.Equal(reports.Select(r => r.Room).Distinct(), ["Duel"]);
+            Assert.Equal([1, 2], reports.Select(r => r.Actor).Order());
+            foreach (var (game, report) in games.Zip(reports))
+            {
+                using var store = new SqliteKeyValueStore(game.DataDir);
+                int start = new Scripts.KX_Settings().startCurrency;
+                Assert.Equal(start + report.BankedCoins, store.GetInt("Currency", start));
+            }
+            Assert.True(reports.Sum(r => r.BankedCoins) > 0, "the demo drivers earned coins");
+        }
+        finally
+        {
+            foreach (var game in games) game.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Entry(string Nickname, int Points);
+
+    private sealed record OnlineReport(string Room, int Actor, int BankedCoins, List<Entry> Ranking);
+
+    private sealed class Child(Process process, string name, string dataDir, string reportPath) : IDisposable
+    {
+        private readonly ConcurrentQueue<string> _lines = new();
+        public string DataDir => dataDir;
+
+        public void Capture()
+        {
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Output => string.Join('\n', _lines.TakeLast(60));
+
+        public async Task<int> Port()
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var listening = _lines.Select(l => Regex.Match(l, @"listening on [\d.]+:(\d+)")).FirstOrDefault(m => m.Success);
+                if (listening is not null) return int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture);
+                Assert.False(process.HasExited, "the server stopped: " + Output);
+                await Task.Delay(20);
+            }
+            Assert.Fail("the server did not say where it listens: " + Output);
+            return 0;
+        }
+
+        public async Task Exited()
+        {
+            using var timeout = new CancellationTokenSource(Deadline);
+            try { await process.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { Assert.Fail($"{name} did not finish its race in time: {Output}"); }
+            Assert.True(process.ExitCode == 0, $"{name} exited with {process.ExitCode}: {Output}");
+        }
+
+        public OnlineReport Report()
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(reportPath));
+            var online = json.RootElement.GetProperty("online");
+            Assert.Equal(name, online.GetProperty("nickname").GetString());
+            var ranking = online.GetProperty("finalRanking").EnumerateArray()
+                .Select(e => new Entry(e.GetProperty("nickname").GetString()!, (int)e.GetProperty("points").GetDouble())).ToList();
+            return new OnlineReport(online.GetProperty("room").GetString()!, online.GetProperty("actor").GetInt32(), online.GetProperty("bankedCoins").GetInt32(), ranking);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    private static Child StartServer()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Scripts.KX_Version.version })
+            start.ArgumentList.Add(a);
+        var child = new Child(Process.Start(start)!, "server", "", "");
+        child.Capture();
+        return child;
+    }
+
+    private static Child Game(string folder, string name, int port, bool badNetwork)
+    {
+        string data = Path.Combine(folder, name), report = Path.Combine(folder, name + ".json");
+        var args = new List<string>
+        {
+            Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"), "--headless", "--online", "--nickname", name, "--room", "Duel", "--players", "2",
+            "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--demo-driver", "--race-seconds", "12",
+            "--seconds", "120", "--report", report, "--data-dir", data,
+        };
+        if (badNetwork) args.AddRange(["--net-loss", "0.2", "--net-delay", "100-250"]);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var child = new Child(Process.Start(start)!, name, data, report);
+        child.Capture();
+        return child;
+    }
+}

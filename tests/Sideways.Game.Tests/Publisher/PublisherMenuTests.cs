@@ -1,0 +1,110 @@
+using Sideways.Engine.Logging;
+using Sideways.Game.Ads;
+using Sideways.Game.Ads.Scripts;
+using Sideways.Game.Scenes.Publisher;
+using Sideways.Game.Scripts;
+using Sideways.Game.Tests.Menu;
+using Sideways.Services.Ads;
+using Sideways.Services.Tests;
+
+namespace Sideways.Game.Tests.Publisher;
+
+public sealed class PublisherMenuTests
+{
+    private static mavoRemote Remote(MenuFixture f) => f.Host.Objects.FindFirst<mavoRemote>(includeInactive: true)!;
+
+    [Fact]
+    public void With_no_publisher_host_the_menu_is_as_before_and_says_so_once()
+    {
+        using var log = new LogCapture();
+        using var f = new MenuFixture();
+        f.Frame(120);
+        var ads = PublisherSystem.Of(f.Host).Services.Ads;
+        Assert.Empty(ads.Requests);
+        Assert.Null(Remote(f).privacyPanel);
+        Assert.False(Remote(f).SceneObject.ActiveSelf);
+        Assert.Null(f.Manager.carSelectMenu!.Transform.Find("Watch Ad Button"));
+        f.Host.Scenes.LoadScene(0);
+        f.Frame(2);
+        Assert.Single(log.Messages, m => m == PublisherMenu.OffMessage);
+    }
+
+    [Fact]
+    public void A_first_run_shows_privacy_then_name_then_consent_and_only_then_requests_ads()
+    {
+        using var server = new LoopbackServer();
+        using var log = new LogCapture();
+        using var f = new MenuFixture(h => PublisherSystem.Of(h).Settings = new PublisherSettings { Host = server.BaseUrl });
+        var services = PublisherSystem.Of(f.Host).Services;
+        var remote = Remote(f);
+        f.Frame(60);
+        Assert.True(remote.privacyPanel!.ActiveSelf);
+        Assert.Empty(services.Ads.Requests);
+        Assert.Null(services.Consent.Form);
+        // Keys typed into the panels do not reach the showroom underneath.
+        int car = f.Manager.selectedPlayerCarIndex;
+        f.Tap("<Keyboard>/d");
+        Assert.Equal(car, f.Manager.selectedPlayerCarIndex);
+
+        remote.privacyAccept();
+        Assert.False(remote.privacyPanel.ActiveSelf);
+        Assert.True(remote.namerPanel!.ActiveSelf);
+        Assert.Matches("^Player_[1-9][0-9]{3}$", remote.randomName!.Text);
+        Assert.Equal(remote.randomName.Text, f.Host.Store.GetString(mavoRemote.UserNameKey));
+        f.Frame(60);
+        Assert.Equal(0, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
+        Assert.Null(services.Consent.Form);
+
+        remote.nameSaverButton();
+        f.Frame(2);
+        Assert.Equal(1, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
+        Assert.NotNull(services.Consent.Form);
+        Assert.True(PublisherOverlay.Instance!.consentDialog!.ActiveSelf);
+        Assert.Empty(services.Ads.Requests);
+
+        PublisherOverlay.Instance.AnswerConsent(personalised: true);
+        f.Frame(2);
+        Assert.Contains("hata3", log.Messages);
+        Assert.Equal(1, services.Ads.Requests[AdFormat.Rewarded]);
+        Assert.Equal(1, services.Ads.Requests[AdFormat.AppOpen]);
+        Assert.False(services.Ads.Requests.ContainsKey(AdFormat.Banner)); // no permanent banner over the showroom
+        f.Tap("<Keyboard>/d");
+        Assert.NotEqual(car, f.Manager.selectedPlayerCarIndex);
+
+        // The next start asks nothing: the answer is kept, and the ads start at once.
+        f.Host.Scenes.LoadScene(0);
+        f.Frame(3);
+        Assert.False(Remote(f).privacyPanel!.ActiveSelf);
+        Assert.Null(services.Consent.Form);
+        Assert.Equal(2, services.Ads.Requests[AdFormat.Rewarded]);
+    }
+
+    [Fact]
+    public void The_showroom_button_pays_coins_through_the_wallet_and_privacy_choices_ask_again()
+    {
+        using var server = new LoopbackServer();
+        using var f = new MenuFixture(h =>
+        {
+            PublisherSystem.Of(h).Settings = new PublisherSettings { Host = server.BaseUrl };
+            h.Store.SetInt(mavoRemote.FirstTimeKey, 1);
+        });
+        var services = PublisherSystem.Of(f.Host).Services;
+        f.Frame(2);
+        PublisherOverlay.Instance!.AnswerConsent(false);
+        f.Host.RunSeconds(services.Ads.FillDelay + 0.1);
+        int before = KX_API.GetCurrency();
+
+        f.Click(f.Manager.carSelectMenu!.Transform.Find("Watch Ad Button")!.SceneObject);
+        Assert.Equal(AdFormat.Rewarded, services.Ads.Showing?.Format);
+        f.Host.RunSeconds(services.Ads.RewardedDuration + 0.1);
+        Assert.Equal(before + KX_MainMenuManager.AddMoneyAmount, KX_API.GetCurrency());
+        PublisherOverlay.Instance.CloseAd();
+
+        var consent = f.Host.Objects.FindFirst<mavoUMP>()!;
+        Assert.True(consent._ResetPrivacyButton!.Interactable);
+        consent._ResetPrivacyButton.OnClick.Invoke();
+        f.Frame(1);
+        Assert.NotNull(services.Consent.Form);
+        Assert.Null(services.Consent.PersonalisedAds);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Sideways.Engine.Core;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Logging;
+using Sideways.Game.Ads;
+using Sideways.Game.Ads.Scripts;
+using Sideways.Services.Tests;
+
+namespace Sideways.Game.Tests.Publisher;
+
+public sealed class RemoteChainTests : IDisposable
+{
+    private const string Test = "/remoteControl/other/test/";
+    private readonly LoopbackServer _server = new();
+    private readonly HeadlessHost _host = GameFixture.NewHost(ui: new ScriptedInterfaceInput());
+    private readonly LogCapture _log = new();
+
+    public RemoteChainTests()
+    {
+        var publisher = PublisherSystem.Of(_host);
+        publisher.Settings = new PublisherSettings { Host = _server.BaseUrl };
+        publisher.Services.Web.ReachableOverride = true;
+        publisher.Services.Web.Timeout = TimeSpan.FromSeconds(5);
+        _host.Store.SetInt(mavoRemote.FirstTimeKey, 1);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+        _server.Dispose();
+    }
+
+    private string Picture => _server.BaseUrl + Test + "p.png";
+
+    /// <summary>One start of the component's scene; returns once its chain and picture downloads have finished.</summary>
+    private mavoRemote Start(Action<mavoRemote>? configure = null)
+    {
+        var holder = new SceneObject(_host, "Remote");
+        SceneObject Panel(string name) { var p = new SceneObject(_host, name); p.SetActive(false); return p; }
+        var remote = new mavoRemote
+        {
+            testMode = true,
+            gameName = "Sideways",
+            updateVersion = 4,
+            updatePopUp = true,
+            showRateUsPopUp = true, rateUsRate = 2,
+            showMoreGamesPopUp = true, moreGamesRate = 2,
+            showNewGamePopUp = true, newGameRate = 3,
+            privacyPanel = Panel("Privacy"), namerPanel = Panel("Name"), updatePanel = Panel("Update"),
+            rateuspanel = Panel("Rate"), moreGamesPanel = Panel("More"), newGamePanel = Panel("New"),
+            moreGamesImage = new SceneObject(_host, "More Picture").AddComponent<Image>(),
+            newGameImage = new SceneObject(_host, "New Picture").AddComponent<Image>(),
+        };
+        configure?.Invoke(remote);
+        int ends = _log.Messages.Count(m => m.EndsWith(" checked", StringComparison.Ordinal) || m.StartsWith("mavoRemote won't", StringComparison.Ordinal));
+        holder.AddComponent(remote);
+        var deadline = Stopwatch.StartNew();
+        int expectedEnds = ends + (remote.updatePopUp ? 1 : 0) + (remote.showRateUsPopUp ? 1 : 0) + (remote.showMoreGamesPopUp ? 1 : 0) + (remote.showNewGamePopUp ? 1 : 0);
+        while (true)
+        {
+            _host.RunFrames(1);
+            int now = _log.Messages.Count(m => m.EndsWith(" checked", StringComparison.Ordinal) || m.StartsWith("mavoRemote won't", StringComparison.Ordinal));
+            if (now >= Math.Max(expectedEnds, ends + 1) && _host.Routines.Count == 0) break;
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the check chain did not finish before the deadline");
+            Thread.Sleep(1);
+        }
+        return remote;
+    }
+
+    private List<string> Fetched()
+    {
+        var paths = new List<string>();
+        while (_server.Requested.TryDequeue(out var p)) paths.Add(p.Replace(Test, ""));
+        return paths;
+    }
+
+    [Fact]
+    public void Counters_and_intervals_over_several_starts_with_the_remote_interval_replacing_the_local_one()
+    {
+        _server.Text(Test + "updateTest.php", "4,https://example.org/update");
+        _server.Text(Test + "rateUsTest.php", "3,https://example.org/rate");
+        _server.Text(Test + "moreGamesTest.php", "4,https://example.org/more," + Picture);
+        _server.Text(Test + "newGamesTest.php", "5,https://example.org/new," + Picture + ",Night Shift");
+        _server.Bytes(Test + "p.png", PngWriter.Rgba(8, 4, (x, y) => (200, 100, 50, 255)));
+
+        // 1: the update fetch comes first, so the later checks see this start's counters (1): none is due yet.
+        var first = Start();
+        Assert.Equal(["updateTest.php"], Fetched());
+        Assert.False(first.updatePanel!.ActiveSelf); // version 4 is not newer than 4
+        Assert.Contains("rateus: 1 | moregames: 1 | newgames: 1", _log.Messages);
+
+        // 2: rate us and more games are due at 2; their files set the intervals to 3 and 4.
+        var second = Start();
+        Assert.Equal(["updateTest.php", "rateUsTest.php", "moreGamesTest.php", "p.png"], Fetched());
+        Assert.True(second.rateuspanel!.ActiveSelf);
+        Assert.True(second.moreGamesPanel!.ActiveSelf);
+        Assert.NotNull(second.moreGamesImage!.Sprite);
+        Assert.Equal(3, _host.Store.GetInt(mavoRemote.RateUsShowRateKey));
+        Assert.Equal(4, _host.Store.GetInt(mavoRemote.MoreGamesShowRateKey));
+        Assert.Equal(-5, _host.Store.GetInt(mavoRemote.MoreGamesCounterKey));
+
+        // 3: rate us is asked again until answered; more games waits for its new interval; new game is due at 3.
+        var third = Start();
+        Assert.Equal(["updateTest.php", "rateUsTest.php", "newGamesTest.php", "p.png"], Fetched());
+        Assert.True(third.newGamePanel!.ActiveSelf);
+        Assert.Equal(5, _host.Store.GetInt(mavoRemote.NewGameShowRateKey));
+        Assert.Equal(-5, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
+
+        third.rateUsNo();
+        Assert.Equal(-10, _host.Store.GetInt(mavoRemote.RateUsCounterKey));
+        third.newGameUpdateButton();
+        Assert.Equal(-99, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
+        Assert.Equal("https://example.org/new", _host.Application.LastOpenedUrl);
+        third.rateUsYes();
+        Assert.Equal(1, _host.Store.GetInt(mavoRemote.RateUsKey));
+
+        // 4: rate us answered for good; more games' counter (-4) is below its interval.
+        Start();
+        Assert.Equal(["updateTest.php"], Fetched());
+    }
+
+    [Theory]
+    [InlineData(" 7 ,https://example.org/u", true, null)]
+    [InlineData("+5,https://example.org/u", true, null)]
+    [InlineData("4,https://example.org/u", false, null)]
+    [InlineData("7", false, "Update data has no link")]
+    [InlineData("abc,https://example.org/u", false, "Error parsing update data")]
+    [InlineData("99999999999,https://example.org/u", false, "Error parsing update data")]
+    [InlineData("", false, "Error parsing update data")]
+    [InlineData("0x10,https://example.org/u", false, "Error parsing update data")]
+    public void Update_field_zero_is_an_optionally_signed_decimal_and_anything_else_fails(string body, bool prompt, string? error)
+    {
+        _server.Text(Test + "updateTest.php", body);
+        var remote = Start(r => { r.showRateUsPopUp = r.showMoreGamesPopUp = r.showNewGamePopUp = false; });
+        Assert.Equal(prompt, remote.updatePanel!.ActiveSelf);
+        if (error is null) Assert.Empty(_log.Errors);
+        else Assert.Contains(_log.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.Contains("mavoRemote won't check anything but update", _log.Messages);
+    }
+
+    [Fact]
+    public void Bad_replies_are_logged_failures_of_their_check_and_the_chain_goes_on()
+    {
+        PublisherSystem.Of(_host).Services.Web.Timeout = TimeSpan.FromSeconds(1.5);
+        _server.Text(Test + "updateTest.php", new string('1', 100_000));
+        _server.Text(Test + "rateUsTest.php", "1,https://example.org/r", delay: TimeSpan.FromSeconds(8));
+        _server.Text(Test + "moreGamesTest.php", "1,https://example.org/m,ftp://127.0.0.1/p.png");
+        _server.Text(Test + "newGamesTest.php", "1,https://example.org/n," + _server.BaseUrl + Test + "broken.png,Other");
+        _server.Bytes(Test + "broken.png", "GIF89a not a png"u8.ToArray());
+        var remote = Start(r => r.rateUsRate = r.moreGamesRate = r.newGameRate = 0);
+        string[] errors = [.. _log.Errors];
+        Assert.Contains(errors, e => e.StartsWith("Error checking for update: ", StringComparison.Ordinal) && e.Contains("over the limit"));
+        Assert.Contains(errors, e => e.StartsWith("Error downloading rate us: ", StringComparison.Ordinal) && e.Contains("timed out"));
+        Assert.Contains(errors, e => e.StartsWith("Error downloading more games image: ", StringComparison.Ordinal) && e.Contains("scheme"));
+        Assert.Contains(errors, e => e.StartsWith("Error downloading new game image: ", StringComparison.Ordinal) && e.Contains("not a PNG"));
+        Assert.Contains("newGame checked", _log.Messages);
+        Assert.False(remote.moreGamesPanel!.ActiveSelf);
+        Assert.False(remote.newGamePanel!.ActiveSelf);
+        Assert.Equal(1, _host.Store.GetInt(mavoRemote.MoreGamesCounterKey)); // unchanged: tried again next start
+        Assert.Equal(0, _host.Store.GetInt(mavoRemote.RateUsShowRateKey, 0));
+    }
+
+    [Theory]
+    [InlineData("Sideways", false)]
+    [InlineData("Sideways\n", true)]
+    public void A_new_game_file_naming_this_game_stores_its_interval_but_fetches_no_picture(string name, bool shown)
+    {
+        _server.Text(Test + "newGamesTest.php", "6,https://example.org/n," + Picture + "," + name);
+        _server.Bytes(Test + "p.png", PngWriter.Rgba(2, 2, (_, _) => (1, 2, 3, 255)));
+        var remote = Start(r => { r.updatePopUp = r.showRateUsPopUp = r.showMoreGamesPopUp = false; r.newGameRate = 0; });
+        Assert.Equal(6, _host.Store.GetInt(mavoRemote.NewGameShowRateKey));
+        Assert.Equal(shown, remote.newGamePanel!.ActiveSelf);
+        Assert.Equal(shown, Fetched().Contains("p.png"));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("market://details?id=x")]
+    public void A_link_of_another_scheme_is_refused(string link)
+    {
+        _server.Text(Test + "updateTest.php", "9," + link);
+        var remote = Start(r => { r.showRateUsPopUp = r.showMoreGamesPopUp = r.showNewGamePopUp = false; });
+        Assert.True(remote.updatePanel!.ActiveSelf);
+        remote.updateButton();
+        Assert.Null(_host.Application.LastOpenedUrl);
+        Assert.Contains(_log.Errors, e => e.StartsWith("Refused to open", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Offline_at_start_no_link_is_built_and_nothing_is_fetched_or_shown()
+    {
+        PublisherSystem.Of(_host).Services.Web.ReachableOverride = false;
+        var remote = Start(r => r.rateUsRate = r.moreGamesRate = r.newGameRate = 0);
+        Assert.Equal("", remote.updateLink);
+        Assert.Empty(Fetched());
+        Assert.Equal(["update checked", "rateUs checked", "moreGames checked", "newGame checked"],
+            _log.Messages.Where(m => m.EndsWith(" checked", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Game.Controls;
+using Sideways.Game.Race;
+using Sideways.Game.Scenes;
+using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Tests.Race;
+
+/// <summary>The reset key and the stuck hint, in the real levels with the real car.</summary>
+public class CarResetTests
+{
+    private static (HeadlessHost Host, CarController Car, CityLayout Layout) StartRace(int level = 1)
+    {
+        var host = GameFixture.NewHost();
+        host.Scenes.LoadScene(level);
+        Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
+        return (host, KX_GameplayManager.Instance!.currentPlayerCar!, ((CityLevelScene)host.Scenes.ActiveScene).Layout);
+    }
+
+    private static float YawOf(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z);
+    }
+
+    public static TheoryData<int, string, float> Presses => new()
+    {
+        // level, control, yaw the car faces when it is reset (radians, 0 = +Z)
+        { 1, "<Keyboard>/r", 0.4f },
+        { 1, "<Gamepad>/buttonNorth", 2.8f },
+        { 3, "<Keyboard>/r", -1.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void The_reset_key_puts_the_car_on_the_nearest_road_along_it_at_rest_and_wipes_the_drift(int level, string control, float yaw)
+    {
+        var (host, car, layout) = StartRace(level);
+        using var _ = host;
+        var input = host.Input.Scripted;
+        if (control.StartsWith("<Gamepad>", StringComparison.Ordinal)) input.AddGamepad();
+        // Off the road: on the sidewalk of the first block, between two crossings.
+        var off = new Vector3(layout.GridX[0] + layout.RoadWidth / 2 + 2, 0.9f, (layout.GridZ[0] + layout.GridZ[1]) / 2 - 5);
+        Assert.False(layout.IsDrivable(new Vector2(off.X, off.Z)));
+        car.Transport(off, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        var player = car.GetComponent<KX_PlayerManager>()!;
+        player.currentDriftPoints = 640;
+        player.totalDriftTime = 2f;
+        host.RunFrames(2);
+
+        input.Press(control);
+        host.RunFrames(1);
+        input.Release(control);
+        host.RunSeconds(1);
+
+        var p = car.Transform.Position;
+        var onLine = layout.RoadLines.Min(l => Vector2.Distance(l.Closest(new(p.X, p.Z)), new(p.X, p.Z)));
+        Assert.True(onLine < 0.5f, $"car at {p} is {onLine:F1} m from a road's centre line");
+        Assert.True(car.Rigid.Velocity.Length() < 0.3f, $"still moving at {car.Rigid.Velocity.Length():F2} m/s");
+        float heading = YawOf(car.Transform.Rotation);
+        float toRoad = MathF.Min(MathF.Abs(MathF.Sin(heading)), MathF.Abs(MathF.Cos(heading)));
+        Assert.True(toRoad < 0.05f, $"heading {heading:F2} is not along a road");
+        // It keeps the way the car faced, as near as the road allows.
+        Assert.True(MathF.Cos(heading - yaw) > 0, $"heading {heading:F2} turned the car round from {yaw:F2}");
+        Assert.Equal(0, player.currentDriftPoints);
+        Assert.True(player.totalDriftTime < 0.1f);
+        Assert.True(car.EngineRunning, "a reset car drives off again");
+        Assert.Equal(1, host.Objects.FindFirst<CarReset>()!.Resets);
+    }
+
+    [Fact]
+    public void A_car_wedged_against_a_building_with_the_throttle_held_gets_the_hint_after_three_seconds()
+    {
+        var (host, car, layout) = StartRace();
+        using var _ = host;
+        var reset = host.Objects.FindFirst<CarReset>()!;
+        var hint = host.Objects.FindFirst<Scenes.Hud.ResetHint>()!.hint!;
+        // Nose against the first building north of the start road, throttle down.
+        var building = layout.Boxes.Where(b => b.Piece == LevelPiece.Building && b.Center.Z > layout.GridZ[0] && b.Center.X > layout.GridX[0] && b.Center.X < layout.GridX[1])
+            .OrderBy(b => b.Center.Z).First();
+        var face = building.Center.Z - building.Size.Z / 2;
+        car.Transport(new Vector3(building.Center.X, 0.8f, face - 3f), Quaternion.Identity);
+        host.Input.Scripted.Press("<Keyboard>/w");
+
+        host.RunSeconds(2.5);
+        Assert.False(hint.ActiveSelf, $"hint after {reset.StuckTime:F1} s");
+        host.RunSeconds(2);
+        Assert.True(reset.SuggestReset, $"stuck for {reset.StuckTime:F1} s, car at {car.Transform.Position}");
+        Assert.True(hint.ActiveSelf);
+
+        host.Input.Scripted.Press("<Keyboard>/r");
+        host.RunFrames(1);
+        host.Input.Scripted.Release("<Keyboard>/r");
+        host.Input.Scripted.Release("<Keyboard>/w");
+        host.RunFrames(2);
+        Assert.False(hint.ActiveSelf);
+        Assert.True(layout.IsDrivable(new Vector2(car.Transform.Position.X, car.Transform.Position.Z)));
+    }
+
+    [Fact]
+    public void The_reset_key_does_nothing_while_the_race_is_paused()
+    {
+        var (host, car, layout) = StartRace();
+        using var _ = host;
+        var off = new Vector3(layout.GridX[0] + layout.RoadWidth / 2 + 2, 0.9f, (layout.GridZ[0] + layout.GridZ[1]) / 2 - 5);
+        car.Transport(off, Quaternion.Identity);
+        host.RunFrames(2);
+        KX_GameplayManager.Instance!.Pause();
+        host.Input.Scripted.Press("<Keyboard>/r");
+        host.RunFrames(2);
+        host.Input.Scripted.Release("<Keyboard>/r");
+        Assert.Equal(0, host.Objects.FindFirst<CarReset>()!.Resets);
+        Assert.True(Vector2.Distance(new(off.X, off.Z), new(car.Transform.Position.X, car.Transform.Position.Z)) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "broken")]
+    [InlineData("""{ "name": "x", "maps": [ { "name": "Race", "actions": [], "bindings": [] } ] }""", "no action 'Reset Car'")]
+    public void A_broken_game_action_map_logs_an_error_and_the_key_does_nothing(string json, string said)
+    {
+        using var log = new LogCapture();
+        using var actions = new GameActions(null, json);
+        Assert.False(actions.IsLoaded);
+        Assert.False(actions.Update());
+        Assert.Contains(log.Errors, e => e.Contains(said, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shipped_game_action_map_loads()
+    {
+        using var actions = new GameActions(null);
+        Assert.True(actions.IsLoaded);
+    }
+}
