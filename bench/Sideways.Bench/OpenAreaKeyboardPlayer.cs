@@ -20,11 +20,14 @@ public sealed class OpenAreaKeyboardPlayer : Component, IFrameCallback
     private float _stageTime, _sinceDecision = DecisionSeconds, _calm;
     private bool _throttle, _handbrake, _tap;
     private int _steerKey;
+    private Vector2? _aim;
 
     public Vector2 Centre { get; set; }
     /// <summary>How far from the centre a slide may wander before the player gives it up.</summary>
     public float Room { get; set; } = 55f;
     public float EntrySpeed { get; set; } = 14f;
+    /// <summary>How far from the middle the run-up passes: about a steady drift's radius at the entry speed.</summary>
+    public float CircleRadius { get; set; } = 18f;
     /// <summary>+1 turns left, −1 right.</summary>
     public int Side { get; set; } = 1;
 
@@ -65,13 +68,19 @@ public sealed class OpenAreaKeyboardPlayer : Component, IFrameCallback
         {
             case Stage.RunUp:
             {
-                // Aim a little to the outside of the middle so the circle the kick starts lies around it.
-                var toCentre = Centre - pos;
-                float error = DemoDriverBrain.Wrap(DemoDriverBrain.Heading(toCentre) - DemoDriverBrain.Heading(heading));
+                // Aim to pass the middle with it on the turning side, a drift's radius away, so the circle the kick
+                // starts goes round the middle (and round whatever stands there).
+                if (_aim is null)
+                {
+                    var d = Vector2.Normalize(Centre - pos);
+                    _aim = Centre - Side * CircleRadius * new Vector2(d.Y, -d.X);
+                }
+                var toAim = _aim.Value - pos;
+                float error = DemoDriverBrain.Wrap(DemoDriverBrain.Heading(toAim) - DemoDriverBrain.Heading(heading));
                 _steerKey = error > 0.12f ? -1 : error < -0.12f ? 1 : 0;
                 _throttle = speed < EntrySpeed;
                 _handbrake = false;
-                if (speed >= EntrySpeed - 1f && MathF.Abs(error) < 0.3f && toCentre.Length() < 22f) Enter(Stage.Kick);
+                if (speed >= EntrySpeed - 1f && MathF.Abs(error) < 0.3f && toAim.Length() < 10f) Enter(Stage.Kick);
                 break;
             }
             case Stage.Kick:
@@ -104,6 +113,7 @@ public sealed class OpenAreaKeyboardPlayer : Component, IFrameCallback
 
     private void Enter(Stage stage)
     {
+        _aim = null;
         _stage = stage;
         _stageTime = 0;
         _calm = 0;

@@ -12,7 +12,7 @@ namespace Sideways.Bench;
 public readonly record struct OpenAreaResult(double LongestSeconds, double SlowestKmh, double FirstX2, double FirstX3, int MaxMultiplier, int Walls);
 
 /// <summary>
-/// The real game on level 1, the car put in the plaza with the <see cref="OpenAreaKeyboardPlayer"/> at the keys for a
+/// The real game on level 1, the car put in the plaza (round its roundabout island) with the <see cref="OpenAreaKeyboardPlayer"/> at the keys for a
 /// minute; the real drift scorer says when the multiplier steps up.
 /// </summary>
 public static class OpenAreaTrial
@@ -29,7 +29,8 @@ public static class OpenAreaTrial
         var layout = ((CityLevelScene)host.Scenes.ActiveScene).Layout;
         var car = KX_GameplayManager.Instance!.currentPlayerCar!;
         var centre = layout.PlazaCenter;
-        car.Transport(new Vector3(centre.X - 45f, car.Definition.Chassis.CentreOfMassHeight + 0.2f, centre.Y - 10f * side),
+        // On the left of the car is −Z when it heads along +X: start on the side that leaves the middle inside the turn.
+        car.Transport(new Vector3(centre.X - 45f, car.Definition.Chassis.CentreOfMassHeight + 0.2f, centre.Y + 18f * side),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         new Engine.Core.SceneObject(host, "Open Area Player").AddComponent(new OpenAreaKeyboardPlayer { Centre = centre, Side = side });
         var walls = car.SceneObject.AddComponent(new WallContactWatcher());
