@@ -12,14 +12,26 @@ namespace Sideways.Bench;
 /// How often a plain keyboard player holds a drift: full-or-nothing inputs only (throttle on/off, full counter-steer or
 /// none, a handbrake tap of 0.25–0.55 s), entries at 45–75 km/h to both sides, deciding every 0.1 s on what it saw
 /// 0.1 s before. Reported with the game's drift assist, which the game applies to every player's car, and without it.
+/// Then the same kind of player in the real game: a minute going round the day city's plaza with each car (how long a
+/// slide lasts above 25 km/h, when the scorer's multiplier reaches x2 and x3), and a few minutes through each level
+/// (options: --levels-only, --open-only, --level-seconds N, --level-trace LEVEL CAR SEED).
 /// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {
     public string Name => "handling";
-    public string Description => "share of keyboard drift entries held ≥ 3 s at rear slip ≥ 0.35, and share spun";
+    public string Description => "keyboard drifts: entries held ≥ 3 s on open ground, a minute in the plaza, and drives through the real levels";
 
     public int Run(string[] args)
     {
+        if (args.Contains("--levels-only")) return RunLevels(args);
+        if (args.Contains("--open-only")) return RunOpenArea();
+        // "--level-trace LEVEL CAR SEED": one two-minute level run with a line per drift attempt.
+        if (Array.IndexOf(args, "--level-trace") is int at and >= 0 && at + 3 < args.Length)
+        {
+            int Arg(int k) => int.Parse(args[at + k], CultureInfo.InvariantCulture);
+            Console.WriteLine(LevelDriftTrial.Run(Arg(1), Arg(2), 120, Arg(3), Console.WriteLine));
+            return 0;
+        }
         int attempts = 240;
         var results = new List<(string Label, HandlingResult R)>();
         // The starter car is the headline; the other tunings are shown for comparison with fewer entries.
@@ -39,6 +51,53 @@ public sealed class HandlingBenchmark : IBenchmark
         bool ok = headline.HeldShare >= 0.60 && headline.SpunShare <= 0.01;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  target: held ≥ 60 %, spun ≤ 1 % (with the assist the game applies): {(ok ? "met" : "MISSED")}"));
+        return (ok ? 0 : 1) + RunOpenArea() + RunLevels(args);
+    }
+
+    /// <summary>A minute of going round the level's plaza on the keyboard with each car, both ways.</summary>
+    private static int RunOpenArea()
+    {
+        string[] cars = ["Sparrow", "Falcon", "Raptor", "Bison"];
+        Console.WriteLine("  a minute on the keyboard in the day city's plaza (the real scorer counts):");
+        bool all = true;
+        for (int car = 0; car < cars.Length; car++)
+        {
+            foreach (int side in new[] { 1, -1 })
+            {
+                var r = OpenAreaTrial.Run(car, 60, side);
+                bool ok = r.LongestSeconds >= 10 && r.FirstX3 >= 0;
+                all &= ok;
+                static string When(double t) => t < 0 ? "never" : string.Create(CultureInfo.InvariantCulture, $"at {t:F0} s");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {cars[car],-8} {(side > 0 ? "left " : "right")}  longest slide above 25 km/h {r.LongestSeconds,5:F1} s (slowest {r.SlowestKmh:F0} km/h)  x2 {When(r.FirstX2),-9} x3 {When(r.FirstX3),-9} best x{r.MaxMultiplier}  wall hits {r.Walls}"));
+            }
+        }
+        Console.WriteLine($"  target: a slide above 25 km/h held 10 s and x3 within the minute, every car and side: {(all ? "met" : "MISSED")}");
+        return all ? 0 : 1;
+    }
+
+    /// <summary>The same kind of keyboard player in the game's real levels, every car, a few minutes each.</summary>
+    private static int RunLevels(string[] args)
+    {
+        double seconds = 240;
+        int i = Array.IndexOf(args, "--level-seconds");
+        if (i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0) seconds = s;
+        (int Level, string Name)[] levels = [(1, "day city"), (2, "night city"), (3, "port")];
+        var runs = (from l in levels from car in Enumerable.Range(0, 4) select (l.Level, l.Name, Car: car)).ToArray();
+        // One game at a time: the game's singletons and static events are process-wide.
+        var results = runs.Select(r => (r.Name, r.Car, R: LevelDriftTrial.Run(r.Level, r.Car, seconds, seed: r.Level * 10 + r.Car + 1))).ToArray();
+        string[] cars = ["Sparrow", "Falcon", "Raptor", "Bison"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  keyboard player in the levels, {seconds:F0} s per level and car:"));
+        foreach (var (name, car, r) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name,-10} {cars[car],-8} attempts {r.Attempts,3} (open area {r.OpenAreaAttempts,2})  held 3 s {r.HeldShare * 100,5:F1} %  reached x2 {r.X2Share * 100,5:F1} %  x3 {r.ReachedX3,2}  ended in a wall {r.WallShare * 100,5:F1} %  longest {r.LongestSeconds:F1} s  put back {r.Resets}"));
+        int attempts = results.Sum(r => r.R.Attempts);
+        double Share(Func<LevelDriftResult, int> f) => attempts == 0 ? 0 : (double)results.Sum(r => f(r.R)) / attempts;
+        double heldShare = Share(r => r.Held3s), x2Share = Share(r => r.ReachedX2), wallShare = Share(r => r.EndedInWall);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  all levels and cars: attempts {attempts}  held 3 s {heldShare * 100:F1} %  reached x2 {x2Share * 100:F1} %  ended in a wall {wallShare * 100:F1} %"));
+        bool ok = heldShare >= 0.60 && x2Share >= 0.30 && wallShare <= 0.10;
+        Console.WriteLine($"  target: held 3 s ≥ 60 %, reached x2 ≥ 30 %, ended in a wall ≤ 10 %: {(ok ? "met" : "MISSED")}");
         return ok ? 0 : 1;
     }
 }
@@ -77,7 +136,7 @@ public static class HandlingTrial
 
     /// <summary>One entry: returns whether it was held for 3 s, whether the car spun, and the longest hold.</summary>
     public static (bool Held, bool Spun, float Longest) Attempt(VehicleDefinition def, float entryKmh, int side, float tap, bool assist,
-        Action<CarSimulation, float>? onStep = null, int reactionSteps = DefaultReactionSteps)
+        Action<CarSimulation, float>? onStep = null, int reactionSteps = DefaultReactionSteps, float total = 9f)
     {
         using var world = new PhysicsWorld { SubSteps = 2 };
         world.CreateBody(BodyType.Static, new Engine.Physics.BoxShape(new Vector3(3000, 1, 3000)), new Vector3(0, -0.5f, 0), Quaternion.Identity);
@@ -92,7 +151,7 @@ public static class HandlingTrial
         float into = -side;
         float t = 0f, holdTime = 0f, longest = 0f;
         bool spun = false;
-        const float approach = 0.6f, total = 9f;
+        const float approach = 0.6f;
         // A person on a keyboard: decides at most every ReactionTime seconds, on what was seen ReactionTime ago.
         var seen = new Queue<(float Beta, float Yaw, float Speed)>();
         int step = 0;

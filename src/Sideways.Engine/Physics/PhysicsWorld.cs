@@ -311,7 +311,9 @@ public sealed class PhysicsWorld : IDisposable
         bool found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
-        hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal), lambda, collider);
+        // A ray that starts inside a shape hits it at once with no normal (a wheel pushed into a wall); face it back along the ray.
+        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -dir;
+        hit = new RaycastHit(origin + dir * lambda, n, lambda, collider);
         return true;
     }
 

@@ -34,6 +34,7 @@ public sealed class DemoDriverBrain
     private int _from, _to, _next;
     private float _phaseTime;
     private float _stuckTime;
+    private bool _heldLonger;
 
     /// <param name="steerInputForAngle">(wanted wheel angle in radians, positive left; speed m/s) → steer input.</param>
     /// <param name="steerLimit">The car's speed-sensitive steering limit in radians at a speed in m/s.</param>
@@ -67,7 +68,20 @@ public sealed class DemoDriverBrain
     public double TurnChance { get; set; } = 0.6;
     /// <summary>Where the kick starts, in turn radii (v² / 0.9 g) before the crossing's centre.</summary>
     public float KickFactor { get; set; } = 1.0f;
+    /// <summary>
+    /// Asked during a held drift with the car's view and the hold's age: true keeps the slide going past the corner
+    /// (where there is room for it), after which the driver finds the roads again from where it ended up.
+    /// </summary>
+    public Func<DriverView, float, bool>? HoldLonger { get; set; }
+    /// <summary>True while a held drift is being kept going past its corner.</summary>
+    public bool HoldingLonger => _heldLonger;
     public DriverPhase Phase { get; private set; }
+    /// <summary>Side of the turn being taken: +1 left, −1 right, 0 straight on.</summary>
+    public float TurnSide { get; private set; }
+    /// <summary>Heading of the road the turn leads onto (see <see cref="Heading"/>).</summary>
+    public float ExitHeading { get; private set; }
+    /// <summary>The yaw rate the held drift aims at, rad/s, in the turn's frame.</summary>
+    public float YawTarget { get; private set; }
     public int TargetNode => _to;
     public int TurnsTaken { get; private set; }
 
@@ -101,6 +115,9 @@ public sealed class DemoDriverBrain
         float thetaF = VelocityAngle(car.Forward, car.FrontAxleVelocity);
         float rTarget = 0.95f * G / MathF.Max(speed, 5f);
         float rTurn = s * car.YawRate;
+        TurnSide = s;
+        ExitHeading = Heading(d2);
+        YawTarget = rTarget;
 
         var toTarget = _graph.Nodes[_to] - car.Position;
         float along = Vector2.Dot(toTarget, d1);
@@ -141,16 +158,20 @@ public sealed class DemoDriverBrain
             case DriverPhase.Hold:
             {
                 float leftToTurn = Wrap(Heading(d2) - MathF.Atan2(car.Velocity.X, car.Velocity.Y)) * s;
-                if (leftToTurn < 0.3f || _phaseTime > 4f) { Enter(DriverPhase.Exit); break; }
+                bool longer = HoldLonger?.Invoke(car, _phaseTime) == true;
+                if (_heldLonger && !longer) { Enter(DriverPhase.Recover); break; }
+                _heldLonger = longer;
+                if (!longer && (leftToTurn < 0.3f || _phaseTime > 4f)) { Enter(DriverPhase.Exit); break; }
                 // Aim the arc so it meets the exit road's centre line just as the car points along it.
                 var normal = -d1 - Vector2.Dot(-d1, d2) * d2;
-                if (normal.LengthSquared() > 1e-4f)
+                if (!longer && normal.LengthSquared() > 1e-4f)
                 {
                     float toLine = Vector2.Dot(car.Position - _graph.Nodes[_to], Vector2.Normalize(normal));
                     float bend = 1f - MathF.Cos(Math.Clamp(leftToTurn, 0.05f, 1.5f));
                     float rGeometric = toLine <= 0.5f ? 2f * rTarget : speed * bend / toLine;
                     rTarget = Math.Clamp(rGeometric, 0.6f * rTarget, 1.8f * rTarget);
                 }
+                YawTarget = rTarget;
                 float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.25f * (rTurn - rTarget);
                 float throttle = 0.5f + 0.4f * (rTarget - rTurn);
                 if (slip < TargetSlip || speed < 12.5f) throttle += 0.2f;
@@ -231,6 +252,7 @@ public sealed class DemoDriverBrain
 
     private void Enter(DriverPhase phase)
     {
+        if (phase != DriverPhase.Hold) _heldLonger = false;
         Phase = phase;
         _phaseTime = 0;
     }

@@ -10,40 +10,62 @@ public static class VehicleDefinitions
 {
     public static VehicleDefinition Starter { get; } = CreateStarter();
 
-    /// <summary>More grip front and rear, stronger brakes, the same engine.</summary>
+    /// <summary>
+    /// Light and nimble: 1,180 kg on a short wheelbase with the weight in the middle, a little more grip, quicker
+    /// steering and a smaller engine; it turns in at once and forgives little.
+    /// </summary>
     public static VehicleDefinition Grippy { get; } = Starter with
     {
         Name = "Grippy",
-        FrontTyre = Starter.FrontTyre with { Mu = 1.15f },
-        RearTyre = Starter.RearTyre with { Mu = 1.18f },
-        Brakes = new BrakeDefinition(3150f, 1700f, 2700f),
-        Gearbox = Starter.Gearbox with { Ratios = [2.40f, 1.70f, 1.32f, 1.08f, 0.90f] },
+        Chassis = Starter.Chassis with { Mass = 1180f, InertiaBox = new Vector3(1.7f, 1.15f, 3.8f), CollisionBox = new Vector3(1.82f, 0.95f, 4.35f), CentreOfMassHeight = 0.47f },
+        Layout = Starter.Layout with { Wheelbase = 2.5f, FrontWeightShare = 0.50f },
+        Suspension = Starter.Suspension with { Stiffness = 37000f, Damping = 3100f, MaxForce = 36000f },
+        FrontTyre = Starter.FrontTyre with { Mu = 1.04f },
+        RearTyre = Starter.RearTyre with { Mu = 1.07f, Shape = 1.55f },
+        Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 0.9f), Inertia = 0.15f },
+        Gearbox = Starter.Gearbox with { Ratios = [2.25f, 1.62f, 1.27f, 1.06f, 0.90f] },
+        Brakes = new BrakeDefinition(2700f, 1450f, 2300f),
+        Resistance = Starter.Resistance with { DragArea = 0.74f },
+        Steering = Starter.Steering with { Rate = 6.5f, SpeedReference = 8.5f },
+        Aids = Starter.Aids with { TractionAssist = 0.46f },
     };
 
-    /// <summary>35 % more torque, a longer first gear and stronger brakes.</summary>
+    /// <summary>
+    /// Powerful and loose: 35 % more torque on long gears, a nose-heavy 1,480 kg body and rear tyres that fall off more
+    /// past their peak, so the tail comes round on the throttle and wants catching.
+    /// </summary>
     public static VehicleDefinition Powerful { get; } = Starter with
     {
         Name = "Powerful",
-        Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 1.35f), Inertia = 0.20f },
-        Gearbox = Starter.Gearbox with { Ratios = [1.70f, 1.30f, 1.05f, 0.89f, 0.76f] },
-        FrontTyre = Starter.FrontTyre with { Mu = 1.04f },
-        RearTyre = Starter.RearTyre with { Mu = 1.07f },
+        Chassis = Starter.Chassis with { Mass = 1480f, InertiaBox = new Vector3(1.8f, 1.2f, 4.3f), CollisionBox = new Vector3(1.95f, 1.0f, 4.75f) },
+        Layout = Starter.Layout with { Wheelbase = 2.7f, FrontWeightShare = 0.53f, TrackFront = 1.6f, TrackRear = 1.62f },
+        Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 1.35f), Inertia = 0.22f },
+        Gearbox = Starter.Gearbox with { Ratios = [1.64f, 1.26f, 1.02f, 0.86f, 0.73f] },
+        Differential = new DifferentialDefinition(Preload: 200f, LockingFactor: 0.7f),
+        FrontTyre = Starter.FrontTyre with { Mu = 1.00f },
+        RearTyre = Starter.RearTyre with { Mu = 1.04f, Shape = 1.55f },
         Brakes = new BrakeDefinition(3300f, 1780f, 2700f),
-        Resistance = Starter.Resistance with { DragArea = 0.80f },
+        Resistance = Starter.Resistance with { DragArea = 0.82f },
+        Aids = Starter.Aids with { Tcs = true, TractionAssist = 0.22f },
     };
 
-    /// <summary>A heavier body (1,650 kg) on stiffer springs, with a little more torque and brake.</summary>
+    /// <summary>
+    /// Heavy and stable: 1,650 kg on a long wheelbase and stiffer springs, more yaw inertia and a rear tyre that keeps
+    /// more of its grip past the peak, so a slide builds and ends slowly; a little more torque and brake.
+    /// </summary>
     public static VehicleDefinition Heavy { get; } = Starter with
     {
         Name = "Heavy",
-        Chassis = Starter.Chassis with { Mass = 1650f, InertiaBox = new Vector3(1.75f, 1.3f, 4.2f), CentreOfMassHeight = 0.55f },
+        Chassis = Starter.Chassis with { Mass = 1650f, InertiaBox = new Vector3(1.8f, 1.3f, 4.5f), CollisionBox = new Vector3(1.88f, 1.05f, 4.85f), CentreOfMassHeight = 0.55f },
+        Layout = Starter.Layout with { Wheelbase = 2.8f, FrontWeightShare = 0.53f, TrackFront = 1.58f, TrackRear = 1.58f },
         Suspension = Starter.Suspension with { Stiffness = 49000f, Damping = 4300f, MaxForce = 48000f },
-        Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 1.15f), Inertia = 0.22f },
-        Gearbox = Starter.Gearbox with { Ratios = [2.25f, 1.60f, 1.25f, 1.04f, 0.88f] },
-        RearTyre = Starter.RearTyre with { Mu = 1.02f },
-        FrontTyre = Starter.FrontTyre with { Mu = 0.98f },
+        Engine = Starter.Engine with { TorqueCurve = Scale(Starter.Engine.TorqueCurve, 1.18f), Inertia = 0.22f },
+        Gearbox = Starter.Gearbox with { Ratios = [2.16f, 1.55f, 1.22f, 1.03f, 0.88f] },
+        FrontTyre = Starter.FrontTyre with { Mu = 1.00f },
+        RearTyre = Starter.RearTyre with { Mu = 1.05f, Shape = 1.45f },
         Brakes = new BrakeDefinition(3400f, 1850f, 2900f),
-        Resistance = Starter.Resistance with { DragArea = 0.95f },
+        Resistance = Starter.Resistance with { DragArea = 0.90f },
+        Aids = Starter.Aids with { TractionAssist = 0.42f },
     };
 
     public static IReadOnlyList<VehicleDefinition> All { get; } = [Starter, Grippy, Powerful, Heavy];
@@ -85,6 +107,6 @@ public static class VehicleDefinitions
         // A tighter speed-sensitive limit (0.26 rad at 60 km/h) keeps full counter-steer near the slide angle, so a keyboard
         // player's full-or-nothing counter-steer catches a drift without snapping it back.
         Steering: new SteeringDefinition(Lock: 0.75f, SpeedReference: 8f, MinimumFactor: 0.27f, CounterSteerRelax: 0.75f, Rate: 5.5f),
-        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: false, TractionAssist: 0.5f),
+        Aids: new AidsDefinition(Abs: true, Esp: false, Tcs: false, TractionAssist: 0.38f),
         Nitrous: new NitrousDefinition(Equipped: true, TorqueFactor: 0.35f, Capacity: 5f, RefillRate: 0.2f));
 }

@@ -32,6 +32,8 @@ public sealed class CarSimulation : IDisposable
     private float _startTimer;
     private float _engineOmega;
     private float _tcsCut;
+    private float _spinSum;
+    private int _spinSamples;
     private bool _disposed;
     // Scratch of the solve, one slot per wheel.
     private readonly float[] _a, _b, _d, _dOmega, _drive, _brake, _wx;
@@ -421,17 +423,21 @@ public sealed class CarSimulation : IDisposable
         _tcsCut = 0f;
         if (TcsEnabled && throttle > 0.05f && MathF.Abs(vFwd) > 1f)
         {
-            float slip = 0f;
-            foreach (var w in _driven) slip = MathF.Max(slip, w.ForwardSlip * Direction);
+            // The spin averaged over the last step's sub-steps, so the aid reads the same at any sub-step count.
+            float slip = _spinSamples > 0 ? _spinSum / _spinSamples : 0f;
             if (slip > 0.15f)
             {
                 _tcsCut = TractionAssist * Math.Clamp((slip - 0.15f) / 0.35f, 0f, 1f);
                 TcsEngaged = _tcsCut > 0f;
             }
         }
+        _spinSum = 0f;
+        _spinSamples = 0;
         EspEngaged = EspEnabled && MathF.Abs(BodySlipAngle) > 0.2f && Body.LinearVelocity.Length() > 5f;
         if (EspEngaged) _tcsCut = MathF.Max(_tcsCut, 0.7f);
-        throttle *= 1f - _tcsCut;
+        // The aids cap the pedal rather than scale it: a driver already feeding in part throttle keeps it, a full pedal
+        // (all a keyboard has) is trimmed to what the spinning tyres can use.
+        throttle = MathF.Min(throttle, 1f - _tcsCut);
 
         // Nitrous burns only with throttle on.
         var n = def.Nitrous;
@@ -488,6 +494,7 @@ public sealed class CarSimulation : IDisposable
         SolveWheelSpin(h, input, grounded);
         CoupleDrivenPair(h);
         ApplyTyreForces(h, grounded, ref linearImpulse, ref angularImpulse);
+        SampleDrivenSpin();
         FollowWheelsWithEngine();
         AddAirDrag(h, ref linearImpulse);
         ApplyChassisImpulses(linearImpulse, angularImpulse);
@@ -696,6 +703,15 @@ public sealed class CarSimulation : IDisposable
             w.ForwardSlip = (omegaNew * r - vx) / MathF.Max(MathF.Abs(vx), SlipRatioFloor) * fade;
             w.SidewaysSlip = speed < 1e-4f ? 0f : -MathF.Atan2(vy, MathF.Abs(vx)) * fade;
         }
+    }
+
+    /// <summary>Keeps the driven wheels' spin of this sub-step for the traction control of the next step.</summary>
+    private void SampleDrivenSpin()
+    {
+        float spin = 0f;
+        foreach (var w in _driven) spin = MathF.Max(spin, w.ForwardSlip * Direction);
+        _spinSum += spin;
+        _spinSamples++;
     }
 
     /// <summary>Engine speed follows the wheels when the clutch is closed.</summary>

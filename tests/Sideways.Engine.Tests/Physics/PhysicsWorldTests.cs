@@ -168,6 +168,8 @@ public class PhysicsWorldTests
 
         Assert.True(world.Raycast(origin, Vector3.UnitZ, 50f, out var hit));
         Assert.Same(self, hit.Body); // starts inside its own box
+        Assert.Equal(0f, hit.Distance, 3);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal); // no surface normal from inside: it faces back along the ray, never NaN
         Assert.True(world.Raycast(origin, Vector3.UnitZ, 50f, out hit, ignore: self));
         Assert.Same(near, hit.Body);
         Assert.Equal(4.5f, hit.Distance, 3);

@@ -267,7 +267,12 @@ public class DrivetrainTests
         float Spin(bool tcs, out bool engaged)
         {
             using var track = new TestTrack();
-            var car = track.Spawn(definition: VehicleDefinitions.Powerful, speed: 3f);
+            // Twice the torque of the strongest car, so the rear wheels spin on a launch.
+            var strong = VehicleDefinitions.Powerful with
+            {
+                Engine = VehicleDefinitions.Powerful.Engine with { TorqueCurve = [.. VehicleDefinitions.Powerful.Engine.TorqueCurve.Select(p => p with { Torque = p.Torque * 2f })] },
+            };
+            var car = track.Spawn(definition: strong, speed: 3f);
             car.TcsEnabled = tcs;
             car.TractionAssist = 1f;
             float worst = 0f;
@@ -286,5 +291,35 @@ public class DrivetrainTests
         Assert.False(engagedWithout);
         Assert.True(engagedWith);
         Assert.True(with < without, $"slip {with:F2} with TCS vs {without:F2} without");
+    }
+
+    [Fact]
+    public void Traction_control_caps_a_full_pedal_and_leaves_part_throttle_alone()
+    {
+        // Three times the strongest car's torque: the rear spins even at half pedal.
+        (float Least, float Spin) Applied(float pedal)
+        {
+            using var track = new TestTrack();
+            var strong = VehicleDefinitions.Powerful with
+            {
+                Engine = VehicleDefinitions.Powerful.Engine with { TorqueCurve = [.. VehicleDefinitions.Powerful.Engine.TorqueCurve.Select(p => p with { Torque = p.Torque * 3f })] },
+            };
+            var car = track.Spawn(definition: strong, speed: 3f);
+            car.TcsEnabled = true;
+            car.TractionAssist = 0.3f;
+            float least = 1f, spin = 0f;
+            track.Run(1.5f, () =>
+            {
+                car.Input = new VehicleInputs(pedal, 0f, 0f, 0f);
+                if (track.Time > 0.1f) least = MathF.Min(least, car.AppliedInput.Throttle);
+                spin = MathF.Max(spin, car.RearLeft.ForwardSlip);
+            });
+            return (least, spin);
+        }
+        var full = Applied(1f);
+        var half = Applied(0.5f);
+        Assert.InRange(full.Least, 0.69f, 0.75f);
+        Assert.True(half.Spin > 0.5f, $"half pedal should spin the rear (slip {half.Spin:F2})");
+        Assert.Equal(0.5f, half.Least, 3);
     }
 }

@@ -10,11 +10,16 @@ public class HandlingTests
     private static float Roll(CarSimulation car) => MathF.Asin(Math.Clamp(Vector3.Dot(car.Body.Right, Vector3.UnitY), -1f, 1f));
     private static float Pitch(CarSimulation car) => MathF.Asin(Math.Clamp(Vector3.Dot(car.Body.Forward, Vector3.UnitY), -1f, 1f));
 
-    [Fact]
-    public void Full_throttle_with_zero_steer_goes_straight()
+    public static TheoryData<string> Cars => [.. VehicleDefinitions.All.Select(d => d.Name)];
+
+    private static VehicleDefinition Car(string name) => VehicleDefinitions.Find(name)!;
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Full_throttle_with_zero_steer_goes_straight(string name)
     {
         using var track = new TestTrack();
-        var car = track.Spawn();
+        var car = track.Spawn(definition: Car(name));
         float maxYaw = 0f, maxSlip = 0f;
         track.Run(12f, () =>
         {
@@ -112,16 +117,24 @@ public class HandlingTests
         Assert.Equal(0f, car.RearLeft.SidewaysSlip, 3);
     }
 
-    public static TheoryData<float> FullLockSpeeds => [60f, 100f, 140f, 190f];
+    public static TheoryData<string, float> FullLockSpeeds => Every(60f, 100f, 140f, 190f);
+
+    private static TheoryData<string, float> Every(params float[] speeds)
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var d in VehicleDefinitions.All)
+            foreach (float v in speeds) data.Add(d.Name, v);
+        return data;
+    }
 
     // Off the throttle: the assist's yaw torque follows the processed (speed-limited) steering, so holding full lock
     // only turns the car. Full throttle with full lock into the turn is a power-over and swings the tail by design.
     [Theory]
     [MemberData(nameof(FullLockSpeeds))]
-    public void A_full_lock_step_at_speed_with_the_assist_does_not_spin(float kmh)
+    public void A_full_lock_step_at_speed_with_the_assist_does_not_spin(string name, float kmh)
     {
         using var track = new TestTrack();
-        var car = track.Spawn(speed: kmh / 3.6f);
+        var car = track.Spawn(definition: Car(name), speed: kmh / 3.6f);
         float maxSlide = 0f;
         track.Run(4f, () =>
         {
@@ -134,14 +147,14 @@ public class HandlingTests
         Assert.True(car.YawRate < -0.1f, "a right turn should have yawed the car right");
     }
 
-    public static TheoryData<float> RolloverSpeeds => [40f, 70f, 100f, 140f, 190f];
+    public static TheoryData<string, float> RolloverSpeeds => Every(40f, 70f, 100f, 140f, 190f);
 
     [Theory]
     [MemberData(nameof(RolloverSpeeds))]
-    public void Slaloms_and_lock_steps_do_not_roll_the_car_with_forces_at_a_tenth_of_a_metre(float kmh)
+    public void Slaloms_and_lock_steps_do_not_roll_the_car_with_forces_at_a_tenth_of_a_metre(string name, float kmh)
     {
         using var track = new TestTrack();
-        var car = track.Spawn(speed: kmh / 3.6f);
+        var car = track.Spawn(definition: Car(name), speed: kmh / 3.6f);
         foreach (var w in car.Wheels) w.ForceApplicationPointDistance = 0.1f;
         float maxRoll = 0f;
         int step = 0;
@@ -207,19 +220,26 @@ public class HandlingTests
         Assert.True(car.Body.Up.Y > 0.95f);
     }
 
-    public static TheoryData<float, int> DriftEntries => new()
+    public static TheoryData<string, float, int> DriftEntries
     {
-        { 50f, 1 }, { 50f, -1 }, { 60f, 1 }, { 60f, -1 }, { 70f, 1 }, { 70f, -1 },
-    };
+        get
+        {
+            var data = new TheoryData<string, float, int>();
+            foreach (var d in VehicleDefinitions.All)
+                foreach (float v in new[] { 50f, 60f, 70f })
+                    foreach (int side in new[] { 1, -1 }) data.Add(d.Name, v, side);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(DriftEntries))]
-    public void A_handbrake_entry_is_held_with_counter_steer(float kmh, int side)
+    public void A_handbrake_entry_is_held_with_counter_steer(string name, float kmh, int side)
     {
         foreach (bool assist in new[] { false, true })
         {
             using var track = new TestTrack();
-            var car = track.Spawn(speed: kmh / 3.6f);
+            var car = track.Spawn(definition: Car(name), speed: kmh / 3.6f);
             var driver = new Drifter(car, side);
             float held = 0f, longest = 0f, maxSlide = 0f;
             track.Run(8f, () =>

@@ -21,17 +21,42 @@ public static class CarCatalog
     public const string DemoTemplateFolder = "Net Vehicles/";
     public const string VehicleLayer = "Vehicle";
 
-    // Traction assist below 0.5 leaves the showroom's handling bar room to show bought handling upgrades.
+    // A balanced hatchback (free), a light coupé, a muscle car and a heavy sedan. Traction assist below 0.5
+    // leaves the showroom's handling bar room to show bought handling upgrades.
     public static IReadOnlyList<CarLook> Cars { get; } =
     [
-        new("Sparrow", 0, VehicleDefinitions.Starter with { Name = "Sparrow", Aids = VehicleDefinitions.Starter.Aids with { TractionAssist = 0.36f } },
-            new CarShape(), new Color4(0.95f, 0.78f, 0.18f), EngineSoundProfile.Inline4),
-        new("Falcon", 15000, VehicleDefinitions.Grippy with { Name = "Falcon", Aids = VehicleDefinitions.Grippy.Aids with { TractionAssist = 0.42f } },
-            new CarShape { Length = 4.4f, CabinHeight = 0.42f, NoseSlope = 0.4f, BeltHeight = 0.94f }, new Color4(0.16f, 0.42f, 0.85f), EngineSoundProfile.Flat6),
-        new("Raptor", 30000, VehicleDefinitions.Powerful with { Name = "Raptor", Aids = VehicleDefinitions.Powerful.Aids with { TractionAssist = 0.32f } },
-            new CarShape { Length = 4.5f, Width = 1.9f, CabinHeight = 0.4f, CabinLength = 1.8f, BeltHeight = 0.92f, NoseSlope = 0.45f }, new Color4(0.85f, 0.12f, 0.12f), EngineSoundProfile.V8),
-        new("Bison", 22000, VehicleDefinitions.Heavy with { Name = "Bison", Aids = VehicleDefinitions.Heavy.Aids with { TractionAssist = 0.34f } },
-            new CarShape { Length = 4.6f, Width = 1.9f, CabinHeight = 0.55f, CabinLength = 2.2f, BeltHeight = 1.02f, NoseSlope = 0.25f, WheelRadius = 0.35f }, new Color4(0.2f, 0.55f, 0.35f), EngineSoundProfile.Inline6),
+        new("Sparrow", 0, VehicleDefinitions.Starter with { Name = "Sparrow", Chassis = VehicleDefinitions.Starter.Chassis with { CollisionBox = new Vector3(1.78f, 1.05f, 4.15f) } },
+            new CarShape
+            {
+                Length = 4.1f, Width = 1.76f, BeltHeight = 0.96f, CabinHeight = 0.54f, CabinLength = 2.45f, CabinOffset = -0.78f,
+                RoofShare = 0.74f, RoofShift = -0.2f, NoseSlope = 0.42f, TailDrop = 0f, HeadlampWidth = 0.32f, HeadlampHeight = 0.13f,
+                TaillampWidth = 0.16f, TaillampHeight = 0.24f, GrilleWidth = 0.5f,
+            },
+            new Color4(0.95f, 0.78f, 0.18f), EngineSoundProfile.Inline4),
+        new("Falcon", 15000, VehicleDefinitions.Grippy with { Name = "Falcon" },
+            new CarShape
+            {
+                Length = 4.35f, Width = 1.82f, GroundClearance = 0.18f, BeltHeight = 0.84f, CabinHeight = 0.4f, CabinLength = 2.15f, CabinOffset = -0.42f,
+                RoofShare = 0.42f, RoofShift = -0.28f, NoseSlope = 0.7f, TailDrop = 0.06f, ArchFlare = 0.05f, HeadlampWidth = 0.42f,
+                HeadlampHeight = 0.07f, TaillampWidth = 0.5f, TaillampHeight = 0.07f, GrilleWidth = 0.7f,
+            },
+            new Color4(0.16f, 0.42f, 0.85f), EngineSoundProfile.Flat6),
+        new("Raptor", 30000, VehicleDefinitions.Powerful with { Name = "Raptor" },
+            new CarShape
+            {
+                Length = 4.75f, Width = 1.95f, BeltHeight = 0.98f, CabinHeight = 0.4f, CabinLength = 1.8f, CabinOffset = -0.62f,
+                RoofShare = 0.58f, RoofShift = -0.12f, NoseSlope = 0.18f, TailDrop = -0.05f, ArchFlare = 0.08f, BonnetScoop = true,
+                HeadlampWidth = 0.26f, HeadlampHeight = 0.14f, TaillampHeight = 0.09f, TailBar = true, GrilleWidth = 1.0f, WheelWidth = 0.3f,
+            },
+            new Color4(0.85f, 0.12f, 0.12f), EngineSoundProfile.V8),
+        new("Bison", 22000, VehicleDefinitions.Heavy with { Name = "Bison" },
+            new CarShape
+            {
+                Length = 4.85f, Width = 1.88f, BeltHeight = 1.0f, CabinHeight = 0.52f, CabinLength = 2.3f, CabinOffset = -0.12f,
+                RoofShare = 0.6f, RoofShift = -0.08f, NoseSlope = 0.26f, TailDrop = 0.04f, HeadlampWidth = 0.4f, HeadlampHeight = 0.12f,
+                TaillampWidth = 0.46f, TaillampHeight = 0.12f, GrilleWidth = 0.74f,
+            },
+            new Color4(0.2f, 0.55f, 0.35f), EngineSoundProfile.Inline6),
     ];
 
     /// <summary>Registers every car's template and returns the showroom list in order.</summary>
@@ -121,15 +146,16 @@ public static class CarCatalog
         // component order; offline spawns strip the view and the sync.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
-        AddCustomization(root, body.Transform, look, paint, bodyOffset);
+        AddCustomization(root, body.Transform, look, meshes, paint, bodyOffset);
         return root;
     }
 
     /// <summary>The customizer (saved under the car's name) and its managers with a few choices of each part.</summary>
-    private static void AddCustomization(SceneObject root, Transform body, CarLook look, Material paint, Vector3 bodyOffset)
+    private static void AddCustomization(SceneObject root, Transform body, CarLook look, CarMeshes meshes, Material paint, Vector3 bodyOffset)
     {
-        var shape = look.Shape;
-        float rear = -shape.Length / 2, hw = shape.Width / 2, roof = shape.BeltHeight + shape.CabinHeight;
+        var shape = meshes.Shape;
+        float rear = -shape.Length / 2, hw = shape.Width / 2;
+        var mount = meshes.SpoilerMount;
         var trim = new Material(look.Name + " Trim", new Color4(0.08f, 0.08f, 0.09f));
 
         SceneObject Part(string name, Mesh mesh, Material material, Vector3 at)
@@ -141,12 +167,12 @@ public static class CarCatalog
         }
 
         var spoilers = root.AddComponent(new SpoilerManager());
-        spoilers.parts.Add(Part("Spoiler Lip", MeshBuilder.Box(new Vector3(shape.Width - 0.2f, 0.06f, 0.22f)), trim, new Vector3(0, shape.BeltHeight + 0.04f, rear + 0.14f)));
-        var wing = Part("Spoiler Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.1f, 0.05f, 0.34f)), trim, new Vector3(0, shape.BeltHeight + 0.3f, rear + 0.22f));
+        spoilers.parts.Add(Part("Spoiler Lip", MeshBuilder.Box(new Vector3(shape.Width - 0.2f, 0.06f, 0.22f)), trim, mount + new Vector3(0, 0.04f, -0.02f)));
+        var wing = Part("Spoiler Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.1f, 0.05f, 0.34f)), trim, mount + new Vector3(0, 0.3f, 0.06f));
         foreach (float side in new[] { 1f, -1f })
             SceneObject.Create("Strut", wing.Transform, new Vector3(side * (hw - 0.35f), -0.14f, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.05f, 0.26f, 0.12f)), Material = trim });
         spoilers.parts.Add(wing);
-        spoilers.parts.Add(Part("Spoiler Painted Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.3f, 0.07f, 0.3f)), paint, new Vector3(0, shape.BeltHeight + 0.18f, rear + 0.2f)));
+        spoilers.parts.Add(Part("Spoiler Painted Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.3f, 0.07f, 0.3f)), paint, mount + new Vector3(0, 0.18f, 0.04f)));
 
         var sirens = root.AddComponent(new SirenManager());
         var red = new Material(look.Name + " Siren Red", new Color4(1f, 0.1f, 0.1f));
@@ -158,11 +184,11 @@ public static class CarCatalog
         var amber = new Material(look.Name + " Siren Amber", new Color4(1f, 0.6f, 0.05f));
         amber.SetColor(Material.EmissionColor, new Color4(1f, 0.6f, 0.05f));
         amber.SetFloat(Material.EmissionIntensity, 0.8f);
-        float roofZ = shape.CabinOffset;
-        var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, new Vector3(0.25f, roof + 0.05f, roofZ));
+        var roof = meshes.RoofTop;
+        var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, roof + new Vector3(0.25f, 0.05f, 0));
         SceneObject.Create("Blue Half", bar.Transform, new Vector3(-0.5f, 0, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), Material = blue });
         sirens.parts.Add(bar);
-        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, new Vector3(0.3f, roof + 0.08f, roofZ)));
+        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + new Vector3(0.3f, 0.08f, 0)));
 
         var rims = root.AddComponent(new WheelManager());
         rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
