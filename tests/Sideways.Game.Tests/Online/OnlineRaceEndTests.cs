@@ -106,6 +106,14 @@ public class OnlineRaceEndTests
             Assert.Equal([("1", session.Client.NickName, "1235"), ("2", "Rival", "900")], final);
             Assert.Empty(log.Errors);
 
+            // A rival who leaves after its finish takes its car with it, not its place in the ranking.
+            Assert.True(rival.Net.LeaveRoom());
+            Assert.True(Until(host, () => !copy.IsAlive, 5, rival), "the rival's car goes with it");
+            host.RunFrames(2);
+            var afterLeaving = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+            Assert.Equal(final, afterLeaving);
+
             // Banked once: at the finish and never again, not by quitting an online race either.
             Assert.Equal(1, finishes);
             Assert.Equal(87, manager.BankedCoins);
