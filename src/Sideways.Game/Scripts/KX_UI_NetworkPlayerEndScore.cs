@@ -12,8 +12,16 @@ public sealed class KX_UI_NetworkPlayerEndScore : Component, IFrameCallback
     public Text? playerName;
     public Text? playerScore;
 
-    // The car goes when its owner leaves the room; the line still needs to know whose place it shows.
+    // The car goes when its owner leaves the room, which can be before this line's first frame: the line still needs
+    // to know whose place it shows.
     private int? _actor;
+
+    /// <summary>Makes this the line of <paramref name="car"/> and its owner.</summary>
+    public void Bind(KX_PlayerManager car)
+    {
+        player = car;
+        _actor = car.IsAlive ? KX_GameplayManager.OwnerActorOf(car) : null;
+    }
 
     public void OnFrame()
     {

@@ -133,6 +133,31 @@ public class OnlineRaceEndTests
     }
 
     [Fact]
+    public void A_rival_who_finished_and_leaves_before_the_results_show_keeps_its_place()
+    {
+        OnlineRaceSettings.RaceSeconds = 2f;
+        try
+        {
+            using var host = OnlineHost();
+            using var rival = new RawPlayer("Rival");
+            var (manager, copy) = RaceWithRival(host, rival, "Early");
+            var session = Session(host);
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+            Assert.True(Until(host, () => manager.RaceFinished, 5, rival), "the race finishes");
+            // Its leave lands before the results' lines first look at its car.
+            Assert.True(rival.Net.LeaveRoom());
+            host.Objects.Destroy(copy.SceneObject);
+            Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 5, rival), "the rival left");
+            host.RunFrames(2);
+            var hud = KX_UICanvasManager.Instance!;
+            var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+            Assert.Equal([("1", "Rival", "900"), ("2", session.Client.NickName, "0")], final);
+        }
+        finally { OnlineRaceSettings.RaceSeconds = null; }
+    }
+
+    [Fact]
     public void A_copy_shows_the_parts_it_receives_and_the_own_car_stays_its_own_after_leaving_the_room()
     {
         using var host = OnlineHost();
