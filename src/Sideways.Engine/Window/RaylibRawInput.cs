@@ -11,15 +11,29 @@ namespace Sideways.Engine.Window;
 public sealed class RaylibRawInput : IDisposable
 {
     private readonly QuickClickTracker _quickClicks = new();
+    private readonly QuickKeyTracker _quickKeys = new();
+    private readonly List<int> _queuedKeys = [];
+    private readonly Func<int, bool> _rawKeyDown = k => RL.IsKeyDown((KeyboardKey)k);
     private readonly Action<bool> _keepButton;
     private X11ButtonWatcher? _watcher;
     private bool _watcherTried;
 
     public RaylibRawInput() => _keepButton = _quickClicks.Raw;
 
-    public bool IsKeyDown(KeyboardKey key) => RL.IsKeyDown(key);
-    public bool IsKeyPressed(KeyboardKey key) => RL.IsKeyPressed(key);
-    public bool IsKeyReleased(KeyboardKey key) => RL.IsKeyReleased(key);
+    /// <summary>
+    /// Takes this frame's queue of pressed keys, so a key pressed and released between two polls still reads as one
+    /// press. Call once per frame after the window polled its events and before any key is read.
+    /// </summary>
+    public void BeginFrame()
+    {
+        _queuedKeys.Clear();
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) _queuedKeys.Add(key);
+        _quickKeys.Frame(_queuedKeys, _rawKeyDown);
+    }
+
+    public bool IsKeyDown(KeyboardKey key) => _quickKeys.IsDown((int)key, RL.IsKeyDown(key));
+    public bool IsKeyPressed(KeyboardKey key) => _quickKeys.IsPressed((int)key, RL.IsKeyPressed(key));
+    public bool IsKeyReleased(KeyboardKey key) => _quickKeys.IsReleased((int)key, RL.IsKeyReleased(key));
     /// <summary>Next typed character this frame (Unicode), or 0 when the queue is empty; for text fields.</summary>
     public int NextChar() => RL.GetCharPressed();
 

@@ -97,6 +97,7 @@ public sealed class RaylibWindow : IDisposable
     {
         RL.BeginDrawing();
         _inFrame = true;
+        Input.BeginFrame();
     }
 
     /// <summary>Presents the frame; a screenshot asked for during it is taken from the finished picture first.</summary>

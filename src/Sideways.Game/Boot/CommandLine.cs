@@ -32,8 +32,8 @@ public static class CommandLine
         var nickname = new Option<string?>("--nickname") { Description = "Online: the nickname to log in with (4 to 32 characters)" };
         var room = new Option<string?>("--room") { Description = "Online: the room to join, or to create when it is not listed" };
         var players = new Option<int?>("--players") { Description = "Online: the number of players the host waits for (1-4)" };
-        var server = new Option<string?>("--server") { Description = "Online: HOST:PORT of the server; without it the region settings decide" };
-        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online, testing aid: the race's length in seconds instead of the level's" };
+        var server = new Option<string?>("--server") { Description = "Online (the lobby's or --online's): HOST:PORT of the server; without it the region settings decide" };
+        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online (the lobby's or --online's), testing aid: the race's length in seconds instead of the level's" };
         var netLoss = new Option<double?>("--net-loss") { Description = "Online, testing aid: drop this share (0-0.9) of datagrams each way" };
         var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
 
@@ -83,7 +83,9 @@ public static class CommandLine
             error.WriteLine($"sideways: {onlineProblem}.");
             return (null, UsageError);
         }
-        options = options with { Online = onlineOptions };
+        options = onlineOptions is null
+            ? options with { Server = result.GetValue(server), RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
+            : options with { Online = onlineOptions };
 
         if (options is { Headless: true, ScreenshotPath: not null })
         {
@@ -102,17 +104,18 @@ public static class CommandLine
         string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server), delay = result.GetValue(netDelay);
         int? count = result.GetValue(players);
         double? seconds = result.GetValue(raceSeconds), loss = result.GetValue(netLoss);
+        // The server and the race length also serve the lobby of a windowed player, for trying it by hand.
+        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
+        if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
         if (!result.GetValue(online))
         {
-            bool any = name is not null || roomName is not null || count is not null || address is not null || seconds is not null || loss is not null || delay is not null;
-            return any ? "--nickname, --room, --players, --server, --race-seconds, --net-loss and --net-delay need --online" : null;
+            bool any = name is not null || roomName is not null || count is not null || loss is not null || delay is not null;
+            return any ? "--nickname, --room, --players, --net-loss and --net-delay need --online" : null;
         }
         if (name is null || roomName is null) return "--online needs --nickname and --room";
         if (name.Trim().Length < 4 || !Net.Protocol.ProtocolInfo.IsValidNickname(name)) return "--nickname must have 4 to 32 printable characters";
         if (!Net.Protocol.ProtocolInfo.IsValidRoomName(roomName)) return "--room must have 1 to 64 printable characters";
         if (count is < 1 or > 4) return "--players must be from 1 to 4";
-        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
-        if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
         if (loss is { } l && (!double.IsFinite(l) || l < 0 || l > 0.9)) return "--net-loss must be a fraction from 0 to 0.9";
         int min = 0, max = 0;
         if (delay is not null && !OnlineOptions.TryParseDelay(delay, out min, out max)) return "--net-delay must be MS or MS-MS (up to 10000)";

@@ -26,6 +26,7 @@ public static class GameBootstrap
         Configure(host);
         Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
+        else if (options.Server is not null || options.RaceSeconds is not null) OnlineBoot.ForLobby(host, options.Server, options.RaceSeconds);
         AddSoundtrack(host);
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });

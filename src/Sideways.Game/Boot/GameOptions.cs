@@ -18,6 +18,10 @@ public sealed record GameOptions
     public bool FullScreen { get; init; }
     /// <summary>Set by --online: a player without a window (or a hand) that plays through the lobby.</summary>
     public OnlineOptions? Online { get; init; }
+    /// <summary>Without --online: "host:port" the menu's lobby plays on instead of the region settings' servers.</summary>
+    public string? Server { get; init; }
+    /// <summary>Without --online, testing aid: the online race's length for the menu's lobby; null keeps the level's.</summary>
+    public float? RaceSeconds { get; init; }
     /// <summary>Log memory and frame time every this many seconds of game time; null logs none.</summary>
     public double? SampleEvery { get; init; }
     /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>

@@ -19,20 +19,29 @@ public static class OnlineBoot
         host.AddSystem(new NetworkSession(host, options: new NetClientOptions { AppVersion = KX_Version.version, PacketLayer = layer }));
     }
 
+    /// <summary>For the menu's lobby of a windowed player: the server and race length the command line named.</summary>
+    public static void ForLobby(Host host, string? server, float? raceSeconds)
+    {
+        if (server is not null) UseServer(NetworkSession.Of(host)!, server);
+        OnlineRaceSettings.RaceSeconds = raceSeconds;
+    }
+
+    private static void UseServer(NetworkSession session, string server)
+    {
+        var regions = new RegionSettings();
+        regions.Servers["server"] = server;
+        session.Regions = regions;
+        // Told where to play: a silent switch to a relay of its own would leave it alone in an empty room.
+        session.FallBackToOwnRelay = false;
+    }
+
     /// <summary>After: the server to use, the race length, the saved choices the lobby reads, and the player.</summary>
     public static OnlinePlayer AfterConfigure(Host host, OnlineOptions online)
     {
         var session = NetworkSession.Of(host)!;
         // A session made before the car templates existed offers them now.
         session.RegisterTemplates();
-        if (online.Server is { } server)
-        {
-            var regions = new RegionSettings();
-            regions.Servers["server"] = server;
-            session.Regions = regions;
-            // Told where to play: a silent switch to a relay of its own would leave it alone in an empty room.
-            session.FallBackToOwnRelay = false;
-        }
+        if (online.Server is { } server) UseServer(session, server);
         OnlineRaceSettings.RaceSeconds = online.RaceSeconds;
         KeyValueHelper.SetBool(host.Store, KX_MainMenuManager.MultiplayerKey, true);
         host.Store.SetInt(KX_MainMenuManager.SelectedLevelKey, online.Level);

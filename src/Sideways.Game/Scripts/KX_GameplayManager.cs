@@ -249,14 +249,20 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     }
 
     /// <summary>The final ranking's entry for the owner of this car and its place (0 first); null before it posted.</summary>
-    public (FinalRankingEntry Entry, int Place)? FinalEntryOf(KX_PlayerManager car)
+    public (FinalRankingEntry Entry, int Place)? FinalEntryOf(KX_PlayerManager car) =>
+        OwnerActorOf(car) is { } actor ? FinalEntryOf(actor) : null;
+
+    /// <summary>The final ranking's entry for this actor and its place (0 first); null before it posted.</summary>
+    public (FinalRankingEntry Entry, int Place)? FinalEntryOf(int actor)
     {
-        if (car.GetComponent<NetworkView>()?.View is not { } view) return null;
         var ranking = FinalRanking;
         for (int i = 0; i < ranking.Count; i++)
-            if (ranking[i].Actor == view.OwnerActor) return (ranking[i], i);
+            if (ranking[i].Actor == actor) return (ranking[i], i);
         return null;
     }
+
+    /// <summary>The actor whose car this is; null for a car outside the network.</summary>
+    public static int? OwnerActorOf(KX_PlayerManager car) => car.GetComponent<NetworkView>()?.View?.OwnerActor;
 
     private void TakePosted(NetPlayer player)
     {

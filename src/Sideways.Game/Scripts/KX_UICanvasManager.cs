@@ -134,7 +134,7 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
             if (allNetworkPlayerEndScores.Any(l => l.player == car)) continue;
             var line = networkPlayerEndScoreTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, networkPlayerEndScoreContent).GetComponent<KX_UI_NetworkPlayerEndScore>();
             if (line is null) continue;
-            line.player = car;
+            line.Bind(car);
             allNetworkPlayerEndScores.Add(line);
         }
     }

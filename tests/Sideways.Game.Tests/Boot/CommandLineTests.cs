@@ -39,6 +39,9 @@ public class CommandLineTests
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be combined with --headless")]
     [InlineData("stray", "stray")]
     [InlineData("--nickname Ayla --room R", "need --online")]
+    [InlineData("--net-loss 0.2", "need --online")]
+    [InlineData("--server nowhere:99999", "--server must be HOST:PORT")]
+    [InlineData("--race-seconds -1", "--race-seconds must be")]
     [InlineData("--online --nickname Ayla", "--online needs --nickname and --room")]
     [InlineData("--online --nickname Ayl --room R", "--nickname must have 4 to 32")]
     [InlineData("--online --nickname Ayla --room R --players 5", "--players must be from 1 to 4")]
@@ -90,6 +93,16 @@ public class CommandLineTests
         }, options!.Online);
         var (plain, _) = CommandLine.Parse(["--online", "--nickname", "Bora", "--room", "R", "--net-delay", "80"], TextWriter.Null, TextWriter.Null);
         Assert.Equal((2, 1, 80, 80, true), (plain!.Online!.Players, plain.Online.Level, plain.Online.NetDelayMinMs, plain.Online.NetDelayMaxMs, plain.Online.UsesPacketLayer));
+    }
+
+    [Fact]
+    public void A_windowed_player_can_name_the_lobby_server_and_a_short_race()
+    {
+        var (options, code) = CommandLine.Parse(["--server", "127.0.0.1:27015", "--race-seconds", "40"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(new GameOptions { Server = "127.0.0.1:27015", RaceSeconds = 40 }, options);
+        var (online, _) = CommandLine.Parse(["--online", "--nickname", "Ayla", "--room", "R", "--server", "127.0.0.1:27015"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(((string?)null, "127.0.0.1:27015"), (online!.Server, online.Online!.Server));
     }
 
     [Fact]

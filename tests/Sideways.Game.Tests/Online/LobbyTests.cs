@@ -1,3 +1,4 @@
+using Sideways.Engine.Interface;
 using System.Text.RegularExpressions;
 using Sideways.Game.Online;
 using Sideways.Game.Scripts;
@@ -291,6 +292,25 @@ public class LobbyTests
         // Enter on a level card opens the lobby again, and only that: the same key does not press on in it.
         Tap(f, "<Keyboard>/enter");
         Assert.True(f.Lobby.selectionPanel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Enter_that_ends_a_clicked_fields_edit_moves_on_from_that_field()
+    {
+        using var f = new LobbyFixture();
+        var navigation = f.Host.Objects.FindFirst<Scenes.Menu.LobbyNavigation>()!;
+        f.Host.RunFrames(2);
+        Assert.Equal("Login Button", navigation.Focused!.SceneObject.Name);
+        var ui = (ScriptedInterfaceInput)f.Host.Interface!.Input;
+        f.Lobby.playerNameInput!.ActivateInputField();
+        f.Host.RunFrames(2);
+        Assert.Same(f.Lobby.playerNameInput, navigation.Focused);
+        // The window reads one Enter as both the field's key and the keyboard's.
+        ui.Key(InterfaceKey.Enter);
+        Tap(f, "<Keyboard>/enter");
+        Assert.False(f.Lobby.playerNameInput.IsFocused);
+        Assert.Equal("Region Dropdown", navigation.Focused!.SceneObject.Name);
+        Assert.True(f.Lobby.loginPanel!.ActiveInHierarchy);
     }
 
     private static void Tap(LobbyFixture f, string path)

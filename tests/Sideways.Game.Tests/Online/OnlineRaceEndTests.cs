@@ -106,6 +106,14 @@ public class OnlineRaceEndTests
             Assert.Equal([("1", session.Client.NickName, "1235"), ("2", "Rival", "900")], final);
             Assert.Empty(log.Errors);
 
+            // A rival who leaves after its finish takes its car with it, not its place in the ranking.
+            Assert.True(rival.Net.LeaveRoom());
+            Assert.True(Until(host, () => !copy.IsAlive, 5, rival), "the rival's car goes with it");
+            host.RunFrames(2);
+            var afterLeaving = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+            Assert.Equal(final, afterLeaving);
+
             // Banked once: at the finish and never again, not by quitting an online race either.
             Assert.Equal(1, finishes);
             Assert.Equal(87, manager.BankedCoins);
@@ -122,6 +130,31 @@ public class OnlineRaceEndTests
             KX_GameplayManager.OnRaceFinished -= count;
             OnlineRaceSettings.RaceSeconds = null;
         }
+    }
+
+    [Fact]
+    public void A_rival_who_finished_and_leaves_before_the_results_show_keeps_its_place()
+    {
+        OnlineRaceSettings.RaceSeconds = 2f;
+        try
+        {
+            using var host = OnlineHost();
+            using var rival = new RawPlayer("Rival");
+            var (manager, copy) = RaceWithRival(host, rival, "Early");
+            var session = Session(host);
+            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+            Assert.True(Until(host, () => manager.RaceFinished, 5, rival), "the race finishes");
+            // Its leave lands before the results' lines first look at its car.
+            Assert.True(rival.Net.LeaveRoom());
+            host.Objects.Destroy(copy.SceneObject);
+            Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 5, rival), "the rival left");
+            host.RunFrames(2);
+            var hud = KX_UICanvasManager.Instance!;
+            var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+            Assert.Equal([("1", "Rival", "900"), ("2", session.Client.NickName, "0")], final);
+        }
+        finally { OnlineRaceSettings.RaceSeconds = null; }
     }
 
     [Fact]

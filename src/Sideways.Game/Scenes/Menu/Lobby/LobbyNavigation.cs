@@ -64,7 +64,13 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
             _focus = items.FirstOrDefault(i => i is Button b && IsPrimary(b)) ?? items.FirstOrDefault();
         }
         // Keys that ended a field's edit this frame belong to the field; Enter then moves on to the next element.
-        if (editing is not null) { ShowRing(); return; }
+        if (editing is not null)
+        {
+            // A field clicked into takes the focus, so the Enter that ends its edit moves on from it, not from the ring.
+            if (items.Contains(editing)) _focus = editing;
+            ShowRing();
+            return;
+        }
         if (wasEditing)
         {
             if (submit) Move(items, +1);
