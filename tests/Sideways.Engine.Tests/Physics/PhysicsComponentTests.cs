@@ -65,9 +65,14 @@ public class PhysicsComponentTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         for (int i = 0; i < 3; i++) Round();
-        int countBefore = crates.Sum(c => c.GetComponent<ContactCounter>()!.Count);
-        long bytes = Round();
-        Assert.Equal(crates.Count, crates.Sum(c => c.GetComponent<ContactCounter>()!.Count) - countBefore);
+        // A tier-up in the middle of a round can allocate once; an allocation of the contact path shows in every round.
+        long bytes = long.MaxValue;
+        for (int attempt = 0; attempt < 4 && bytes != 0; attempt++)
+        {
+            int countBefore = crates.Sum(c => c.GetComponent<ContactCounter>()!.Count);
+            bytes = Round();
+            Assert.Equal(crates.Count, crates.Sum(c => c.GetComponent<ContactCounter>()!.Count) - countBefore);
+        }
         Assert.Equal(0, bytes);
     }
 

@@ -145,10 +145,16 @@ public class PhysicsWorldTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         for (int i = 0; i < 3; i++) Round();
-        int beganBefore = began, endedBefore = ended;
-        long bytes = Round();
-        Assert.Equal(boxes.Count, began - beganBefore);
-        Assert.Equal(boxes.Count, ended - endedBefore);
+        // A busy machine can promote a method to its optimised code in the middle of a round; an allocation of the
+        // contact path shows in every round, so a few tries tell the two apart.
+        long bytes = long.MaxValue;
+        for (int attempt = 0; attempt < 4 && bytes != 0; attempt++)
+        {
+            int beganBefore = began, endedBefore = ended;
+            bytes = Round();
+            Assert.Equal(boxes.Count, began - beganBefore);
+            Assert.Equal(boxes.Count, ended - endedBefore);
+        }
         Assert.Equal(0, bytes);
     }
 

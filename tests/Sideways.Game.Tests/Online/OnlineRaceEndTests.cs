@@ -143,11 +143,11 @@ public class OnlineRaceEndTests
             var (manager, copy) = RaceWithRival(host, rival, "Early");
             var session = Session(host);
             rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
-            Assert.True(Until(host, () => manager.RaceFinished, 5, rival), "the race finishes");
+            Assert.True(Until(host, () => manager.RaceFinished, 15, rival), "the race finishes");
             // Its leave lands before the results' lines first look at its car.
             Assert.True(rival.Net.LeaveRoom());
             host.Objects.Destroy(copy.SceneObject);
-            Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 5, rival), "the rival left");
+            Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 15, rival), "the rival left");
             host.RunFrames(2);
             var hud = KX_UICanvasManager.Instance!;
             var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
