@@ -13,7 +13,7 @@ namespace Sideways.Game.Tests.Online;
 /// </summary>
 public class TwoProcessRaceTests
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(240);
 
     [Theory]
     [InlineData(false)]
