@@ -27,8 +27,21 @@ public class TwoProcessRaceTests
         {
             int port = await server.Port();
             string[] names = ["Ayla", "Bora"];
-            games.AddRange(names.Select(name => Game(folder, name, port, badNetwork)));
-            foreach (var game in games) await game.Exited();
+            // The host first, so the second player finds the room listed and joins it (two players making the same
+            // room at once is the lobby's business, tested there).
+            games.Add(Game(folder, names[0], port, badNetwork));
+            await games[0].Printed("Joined room 'Duel'");
+            games.Add(Game(folder, names[1], port, badNetwork));
+            foreach (var game in games)
+            {
+                try { await game.Exited(); }
+                catch (Exception) when (games.Count > 1)
+                {
+                    // Say what the other player saw too: a lone host waiting for a guest shows nothing of why.
+                    var other = games.First(g => g != game);
+                    throw new Xunit.Sdk.XunitException($"{game.Name} failed; {other.Name} said: {other.Output}");
+                }
+            }
 
             var reports = games.Select(g => g.Report()).ToList();
             var rankings = reports.Select(r => r.Ranking).ToList();
@@ -118,6 +131,7 @@ public class TwoProcessRaceTests
             process.BeginErrorReadLine();
         }
 
+        public string Name => name;
         public string Output => string.Join('\n', _lines.TakeLast(60));
         public string AllOutput => string.Join('\n', _lines);
 
