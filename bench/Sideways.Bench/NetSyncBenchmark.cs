@@ -40,11 +40,11 @@ public sealed class NetSyncBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Sideways.Engine.Logging.Log.ToConsole = false;
-        var spec = Measure(compensate: false, out _, out _);
+        var asReceived = Measure(compensate: false, out _, out _);
         var ours = Measure(compensate: true, out int bytes, out var parts);
-        Print("received state as it is (baseline)", spec);
+        Print("received state as it is (baseline)", asReceived);
         Print("state aged by half the round trip", ours);
-        Console.WriteLine(F($"ratio p95 ours / baseline: {ours.P95 / spec.P95:F2}x (target p95 <= 0.5 m)"));
+        Console.WriteLine(F($"ratio p95 ours / baseline: {ours.P95 / asReceived.P95:F2}x (target p95 <= 0.5 m)"));
         Console.WriteLine(F($"car update (scorer 2 + sync {ZORV_NetSync.StreamValueCount} + loadout {ZORV_Customizer.StreamValueCount} values): message {bytes} B to the relay, {bytes + 1} B from it; on the wire {bytes + LiteNetLib.NetConstants.ChanneledHeaderSize + UdpIpBytes} B with LiteNetLib's {LiteNetLib.NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {UdpIpBytes} B"));
         Console.WriteLine(F($"  of which typed values: scorer {parts.Scorer} B, sync {parts.Sync} B, loadout {parts.Loadout} B; at 20 updates/s {(bytes + LiteNetLib.NetConstants.ChanneledHeaderSize + UdpIpBytes) * 20 / 1024f:F1} KiB/s per car to the relay"));
         return ours.P95 <= 0.5f ? 0 : 1;
