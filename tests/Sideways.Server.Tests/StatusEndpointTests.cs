@@ -24,7 +24,11 @@ public class StatusEndpointTests
         string metrics = "";
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!metrics.Contains("sideways_players{role=\"relay\"} 1", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10))
-            metrics = await http.GetStringAsync("metrics");
+        {
+            // The endpoint's listener may still be coming up on a busy machine: a refused request is tried again.
+            try { metrics = await http.GetStringAsync("metrics"); }
+            catch (HttpRequestException) { await Task.Delay(50); }
+        }
         Assert.Contains("sideways_players{role=\"relay\"} 1", metrics);
         Assert.Contains("sideways_rooms{role=\"game\"} 0", metrics);
         Assert.Contains("sideways_bytes_per_second{role=\"relay\",direction=\"in\"}", metrics);

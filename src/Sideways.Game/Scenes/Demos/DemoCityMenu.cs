@@ -23,18 +23,7 @@ public static class DemoCityMenu
         var canvas = Ui.CreateCanvas("Demo City", InterfaceLayers.Screens);
         var root = canvas.Transform;
 
-        var gauges = Ui.CreatePanel(root, "Speedometer", Palette.HudPanel, 14);
-        gauges.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(250, 130));
-        var speed = Label(gauges.Transform, "Speed", "0", 64, bold: true, align: TextAlignment.MiddleRight);
-        speed.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(4, -6), new Vector2(140, 76));
-        Label(gauges.Transform, "Unit", "km/h", 18, align: TextAlignment.MiddleLeft).ElementRect.Place(AnchorPreset.TopLeft, new Vector2(148, -48), new Vector2(50, 26));
-        var gear = Label(gauges.Transform, "Gear", "1", 46, bold: true, color: Palette.Gold);
-        gear.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-8, -8), new Vector2(44, 60));
-        var rpm = Ui.CreateSlider(gauges.Transform, "RPM");
-        rpm.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(220, 12));
-        rpm.Interactable = false;
-        rpm.HandleRect?.SceneObject.SetActive(false);
-        gauges.SceneObject.AddComponent(new DriveReadout { speed = speed, gear = gear, rpmBar = rpm });
+        DriveReadout.Build(root);
 
         var legend = DemoUi.Card(root, "Legend", AnchorPreset.TopLeft, new Vector2(20, -20), new Vector2(380, 110));
         Label(legend.Transform, "Heading", networked ? "NETWORK DEMO CITY" : "DEMO CITY", 24, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft)
