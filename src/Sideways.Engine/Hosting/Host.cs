@@ -50,6 +50,8 @@ public abstract class Host : IDisposable
     public RoutineRunner Routines { get; }
     public ApplicationServices Application { get; }
     public ResourceRegistry Resources { get; }
+    /// <summary>The game's shared state for this host, one service per type (<see cref="HostServices"/>).</summary>
+    public HostServices Services { get; } = new();
     /// <summary>The saved key-value store; in memory until the game opens its file. The host disposes it.</summary>
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public bool InFrame { get; private set; }
@@ -177,6 +179,8 @@ public abstract class Host : IDisposable
             catch (Exception e) { Log.Error($"Shutting down {s.GetType().Name} failed: {e}"); }
         }
         Resources.UnloadAll();
+        try { Services.Dispose(); }
+        catch (Exception e) { Log.Error($"Disposing the host's services failed: {e}"); }
         try { Store.Dispose(); }
         catch (Exception e) { Log.Error($"Closing the store failed: {e.Message}"); }
         _disposed = true;
