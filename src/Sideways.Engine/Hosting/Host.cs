@@ -92,6 +92,18 @@ public abstract class Host : IDisposable
 
     public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
 
+    /// <summary>
+    /// The one component of type <typeparamref name="T"/>: the one kept in <see cref="Services"/> while it is alive,
+    /// else the first in the loaded scenes, which is then kept.
+    /// </summary>
+    public T? FindSingle<T>(bool includeInactive = false) where T : Component
+    {
+        if (Services.FindAlive<T>() is { } kept) return kept;
+        var found = Objects.FindFirst<T>(includeInactive);
+        if (found is not null) Services.Set(found);
+        return found;
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Frame(float unscaledDelta)
     {

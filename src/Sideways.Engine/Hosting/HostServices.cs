@@ -28,6 +28,9 @@ public sealed class HostServices : IDisposable
         lock (_gate) return _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
     }
 
+    /// <summary>The component registered as the one of its type, while it is alive.</summary>
+    public T? FindAlive<T>() where T : Core.Component => Find<T>() is { IsAlive: true } found ? found : null;
+
     /// <summary>Registers <paramref name="service"/> as the one of its type, replacing any other.</summary>
     public void Set<T>(T service) where T : class
     {

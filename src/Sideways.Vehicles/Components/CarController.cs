@@ -81,7 +81,8 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         RearAxle = new Axle(_wheels[2], _wheels[3]);
         VehiclePackage.Register(this);
         ApplyBehavior(VehicleSettings.SelectedBehavior);
-        VehicleSettings.BehaviorChanged += ApplyBehavior;
+        // Held until the car goes, disabled or not: a preset picked meanwhile must reach it.
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Add(ApplyBehavior);
     }
 
     /// <summary>Puts a driving behaviour preset on the car, or its own tuning's aids and an even grip balance for null.</summary>
@@ -94,7 +95,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     protected override void OnDestroyed()
     {
-        VehicleSettings.BehaviorChanged -= ApplyBehavior;
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Remove(ApplyBehavior);
         VehiclePackage.Unregister(this);
         _sim?.Dispose();
         _sim = null;

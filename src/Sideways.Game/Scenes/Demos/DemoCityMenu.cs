@@ -16,7 +16,18 @@ namespace Sideways.Game.Scenes.Demos;
 public static class DemoCityMenu
 {
     /// <summary>Set by the hub's quick join for the next demo city: it connects and joins a random room by itself.</summary>
-    public static bool QuickJoin { get; set; }
+    public static bool QuickJoin
+    {
+        get => Engine.Hosting.Host.CurrentOrNull?.Services.Find<QuickJoinRequest>() is not null;
+        set
+        {
+            var services = Engine.Hosting.Host.Current.Services;
+            if (value) services.Get<QuickJoinRequest>();
+            else if (services.Find<QuickJoinRequest>() is { } request) services.Remove(request);
+        }
+    }
+
+    private sealed class QuickJoinRequest;
 
     public static void Build(SceneObject demo, Transform[] spawnPoints, bool networked)
     {
