@@ -22,7 +22,7 @@ public delegate void onRacePaused(bool state);
 /// Runs a race in a driving scene: offline or online from the saved mode, spawns the player's car, starts the race one
 /// physics step later, counts an online race down, banks the coins, and handles pause, quit and restart.
 /// </summary>
-public sealed class KX_GameplayManager : KX_Core, IFrameCallback
+public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 {
     public CarController? currentPlayerCar;
     public int selectedPlayerCarIndex;
@@ -342,6 +342,3 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
     }
 }
-
-/// <summary>Marks the components that only make sense in a room of the multiplayer service; offline cars lose them at spawn.</summary>
-public interface INetworkComponent;

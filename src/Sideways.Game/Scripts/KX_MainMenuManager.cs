@@ -107,7 +107,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
             if (car.HasSimulation) car.Simulation.EngineRunning = false;
             // Showroom cars never take part in the network.
             foreach (var c in car.SceneObject.Components.ToArray())
-                if (c is INetworkComponent) Host.Objects.Destroy(c);
+                if (c is Online.INetworkComponent) Host.Objects.Destroy(c);
             instantiatedPlayerCars.Add(car.SceneObject);
             car.SceneObject.SetActive(false);
             Park(car, instantiatedPlayerCars.Count - 1);
