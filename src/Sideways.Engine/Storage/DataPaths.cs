@@ -1,4 +1,3 @@
-using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 
 namespace Sideways.Engine.Storage;
@@ -8,12 +7,12 @@ public static class DataPaths
 {
     /// <summary>
     /// The <c>--data-dir</c> folder when given, else <c>$XDG_DATA_HOME/NAME</c>, else <c>~/.local/share/NAME</c>, NAME
-    /// being the game's data folder name; created if missing. A folder that cannot be created is logged and still
+    /// being the game's data folder name (<c>GameIdentity.DataFolderName</c>); created if missing. A folder that cannot be created is logged and still
     /// returned: the store then keeps changes in memory and says so.
     /// </summary>
-    public static string Resolve(GameIdentity game, string? dataDir) =>
+    public static string Resolve(string folderName, string? dataDir) =>
         Resolve(dataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), game.DataFolderName);
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), folderName);
 
     internal static string Resolve(string? dataDir, string? xdgDataHome, string? home, string folderName)
     {

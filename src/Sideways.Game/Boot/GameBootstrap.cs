@@ -19,7 +19,7 @@ public static class GameBootstrap
     /// <summary>Opens the store and log in the data folder (the player's, or --data-dir) and configures the host.</summary>
     public static void ConfigureWithSavedStore(Host host, GameOptions options)
     {
-        string folder = DataPaths.Resolve(Identity, options.DataDir);
+        string folder = DataPaths.Resolve(Identity.DataFolderName, options.DataDir);
         Log.OpenFile(Path.Combine(folder, LogFileName));
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);

@@ -87,7 +87,7 @@ public static class GameRunner
             Height = options.Height,
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
-            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity, options.DataDir)) ?? 1,
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
