@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Sideways.Vehicles.Definitions;
 
@@ -240,9 +241,11 @@ public sealed record VehicleDefinition(
     }
 
     /// <summary>Distance from the centre of mass forward to the front axle.</summary>
+    [JsonIgnore]
     public float FrontAxleOffset => Layout.Wheelbase * (1f - Layout.FrontWeightShare);
 
     /// <summary>Distance from the centre of mass back to the rear axle.</summary>
+    [JsonIgnore]
     public float RearAxleOffset => Layout.Wheelbase * Layout.FrontWeightShare;
 }
 
