@@ -70,10 +70,54 @@ public static class JsonFile
         }
         catch (JsonException e)
         {
+            // The parser names neither the line nor the place of a key given twice; find it.
+            if (FindDuplicateKey(text) is { } duplicate)
+                throw new JsonFileException(file, duplicate.Field, duplicate.Line, "this key is given twice; expects each key once");
             throw new JsonFileException(file, FieldOf(e.Path), e.LineNumber is { } l ? (int)l + 1 : null, ReasonOf(e));
         }
         if (root is not JsonObject) throw new JsonFileException(file, "", 1, "the file must hold one JSON object");
         return root;
+    }
+
+    /// <summary>The first key given twice in one object, with its field and the line of its second use.</summary>
+    public static (string Field, int Line)? FindDuplicateKey(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var path = new List<(HashSet<string>? Keys, string Name, int Index)>();
+        string Field() => string.Concat(path.Select((p, i) => p.Keys is null ? $"[{p.Index}]" : (i == 0 ? "" : ".") + p.Name)).TrimStart('.');
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        string name = reader.GetString()!;
+                        var frame = path[^1];
+                        path[^1] = frame with { Name = name };
+                        if (!frame.Keys!.Add(name)) return (Field(), 1 + bytes.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n'));
+                        break;
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        if (path.Count > 0 && path[^1].Keys is null) path[^1] = path[^1] with { Index = path[^1].Index + 1 };
+                        path.Add((reader.TokenType == JsonTokenType.StartObject ? new HashSet<string>(StringComparer.Ordinal) : null, "", -1));
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        path.RemoveAt(path.Count - 1);
+                        break;
+                    default:
+                        if (path.Count > 0 && path[^1].Keys is null) path[^1] = path[^1] with { Index = path[^1].Index + 1 };
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // Malformed before any key was repeated: the parser's own error says where.
+        }
+        return null;
     }
 
     /// <summary>The reason of a serializer error without its position, which the caller reports as field and line.</summary>
