@@ -24,6 +24,9 @@ public static class GameBootstrap
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         EngineSettings.Keep(host.Application, folder);
         if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
+        var content = GameContent.Load(options.ContentDir ?? GameContent.DefaultFolder, host.Resources.DataFolder);
+        content.RegisterIn(host.Resources);
+        if (options.WatchContent) new Engine.Core.SceneObject(host, "Content Watcher").AddComponent(new ContentWatcher { Content = content });
         Configure(host);
         Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
