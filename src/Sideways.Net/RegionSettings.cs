@@ -51,10 +51,11 @@ public sealed class RegionSettings
         }
     }
 
-    /// <summary>Parses settings text read from <paramref name="source"/>; invalid text or entries are logged naming the source and field, and skipped.</summary>
-    public static RegionSettings Parse(string json, string source = "region settings")
+    /// <summary>Parses settings text read from <paramref name="source"/> (a file name, for the log); invalid text or entries are logged naming the source and field, and skipped.</summary>
+    public static RegionSettings Parse(string json, string? source = null)
     {
         var settings = new RegionSettings();
+        string label = source is null ? "Region settings" : $"Region settings {source}";
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -66,26 +67,26 @@ public sealed class RegionSettings
                 if (region is not null && (region.Length == 0 || KnownRegions.Contains(region, StringComparer.OrdinalIgnoreCase)))
                     settings.FixedRegion = region;
                 else
-                    NetLog.Warning($"{source}: field 'fixedRegion' is {Printable(fixedRegion.GetRawText())}; expects \"\" (the best round trip) or one of {string.Join(", ", KnownRegions)}. Using the best round trip");
+                    NetLog.Warning($"{label}: field 'fixedRegion' is {Printable(fixedRegion.GetRawText())}; expects \"\" (the best round trip) or one of {string.Join(", ", KnownRegions)}. Using the best round trip");
             }
             if (root.TryGetProperty("servers", out var servers))
             {
                 if (servers.ValueKind != JsonValueKind.Object)
-                    NetLog.Warning($"{source}: field 'servers' expects an object of region codes to \"host:port\"; every region is the embedded server");
+                    NetLog.Warning($"{label}: field 'servers' expects an object of region codes to \"host:port\"; every region is the embedded server");
                 else
                     foreach (var entry in servers.EnumerateObject())
                     {
                         if (entry.Value.ValueKind == JsonValueKind.String && TryParseAddress(entry.Value.GetString()!, out _, out _))
                             settings.Servers[entry.Name] = entry.Value.GetString()!;
                         else
-                            NetLog.Warning($"{source}: field 'servers.{Printable(entry.Name)}' has no valid address; expects \"host:port\". That region uses the embedded server");
+                            NetLog.Warning($"{label}: field 'servers.{Printable(entry.Name)}' has no valid address; expects \"host:port\". That region uses the embedded server");
                     }
             }
         }
         catch (JsonException e)
         {
-            string line = e.LineNumber is { } l ? string.Create(CultureInfo.InvariantCulture, $", line {l + 1}") : "";
-            NetLog.Error($"{source}{line}: not valid JSON ({e.Message}); every region is the embedded server");
+            string line = e.LineNumber is { } l ? string.Create(CultureInfo.InvariantCulture, $" at line {l + 1}") : "";
+            NetLog.Error($"{label} are not valid JSON{line} ({e.Message}); every region is the embedded server");
             return new RegionSettings();
         }
         return settings;
