@@ -113,20 +113,10 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        if (options.View is { } view) KeepLevelView(host, view.Eye, view.Target);
+        if (options.View is { } view) Screens.LevelView.Keep(host, view.Eye, view.Target);
         if (options.Screen is { } screen) Screens.ScreenCatalog.Open(host, screen, options.ScreenChoice, options.Level);
         // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
         else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
-    }
-
-    /// <summary>Holds the camera of every level that loads at <paramref name="eye"/>, looking at <paramref name="target"/>.</summary>
-    private static void KeepLevelView(Host host, System.Numerics.Vector3 eye, System.Numerics.Vector3 target)
-    {
-        host.Scenes.SceneLoaded += scene =>
-        {
-            if (scene is Scenes.CityLevelScene && host.Objects.FindAllWithTag(Engine.Graphics.Camera.MainCameraTag).FirstOrDefault() is { } camera)
-                Scenes.Levels.FixedViewSwitch.Add(camera, eye, target);
-        };
     }
 
     private static int Finish(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
