@@ -68,7 +68,8 @@ public class ScreenTests
         string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
         var row = readme.Split('\n').FirstOrDefault(l => l.StartsWith("| `--screen", StringComparison.Ordinal));
         Assert.True(row is not null, "the README's command-line table has no --screen row");
-        foreach (var entry in ScreenCatalog.All) Assert.Contains($"`{entry.Name}`", row);
+        foreach (var entry in ScreenCatalog.All)
+            Assert.True(row.Contains($"`{entry.Name}`") || row.Contains($"`{entry.Name}["), $"the README's --screen row does not name \"{entry.Name}\"");
     }
 
     [Fact]
