@@ -66,7 +66,7 @@ public class ScreenTests
     public void The_command_line_table_of_the_readme_names_every_screen()
     {
         string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
-        var row = readme.Split('\n').FirstOrDefault(l => l.StartsWith("| `--screen", StringComparison.Ordinal));
+        var row = readme.Split('\n').FirstOrDefault(l => l.StartsWith("| `--screen ", StringComparison.Ordinal));
         Assert.True(row is not null, "the README's command-line table has no --screen row");
         foreach (var entry in ScreenCatalog.All)
             Assert.True(row.Contains($"`{entry.Name}`") || row.Contains($"`{entry.Name}["), $"the README's --screen row does not name \"{entry.Name}\"");
