@@ -39,7 +39,6 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();
         camera.AddComponent<KX_QualitySettingsApplier>();
-        FixedViewSwitch.AddIfAsked(camera);
         var spawn = Layout.SpawnPoints[0];
         var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
