@@ -77,6 +77,13 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
 
     public void ResetCar(CarController car)
     {
+        // With --watch-content, a level file saved since this level was built is built now, in place of the reset.
+        if (Host.Objects.FindFirst<Content.ContentWatcher>() is { LevelPending: true } && Host.Scenes.ActiveScene.BuildIndex >= 0)
+        {
+            Log.Info("Content: the level's file was saved; building the level again");
+            Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
+            return;
+        }
         var p = car.Transform.Position;
         var f = car.Transform.Forward;
         var forward = new Vector2(f.X, f.Z);
