@@ -118,6 +118,18 @@ public sealed class RemoteChainTests : IDisposable
         Assert.Equal(["updateTest.php"], Fetched());
     }
 
+    [Fact]
+    public void The_checks_after_an_answer_that_comes_at_once_still_see_this_starts_counters()
+    {
+        // Plain http to a host that is not loopback is refused before any request: each fetch is over when it starts.
+        PublisherSystem.Of(_host).Settings = new PublisherSettings { Host = "http://example.org" };
+        Start(r => { r.rateUsRate = 1; r.moreGamesRate = 1; r.newGameRate = 1; });
+        Assert.Contains("rateus: 1 | moregames: 1 | newgames: 1", _log.Messages);
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading rate us", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading more games", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading new games", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(" 7 ,https://example.org/u", true, null)]
     [InlineData("+5,https://example.org/u", true, null)]

@@ -215,7 +215,9 @@ public sealed class mavoRemote : Component
             yield break;
         }
         var fetch = Web.GetTextAsync(updateLink);
-        while (!fetch.IsCompleted) yield return null;
+        // A fetch always takes at least a frame, however fast the answer: the start's counters go up before the next
+        // check reads them, as they would behind a real network.
+        do yield return null; while (!fetch.IsCompleted);
         var result = fetch.Result;
         if (!result.Success) Log.Error("Error checking for update: " + result.Error);
         else if (result.Error.Length > 0) Log.Info("null update");
@@ -239,7 +241,7 @@ public sealed class mavoRemote : Component
         if (GetInt(RateUsKey) == 0 && GetInt(RateUsCounterKey) >= GetInt(RateUsShowRateKey, rateUsRate) && rateUsLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(rateUsLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -264,7 +266,7 @@ public sealed class mavoRemote : Component
         if (GetInt(MoreGamesCounterKey) >= GetInt(MoreGamesShowRateKey, moreGamesRate) && moreGamesLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(moreGamesLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -288,7 +290,7 @@ public sealed class mavoRemote : Component
         if (GetInt(NewGameCounterKey) >= GetInt(NewGameShowRateKey, newGameRate) && newGameLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(newGameLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -315,7 +317,7 @@ public sealed class mavoRemote : Component
     private IEnumerator PictureDownload(string link, Image? target, SceneObject? panel, string counterKey, string errorPrefix)
     {
         var fetch = Web.GetPictureAsync(link);
-        while (!fetch.IsCompleted) yield return null;
+        do yield return null; while (!fetch.IsCompleted);
         var result = fetch.Result;
         if (!result.Success)
         {
