@@ -150,7 +150,7 @@ internal sealed class PrefsDatabase : IDisposable
         }
     }
 
-    private static SqliteConnection Connect(string path, SqliteOpenMode mode, int busySeconds) =>
+    internal static SqliteConnection Connect(string path, SqliteOpenMode mode, int busySeconds) =>
         new(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -254,7 +254,7 @@ internal sealed class PrefsDatabase : IDisposable
     /// Rejects a file that is not SQLite at all before SQLite opens it: SQLite would remove its -wal and -shm
     /// files on closing, and they may hold the last changes of a file whose header alone was damaged.
     /// </summary>
-    private static void CheckHeader(string path)
+    internal static void CheckHeader(string path)
     {
         if (Directory.Exists(path)) throw new CorruptPrefsException("it is a folder");
         if (!File.Exists(path)) return;
@@ -266,8 +266,11 @@ internal sealed class PrefsDatabase : IDisposable
             throw new CorruptPrefsException("it is not an SQLite database");
     }
 
-    /// <summary>Accepts the prefs table as we write it, or a file without tables (the table is created then).</summary>
-    private static void CheckSchema(SqliteConnection connection)
+    /// <summary>
+    /// Accepts a prefs table with our key, kind and value columns, whatever a newer version added beside them (columns,
+    /// tables, indexes), or a file without tables (the table is created then).
+    /// </summary>
+    internal static void CheckSchema(SqliteConnection connection)
     {
         string? type = (string?)Scalar(connection, null, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE");
         if (type == null)
@@ -283,49 +286,114 @@ internal sealed class PrefsDatabase : IDisposable
         using (var command = Command(connection, null, "PRAGMA table_info(prefs)"))
         using (var reader = command.ExecuteReader())
         {
-            while (reader.Read())
-            {
-                string column = $"{reader.GetString(1)} {reader.GetString(2)}".Trim();
-                columns.Add(reader.GetInt64(5) != 0 ? column + " PRIMARY KEY" : column);
-            }
+            while (reader.Read()) columns.Add(reader.GetString(1));
         }
-        string found = string.Join(", ", columns);
-        if (!found.Equals("key TEXT PRIMARY KEY, kind INTEGER, value", StringComparison.OrdinalIgnoreCase))
-            throw new CorruptPrefsException($"the prefs table has the columns ({found}), not (key TEXT PRIMARY KEY, kind INTEGER, value)");
+        string[] missing = [.. OurColumns.Where(c => !columns.Contains(c, StringComparer.OrdinalIgnoreCase))];
+        if (missing.Length > 0)
+            throw new CorruptPrefsException($"the prefs table has the columns ({string.Join(", ", columns)}), without {string.Join(" and ", missing)}");
     }
 
-    private static void Load(SqliteConnection connection, SqliteTransaction transaction, PrefTable into, string path)
+    private static readonly string[] OurColumns = ["key", "kind", "value"];
+
+    private const string SelectRows = "SELECT key, typeof(key), kind, typeof(kind), value, typeof(value) FROM prefs";
+
+    internal static void Load(SqliteConnection connection, SqliteTransaction? transaction, PrefTable into, string path)
     {
         into.Clear();
         var skipped = new List<string>();
-        using var command = Command(connection, transaction,
-            "SELECT key, typeof(key), kind, typeof(kind), value, typeof(value) FROM prefs");
+        using var command = Command(connection, transaction, SelectRows);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetString(1) != "text" || reader.GetString(3) != "integer")
-            {
-                skipped.Add(reader.IsDBNull(0) ? "(no key)" : reader.GetValue(0).ToString() ?? "");
-                continue;
-            }
-            string key = reader.GetString(0);
-            long kind = reader.GetInt64(2);
-            string storage = reader.GetString(5);
-            PrefValue? value = (kind, storage) switch
-            {
-                ((long)ValueKind.Int, "integer") when reader.GetInt64(4) is >= int.MinValue and <= int.MaxValue
-                    => PrefValue.Of((int)reader.GetInt64(4)),
-                ((long)ValueKind.Float, "real") => PrefValue.Of((float)reader.GetDouble(4)),
-                ((long)ValueKind.Float, "integer") => PrefValue.Of((float)reader.GetInt64(4)),
-                ((long)ValueKind.Float, "null") => PrefValue.Of(float.NaN),
-                ((long)ValueKind.Text, "text") => PrefValue.Of(reader.GetString(4)),
-                _ => null,
-            };
-            if (value is { } v) into.Set(key, v);
-            else skipped.Add(key);
+            if (ReadRow(reader, 0) is ({ } key, { } value)) into.Set(key, value);
+            else skipped.Add(reader.IsDBNull(0) ? "(no key)" : reader.GetValue(0).ToString() ?? "");
         }
         if (skipped.Count > 0)
             Log.Warning($"The preference file {path} has {skipped.Count} unreadable values, read as absent: {string.Join(", ", skipped.Take(10))}{(skipped.Count > 10 ? ", …" : "")}");
+    }
+
+    /// <summary>One row of <see cref="SelectRows"/> starting at column <paramref name="at"/>; a null value when it is not one we wrote.</summary>
+    private static (string? Key, PrefValue? Value) ReadRow(SqliteDataReader reader, int at)
+    {
+        if (reader.GetString(at + 1) != "text" || reader.GetString(at + 3) != "integer") return (null, null);
+        string key = reader.GetString(at);
+        long kind = reader.GetInt64(at + 2);
+        int v = at + 4;
+        PrefValue? value = (kind, reader.GetString(at + 5)) switch
+        {
+            ((long)ValueKind.Int, "integer") when reader.GetInt64(v) is >= int.MinValue and <= int.MaxValue => PrefValue.Of((int)reader.GetInt64(v)),
+            ((long)ValueKind.Float, "real") => PrefValue.Of((float)reader.GetDouble(v)),
+            ((long)ValueKind.Float, "integer") => PrefValue.Of((float)reader.GetInt64(v)),
+            ((long)ValueKind.Float, "null") => PrefValue.Of(float.NaN),
+            ((long)ValueKind.Text, "text") => PrefValue.Of(reader.GetString(v)),
+            _ => null,
+        };
+        return (key, value);
+    }
+
+    /// <summary>
+    /// Reads what SQLite can still read of a damaged file, row by row: a damaged stretch of the table is stepped over
+    /// with a growing jump in row ids, and the rows beyond it are read on. Works on a copy in the temp folder, so the
+    /// file kept for the player is never touched. Nothing at all when the file is not SQLite or its schema is gone.
+    /// </summary>
+    public static PrefTable Salvage(string path)
+    {
+        var into = new PrefTable();
+        try
+        {
+            if (!File.Exists(path)) return into;
+            CheckHeader(path);
+        }
+        catch (Exception e) when (IsDamage(e) || IsStoreError(e))
+        {
+            return into;
+        }
+        string copy = Path.Combine(Path.GetTempPath(), "sideways-salvage-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        try
+        {
+            string copied = Path.Combine(copy, SqliteKeyValueStore.FileName);
+            CopyFile(path, copied);
+            if (File.Exists(path + "-wal")) CopyFile(path + "-wal", copied + "-wal");
+            using var connection = Connect(copied, SqliteOpenMode.ReadWrite, busySeconds: 1);
+            connection.Open();
+            // Lets SQLite read a file shorter than its header says (a truncated save) instead of refusing it whole.
+            Scalar(connection, null, "PRAGMA writable_schema=ON");
+            long after = long.MinValue, jump = 0;
+            for (int attempt = 0; attempt < 128; attempt++)
+            {
+                try
+                {
+                    using var command = Command(connection, null, $"SELECT rowid, {SelectRows[7..]} WHERE rowid > $after ORDER BY rowid");
+                    command.Parameters.AddWithValue("$after", after);
+                    using var reader = command.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        after = reader.GetInt64(0);
+                        jump = 0;
+                        if (ReadRow(reader, 1) is ({ } key, { } value)) into.Set(key, value);
+                    }
+                    break;
+                }
+                catch (SqliteException)
+                {
+                    jump = jump == 0 ? 1 : jump * 2;
+                    if (jump > 1L << 32) break;
+                    after = (after == long.MinValue ? 0 : after) + jump;
+                }
+            }
+        }
+        catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+        {
+            Log.Warning($"Reading what is left of {path} stopped: {Reason(e)}");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(copy, recursive: true); }
+            catch (IOException) { }
+        }
+        return into;
     }
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
@@ -336,7 +404,7 @@ internal sealed class PrefsDatabase : IDisposable
         return command;
     }
 
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    internal static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
     {
         using var command = Command(connection, transaction, sql);
         return command.ExecuteScalar();

@@ -40,6 +40,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private TimeSpan _nextRetry;
     private readonly Func<TimeSpan> _clock;
     private bool _disposed;
+    // A session's first backup is always taken; later ones only after a change reached the file.
+    private bool _changedSinceBackup = true;
 
     /// <summary>Opens (or creates) <c>prefs.db</c> inside <paramref name="folder"/>, creating the folder if needed.</summary>
     public SqliteKeyValueStore(string folder) : this(folder, static () => TimeSpan.FromMilliseconds(Environment.TickCount64))
@@ -154,6 +156,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>What was done at open about a damaged file; null when the file opened as it was.</summary>
+    public SaveRecovery? Recovery { get; private set; }
+
+    /// <summary>
+    /// Keeps a verified copy of the file beside it (the newest three stay), when the file has changed since the last
+    /// one. Nothing while changes are not reaching the file: a copy of it would be out of date. A backup that cannot be
+    /// taken or fails its check is logged and the older ones are kept.
+    /// </summary>
+    public void Backup()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_problem != null || _db == null || !_changedSinceBackup) return;
+            try
+            {
+                string path = SaveBackups.Take(_db.Connection, DatabasePath, DateTime.UtcNow);
+                _changedSinceBackup = false;
+                Log.Info($"Backup of the preferences kept as {path}.");
+            }
+            catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+            {
+                Log.Warning($"Could not keep a backup of {DatabasePath}: {Reason(e)}. The older backups are kept.");
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -205,6 +234,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             if (key == null) _db.DeleteAll();
             else if (value is { } v) _db.Upsert(key, v);
             else _db.Delete(key);
+            _changedSinceBackup = true;
         }
         catch (Exception e) when (IsStoreError(e))
         {
@@ -251,6 +281,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             else _db.Apply(_pendingClear, _pending);
             _pending.Clear();
             _pendingClear = false;
+            _changedSinceBackup = true;
             _problem = null;
             _lastCause = null;
             Log.Info($"Preferences saved to {DatabasePath} again ({waiting} changes were waiting).");
@@ -293,22 +324,55 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 _problem = "the save file is damaged and could not be moved aside";
                 return;
             }
-            Log.Error($"The preference file {DatabasePath} is damaged ({Reason(e)}); moved it to {aside} and started a fresh one.");
-            try
-            {
-                _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
-            }
-            catch (Exception e2) when (IsStoreError(e2) || IsDamage(e2))
-            {
-                _cache.Clear();
-                StartFailing(e2, $"Cannot create the preference file {DatabasePath}: {Reason(e2)}. Progress is kept in memory and the game keeps trying to save it.");
-            }
+            Recover(aside, Reason(e));
         }
         catch (Exception e) when (IsStoreError(e))
         {
             _cache.Clear();
             OpenForReading(e);
         }
+    }
+
+    /// <summary>
+    /// The damaged file is kept at <paramref name="aside"/>: put the newest good backup in its place and fill in what
+    /// that lacks from the rows SQLite can still read in the damaged file; without a good backup, start from those rows.
+    /// </summary>
+    private void Recover(string aside, string reason)
+    {
+        var salvaged = PrefsDatabase.Salvage(aside);
+        var backup = SaveBackups.NewestGood(DatabasePath);
+        var restored = backup?.Values ?? new PrefTable();
+        var filled = new PrefTable();
+        var differing = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in salvaged.Entries)
+        {
+            if (!restored.Has(key)) filled.Set(key, value);
+            else if (value.Kind == ValueKind.Int && restored.GetInt(key, value.Int ^ 1) != value.Int) differing[key] = value.Int;
+        }
+        Recovery = new SaveRecovery(aside, backup?.TakenUtc, filled.Count, differing);
+
+        try
+        {
+            _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            foreach (var (key, value) in restored.Entries) _cache.Set(key, value);
+            foreach (var (key, value) in filled.Entries) _cache.Set(key, value);
+            _db.ReplaceAll(_cache);
+        }
+        catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+        {
+            DropConnection();
+            _cache.Clear();
+            foreach (var (key, value) in restored.Entries) _cache.Set(key, value);
+            foreach (var (key, value) in filled.Entries) _cache.Set(key, value);
+            // A file that is missing gets everything in memory once it can be made.
+            StartFailing(e, $"Cannot create the preference file {DatabasePath}: {Reason(e)}. Progress is kept in memory and the game keeps trying to save it.");
+        }
+        if (backup is { } used)
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}); moved it to {aside} and restored the backup {used.Path} " +
+                      $"({used.Values.Count} values), with {filled.Count} more read from the damaged file.");
+        else
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}) and no backup could be used; moved it to {aside} and started a fresh one " +
+                      $"with the {filled.Count} values still readable in it.");
     }
 
     /// <summary>The file could not be opened for writing: read what it holds, leave it in place, and write later.</summary>
