@@ -343,13 +343,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         var backup = SaveBackups.NewestGood(DatabasePath);
         var restored = backup?.Values ?? new PrefTable();
         var filled = new PrefTable();
-        var differing = new Dictionary<string, int>(StringComparer.Ordinal);
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, value) in salvaged.Entries)
         {
+            // The backup was checked whole; the damaged file only fills in what it lacks.
             if (!restored.Has(key)) filled.Set(key, value);
-            else if (value.Kind == ValueKind.Int && restored.GetInt(key, value.Int ^ 1) != value.Int) differing[key] = value.Int;
+            if (value.Kind == ValueKind.Int) ints[key] = value.Int;
         }
-        Recovery = new SaveRecovery(aside, backup?.TakenUtc, filled.Count, differing);
+        Recovery = new SaveRecovery(aside, backup?.TakenUtc, filled.Count, ints);
 
         try
         {

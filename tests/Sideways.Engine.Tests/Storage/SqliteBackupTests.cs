@@ -30,32 +30,9 @@ public sealed class SqliteBackupTests : IDisposable
         store.SetInt("NewCarOwned", 1);
     }
 
-    private static void Damage(string path, string how)
-    {
-        long length = new FileInfo(path).Length;
-        switch (how)
-        {
-            case "truncated to half":
-                using (var file = new FileStream(path, FileMode.Open)) file.SetLength(length / 2);
-                break;
-            case "bytes after the header":
-                using (var file = new FileStream(path, FileMode.Open))
-                {
-                    file.Position = 100;
-                    file.Write(RandomBytes(4000, seed: 3));
-                }
-                break;
-            case "random bytes":
-                File.WriteAllBytes(path, RandomBytes((int)length, seed: 4));
-                break;
-            case "a folder":
-                File.Delete(path);
-                Directory.CreateDirectory(Path.Combine(path, "inside"));
-                break;
-        }
-    }
+    private static void Damage(string path, string how) => SaveDamage.Apply(path, how);
 
-    public static TheoryData<string> Damages => ["truncated to half", "bytes after the header", "random bytes", "a folder"];
+    public static TheoryData<string> Damages => [.. SaveDamage.Kinds];
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -219,12 +196,5 @@ public sealed class SqliteBackupTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT group_concat(sql, ';') FROM (SELECT sql FROM sqlite_schema WHERE sql IS NOT NULL ORDER BY name)";
         return (string)command.ExecuteScalar()!;
-    }
-
-    private static byte[] RandomBytes(int count, int seed)
-    {
-        var bytes = new byte[count];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
     }
 }

@@ -1,0 +1,57 @@
+using System.Reflection;
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Storage;
+using Sideways.Engine.Tests.Storage;
+using Sideways.Game.Boot;
+using Sideways.Game.Scripts;
+
+namespace Sideways.Game.Tests.Faults;
+
+public sealed class ExitPathTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("sideways-exit-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>
+    /// QUIT in a window used to end the process on the spot with 0, past the report and the store's status. Now it
+    /// stops the loop like the close button, and the runner's exit path says the progress was not saved.
+    /// </summary>
+    [UnwritableFact]
+    public void Quit_in_the_menu_with_a_read_only_save_goes_through_the_exit_path_and_reports_it()
+    {
+        string data = Path.Combine(_root, "data");
+        GameProcess.WriteSave(data, 12345);
+        string report = Path.Combine(_root, "report.json");
+        using var log = new LogCapture();
+        using var host = GameFixture.NewHost();
+        using (new Unwritable(Path.Combine(data, "prefs.db")))
+        {
+            host.Store.Dispose();
+            host.Store = new SqliteKeyValueStore(data);
+            host.Scenes.LoadScene(0);
+            host.RunFrames(3);
+            var menu = host.Objects.FindFirst<KX_MainMenuManager>()!;
+            // As in a window: a headless application was never the one that ended the process from QUIT.
+            typeof(ApplicationServices).GetProperty(nameof(ApplicationServices.IsHeadless))!.SetValue(host.Application, false);
+            KX_API.AddCurrency(100);
+
+            menu.Quit();
+            Assert.True(host.Application.QuitRequested);
+            int code = GameRunner.Exit(host, new GameOptions { ReportPath = report }, TimeSpan.FromSeconds(1));
+
+            Assert.Equal(GameRunner.ProgressNotSaved, code);
+            var written = GameProcess.Report(report);
+            Assert.False(written.GetProperty("progressSaved").GetBoolean());
+            Assert.Equal("the save folder cannot be written to", written.GetProperty("saveProblem").GetString());
+            Assert.Equal(12445, written.GetProperty("currency").GetInt32());
+            Assert.Contains(log.Errors, e => e.Contains("Progress of this run was not saved", StringComparison.Ordinal));
+        }
+        Assert.Equal(12345, GameProcess.SavedCurrency(data));
+    }
+}
