@@ -90,7 +90,7 @@ public sealed class SaveNotice : Component, IFrameCallback, IInterfacePassCallba
     {
         if (InterfaceSystem.Current is not { } ui) return;
         var size = ui.WindowSize;
-        float width = MathF.Min(size.X - 20, 760), height = 40, y = 12;
+        float width = MathF.Min(size.X - 20, 720), height = 40, y = 12;
         if (ShowingRecovery is { } recovery)
         {
             var rect = new UiRect((size.X - width) / 2, y, width, 58);
