@@ -80,7 +80,7 @@ public sealed class PublisherMenuTests
     }
 
     [Fact]
-    public void The_showroom_button_pays_coins_through_the_wallet_and_privacy_choices_ask_again()
+    public void The_showroom_button_pays_coins_through_the_wallet_and_privacy_choices_ask_again_keeping_the_answer_until_the_player_chooses()
     {
         using var server = new LoopbackServer();
         using var f = new MenuFixture(h =>
@@ -105,6 +105,12 @@ public sealed class PublisherMenuTests
         consent._ResetPrivacyButton.OnClick.Invoke();
         f.Frame(1);
         Assert.NotNull(services.Consent.Form);
-        Assert.Null(services.Consent.PersonalisedAds);
+        // The answer given is kept while the form is open: leaving the game now changes nothing.
+        Assert.False(services.Consent.PersonalisedAds);
+        Assert.True(services.Consent.CanRequestAds());
+        PublisherOverlay.Instance.AnswerConsent(true);
+        f.Frame(1);
+        Assert.True(services.Consent.PersonalisedAds);
+        Assert.Null(services.Consent.Form);
     }
 }
