@@ -55,7 +55,13 @@ public sealed class PublisherMenuTests
         Assert.Equal(0, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
         Assert.Null(services.Consent.Form);
 
+        // Typed a key at a time: the log has the name once, when it is confirmed.
+        foreach (string typed in new[] { "A", "Ay", "Ayl", "Ayla" }) remote.randomName.Text = typed;
+        Assert.Equal("Ayla", f.Host.Store.GetString(mavoRemote.UserNameKey));
         remote.nameSaverButton();
+        Assert.DoesNotContain(log.Messages, m => m is "A" or "Ay" or "Ayl" or "Ayla" || m.Contains(remote.randomName.Text + "l", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Contains("Ayla", StringComparison.Ordinal));
+        Assert.Contains("Player name: Ayla", log.Messages);
         f.Frame(2);
         Assert.Equal(1, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
         Assert.NotNull(services.Consent.Form);
