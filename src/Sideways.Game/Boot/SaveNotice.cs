@@ -76,7 +76,7 @@ public sealed class SaveNotice : Component, IFrameCallback, IInterfacePassCallba
             if (recovery.DamagedInts.TryGetValue(CurrencyKey, out int before))
             {
                 int lost = before - (balanceNow ?? 0);
-                return lost > 0 ? $"{line}, {lost.ToString(CultureInfo.InvariantCulture)} coins earned since then are lost." : $"{line}, nothing was lost.";
+                return lost > 0 ? $"{line}, {lost.ToString(CultureInfo.InvariantCulture)} coins earned since then are lost." : line + ".";
             }
             return $"{line}; anything earned since then is lost.";
         }

@@ -45,7 +45,7 @@ public sealed record PublisherSettings
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Error($"{path}: {e.Message}; the publisher settings are not used");
+                Log.Error($"{path}: {RemoteText.Printable(e.Message)}; the publisher settings are not used");
             }
         }
         if (hostOverride is not null) settings = settings with { Host = hostOverride };
