@@ -78,7 +78,8 @@ public sealed class SaveNotice : Component, IFrameCallback, IInterfacePassCallba
                 int lost = before - (balanceNow ?? 0);
                 return lost > 0 ? $"{line}, {lost.ToString(CultureInfo.InvariantCulture)} coins earned since then are lost." : line + ".";
             }
-            return $"{line}; anything earned since then is lost.";
+            // The balance the damaged file held could not be read: the backup may well hold everything, so claim no loss.
+            return line + ".";
         }
         string copy = Path.GetFileName(recovery.DamagedCopy);
         return recovery.SalvagedValues > 0

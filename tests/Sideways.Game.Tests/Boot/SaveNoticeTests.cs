@@ -52,7 +52,7 @@ public class SaveNoticeTests
         { new("/d/prefs.db.corrupt-20270103T140500Z", Today(14, 2), 0, new Dictionary<string, int> { ["Currency"] = 400 }), 500,
           "Your save was damaged; restored from 14:02." },
         { new("/d/prefs.db.corrupt-20270103T140500Z", Today(9, 30), 0, new Dictionary<string, int>()), 500,
-          "Your save was damaged; restored from 09:30; anything earned since then is lost." },
+          "Your save was damaged; restored from 09:30." },
         { new("/d/prefs.db.corrupt-20270103T140500Z", null, 0, new Dictionary<string, int>()), null,
           "Your save was damaged and could not be restored; a copy was kept as prefs.db.corrupt-20270103T140500Z." },
         { new("/d/prefs.db.corrupt-20270103T140500Z", null, 12, new Dictionary<string, int> { ["Currency"] = 537 }), 537,
