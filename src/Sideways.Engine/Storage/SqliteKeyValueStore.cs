@@ -322,6 +322,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             {
                 _mayWrite = false;
                 _problem = "the save file is damaged and could not be moved aside";
+                // Nothing can be written, but the session can still play on from what the last backup holds.
+                if (SaveBackups.NewestGood(DatabasePath) is { } backup)
+                {
+                    foreach (var (key, value) in backup.Values.Entries) _cache.Set(key, value);
+                    Log.Error($"Playing on from the backup {backup.Path} ({backup.Values.Count} values) in memory; the damaged file is left as it is.");
+                }
                 return;
             }
             Recover(aside, Reason(e));

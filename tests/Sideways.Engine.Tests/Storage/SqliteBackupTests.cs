@@ -120,6 +120,21 @@ public sealed class SqliteBackupTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Backups[^1], StringComparison.Ordinal));
     }
 
+    [UnwritableFact]
+    public void A_damaged_save_in_a_folder_that_cannot_be_written_plays_on_from_the_backup_and_is_left_as_it_is()
+    {
+        PlayAndBank();
+        Damage(DbPath, SaveDamage.RandomBytes);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        using (new Unwritable(_folder.Path))
+        using (var store = new SqliteKeyValueStore(_folder.Path))
+        {
+            Assert.Equal(500, store.GetInt("Currency"));
+            Assert.NotNull(store.SaveProblem);
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+    }
+
     [Fact]
     public void The_newest_three_backups_are_kept_and_an_unchanged_save_is_not_copied_again()
     {

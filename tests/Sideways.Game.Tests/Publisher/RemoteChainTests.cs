@@ -165,6 +165,29 @@ public sealed class RemoteChainTests : IDisposable
         Assert.False(remote.PromptUp);
     }
 
+    [Fact]
+    public void A_large_remote_picture_is_kept_at_the_size_of_the_frame_it_is_shown_in()
+    {
+        _server.Text(Test + "moreGamesTest.php", "1,https://example.org/more," + Picture);
+        _server.Bytes(Test + "p.png", PngWriter.Rgba(1600, 800, (x, y) => ((byte)x, (byte)y, 9, 255)));
+        _host.Store.SetInt(mavoRemote.MoreGamesCounterKey, 10);
+        var canvas = Ui.CreateCanvas("Panels");
+        var frame = Ui.CreatePanel(canvas.Transform, "Frame", Engine.Rendering.Color4.White);
+        frame.ElementRect.Place(AnchorPreset.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200));
+
+        var remote = Start(r =>
+        {
+            r.updatePopUp = r.showRateUsPopUp = r.showNewGamePopUp = false;
+            r.moreGamesImage = frame;
+        });
+
+        Assert.True(remote.moreGamesPanel!.ActiveSelf);
+        var sprite = InterfaceSystem.Current!.FindSprite(frame.Sprite!)!;
+        var shown = frame.ElementRect.WindowRect;
+        Assert.Equal(((int)Math.Ceiling(shown.Width), (int)Math.Ceiling(shown.Height)), (sprite.Width, sprite.Height));
+        Assert.True(sprite.Width < 1600);
+    }
+
     [Theory]
     [InlineData(" 7 ,https://example.org/u", true, null)]
     [InlineData("+5,https://example.org/u", true, null)]
