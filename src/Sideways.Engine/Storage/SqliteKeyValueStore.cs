@@ -9,8 +9,9 @@ namespace Sideways.Engine.Storage;
 /// The saved state in SQLite: the table <c>prefs(key TEXT PRIMARY KEY, kind INTEGER, value)</c> in
 /// <c>prefs.db</c>, in WAL mode with synchronous FULL, so a change survives a crash or a power loss once the
 /// setter has returned. Reads are served from a copy loaded at open.
-/// Only a file that is damaged (not a database, malformed, or not our table) is moved aside, never deleted, and a
-/// fresh one started. Any other trouble (a full disk, a read-only folder, a lock held by another process, a file
+/// Only a file that is damaged (not a database, malformed, or not our table) is moved aside, never deleted, and the
+/// newest good backup (<see cref="Backup"/>) put in its place, with what SQLite can still read of the damaged file
+/// filling in what the backup lacks; <see cref="Recovery"/> says what was done. Any other trouble (a full disk, a read-only folder, a lock held by another process, a file
 /// that cannot be read) leaves the file where it is: the store plays on with what it could read, keeps the changes
 /// in memory, retries with a growing delay, and reports the cause in <see cref="SaveProblem"/> and the log.
 /// </summary>
