@@ -365,7 +365,7 @@ public sealed class mavoRemote : Component, IFrameCallback
             var shown = target.ElementRect.WindowRect;
             if (shown.Width >= 1 && shown.Height >= 1)
                 picture = PngDecoder.FitWithin(picture, (int)Math.Ceiling(shown.Width), (int)Math.Ceiling(shown.Height));
-            var sprite = ImageAsset.FromPixels("remote-picture-" + (++_pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
+            var sprite = ImageAsset.FromPixels("remote-picture-" + Interlocked.Increment(ref _pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
             InterfaceSystem.Current?.AddSprite(sprite);
             target.Sprite = sprite.Name;
             target.Color = Color4.White;
