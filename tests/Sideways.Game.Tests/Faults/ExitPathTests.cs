@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Diagnostics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
@@ -53,5 +53,57 @@ public sealed class ExitPathTests : IDisposable
             Assert.Contains(log.Errors, e => e.Contains("Progress of this run was not saved", StringComparison.Ordinal));
         }
         Assert.Equal(12345, GameProcess.SavedCurrency(data));
+    }
+
+    /// <summary>A polite kill in the middle of a free ride leaves the way QUIT does: saved, reported, and 3 when the save could not be written.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, GameRunner.ProgressNotSaved)]
+    public async Task Sigterm_during_a_race_goes_through_the_exit_path(bool readOnlySave, int exitCode)
+    {
+        if (readOnlySave && Unwritable.Unavailable is not null) return;
+        string data = Path.Combine(_root, "data");
+        GameProcess.WriteSave(data, 12345);
+        string report = Path.Combine(_root, "report.json");
+        using var unwritable = readOnlySave ? new Unwritable(Path.Combine(data, "prefs.db")) : null;
+
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { GameProcess.GameDll, "--headless", "--level", "1", "--demo-driver", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            // Interactive headless runs until told to stop: once the race is on, tell it as a service manager would.
+            while (await game.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+            {
+                output.AppendLine(line);
+                if (!line.Contains("Scene CityDay loaded", StringComparison.Ordinal)) continue;
+                using var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+                await kill.WaitForExitAsync(deadline.Token);
+                break;
+            }
+            output.Append(await game.StandardOutput.ReadToEndAsync(deadline.Token));
+            await game.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            game.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        string run = $"exit code {game.ExitCode}\n{output}\n{await errors}";
+        Assert.True(game.ExitCode == exitCode, run);
+        var written = GameProcess.Report(report);
+        Assert.Equal(!readOnlySave, written.GetProperty("progressSaved").GetBoolean());
+        Assert.True(written.GetProperty("currency").GetInt32() >= 12345, run);
+        Assert.Contains("Quit requested", output.ToString());
     }
 }
