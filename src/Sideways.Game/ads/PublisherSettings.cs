@@ -70,8 +70,8 @@ public sealed record PublisherSettings
             string given = double.IsFinite(result.TimeoutSeconds)
                 ? result.TimeoutSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
                 : "a number too large to read";
-            Log.Warning($"{source}: timeoutSeconds must be a number of seconds above 0 and at most {MaxTimeoutSeconds:0}, not {given}; " +
-                        $"{DefaultTimeoutSeconds:0} s is used instead");
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{source}: timeoutSeconds must be a number of seconds above 0 and at most {MaxTimeoutSeconds:0}, not {given}; {DefaultTimeoutSeconds:0} s is used instead"));
             result = result with { TimeoutSeconds = DefaultTimeoutSeconds };
         }
         return result;
