@@ -46,6 +46,19 @@ internal sealed class PrefsDatabase : IDisposable
 
     public SqliteConnection Connection { get; }
 
+    /// <summary>
+    /// How many backups the file has had taken (SQLite's user_version, raised just before each one). A file whose
+    /// generation is below its newest good backup's lost changes that the backup holds.
+    /// </summary>
+    public long Generation
+    {
+        get => ReadGeneration(Connection);
+        set => Scalar(Connection, null, "PRAGMA user_version = " + value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal static long ReadGeneration(SqliteConnection connection) =>
+        Convert.ToInt64(Scalar(connection, null, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+
     /// <summary>Opens or creates the file, checks it and loads every readable row into <paramref name="into"/>.</summary>
     public static PrefsDatabase Open(string path, PrefTable into, int busySeconds)
     {

@@ -39,6 +39,9 @@ internal static class SaveBackups
         string temp = databasePath + Marker + "new";
         Remove(temp);
         Remove(temp + "-journal");
+        // The file and the copy share the raised generation: a file found below it later has lost what the copy holds.
+        long generation = PrefsDatabase.ReadGeneration(source) + 1;
+        PrefsDatabase.Scalar(source, null, "PRAGMA user_version = " + generation.ToString(CultureInfo.InvariantCulture));
         try
         {
             using (var target = PrefsDatabase.Connect(temp, SqliteOpenMode.ReadWriteCreate, busySeconds: 1))
@@ -66,8 +69,8 @@ internal static class SaveBackups
         }
     }
 
-    /// <summary>The newest backup that passes a full check, with its values; null when none does (each failure logged).</summary>
-    public static (string Path, DateTime TakenUtc, PrefTable Values)? NewestGood(string databasePath)
+    /// <summary>The newest backup that passes a full check, with its values and generation; null when none does (each failure logged).</summary>
+    public static (string Path, DateTime TakenUtc, PrefTable Values, long Generation)? NewestGood(string databasePath)
     {
         foreach (var (path, taken) in List(databasePath))
         {
@@ -79,7 +82,7 @@ internal static class SaveBackups
                 connection.Open();
                 Verify(connection);
                 PrefsDatabase.Load(connection, null, values, path);
-                return (path, taken, values);
+                return (path, taken, values, PrefsDatabase.ReadGeneration(connection));
             }
             catch (Exception e) when (IsDamage(e) || IsStoreError(e))
             {

@@ -43,6 +43,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private bool _disposed;
     // A session's first backup is always taken; later ones only after a change reached the file.
     private bool _changedSinceBackup = true;
+    // The file's generation as this session last knew it (see PrefsDatabase.Generation).
+    private long _generation;
 
     /// <summary>Opens (or creates) <c>prefs.db</c> inside <paramref name="folder"/>, creating the folder if needed.</summary>
     public SqliteKeyValueStore(string folder) : this(folder, static () => TimeSpan.FromMilliseconds(Environment.TickCount64))
@@ -174,6 +176,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             try
             {
                 string path = SaveBackups.Take(_db.Connection, DatabasePath, DateTime.UtcNow);
+                _generation = _db.Generation;
                 _changedSinceBackup = false;
                 Log.Info($"Backup of the preferences kept as {path}.");
             }
@@ -278,7 +281,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             // A missing file (never created, or removed) gets everything; an existing one only what it has not got yet.
             bool missing = !File.Exists(DatabasePath);
             _db ??= PrefsDatabase.Open(DatabasePath, new PrefTable(), WriteBusySeconds);
-            if (missing) _db.ReplaceAll(_cache);
+            if (missing)
+            {
+                _db.ReplaceAll(_cache);
+                // A file written anew holds everything in memory: it is not behind the backups of this session.
+                _db.Generation = _generation;
+            }
             else _db.Apply(_pendingClear, _pending);
             _pending.Clear();
             _pendingClear = false;
@@ -313,10 +321,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            _generation = _db.Generation;
+            // A file that reads well but is behind its newest backup lost its last changes (a damaged write-ahead log
+            // drops every commit after the damage): the backup holds more than it does.
+            if (SaveBackups.NewestGood(DatabasePath) is { } newest && newest.Generation > _generation)
+                throw new CorruptPrefsException($"it is older than its backup {Path.GetFileName(newest.Path)} (generation {_generation} of {newest.Generation}); its last changes were lost");
             return;
         }
         catch (Exception e) when (IsDamage(e))
         {
+            DropConnection();
             _cache.Clear();
             string? aside = MoveAside(Reason(e));
             if (aside == null)
@@ -358,6 +372,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             if (value.Kind == ValueKind.Int) ints[key] = value.Int;
         }
         Recovery = new SaveRecovery(aside, backup?.TakenUtc, filled.Count, ints);
+        // The new file is level with the backup it came from, or the next start would find it behind and restore again.
+        _generation = backup?.Generation ?? 0;
 
         try
         {
@@ -365,6 +381,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             foreach (var (key, value) in restored.Entries) _cache.Set(key, value);
             foreach (var (key, value) in filled.Entries) _cache.Set(key, value);
             _db.ReplaceAll(_cache);
+            _db.Generation = _generation;
         }
         catch (Exception e) when (IsStoreError(e) || IsDamage(e))
         {

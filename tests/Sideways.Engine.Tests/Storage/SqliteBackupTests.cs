@@ -135,6 +135,48 @@ public sealed class SqliteBackupTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(DbPath));
     }
 
+    /// <summary>
+    /// A crash leaves the last commits in the write-ahead log; damage to it makes SQLite drop them without a word, so
+    /// the file reads well but is behind the backup taken after the last bank.
+    /// </summary>
+    [Fact]
+    public void A_save_that_lost_its_last_commits_with_a_damaged_log_is_restored_from_the_newer_backup()
+    {
+        string crashed = _folder.File("crashed");
+        Directory.CreateDirectory(crashed);
+        string live = _folder.File("live");
+        using (var store = new SqliteKeyValueStore(live))
+        {
+            store.SetInt("Currency", 100);
+            store.Backup();
+            for (int i = 0; i < 50; i++) store.SetString($"filler{i}", new string('f', 500));
+            store.SetInt("Currency", 500);
+            store.Backup();
+            // What the disk holds if the game is killed now; the shared-memory index does not outlive a reboot.
+            foreach (string file in Directory.GetFiles(live).Where(f => !f.EndsWith("-shm", StringComparison.Ordinal)))
+                File.Copy(file, Path.Combine(crashed, Path.GetFileName(file)));
+        }
+        string wal = Path.Combine(crashed, "prefs.db-wal");
+        long length = new FileInfo(wal).Length;
+        using (var file = new FileStream(wal, FileMode.Open))
+        {
+            file.Position = length - 12_000;
+            file.Write(SaveDamage.Bytes(4_000, seed: 9));
+        }
+
+        using (var store = new SqliteKeyValueStore(crashed))
+        {
+            Assert.True(store.Recovery is { Restored: true }, "the file behind its backup was not restored");
+            Assert.Equal(500, store.GetInt("Currency"));
+        }
+        // Restored once: the new file is level with its backup and opens as it is.
+        using (var again = new SqliteKeyValueStore(crashed))
+        {
+            Assert.Null(again.Recovery);
+            Assert.Equal(500, again.GetInt("Currency"));
+        }
+    }
+
     [Fact]
     public void The_newest_three_backups_are_kept_and_an_unchanged_save_is_not_copied_again()
     {
