@@ -5,6 +5,7 @@ using Sideways.Vehicles.Definitions;
 using Sideways.Vehicles.Simulation;
 
 using Sideways.Game.Race;
+using Sideways.Game.Scripts;
 
 namespace Sideways.Bench;
 
