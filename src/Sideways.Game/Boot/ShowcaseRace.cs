@@ -1,11 +1,12 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
+using Sideways.Game.Online;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Vehicles.Saving;
 
-namespace Sideways.Game.Online;
+namespace Sideways.Game.Boot;
 
 /// <summary>
 /// The online race without a second game (<c>--screen online</c>): races the level on this machine's own server against
