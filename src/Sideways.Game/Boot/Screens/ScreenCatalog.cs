@@ -25,6 +25,7 @@ public static class ScreenCatalog
         new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
         new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ActiveInHierarchy: true }),
         new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ActiveInHierarchy: true, playerListEntries.Count: >= 2 }),
+        new("publisher", "a panel of the publisher layer over the showroom", ScreenFixtures.PublisherPanels, (h, c) => ScreenFixtures.PublisherPanel(h, c.Choice!), h => ScreenFixtures.PublisherPanelShown(h)),
         new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }),
     ];
 
