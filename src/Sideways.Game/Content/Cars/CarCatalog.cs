@@ -6,7 +6,6 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Content.Audio;
 using Sideways.Game.Online;
-using Sideways.Game.Race;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;

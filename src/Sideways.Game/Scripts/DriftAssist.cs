@@ -2,7 +2,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Physics;
 using Sideways.Vehicles.Components;
 
-namespace Sideways.Game.Race;
+namespace Sideways.Game.Scripts;
 
 /// <summary>
 /// The game's drift assist on a drivable car: every physics step, a yaw from the steering and two pushes from the rear
