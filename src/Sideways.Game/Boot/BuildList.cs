@@ -14,9 +14,9 @@ public static class BuildList
     /// <summary>A scene by its path; levels are built from the content at the moment they load.</summary>
     public sealed record Entry(string Path, Func<GameContent, Scene> Create);
 
-    public const string DemoHubPath = "Scenes/DemoHub.scene";
-    public const string DemoCityPath = "Scenes/DemoCity.scene";
-    public const string DemoLobbyPath = "Scenes/DemoLobby.scene";
+    public const string DemoHubPath = Scenes.Demos.DemoScenePaths.Hub;
+    public const string DemoCityPath = Scenes.Demos.DemoScenePaths.City;
+    public const string DemoLobbyPath = Scenes.Demos.DemoScenePaths.Lobby;
 
     public static readonly IReadOnlyList<Entry> Levels =
     [

@@ -27,9 +27,18 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     public float StuckTime { get; private set; }
     public bool SuggestReset => StuckTime >= StuckSeconds;
     public int Resets { get; private set; }
-    /// <summary>For screenshots of the lost-drift banner: SIDEWAYS_RESET_AT=seconds presses the reset key once, at that race time.</summary>
-    public static double? ResetAt { get; set; } =
-        double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+    /// <summary>For screenshots of the lost-drift banner: SIDEWAYS_RESET_AT=seconds presses the reset key once per host, at that race time.</summary>
+    public static double? ResetAt
+    {
+        get => Engine.Hosting.Host.CurrentOrNull?.Services.Get<ScheduledReset>().At;
+        set => Engine.Hosting.Host.Current.Services.Get<ScheduledReset>().At = value;
+    }
+
+    private sealed class ScheduledReset
+    {
+        public double? At = double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+    }
 
     protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices);
 

@@ -5,9 +5,8 @@ namespace Sideways.Game.Scripts;
 /// <summary>The cars the player can drive, in showroom order, with their prices.</summary>
 public sealed class KX_PlayerCars : DataAsset
 {
-    private static KX_PlayerCars? instance;
 
-    public static KX_PlayerCars? Instance => AssetLookup.Find(ref instance, "KX_PlayerCars");
+    public static KX_PlayerCars? Instance => AssetLookup.Find<KX_PlayerCars>("KX_PlayerCars");
 
     public SelectablePlayerCars[] playerCars = [];
     /// <summary>An authoring aid; nothing reads it at run time.</summary>

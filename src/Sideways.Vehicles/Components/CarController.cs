@@ -67,7 +67,8 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         Attach(Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
         VehiclePackage.Register(this);
         ApplyBehavior(VehicleSettings.SelectedBehavior);
-        VehicleSettings.BehaviorChanged += ApplyBehavior;
+        // Held until the car goes, disabled or not: a preset picked meanwhile must reach it.
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Add(ApplyBehavior);
     }
 
     /// <summary>
@@ -127,7 +128,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     protected override void OnDestroyed()
     {
-        VehicleSettings.BehaviorChanged -= ApplyBehavior;
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Remove(ApplyBehavior);
         VehiclePackage.Unregister(this);
         _sim?.Dispose();
         _sim = null;
