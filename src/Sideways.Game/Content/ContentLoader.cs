@@ -52,8 +52,12 @@ public static class ContentLoader
             if (!string.Equals(name, expected, StringComparison.Ordinal))
                 throw Problem(file, source, "Name", $"must be the file's name, '{expected}'");
             var tuning = VehicleDefinitionJson.Read(root["Tuning"]!, name);
-            foreach (string error in tuning.Validate())
-                throw Problem(file, source, "Tuning." + FieldOfDefinitionError(error), error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..].TrimEnd('.'));
+            if (tuning.Validate() is [var error, ..])
+            {
+                string field = FieldOfDefinitionError(error);
+                string rule = error[(error.IndexOf(": ", StringComparison.Ordinal) + 2 + field.Length)..].Trim().TrimEnd('.');
+                throw Problem(file, source, "Tuning." + field, rule);
+            }
             string sound = root["Sound"]!.GetValue<string>();
             var voice = EngineSoundProfile.Presets.FirstOrDefault(p => p.Name == sound)
                 ?? throw Problem(file, source, "Sound", $"names no engine voice ({string.Join(", ", EngineSoundProfile.Presets.Select(p => p.Name))})");
