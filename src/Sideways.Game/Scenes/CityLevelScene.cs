@@ -11,7 +11,7 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes;
 
 /// <summary>A city level: the road grid with its blocks and plaza, the race's manager, the camera and the music.</summary>
-public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene
+public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene, Content.IBuiltFromContent
 {
     public LevelStyle Style { get; } = style;
     public CityLayout Layout { get; } = layout;
