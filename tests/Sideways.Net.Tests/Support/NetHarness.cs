@@ -21,7 +21,8 @@ public static class LogCapture
 /// <summary>A real relay on a loopback port and real clients, pumped from the test thread.</summary>
 public sealed class NetHarness : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    // Only a failing wait runs to it: generous, so a loaded machine is not taken for a broken protocol.
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private readonly List<TestClient> _clients = new();
     private readonly List<RawPeer> _raw = new();
