@@ -18,6 +18,26 @@ public sealed class InputBinding
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
 
+    /// <summary>The player's own path for this binding (rebinding), or null for the asset's.</summary>
+    public string? OverridePath { get; private set; }
+    /// <summary>The path in effect: the player's override, else the asset's.</summary>
+    public string? EffectivePath => OverridePath ?? Path;
+
+    /// <summary>
+    /// Points the binding at another control ("" unbinds it), or back at the asset's path with null. False, and
+    /// nothing changed, when the path is not a control path.
+    /// </summary>
+    public bool SetOverride(string? path)
+    {
+        if (IsComposite) return false;
+        ControlPath? control = null;
+        var target = path ?? Path ?? "";
+        if (target.Length > 0 && (!ControlPath.TryParse(target, out control) || control!.Control.Length == 0)) return false;
+        OverridePath = path;
+        Control = control;
+        return true;
+    }
+
     internal ControlPath? Control;
     internal IReadOnlyList<IInputProcessor> ProcessorList = [];
     internal InputComposite? Composite;
