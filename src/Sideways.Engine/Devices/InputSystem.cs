@@ -48,6 +48,18 @@ public sealed class InputSystem : IHostSystem
     /// <summary>Rumbles the pads that can (low and high frequency strengths 0..1); does nothing headless.</summary>
     public Action<float, float, int>? RumbleSink { get; init; }
 
+    /// <summary>
+    /// Called with every action asset the game reads input through, before its first read: the player's rebindings and
+    /// saved calibrations are applied here.
+    /// </summary>
+    public Action<InputActionAsset>? PrepareAsset { get; set; }
+
+    /// <summary>
+    /// What the player's keyboard prints on the key a binding names by its US position ("w" is "Z" on AZERTY), where
+    /// the platform tells; null elsewhere and headless.
+    /// </summary>
+    public Func<string, string?>? KeyLabel { get; set; }
+
     /// <summary>Off in the options: nothing rumbles.</summary>
     public bool RumbleEnabled { get; set; } = true;
 

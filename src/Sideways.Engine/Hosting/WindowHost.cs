@@ -55,8 +55,7 @@ public sealed class WindowHost : Host
         foreach (var (key, interfaceKey) in EditingKeys)
             if (raw.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) p.PressKey(interfaceKey);
         // Keys and pad buttons by their input-system paths, so the interface reads the same devices the game does.
-        foreach (var (name, paths) in InterfaceButtons.Paths)
-            foreach (var path in paths) p.SetButton(name, input.IsDown(path));
+        InterfaceBindings.PollButtons(p, input);
     });
 
     private static readonly (Raylib_cs.KeyboardKey, InterfaceKey)[] EditingKeys =

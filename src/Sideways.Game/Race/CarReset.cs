@@ -31,7 +31,7 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     public static double? ResetAt { get; set; } =
         double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
 
-    protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices);
+    protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices, prepare: Host.Input.PrepareAsset);
 
     protected override void OnDestroyed()
     {

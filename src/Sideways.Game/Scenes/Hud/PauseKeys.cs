@@ -1,0 +1,73 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Game.Scripts;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Scenes.Hud;
+
+/// <summary>
+/// What pauses a race and what resumes it: Escape or the pad's Start pause and resume; on the pause panel the pad's
+/// east button (back) resumes too, but while driving it stays the car's. A controller unplugged mid-race pauses with
+/// a word saying so, and an offline race pauses when the window loses focus. While paused the car takes no input.
+/// </summary>
+public sealed class PauseKeys : Component, IFrameCallback
+{
+    public const string DisconnectedText = "Controller disconnected: reconnect it or press a key";
+    public const string BackgroundText = "Paused while the game was in the background";
+
+    public KX_UICanvasManager? hud;
+    /// <summary>The line on the pause panel that says why the race paused by itself.</summary>
+    public Text? reason;
+
+    private VehicleInputManager? _vehicleInput;
+
+    protected override void OnEnabled() => Host.Application.BackgroundChanged += OnBackground;
+    protected override void OnDisabled() => Host.Application.BackgroundChanged -= OnBackground;
+
+    public void OnFrame()
+    {
+        var manager = KX_GameplayManager.Instance;
+        bool racing = manager is { raceStarted: true } && hud?.gameOverPanel is not { ActiveSelf: true };
+        if (manager is null || !racing)
+        {
+            Suspend(false);
+            return;
+        }
+        var input = Host.Interface?.Input;
+        if (!manager.paused && Host.Input.RemovedThisFrame.Count > 0) PauseFor(manager, DisconnectedText);
+        else if (input is not null && (input.WasButtonPressed(InterfaceBindings.Pause) || manager.paused && input.WasButtonPressed(InterfaceBindings.Cancel)))
+        {
+            manager.Pause();
+            if (!manager.paused) ShowReason(null);
+        }
+        Suspend(manager.paused);
+    }
+
+    private void OnBackground(bool background)
+    {
+        if (!background) return;
+        // Online the room's clock runs on: there is nothing to pause.
+        if (KX_GameplayManager.Instance is { raceStarted: true, paused: false, offlineMode: true } manager && hud?.gameOverPanel is not { ActiveSelf: true })
+            PauseFor(manager, BackgroundText);
+    }
+
+    private void PauseFor(KX_GameplayManager manager, string why)
+    {
+        manager.Pause();
+        ShowReason(why);
+        Suspend(true);
+    }
+
+    private void ShowReason(string? why)
+    {
+        if (reason is null) return;
+        reason.Value = why ?? "";
+        reason.SceneObject.SetActive(why is not null);
+    }
+
+    private void Suspend(bool suspended)
+    {
+        if (_vehicleInput is not { IsAlive: true }) _vehicleInput = Host.Objects.FindFirst<VehicleInputManager>();
+        if (_vehicleInput is not null) _vehicleInput.Suspended = suspended;
+    }
+}
