@@ -86,5 +86,21 @@ public static class ControlHints
         return line;
     }
 
+    /// <summary>"STUCK? PRESS Backspace (PAD: View) …" with the keys bound to Reset Car.</summary>
+    public static string ResetHint(Host? host = null)
+    {
+        host ??= Host.CurrentOrNull;
+        string key = "Backspace", pad = "View";
+        if (host is not null)
+        {
+            var (vehicle, race) = ControlBindings.Of(host).EditableCopies();
+            key = Name(BoundPath(race, GameActions.ResetCarAction, "Keyboard"), host.Input.KeyLabel);
+            pad = Name(BoundPath(race, GameActions.ResetCarAction, "Gamepad"));
+            vehicle.Dispose();
+            race.Dispose();
+        }
+        return $"STUCK?  PRESS {key.ToUpperInvariant()}  (PAD: {pad.ToUpperInvariant()})  TO PUT THE CAR BACK ON THE ROAD";
+    }
+
     private const string DefaultLine = "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   Backspace reset   I engine   C camera   L lights   Esc pause   F3 fps   F4 telemetry";
 }

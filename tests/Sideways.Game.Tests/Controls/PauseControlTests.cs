@@ -1,0 +1,110 @@
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Interface;
+using Sideways.Game.Scenes.Hud;
+using Sideways.Game.Scripts;
+using Sideways.Input;
+using Sideways.Vehicles.Components;
+
+namespace Sideways.Game.Tests.Controls;
+
+/// <summary>Pausing and resuming a race from the keyboard and a pad, and the pauses the game makes by itself.</summary>
+public class PauseControlTests
+{
+    private static (HeadlessHost Host, InputDeviceInfo Pad) Race()
+    {
+        HeadlessHost? host = null;
+        var ui = new PolledInterfaceInput(p => InterfaceBindings.PollButtons(p, host!.Input));
+        InputDeviceInfo? pad = null;
+        host = GameFixture.StartRace(h => pad = h.Input.Scripted.AddGamepad(), ui);
+        host.RunFrames(3);
+        return (host, pad!);
+    }
+
+    private static void Tap(HeadlessHost host, string path)
+    {
+        host.Input.Scripted.Press(path);
+        host.RunFrames(2);
+        host.Input.Scripted.Release(path);
+        host.RunFrames(2);
+    }
+
+    private static KX_GameplayManager Manager => KX_GameplayManager.Instance!;
+
+    [Theory]
+    // control pressed while driving → paused?
+    [InlineData("<Gamepad>/start", true)]
+    [InlineData("<Keyboard>/escape", true)]
+    [InlineData("<Gamepad>/buttonEast", false)]   // the pad's B is nitrous while driving
+    [InlineData("<Gamepad>/buttonNorth", false)]
+    public void Start_and_Escape_pause_and_B_stays_the_cars(string control, bool pauses)
+    {
+        var (host, _) = Race();
+        using var _h = host;
+        Tap(host, control);
+        Assert.Equal(pauses, Manager.paused);
+        Assert.Equal(pauses, host.Objects.FindFirst<KX_UICanvasManager>()!.optionsPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    // control pressed on the pause panel → still paused?
+    [InlineData("<Gamepad>/start", false)]
+    [InlineData("<Keyboard>/escape", false)]
+    [InlineData("<Gamepad>/buttonEast", false)]   // back, in a menu
+    [InlineData("<Gamepad>/buttonNorth", true)]   // the engine key does nothing behind the panel
+    public void On_the_pause_panel_back_resumes_and_car_buttons_do_nothing(string control, bool stillPaused)
+    {
+        var (host, _) = Race();
+        using var _h = host;
+        var car = Manager.currentPlayerCar!;
+        Tap(host, "<Gamepad>/start");
+        Assert.True(Manager.paused);
+        Assert.True(car.EngineRunning);
+        Tap(host, control);
+        Assert.Equal(stillPaused, Manager.paused);
+        Assert.True(car.EngineRunning, "the engine kept running");
+    }
+
+    [Fact]
+    public void The_car_takes_no_pedals_while_paused()
+    {
+        var (host, _) = Race();
+        using var _h = host;
+        Tap(host, "<Keyboard>/escape");
+        host.Input.Scripted.Press("<Keyboard>/w");
+        host.RunFrames(3);
+        Assert.True(host.Objects.FindFirst<VehicleInputManager>()!.Suspended);
+        Assert.Equal(0f, Manager.currentPlayerCar!.Inputs.Throttle);
+    }
+
+    [Fact]
+    public void Unplugging_the_pad_mid_race_pauses_and_says_so()
+    {
+        var (host, pad) = Race();
+        using var _h = host;
+        host.Input.Scripted.RemoveDevice(pad);
+        host.RunFrames(2);
+        Assert.True(Manager.paused);
+        var reason = host.Objects.FindFirst<PauseKeys>()!.reason!;
+        Assert.True(reason.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Controller disconnected: reconnect it or press a key", reason.Value);
+
+        Tap(host, "<Keyboard>/escape");
+        Assert.False(Manager.paused);
+        Assert.False(reason.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_an_offline_race()
+    {
+        var (host, _) = Race();
+        using var _h = host;
+        Assert.True(Manager.offlineMode);
+        host.Application.SetFocused(false);
+        host.RunFrames(2);
+        Assert.True(Manager.paused);
+        Assert.Equal(PauseKeys.BackgroundText, host.Objects.FindFirst<PauseKeys>()!.reason!.Value);
+        host.Application.SetFocused(true);
+        host.RunFrames(2);
+        Assert.True(Manager.paused, "coming back waits for the player");
+    }
+}
