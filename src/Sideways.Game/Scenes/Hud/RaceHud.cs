@@ -81,7 +81,7 @@ public static class RaceHud
         var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.HudPanel, 16);
         pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 400));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
-        Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65));
+        Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65)).FocusFirst = true;
         Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -5));
         Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -75));
         var reason = Label(pause.Transform, "Pause Reason", "", 24, bold: true, color: Palette.Gold);
@@ -132,8 +132,12 @@ public static class RaceHud
         return hud;
     }
 
-    private static void Button(Transform parent, string label, Action onClick, Vector2 position) =>
-        Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
+    private static Button Button(Transform parent, string label, Action onClick, Vector2 position)
+    {
+        var button = Ui.CreateButton(parent, label + " Button", label, onClick, 26);
+        button.Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
+        return button;
+    }
 
     private static void ResultButton(Transform parent, string label, Action onClick, Vector2 position) =>
         Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Bottom, position, new Vector2(240, 56));
