@@ -92,3 +92,36 @@ public class BindingOverrideTests
         if (applied == 0) Assert.All(race.Bindings.Concat(drive.Bindings), b => Assert.Null(b.OverridePath));
     }
 }
+
+public class PlayerBindingTests
+{
+    [Fact]
+    public void An_action_the_asset_binds_on_one_device_gains_a_binding_on_another_and_keeps_it_through_a_save()
+    {
+        const string json = """
+            { "name": "V", "maps": [ { "name": "Vehicle",
+              "actions": [ { "name": "Start/Stop Engine", "type": "Button", "interactions": "Press" } ],
+              "bindings": [ { "action": "Start/Stop Engine", "path": "<Keyboard>/i" } ] } ] }
+            """;
+        var asset = InputActionAsset.FromJson(json);
+        var engine = asset.FindAction("Start/Stop Engine", true)!;
+        Assert.True(engine.PlayerBinding("Gamepad").SetOverride("<Gamepad>/buttonNorth"));
+        Assert.Same(engine.PlayerBinding("Gamepad"), engine.PlayerBinding("gamepad"));
+        var saved = BindingOverrides.ToJson(asset);
+        Assert.Contains("Vehicle/Start/Stop Engine/Gamepad+", saved);
+
+        var again = InputActionAsset.FromJson(json);
+        var errors = new List<string>();
+        Assert.Equal(1, BindingOverrides.Apply(saved, errors.Add, again));
+        Assert.Empty(errors);
+        var devices = new ScriptedInputDevice();
+        devices.AddGamepad();
+        again.DeviceSource = devices;
+        again.Enable();
+        var presses = 0;
+        again.FindAction("Start/Stop Engine")!.Performed += _ => presses++;
+        devices.Press("<Gamepad>/buttonNorth");
+        again.Update();
+        Assert.Equal(1, presses);
+    }
+}

@@ -51,16 +51,20 @@ public static class ControlHints
     {
         var a = asset.FindAction(action);
         if (a is null) return null;
+        string? fallback = null;
         foreach (var binding in a.Bindings)
         {
             if (binding.IsComposite) continue;
             if (part is not null && !string.Equals(binding.Name, part, StringComparison.OrdinalIgnoreCase)) continue;
             if (part is null && binding.IsPartOfComposite && !string.Equals(binding.Name, "positive", StringComparison.OrdinalIgnoreCase)) continue;
             var path = binding.EffectivePath;
-            if (!string.IsNullOrEmpty(path) && ControlPath.TryParse(path, out var p) && p!.Layout.Equals(layout, StringComparison.OrdinalIgnoreCase))
-                return path;
+            if (string.IsNullOrEmpty(path) || !ControlPath.TryParse(path, out var p) || !p!.Layout.Equals(layout, StringComparison.OrdinalIgnoreCase))
+                continue;
+            // The arrows are the second set of driving keys: name the letters where both are bound.
+            if (p.Control.EndsWith("Arrow", StringComparison.OrdinalIgnoreCase)) fallback ??= path;
+            else return path;
         }
-        return null;
+        return fallback;
     }
 
     /// <summary>The race's key line, from the bindings in effect.</summary>

@@ -12,8 +12,12 @@ public static class BindingOverrides
 {
     public const int Version = 1;
 
+    // Paths keep their angle brackets and plus signs: the text is saved data a player may read, never markup.
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static string KeyOf(InputAction action, InputBinding binding)
     {
+        if (binding.AddedFor is { } group) return action.Map.Name + "/" + action.Name + "/" + group + "+";
         var index = 0;
         for (; index < action.Bindings.Count; index++)
             if (ReferenceEquals(action.Bindings[index], binding)) break;
@@ -28,7 +32,7 @@ public static class BindingOverrides
         foreach (var action in asset)
         foreach (var binding in action.Bindings)
             if (binding.OverridePath is { } path) bindings[KeyOf(action, binding)] = path;
-        return new JsonObject { ["version"] = Version, ["bindings"] = bindings }.ToJsonString();
+        return new JsonObject { ["version"] = Version, ["bindings"] = bindings }.ToJsonString(Readable);
     }
 
     /// <summary>
@@ -61,11 +65,33 @@ public static class BindingOverrides
         foreach (var (key, node) in bindings)
         {
             string? path = node is JsonValue value && value.TryGetValue(out string? s) ? s : null;
-            if (!byKey.TryGetValue(key, out var binding)) { error($"binding override '{key}' names no binding; skipped"); continue; }
+            if (!byKey.TryGetValue(key, out var binding) && !TryAdded(key, assets, out binding))
+            {
+                error($"binding override '{key}' names no binding; skipped");
+                continue;
+            }
             if (path is null || !binding.SetOverride(path)) { error($"binding override '{key}': '{node?.ToJsonString()}' is not a control path; skipped"); continue; }
             applied++;
         }
         return applied;
+    }
+
+    // "Map/Action/Group+": a binding the player added; made again here so the override has somewhere to go.
+    private static bool TryAdded(string key, InputActionAsset[] assets, out InputBinding binding)
+    {
+        binding = null!;
+        if (!key.EndsWith('+')) return false;
+        // Action names may hold a slash ("Start/Stop Engine"): the map is the first segment, the group the last.
+        var parts = key[..^1].Split('/');
+        if (parts.Length < 3 || parts[^1].Length == 0) return false;
+        var actionName = string.Join('/', parts[1..^1]);
+        foreach (var asset in assets)
+        {
+            if (asset.FindActionMap(parts[0])?.FindAction(actionName) is not { } action) continue;
+            binding = action.PlayerBinding(parts[^1]);
+            return true;
+        }
+        return false;
     }
 
     public static void ResetAll(params InputActionAsset[] assets)

@@ -90,6 +90,21 @@ public sealed class InputAction
 
     internal void AddBinding(InputBinding binding) => _bindings.Add(binding);
 
+    /// <summary>
+    /// The player's own extra binding of this action for one binding group ("Gamepad" for an action the asset binds
+    /// on the keyboard only), created unbound on first use. Saved overrides name it by its group, not its position.
+    /// </summary>
+    public InputBinding PlayerBinding(string group)
+    {
+        foreach (var b in _bindings)
+            if (b.AddedFor is { } g && string.Equals(g, group, StringComparison.OrdinalIgnoreCase)) return b;
+        var binding = new InputBinding { Action = Name, Groups = group, Path = "", Name = "", AddedFor = group };
+        _bindings.Add(binding);
+        Map.Add(binding);
+        Map.Asset.Add(binding);
+        return binding;
+    }
+
     public void Enable()
     {
         if (enabled || Map.Asset.IsDisposed) return;

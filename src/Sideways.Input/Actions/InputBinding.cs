@@ -17,6 +17,8 @@ public sealed class InputBinding
     public string? Action { get; init; }
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
+    /// <summary>Set on a binding the player added (see <see cref="InputAction.PlayerBinding"/>): the group it was added for.</summary>
+    public string? AddedFor { get; init; }
 
     /// <summary>The player's own path for this binding (rebinding), or null for the asset's.</summary>
     public string? OverridePath { get; private set; }

@@ -68,7 +68,7 @@ public static class RaceHud
 
         var help = Label(play.Transform, "Keys", Sideways.Game.Controls.ControlHints.RaceLine(), 16,
             align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
-        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
+        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(960, 24));
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
         scores.Place(AnchorPreset.TopLeft, new Vector2(20, -96), new Vector2(300, 4 * (ScoreLines.LiveHeight + 6)));
