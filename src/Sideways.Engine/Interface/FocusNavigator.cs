@@ -39,6 +39,9 @@ public sealed class FocusNavigator
     /// <summary>The direction the ring moved (or stepped a slider) this frame; a screen's own use of it should wait.</summary>
     public string? DirectionTaken { get; private set; }
 
+    /// <summary>Set while a screen reads raw keys itself ("press the new key"): the ring neither moves nor clicks.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Puts the ring on <paramref name="widget"/> (a screen's first choice when it opens).</summary>
     public void Focus(Selectable? widget, bool show = false)
     {
@@ -62,7 +65,7 @@ public sealed class FocusNavigator
         var pointer = input.PointerPosition;
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pointer, _lastPointer) > 2f || input.PointerPressed) Visible = false;
         _lastPointer = pointer;
-        if (_ui.FocusedField is not null) return; // typing: the arrows move the caret
+        if (_ui.FocusedField is not null || Suspended) return; // typing: the arrows move the caret
 
         string? direction = Pressed(input, now);
         if (direction is not null)

@@ -20,6 +20,12 @@ public sealed class ControlBindings : IHostSystem
     public const string StickCurveKey = "controls.stickCurve";
     public const string TriggerDeadZoneKey = "controls.triggerDeadZone";
 
+    /// <summary>
+    /// The game's own changes to the car's map, under the player's: the pad's right stick press holds the orbit
+    /// camera, and no car of the game tows a trailer, so the trailer's pad binding is left free.
+    /// </summary>
+    public const string GameDefaults = """{"version":1,"bindings":{"Vehicle/Trailer Detach/1":""}}""";
+
     private readonly Host _host;
     private readonly List<WeakReference<InputActionAsset>> _live = [];
     private string _overrides = "";
@@ -76,8 +82,16 @@ public sealed class ControlBindings : IHostSystem
     {
         var vehicle = InputActionAsset.FromJson(ZORV_InputActions.AssetJson);
         var race = InputActionAsset.FromJson(GameActions.EmbeddedJson ?? "{\"name\":\"none\",\"maps\":[]}");
+        ApplyDefaults(vehicle, race);
         BindingOverrides.Apply(_overrides, _ => { }, vehicle, race);
         return (vehicle, race);
+    }
+
+    /// <summary>Every binding back to the game's defaults.</summary>
+    public static void ApplyDefaults(params InputActionAsset[] assets)
+    {
+        BindingOverrides.ResetAll(assets);
+        BindingOverrides.Apply(GameDefaults, _ => { }, assets);
     }
 
     /// <summary>Saves the overrides of the edited copies and applies them to every live asset.</summary>
@@ -88,7 +102,7 @@ public sealed class ControlBindings : IHostSystem
         Log.Info("Controls saved: " + _overrides);
         foreach (var asset in LiveAssets())
         {
-            BindingOverrides.ResetAll(asset);
+            ApplyDefaults(asset);
             BindingOverrides.Apply(_overrides, _ => { }, asset);
         }
     }
@@ -113,6 +127,7 @@ public sealed class ControlBindings : IHostSystem
     {
         _live.RemoveAll(w => !w.TryGetTarget(out var a) || a.IsDisposed);
         _live.Add(new WeakReference<InputActionAsset>(asset));
+        ApplyDefaults(asset);
         if (_overrides.Length > 0) BindingOverrides.Apply(_overrides, _ => { }, asset);
     }
 

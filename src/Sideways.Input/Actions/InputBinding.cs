@@ -70,7 +70,7 @@ public sealed class InputBinding
         return true;
     }
 
-    internal static string[] SplitGroups(string? groups) =>
+    public static string[] SplitGroups(string? groups) =>
         string.IsNullOrEmpty(groups) ? [] : groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static bool Same(string a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);

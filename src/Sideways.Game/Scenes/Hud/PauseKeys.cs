@@ -34,6 +34,18 @@ public sealed class PauseKeys : Component, IFrameCallback
             return;
         }
         var input = Host.Interface?.Input;
+        if (manager.paused && Controls.ControlsScreen.AnyOpen(Host))
+        {
+            Suspend(true);
+            return;
+        }
+        if (manager.paused && input?.WasButtonPressed(InterfaceBindings.Cancel) == true && OptionsOverlay() is { ActiveSelf: true } options)
+        {
+            // Back on the options over the pause panel goes back to the pause panel.
+            options.SetActive(false);
+            Suspend(true);
+            return;
+        }
         if (!manager.paused && Host.Input.RemovedThisFrame.Count > 0) PauseFor(manager, DisconnectedText);
         else if (input is not null && (input.WasButtonPressed(InterfaceBindings.Pause) || manager.paused && input.WasButtonPressed(InterfaceBindings.Cancel)))
         {
@@ -42,6 +54,8 @@ public sealed class PauseKeys : Component, IFrameCallback
         }
         Suspend(manager.paused);
     }
+
+    private SceneObject? OptionsOverlay() => hud?.Transform.Find("Options Overlay")?.SceneObject;
 
     private void OnBackground(bool background)
     {

@@ -32,6 +32,8 @@ public sealed class MenuNavigation : Component, IFrameCallback
     {
         if (manager is null) return;
         bool left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), back = Pressed(Back);
+        // The Controls and calibration screens over the options read their own keys.
+        if (Controls.ControlsScreen.AnyOpen(Host)) return;
         // Left and right page cars and levels; the focus ring moves between the buttons up and down. Submit on a
         // focused button is that button's.
         if (Host.Interface?.FocusRing is { } ring)
