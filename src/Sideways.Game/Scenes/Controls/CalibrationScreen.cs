@@ -35,7 +35,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
     public static CalibrationScreen Build(Transform parent)
     {
         var root = Ui.CreatePanel(parent, "Calibration Screen", new Color4(0.02f, 0.03f, 0.05f, 0.75f));
-        var box = Ui.CreatePanel(root.Transform, "Box", Palette.OptionsBox, 16);
+        var box = Ui.CreatePanel(root.Transform, "Box", new Color4(0.07f, 0.08f, 0.11f, 1f), 16);
         box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(Width, Height));
         var t = box.Transform;
         var title = Ui.CreateText(t, "Title", "CALIBRATE WHEEL OR JOYSTICK", 34, color: Palette.Gold, bold: true);
