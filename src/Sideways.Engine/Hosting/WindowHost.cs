@@ -91,7 +91,11 @@ public sealed class WindowHost : Host
         {
             if (Application.TargetFrameRate != lastTargetFps) _window.SetTargetFps(lastTargetFps = Application.TargetFrameRate);
             bool focused = _window.IsFocused && !_window.IsMinimized;
-            if (focused != wasFocused) Application.SetFocused(wasFocused = focused);
+            if (focused != wasFocused)
+            {
+                Log.Info(focused ? "Window focused" : "Window lost focus");
+                Application.SetFocused(wasFocused = focused);
+            }
             Application.WindowWidth = _window.Width;
             Application.WindowHeight = _window.Height;
 

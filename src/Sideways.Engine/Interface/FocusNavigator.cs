@@ -42,6 +42,21 @@ public sealed class FocusNavigator
     /// <summary>Set while a screen reads raw keys itself ("press the new key"): the ring neither moves nor clicks.</summary>
     public bool Suspended { get; set; }
 
+    /// <summary>
+    /// Set while the player drives: the stick, the d-pad and the south button are the car's, so the ring hides and the
+    /// HUD's buttons (pause) are left to the mouse.
+    /// </summary>
+    public bool Driving
+    {
+        get => _driving;
+        set
+        {
+            _driving = value;
+            if (value) Visible = false;
+        }
+    }
+    private bool _driving;
+
     /// <summary>Puts the ring on <paramref name="widget"/> (a screen's first choice when it opens).</summary>
     public void Focus(Selectable? widget, bool show = false)
     {
@@ -65,7 +80,7 @@ public sealed class FocusNavigator
         var pointer = input.PointerPosition;
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pointer, _lastPointer) > 2f || input.PointerPressed) Visible = false;
         _lastPointer = pointer;
-        if (_ui.FocusedField is not null || Suspended) return; // typing: the arrows move the caret
+        if (_ui.FocusedField is not null || Suspended || Driving) return; // typing: the arrows move the caret
 
         string? direction = Pressed(input, now);
         if (direction is not null)

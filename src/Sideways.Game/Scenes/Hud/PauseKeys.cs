@@ -1,4 +1,6 @@
 using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
+using Sideways.Engine.Text;
 using Sideways.Engine.Interface;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
@@ -22,7 +24,11 @@ public sealed class PauseKeys : Component, IFrameCallback
     private VehicleInputManager? _vehicleInput;
 
     protected override void OnEnabled() => Host.Application.BackgroundChanged += OnBackground;
-    protected override void OnDisabled() => Host.Application.BackgroundChanged -= OnBackground;
+    protected override void OnDisabled()
+    {
+        Host.Application.BackgroundChanged -= OnBackground;
+        if (Host.Interface?.FocusRing is { } ring) ring.Driving = false;
+    }
 
     public void OnFrame()
     {
@@ -31,8 +37,11 @@ public sealed class PauseKeys : Component, IFrameCallback
         if (manager is null || !racing)
         {
             Suspend(false);
+            if (Host.Interface?.FocusRing is { } free) free.Driving = false;
             return;
         }
+        // Driving, the pad's stick and buttons are the car's; paused, they move the ring over the pause panel.
+        if (Host.Interface?.FocusRing is { } ring) ring.Driving = !manager.paused;
         var input = Host.Interface?.Input;
         if (manager.paused && Controls.ControlsScreen.AnyOpen(Host))
         {
@@ -51,6 +60,7 @@ public sealed class PauseKeys : Component, IFrameCallback
         {
             manager.Pause();
             if (!manager.paused) ShowReason(null);
+            else LogRun("by the player");
         }
         Suspend(manager.paused);
     }
@@ -68,8 +78,18 @@ public sealed class PauseKeys : Component, IFrameCallback
     private void PauseFor(KX_GameplayManager manager, string why)
     {
         manager.Pause();
+        LogRun(why);
         ShowReason(why);
         Suspend(true);
+    }
+
+    /// <summary>Where the run stands when it pauses: the log then tells what a player had done before stopping.</summary>
+    private void LogRun(string why)
+    {
+        if (Boot.RaceFigures.Capture(Host) is not { } f) return;
+        var car = KX_GameplayManager.Instance?.currentPlayerCar;
+        float kmh = car is { HasSimulation: true } ? car.Simulation.Velocity.Length() * 3.6f : 0;
+        Log.Info($"Race paused ({why}): {Fmt.F1(f.Distance)} m driven, {Fmt.F0(kmh)} km/h, {Fmt.F0(f.TotalDriftPoints)} drift points banked, {f.Drifts} drifts");
     }
 
     private void ShowReason(string? why)
