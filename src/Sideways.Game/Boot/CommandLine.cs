@@ -31,26 +31,38 @@ public static class CommandLine
         var online = new Option<bool>("--online") { Description = "Play online through the lobby without a player: log in, join or create --room, ready, race, leave" };
         var nickname = new Option<string?>("--nickname") { Description = "Online: the nickname to log in with (4 to 32 characters)" };
         var room = new Option<string?>("--room") { Description = "Online: the room to join, or to create when it is not listed" };
-        var players = new Option<int?>("--players") { Description = "Online: the number of players the host waits for (1-4)" };
-        var server = new Option<string?>("--server") { Description = "Online (the lobby's or --online's): HOST:PORT of the server; without it the region settings decide" };
-        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online (the lobby's or --online's), testing aid: the race's length in seconds instead of the level's" };
-        var netLoss = new Option<double?>("--net-loss") { Description = "Online, testing aid: drop this share (0-0.9) of datagrams each way" };
+        // Ranges of the online flags are checked with the others they depend on (ParseOnline); here only that each is a number.
+        var players = Whole("--players", "Online: the number of players the host waits for (1-4)", "a number of players from 1 to 4", int.MinValue, int.MaxValue);
+        var server = Number<ServerAddress>("--server", "Online (the lobby's or --online's): HOST:PORT of the server; without it the region settings decide",
+            "HOST:PORT (a host name or IP address, and a port from 1 to 65535)", ServerAddress.Parse);
+        var raceSeconds = Number<double>("--race-seconds", "Online (the lobby's or --online's), testing aid: the race's length in seconds instead of the level's",
+            "a number of seconds from above 0 to 3600", FiniteNumber);
+        var netLoss = Number<double>("--net-loss", "Online, testing aid: drop this share (0-0.9) of datagrams each way", "a fraction from 0 to 0.9", FiniteNumber);
         var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
 
         var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
             "a number of seconds from 1 to 3600",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
 
+        var contentDir = Text("--content-dir", "Read cars, levels and the showroom list from this folder (e.g. the repository's content/) instead of content/ beside the executable", "a folder");
+        var watchContent = new Option<bool>("--watch-content") { Description = "Tuning aid: a car file saved while the game runs drives at the next physics step, a level file is built at the next reset" };
         var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+        var screen = ScreenOption();
+        var view = ViewOption();
 
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
             online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
         root.Options.Add(publisherHost);
+        root.Options.Add(contentDir);
+        root.Options.Add(watchContent);
+        root.Options.Add(screen);
+        root.Options.Add(view);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine($"sideways: {e.Message}");
+            // Flags echo what was typed; a control character in it would reach the terminal raw.
+            foreach (var e in result.Errors) error.WriteLine($"sideways: {Services.Web.RemoteText.Printable(e.Message)}");
             error.WriteLine("Try --help for the list of flags.");
             return (null, UsageError);
         }
@@ -75,7 +87,17 @@ public static class CommandLine
             FullScreen = result.GetValue(fullscreen),
             SampleEvery = result.GetValue(sampleEvery),
             PublisherHost = result.GetValue(publisherHost),
+            ContentDir = result.GetValue(contentDir),
+            WatchContent = result.GetValue(watchContent),
+            Screen = result.GetValue(screen)?.Entry,
+            ScreenChoice = result.GetValue(screen)?.Choice,
+            View = result.GetValue(view),
         };
+        if (options.ContentDir is { } folder && !Directory.Exists(folder))
+        {
+            error.WriteLine("sideways: --content-dir expects a folder that exists.");
+            return (null, UsageError);
+        }
 
         string? onlineProblem = ParseOnline(result, online, nickname, room, players, server, raceSeconds, netLoss, netDelay, options.Level, out var onlineOptions);
         if (onlineProblem is not null)
@@ -84,9 +106,14 @@ public static class CommandLine
             return (null, UsageError);
         }
         options = onlineOptions is null
-            ? options with { Server = result.GetValue(server), RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
+            ? options with { Server = result.GetValue(server)?.Text, RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
             : options with { Online = onlineOptions };
 
+        if (options is { Screen: not null, Online: not null })
+        {
+            error.WriteLine("sideways: --screen opens a screen with fixture data and cannot be combined with --online.");
+            return (null, UsageError);
+        }
         if (options is { Headless: true, ScreenshotPath: not null })
         {
             error.WriteLine("sideways: --screenshot needs a window and cannot be combined with --headless.");
@@ -95,17 +122,35 @@ public static class CommandLine
         return (options, 0);
     }
 
+    private static double? FiniteNumber(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : null;
+
+    /// <summary>A server's HOST:PORT as typed, once its host is a name or address a socket can use and its port is in range.</summary>
+    private readonly record struct ServerAddress(string Text)
+    {
+        public static ServerAddress? Parse(string text)
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || colon == text.Length - 1) return null;
+            string host = text[..colon];
+            if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+            else if (host.Contains(':')) return null;
+            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+            if (Uri.CheckHostName(host) is UriHostNameType.Unknown or UriHostNameType.Basic) return null;
+            return Net.RegionSettings.TryParseAddress(text, out _, out _) ? new ServerAddress(text) : null;
+        }
+    }
+
     private static string Fmt(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string? ParseOnline(ParseResult result, Option<bool> online, Option<string?> nickname, Option<string?> room, Option<int?> players,
-        Option<string?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
+        Option<ServerAddress?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
     {
         options = null;
-        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server), delay = result.GetValue(netDelay);
+        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server)?.Text, delay = result.GetValue(netDelay);
         int? count = result.GetValue(players);
         double? seconds = result.GetValue(raceSeconds), loss = result.GetValue(netLoss);
         // The server and the race length also serve the lobby of a windowed player, for trying it by hand.
-        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
         if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
         if (!result.GetValue(online))
         {
@@ -156,6 +201,37 @@ public static class CommandLine
         },
     };
 
+    private static Option<(Screens.ScreenEntry Entry, string? Choice)?> ScreenOption() => new("--screen")
+    {
+        Description = "Open one screen with fixture data, on a store in memory: " + string.Join(", ", Screens.ScreenCatalog.All.Select(e => e.Choices.Count == 0 ? e.Name : $"{e.Name}[:{string.Join("|", e.Choices)}]")),
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            if (Token(result, "--screen", "a screen's name") is not { } text) return null;
+            var (entry, choice, expected) = Screens.ScreenCatalog.Find(text);
+            if (entry is not null) return (entry, choice);
+            result.AddError($"--screen expects {expected}, not \"{text}\".");
+            return null;
+        },
+    };
+
+    private static Option<(System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)?> ViewOption() => new("--view")
+    {
+        Description = "Hold a level's camera at X,Y,Z looking at TX,TY,TZ instead of following the car",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            const string expected = "six numbers X,Y,Z,TX,TY,TZ";
+            if (Token(result, "--view", expected) is not { } text) return null;
+            var parts = text.Split(',');
+            var v = new float[6];
+            bool ok = parts.Length == 6 && parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i])).All(x => x);
+            if (ok && (v[0], v[1], v[2]) != (v[3], v[4], v[5])) return (new System.Numerics.Vector3(v[0], v[1], v[2]), new System.Numerics.Vector3(v[3], v[4], v[5]));
+            result.AddError($"--view expects {expected} with the two points apart, not \"{text}\".");
+            return null;
+        },
+    };
+
     private static Option<int?> Whole(string name, string description, string expected, int min, int max) =>
         Number<int>(name, description, expected,
             s => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null);
@@ -172,7 +248,7 @@ public static class CommandLine
     {
         if (Token(result, name, expected) is not { } text) return null;
         var value = parse(text);
-        if (value is null) result.AddError($"{name} expects {expected}, not \"{text}\".");
+        if (value is null) result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
         return value;
     }
 

@@ -50,8 +50,8 @@ internal sealed class PadSession : IAsyncDisposable
         if (ToolDir() is null) return "the virtual-pad tool (../shared/tools/virtual-pad) is not beside this checkout";
         if (!File.Exists("/dev/fuse")) return "this machine has no /dev/fuse, so no emulated pad can be plugged in";
         if (Environment.UserName != "root") return "plugging emulated pads needs root (a private /dev/input mount)";
-        if (GameWindowTests.FindOnPath("Xvfb") is null) return "Xvfb is missing (apt-get install xvfb)";
-        if (GameWindowTests.FindOnPath("xdotool") is null) return "xdotool is missing (apt-get install xdotool)";
+        if (Sideways.Game.Tests.Faults.GameProcess.FindOnPath("Xvfb") is null) return "Xvfb is missing (apt-get install xvfb)";
+        if (Sideways.Game.Tests.Faults.GameProcess.FindOnPath("xdotool") is null) return "xdotool is missing (apt-get install xdotool)";
         return null;
     }
 
