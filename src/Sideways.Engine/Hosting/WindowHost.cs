@@ -29,6 +29,8 @@ public sealed class WindowHost : Host
         Application.TargetFrameRate = options.TargetFps;
         _pads = Devices.SdlPads.TryStart();
         var input = CreateInput(_window.Input, _pads, () => Application.IsFocused);
+        input.KeyLabel = X11KeyLabels.TryCreate();
+        if (input.KeyLabel is { } label) Log.Info($"Keyboard layout read: the keys bound as W, A, Q print {label("w")}, {label("a")}, {label("q")}");
         RegisterSystems(input, new HostSystems
         {
             AudioOutput = mixer => new Audio.RaylibAudioOutput(mixer),
