@@ -108,3 +108,35 @@ public class PauseControlTests
         Assert.True(Manager.paused, "coming back waits for the player");
     }
 }
+
+public class PausePanelByPadTests
+{
+    [Fact]
+    public void The_pad_alone_moves_the_ring_over_every_pause_button_and_uses_them()
+    {
+        HeadlessHost? host = null;
+        var ui = new PolledInterfaceInput(p => InterfaceBindings.PollButtons(p, host!.Input));
+        host = GameFixture.StartRace(h => h.Input.Scripted.AddGamepad(), ui);
+        using var _h = host;
+        host.RunFrames(3);
+        void Tap(string path) { host.Input.Scripted.Press(path); host.RunFrames(2); host.Input.Scripted.Release(path); host.RunFrames(2); }
+        var ring = host.Interface!.FocusRing;
+
+        Tap("<Gamepad>/dpad/down");
+        Assert.False(ring.Visible, "driving, the d-pad is the car's");
+        Tap("<Gamepad>/start");
+        Assert.True(KX_GameplayManager.Instance!.paused);
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Tap("<Gamepad>/dpad/down");
+            seen.Add(ring.Focused?.Name);
+        }
+        Assert.Equal(["Resume Button", "Restart Button", "Quit Button", "Options Button"], seen);
+        Tap("<Gamepad>/buttonSouth");
+        Assert.True(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.ActiveSelf, "A opened the options");
+        Tap("<Gamepad>/buttonEast");
+        Assert.False(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.ActiveSelf, "B went back to the pause panel");
+        Assert.True(KX_GameplayManager.Instance!.paused);
+    }
+}

@@ -86,10 +86,13 @@ public sealed class PauseKeys : Component, IFrameCallback
     /// <summary>Where the run stands when it pauses: the log then tells what a player had done before stopping.</summary>
     private void LogRun(string why)
     {
-        if (Boot.RaceFigures.Capture(Host) is not { } f) return;
-        var car = KX_GameplayManager.Instance?.currentPlayerCar;
-        float kmh = car is { HasSimulation: true } ? car.Simulation.Velocity.Length() * 3.6f : 0;
-        Log.Info($"Race paused ({why}): {Fmt.F1(f.Distance)} m driven, {Fmt.F0(kmh)} km/h, {Fmt.F0(f.TotalDriftPoints)} drift points banked, {f.Drifts} drifts");
+        var manager = KX_GameplayManager.Instance;
+        var car = manager?.currentPlayerCar;
+        if (manager is null || car is null) return;
+        var player = car.GetComponent<KX_PlayerManager>();
+        float metres = manager.GetComponent<Race.RaceStats>()?.Distance ?? 0;
+        float kmh = car.HasSimulation ? car.Simulation.Velocity.Length() * 3.6f : 0;
+        Log.Info($"Race paused ({why}): {Fmt.F1(metres)} m driven, {Fmt.F0(kmh)} km/h, {Fmt.F0(player?.totalDriftPoints ?? 0)} drift points banked, {player?.BankedDrifts ?? 0} drifts");
     }
 
     private void ShowReason(string? why)

@@ -89,7 +89,7 @@ public static class RaceHud
         reason.SceneObject.SetActive(false);
         pause.SceneObject.SetActive(false);
         canvas.SceneObject.AddComponent(new PauseKeys { hud = hud, reason = reason });
-        canvas.SceneObject.AddComponent<Sideways.Game.Controls.CarRumble>();
+        canvas.SceneObject.AddComponent<Sideways.Game.Race.CarRumble>();
         hud.optionsPanel = pause.SceneObject;
 
         // --- results ---

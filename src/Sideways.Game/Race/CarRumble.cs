@@ -1,9 +1,8 @@
 using Sideways.Engine.Core;
-using Sideways.Game.Race;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 
-namespace Sideways.Game.Controls;
+namespace Sideways.Game.Race;
 
 /// <summary>
 /// Rumbles the player's pads when the car hits something (harder for a harder hit) and when a wheel climbs a kerb
