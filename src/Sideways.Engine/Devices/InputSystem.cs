@@ -46,7 +46,7 @@ public sealed class InputSystem : IHostSystem
     public Sideways.Input.KeyTables.PolledInputDevices? Hardware { get; init; }
 
     /// <summary>Rumbles the pads that can (low and high frequency strengths 0..1); does nothing headless.</summary>
-    public Action<float, float, int>? RumbleSink { get; init; }
+    public Action<float, float, int>? RumbleSink { get; set; }
 
     /// <summary>
     /// Called with every action asset the game reads input through, before its first read: the player's rebindings and
