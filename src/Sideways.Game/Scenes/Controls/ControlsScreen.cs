@@ -95,20 +95,8 @@ public sealed class ControlsScreen : Component, IFrameCallback
         screen._deadZone.ElementRect.Place(AnchorPreset.Bottom, new Vector2(215, 28), new Vector2(200, 20));
         var back = Ui.CreateButton(t, "Back Button", "Back", () => screen.Close(), 22);
         back.Rect().Place(AnchorPreset.Bottom, new Vector2(450, 20), new Vector2(180, 48));
-        // For screenshots: SIDEWAYS_SHOW_CONTROLS=1 opens the screen from the start, =calibration its wizard too.
-        var show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_CONTROLS");
-        root.SceneObject.SetActive(show is "1" or "calibration");
-        if (show == "calibration") screen.SceneObject.AddComponent<OpenCalibrationOnce>();
+        root.SceneObject.SetActive(false);
         return screen;
-    }
-
-    private sealed class OpenCalibrationOnce : Component, IFrameCallback
-    {
-        public void OnFrame()
-        {
-            GetComponent<ControlsScreen>()?._onCalibrate?.Invoke();
-            Enabled = false;
-        }
     }
 
     private static void Header(Transform parent, string text, float x)
