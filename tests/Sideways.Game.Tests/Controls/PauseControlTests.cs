@@ -140,3 +140,33 @@ public class PausePanelByPadTests
         Assert.True(KX_GameplayManager.Instance!.paused);
     }
 }
+
+public class BackThroughScreensTests
+{
+    [Fact]
+    public void Back_leaves_one_screen_at_a_time_calibration_then_controls_then_options()
+    {
+        HeadlessHost? host = null;
+        var ui = new PolledInterfaceInput(p => InterfaceBindings.PollButtons(p, host!.Input));
+        host = GameFixture.StartRace(h => h.Input.Scripted.AddGamepad(), ui);
+        using var _h = host;
+        host.RunFrames(3);
+        void Tap(string path) { host.Input.Scripted.Press(path); host.RunFrames(2); host.Input.Scripted.Release(path); host.RunFrames(2); }
+        var overlay = host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject;
+        Tap("<Gamepad>/start");
+        overlay.SetActive(true);
+        var controls = host.Objects.FindFirst<Scenes.Controls.ControlsScreen>(includeInactive: true)!;
+        controls.SceneObject.SetActive(true);
+        host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>(includeInactive: true)!.Open();
+        host.RunFrames(2);
+
+        Tap("<Gamepad>/buttonEast");
+        Assert.Equal((false, true, true, true), (host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>() is not null, controls.SceneObject.ActiveSelf, overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Tap("<Gamepad>/buttonEast");
+        Assert.Equal((false, true, true), (controls.SceneObject.ActiveSelf, overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Tap("<Gamepad>/buttonEast");
+        Assert.Equal((false, true), (overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Tap("<Gamepad>/buttonEast");
+        Assert.False(KX_GameplayManager.Instance!.paused);
+    }
+}

@@ -74,7 +74,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         s._save.Rect().Place(AnchorPreset.Bottom, new Vector2(-300, 20), new Vector2(170, 50));
         var restart = Ui.CreateButton(t, "Restart Button", "Start again", () => s.Restart(), 22);
         restart.Rect().Place(AnchorPreset.Bottom, new Vector2(80, 20), new Vector2(170, 50));
-        var close = Ui.CreateButton(t, "Close Button", "Close", () => root.SceneObject.SetActive(false), 22);
+        var close = Ui.CreateButton(t, "Close Button", "Close", () => s.Close(), 22);
         close.Rect().Place(AnchorPreset.Bottom, new Vector2(300, 20), new Vector2(170, 50));
         root.SceneObject.SetActive(false);
         return s;
@@ -182,8 +182,23 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         _save?.SceneObject.SetActive(tune);
     }
 
+    /// <summary>The frame the screen was closed in: the back press that closed it closes nothing behind it.</summary>
+    public long ClosedFrame { get; private set; } = -1;
+
+    public void Close()
+    {
+        ClosedFrame = Host.Time.FrameCount;
+        SceneObject.SetActive(false);
+    }
+
     public void OnFrame()
     {
+        // Back (Escape, the pad's east button) leaves the wizard for the Controls screen; nothing is saved.
+        if (Host.Interface?.WasButtonPressed(InterfaceBindings.Cancel) == true)
+        {
+            Close();
+            return;
+        }
         if (_device is null)
         {
             // A device plugged in while the screen is open.

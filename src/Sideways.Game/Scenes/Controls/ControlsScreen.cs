@@ -32,16 +32,21 @@ public sealed class ControlsScreen : Component, IFrameCallback
     /// <summary>Hides the screen (set by whoever built it; the default just hides it).</summary>
     public Action? Closed { get; set; }
 
+    private long _closedFrame = -1;
+
     public void Close()
     {
         if (_capture is not null) return;
+        _closedFrame = Host.Time.FrameCount;
         (Closed ?? (() => SceneObject.SetActive(false)))();
         _onBack?.Invoke();
     }
 
     /// <summary>A Controls or calibration screen is open in this host: back keys are theirs.</summary>
+    /// <remarks>A screen closed this frame still counts, so the back press that closed it closes nothing behind it.</remarks>
     public static bool AnyOpen(Sideways.Engine.Hosting.Host host) =>
-        host.Objects.FindFirst<ControlsScreen>() is { IsActiveAndEnabled: true } || host.Objects.FindFirst<CalibrationScreen>() is { IsActiveAndEnabled: true };
+        host.Objects.FindFirst<ControlsScreen>(includeInactive: true) is { } s && (s.IsActiveAndEnabled || s._closedFrame == host.Time.FrameCount)
+        || host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsActiveAndEnabled || c.ClosedFrame == host.Time.FrameCount);
     public bool IsCapturing => _capture is not null;
     public int Page => _page;
 
@@ -188,8 +193,11 @@ public sealed class ControlsScreen : Component, IFrameCallback
             return;
         }
         // Back (Escape, the pad's east button) leaves the screen; the options behind it stay open.
-        if (Host.Interface?.WasButtonPressed(InterfaceBindings.Cancel) == true && Host.Objects.FindFirst<CalibrationScreen>() is not { IsActiveAndEnabled: true }) Close();
+        if (Host.Interface?.WasButtonPressed(InterfaceBindings.Cancel) == true && !CalibrationOpen()) Close();
     }
+
+    private bool CalibrationOpen() =>
+        Host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsActiveAndEnabled || c.ClosedFrame == Host.Time.FrameCount);
 
     private string? ConflictSummary()
     {
