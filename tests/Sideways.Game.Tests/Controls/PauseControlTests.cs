@@ -88,7 +88,7 @@ public class PauseControlTests
         Assert.True(reason.SceneObject.ActiveInHierarchy);
         Assert.Equal("Controller disconnected: reconnect it or press a key", reason.Value);
 
-        Tap(host, "<Keyboard>/escape");
+        Tap(host, "<Keyboard>/w");  // "or press a key": any key carries on
         Assert.False(Manager.paused);
         Assert.False(reason.SceneObject.ActiveSelf);
     }

@@ -22,6 +22,9 @@ public sealed class PauseKeys : Component, IFrameCallback
     public Text? reason;
 
     private VehicleInputManager? _vehicleInput;
+    private bool _waitingForKey;
+    private readonly HashSet<string> _heldKeys = [];
+    private static readonly string[] AnyKey = [.. Sideways.Input.KeyTables.RaylibKeyMap.Keys.Keys.Select(k => "<Keyboard>/" + k)];
 
     protected override void OnEnabled() => Host.Application.BackgroundChanged += OnBackground;
     protected override void OnDisabled()
@@ -55,14 +58,48 @@ public sealed class PauseKeys : Component, IFrameCallback
             Suspend(true);
             return;
         }
-        if (!manager.paused && Host.Input.RemovedThisFrame.Count > 0) PauseFor(manager, DisconnectedText);
+        if (manager.paused && _waitingForKey && KeyWentDown())
+        {
+            // "…or press a key": the player carries on with the keyboard (or a pad plugged back in) at once.
+            _waitingForKey = false;
+            manager.Pause();
+            ShowReason(null);
+            Suspend(false);
+            return;
+        }
+        if (!manager.paused && Host.Input.RemovedThisFrame.Count > 0)
+        {
+            PauseFor(manager, DisconnectedText);
+            _waitingForKey = true;
+            NoteHeldKeys();
+            return;
+        }
         else if (input is not null && (input.WasButtonPressed(InterfaceBindings.Pause) || manager.paused && input.WasButtonPressed(InterfaceBindings.Cancel)))
         {
             manager.Pause();
+            _waitingForKey = false;
             if (!manager.paused) ShowReason(null);
             else LogRun("by the player");
         }
         Suspend(manager.paused);
+    }
+
+    private void NoteHeldKeys()
+    {
+        _heldKeys.Clear();
+        foreach (var key in AnyKey) if (Host.Input.IsDown(key)) _heldKeys.Add(key);
+    }
+
+    /// <summary>A key, or the south button of any pad, went down since the last frame (held ones must be let go first).</summary>
+    private bool KeyWentDown()
+    {
+        bool any = false;
+        foreach (var key in AnyKey.Append("<Gamepad>/buttonSouth"))
+        {
+            if (!Host.Input.IsDown(key)) { _heldKeys.Remove(key); continue; }
+            any |= _heldKeys.Add(key);
+        }
+        return any;
     }
 
     private SceneObject? OptionsOverlay() => hud?.Transform.Find("Options Overlay")?.SceneObject;
