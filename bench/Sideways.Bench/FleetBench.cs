@@ -448,6 +448,7 @@ public sealed class FleetBench : IBenchmark
             info.RedirectStandardOutput = info.RedirectStandardError = true;
             info.UseShellExecute = false;
             info.Environment["SIDEWAYS_JOIN_KEY"] = key;
+            info.Environment["SIDEWAYS_FLEET_KEY"] = key;
             _process = Process.Start(info) ?? throw new InvalidOperationException($"{name} did not start");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };

@@ -19,6 +19,12 @@ public sealed partial class RelayServer
         lock (_gate) return _roomOrder.Select(room => room.Info(removed: false)).ToList();
     }
 
+    /// <summary>Rooms and players read together, so a report never counts more players seated than connected.</summary>
+    public (IReadOnlyList<RoomInfo> Rooms, int Players) ReportSnapshot()
+    {
+        lock (_gate) return (_roomOrder.Select(room => room.Info(removed: false)).ToList(), _peers.Count);
+    }
+
     /// <summary>The rooms a master last read from the directory.</summary>
     public IReadOnlyList<RoomInfo> DirectoryRooms()
     {

@@ -322,18 +322,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         return _measure.Length;
     }
 
-    /// <summary>Text for the log: characters that could fake or hide log content are escaped.</summary>
-    private static string Printable(string text)
-    {
-        var b = new System.Text.StringBuilder(Math.Min(text.Length, 200));
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (b.Length >= 200) { b.Append('…'); break; }
-            if (ProtocolInfo.IsPrintable(rune.ToString(), 2) || rune.Value == ' ') b.Append(rune.ToString());
-            else b.Append(CultureInfo.InvariantCulture, $"\\u{rune.Value:X4}");
-        }
-        return b.ToString();
-    }
+    private static string Printable(string text) => LogText.Printable(text);
 
     private bool ValidKeys(PropertyTable table)
     {

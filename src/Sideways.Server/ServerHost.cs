@@ -39,13 +39,14 @@ public static class ServerHost
         var siloPort = new Option<int>("--silo-port") { Description = "A master's silo port (0 picks a free one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "A master's gateway port; for a game server with localhost clustering, the master's", DefaultValueFactory = _ => 0 };
         var primarySilo = new Option<string>("--primary-silo") { Description = "Localhost clustering: host:port of the first master's silo (further masters only)", DefaultValueFactory = _ => "" };
+        var advertise = new Option<string>("--advertise-address") { Description = "Redis/adonet: the address a master's silo gives its peers and game servers (default: the machine's first non-loopback one)", DefaultValueFactory = _ => "" };
         var kubernetes = new Option<bool>("--kubernetes") { Description = "Take the silo's identity from the Kubernetes pod" };
         var metricsPort = new Option<int>("--metrics-port") { Description = "HTTP port for /metrics, /healthz and /ready (0 = none)", DefaultValueFactory = _ => 0 };
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
             port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, templates,
-            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, kubernetes, metricsPort, drainSeconds,
+            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, kubernetes, metricsPort, drainSeconds,
         };
 
         var result = root.Parse(args);
@@ -95,6 +96,10 @@ public static class ServerHost
         var primaryText = result.GetValue(primarySilo) ?? "";
         if (primaryText.Length > 0 && !System.Net.IPEndPoint.TryParse(primaryText, out primary))
             problems.Add("--primary-silo must be an address such as 127.0.0.1:11111");
+        IPAddress? advertised = null;
+        var advertiseText = result.GetValue(advertise) ?? "";
+        if (advertiseText.Length > 0 && (!IPAddress.TryParse(advertiseText, out advertised) || advertised.Equals(IPAddress.Any) || advertised.Equals(IPAddress.IPv6Any)))
+            problems.Add("--advertise-address must be one IP address such as 10.0.0.5");
         var id = result.GetValue(serverId) ?? "";
         if (id.Length > 0 && (!ProtocolInfo.IsPrintable(id, 64) || id.Contains(' ') || id.Contains('\n')))
             problems.Add("--server-id must be 1-64 printable characters without spaces");
@@ -107,6 +112,13 @@ public static class ServerHost
             problems.Add($"SIDEWAYS_JOIN_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
         else if (key is null && serverRole is ServerRole.Master or ServerRole.Game)
             problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's join key in SIDEWAYS_JOIN_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
+        // The fleet key signs every directory call; like the join key it is a setting, never a flag.
+        var fleetText = environment("SIDEWAYS_FLEET_KEY");
+        var fleetKey = JoinToken.ParseKey(fleetText);
+        if (fleetText is { Length: > 0 } && fleetKey is null)
+            problems.Add($"SIDEWAYS_FLEET_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
+        else if (fleetKey is null && serverRole is ServerRole.Master or ServerRole.Game)
+            problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's fleet key in SIDEWAYS_FLEET_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
         if (problems.Count > 0)
         {
             foreach (var problem in problems) error.WriteLine($"error: {problem}");
@@ -127,6 +139,8 @@ public static class ServerHost
             {
                 Clustering = clustering, ConnectionString = connection, SiloPort = result.GetValue(siloPort),
                 GatewayPort = result.GetValue(gatewayPort), PrimarySilo = primary, Kubernetes = result.GetValue(kubernetes),
+                AdvertiseAddress = advertised,
+                FleetKey = fleetKey ?? (serverRole is ServerRole.All or ServerRole.Relay ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : []),
             },
         };
         return (settings, p, fleet);

@@ -41,7 +41,7 @@ public class RegionGrainTests(SiloFixture silo) : IClassFixture<SiloFixture>
     {
         var region = Region();
         var track = new PropertyTable { ["track"] = "CityDay" };
-        await region.Report(Report("a", 3, false, Room("Open"), Room("Full", players: 4), Room("Closed", open: false), Room("Night", listed: new PropertyTable { ["track"] = "CityNight" })));
+        await region.Report(Report("a", 7, false, Room("Open"), Room("Full", players: 4), Room("Closed", open: false), Room("Night", listed: new PropertyTable { ["track"] = "CityNight" })));
         await region.Report(Report("b", 1, false, Room("Day", listed: track, max: 2)));
         var cases = new (PlaceRequest Request, FailureCode Failure, string Server)[]
         {

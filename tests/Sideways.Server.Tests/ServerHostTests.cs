@@ -56,9 +56,10 @@ public sealed class ServerHostTests
     public void Region_roles_take_their_secrets_from_the_environment_only()
     {
         var key = Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray());
-        Func<string, string?> With(string? joinKey, string? connection = null) => name => name switch
+        Func<string, string?> With(string? joinKey, string? connection = null, bool fleetKey = true) => name => name switch
         {
             "SIDEWAYS_JOIN_KEY" => joinKey,
+            "SIDEWAYS_FLEET_KEY" => fleetKey ? joinKey : null,
             "SIDEWAYS_CLUSTER_CONNECTION" => connection,
             _ => null,
         };
@@ -66,6 +67,10 @@ public sealed class ServerHostTests
         {
             (["--role", "master"], With(null), "SIDEWAYS_JOIN_KEY"),
             (["--role", "game"], With("c2hvcnQ="), "at least 16 bytes"),
+            (["--role", "game"], With(key, fleetKey: false), "SIDEWAYS_FLEET_KEY"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "0.0.0.0"], With(key, "redis:6379"), "--advertise-address"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "pod-name"], With(key, "redis:6379"), "--advertise-address"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "10.1.2.3"], With(key, "redis:6379"), null),
             (["--role", "game", "--cluster", "redis"], With(key), "SIDEWAYS_CLUSTER_CONNECTION"),
             (["--role", "game", "--cluster", "redis"], With(key, "redis:6379"), null),
             (["--role", "master", "--cluster", "adonet"], With(key, "Host=db;Database=orleans"), null),
@@ -82,6 +87,9 @@ public sealed class ServerHostTests
                 var settings = parsed.Value.Settings;
                 // One process makes its own key; the others use the region's, or have none as a lone relay.
                 Assert.Equal(parsed.Value.Fleet.Role is not Sideways.Server.ServerRole.Relay, settings.JoinKey is { Length: >= 16 });
+                Assert.True(parsed.Value.Fleet.Directory.FleetKey.Length >= 16, "every directory process signs its calls");
+                if (args.Contains("--advertise-address"))
+                    Assert.Equal(System.Net.IPAddress.Parse("10.1.2.3"), parsed.Value.Fleet.Directory.AdvertiseAddress);
                 continue;
             }
             Assert.Null(parsed);
