@@ -25,10 +25,10 @@ public static class DirectoryHosting
                 // until then, calls to a directory grain it held hang, and the region's room list with them.
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
-                    o.ProbeTimeout = TimeSpan.FromMilliseconds(750);
+                    o.ProbeTimeout = TimeSpan.FromMilliseconds(500);
                     o.NumMissedProbesLimit = 2;
                     o.NumVotesForDeathDeclaration = 1;
-                    o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                    o.TableRefreshTimeout = TimeSpan.FromSeconds(1);
                 });
                 switch (options.Clustering)
                 {
@@ -68,7 +68,7 @@ public static class DirectoryHosting
                 client.Services.AddSingleton(Calls(options));
                 client.AddOutgoingGrainCallFilter<FleetCallSigner>();
                 client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = options.CallTimeout);
-                client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(2));
+                client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(1));
                 switch (options.Clustering)
                 {
                     case ClusteringMode.Localhost:

@@ -11,14 +11,21 @@ namespace Sideways.Net.Directory.Tests;
 public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    /// <summary>The bound a region must heal within after losing a master.</summary>
+    /// <summary>
+    /// The bound a region heals within after a master is killed. A frozen master is first found dead by the membership's
+    /// probes (two missed, 0.5 s each), then the game servers leave its gateway, so it is allowed a little more.
+    /// </summary>
     private static readonly TimeSpan HealBound = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan FrozenHealBound = TimeSpan.FromSeconds(8);
 
-    [Fact]
-    public void Redis_two_masters_share_one_room_list_and_it_heals_after_a_master_is_killed()
+    /// <summary>Killed: its sockets close at once. Frozen: they stay open and nothing answers, as when its machine is lost.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Redis_two_masters_share_one_room_list_and_it_heals_after_a_master_is_lost(bool frozen)
     {
         using var redis = new RedisStore();
-        RunRegion(redis, redis.ConnectionString, (c, s) => c.UseRedisClustering(s));
+        RunRegion(redis, redis.ConnectionString, (c, s) => c.UseRedisClustering(s), frozen);
     }
 
     /// <summary>Waits as <see cref="Deadline.Until"/> does; a failure carries every process's log.</summary>
@@ -28,12 +35,13 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         catch (Exception e) when (e is not OutOfMemoryException) { Assert.Fail($"{e.Message}\n{fleet.Logs()}"); }
     }
 
-    private void RunRegion(IMembershipStore store, string connection, Action<IClientBuilder, string> clustering)
+    private void RunRegion(IMembershipStore store, string connection, Action<IClientBuilder, string> clustering, bool frozen)
     {
         using var fleet = new Fleet(store, masters: 2, gameServers: 3);
         var creators = Enumerable.Range(0, 6).Select(i => new Player($"C{i}", fleet.MasterEndPoints[i % 2])).ToList();
         var watchers = fleet.MasterEndPoints.Select((m, i) => new Player($"W{i}", m)).ToList();
-        var everyone = creators.Concat(watchers).ToList();
+        var lates = fleet.MasterEndPoints.Select((m, i) => new Player($"L{i}", m)).ToList();
+        var everyone = creators.Concat(watchers).Concat(lates).ToList();
         try
         {
             Until(fleet, () => everyone.All(p => p.Client.State == ClientState.Connected), "everyone on a master", () => Player.Pump(everyone));
@@ -70,25 +78,32 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 
             // Kill the master whose silo holds the directory grain: the harder case, the grain has to start again elsewhere.
             var holder = fleet.Masters.FirstOrDefault(m => m.Printed("Game server g1 at .* joined the region")) ?? fleet.Masters[0];
+            Assert.True(holder.Printed("joined the region"), "one master's log says its silo holds the directory grain");
             var survivor = fleet.Masters.IndexOf(holder) == 0 ? 1 : 0;
             var watcher = watchers[survivor];
+            var late = lates[survivor];
             var clock = Stopwatch.StartNew();
-            holder.Kill();
-            var lastWhole = TimeSpan.Zero;
-            var whole = true;
-            var ever = false;
-            while (clock.Elapsed < HealBound + TimeSpan.FromSeconds(3))
+            if (frozen) holder.Freeze();
+            else holder.Kill();
+
+            // Healed: the survivor places a new room, and its lobby lists that room beside every room of the live servers.
+            // A stale list alone would not do: a master keeps the last list it read while the directory is silent.
+            var expected = names.Append("After loss").ToHashSet();
+            var attempts = 0;
+            while (!expected.SetEquals(watcher.Rooms.Keys) && clock.Elapsed < Wait)
             {
                 Player.Pump(everyone);
-                var now = names.SetEquals(watcher.Rooms.Keys);
-                if (now && !whole) lastWhole = clock.Elapsed;
-                if (!now) ever = true;
-                whole = now;
-                Thread.Sleep(10);
+                if (late.Client.State == ClientState.Connected && !late.Client.OnGameServer && !late.Client.InRoom && late.Failures.Count >= attempts)
+                {
+                    attempts++;
+                    late.Client.CreateRoom("After loss");
+                }
+                Thread.Sleep(5);
             }
-            output.WriteLine(ever ? $"the survivor's list was whole again {lastWhole.TotalSeconds:F2} s after the kill" : "the survivor's list never lost a room");
-            Assert.True(whole, $"the survivor's list lacks rooms {HealBound + TimeSpan.FromSeconds(3)} after the kill: {string.Join(", ", names.Except(watcher.Rooms.Keys))}\n{fleet.Logs()}");
-            Assert.True(lastWhole <= HealBound, $"whole again only after {lastWhole.TotalSeconds:F2} s\n{fleet.Logs()}");
+            var healed = clock.Elapsed;
+            output.WriteLine($"{holder.Name} {(frozen ? "frozen" : "killed")}: the survivor placed and listed a new room beside every live server's rooms after {healed.TotalSeconds:F2} s ({attempts} attempts: {string.Join("; ", late.Failures.Distinct())})");
+            Assert.True(expected.SetEquals(watcher.Rooms.Keys), $"the survivor's list: {string.Join(", ", watcher.Rooms.Keys)}\n{fleet.Logs()}");
+            Assert.True(healed <= (frozen ? FrozenHealBound : HealBound), $"healed only after {healed.TotalSeconds:F2} s\n{fleet.Logs()}");
             Assert.All(creators, c => Assert.True(c.Client.InRoom, "the races on the game servers go on"));
         }
         finally

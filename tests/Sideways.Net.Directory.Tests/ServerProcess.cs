@@ -45,6 +45,9 @@ public sealed class ServerProcess : IDisposable
     /// <summary>SIGTERM, as an orchestrator stopping a pod.</summary>
     public void Terminate() => Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
+    /// <summary>SIGSTOP: the process and its sockets stay, nothing answers, as when a machine drops off the network.</summary>
+    public void Freeze() => Process.Start("kill", ["-STOP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
 
     /// <summary>SIGKILL: no goodbye to anyone, as when a machine dies.</summary>
