@@ -21,10 +21,21 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
 
     private readonly Dictionary<string, Server> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomEntry> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string ServerId, DateTimeOffset Expires)> _reserved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Reservation> _reserved = new(StringComparer.Ordinal);
+
+    /// <summary>A name placed and not reported yet, and who asked for it.</summary>
+    private sealed record Reservation(string ServerId, DateTimeOffset Expires, string Client, string Address, long Order);
+
+    /// <summary>
+    /// Unreported rooms one connection may hold (a player is in one room at a time, so an older one was given up) and
+    /// one address (players behind one router create a room each now and then, not hundreds at once).
+    /// </summary>
+    public const int MaxReservationsPerClient = 2;
+    public const int MaxReservationsPerAddress = 64;
     private readonly WireReader _reader = new();
     private readonly TimeProvider _clock = time.Time;
     private readonly LogBudget _refusals = new(20, 1);
+    private long _reservations;
 
     /// <summary>Most rooms and players one game server may claim; far above what one process holds.</summary>
     public const int MaxRoomsPerServer = 10_000;
@@ -119,9 +130,9 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
         var kind = (MessageKind)request.Kind;
         return Task.FromResult(kind switch
         {
-            MessageKind.CreateRoom => Create(request.Room),
+            MessageKind.CreateRoom => Create(request.Room, request.Client),
             MessageKind.JoinRoom => Join(request.Room),
-            MessageKind.JoinOrCreateRoom => Exists(request.Room) ? Join(request.Room) : Create(request.Room),
+            MessageKind.JoinOrCreateRoom => Exists(request.Room) ? Join(request.Room) : Create(request.Room, request.Client),
             MessageKind.JoinRandomRoom => JoinRandom(request),
             _ => Fail(FailureCode.InvalidRequest, $"{kind} is not a room request."),
         });
@@ -129,9 +140,18 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
 
     private bool Exists(string room) => _rooms.ContainsKey(room) || _reserved.ContainsKey(room);
 
-    private PlaceAnswer Create(string room)
+    private PlaceAnswer Create(string room, string client)
     {
         if (Exists(room)) return Fail(FailureCode.RoomNameTaken, $"A room named '{room}' already exists.");
+        // The client is "master/address/connection"; the address is what several connections share.
+        var address = client.Split('/') is { Length: 3 } parts ? parts[1] : client;
+        if (client.Length > 0)
+        {
+            var own = _reserved.Where(kv => kv.Value.Client == client).OrderBy(kv => kv.Value.Order).ToList();
+            for (var i = 0; i <= own.Count - MaxReservationsPerClient; i++) _reserved.Remove(own[i].Key);
+            if (_reserved.Values.Count(r => r.Address == address) >= MaxReservationsPerAddress)
+                return Fail(FailureCode.TooManyRooms, "Too many rooms on their way from your address; try again shortly.");
+        }
         // Least loaded: players, plus the rooms placed there and not yet reported, each worth a seat.
         var target = _servers.Values
             .Where(s => !s.Report.Draining)
@@ -141,7 +161,8 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
             .Select(s => s.Server)
             .FirstOrDefault();
         if (target is null) return Fail(FailureCode.TooManyRooms, "No game server of this region takes new rooms.");
-        _reserved[room] = (target.Report.ServerId, _clock.GetUtcNow() + ReservationTimeout);
+        var now = _clock.GetUtcNow();
+        _reserved[room] = new Reservation(target.Report.ServerId, now + ReservationTimeout, client, address, ++_reservations);
         return Placed(room, target);
     }
 

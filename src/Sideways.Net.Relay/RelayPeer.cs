@@ -24,6 +24,9 @@ internal sealed class RelayPeer(NetPeer net, string nickName, PropertyTable prop
     /// <summary>On a master: a room request is waiting for the directory's answer.</summary>
     public bool Routing;
 
+    /// <summary>Room requests this connection may send a master (each reserves a name in the directory).</summary>
+    public readonly RateBucket RoomRequests = new(settings.RoomRequestBurst, settings.RoomRequestsPerSecond);
+
     private double _tokens = settings.MessageBurst;
     private long _lastRefill = Stopwatch.GetTimestamp();
 

@@ -7,6 +7,11 @@ namespace Sideways.Net.Relay;
 public sealed partial class RelayServer
 {
     private readonly Dictionary<string, RoomInfo> _directoryRooms = new(StringComparer.Ordinal);
+    // Nonces of the join tokens admitted, until each token expires: a token opens one connection, not several.
+    private readonly Dictionary<string, long> _usedTokens = new(StringComparer.Ordinal);
+    // Room requests a master takes from one address; several players behind one router fit well inside it.
+    private readonly Dictionary<System.Net.IPAddress, RateBucket> _requestsByAddress = new();
+    private readonly string _masterId = Guid.NewGuid().ToString("N")[..8];
     private Timer? _directoryTimer;
     private int _polling;
 
@@ -55,8 +60,40 @@ public sealed partial class RelayServer
             problem = "join token names another player";
             return false;
         }
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (_usedTokens.Count >= 4096) ForgetUsedTokens(now);
+        if (!_usedTokens.TryAdd(token.Nonce, token.ExpiresUnixMs))
+        {
+            problem = "join token already used";
+            return false;
+        }
         room = token.Room;
         return true;
+    }
+
+    private void ForgetUsedTokens(long now)
+    {
+        foreach (var (nonce, expires) in _usedTokens.Where(kv => kv.Value < now).ToList()) _usedTokens.Remove(nonce);
+    }
+
+    /// <summary>Room requests per connection and per address on a master; false (and the request refused) past either.</summary>
+    private bool TakeRoomRequest(RelayPeer p, MessageKind kind)
+    {
+        if (!_requestsByAddress.TryGetValue(p.Address, out var byAddress))
+        {
+            if (_requestsByAddress.Count >= 65_536) ForgetIdleAddresses();
+            _requestsByAddress[p.Address] = byAddress = new RateBucket(Settings.RoomRequestBurstPerAddress, Settings.RoomRequestsPerSecondPerAddress);
+        }
+        if (p.RoomRequests.Take() && byAddress.Take()) return true;
+        Warn($"{p} sends room requests too fast");
+        SendFailure(p, kind, FailureCode.InvalidRequest, "Too many room requests; wait a moment.");
+        return false;
+    }
+
+    private void ForgetIdleAddresses()
+    {
+        foreach (var (address, bucket) in _requestsByAddress.ToList())
+            if (bucket.IsFull) _requestsByAddress.Remove(address);
     }
 
     private bool AdmittedTo(RelayPeer p, MessageKind kind, string room)
@@ -106,6 +143,7 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.InvalidName, "Room names are 1-64 visible characters.");
             return true;
         }
+        if (!TakeRoomRequest(p, kind)) return true;
         if (p.Routing)
         {
             SendFailure(p, kind, FailureCode.InvalidRequest, "A room request is already on its way.");
@@ -121,7 +159,7 @@ public sealed partial class RelayServer
         RoomPlacement placement;
         try
         {
-            placement = await Settings.Directory!.PlaceAsync(request).ConfigureAwait(false);
+            placement = await Settings.Directory!.PlaceAsync(request with { Client = $"{_masterId}/{p.Address}/{p.Net.Id}" }).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -113,6 +113,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 PushStats();
                 ForgetOldKicks();
+                ForgetUsedTokens(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 EndEvent();
             }
             _net.TriggerUpdate();
@@ -150,6 +151,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 PushStats();
                 ForgetOldKicks();
+                ForgetUsedTokens(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 EndEvent();
             }
         }

@@ -63,6 +63,12 @@ public sealed record RelaySettings
     /// <summary>This game server's id in the directory; empty for a master or a lone relay.</summary>
     public string ServerId { get; init; } = "";
     public TimeSpan JoinTokenLifetime { get; init; } = JoinToken.DefaultLifetime;
+    /// <summary>Room requests one connection may send a master: a player makes one every few seconds at most.</summary>
+    public double RoomRequestsPerSecond { get; init; } = 1;
+    public int RoomRequestBurst { get; init; } = 5;
+    /// <summary>Room requests from one address: room for a household or a café behind one router, not for a flood.</summary>
+    public double RoomRequestsPerSecondPerAddress { get; init; } = 20;
+    public int RoomRequestBurstPerAddress { get; init; } = 60;
 
     public bool IsMaster => Directory is not null;
     public bool IsGameServer => Directory is null && ServerId.Length > 0;

@@ -54,12 +54,13 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_game_server_admits_only_a_valid_unexpired_join_token_for_itself_and_the_player()
+    public void A_game_server_admits_only_a_valid_unexpired_unused_join_token_for_itself_and_the_player()
     {
         using var fleet = new Fleet(2);
         var g2 = new IPEndPoint(IPAddress.Loopback, fleet.GamePorts["g2"]);
         var now = DateTimeOffset.UtcNow;
         var otherKey = new byte[32];
+        var valid = JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now);
         var cases = new (string What, string Token, bool Admitted)[]
         {
             ("no token", "", false),
@@ -69,7 +70,9 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
             ("for another server", JoinToken.Issue(fleet.Key, "Duel", "g1", "Ayla", TimeSpan.FromSeconds(30), now), false),
             ("for another player", JoinToken.Issue(fleet.Key, "Duel", "g2", "Bora", TimeSpan.FromSeconds(30), now), false),
             ("tampered", Tamper(JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now)), false),
-            ("valid", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), true),
+            ("valid", valid, true),
+            ("the same token again", valid, false),
+            ("a fresh token for the same room and player", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), true),
         };
         foreach (var (what, token, admitted) in cases)
         {
@@ -78,6 +81,7 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
             if (!admitted) Assert.Equal(DisconnectCause.Refused, cause);
         }
         Assert.True(fleet.Games[1].Printed("expired"), "the refusal names the cause in the log");
+        Assert.True(fleet.Games[1].Printed("join token already used"), "a replay is named as one");
         Assert.False(fleet.Games.Any(g => g.HasExited) || fleet.Master.HasExited, "bad tokens crash nothing");
     }
 
