@@ -112,6 +112,9 @@ public sealed partial class RelayServer
     {
         if (p.Kicked) return;
         p.Kicked = true;
+        // What it had waiting goes with it.
+        _queuedPackets -= p.CountedBacklog;
+        p.CountedBacklog = 0;
         NetLog.Warning($"Disconnecting {p}: {reason}");
         _pendingKicks.Add((p, reason));
     }

@@ -34,19 +34,77 @@ public sealed partial class RelayServer
         }
     }
 
-    /// <summary>Kicks a peer whose backlog passed the limit; true if it did.</summary>
+    /// <summary>Counts a replaying peer's backlog (off the server's lock); true once the peer is kicked.</summary>
     private bool CheckBacklog(RelayPeer p)
     {
         var backlog = p.Backlog;
-        if (backlog <= Settings.MaxQueuedPacketsPerPeer) return false;
         List<(RelayPeer, byte[][])>? replays;
         lock (_gate)
         {
-            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+            Account(p, backlog);
             replays = EndEvent();
         }
         AfterEvent(replays);
-        return true;
+        return p.Kicked;
+    }
+
+    // ---- the send budget ----
+    // Every reliable packet waiting for a peer (for the send window, an acknowledgement or the end of a replay) is
+    // memory the server holds for it. Each peer has its own limit, and all of them share one budget: past it, the
+    // peers with the most waiting (the slowest readers) are dropped until the total is well under it again.
+
+    /// <summary>What one waiting packet costs, about: a fragment of a large message is a full datagram.</summary>
+    public const int EstimatedPacketBytes = 1200;
+    // Below this many packets waiting a peer is never dropped for the budget, however many peers share it.
+    private const int FairShareFloor = 64;
+
+    private long _queuedPackets;
+    private long _nextBudgetCount;
+
+    /// <summary>Reliable packets waiting over all peers, as last counted.</summary>
+    public long QueuedPackets { get { lock (_gate) return _queuedPackets; } }
+
+    private long BudgetPackets => Math.Max(FairShareFloor, Settings.MaxQueuedBytes / EstimatedPacketBytes);
+
+    /// <summary>Takes a peer's backlog after a send into the total; kicks past the peer's limit or the shared budget.</summary>
+    private void Account(RelayPeer p, int backlog)
+    {
+        if (p.Kicked) return;
+        _queuedPackets += backlog - p.CountedBacklog;
+        p.CountedBacklog = backlog;
+        if (backlog > Settings.MaxQueuedPacketsPerPeer)
+        {
+            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+            return;
+        }
+        if (_queuedPackets > BudgetPackets) EnforceBudget();
+    }
+
+    /// <summary>Counts every peer afresh (acknowledgements shrink backlogs unseen) and drops the slowest while over budget.</summary>
+    private void EnforceBudget()
+    {
+        var now = _clock.ElapsedTicks;
+        if (now < _nextBudgetCount) return;
+        _nextBudgetCount = now + Stopwatch.Frequency / 50;
+        long total = 0;
+        foreach (var peer in _peers)
+        {
+            peer.CountedBacklog = peer.Kicked ? 0 : peer.Backlog;
+            total += peer.CountedBacklog;
+        }
+        _queuedPackets = total;
+        var budget = BudgetPackets;
+        if (total <= budget) return;
+        var fairShare = Math.Max(FairShareFloor, budget / Math.Max(1, _peers.Count));
+        foreach (var peer in _peers.Where(x => !x.Kicked).OrderByDescending(x => x.CountedBacklog).ToList())
+        {
+            if (total <= budget * 3 / 4 || peer.CountedBacklog <= fairShare) break;
+            total -= peer.CountedBacklog;
+            Kick(peer, $"reading too slowly: {peer.CountedBacklog} reliable packets waiting while the server's send budget " +
+                $"({Settings.MaxQueuedBytes / (1024 * 1024)} MB) is spent");
+            peer.CountedBacklog = 0;
+        }
+        _queuedPackets = total;
     }
 
     /// <summary>Replays still sending; tests wait for none.</summary>
@@ -72,9 +130,7 @@ public sealed partial class RelayServer
         if (p.Kicked) return;
         p.Send(data, length, method);
         if (method != DeliveryMethod.ReliableOrdered) return;
-        var backlog = p.Backlog;
-        if (backlog > Settings.MaxQueuedPacketsPerPeer)
-            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+        Account(p, p.Backlog);
     }
 
     private void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)

@@ -205,6 +205,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             if (p.Room is not null) LeaveRoom(p, inactive: false);
             _lobby.Remove(p);
             _peers.Remove(p);
+            _queuedPackets -= p.CountedBacklog;
+            p.CountedBacklog = 0;
             if (_connections.TryGetValue(p.Address, out var count))
             {
                 if (count <= 1) _connections.Remove(p.Address);

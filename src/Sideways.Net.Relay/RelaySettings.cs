@@ -33,6 +33,12 @@ public sealed record RelaySettings
     /// stops reading passes it and is disconnected, so it cannot make the server hold its replies.
     /// </summary>
     public int MaxQueuedPacketsPerPeer { get; init; } = 8192;
+    /// <summary>
+    /// Memory for everything the server queues for all its peers together (reliable packets waiting to be sent or
+    /// acknowledged, and what waits behind a replay). Past it the slowest readers are dropped first. Well under the
+    /// manifests' memory limits, with the rest of the process beside it.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 96L * 1024 * 1024;
     /// <summary>Connections one address may hold at once (several players behind one router are normal).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 8;
     /// <summary>How long an address is refused after its first kick; each further kick doubles it.</summary>
