@@ -108,15 +108,20 @@ public sealed partial class RelayServer
         request.Reject(DisconnectData.Encode(cause, reason));
     }
 
-    private void Kick(RelayPeer p, string reason)
+    /// <param name="unread">
+    /// The peer is not reading: it will not hear the reason, and a polite disconnect would keep everything queued for
+    /// it until the timeout. It is dropped at once and its queue freed.
+    /// </param>
+    private void Kick(RelayPeer p, string reason, bool unread = false)
     {
         if (p.Kicked) return;
         p.Kicked = true;
-        // What it had waiting goes with it.
+        // What it had waiting stays in memory a while yet: from now on it is counted as lingering.
         _queuedPackets -= p.CountedBacklog;
+        Linger(p.CountedBacklog);
         p.CountedBacklog = 0;
         NetLog.Warning($"Disconnecting {p}: {reason}");
-        _pendingKicks.Add((p, reason));
+        _pendingKicks.Add((p, reason, unread));
     }
 
     private void RememberKick(IPAddress address)

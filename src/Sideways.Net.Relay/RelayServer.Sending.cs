@@ -60,9 +60,32 @@ public sealed partial class RelayServer
 
     private long _queuedPackets;
     private long _nextBudgetCount;
+    // A kicked peer's queue stays in memory until the transport lets the peer go, up to its disconnect timeout; it
+    // counts against the budget until then, or a stream of readers kicked one after another would hold far more.
+    private readonly Queue<(long Until, int Packets)> _lingering = new();
+    private long _lingeringPackets;
 
-    /// <summary>Reliable packets waiting over all peers, as last counted.</summary>
-    public long QueuedPackets { get { lock (_gate) return _queuedPackets; } }
+    /// <summary>Reliable packets waiting over all peers, as last counted, with those of peers kicked but not yet let go.</summary>
+    public long QueuedPackets { get { lock (_gate) return _queuedPackets + Lingering(); } }
+
+    private void Linger(int packets)
+    {
+        if (packets <= 0) return;
+        var hold = (Settings.DisconnectTimeoutMs + 1000) * Stopwatch.Frequency / 1000;
+        _lingering.Enqueue((_clock.ElapsedTicks + hold, packets));
+        _lingeringPackets += packets;
+    }
+
+    private long Lingering()
+    {
+        var now = _clock.ElapsedTicks;
+        while (_lingering.TryPeek(out var oldest) && oldest.Until < now)
+        {
+            _lingering.Dequeue();
+            _lingeringPackets -= oldest.Packets;
+        }
+        return _lingeringPackets;
+    }
 
     private long BudgetPackets => Math.Max(FairShareFloor, Settings.MaxQueuedBytes / EstimatedPacketBytes);
 
@@ -74,10 +97,10 @@ public sealed partial class RelayServer
         p.CountedBacklog = backlog;
         if (backlog > Settings.MaxQueuedPacketsPerPeer)
         {
-            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
+            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})", unread: true);
             return;
         }
-        if (_queuedPackets > BudgetPackets) EnforceBudget();
+        if (_queuedPackets + _lingeringPackets > BudgetPackets) EnforceBudget();
     }
 
     /// <summary>Counts every peer afresh (acknowledgements shrink backlogs unseen) and drops the slowest while over budget.</summary>
@@ -93,16 +116,18 @@ public sealed partial class RelayServer
             total += peer.CountedBacklog;
         }
         _queuedPackets = total;
+        var lingering = Lingering();
         var budget = BudgetPackets;
-        if (total <= budget) return;
+        if (total + lingering <= budget) return;
+        // Kicked peers free nothing at once, but stop growing; enough go that the rest fits beside what lingers.
+        var room = Math.Max(0, budget * 3 / 4 - lingering);
         var fairShare = Math.Max(FairShareFloor, budget / Math.Max(1, _peers.Count));
         foreach (var peer in _peers.Where(x => !x.Kicked).OrderByDescending(x => x.CountedBacklog).ToList())
         {
-            if (total <= budget * 3 / 4 || peer.CountedBacklog <= fairShare) break;
+            if (total <= room || peer.CountedBacklog <= fairShare) break;
             total -= peer.CountedBacklog;
             Kick(peer, $"reading too slowly: {peer.CountedBacklog} reliable packets waiting while the server's send budget " +
-                $"({Settings.MaxQueuedBytes / (1024 * 1024)} MB) is spent");
-            peer.CountedBacklog = 0;
+                $"({Settings.MaxQueuedBytes / (1024 * 1024)} MB) is spent", unread: true);
         }
         _queuedPackets = total;
     }

@@ -35,7 +35,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private readonly WireWriter _measure = new(1024);
     private readonly WireReader _argReader = new();
     private byte[]? _fullRoomList;
-    private readonly List<(RelayPeer Peer, string Reason)> _pendingKicks = new();
+    private readonly List<(RelayPeer Peer, string Reason, bool Unread)> _pendingKicks = new();
     private readonly List<(RelayPeer Peer, byte[][] Entries)> _pendingReplays = new();
     private readonly Dictionary<IPAddress, int> _connections = new();
     private readonly Dictionary<IPAddress, KickRecord> _kicks = new();
@@ -283,9 +283,10 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             // Disconnecting here, not where the kick was decided, keeps the loops over a room's players intact.
             var kicks = _pendingKicks.ToArray();
             _pendingKicks.Clear();
-            foreach (var (p, reason) in kicks)
+            foreach (var (p, reason, unread) in kicks)
             {
-                p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
+                if (unread) _net.DisconnectPeerForce(p.Net);
+                else p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
                 RememberKick(p.Address);
             }
         }

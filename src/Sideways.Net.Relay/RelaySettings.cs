@@ -32,7 +32,7 @@ public sealed record RelaySettings
     /// Reliable packets queued for one peer, waiting for the send window or for its acknowledgement. A peer that
     /// stops reading passes it and is disconnected, so it cannot make the server hold its replies.
     /// </summary>
-    public int MaxQueuedPacketsPerPeer { get; init; } = 8192;
+    public int MaxQueuedPacketsPerPeer { get; init; } = 2048;
     /// <summary>
     /// Memory for everything the server queues for all its peers together (reliable packets waiting to be sent or
     /// acknowledged, and what waits behind a replay). Past it the slowest readers are dropped first. Well under the
