@@ -20,6 +20,8 @@ public static class FleetHost
             SiloPort = fleet.Directory.SiloPort == 0 && fleet.Role != ServerRole.Game ? FreeTcpPort() : fleet.Directory.SiloPort,
             GatewayPort = fleet.Directory.GatewayPort == 0 && fleet.Role != ServerRole.Game ? FreeTcpPort() : fleet.Directory.GatewayPort,
         };
+        if (directory.Clustering == ClusteringMode.AdoNet && await CheckSchema(fleet, directory.ConnectionString, output, stop).ConfigureAwait(false) is { } done)
+            return done;
         IHost? orleans = null;
         RelayServer? master = null, game = null;
         DirectoryReporter? reporter = null;
@@ -108,6 +110,31 @@ public static class FleetHost
             }
             output.Flush();
         }
+    }
+
+    /// <summary>
+    /// Applies the PostgreSQL schema when asked (and stops: it is a step of its own), or refuses to start on a database
+    /// without it, in one line, instead of failing deep inside the membership provider. Null: go on.
+    /// </summary>
+    private static async Task<int?> CheckSchema(FleetOptions fleet, string connection, TextWriter output, CancellationToken stop)
+    {
+        if (fleet.InitSchema)
+        {
+            try
+            {
+                await ClusteringSchema.ApplyAsync(connection, stop).ConfigureAwait(false);
+                output.WriteLine($"Clustering schema version {ClusteringSchema.Version} applied");
+                return 0;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or ArgumentException or TimeoutException)
+            {
+                output.WriteLine($"error: could not apply the clustering schema: {e.Message}");
+                return 1;
+            }
+        }
+        if (await ClusteringSchema.ProblemAsync(connection, stop).ConfigureAwait(false) is not { } problem) return null;
+        output.WriteLine($"error: {problem}");
+        return 1;
     }
 
     private static void StatusLines(CancellationToken stop, TextWriter output, TimeSpan interval, params RelayServer?[] servers)

@@ -41,13 +41,14 @@ public static class ServerHost
         var gatewayPort = new Option<int>("--gateway-port") { Description = "A master's gateway port; for a game server with localhost clustering, the master's", DefaultValueFactory = _ => 0 };
         var primarySilo = new Option<string>("--primary-silo") { Description = "Localhost clustering: host:port of the first master's silo (further masters only)", DefaultValueFactory = _ => "" };
         var advertise = new Option<string>("--advertise-address") { Description = "Redis/adonet: the address a master's silo gives its peers and game servers (default: the machine's first non-loopback one)", DefaultValueFactory = _ => "" };
+        var initSchema = new Option<bool>("--init-schema") { Description = "--cluster adonet: create or update the clustering schema in the database, then exit" };
         var kubernetes = new Option<bool>("--kubernetes") { Description = "Take the silo's identity from the Kubernetes pod" };
         var metricsPort = new Option<int>("--metrics-port") { Description = "HTTP port for /metrics, /healthz and /ready (0 = none)", DefaultValueFactory = _ => 0 };
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
             port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, sendBudget, templates,
-            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, kubernetes, metricsPort, drainSeconds,
+            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, initSchema, kubernetes, metricsPort, drainSeconds,
         };
 
         var result = root.Parse(args);
@@ -106,6 +107,9 @@ public static class ServerHost
         var id = result.GetValue(serverId) ?? "";
         if (id.Length > 0 && (!ProtocolInfo.IsPrintable(id, 64) || id.Contains(' ') || id.Contains('\n')))
             problems.Add("--server-id must be 1-64 printable characters without spaces");
+        var initialize = result.GetValue(initSchema);
+        if (initialize && clustering != ClusteringMode.AdoNet) problems.Add("--init-schema is for --cluster adonet");
+        if (initialize && connection.Length == 0) problems.Add("--init-schema needs the connection string in SIDEWAYS_CLUSTER_CONNECTION");
         var drain = result.GetValue(drainSeconds);
         if (drain < 0) problems.Add($"--drain-seconds must be at least 0, not {drain}");
         // The join key is a secret: it comes from the environment, never from a flag (flags show in process lists).
@@ -113,14 +117,14 @@ public static class ServerHost
         var key = JoinToken.ParseKey(keyText);
         if (keyText is { Length: > 0 } && key is null)
             problems.Add($"SIDEWAYS_JOIN_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
-        else if (key is null && serverRole is ServerRole.Master or ServerRole.Game)
+        else if (key is null && serverRole is ServerRole.Master or ServerRole.Game && !initialize)
             problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's join key in SIDEWAYS_JOIN_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
         // The fleet key signs every directory call; like the join key it is a setting, never a flag.
         var fleetText = environment("SIDEWAYS_FLEET_KEY");
         var fleetKey = JoinToken.ParseKey(fleetText);
         if (fleetText is { Length: > 0 } && fleetKey is null)
             problems.Add($"SIDEWAYS_FLEET_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
-        else if (fleetKey is null && serverRole is ServerRole.Master or ServerRole.Game)
+        else if (fleetKey is null && serverRole is ServerRole.Master or ServerRole.Game && !initialize)
             problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's fleet key in SIDEWAYS_FLEET_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
         if (problems.Count > 0)
         {
@@ -139,7 +143,7 @@ public static class ServerHost
         var fleet = new FleetOptions
         {
             Role = serverRole, GamePort = result.GetValue(gamePort), PublicHost = result.GetValue(publicHost) ?? "", ServerId = id,
-            MetricsPort = result.GetValue(metricsPort), Drain = TimeSpan.FromSeconds(drain),
+            MetricsPort = result.GetValue(metricsPort), Drain = TimeSpan.FromSeconds(drain), InitSchema = initialize,
             Directory = new DirectoryOptions
             {
                 Clustering = clustering, ConnectionString = connection, SiloPort = result.GetValue(siloPort),

@@ -29,6 +29,60 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>Waits as <see cref="Deadline.Until"/> does; a failure carries every process's log.</summary>
+    [Fact]
+    public async Task PostgreSQL_with_the_shipped_schema_two_masters_share_one_room_list_and_it_heals_after_a_master_is_killed()
+    {
+        using var postgres = new PostgresStore();
+        var database = postgres.NewDatabase();
+        await ClusteringSchema.ApplyAsync(database);
+        var store = new DatabaseStore(database);
+        RunRegion(store, database, (c, s) => c.UseAdoNetClustering(o => { o.Invariant = "Npgsql"; o.ConnectionString = s; }), frozen: false);
+    }
+
+    [Fact]
+    public void A_database_without_the_schema_or_with_an_old_one_stops_a_server_with_one_line_and_init_schema_fixes_it()
+    {
+        using var postgres = new PostgresStore();
+        var database = postgres.NewDatabase();
+        var environment = new Dictionary<string, string> { ["SIDEWAYS_CLUSTER_CONNECTION"] = database };
+        string[] master = ["--role", "master", "--cluster", "adonet", "--advertise-address", "127.0.0.1", "--port", "0",
+            "--silo-port", Fleet.FreeTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--gateway-port", Fleet.FreeTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        string[] init = ["--cluster", "adonet", "--init-schema"];
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+        (int Code, string[] Lines) Run(string[] args)
+        {
+            using var process = new ServerProcess("server", key, key, environment, args);
+            Deadline.Until(() => process.HasExited, "the server exiting", TimeSpan.FromSeconds(60));
+            return (process.ExitCode!.Value, process.Lines.ToArray());
+        }
+
+        var missing = Run(master);
+        Assert.NotEqual(0, missing.Code);
+        Assert.Equal(["error: the database has no Sideways clustering schema; apply it once with `Sideways.Server --cluster adonet --init-schema` (see docs/fleet.md)"],
+            missing.Lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception")));
+        Assert.DoesNotContain(missing.Lines, l => l.Contains("Password", StringComparison.OrdinalIgnoreCase));
+
+        for (var i = 0; i < 2; i++)
+        {
+            var applied = Run(init);
+            Assert.True(applied.Code == 0, string.Join("\n", applied.Lines));
+            Assert.Contains(applied.Lines, l => l.Contains($"Clustering schema version {ClusteringSchema.Version} applied"));
+        }
+
+        PostgresStore.Execute(database, "UPDATE SidewaysSchema SET Version = 0");
+        var old = Run(master);
+        Assert.NotEqual(0, old.Code);
+        Assert.Contains(old.Lines, l => l.StartsWith("error: the database's clustering schema is version 0", StringComparison.Ordinal));
+    }
+
+    /// <summary>A membership store whose connection is one database of a server the test holds.</summary>
+    private sealed record DatabaseStore(string ConnectionString) : IMembershipStore
+    {
+        public string Mode => "adonet";
+    }
+
     private static void Until(Fleet fleet, Func<bool> condition, string what, Action pump)
     {
         try { Deadline.Until(condition, what, Wait, pump); }
