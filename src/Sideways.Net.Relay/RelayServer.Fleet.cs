@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LiteNetLib;
 using Sideways.Net.Protocol;
 
@@ -13,6 +14,7 @@ public sealed partial class RelayServer
     private readonly Dictionary<System.Net.IPAddress, RateBucket> _requestsByAddress = new();
     private readonly string _masterId = Guid.NewGuid().ToString("N")[..8];
     private Timer? _directoryTimer;
+    private long _lastDirectoryAnswer = long.MinValue;
     private int _polling;
 
     private int ReportedPlayers => Settings.IsMaster ? _peers.Count + _directoryRooms.Values.Sum(r => r.PlayerCount) : _peers.Count;
@@ -28,6 +30,20 @@ public sealed partial class RelayServer
     public (IReadOnlyList<RoomInfo> Rooms, int Players) ReportSnapshot()
     {
         lock (_gate) return (_roomOrder.Select(room => room.Info(removed: false)).ToList(), _peers.Count);
+    }
+
+    /// <summary>
+    /// A master whose directory answered a room-list read lately: without it the master can place no room and lists
+    /// stale ones, so it should get no new players. Always true for a relay without a directory.
+    /// </summary>
+    public bool DirectoryAnswering
+    {
+        get
+        {
+            if (Settings.Directory is null) return true;
+            var last = Interlocked.Read(ref _lastDirectoryAnswer);
+            return last != long.MinValue && _clock.ElapsedTicks - last < Settings.DirectoryPollInterval.Ticks * 12 * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        }
     }
 
     /// <summary>The rooms a master last read from the directory.</summary>
@@ -208,6 +224,7 @@ public sealed partial class RelayServer
         try
         {
             var rooms = await Settings.Directory!.ListRoomsAsync().ConfigureAwait(false);
+            Interlocked.Exchange(ref _lastDirectoryAnswer, _clock.ElapsedTicks);
             lock (_gate) ApplyDirectoryRooms(rooms);
             _net.TriggerUpdate();
         }

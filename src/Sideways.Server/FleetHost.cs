@@ -80,7 +80,8 @@ public static class FleetHost
                 var servers = new List<(string, RelayServer)>();
                 if (master is not null) servers.Add(("master", master));
                 if (game is not null) servers.Add(("game", game));
-                status = new StatusEndpoint(fleet.MetricsPort, () => game is not { Draining: true }, [.. servers]);
+                // Ready: a game server until it drains, a master while its directory answers.
+                status = new StatusEndpoint(fleet.MetricsPort, () => game is not { Draining: true } && master is not { DirectoryAnswering: false }, [.. servers]);
             }
 
             StatusLines(stop, output, statusInterval ?? TimeSpan.FromMinutes(1), master, game);

@@ -54,4 +54,29 @@ public sealed class MasterRequestTests
         Assert.Equal(2, directory.Clients.Distinct().Count());
         Assert.All(directory.Clients, c => Assert.Matches(@"^\w+/127\.0\.0\.1/\d+$", c));
     }
+
+    /// <summary>Answers the room list, or fails every read once <see cref="Down"/>.</summary>
+    private sealed class SwitchableDirectory : IRoomDirectory
+    {
+        public volatile bool Down;
+        public Task<RoomPlacement> PlaceAsync(RoomRequest request) => Task.FromResult(RoomPlacement.Fail(FailureCode.RoomNotFound, "none"));
+        public Task<IReadOnlyList<RoomInfo>> ListRoomsAsync() =>
+            Down ? Task.FromException<IReadOnlyList<RoomInfo>>(new TimeoutException("no answer")) : Task.FromResult<IReadOnlyList<RoomInfo>>([]);
+    }
+
+    [Fact]
+    public void A_master_counts_as_answering_only_while_its_directory_answers()
+    {
+        var directory = new SwitchableDirectory { Down = true };
+        using var master = new RelayServer(TestSettings.Lenient with { Directory = directory, JoinKey = new byte[32], DirectoryPollInterval = TimeSpan.FromMilliseconds(20) });
+        Assert.True(master.Start());
+        Thread.Sleep(200);
+        Assert.False(master.DirectoryAnswering, "never answered");
+        directory.Down = false;
+        Deadline.Until(() => master.DirectoryAnswering, "answering once the directory does", TimeSpan.FromSeconds(5));
+        directory.Down = true;
+        Deadline.Until(() => !master.DirectoryAnswering, "not answering once it stops", TimeSpan.FromSeconds(5));
+        using var lone = new RelayServer(TestSettings.Lenient);
+        Assert.True(lone.DirectoryAnswering, "a relay without a directory has nothing to wait for");
+    }
 }
