@@ -17,6 +17,13 @@ internal sealed class RateBucket(double burst, double perSecond)
         return true;
     }
 
+    /// <summary>Takes what is there and owes the rest: down to minus one burst, repaid at the usual rate.</summary>
+    public void Spend(double cost)
+    {
+        Refill();
+        _tokens = Math.Max(-_burst, _tokens - cost);
+    }
+
     /// <summary>Unused long enough to be whole again: nothing would be lost by forgetting it.</summary>
     public bool IsFull
     {

@@ -21,11 +21,18 @@ public sealed partial class RelayServer
         lock (_gate)
         {
             var address = request.RemoteEndPoint.Address;
-            if (_kicks.TryGetValue(address, out var kicked) && kicked.RefusedUntil > _clock.ElapsedTicks)
+            // A plain endpoint: the transport's own endpoint objects compare otherwise.
+            var endPoint = new IPEndPoint(address, request.RemoteEndPoint.Port);
+            if (_kicks.TryGetValue(endPoint, out var kicked) && kicked.RefusedUntil > _clock.ElapsedTicks)
             {
                 var left = (kicked.RefusedUntil - _clock.ElapsedTicks) / (double)Stopwatch.Frequency;
                 Refuse(request, DisconnectCause.Refused, string.Create(CultureInfo.InvariantCulture,
-                    $"this address was disconnected {kicked.Count} time(s) recently and is refused for {RefusalSeconds(kicked.Count):0.###} s ({Math.Ceiling(left):F0} s left)"), quiet: true);
+                    $"this connection was disconnected {kicked.Count} time(s) recently and is refused for {RefusalSeconds(kicked.Count):0.###} s ({Math.Ceiling(left):F0} s left)"), quiet: true);
+                return;
+            }
+            if (!ConnectRequests(address).Take())
+            {
+                Refuse(request, DisconnectCause.Refused, $"more than {Settings.ConnectionRequestsPerSecondPerAddress} connection requests a second from one address", quiet: true);
                 return;
             }
             if (_connections.GetValueOrDefault(address) >= Settings.MaxConnectionsPerAddress)
@@ -124,13 +131,25 @@ public sealed partial class RelayServer
         _pendingKicks.Add((p, reason, unread));
     }
 
-    private void RememberKick(IPAddress address)
+    private RateBucket ConnectRequests(IPAddress address)
+    {
+        if (_connectRequests.TryGetValue(address, out var bucket)) return bucket;
+        if (_connectRequests.Count >= 65_536)
+            foreach (var (known, old) in _connectRequests.ToList())
+                if (old.IsFull) _connectRequests.Remove(known);
+        return _connectRequests[address] = new RateBucket(Settings.ConnectionBurstPerAddress, Settings.ConnectionRequestsPerSecondPerAddress);
+    }
+
+    private void RememberKick(IPEndPoint endPoint)
     {
         var now = _clock.ElapsedTicks;
-        if (!_kicks.TryGetValue(address, out var record))
+        // The address pays too, in connection requests rather than a lock-out: a flooder who comes back from new
+        // ports slows to a few tries a second, while the players beside it still get in.
+        ConnectRequests(endPoint.Address).Spend(Settings.KickCostInConnectionRequests);
+        if (!_kicks.TryGetValue(endPoint, out var record))
         {
             if (_kicks.Count >= 65_536) ForgetOldKicks();
-            _kicks[address] = record = new KickRecord();
+            _kicks[endPoint] = record = new KickRecord();
         }
         if (now - record.LastKick > Settings.KickMemory.TotalSeconds * Stopwatch.Frequency) record.Count = 0;
         record.Count++;
@@ -146,7 +165,7 @@ public sealed partial class RelayServer
     {
         var now = _clock.ElapsedTicks;
         var memory = (long)(Settings.KickMemory.TotalSeconds * Stopwatch.Frequency);
-        foreach (var (address, record) in _kicks.ToList())
-            if (record.RefusedUntil < now && now - record.LastKick > memory) _kicks.Remove(address);
+        foreach (var (endPoint, record) in _kicks.ToList())
+            if (record.RefusedUntil < now && now - record.LastKick > memory) _kicks.Remove(endPoint);
     }
 }

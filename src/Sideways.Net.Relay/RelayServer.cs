@@ -38,7 +38,10 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private readonly List<(RelayPeer Peer, string Reason, bool Unread)> _pendingKicks = new();
     private readonly List<(RelayPeer Peer, byte[][] Entries)> _pendingReplays = new();
     private readonly Dictionary<IPAddress, int> _connections = new();
-    private readonly Dictionary<IPAddress, KickRecord> _kicks = new();
+    // Back-off after a kick, by the connection's own address and port: players behind the same router are not its.
+    private readonly Dictionary<IPEndPoint, KickRecord> _kicks = new();
+    // Connection requests each address may make; a kick costs its address several.
+    private readonly Dictionary<IPAddress, RateBucket> _connectRequests = new();
     private readonly LogBudget _refusalLog = new(20, 2);
     private readonly LogBudget _failureLog = new(50, 20);
     private readonly LogBudget _warningLog = new(50, 20);
@@ -287,7 +290,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 if (unread) _net.DisconnectPeerForce(p.Net);
                 else p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
-                RememberKick(p.Address);
+                RememberKick(new IPEndPoint(p.Address, p.Net.Port));
             }
         }
         if (_pendingReplays.Count == 0) return null;

@@ -39,12 +39,20 @@ public sealed record RelaySettings
     /// manifests' memory limits, with the rest of the process beside it.
     /// </summary>
     public long MaxQueuedBytes { get; init; } = 96L * 1024 * 1024;
-    /// <summary>Connections one address may hold at once (several players behind one router are normal).</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 8;
-    /// <summary>How long an address is refused after its first kick; each further kick doubles it.</summary>
+    /// <summary>
+    /// Connections one address may hold at once. Whole households, cafés and carrier NATs share one address, so this
+    /// only stops one address from taking the server; what an address does is metered by rate instead.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+    /// <summary>Connection requests one address may make a second, and at once; more are refused until it slows down.</summary>
+    public double ConnectionRequestsPerSecondPerAddress { get; init; } = 20;
+    public int ConnectionBurstPerAddress { get; init; } = 60;
+    /// <summary>What a kick costs its address, in connection requests.</summary>
+    public int KickCostInConnectionRequests { get; init; } = 10;
+    /// <summary>How long a kicked connection (its address and port) is refused after its first kick; each further kick doubles it.</summary>
     public TimeSpan KickRefusal { get; init; } = TimeSpan.FromSeconds(2);
     public TimeSpan MaxKickRefusal { get; init; } = TimeSpan.FromMinutes(10);
-    /// <summary>An address with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
+    /// <summary>A connection with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
     public TimeSpan KickMemory { get; init; } = TimeSpan.FromMinutes(30);
     /// <summary>Which template names a room caches and relays for instantiation.</summary>
     public TemplatePolicy Templates { get; init; } = TemplatePolicy.AnyPlainName;

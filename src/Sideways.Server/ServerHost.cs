@@ -25,7 +25,7 @@ public static class ServerHost
         var maxTotal = new Option<int>("--max-players") { Description = "Most players connected to this process at once", DefaultValueFactory = _ => 4000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => ProtocolInfo.GameVersion };
-        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
+        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once (players behind one NAT share it)", DefaultValueFactory = _ => 256 };
         var sendBudget = new Option<int>("--send-budget-mb") { Description = "Memory for everything queued to all players together; past it the slowest readers are dropped", DefaultValueFactory = _ => 96 };
         var templates = new Option<string>("--templates")
         {
@@ -55,7 +55,7 @@ public static class ServerHost
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
-            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 8] [--templates \"Player Cars/*\"]");
+            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 256] [--templates \"Player Cars/*\"]");
             return null;
         }
         if (args.Any(a => a is "-h" or "--help" or "-?" or "/?"))
