@@ -41,7 +41,24 @@ public sealed class DirectoryReporter : IAsyncDisposable
     }
 
     /// <summary>The first report, before the server is announced, so the directory never offers a master an unknown server.</summary>
-    public Task ReportNowAsync() => _grain.Report(Current()).WaitAsync(Timeout * 5);
+    /// <remarks>Tried again for a while: the membership may still be settling when a game server starts.</remarks>
+    public async Task ReportNowAsync(CancellationToken cancel = default)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                await _grain.Report(Current()).WaitAsync(Timeout * 5, cancel).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException && e is not DirectoryRefusedException && clock.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                NetLog.Warning($"The directory did not take this server's first report ({e.Message}); trying again");
+                await Task.Delay(500, cancel).ConfigureAwait(false);
+            }
+        }
+    }
 
     private async Task RunAsync()
     {

@@ -60,7 +60,7 @@ public static class FleetHost
                 if (fleet.Role == ServerRole.Game && fleet.PublicHost.Length == 0 && directory.Clustering != ClusteringMode.Localhost)
                     NetLog.Warning("No --public-host: players will look for this game server on their master's host");
                 reporter = new DirectoryReporter(grains, settings.Region, game, $"{fleet.PublicHost}:{game.Port}");
-                await reporter.ReportNowAsync().ConfigureAwait(false);
+                await reporter.ReportNowAsync(stop).ConfigureAwait(false);
                 // Not "listening on": that line is the master's, the address players connect to.
                 output.WriteLine($"Sideways game server {id} ready on {IPAddress.Any}:{game.Port} (region {settings.Region})");
             }
@@ -95,6 +95,12 @@ public static class FleetHost
         catch (Exception e) when (e is OperationCanceledException && stop.IsCancellationRequested)
         {
             return 0;
+        }
+        catch (DirectoryRefusedException e)
+        {
+            // A wrong fleet key or a report the directory cannot take (a bad --public-host, say): say so and stop.
+            output.WriteLine($"error: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -58,6 +58,8 @@ public sealed class Fleet : IDisposable
         }
     }
 
+    /// <summary>The first master's gateway port, where localhost game servers connect.</summary>
+    public string Gateway => _firstGateway;
     public byte[] Key { get; }
     public byte[] FleetKey { get; }
     public List<ServerProcess> Masters { get; } = new();

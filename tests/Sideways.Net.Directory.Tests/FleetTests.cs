@@ -182,6 +182,24 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_game_server_with_another_fleet_key_is_refused_by_the_directory_and_stops_saying_so()
+    {
+        using var fleet = new Fleet(1);
+        var otherKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        using var stranger = new ServerProcess("stranger", Convert.ToBase64String(fleet.Key), otherKey, null,
+            "--role", "game", "--port", "0", "--gateway-port", fleet.Gateway, "--server-id", "g1");
+        Deadline.Until(() => stranger.HasExited, "the stranger stopping", Wait);
+        Assert.Equal(1, stranger.ExitCode);
+        Assert.Contains(stranger.Lines, l => l.StartsWith("error: The directory refused Report: signature does not match", StringComparison.Ordinal));
+        Assert.True(fleet.Master.Printed("Refused a directory call Report: signature does not match"));
+        // The real g1 was not overwritten: its address is still the one players reach.
+        using var player = new Player("Checker", fleet.MasterEndPoint);
+        Deadline.Until(() => player.Client.State == ClientState.Connected, "a player on the master", Wait, () => Player.Pump([player]));
+        Assert.True(player.Client.CreateRoom("Still here"));
+        Deadline.Until(() => player.Client.InRoom, "a room on the real g1", Wait, () => Player.Pump([player]));
+    }
+
     private static string Tamper(string token)
     {
         var chars = token.ToCharArray();
