@@ -42,7 +42,13 @@ public sealed class ServerHostTests
         Assert.NotNull(parsed);
         Assert.Equal((0, "eu", 5, 4), (parsed.Value.Port, parsed.Value.Settings.Region, parsed.Value.Settings.MaxRooms, parsed.Value.Settings.MaxPlayersPerRoom));
         var defaults = ServerHost.Parse([], TextWriter.Null, out _)!.Value;
-        Assert.Equal((27015, 8), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        Assert.Equal((27015, 256), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        // One send budget per process: a process holding a master and a game server gives each half.
+        const long MB = 1024 * 1024;
+        Assert.Equal(48 * MB, defaults.Settings.MaxQueuedBytes);
+        Assert.Equal(96 * MB, ServerHost.Parse(["--role", "relay"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
+        Assert.Equal(200 * MB, ServerHost.Parse(["--role", "relay", "--send-budget-mb", "200"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
+        Assert.Null(ServerHost.Parse(["--send-budget-mb", "0"], TextWriter.Null, out _));
         Assert.True(defaults.Settings.Templates.Allows("Player Cars/Coupe"));
         Assert.False(defaults.Settings.Templates.Allows("Lamp"));
         var open = ServerHost.Parse(["--templates", "*", "--max-connections-per-address", "2"], TextWriter.Null, out _)!.Value.Settings;
