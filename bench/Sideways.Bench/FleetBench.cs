@@ -68,7 +68,8 @@ public sealed class FleetBench : IBenchmark
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var gateway = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
         // The bench's clients present version "1.0".
-        string[] common = ["--app-version", "1.0", "--max-connections-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
+        string[] common = ["--app-version", "1.0", "--max-connections-per-address", "100000",
+            "--connection-requests-per-address", "100000", "--room-requests-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
         var cores = Environment.ProcessorCount;
         using var master = new Child("master", key, null, [.. common, "--role", "master", "--port", "0", "--gateway-port", gateway, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
         var masterPort = master.WaitForPort(@"Sideways relay listening on [\d.]+:(\d+)");

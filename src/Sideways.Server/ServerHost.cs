@@ -26,6 +26,8 @@ public static class ServerHost
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => ProtocolInfo.GameVersion };
         var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once (players behind one NAT share it)", DefaultValueFactory = _ => 256 };
+        var connectRate = new Option<int>("--connection-requests-per-address") { Description = "Connection requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
+        var roomRate = new Option<int>("--room-requests-per-address") { Description = "A master: room requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
         var sendBudget = new Option<int>("--send-budget-mb") { Description = "Memory for everything queued to all players together; past it the slowest readers are dropped", DefaultValueFactory = _ => 96 };
         var templates = new Option<string>("--templates")
         {
@@ -47,7 +49,7 @@ public static class ServerHost
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
-            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, sendBudget, templates,
+            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, connectRate, roomRate, sendBudget, templates,
             role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, initSchema, kubernetes, metricsPort, drainSeconds,
         };
 
@@ -80,6 +82,10 @@ public static class ServerHost
         if (!ProtocolInfo.IsPrintable(version, 32)) problems.Add("--app-version must be 1-32 printable characters");
         var connections = result.GetValue(perAddress);
         if (connections < 1) problems.Add($"--max-connections-per-address must be at least 1, not {connections}");
+        var connectsPerSecond = result.GetValue(connectRate);
+        if (connectsPerSecond < 1) problems.Add($"--connection-requests-per-address must be at least 1, not {connectsPerSecond}");
+        var roomsPerSecond = result.GetValue(roomRate);
+        if (roomsPerSecond < 1) problems.Add($"--room-requests-per-address must be at least 1, not {roomsPerSecond}");
         var budget = result.GetValue(sendBudget);
         if (budget is < 1 or > 65536) problems.Add($"--send-budget-mb must be 1-65536, not {budget}");
         var templateText = (result.GetValue(templates) ?? "").Trim();
@@ -135,6 +141,8 @@ public static class ServerHost
         {
             Region = r, MaxRooms = rooms, MaxPlayers = total, MaxPlayersPerRoom = perRoom, AppVersion = version,
             MaxConnectionsPerAddress = connections, Templates = policy,
+            ConnectionRequestsPerSecondPerAddress = connectsPerSecond, ConnectionBurstPerAddress = connectsPerSecond * 3,
+            RoomRequestsPerSecondPerAddress = roomsPerSecond, RoomRequestBurstPerAddress = roomsPerSecond * 3,
             // One process holding a master and a game server splits the budget between them.
             MaxQueuedBytes = budget * 1024L * 1024 / (serverRole == ServerRole.All ? 2 : 1),
             // One process needs no shared key, so it makes its own.

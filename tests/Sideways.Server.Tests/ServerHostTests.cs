@@ -49,6 +49,8 @@ public sealed class ServerHostTests
         Assert.Equal(96 * MB, ServerHost.Parse(["--role", "relay"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
         Assert.Equal(200 * MB, ServerHost.Parse(["--role", "relay", "--send-budget-mb", "200"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
         Assert.Null(ServerHost.Parse(["--send-budget-mb", "0"], TextWriter.Null, out _));
+        var rates = ServerHost.Parse(["--connection-requests-per-address", "50", "--room-requests-per-address", "7"], TextWriter.Null, out _)!.Value.Settings;
+        Assert.Equal((50.0, 150, 7.0, 21), (rates.ConnectionRequestsPerSecondPerAddress, rates.ConnectionBurstPerAddress, rates.RoomRequestsPerSecondPerAddress, rates.RoomRequestBurstPerAddress));
         Assert.True(defaults.Settings.Templates.Allows("Player Cars/Coupe"));
         Assert.False(defaults.Settings.Templates.Allows("Lamp"));
         var open = ServerHost.Parse(["--templates", "*", "--max-connections-per-address", "2"], TextWriter.Null, out _)!.Value.Settings;
