@@ -12,6 +12,7 @@ public sealed partial class RelayServer
     private readonly Dictionary<string, long> _usedTokens = new(StringComparer.Ordinal);
     // Room requests a master takes from one address; several players behind one router fit well inside it.
     private readonly Dictionary<System.Net.IPAddress, RateBucket> _requestsByAddress = new();
+    private long _nextTokenPrune;
     private readonly string _masterId = Guid.NewGuid().ToString("N")[..8];
     private Timer? _directoryTimer;
     private long _lastDirectoryAnswer = long.MinValue;
@@ -77,7 +78,11 @@ public sealed partial class RelayServer
             return false;
         }
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (_usedTokens.Count >= 4096) ForgetUsedTokens(now);
+        if (_usedTokens.Count >= 4096 && now >= _nextTokenPrune)
+        {
+            _nextTokenPrune = now + 1000;
+            ForgetUsedTokens(now);
+        }
         if (!_usedTokens.TryAdd(token.Nonce, token.ExpiresUnixMs))
         {
             problem = "join token already used";
