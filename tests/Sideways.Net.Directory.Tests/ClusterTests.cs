@@ -130,6 +130,13 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.All(watchers, w => Assert.True(names.SetEquals(w.Rooms.Keys)));
             Assert.All(creators, c => Assert.True(c.Client.InRoom));
 
+            // A join token opens one connection, here too.
+            var g1 = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, fleet.GamePorts["g1"]);
+            var token = Protocol.JoinToken.Issue(fleet.Key, "Replay", "g1", "Ayla", TimeSpan.FromSeconds(30), DateTimeOffset.UtcNow);
+            var hello = new Protocol.ConnectRequest(Protocol.ProtocolInfo.ConnectionKey(Protocol.ProtocolInfo.GameVersion), "Ayla", new Protocol.PropertyTable(), token);
+            Assert.True(FleetTests.TryConnect(g1, hello).Connected, "the token's first use");
+            Assert.Equal((false, Protocol.DisconnectCause.Refused), FleetTests.TryConnect(g1, hello));
+
             // Kill the master whose silo holds the directory grain: the harder case, the grain has to start again elsewhere.
             var holder = fleet.Masters.FirstOrDefault(m => m.Printed("Game server g1 at .* joined the region")) ?? fleet.Masters[0];
             Assert.True(holder.Printed("joined the region"), "one master's log says its silo holds the directory grain");

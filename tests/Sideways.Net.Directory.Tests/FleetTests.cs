@@ -208,7 +208,7 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>A bare LiteNetLib connection with a hand-made request: admitted, or the cause the server gave.</summary>
-    private static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
+    internal static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
     {
         var listener = new EventBasedNetListener();
         bool connected = false, done = false;
