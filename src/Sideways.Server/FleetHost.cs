@@ -40,8 +40,32 @@ public static class FleetHost
             }
             else
             {
-                orleans = DirectoryHosting.BuildSilo(directory);
-                await orleans.StartAsync(stop).ConfigureAwait(false);
+                // Ports picked here may be taken by someone else before the silo binds them: pick again, a few times.
+                var picked = fleet.Directory.SiloPort == 0 || fleet.Directory.GatewayPort == 0;
+                for (var attempt = 1; ; attempt++)
+                {
+                    orleans = DirectoryHosting.BuildSilo(directory);
+                    try
+                    {
+                        await orleans.StartAsync(stop).ConfigureAwait(false);
+                        break;
+                    }
+                    catch (Exception e) when (InUse(e))
+                    {
+                        orleans.Dispose();
+                        orleans = null;
+                        if (!picked || attempt == 3)
+                        {
+                            output.WriteLine($"error: the directory's silo cannot listen on port {directory.SiloPort} or {directory.GatewayPort}: already in use");
+                            return 1;
+                        }
+                        directory = directory with
+                        {
+                            SiloPort = fleet.Directory.SiloPort == 0 ? FreeTcpPort() : directory.SiloPort,
+                            GatewayPort = fleet.Directory.GatewayPort == 0 ? FreeTcpPort() : directory.GatewayPort,
+                        };
+                    }
+                }
                 output.WriteLine($"Directory silo on port {directory.SiloPort}, gateway {directory.GatewayPort}");
             }
             var grains = DirectoryHosting.Grains(orleans);
@@ -200,6 +224,10 @@ public static class FleetHost
             }
         }
     }
+
+    private static bool InUse(Exception e) =>
+        e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || (e.InnerException is { } inner && InUse(inner))
+        || e.GetType().Name == "AddressInUseException";
 
     private static int FreeTcpPort()
     {

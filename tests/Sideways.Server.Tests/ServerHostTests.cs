@@ -192,4 +192,19 @@ public sealed class ServerHostTests
 
     private static void Until(NetClient client, Func<bool> condition, string what) =>
         Deadline.Until(condition, what, TimeSpan.FromSeconds(10), client.Dispatch);
+
+    [Fact]
+    public async Task A_silo_port_already_taken_stops_the_master_with_one_line()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var parsed = ServerHost.Parse(["--role", "master", "--port", "0", "--silo-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--gateway-port", "0"],
+            TextWriter.Null, out _, name => name is "SIDEWAYS_JOIN_KEY" or "SIDEWAYS_FLEET_KEY" ? Convert.ToBase64String(new byte[32].Select((_, i) => (byte)(i + 1)).ToArray()) : null)!.Value;
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var code = await FleetHost.RunAsync(parsed.Settings, parsed.Port, parsed.Fleet, stop.Token, output);
+        Assert.Equal(1, code);
+        Assert.Contains($"error: the directory's silo cannot listen on port {port}", output.ToString());
+    }
 }
