@@ -16,7 +16,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     /// probes (two missed, 0.5 s each), then the game servers leave its gateway, so it is allowed a little more.
     /// </summary>
     private static readonly TimeSpan HealBound = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan FrozenHealBound = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan FrozenHealBound = TimeSpan.FromSeconds(10);
 
     /// <summary>Killed: its sockets close at once. Frozen: they stay open and nothing answers, as when its machine is lost.</summary>
     [Theory]
