@@ -155,6 +155,7 @@ public sealed class ServerHostTests
         using var process = Process.Start(start)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
@@ -166,14 +167,23 @@ public sealed class ServerHostTests
 
             var callbacks = new Callbacks();
             using var client = new NetClient(new NetClientOptions { AppVersion = ProtocolInfo.GameVersion }) { NickName = "Probe", Callbacks = callbacks };
+            // A wait that runs out says what the client heard and what the server printed.
+            void Until(Func<bool> condition, string what)
+            {
+                try { ServerHostTests.Until(client, condition, what); }
+                catch (Xunit.Sdk.FailException e)
+                {
+                    Assert.Fail($"{e.Message}\nclient {client.State}, heard: {string.Join("; ", callbacks.Heard)}\nserver:\n{string.Join('\n', lines)}");
+                }
+            }
             Assert.True(client.ConnectTo(new IPEndPoint(IPAddress.Loopback, port)));
-            Until(client, () => client.State == ClientState.Connected, "connected");
+            Until(() => client.State == ClientState.Connected, "connected");
             Assert.Equal("local", client.Region);
             Assert.True(client.CreateRoom("Probe room"));
-            Until(client, () => client.InRoom, "in a room");
+            Until(() => client.InRoom, "in a room");
 
             Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-            Until(client, () => callbacks.Cause is not null, "told about the shutdown");
+            Until(() => callbacks.Cause is not null, "told about the shutdown");
             Assert.Equal(DisconnectCause.ServerShutdown, callbacks.Cause);
             Assert.True(process.WaitForExit(30_000));
             Assert.Equal(0, process.ExitCode);
@@ -187,7 +197,11 @@ public sealed class ServerHostTests
     private sealed class Callbacks : INetCallbacks
     {
         public DisconnectCause? Cause;
-        public void OnDisconnected(DisconnectCause cause) => Cause = cause;
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Heard = new();
+        public void OnConnectedToServer() => Heard.Enqueue("connected");
+        public void OnDisconnected(DisconnectCause cause) { Cause = cause; Heard.Enqueue($"disconnected {cause}"); }
+        public void OnCreatedRoom() => Heard.Enqueue("created room");
+        public void OnCreateRoomFailed(FailureCode code, string message) => Heard.Enqueue($"create failed {code} {message}");
     }
 
     // Waits on a real process and the network: long, since only a broken server runs them out, not a busy machine.
