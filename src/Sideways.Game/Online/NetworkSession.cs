@@ -76,6 +76,16 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Objects other players created that wait here for a driving scene.</summary>
     public int WaitingObjects => _deferred.Count;
 
+    /// <summary>A message for the next screen that shows one (a race that ended by a quit or a lost connection); null when read.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>The connection went in a way worth trying again (the server stopped answering, or restarts).</summary>
+    public bool ReconnectWanted { get; set; }
+
+    /// <summary>Causes after which connecting again may work; the others need the player (or a new version).</summary>
+    public static bool CanReconnectAfter(DisconnectCause cause) =>
+        cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown or DisconnectCause.GameServerLost or DisconnectCause.ConnectFailed;
+
     /// <summary>Objects of other players arrive only while a driving scene runs; in the menu they wait.</summary>
     public Func<bool>? AcceptsNetworkObjects { get; set; }
 
