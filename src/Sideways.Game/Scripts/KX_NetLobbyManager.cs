@@ -181,7 +181,6 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
                 OnJoinedRoom();
                 break;
             default:
-                JoinLobby();
                 OpenMenu(selectionPanel);
                 break;
         }
@@ -230,6 +229,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         // A failed retry keeps the first message up (it says what happened to the race).
         if (session.ReconnectWanted && cause == DisconnectCause.ConnectFailed) return;
         session.ReconnectWanted = NetworkSession.CanReconnectAfter(cause) && cause != DisconnectCause.ConnectFailed;
+        _nextReconnect = Host.Time.UnscaledTime + ReconnectInterval;
         KX_UIInformer.Instance?.Info(DisconnectText(cause) + (session.ReconnectWanted ? "; reconnecting…" : ""));
     }
 
