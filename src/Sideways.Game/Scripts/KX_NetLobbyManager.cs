@@ -124,11 +124,14 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
             _viewRegistered = true;
         }
         ConnectMasterServer();
-        if (Session is { Notice: { } notice } shown)
-        {
-            shown.Notice = null;
-            KX_UIInformer.Instance?.Info(notice);
-        }
+    }
+
+    // On the first frame, once the scene's banner has started.
+    private void ShowNotice()
+    {
+        if (Session is not { Notice: { } notice } session || KX_UIInformer.Instance is not { IsAlive: true } informer) return;
+        session.Notice = null;
+        informer.Info(notice);
     }
 
     /// <summary>Seconds between two tries to get back to a server that went away.</summary>
@@ -562,6 +565,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public void OnFrame()
     {
         if (Client is not { } client) return;
+        ShowNotice();
         Reconnect(client);
         if (connectionStatusText is not null) connectionStatusText.Value = "Status: " + StatusText(client);
         if (client.IsConnectedAndReady && playerNameText is not null) playerNameText.Value = "Player: " + client.NickName;

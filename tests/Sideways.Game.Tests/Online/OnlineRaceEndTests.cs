@@ -13,7 +13,7 @@ namespace Sideways.Game.Tests.Online;
 /// <summary>A timed online race from the scoreboard to the results, and what a copy shows of its owner's car.</summary>
 public class OnlineRaceEndTests
 {
-    private static HeadlessHost OnlineHost()
+    internal static HeadlessHost OnlineHost()
     {
         var host = GameFixture.NewHost(frameTime: 0.02f);
         Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
@@ -21,7 +21,7 @@ public class OnlineRaceEndTests
     }
 
     /// <summary>The game in its room with a rival whose car streams and is registered.</summary>
-    private static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
+    internal static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
     {
         Connect(host);
         CreateRoom(host, room);

@@ -63,11 +63,11 @@ public class OnlineRaceTests
         Assert.False(manager.offlineMode);
         Assert.Equal(GameType.CountDown, manager.gameType);
 
-        // The game is actor 1: its car stands at spawn point 1, created through the room.
+        // The game is the room's lowest actor: its car stands at the first spawn point, created through the room.
         var mine = manager.currentPlayerCar!;
         var myView = mine.GetComponent<NetworkView>()!;
         Assert.True(myView.IsMine);
-        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, mine.Transform.Position) < 1.5f);
+        Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, mine.Transform.Position) < 1.5f);
         Assert.Same(mine, VehiclePackage.ActivePlayerVehicle);
 
         // The rival sees the car created and registered once, and its stream in the agreed order.
@@ -75,7 +75,7 @@ public class OnlineRaceTests
         var created = Assert.Single(rival.Instantiations);
         Assert.Equal("Player Cars/Sparrow", created.Template);
         Assert.Equal(myView.ViewId, created.View.ViewId);
-        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, created.Position) < 0.01f);
+        Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, created.Position) < 0.01f);
         var call = Assert.Single(rival.Calls);
         Assert.Equal((NetworkSession.GameplayViewId, "NetworkPlayerSpawned"), (call.ViewId, call.Method));
         Assert.Equal([myView.ViewId], call.Args);
