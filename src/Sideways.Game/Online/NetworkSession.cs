@@ -279,6 +279,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         }
         // Joining a room whose level this game already shows: nothing to load.
         if (onJoin && scenes.ActiveScene.IsLoaded && scenes.ActiveScene.BuildIndex == index) return;
+        // Joining between two races: the last one is over, so the player waits in the room for the next start.
+        if (onJoin && Client.CurrentRoom?.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false)
+        {
+            Log.Info($"Room {Client.CurrentRoom.Name} is between races; not loading its last level");
+            return;
+        }
         Log.Info($"Loading level {scenes.PathOf(index)} for the room");
         foreach (var id in _objects.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _objects.Remove(id);
         Client.UnregisterSceneViews();

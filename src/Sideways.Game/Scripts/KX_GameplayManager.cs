@@ -203,6 +203,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
 
     public void OnFrame()
     {
+        ReopenBetweenRaces();
         if (!raceStarted) return;
         if (gameType == GameType.FreeRide) currentTimer = -1;
         else
@@ -265,10 +266,11 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         return BankedCoins;
     }
 
-    /// <summary>Every player still in the room has posted its final points: the others finished too.</summary>
-    public bool FinalRankingComplete =>
-        Session is { Client.CurrentRoom: { } room } && room.Players.Count > 0
-        && room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null);
+    /// <summary>
+    /// Every player still in the room who raced here has posted its final points: the others finished too. Players who
+    /// came into the room after the start (back for the next race) are not waited for.
+    /// </summary>
+    public bool FinalRankingComplete => Session is { Client.CurrentRoom.Players.Count: > 0 } && NobodyStillRacing;
 
     /// <summary>
     /// The players who posted their final points, best first (ties by actor number). Built from the posted numbers, it
@@ -393,7 +395,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     }
 
     /// <summary>The race is over for everyone here and this player hosts the room: it may start the next race.</summary>
-    public bool CanRaceAgain => !offlineMode && RaceFinished && FinalRankingComplete && Session is { Client.IsMasterClient: true };
+    public bool CanRaceAgain => !offlineMode && RaceFinished && NobodyStillRacing && Session is { Client.IsMasterClient: true };
 
     /// <summary>
     /// The host's RACE AGAIN: the room's level loads again on every client still in the room, through the same scene
@@ -403,8 +405,33 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     {
         if (!CanRaceAgain || Session is not { } session) return false;
         Log.Info("Racing again");
-        session.Client.SetRoomOpen(false);
-        return session.Client.LoadLevel(Host.Scenes.ActiveScene.BuildIndex);
+        return KX_NetLobbyManager.StartRace(session.Client, Host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    private bool _reopened;
+
+    /// <summary>
+    /// The host, once nobody races any more: the room opens again and says it is between races, so players who left can
+    /// come back (to the room's panel, not into the finished race) before the next start.
+    /// </summary>
+    private void ReopenBetweenRaces()
+    {
+        if (_reopened || offlineMode || !RaceFinished || Session is not { Client: { IsMasterClient: true } client } || !NobodyStillRacing) return;
+        _reopened = true;
+        client.SetRoomProperties(new PropertyTable { [KX_NetLobbyManager.RacingKey] = false });
+        client.SetRoomOpen(true);
+    }
+
+    /// <summary>Every player of the room who raced here has posted its points; players who came in afterwards did not race.</summary>
+    public bool NobodyStillRacing
+    {
+        get
+        {
+            if (Session is not { Client.CurrentRoom: { } room }) return false;
+            var racers = allNetworkPlayers.Values.Where(p => p.IsAlive).Select(OwnerActorOf).Where(a => a is not null).Select(a => a!.Value).ToHashSet();
+            if (currentPlayerCar is not null) racers.Add(room.Players.Values.FirstOrDefault(p => p.IsLocal)?.ActorNumber ?? 0);
+            return room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null || !racers.Contains(p.ActorNumber));
+        }
     }
 }
 

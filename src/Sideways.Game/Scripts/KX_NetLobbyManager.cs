@@ -19,6 +19,10 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 {
     public const string ReadyKey = "Ready";
     public const string SceneKey = "scene";
+    /// <summary>Room property: true while the room races, false between races (a player joining then stays in the room's panel).</summary>
+    public const string RacingKey = "racing";
+    /// <summary>Room property: the number of the room's current or last race, counted by its host from 1.</summary>
+    public const string RaceNumberKey = "race";
     public const string KickCall = "KickPlayerRPC";
     public const string SelectedVehicleKey = "SelectedVehicle";
     public const string WaitingPlayerName = "Waiting Player...";
@@ -515,8 +519,16 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     {
         OpenMenu(joiningPanel);
         if (Client is not { IsMasterClient: true } client) return;
+        StartRace(client, Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+    }
+
+    /// <summary>The host's start, first or again: the room closes, counts the race and loads the level for everyone in it.</summary>
+    public static bool StartRace(NetClient client, int level)
+    {
+        int number = client.CurrentRoom?.CustomProperties.GetValueOrDefault(RaceNumberKey) is int last ? last + 1 : 1;
         client.SetRoomOpen(false);
-        client.LoadLevel(Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+        client.SetRoomProperties(new PropertyTable { [RacingKey] = true, [RaceNumberKey] = number });
+        return client.LoadLevel(level);
     }
 
     // ---- kick ----
