@@ -32,7 +32,8 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private KX_GameplayManager? _race;
     private int _raceNumber, _walletAtStart;
     private JourneyStep _step;
-    private bool _raceRecorded, _sideTrip, _doubleClick;
+    // Recorded: this player is done with the race (quit, left, or the journey ended); ended: its coins are counted.
+    private bool _raceRecorded, _raceEnded, _sideTrip, _doubleClick;
     private double _lastWayForward, _lastRaceAgain = double.NegativeInfinity;
 
     /// <summary>The journey's plan and checks; null for the single race.</summary>
@@ -60,6 +61,13 @@ public sealed class OnlinePlayer : Component, IFrameCallback
             _lastWayForward = Now;
         }
         if (_journey is not null && !CheckJourney(_journey)) return;
+        if (_journey is not null && _race is { IsAlive: false } gone && !_raceEnded)
+        {
+            // The race went before its end: the connection was lost (its coins are banked by then).
+            _raceRecorded = _raceEnded = true;
+            _journey.RaceEnded(_raceNumber, _walletAtStart, Wallet, gone.BankedCoins, null);
+            _journey.Took($"race {_raceNumber}: the race ended under it ({session.Client.LastDisconnectCause}), {gone.BankedCoins} coins banked");
+        }
         if (session.Client.CurrentRoom is { } room)
         {
             RoomName = room.Name;
@@ -80,6 +88,13 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private void Lobby(KX_MainMenuManager menu, KX_NetLobbyManager lobby, NetworkSession session)
     {
         var o = options!;
+        if (_fullSince >= 0 && !session.Client.InRoom && Now - _fullSince > 3)
+        {
+            Log.Error($"Online player: room {o.Room} is full");
+            Host.Application.Quit();
+            return;
+        }
+        if (_fullSince >= 0 && session.Client.InRoom) _fullSince = -1;
         if (menu.onlineMenu is not { ActiveSelf: true })
         {
             KeyValueHelper.SetBool(Host.Store, KX_MainMenuManager.MultiplayerKey, true);
@@ -117,8 +132,13 @@ public sealed class OnlinePlayer : Component, IFrameCallback
             {
                 if (!join.Interactable)
                 {
-                    Log.Error($"Online player: room {o.Room} is full");
-                    Host.Application.Quit();
+                    // The list may be behind the server: ask once, and the server's answer is shown as a player sees it.
+                    if (_fullSince < 0)
+                    {
+                        _fullSince = Now;
+                        Log.Info($"Online player: room {o.Room} is listed as full; asking anyway");
+                        lobby.JoinListedRoom(o.Room);
+                    }
                     return;
                 }
                 Log.Info($"Online player: joining {o.Room}");
@@ -164,6 +184,9 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private void Room(KX_NetLobbyManager lobby, NetworkSession session, OnlineOptions o)
     {
         var client = session.Client;
+        // A journey whose room went with a lost server goes on counting in the new room: the interrupted race is played again.
+        if (_journey is not null && client.IsMasterClient && _raceNumber > 1 && client.CurrentRoom?.CustomProperties.ContainsKey(KX_NetLobbyManager.RaceNumberKey) == false)
+            client.SetRoomProperties(new Net.Protocol.PropertyTable { [KX_NetLobbyManager.RaceNumberKey] = _raceNumber - 1 });
         bool ready = client.LocalPlayer.CustomProperties.TryGetValue(KX_NetLobbyManager.ReadyKey, out var v) && v is true;
         if (!ready && Now - _lastReady >= Retry)
         {
@@ -211,6 +234,8 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     }
 
     private static bool Open(SceneObject? panel) => panel is { ActiveSelf: true };
+
+    private double _fullSince = -1;
 
     // ---- the journey ----
 
@@ -265,7 +290,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
         {
             if (!race.raceStarted) return;
             _race = race;
-            _raceRecorded = false;
+            _raceRecorded = _raceEnded = false;
             _finishedAt = -1;
             _walletAtStart = Wallet;
             _raceNumber = client.CurrentRoom?.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RaceNumberKey) is int n ? n : _raceNumber + 1;
@@ -277,7 +302,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
 
         if (_step == JourneyStep.QuitEarly && race.raceStarted && race.currentTimer < (OnlineRaceSettings.RaceSeconds ?? race.targetTime) / 2)
         {
-            _raceRecorded = true;
+            _raceRecorded = _raceEnded = true;
             race.Quit();
             journey.RaceEnded(_raceNumber, _walletAtStart, Wallet, race.BankedCoins, null);
             journey.Took($"race {_raceNumber}: quit halfway with {race.BankedCoins} coins banked");
@@ -289,8 +314,11 @@ public sealed class OnlinePlayer : Component, IFrameCallback
         if (!race.FinalRankingComplete && Now - _finishedAt < RankingPatience) return;
         if (!race.FinalRankingComplete) journey.Fail($"race {_raceNumber}: not every player posted final points in {RankingPatience:F0} s");
 
-        if (!_raceRecorded && _finishedAt >= 0 && !journey.RaceResults.Any(r => (int)r["race"]! == _raceNumber))
+        if (!_raceEnded)
+        {
+            _raceEnded = true;
             journey.RaceEnded(_raceNumber, _walletAtStart, Wallet, race.BankedCoins, race.FinalRanking);
+        }
 
         if (_raceNumber >= journey.Races)
         {
