@@ -88,6 +88,8 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private void Lobby(KX_MainMenuManager menu, KX_NetLobbyManager lobby, NetworkSession session)
     {
         var o = options!;
+        // A journey waits for a seat (the room fills and empties between races); a single race gives up.
+        if (_fullSince >= 0 && _journey is not null && Now - _fullSince > Retry) _fullSince = -1;
         if (_fullSince >= 0 && !session.Client.InRoom && Now - _fullSince > 3)
         {
             Log.Error($"Online player: room {o.Room} is full");

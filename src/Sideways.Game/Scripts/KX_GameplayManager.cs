@@ -405,6 +405,8 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     {
         if (!CanRaceAgain || Session is not { } session) return false;
         Log.Info("Racing again");
+        // Started before this scene's own reopening ran: the next race's room stays closed.
+        _reopened = true;
         return KX_NetLobbyManager.StartRace(session.Client, Host.Scenes.ActiveScene.BuildIndex);
     }
 

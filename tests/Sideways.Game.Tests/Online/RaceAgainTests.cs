@@ -42,8 +42,14 @@ public class RaceAgainTests
             Assert.True(prompt.raceAgainButton.SceneObject.ActiveInHierarchy);
             Assert.False(prompt.waitingText.SceneObject.ActiveSelf);
 
+            // Between races the room takes players back, and one joining now waits in the room rather than in the old race.
+            Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: true } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false, 5, rival), "the room reopens between races");
+
             prompt.raceAgainButton.OnClick.Invoke();
             Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != manager, 10, rival), "the next race runs here");
+            Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: false } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is true, 5, rival), "the room races, closed");
+            Until(host, () => false, 0.5, rival);
+            Assert.False(rival.Net.CurrentRoom!.IsOpen, "the room stays closed while it races");
             Assert.True(Until(host, () => rival.LevelLoads.Count == 1, 5, rival), "the rival was sent the same level");
             Assert.Equal(1, rival.LevelLoads[0].BuildIndex);
             var next = KX_GameplayManager.Instance!;

@@ -122,10 +122,13 @@ public class TwoProcessRaceTests
             games.Add(Game(folder, names[0], port, badNetwork: false, "Tour", journey));
             await games[0].Printed("Joined room 'Tour'");
             games.AddRange(names.Skip(1).Select(n => Game(folder, n, port, badNetwork: false, "Tour", journey)));
-            foreach (var game in games)
+            // The first player to fail fails the test at once, with what everyone saw.
+            var clock = Stopwatch.StartNew();
+            while (!games.All(g => g.HasExited) && !games.Any(g => g.HasExited && g.ExitCode != 0) && clock.Elapsed < TimeSpan.FromMinutes(12)) await Task.Delay(200);
+            foreach (var game in games.OrderBy(g => g.HasExited && g.ExitCode == 0))
             {
-                try { await game.Exited(TimeSpan.FromMinutes(12)); }
-                catch (Exception) { throw new Xunit.Sdk.XunitException($"{game.Name} failed (seed {seed}); the others said:\n" + string.Join("\n--\n", games.Where(g => g != game).Select(g => g.Name + ": " + g.Output))); }
+                try { await game.Exited(TimeSpan.FromSeconds(1)); }
+                catch (Exception) { throw new Xunit.Sdk.XunitException($"{game.Name} failed (seed {seed}); everyone said:\n" + string.Join("\n--\n", games.Select(g => g.Name + ": " + g.Output))); }
             }
             var byRace = new Dictionary<int, List<(string Player, string Ranking)>>();
             foreach (var game in games)
@@ -170,6 +173,8 @@ public class TwoProcessRaceTests
         private readonly ConcurrentQueue<string> _lines = new();
         public string DataDir => dataDir;
         public string ReportPath => reportPath;
+        public bool HasExited => process.HasExited;
+        public int ExitCode => process.ExitCode;
 
         public void Capture()
         {
