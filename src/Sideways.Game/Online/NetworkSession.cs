@@ -270,6 +270,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     {
         bool onJoin = _joinedThisFrame;
         _joinedThisFrame = false;
+        // The host started the next race while this player was already on its way out of the room.
+        if (Client.State == ClientState.Leaving)
+        {
+            Log.Info($"Leaving the room; not loading its level {level}");
+            return;
+        }
         var scenes = _host.Scenes;
         int index = level.SceneName is { } name ? scenes.IndexOf(name) : level.BuildIndex;
         if (!scenes.IsValidIndex(index))

@@ -97,6 +97,32 @@ public class RaceAgainTests
     }
 
     [Fact]
+    public void A_player_on_its_way_out_of_the_room_is_not_pulled_into_the_next_race()
+    {
+        using var host = OnlineRaceEndTests.OnlineHost();
+        using var owner = new RawPlayer("Owner");
+        Connect(host);
+        var session = Session(host);
+        session.Client.AutomaticallySyncScene = true;
+        Assert.True(owner.Net.ConnectTo(session.EmbeddedServer!.LoopbackEndPoint));
+        Assert.True(Until(host, () => owner.Net.IsConnectedAndReady, 10, owner), "the owner connects");
+        Assert.True(owner.Net.CreateRoom("Busy", new RoomOptions { MaxPlayers = 4 }));
+        Assert.True(Until(host, () => owner.Net.InRoom, 10, owner), "the owner's room");
+        Assert.True(session.Client.JoinRoom("Busy"));
+        Assert.True(Until(host, () => session.Client.InRoom && owner.Net.CurrentRoom!.PlayerCount == 2, 10, owner), "the game joins");
+
+        using var log = new Engine.Logging.LogCapture();
+        // The host's start reaches the server just before this player's leave.
+        Assert.True(owner.Net.LoadLevel(1));
+        Thread.Sleep(50);
+        Assert.True(session.Client.LeaveRoom());
+        Assert.True(Until(host, () => session.Client.State == ClientState.Connected, 10, owner), "out of the room");
+        Until(host, () => false, 1, owner);
+        Assert.Null(KX_GameplayManager.Instance);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Quitting_early_banks_the_coins_so_far_and_says_so_and_the_live_board_shows_running_points()
     {
         using var host = OnlineRaceEndTests.OnlineHost();
