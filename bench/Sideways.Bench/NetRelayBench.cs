@@ -83,10 +83,7 @@ public sealed class NetRelayBench : IBenchmark
         var w = new WireWriter();
         w.WriteValueList(values);
         var valueBytes = w.Length;
-        w.Reset().WriteKind(MessageKind.ViewStream);
-        w.WriteCount(2001);
-        w.WriteValueList(values);
-        var upstream = w.Length;
+        var upstream = BenchMessages.ValueStream(w.Reset(), 2001, values).Length;
         var downstream = upstream + 1; // the relay adds the sender's actor number (one byte below 128)
         const int udpIp = 28;
         Console.WriteLine(F($"car update (22 values): {valueBytes} B of typed values; message {upstream} B to the relay, {downstream} B from it; on the wire {upstream + NetConstants.ChanneledHeaderSize + udpIp} B / {downstream + NetConstants.ChanneledHeaderSize + udpIp} B with LiteNetLib's {NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {udpIp} B"));
@@ -292,10 +289,7 @@ public sealed class NetRelayBench : IBenchmark
             {
                 case MessageKind.Welcome:
                 {
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.JoinOrCreateRoom);
-                    w.WriteString($"bench-{Room}");
-                    new RoomOptions { MaxPlayers = PerRoom }.Write(w);
+                    var w = BenchMessages.JoinOrCreateRoom(new WireWriter(), $"bench-{Room}", PerRoom);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
                     break;
                 }
@@ -304,32 +298,17 @@ public sealed class NetRelayBench : IBenchmark
                     _reader.ReadBool();
                     var actor = _reader.ReadCount();
                     var viewId = ProtocolInfo.ViewBlockStart(actor);
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.Instantiate);
-                    w.WriteCount(viewId);
-                    w.WriteString("Car");
-                    w.WriteVector3(Vector3.Zero);
-                    w.WriteQuaternion(Quaternion.Identity);
-                    w.WriteByte(0);
-                    w.WriteValueList([]);
+                    var w = BenchMessages.InstantiateCar(new WireWriter(), viewId);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
-                    w.Reset().WriteKind(MessageKind.ViewStream);
-                    w.WriteCount(viewId);
-                    w.WriteCount(1);
-                    w.WriteByte((byte)WireType.ByteArray);
-                    w.WriteCount(UpdateBytes - w.Length - 1);
-                    if (w.Length != _payloadOffset) throw new InvalidOperationException($"stream header is {w.Length} bytes");
+                    int payloadOffset = BenchMessages.ByteStreamHeader(w.Reset(), viewId, UpdateBytes);
+                    if (payloadOffset != _payloadOffset) throw new InvalidOperationException($"stream header is {payloadOffset} bytes");
                     w.Span.CopyTo(_message);
                     Ready = true;
                     break;
                 }
                 case MessageKind.ViewStreamReceived:
                 {
-                    _reader.ReadCount(); // sender
-                    _reader.ReadCount(); // view
-                    _reader.ReadCount(); // value count
-                    _reader.ReadByte(); // byte array tag
-                    _reader.ReadCount(); // length
+                    BenchMessages.SkipReceivedByteStreamHeader(_reader);
                     Record(BitConverter.ToInt64(data, _reader.AbsolutePosition));
                     break;
                 }

@@ -164,10 +164,8 @@ public sealed class NetSyncBenchmark : IBenchmark
         public void BeginFrame()
         {
             if (link.Frame % SendEveryFrames != 0) return;
-            _writer.Reset().WriteKind(MessageKind.ViewStream);
-            _writer.WriteCount(ViewId);
             var values = serialize();
-            _writer.WriteValueList(values);
+            BenchMessages.ValueStream(_writer.Reset(), ViewId, values);
             link.MessageBytes = _writer.Length;
             link.LastValues = values;
             link.InFlight.Enqueue((link.Frame + OneWayFrames, _writer.ToArray()));
@@ -209,7 +207,7 @@ public sealed class NetSyncBenchmark : IBenchmark
     {
         public override IEnumerable Build()
         {
-            var layout = CityLayout.Build();
+            var layout = Sideways.Game.Content.GameContent.BuiltIn().Level("city-day");
             var level = CityBuilder.Build(layout, LevelStyle.Day);
             LevelColliders.Build(layout, level);
             var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -26,4 +26,13 @@ public sealed record GameOptions
     public double? SampleEvery { get; init; }
     /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>
     public string? PublisherHost { get; init; }
+    /// <summary>Read cars, levels and the showroom list from this folder instead of content/ beside the executable.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Tuning aid: take content files saved while the game runs.</summary>
+    public bool WatchContent { get; init; }
+    /// <summary>Set by --screen: the one screen to open with fixture data, and its choice.</summary>
+    public Screens.ScreenEntry? Screen { get; init; }
+    public string? ScreenChoice { get; init; }
+    /// <summary>Set by --view: where a level's camera stays and what it looks at, instead of following the car.</summary>
+    public (System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)? View { get; init; }
 }

@@ -4,7 +4,6 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Net.Relay;
@@ -27,6 +26,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Further scene views take ids from here up to 999, in scene order.</summary>
     public const int FirstFreeSceneViewId = 3;
     public const string DefaultNickName = "Player";
+    /// <summary>Room property: true while the room races, false between races (a player joining then stays in the room's panel).</summary>
+    public const string RacingKey = "racing";
 
     private readonly Host _host;
     private readonly Dictionary<int, NetworkView> _objects = new();
@@ -52,7 +53,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public NetworkSession(Host host, RegionSettings? regions = null, NetClientOptions? options = null)
     {
         _host = host;
-        Client = new NetClient(options ?? new NetClientOptions { AppVersion = KX_Version.version })
+        Client = new NetClient(options ?? new NetClientOptions { AppVersion = ProtocolInfo.GameVersion })
         {
             Callbacks = this,
             NickName = DefaultNickName,
@@ -218,7 +219,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     private bool CanRealize() =>
         !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts()
-            : _host.Objects.FindFirst<KX_GameplayManager>() is not null || _host.Objects.FindFirst<ZORV_NetDemo>() is not null);
+            : _host.Objects.FindFirst<IRoomScene>() is not null);
 
     private void RealizeDeferred()
     {
@@ -246,7 +247,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     /// <summary>The owner's nickname of a car and whether it is the local player's (the scoreboard's hook).</summary>
-    public static (string Name, bool IsLocal) OwnerOf(KX_PlayerManager player)
+    public static (string Name, bool IsLocal) OwnerOf(Component player)
     {
         if (!player.IsAlive || Of(player.Host) is not { Client.InRoom: true } session) return ("", true);
         if (player.GetComponent<NetworkView>()?.View is not { } view) return (session.Client.NickName, true);
@@ -286,7 +287,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         // Joining a room whose level this game already shows: nothing to load.
         if (onJoin && scenes.ActiveScene.IsLoaded && scenes.ActiveScene.BuildIndex == index) return;
         // Joining between two races: the last one is over, so the player waits in the room for the next start.
-        if (onJoin && Client.CurrentRoom?.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false)
+        if (onJoin && Client.CurrentRoom?.CustomProperties.GetValueOrDefault(RacingKey) is false)
         {
             Log.Info($"Room {Client.CurrentRoom.Name} is between races; not loading its last level");
             return;

@@ -19,8 +19,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 {
     public const string ReadyKey = "Ready";
     public const string SceneKey = "scene";
-    /// <summary>Room property: true while the room races, false between races (a player joining then stays in the room's panel).</summary>
-    public const string RacingKey = "racing";
+    public const string RacingKey = NetworkSession.RacingKey;
     /// <summary>Room property: the number of the room's current or last race, counted by its host from 1.</summary>
     public const string RaceNumberKey = "race";
     public const string KickCall = "KickPlayerRPC";
@@ -38,7 +37,6 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public static readonly IReadOnlyList<string> RegionOptions =
         ["eu", "us", "asia", "tr", "jp", "au", "cae", "in", "za", "sa", "kr", "usw", "ussc", AutoRegion];
 
-    private static KX_NetLobbyManager? instance;
 
     public Text? connectionStatusText;
     public Text? playerNameText;
@@ -73,14 +71,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     private bool _viewRegistered;
 
-    public static KX_NetLobbyManager? Instance
-    {
-        get
-        {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_NetLobbyManager>(includeInactive: true);
-            return instance;
-        }
-    }
+    public static KX_NetLobbyManager? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_NetLobbyManager>(includeInactive: true);
 
     /// <summary>Room list updates received so far (the headless player waits for the first one).</summary>
     public int RoomListUpdates { get; private set; }
@@ -158,7 +149,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     protected override void OnDestroyed()
     {
         Session?.RemoveCallbackTarget(this);
-        if (instance == this) instance = null;
+        Host.Services.Remove(this);
     }
 
     // ---- panels ----
@@ -396,12 +387,14 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         }
     }
 
+    /// <summary>The name a level's card in the menu gives a build index; null for one without a card. Set by the screen.</summary>
+    public Func<int, string?>? levelTitleOf;
+
     /// <summary>A room's level as its card in the menu names it ("CityDay" is "CITY DAY"); an unknown scene keeps its name.</summary>
-    public static string LevelTitle(string sceneName)
+    public string LevelTitle(string sceneName)
     {
-        int index = Engine.Hosting.Host.CurrentOrNull?.Scenes.IndexOf(sceneName) ?? -1;
-        var level = Scenes.Menu.MenuLevels.All.FirstOrDefault(l => l.BuildIndex == index);
-        return level?.Title ?? sceneName;
+        int index = Host.Scenes.IndexOf(sceneName);
+        return index >= 0 && levelTitleOf?.Invoke(index) is { Length: > 0 } title ? title : sceneName;
     }
 
     private static byte ToByte(int value) => (byte)Math.Clamp(value, 0, 255);

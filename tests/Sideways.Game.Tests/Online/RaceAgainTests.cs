@@ -15,91 +15,83 @@ public class RaceAgainTests
     [Fact]
     public void The_host_races_again_for_the_whole_room_through_the_level_sync_and_nobody_restarts_alone()
     {
+        using var host = OnlineHost();
         OnlineRaceSettings.RaceSeconds = 2f;
-        try
-        {
-            using var host = OnlineRaceEndTests.OnlineHost();
-            using var rival = new RawPlayer("Rival");
-            rival.Net.AutomaticallySyncScene = true;
-            var (manager, _) = OnlineRaceEndTests.RaceWithRival(host, rival, "Rematch");
-            var session = Session(host);
-            // As the lobby's login sets it.
-            session.Client.AutomaticallySyncScene = true;
-            session.Client.SetPlayerProperties(new PropertyTable { [KX_NetLobbyManager.ReadyKey] = true });
-            var prompt = Prompt(host);
-            Assert.True(Until(host, () => manager.RaceFinished, 10, rival), "the race finishes");
-            host.RunFrames(1);
-            // Finished, but the rival still races: nothing to start yet.
-            Assert.False(prompt.raceAgainButton!.Interactable);
-            Assert.Equal(RaceAgainPrompt.WaitingForPlayers, prompt.waitingText!.Value);
-            Assert.All(prompt.restartButtons, b => Assert.False(b.ActiveSelf));
-            manager.Restart();
-            host.RunFrames(2);
-            Assert.Same(manager, KX_GameplayManager.Instance);
+        using var rival = new RawPlayer("Rival");
+        rival.Net.AutomaticallySyncScene = true;
+        var (manager, _) = OnlineRaceEndTests.RaceWithRival(host, rival, "Rematch");
+        var session = Session(host);
+        // As the lobby's login sets it.
+        session.Client.AutomaticallySyncScene = true;
+        session.Client.SetPlayerProperties(new PropertyTable { [KX_NetLobbyManager.ReadyKey] = true });
+        var prompt = Prompt(host);
+        Assert.True(Until(host, () => manager.RaceFinished, 10, rival), "the race finishes");
+        host.RunFrames(1);
+        // Finished, but the rival still races: nothing to start yet.
+        Assert.False(prompt.raceAgainButton!.Interactable);
+        Assert.Equal(RaceAgainPrompt.WaitingForPlayers, prompt.waitingText!.Value);
+        Assert.All(prompt.restartButtons, b => Assert.False(b.ActiveSelf));
+        manager.Restart();
+        host.RunFrames(2);
+        Assert.Same(manager, KX_GameplayManager.Instance);
 
-            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 500f });
-            Assert.True(Until(host, () => prompt.raceAgainButton.Interactable, 5, rival), $"RACE AGAIN once everyone finished: {manager.RaceFinished} {manager.FinalRankingComplete} {session.Client.IsMasterClient} {string.Join(";", session.Client.PlayerList.Select(p => p.NickName + "=" + p.CustomProperties.GetValueOrDefault(KX_GameplayManager.FinalPointsKey)))}");
-            Assert.True(prompt.raceAgainButton.SceneObject.ActiveInHierarchy);
-            Assert.False(prompt.waitingText.SceneObject.ActiveSelf);
+        rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 500f });
+        Assert.True(Until(host, () => prompt.raceAgainButton.Interactable, 5, rival), $"RACE AGAIN once everyone finished: {manager.RaceFinished} {manager.FinalRankingComplete} {session.Client.IsMasterClient} {string.Join(";", session.Client.PlayerList.Select(p => p.NickName + "=" + p.CustomProperties.GetValueOrDefault(KX_GameplayManager.FinalPointsKey)))}");
+        Assert.True(prompt.raceAgainButton.SceneObject.ActiveInHierarchy);
+        Assert.False(prompt.waitingText.SceneObject.ActiveSelf);
 
-            // Between races the room takes players back, and one joining now waits in the room rather than in the old race.
-            Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: true } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false, 5, rival), "the room reopens between races");
+        // Between races the room takes players back, and one joining now waits in the room rather than in the old race.
+        Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: true } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false, 5, rival), "the room reopens between races");
 
-            prompt.raceAgainButton.OnClick.Invoke();
-            Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != manager, 10, rival), "the next race runs here");
-            Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: false } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is true, 5, rival), "the room races, closed");
-            Until(host, () => false, 0.5, rival);
-            Assert.False(rival.Net.CurrentRoom!.IsOpen, "the room stays closed while it races");
-            Assert.True(Until(host, () => rival.LevelLoads.Count == 1, 5, rival), "the rival was sent the same level");
-            Assert.Equal(1, rival.LevelLoads[0].BuildIndex);
-            var next = KX_GameplayManager.Instance!;
-            Assert.False(next.RaceFinished);
-            // Everyone readies again for the room's next start, and the last race's points are gone.
-            Assert.True(Until(host, () => !session.Client.LocalPlayer.CustomProperties.ContainsKey(KX_GameplayManager.FinalPointsKey)
-                && session.Client.LocalPlayer.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.ReadyKey) is false, 5, rival), "Ready and points cleared");
-        }
-        finally { OnlineRaceSettings.RaceSeconds = null; }
+        prompt.raceAgainButton.OnClick.Invoke();
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != manager, 10, rival), "the next race runs here");
+        Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: false } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is true, 5, rival), "the room races, closed");
+        Until(host, () => false, 0.5, rival);
+        Assert.False(rival.Net.CurrentRoom!.IsOpen, "the room stays closed while it races");
+        Assert.True(Until(host, () => rival.LevelLoads.Count == 1, 5, rival), "the rival was sent the same level");
+        Assert.Equal(1, rival.LevelLoads[0].BuildIndex);
+        var next = KX_GameplayManager.Instance!;
+        Assert.False(next.RaceFinished);
+        // Everyone readies again for the room's next start, and the last race's points are gone.
+        Assert.True(Until(host, () => !session.Client.LocalPlayer.CustomProperties.ContainsKey(KX_GameplayManager.FinalPointsKey)
+            && session.Client.LocalPlayer.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.ReadyKey) is false, 5, rival), "Ready and points cleared");
     }
 
     [Fact]
     public void A_guest_waits_for_the_host_and_races_again_when_the_host_starts()
     {
+        using var host = OnlineHost();
         OnlineRaceSettings.RaceSeconds = 2f;
-        try
-        {
-            using var host = OnlineRaceEndTests.OnlineHost();
-            using var owner = new RawPlayer("Owner");
-            Connect(host);
-            var session = Session(host);
-            session.Client.AutomaticallySyncScene = true;
-            Assert.True(owner.Net.ConnectTo(session.EmbeddedServer!.LoopbackEndPoint));
-            Assert.True(Until(host, () => owner.Net.IsConnectedAndReady, 10, owner), "the owner connects");
-            Assert.True(owner.Net.CreateRoom("Theirs", new RoomOptions { MaxPlayers = 4 }));
-            Assert.True(Until(host, () => owner.Net.InRoom, 10, owner), "the owner's room");
-            Assert.True(session.Client.JoinRoom("Theirs"));
-            Assert.True(Until(host, () => session.Client.InRoom, 10, owner), "the game joins");
-            owner.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 100f });
-            Assert.True(owner.Net.LoadLevel(1));
-            Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 10, owner), "the host's start races here");
-            var first = KX_GameplayManager.Instance!;
-            Assert.True(Until(host, () => first.RaceFinished && first.FinalRankingComplete, 10, owner), "the race ends for both");
-            host.RunFrames(2);
-            var prompt = Prompt(host);
-            Assert.Equal(RaceAgainPrompt.WaitingForHost, prompt.waitingText!.Value);
-            Assert.True(prompt.waitingText.SceneObject.ActiveInHierarchy);
-            Assert.False(prompt.raceAgainButton!.SceneObject.ActiveSelf);
-            Assert.False(first.RaceAgain());
+        using var owner = new RawPlayer("Owner");
+        Connect(host);
+        var session = Session(host);
+        session.Client.AutomaticallySyncScene = true;
+        Assert.True(owner.Net.ConnectTo(session.EmbeddedServer!.LoopbackEndPoint));
+        Assert.True(Until(host, () => owner.Net.IsConnectedAndReady, 10, owner), "the owner connects");
+        Assert.True(owner.Net.CreateRoom("Theirs", new RoomOptions { MaxPlayers = 4 }));
+        Assert.True(Until(host, () => owner.Net.InRoom, 10, owner), "the owner's room");
+        Assert.True(session.Client.JoinRoom("Theirs"));
+        Assert.True(Until(host, () => session.Client.InRoom, 10, owner), "the game joins");
+        owner.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 100f });
+        Assert.True(owner.Net.LoadLevel(1));
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true }, 10, owner), "the host's start races here");
+        var first = KX_GameplayManager.Instance!;
+        Assert.True(Until(host, () => first.RaceFinished && first.FinalRankingComplete, 10, owner), "the race ends for both");
+        host.RunFrames(2);
+        var prompt = Prompt(host);
+        Assert.Equal(RaceAgainPrompt.WaitingForHost, prompt.waitingText!.Value);
+        Assert.True(prompt.waitingText.SceneObject.ActiveInHierarchy);
+        Assert.False(prompt.raceAgainButton!.SceneObject.ActiveSelf);
+        Assert.False(first.RaceAgain());
 
-            Assert.True(owner.Net.LoadLevel(1));
-            Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != first, 10, owner), "the next race runs here too");
-        }
-        finally { OnlineRaceSettings.RaceSeconds = null; }
+        Assert.True(owner.Net.LoadLevel(1));
+        Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != first, 10, owner), "the next race runs here too");
     }
 
     [Fact]
     public void A_player_on_its_way_out_of_the_room_is_not_pulled_into_the_next_race()
     {
-        using var host = OnlineRaceEndTests.OnlineHost();
+        using var host = OnlineHost();
         using var owner = new RawPlayer("Owner");
         Connect(host);
         var session = Session(host);
@@ -125,7 +117,7 @@ public class RaceAgainTests
     [Fact]
     public void Quitting_early_banks_the_coins_so_far_and_says_so_and_the_live_board_shows_running_points()
     {
-        using var host = OnlineRaceEndTests.OnlineHost();
+        using var host = OnlineHost();
         using var rival = new RawPlayer("Rival");
         var (manager, copy) = OnlineRaceEndTests.RaceWithRival(host, rival, "Short");
         var session = Session(host);
@@ -150,7 +142,7 @@ public class RaceAgainTests
     [Fact]
     public void Losing_the_server_mid_race_banks_the_coins_says_so_and_the_lobby_tries_to_reconnect()
     {
-        using var host = OnlineRaceEndTests.OnlineHost();
+        using var host = OnlineHost();
         using var rival = new RawPlayer("Rival");
         var (manager, _) = OnlineRaceEndTests.RaceWithRival(host, rival, "Fragile");
         var session = Session(host);

@@ -7,9 +7,6 @@ namespace Sideways.Game.Scenes.Menu;
 /// <summary>Back from an online race the menu opens on the lobby (still connected, or reconnecting) instead of the showroom.</summary>
 public sealed class OnlineMenuReopener : Component, IFrameCallback
 {
-    /// <summary>Set to 1 to open the lobby once the menu starts (for screenshots).</summary>
-    public const string ShowVariable = "SIDEWAYS_SHOW_LOBBY";
-
     public KX_MainMenuManager? manager;
     private bool _checked;
 
@@ -21,6 +18,6 @@ public sealed class OnlineMenuReopener : Component, IFrameCallback
         // A race that ended by a lost connection comes back here too: the lobby says what happened and reconnects.
         bool online = KeyValueHelper.GetBool(Host.Store, KX_MainMenuManager.MultiplayerKey, false)
             && session is not null && (session.Client.IsConnected || session.ReconnectWanted || session.Notice is not null);
-        if (online || Environment.GetEnvironmentVariable(ShowVariable) == "1") manager.OpenMenu(manager.onlineMenu);
+        if (online) manager.OpenMenu(manager.onlineMenu);
     }
 }
