@@ -258,7 +258,17 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     void INetCallbacks.OnDisconnected(DisconnectCause cause) => _deferred.Clear();
 
-    void INetCallbacks.OnLeftRoom() => _deferred.Clear();
+    void INetCallbacks.OnLeftRoom()
+    {
+        _deferred.Clear();
+        LeftRoomSinceLevelLoad = true;
+    }
+
+    /// <summary>
+    /// The player left the room after the room's last level load (it quit as the host started the next race): a race
+    /// scene that then starts has no room, and that is no fault.
+    /// </summary>
+    public bool LeftRoomSinceLevelLoad { get; private set; }
 
     void INetCallbacks.OnJoinedRoom() => _joinedThisFrame = true;
 
@@ -296,6 +306,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         foreach (var id in _objects.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _objects.Remove(id);
         Client.UnregisterSceneViews();
         _levelLoading = true;
+        LeftRoomSinceLevelLoad = false;
         scenes.LoadScene(index);
     }
 

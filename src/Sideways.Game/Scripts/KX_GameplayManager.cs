@@ -94,6 +94,14 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
         if (!offlineMode)
         {
             var session = Session;
+            if (session is { Client.State: ClientState.Leaving } or { Client.InRoom: false, LeftRoomSinceLevelLoad: true })
+            {
+                // The player quit as the host started this race: on its way back to the lobby.
+                Log.Info("Left the room as its race loaded; back to the lobby");
+                Host.Scenes.LoadScene(0);
+                Enabled = false;
+                return;
+            }
             if (session is not { Client.IsConnectedAndReady: true })
             {
                 Log.Error("Not connected to the server! Returning back to the lobby...");
