@@ -34,7 +34,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private JourneyStep _step;
     // Recorded: this player is done with the race (quit, left, or the journey ended); ended: its coins are counted.
     private bool _raceRecorded, _raceEnded, _sideTrip, _doubleClick;
-    private double _lastWayForward, _lastRaceAgain = double.NegativeInfinity;
+    private double _lastWayForward, _lastRaceAgain = double.NegativeInfinity, _everyoneBackSince = -1;
 
     /// <summary>The journey's plan and checks; null for the single race.</summary>
     public Journey? Journey => _journey;
@@ -293,7 +293,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
             if (!race.raceStarted) return;
             _race = race;
             _raceRecorded = _raceEnded = false;
-            _finishedAt = -1;
+            _finishedAt = _everyoneBackSince = -1;
             _walletAtStart = Wallet;
             _raceNumber = client.CurrentRoom?.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RaceNumberKey) is int n ? n : _raceNumber + 1;
             _step = journey.StepFor(_raceNumber, client.IsMasterClient);
@@ -360,7 +360,10 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                 bool everyoneBack = others.Count + 1 >= o.Players && others.All(p =>
                     p.CustomProperties.GetValueOrDefault(KX_GameplayManager.FinalPointsKey) is not null
                     || p.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.ReadyKey) is true);
-                if (everyoneBack && race.CanRaceAgain && Now - _lastRaceAgain >= Retry)
+                // Held for a moment: a player who is leaving still shows its posted points until its leave arrives.
+                if (!everyoneBack || !race.CanRaceAgain) _everyoneBackSince = -1;
+                else if (_everyoneBackSince < 0) _everyoneBackSince = Now;
+                if (_everyoneBackSince >= 0 && Now - _everyoneBackSince >= Retry && Now - _lastRaceAgain >= Retry)
                 {
                     _lastRaceAgain = Now;
                     journey.Took($"race {_raceNumber} over: RACE AGAIN for {others.Count + 1}");

@@ -441,7 +441,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
     /// </summary>
     private void ReopenBetweenRaces()
     {
-        if (_reopened || offlineMode || !RaceFinished || Session is not { Client: { IsMasterClient: true } client } || !NobodyStillRacing) return;
+        if (_reopened || offlineMode || !RaceFinished || Session is not { Client: { IsMasterClient: true, InRoom: true } client } || !NobodyStillRacing) return;
         _reopened = true;
         client.SetRoomProperties(new PropertyTable { [KX_NetLobbyManager.RacingKey] = false });
         client.SetRoomOpen(true);
