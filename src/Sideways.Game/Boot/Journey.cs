@@ -16,7 +16,8 @@ public enum JourneyStep
 }
 
 /// <summary>
-/// The seeded plan and the running checks of a journey player: the steps it took, the races it saw end, and the first
+/// The seeded plan and the running checks of a journey player (the host kicks once; the others leave, rejoin, quit
+/// halfway and change rooms): the steps it took, the races it saw end, and the first
 /// fault it found (a screen without a way forward for too long, an error logged, a wallet that grew by other than the
 /// coins banked). A failure names the seed and the steps, so the same journey can be played again.
 /// </summary>
@@ -59,6 +60,9 @@ public sealed class Journey : IDisposable
         var random = new Random(Mix(Seed, StableHash(NickName), race));
         return (JourneyStep)random.Next(0, 4);
     }
+
+    /// <summary>The one race after which the host kicks a player (who is then kept out of the room for a while); 0 for none.</summary>
+    public int KickAfter => Races < 2 ? 0 : 1 + (int)((uint)Seed % (uint)(Races - 1));
 
     /// <summary>Whether this player clicks Join (or Ready) twice in race <paramref name="race"/>'s rejoin.</summary>
     public bool DoubleClicks(int race) => new Random(Mix(Seed, StableHash(NickName), race + 7919)).Next(0, 2) == 1;

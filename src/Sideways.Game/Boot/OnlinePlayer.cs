@@ -34,6 +34,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     private JourneyStep _step;
     // Recorded: this player is done with the race (quit, left, or the journey ended); ended: its coins are counted.
     private bool _raceRecorded, _raceEnded, _sideTrip, _doubleClick;
+    private bool _kicked, _kickNoted;
     private double _lastWayForward, _lastRaceAgain = double.NegativeInfinity, _everyoneBackSince = -1;
 
     /// <summary>The journey's plan and checks; null for the single race.</summary>
@@ -61,6 +62,11 @@ public sealed class OnlinePlayer : Component, IFrameCallback
             _lastWayForward = Now;
         }
         if (_journey is not null && !CheckJourney(_journey)) return;
+        if (_journey is not null && session.Client.RemovedFromRoom is { } removedFrom && _journey.Steps.LastOrDefault()?.StartsWith("kicked", StringComparison.Ordinal) != true && !_kickNoted)
+        {
+            _kickNoted = true;
+            _journey.Took($"kicked from '{removedFrom}' by the host; waiting to be let back in");
+        }
         if (_journey is not null && _race is { IsAlive: false } gone && !_raceEnded)
         {
             // The race went before its end: the connection was lost (its coins are banked by then).
@@ -353,6 +359,15 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                 _doubleClick = journey.DoubleClicks(_raceNumber);
                 journey.Took($"race {_raceNumber} over: leaving the room" + (_sideTrip ? " for a room of its own" : " to join it again"));
                 race.Quit();
+                break;
+            case JourneyStep.Stay when client.IsMasterClient && _raceNumber == journey.KickAfter && !_kicked:
+                // The host kicks the newest player once; the server keeps it out for a while, then it comes back.
+                _kicked = true;
+                if (client.PlayerList.Where(p => !p.IsLocal).OrderByDescending(p => p.ActorNumber).FirstOrDefault() is { } victim)
+                {
+                    journey.Took($"race {_raceNumber} over: kicking {victim.NickName}");
+                    client.RemovePlayer(victim.ActorNumber);
+                }
                 break;
             case JourneyStep.Stay when client.IsMasterClient:
                 // Everyone back: those still on the results have posted, those who came back pressed Ready.
