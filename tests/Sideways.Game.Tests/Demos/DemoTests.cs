@@ -95,10 +95,15 @@ public class DemoTests
         chat.ActivateInputField();
         chat.Text = "a draft";
         host.RunFrames(1);
+        // Typing is for the text: the car's input does not read the keys meanwhile.
+        var inputs = host.Objects.FindAll<Vehicles.Components.VehicleInputManager>(includeInactive: true);
+        Assert.NotEmpty(inputs);
+        Assert.All(inputs, i => Assert.False(i.Enabled));
         chat.DeactivateInputField();
         OnlineFixture.Until(host, () => false, 0.5, other);
         Assert.Equal(heard, other.Calls.Count);
         Assert.Equal("a draft", chat.Text);
+        Assert.All(inputs, i => Assert.True(i.Enabled));
         chat.ActivateInputField();
         host.RunFrames(1);
         ui.Key(InterfaceKey.Enter);
