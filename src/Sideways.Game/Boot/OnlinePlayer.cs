@@ -360,15 +360,6 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                 journey.Took($"race {_raceNumber} over: leaving the room" + (_sideTrip ? " for a room of its own" : " to join it again"));
                 race.Quit();
                 break;
-            case JourneyStep.Stay when client.IsMasterClient && _raceNumber == journey.KickAfter && !_kicked:
-                // The host kicks the newest player once; the server keeps it out for a while, then it comes back.
-                _kicked = true;
-                if (client.PlayerList.Where(p => !p.IsLocal).OrderByDescending(p => p.ActorNumber).FirstOrDefault() is { } victim)
-                {
-                    journey.Took($"race {_raceNumber} over: kicking {victim.NickName}");
-                    client.RemovePlayer(victim.ActorNumber);
-                }
-                break;
             case JourneyStep.Stay when client.IsMasterClient:
                 // Everyone back: those still on the results have posted, those who came back pressed Ready.
                 var others = client.PlayerList.Where(p => !p.IsLocal).ToList();
@@ -378,7 +369,18 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                 // Held for a moment: a player who is leaving still shows its posted points until its leave arrives.
                 if (!everyoneBack || !race.CanRaceAgain) _everyoneBackSince = -1;
                 else if (_everyoneBackSince < 0) _everyoneBackSince = Now;
-                if (_everyoneBackSince >= 0 && Now - _everyoneBackSince >= Retry && Now - _lastRaceAgain >= Retry)
+                if (_everyoneBackSince >= 0 && Now - _everyoneBackSince >= Retry && _raceNumber == journey.KickAfter && !_kicked)
+                {
+                    // Once per journey the host kicks the newest player; the server keeps it out for a while, then it comes back.
+                    _kicked = true;
+                    _everyoneBackSince = -1;
+                    if (others.OrderByDescending(p => p.ActorNumber).FirstOrDefault() is { } victim)
+                    {
+                        journey.Took($"race {_raceNumber} over: kicking {victim.NickName}");
+                        client.RemovePlayer(victim.ActorNumber);
+                    }
+                }
+                else if (_everyoneBackSince >= 0 && Now - _everyoneBackSince >= Retry && Now - _lastRaceAgain >= Retry)
                 {
                     _lastRaceAgain = Now;
                     journey.Took($"race {_raceNumber} over: RACE AGAIN for {others.Count + 1}");
