@@ -20,11 +20,15 @@ public static class ScreenCatalog
         new("hud", "the race HUD on a level (--level, 1 unless given)", [], (h, c) => Level(h, c), h => Race(h) is not null && KX_UICanvasManager.Instance?.gamePlayPanel is { ActiveInHierarchy: true }),
         new("pause", "the paused race", [], (h, c) => Level(h, c, m => m.Pause()), h => Race(h) is { paused: true } && KX_UICanvasManager.Instance?.optionsPanel is { ActiveInHierarchy: true }),
         new("options", "the options screen over the race", [], (h, c) => Level(h, c, _ => OptionsOverlay()?.SetActive(true)), h => OptionsOverlay() is { ActiveInHierarchy: true }),
+        new("controls", "the Controls screen of the options over the race", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: false)), h => h.Objects.FindFirst<ControlsScreen>() is { IsActiveAndEnabled: true }),
+        new("calibration", "the wheel and joystick calibration wizard over the Controls screen", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: true)), h => h.Objects.FindFirst<CalibrationScreen>() is { IsActiveAndEnabled: true }),
         new("results", "the end of a free ride with a fixture score", [], (h, c) => Level(h, c, ScreenFixtures.FinishWithScore), h => KX_UICanvasManager.Instance?.gameOverPanel is { ActiveInHierarchy: true }),
         new("onscreen-controls", "the on-screen controls in one layout", ["touch", "tilt", "wheel", "joystick"], (h, c) => Level(h, c, _ => ShowControls(h, c.Choice)), h => h.Objects.FindFirst<OnScreenControlsView>() is { Shown: true }),
         new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
         new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ActiveInHierarchy: true }),
-        new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }),
+        new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ActiveInHierarchy: true, playerListEntries.Count: >= 2 }) { OnNetwork = true },
+        new("publisher", "a panel of the publisher layer over the showroom", ScreenFixtures.PublisherPanels, (h, c) => ScreenFixtures.PublisherPanel(h, c.Choice!), h => ScreenFixtures.PublisherPanelShown(h)),
+        new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }) { OnNetwork = true },
     ];
 
     /// <summary>The screen named by a <c>--screen</c> value, and its choice (the first when none is given); an error in words when there is none such.</summary>
@@ -65,6 +69,13 @@ public static class ScreenCatalog
 
     private static SceneObject? OptionsOverlay() => KX_UICanvasManager.Instance?.Transform.Find("Options Overlay")?.SceneObject;
 
+    private static void OpenControls(Host host, bool calibrate)
+    {
+        OptionsOverlay()?.SetActive(true);
+        host.Objects.FindFirst<ControlsScreen>(includeInactive: true)?.SceneObject.SetActive(true);
+        if (calibrate) host.Objects.FindFirst<CalibrationScreen>(includeInactive: true)?.Open();
+    }
+
     private static void ShowControls(Host host, string? layout) =>
         host.Objects.FindFirst<OnScreenControlsView>(includeInactive: true)?.ShowLayout(Array.IndexOf(["touch", "tilt", "wheel", "joystick"], layout));
 
@@ -83,6 +94,9 @@ public sealed record ScreenEntry(string Name, string Shows, IReadOnlyList<string
         : this(name, shows, choices, (h, _) => open(h), isShown)
     {
     }
+
+    /// <summary>It plays on a server, so a headless run keeps to the wall clock as an online player does.</summary>
+    public bool OnNetwork { get; init; }
 }
 
 /// <param name="Choice">What came after the colon, or the screen's first choice.</param>
