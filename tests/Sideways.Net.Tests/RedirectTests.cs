@@ -37,7 +37,8 @@ public sealed class RedirectTests : IDisposable
 
     private TestClient OnMaster(string nick)
     {
-        var c = new TestClient(nick, null);
+        // A connect that waits on a loaded machine is not a refusal: no case here is about a connect timing out.
+        var c = new TestClient(nick, new NetClientOptions { ConnectTimeoutMs = 30_000 });
         _clients.Add(c);
         Assert.True(c.Net.ConnectTo(_master.LoopbackEndPoint));
         WaitFor(() => c.Net.State == ClientState.Connected, $"{nick} on the master");
