@@ -6,8 +6,9 @@ using Sideways.Engine.Logging;
 namespace Sideways.Engine.Audio;
 
 /// <summary>
-/// Streams the mix to raylib's audio device. Only the window host makes one. Without a device it renders into
-/// nothing at frame pace, so voices still advance and end, and it never fails.
+/// Streams the mix to raylib's audio device. Only the window host makes one. Sounds not yet made are made on a worker
+/// thread while their voices wait, so a frame never waits for synthesis. Without a device it renders into nothing at
+/// frame pace, so voices still advance and end, makes no sampled sound at all, and never fails.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
 {
@@ -24,6 +25,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
     public RaylibAudioOutput(AudioMixer mixer, int subBufferFrames = 2048)
     {
         Mixer = mixer;
+        // Until the stream plays, nobody hears the mix: sampled sounds are not worth making.
+        mixer.UnmadeClips = UnmadeClips.Skip;
         _subFrames = Math.Clamp(subBufferFrames, 256, 16384);
         _buffer = new float[_subFrames * 2];
         try
@@ -47,6 +50,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
             }
             Raylib.PlayAudioStream(_stream);
             _open = true;
+            mixer.UnmadeClips = UnmadeClips.MakeInBackground;
             _clock.Start();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -6,9 +6,11 @@ using Sideways.Game.Scripts;
 namespace Sideways.Game.Content.Audio;
 
 /// <summary>
-/// The game's sampled sounds and music by name. Each is synthesised on first use and kept for the process;
-/// <see cref="Preload"/> makes them all at once on worker threads. Engine and squeal sounds are live generators:
-/// make one <see cref="EngineSound"/> / <see cref="TyreSquealSound"/> per car.
+/// The game's sampled sounds and music by name. Each name stands for a deferred clip: its frames are synthesised (or
+/// read from the <see cref="SoundCache"/>) the first time something needs them, never at boot, so the game draws its
+/// first frame before any sound exists and makes none at all when no device can play them. <see cref="WarmUp"/> makes
+/// them ahead on worker threads once a device is known. Engine and squeal sounds are live generators: make one
+/// <see cref="EngineSound"/> / <see cref="TyreSquealSound"/> per car.
 /// </summary>
 public static class GameSounds
 {
@@ -23,21 +25,24 @@ public static class GameSounds
     public const string MenuSoundtrack = "Menu Soundtrack";
     public const string DrivingSoundtrack = "Driving Soundtrack";
 
-    private static readonly Dictionary<string, Func<AudioClip>> Recipes = new(StringComparer.Ordinal)
+    private sealed record Recipe(int Channels, Func<AudioClip> Make);
+
+    private static readonly Dictionary<string, Recipe> Recipes = new(StringComparer.Ordinal)
     {
-        [CrashHeavy] = () => SoundEffects.Crash(CrashHeavy, 101, 1.4, 70, [212, 347, 533, 791, 1187, 1733, 2411], 1f),
-        [CrashLight] = () => SoundEffects.Crash(CrashLight, 202, 0.8, 110, [457, 689, 1021, 1598, 2277, 3120], 1.5f),
-        [CrashMetal] = () => SoundEffects.Crash(CrashMetal, 303, 1.1, 85, [388, 421, 902, 1307, 1950, 2688, 3577], 1.25f),
-        [LabelSlide] = () => SoundEffects.Whoosh(LabelSlide, 0.45),
-        [Unlock] = () => SoundEffects.Chime(Unlock),
-        [GearShift] = () => SoundEffects.Clunk(GearShift),
-        [UiClick] = () => SoundEffects.Click(UiClick, 1800, 0.05),
-        [CountingPoints] = () => SoundEffects.Click(CountingPoints, 2600, 0.04),
-        [MenuSoundtrack] = () => Soundtracks.Menu(MenuSoundtrack),
-        [DrivingSoundtrack] = () => Soundtracks.Driving(DrivingSoundtrack),
+        [CrashHeavy] = new(1, () => SoundEffects.Crash(CrashHeavy, 101, 1.4, 70, [212, 347, 533, 791, 1187, 1733, 2411], 1f)),
+        [CrashLight] = new(1, () => SoundEffects.Crash(CrashLight, 202, 0.8, 110, [457, 689, 1021, 1598, 2277, 3120], 1.5f)),
+        [CrashMetal] = new(1, () => SoundEffects.Crash(CrashMetal, 303, 1.1, 85, [388, 421, 902, 1307, 1950, 2688, 3577], 1.25f)),
+        [LabelSlide] = new(1, () => SoundEffects.Whoosh(LabelSlide, 0.45)),
+        [Unlock] = new(1, () => SoundEffects.Chime(Unlock)),
+        [GearShift] = new(1, () => SoundEffects.Clunk(GearShift)),
+        [UiClick] = new(1, () => SoundEffects.Click(UiClick, 1800, 0.05)),
+        [CountingPoints] = new(1, () => SoundEffects.Click(CountingPoints, 2600, 0.04)),
+        [MenuSoundtrack] = new(2, () => Soundtracks.Menu(MenuSoundtrack)),
+        [DrivingSoundtrack] = new(2, () => Soundtracks.Driving(DrivingSoundtrack)),
     };
 
-    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static volatile SoundCache? _cache;
 
     /// <summary>Every name <see cref="Get"/> knows.</summary>
     public static IReadOnlyCollection<string> Names => Recipes.Keys;
@@ -45,20 +50,41 @@ public static class GameSounds
     /// <summary>The crash clips, one of which plays when a collision wipes a drift.</summary>
     public static IReadOnlyList<string> CrashNames { get; } = [CrashHeavy, CrashLight, CrashMetal];
 
-    /// <summary>The clip called <paramref name="name"/>, or null for an unknown name.</summary>
+    /// <summary>Where clips not yet made are read from and written to; null (the default) makes them in memory only.</summary>
+    public static SoundCache? Cache
+    {
+        get => _cache;
+        set => _cache = value;
+    }
+
+    /// <summary>The clip called <paramref name="name"/> (its frames made when first needed), or null for an unknown name.</summary>
     public static AudioClip? Get(string name) =>
-        Recipes.TryGetValue(name, out var recipe) ? Cache.GetOrAdd(name, _ => new Lazy<AudioClip>(recipe)).Value : null;
+        Recipes.TryGetValue(name, out var recipe) ? Clips.GetOrAdd(name, n => AudioClip.Deferred(n, () => Make(n, recipe), recipe.Channels)) : null;
 
     public static AudioClip[] CrashClips() => CrashNames.Select(n => Get(n)!).ToArray();
 
-    /// <summary>Synthesises everything not yet made, in parallel; the music takes the longest.</summary>
-    public static void Preload() => Parallel.ForEach(Recipes.Keys, name => Get(name));
+    /// <summary>Starts making every clip not yet made, each on a worker thread; returns at once.</summary>
+    public static void WarmUp()
+    {
+        // The music takes the longest, so it goes first.
+        foreach (var name in Recipes.Keys.OrderByDescending(n => Recipes[n].Channels)) Get(name)!.PrepareInBackground();
+    }
 
-    /// <summary>Makes every clip and registers it by name, so data files can refer to "Crash Heavy" and the like.</summary>
+    /// <summary>Registers every clip by name, so data files can refer to "Crash Heavy" and the like; makes none of them.</summary>
     public static void Register(ResourceRegistry resources)
     {
-        Preload();
         foreach (var name in Recipes.Keys) resources.RegisterNamed(name, Get(name)!);
+    }
+
+    private static short[] Make(string name, Recipe recipe)
+    {
+        short[] Synthesise()
+        {
+            var clip = recipe.Make();
+            if (clip.Channels != recipe.Channels) throw new InvalidOperationException($"made {clip.Channels} channels, not {recipe.Channels}");
+            return clip.Pcm.ToArray();
+        }
+        return _cache is { } cache ? cache.LoadOrMake(name, recipe.Channels, Synthesise) : Synthesise();
     }
 
     /// <summary>Gives the settings asset the game's sounds where it has none.</summary>
