@@ -33,7 +33,7 @@ public static class GameBootstrap
         // nobody hears them, so none are made.
         if (host.GetSystem<Engine.Audio.AudioSystem>() is { } audio)
         {
-            if (audio.Output.IsDeviceActive) GameSounds.WarmUp();
+            if (audio.Output is Engine.Audio.RaylibAudioOutput device) device.WhenOpen(GameSounds.WarmUp);
             else audio.Mixer.UnmadeClips = Engine.Audio.UnmadeClips.Skip;
         }
         if (options.DemoDriver) AddDemoDriver(host);
