@@ -129,6 +129,22 @@ public sealed class AudioClip
         return new AudioClip(name, channels, sampleRate, null, make, null, 0);
     }
 
+    /// <summary>
+    /// A sampled clip whose frames are those of the clip <paramref name="make"/> returns when first needed (taken over,
+    /// not copied). A maker that throws, or makes a clip of another channel count, gives a silent clip and a logged error.
+    /// </summary>
+    public static AudioClip Deferred(string name, Func<AudioClip> make, int channels = 1, int sampleRate = DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return new AudioClip(name, channels, sampleRate, null, () =>
+        {
+            var made = make();
+            if (made.IsProcedural || made.Channels != channels || made.SampleRate != sampleRate)
+                throw new InvalidOperationException($"it was made as {made.Channels} channels at {made.SampleRate} Hz, not {channels} at {sampleRate} Hz");
+            return made.PcmArray;
+        }, null, 0);
+    }
+
     /// <summary>A clip whose frames come from <paramref name="generator"/> while it plays.</summary>
     public static AudioClip Procedural(string name, AudioGenerator generator, int channels = 1, int sampleRate = DefaultSampleRate,
         float length = float.PositiveInfinity)

@@ -61,13 +61,29 @@ public static class GameSounds
     public static AudioClip? Get(string name) =>
         Recipes.TryGetValue(name, out var recipe) ? Clips.GetOrAdd(name, n => AudioClip.Deferred(n, () => Make(n, recipe), recipe.Channels)) : null;
 
+    private static readonly object WarmUpLock = new(), LoopSynthesisLock = new();
+    private static bool _warmingUp;
+
     public static AudioClip[] CrashClips() => CrashNames.Select(n => Get(n)!).ToArray();
 
-    /// <summary>Starts making every clip not yet made, each on a worker thread; returns at once.</summary>
+    /// <summary>
+    /// Starts making, one after another on one worker thread, the short sounds and the menu's music; returns at once.
+    /// The driving music is made when a race first plays it. One at a time, because synthesising a loop takes tens of
+    /// megabytes for a moment, and the memory a process once held stays resident.
+    /// </summary>
     public static void WarmUp()
     {
-        // The music takes the longest, so it goes first.
-        foreach (var name in Recipes.Keys.OrderByDescending(n => Recipes[n].Channels)) Get(name)!.PrepareInBackground();
+        lock (WarmUpLock)
+        {
+            if (_warmingUp) return;
+            _warmingUp = true;
+        }
+        var names = Recipes.Keys.Where(n => n != DrivingSoundtrack).OrderBy(n => Recipes[n].Channels).ToArray();
+        var worker = new Thread(() =>
+        {
+            foreach (var name in names) _ = Get(name)!.Frames;
+        }) { IsBackground = true, Name = "Sound warm-up", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
     }
 
     /// <summary>Registers every clip by name, so data files can refer to "Crash Heavy" and the like; makes none of them.</summary>
@@ -76,15 +92,26 @@ public static class GameSounds
         foreach (var name in Recipes.Keys) resources.RegisterNamed(name, Get(name)!);
     }
 
-    private static short[] Make(string name, Recipe recipe)
+    private static AudioClip Make(string name, Recipe recipe)
     {
-        short[] Synthesise()
+        if (_cache is not { } cache) return recipe.Make();
+        if (cache.TryLoad(name, recipe.Channels) is { } pcm) return AudioClip.FromPcm(name, pcm, recipe.Channels);
+        AudioClip made;
+        // Two loops synthesised at once would hold both their working buffers at the same time.
+        lock (recipe.Channels == 2 ? LoopSynthesisLock : recipe)
         {
-            var clip = recipe.Make();
-            if (clip.Channels != recipe.Channels) throw new InvalidOperationException($"made {clip.Channels} channels, not {recipe.Channels}");
-            return clip.Pcm.ToArray();
+            made = recipe.Make();
+            cache.Store(name, recipe.Channels, made.Pcm);
+            ReturnSynthesisMemory(recipe);
         }
-        return _cache is { } cache ? cache.LoadOrMake(name, recipe.Channels, Synthesise) : Synthesise();
+        return made;
+    }
+
+    // A loop's synthesis leaves tens of megabytes of garbage that the process would otherwise keep resident for good;
+    // this happens once per build (later starts read the cache), so one full collection that gives it back is cheap.
+    private static void ReturnSynthesisMemory(Recipe recipe)
+    {
+        if (recipe.Channels == 2) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Gives the settings asset the game's sounds where it has none.</summary>

@@ -73,7 +73,7 @@ public sealed class SoundCache
     }
 
     /// <summary>Writes the frames beside the final file and moves them into place, so a reader never sees half a file.</summary>
-    public void Store(string name, int channels, short[] pcm)
+    public void Store(string name, int channels, ReadOnlySpan<short> pcm)
     {
         if (!BitConverter.IsLittleEndian) return;
         string path = PathOf(name);
@@ -81,7 +81,7 @@ public sealed class SoundCache
         try
         {
             Directory.CreateDirectory(_folder);
-            var bytes = MemoryMarshal.AsBytes(pcm.AsSpan());
+            var bytes = MemoryMarshal.AsBytes(pcm);
             var header = new byte[HeaderBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
