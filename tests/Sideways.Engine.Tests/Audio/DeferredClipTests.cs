@@ -48,10 +48,12 @@ public class DeferredClipTests
     [Fact]
     public void A_maker_that_fails_gives_a_silent_clip()
     {
-        var clip = AudioClip.Deferred("broken", () => throw new InvalidOperationException("no"), channels: 2);
+        var clip = AudioClip.Deferred("broken", (Func<short[]>)(() => throw new InvalidOperationException("no")), channels: 2);
         Assert.Equal(0, clip.Frames);
         var odd = AudioClip.Deferred("odd", () => new short[3], channels: 2);
         Assert.Equal(0, odd.Frames);
+        var mono = AudioClip.Deferred("mono", () => Tone(440, 0.1), channels: 2);
+        Assert.Equal(0, mono.Frames);
         var mixer = new AudioMixer();
         Play(mixer, clip, loop: false);
         Assert.Equal(0, Rms(Render(mixer, 0.05), 0));
