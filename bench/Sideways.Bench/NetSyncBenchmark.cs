@@ -209,7 +209,7 @@ public sealed class NetSyncBenchmark : IBenchmark
     {
         public override IEnumerable Build()
         {
-            var layout = CityLayout.Build();
+            var layout = Sideways.Game.Content.GameContent.BuiltIn().Level("city-day");
             var level = CityBuilder.Build(layout, LevelStyle.Day);
             LevelColliders.Build(layout, level);
             var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -22,7 +22,10 @@ public sealed class RegionSettings
     /// <summary>"" picks the best round trip among the configured servers.</summary>
     public string FixedRegion { get; set; } = "";
 
-    /// <summary>Reads a settings file; a missing or broken file is logged and gives empty settings.</summary>
+    /// <summary>Far beyond a list of a dozen regions; a bigger file is a mistake and is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>Reads a settings file; a missing, oversized or broken file is logged naming it and gives empty settings.</summary>
     public static RegionSettings Load(string path)
     {
         if (!File.Exists(path))
@@ -32,7 +35,14 @@ public sealed class RegionSettings
         }
         try
         {
-            return Parse(File.ReadAllText(path));
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                NetLog.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"Region settings {path} not used: the file is {length / 1024} kB; region settings may hold at most {MaxFileBytes / 1024} kB. Every region is the embedded server"));
+                return new RegionSettings();
+            }
+            return Parse(File.ReadAllText(path), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,34 +51,54 @@ public sealed class RegionSettings
         }
     }
 
-    /// <summary>Parses settings text; invalid text or entries are logged and skipped.</summary>
-    public static RegionSettings Parse(string json)
+    /// <summary>Parses settings text read from <paramref name="source"/> (a file name, for the log); invalid text or entries are logged naming the source and field, and skipped.</summary>
+    public static RegionSettings Parse(string json, string? source = null)
     {
         var settings = new RegionSettings();
+        string label = source is null ? "Region settings" : $"Region settings {source}";
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the settings must be an object");
-            if (root.TryGetProperty("fixedRegion", out var fixedRegion) && fixedRegion.ValueKind == JsonValueKind.String)
-                settings.FixedRegion = fixedRegion.GetString() ?? "";
-            if (root.TryGetProperty("servers", out var servers) && servers.ValueKind == JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the settings must be one JSON object");
+            if (root.TryGetProperty("fixedRegion", out var fixedRegion))
             {
-                foreach (var entry in servers.EnumerateObject())
-                {
-                    if (entry.Value.ValueKind == JsonValueKind.String && TryParseAddress(entry.Value.GetString()!, out _, out _))
-                        settings.Servers[entry.Name] = entry.Value.GetString()!;
-                    else
-                        NetLog.Warning($"Region '{entry.Name}' has no valid address \"host:port\"; it uses the embedded server");
-                }
+                string? region = fixedRegion.ValueKind == JsonValueKind.String ? fixedRegion.GetString() : null;
+                if (region is not null && (region.Length == 0 || KnownRegions.Contains(region, StringComparer.OrdinalIgnoreCase)))
+                    settings.FixedRegion = region;
+                else
+                    NetLog.Warning($"{label}: field 'fixedRegion' is {Printable(fixedRegion.GetRawText())}; expects \"\" (the best round trip) or one of {string.Join(", ", KnownRegions)}. Using the best round trip");
+            }
+            if (root.TryGetProperty("servers", out var servers))
+            {
+                if (servers.ValueKind != JsonValueKind.Object)
+                    NetLog.Warning($"{label}: field 'servers' expects an object of region codes to \"host:port\"; every region is the embedded server");
+                else
+                    foreach (var entry in servers.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind == JsonValueKind.String && TryParseAddress(entry.Value.GetString()!, out _, out _))
+                            settings.Servers[entry.Name] = entry.Value.GetString()!;
+                        else
+                            NetLog.Warning($"{label}: field 'servers.{Printable(entry.Name)}' has no valid address; expects \"host:port\". That region uses the embedded server");
+                    }
             }
         }
         catch (JsonException e)
         {
-            NetLog.Error($"Region settings are not valid JSON ({e.Message}); every region is the embedded server");
+            string line = e.LineNumber is { } l ? string.Create(CultureInfo.InvariantCulture, $" at line {l + 1}") : "";
+            NetLog.Error($"{label} are not valid JSON{line} ({e.Message}); every region is the embedded server");
             return new RegionSettings();
         }
         return settings;
+    }
+
+    /// <summary>Outside text for a log line: control characters escaped, long text cut.</summary>
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in text.Length > 80 ? text[..80] + "…" : text)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
     }
 
     public static bool TryParseAddress(string text, out string host, out int port)

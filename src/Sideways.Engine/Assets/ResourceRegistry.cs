@@ -75,28 +75,25 @@ public sealed class ResourceRegistry
     {
         string file = Path.Combine(DataFolder, name + ".json");
         if (!File.Exists(file)) return asset;
+        string text = "";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new OverrideException("", "the file must hold one JSON object");
+            (text, _) = JsonFile.Read(file);
+            using var doc = JsonDocument.Parse(text, JsonFile.DocumentOptions);
             Populate(asset, doc.RootElement, "");
             var builtIn = create();
             builtIn.Name = name;
-            asset.KeepInRange(builtIn, (field, reason) => Log.Error($"Data file {file}: field '{field}': {reason}. Using the built-in value."));
+            asset.KeepInRange(builtIn, (field, reason) => Log.Error($"Data file {JsonFile.Describe(file, field, JsonFile.LineOf(text, field), reason)}. Using the built-in value."));
             Log.Info($"Loaded {name} overrides from {file}");
             return asset;
         }
-        catch (JsonException e)
+        catch (JsonFileException e)
         {
-            Log.Error($"Malformed data file {file}: {e.Message}. Using the built-in {name}.");
+            Log.Error($"Data file {e.Message}. Using the built-in {name}.");
         }
         catch (OverrideException e)
         {
-            Log.Error($"Data file {file}: field '{e.Field}': {e.Reason}. Using the built-in {name}.");
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Cannot read data file {file}: {e.Message}. Using the built-in {name}.");
+            Log.Error($"Data file {JsonFile.Describe(file, e.Field, JsonFile.LineOf(text, e.Field), e.Reason)}. Using the built-in {name}.");
         }
         var fresh = create();
         fresh.Name = name;

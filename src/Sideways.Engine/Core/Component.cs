@@ -60,10 +60,33 @@ public abstract class Component
 
     // The host calls the callbacks through these, so subclasses in any assembly override them as plain protected members.
     internal void InvokeOnCreated() => OnCreated();
-    internal void InvokeOnEnabled() => OnEnabled();
+    internal void InvokeOnEnabled()
+    {
+        if (_bindings is not null) foreach (var b in _bindings) b.Attach();
+        OnEnabled();
+    }
     internal void InvokeOnStart() => OnStart();
-    internal void InvokeOnDisabled() => OnDisabled();
-    internal void InvokeOnDestroyed() => OnDestroyed();
+    internal void InvokeOnDisabled()
+    {
+        try { OnDisabled(); }
+        finally { if (_bindings is not null) foreach (var b in _bindings) b.Detach(); }
+    }
+
+    internal void InvokeOnDestroyed()
+    {
+        try { OnDestroyed(); }
+        finally { _bindings = null; }
+    }
+
+    // Handlers bound to host signals: attached while enabled, dropped with the component.
+    private List<(Action Attach, Action Detach)>? _bindings;
+
+    internal void AddBinding(Action attach, Action detach)
+    {
+        if (Destroyed) return;
+        (_bindings ??= []).Add((attach, detach));
+        if (EnabledCalled) attach();
+    }
     internal void InvokeOnContactBegin(Contact contact) => OnContactBegin(contact);
     internal void InvokeOnTriggerEnter(Component other) => OnTriggerEnter(other);
     internal void InvokeOnTriggerExit(Component other) => OnTriggerExit(other);

@@ -50,6 +50,8 @@ public abstract class Host : IDisposable
     public RoutineRunner Routines { get; }
     public ApplicationServices Application { get; }
     public ResourceRegistry Resources { get; }
+    /// <summary>The game's shared state for this host, one service per type (<see cref="HostServices"/>).</summary>
+    public HostServices Services { get; } = new();
     /// <summary>The saved key-value store; in memory until the game opens its file. The host disposes it.</summary>
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public bool InFrame { get; private set; }
@@ -89,6 +91,18 @@ public abstract class Host : IDisposable
     }
 
     public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// The one component of type <typeparamref name="T"/>: the one kept in <see cref="Services"/> while it is alive,
+    /// else the first in the loaded scenes, which is then kept.
+    /// </summary>
+    public T? FindSingle<T>(bool includeInactive = false) where T : Component
+    {
+        if (Services.FindAlive<T>() is { } kept) return kept;
+        var found = Objects.FindFirst<T>(includeInactive);
+        if (found is not null) Services.Set(found);
+        return found;
+    }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Frame(float unscaledDelta)
@@ -177,6 +191,8 @@ public abstract class Host : IDisposable
             catch (Exception e) { Log.Error($"Shutting down {s.GetType().Name} failed: {e}"); }
         }
         Resources.UnloadAll();
+        try { Services.Dispose(); }
+        catch (Exception e) { Log.Error($"Disposing the host's services failed: {e}"); }
         try { Store.Dispose(); }
         catch (Exception e) { Log.Error($"Closing the store failed: {e.Message}"); }
         _disposed = true;

@@ -1,4 +1,5 @@
 using Sideways.Engine.Scenes;
+using Sideways.Game.Content;
 using Sideways.Game.Scenes;
 using Sideways.Game.Scenes.Levels;
 
@@ -10,25 +11,26 @@ namespace Sideways.Game.Boot;
 /// </summary>
 public static class BuildList
 {
-    public sealed record Entry(string Path, Func<Scene> Create);
+    /// <summary>A scene by its path; levels are built from the content at the moment they load.</summary>
+    public sealed record Entry(string Path, Func<GameContent, Scene> Create);
 
-    public const string DemoHubPath = "Scenes/DemoHub.scene";
-    public const string DemoCityPath = "Scenes/DemoCity.scene";
-    public const string DemoLobbyPath = "Scenes/DemoLobby.scene";
+    public const string DemoHubPath = Scenes.Demos.DemoScenePaths.Hub;
+    public const string DemoCityPath = Scenes.Demos.DemoScenePaths.City;
+    public const string DemoLobbyPath = Scenes.Demos.DemoScenePaths.Lobby;
 
     public static readonly IReadOnlyList<Entry> Levels =
     [
-        new("Scenes/CityDay.scene", () => new CityLevelScene(LevelStyle.Day)),
-        new("Scenes/CityNight.scene", () => new CityLevelScene(LevelStyle.Night)),
+        new("Scenes/CityDay.scene", content => CityLevelScene.FromContent(content, LevelStyle.Day, "city-day")),
+        new("Scenes/CityNight.scene", content => CityLevelScene.FromContent(content, LevelStyle.Night, "city-night")),
         // The port: quays, container yards, warehouses and an open yard to slide in.
-        new("Scenes/Port.scene", () => new CityLevelScene(LevelStyle.Port, PortLayout.Build())),
+        new("Scenes/Port.scene", content => CityLevelScene.FromContent(content, LevelStyle.Port, "port")),
     ];
 
     public static readonly IReadOnlyList<Entry> Demos =
     [
-        new(DemoHubPath, () => new Scenes.Demos.DemoHubScene()),
-        new(DemoCityPath, () => new Scenes.Demos.DemoCityScene()),
-        new(DemoLobbyPath, () => new Scenes.Demos.DemoLobbyScene()),
+        new(DemoHubPath, _ => new Scenes.Demos.DemoHubScene()),
+        new(DemoCityPath, content => new Scenes.Demos.DemoCityScene(content.Level("demo-city"))),
+        new(DemoLobbyPath, _ => new Scenes.Demos.DemoLobbyScene()),
     ];
 
     public static int LastLevel => Levels.Count;
@@ -36,11 +38,10 @@ public static class BuildList
     public static int LastIndex => LastLevel + Demos.Count;
     public static int DemoHub => FirstDemo;
 
-    public static void Register(SceneManager scenes)
+    public static void Register(SceneManager scenes, GameContent content)
     {
         scenes.Register(0, "Scenes/MainMenu.scene", () => new Scenes.Menu.MainMenuScene());
         int index = 1;
-        foreach (var e in Levels) scenes.Register(index++, e.Path, e.Create);
-        foreach (var e in Demos) scenes.Register(index++, e.Path, e.Create);
+        foreach (var e in Levels.Concat(Demos)) scenes.Register(index++, e.Path, () => e.Create(content));
     }
 }

@@ -41,11 +41,15 @@ public static class CommandLine
             "a number of seconds from 1 to 3600",
             s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 1 && v <= 3600 ? v : null);
 
+        var contentDir = Text("--content-dir", "Read cars, levels and the showroom list from this folder (e.g. the repository's content/) instead of content/ beside the executable", "a folder");
+        var watchContent = new Option<bool>("--watch-content") { Description = "Tuning aid: a car file saved while the game runs drives at the next physics step, a level file is built at the next reset" };
         var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
 
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
             online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
         root.Options.Add(publisherHost);
+        root.Options.Add(contentDir);
+        root.Options.Add(watchContent);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -75,7 +79,14 @@ public static class CommandLine
             FullScreen = result.GetValue(fullscreen),
             SampleEvery = result.GetValue(sampleEvery),
             PublisherHost = result.GetValue(publisherHost),
+            ContentDir = result.GetValue(contentDir),
+            WatchContent = result.GetValue(watchContent),
         };
+        if (options.ContentDir is { } folder && !Directory.Exists(folder))
+        {
+            error.WriteLine("sideways: --content-dir expects a folder that exists.");
+            return (null, UsageError);
+        }
 
         string? onlineProblem = ParseOnline(result, online, nickname, room, players, server, raceSeconds, netLoss, netDelay, options.Level, out var onlineOptions);
         if (onlineProblem is not null)

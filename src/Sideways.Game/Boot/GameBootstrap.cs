@@ -4,6 +4,7 @@ using Sideways.Engine.Storage;
 using Sideways.Game.Scenes;
 using Sideways.Game.Scripts;
 using Sideways.Game.Content.Audio;
+using Sideways.Game.Content;
 using Sideways.Game.Content.Cars;
 
 namespace Sideways.Game.Boot;
@@ -24,6 +25,9 @@ public static class GameBootstrap
         EngineSettings.Keep(host.Application, folder);
         GameSounds.Cache = new SoundCache(Path.Combine(folder, "cache", "sounds"));
         if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
+        var content = GameContent.Load(options.ContentDir ?? GameContent.DefaultFolder, host.Resources.DataFolder);
+        content.RegisterIn(host.Resources);
+        if (options.WatchContent) new Engine.Core.SceneObject(host, "Content Watcher").AddComponent(new ContentWatcher { Content = content });
         Configure(host);
         Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
@@ -68,18 +72,19 @@ public static class GameBootstrap
         if (host.Interface is { } ui) ui.Style = Palette.Widgets;
         var resources = host.Resources;
         GameSounds.Register(resources);
-        var cars = CarCatalog.Register(resources);
+        var content = GameContent.Of(resources);
+        var cars = CarCatalog.Register(resources, content);
         resources.RegisterAsset("KX_Settings", () => GameSounds.WithDefaultSounds(new KX_Settings()));
         resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
-        var demoCars = CarCatalog.Cars.Select(c => resources.LoadTemplate(CarCatalog.DemoTemplateFolder + c.Name)).OfType<Engine.Assets.Template>().ToArray();
+        var demoCars = content.Showroom.Select(c => resources.LoadTemplate(CarCatalog.DemoTemplateFolder + c.Car)).OfType<Engine.Assets.Template>().ToArray();
         resources.RegisterAsset(nameof(ZORV_DemoScenes_Net), () => new ZORV_DemoScenes_Net());
         resources.RegisterAsset(nameof(ZORV_DemoVehicles_Net), () => new ZORV_DemoVehicles_Net { vehicles = demoCars });
         resources.RegisterAsset(nameof(ZORV_Prototype_Net), () => new ZORV_Prototype_Net { vehicles = demoCars });
         Vehicles.Components.VehicleSettings.DemoVehicles = demoCars;
 
-        BuildList.Register(host.Scenes);
+        BuildList.Register(host.Scenes, content);
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));

@@ -26,4 +26,8 @@ public sealed record GameOptions
     public double? SampleEvery { get; init; }
     /// <summary>Overrides the host of data/publisher.json (tests point it at a loopback server).</summary>
     public string? PublisherHost { get; init; }
+    /// <summary>Read cars, levels and the showroom list from this folder instead of content/ beside the executable.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Tuning aid: take content files saved while the game runs.</summary>
+    public bool WatchContent { get; init; }
 }

@@ -4,7 +4,6 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Net.Relay;
@@ -52,7 +51,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     public NetworkSession(Host host, RegionSettings? regions = null, NetClientOptions? options = null)
     {
         _host = host;
-        Client = new NetClient(options ?? new NetClientOptions { AppVersion = KX_Version.version })
+        Client = new NetClient(options ?? new NetClientOptions { AppVersion = ProtocolInfo.GameVersion })
         {
             Callbacks = this,
             NickName = DefaultNickName,
@@ -208,7 +207,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     private bool CanRealize() =>
         !_levelLoading && (AcceptsNetworkObjects is { } accepts ? accepts()
-            : _host.Objects.FindFirst<KX_GameplayManager>() is not null || _host.Objects.FindFirst<ZORV_NetDemo>() is not null);
+            : _host.Objects.FindFirst<IRoomScene>() is not null);
 
     private void RealizeDeferred()
     {
@@ -236,7 +235,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     }
 
     /// <summary>The owner's nickname of a car and whether it is the local player's (the scoreboard's hook).</summary>
-    public static (string Name, bool IsLocal) OwnerOf(KX_PlayerManager player)
+    public static (string Name, bool IsLocal) OwnerOf(Component player)
     {
         if (!player.IsAlive || Of(player.Host) is not { Client.InRoom: true } session) return ("", true);
         if (player.GetComponent<NetworkView>()?.View is not { } view) return (session.Client.NickName, true);

@@ -1,5 +1,4 @@
 using Sideways.Engine.Core;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 
 namespace Sideways.Game.Online;

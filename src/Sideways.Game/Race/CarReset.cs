@@ -27,9 +27,18 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     public float StuckTime { get; private set; }
     public bool SuggestReset => StuckTime >= StuckSeconds;
     public int Resets { get; private set; }
-    /// <summary>For screenshots of the lost-drift banner: SIDEWAYS_RESET_AT=seconds presses the reset key once, at that race time.</summary>
-    public static double? ResetAt { get; set; } =
-        double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+    /// <summary>For screenshots of the lost-drift banner: SIDEWAYS_RESET_AT=seconds presses the reset key once per host, at that race time.</summary>
+    public static double? ResetAt
+    {
+        get => Engine.Hosting.Host.CurrentOrNull?.Services.Get<ScheduledReset>().At;
+        set => Engine.Hosting.Host.Current.Services.Get<ScheduledReset>().At = value;
+    }
+
+    private sealed class ScheduledReset
+    {
+        public double? At = double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+    }
 
     protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices);
 
@@ -68,6 +77,13 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
 
     public void ResetCar(CarController car)
     {
+        // With --watch-content, a level file saved since this level was built is built now, in place of the reset.
+        if (Host.Objects.FindFirst<Content.ContentWatcher>() is { LevelPending: true } && Host.Scenes.ActiveScene.BuildIndex >= 0)
+        {
+            Log.Info("Content: the level's file was saved; building the level again");
+            Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
+            return;
+        }
         var p = car.Transform.Position;
         var f = car.Transform.Forward;
         var forward = new Vector2(f.X, f.Z);

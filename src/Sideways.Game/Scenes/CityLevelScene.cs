@@ -11,10 +11,19 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes;
 
 /// <summary>A city level: the road grid with its blocks and plaza, the race's manager, the camera and the music.</summary>
-public sealed class CityLevelScene(LevelStyle style, CityLayout? layout = null) : Scene
+public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene
 {
     public LevelStyle Style { get; } = style;
-    public CityLayout Layout { get; } = layout ?? CityLayout.Build();
+    public CityLayout Layout { get; } = layout;
+    /// <summary>The level's content file (<c>levels/NAME.json</c>) and the version of it this scene was built from.</summary>
+    public (string File, int Version)? Source { get; private init; }
+
+    /// <summary>The level of content/levels/NAME.json as the content holds it now.</summary>
+    public static CityLevelScene FromContent(Content.GameContent content, LevelStyle style, string level)
+    {
+        string file = $"{Content.ContentLoader.LevelsFolder}/{level}.json";
+        return new CityLevelScene(style, content.Level(level)) { Source = (file, content.Version(file)) };
+    }
 
     public override int EstimatedSlices => 5;
 

@@ -3,14 +3,10 @@ using Sideways.Engine.Hosting;
 
 namespace Sideways.Game.Scripts;
 
-/// <summary>The single-instance lookup the data assets share: reuse the cached asset while it is alive, else load it by name.</summary>
+/// <summary>The single-instance lookup the data assets share: the running host's loaded asset of that name.</summary>
 internal static class AssetLookup
 {
-    public static T? Find<T>(ref T? instance, string name) where T : DataAsset
-    {
-        if (instance is not null && instance.IsAlive) return instance;
-        // Never hand out the unloaded instance: a name that now loads something of another class yields nothing.
-        instance = Host.CurrentOrNull?.Resources.Load(name) as T;
-        return instance;
-    }
+    // The host's resources keep the loaded asset, so each host has its own and a scene change does not drop it.
+    // A name that loads something of another class yields nothing.
+    public static T? Find<T>(string name) where T : DataAsset => Host.CurrentOrNull?.Resources.Load(name) as T;
 }

@@ -5,14 +5,13 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Routines;
 using Sideways.Engine.Text;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Scripts;
 
 /// <summary>How the immediate pass draws a label.</summary>
 public sealed record LabelStyle(float FontSize, Color4 TextColor, TextAlignment Alignment, bool Bold)
 {
-    public static readonly LabelStyle Default = new(16, Palette.Text, TextAlignment.TopLeft, false);
+    public static readonly LabelStyle Default = new(16, Color4.White, TextAlignment.TopLeft, false);
 }
 
 /// <summary>

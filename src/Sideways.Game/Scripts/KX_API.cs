@@ -1,3 +1,4 @@
+using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
 using Sideways.Vehicles.Saving;
@@ -10,7 +11,19 @@ public delegate void onPlayerCoinsChanged();
 public class KX_API
 {
     /// <summary>Raised after every change of the stored balance.</summary>
-    public static event onPlayerCoinsChanged? OnPlayerCoinsChanged;
+    public static event onPlayerCoinsChanged? OnPlayerCoinsChanged
+    {
+        add => HostSignals.PlayerCoinsChanged.Add(value);
+        remove => HostSignals.PlayerCoinsChanged.Remove(value);
+    }
+
+    /// <summary>The wallet's notice of one host.</summary>
+    public sealed class Signals
+    {
+        public Signal<onPlayerCoinsChanged> PlayerCoinsChanged { get; } = new();
+    }
+
+    public static Signals HostSignals => Host.Current.Services.Get<Signals>();
 
     private static IKeyValueStore Store => Host.Current.Store;
 
@@ -19,14 +32,14 @@ public class KX_API
     public static void AddCurrency(int add)
     {
         Store.SetInt("Currency", GetCurrency() + add);
-        OnPlayerCoinsChanged?.Invoke();
+        HostSignals.PlayerCoinsChanged.Handlers?.Invoke();
     }
 
     /// <summary>Takes coins without checking the balance: the buyer checks it first.</summary>
     public static void ConsumeCurrency(int consume)
     {
         Store.SetInt("Currency", GetCurrency() - consume);
-        OnPlayerCoinsChanged?.Invoke();
+        HostSignals.PlayerCoinsChanged.Handlers?.Invoke();
     }
 
     /// <summary>The ownership keys (car name + "Owned") that the store has, in showroom order.</summary>

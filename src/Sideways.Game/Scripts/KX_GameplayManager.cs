@@ -22,10 +22,8 @@ public delegate void onRacePaused(bool state);
 /// Runs a race in a driving scene: offline or online from the saved mode, spawns the player's car, starts the race one
 /// physics step later, counts an online race down, banks the coins, and handles pause, quit and restart.
 /// </summary>
-public sealed class KX_GameplayManager : KX_Core, IFrameCallback
+public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 {
-    private static KX_GameplayManager? instance;
-
     public CarController? currentPlayerCar;
     public int selectedPlayerCarIndex;
     public Transform[] spawnPoints = [];
@@ -40,10 +38,22 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     public Dictionary<int, KX_PlayerManager> allNetworkPlayers = [];
     public SceneObject? TimerLabel;
 
-    public static event onPlayerSpawned? OnPlayerSpawned;
-    public static event onRaceStarted? OnRaceStarted;
-    public static event onRaceFinished? OnRaceFinished;
-    public static event onRacePaused? OnRacePaused;
+    public static event onPlayerSpawned? OnPlayerSpawned { add => HostSignals.PlayerSpawned.Add(value); remove => HostSignals.PlayerSpawned.Remove(value); }
+    public static event onRaceStarted? OnRaceStarted { add => HostSignals.RaceStarted.Add(value); remove => HostSignals.RaceStarted.Remove(value); }
+    public static event onRaceFinished? OnRaceFinished { add => HostSignals.RaceFinished.Add(value); remove => HostSignals.RaceFinished.Remove(value); }
+    public static event onRacePaused? OnRacePaused { add => HostSignals.RacePaused.Add(value); remove => HostSignals.RacePaused.Remove(value); }
+
+    /// <summary>The race's notices of one host.</summary>
+    public sealed class Signals
+    {
+        public Signal<onPlayerSpawned> PlayerSpawned { get; } = new();
+        public Signal<onRaceStarted> RaceStarted { get; } = new();
+        public Signal<onRaceFinished> RaceFinished { get; } = new();
+        public Signal<onRacePaused> RacePaused { get; } = new();
+    }
+
+    public static Signals HostSignals => Engine.Hosting.Host.Current.Services.Get<Signals>();
+    private Signals Raised => Host.Services.Get<Signals>();
 
     /// <summary>The remote call that registers a car for the ranking on every client.</summary>
     public const string NetworkPlayerSpawnedCall = "NetworkPlayerSpawned";
@@ -59,13 +69,18 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     private readonly Dictionary<int, FinalRankingEntry> _posted = new();
     private readonly HashSet<int> _unusable = new();
 
-    public static KX_GameplayManager? Instance
+    /// <summary>The race of the running host: the manager registers itself when it is created.</summary>
+    public static KX_GameplayManager? Instance => Engine.Hosting.Host.CurrentOrNull?.Services.FindAlive<KX_GameplayManager>();
+
+    protected override void OnCreated()
     {
-        get
-        {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_GameplayManager>();
-            return instance;
-        }
+        if (Host.Services.FindAlive<KX_GameplayManager>() is null) Host.Services.Set(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Host.Services.Remove(this);
+        base.OnDestroyed();
     }
 
     protected override void OnStart()
@@ -126,7 +141,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         foreach (var c in currentPlayerCar.SceneObject.Components.ToArray())
             if (c is INetworkComponent) Host.Objects.Destroy(c);
         var player = currentPlayerCar.GetComponent<KX_PlayerManager>();
-        if (player is not null) OnPlayerSpawned?.Invoke(player);
+        if (player is not null) Raised.PlayerSpawned.Handlers?.Invoke(player);
         if (currentPlayerCar.Lights is { } lights) lights.LowBeamHeadLightsOn = isNight;
     }
 
@@ -150,7 +165,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         // Buffered, so players who join later register this car too; the sender runs it as well.
         session.Client.Rpc(View!.ViewId, NetworkPlayerSpawnedCall, RpcTarget.All, true, carView);
         var player = currentPlayerCar.GetComponent<KX_PlayerManager>();
-        if (player is not null) OnPlayerSpawned?.Invoke(player);
+        if (player is not null) Raised.PlayerSpawned.Handlers?.Invoke(player);
         if (currentPlayerCar.Lights is { } lights) lights.LowBeamHeadLightsOn = isNight;
     }
 
@@ -161,7 +176,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
     {
         Log.Info("Race Started");
         yield return WaitForPhysicsStep.Instance;
-        OnRaceStarted?.Invoke();
+        Raised.RaceStarted.Handlers?.Invoke();
         if (currentPlayerCar is not null) VehiclePackage.RegisterPlayerVehicle(currentPlayerCar, isControllable: true, isEngineRunning: true);
         raceStarted = true;
     }
@@ -219,7 +234,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         RaceFinished = true;
         if (Session is { Client.InRoom: true } session)
             session.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = player.SubTotalPoints });
-        OnRaceFinished?.Invoke(player);
+        Raised.RaceFinished.Handlers?.Invoke(player);
     }
 
     private void BankCoins(KX_PlayerManager player)
@@ -298,7 +313,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
             Host.Time.TimeScale = paused ? 0f : KX_Settings.Instance!.timeScale;
             AudioListener.Pause = paused;
         }
-        OnRacePaused?.Invoke(paused);
+        Raised.RacePaused.Handlers?.Invoke(paused);
     }
 
     public void Quit()
@@ -327,6 +342,3 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback
         Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
     }
 }
-
-/// <summary>Marks the components that only make sense in a room of the multiplayer service; offline cars lose them at spawn.</summary>
-public interface INetworkComponent;

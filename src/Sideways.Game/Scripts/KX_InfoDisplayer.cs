@@ -13,16 +13,8 @@ public class KX_InfoDisplayer : Component
 {
     public const float CloseSeconds = 3f;
 
-    private static KX_InfoDisplayer? _instance;
 
-    public static KX_InfoDisplayer? Instance
-    {
-        get
-        {
-            if (_instance is not { IsAlive: true }) _instance = Host.CurrentOrNull?.Objects.FindFirst<KX_InfoDisplayer>();
-            return _instance;
-        }
-    }
+    public static KX_InfoDisplayer? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_InfoDisplayer>();
 
     public InfoType infoType = InfoType.NotEnoughMoney;
     public SceneObject? notEnoughMoney;

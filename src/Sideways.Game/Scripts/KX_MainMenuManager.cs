@@ -24,7 +24,6 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public const int DefaultLevel = 1;
     public const int AddMoneyAmount = 7999;
 
-    private static KX_MainMenuManager? instance;
 
     public List<SceneObject> instantiatedPlayerCars = [];
     public KX_PlayerManager? currentCar;
@@ -50,14 +49,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     /// <summary>True once the menu start has run; panels woken by the scene's own build are not the player's doing.</summary>
     public bool MenuStarted { get; private set; }
 
-    public static KX_MainMenuManager? Instance
-    {
-        get
-        {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_MainMenuManager>();
-            return instance;
-        }
-    }
+    public static KX_MainMenuManager? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_MainMenuManager>();
 
     private static KX_PlayerCars.SelectablePlayerCars[] Entries => KX_PlayerCars.Instance!.playerCars;
 
@@ -70,8 +62,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public bool IsOwned(int index) =>
         (uint)index < (uint)Entries.Length && KeyValueHelper.GetInt(Host.Store, OwnershipKey(Entries[index]), 0) == 1;
 
-    protected override void OnEnabled() => KX_API.OnPlayerCoinsChanged += RefreshCoins;
-    protected override void OnDisabled() => KX_API.OnPlayerCoinsChanged -= RefreshCoins;
+    protected override void OnCreated() => Host.Services.Get<KX_API.Signals>().PlayerCoinsChanged.Bind(this, RefreshCoins);
 
     private void RefreshCoins() => playerCoins = KX_API.GetCurrency();
 
@@ -116,7 +107,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
             if (car.HasSimulation) car.Simulation.EngineRunning = false;
             // Showroom cars never take part in the network.
             foreach (var c in car.SceneObject.Components.ToArray())
-                if (c is INetworkComponent) Host.Objects.Destroy(c);
+                if (c is Online.INetworkComponent) Host.Objects.Destroy(c);
             instantiatedPlayerCars.Add(car.SceneObject);
             car.SceneObject.SetActive(false);
             Park(car, instantiatedPlayerCars.Count - 1);

@@ -17,7 +17,6 @@ public sealed class KX_ModHandler : Component, IFrameCallback
     public const string NoCameraError = "Main camera couldn't be found in the scene. Be sure your scene has a camera with main camera tag.";
     public const string NoShowroomCameraError = "Main camera doesn't have KX_ShowroomCamera component. Therefore, auto rotation can't be used.";
 
-    private static KX_ModHandler? _instance;
 
     public KX_PlayerManager? currentApplier;
     public SceneObject? colorClass, wheelClass, modificationClass, upgradesClass, decalsClass, neonsClass, spoilerClass, sirenClass;
@@ -25,14 +24,7 @@ public sealed class KX_ModHandler : Component, IFrameCallback
     public Color4 orgButtonColor = Color4.White;
     public Text? speedUpgradeLevel, handlingUpgradeLevel, brakeUpgradeLevel;
 
-    public static KX_ModHandler? Instance
-    {
-        get
-        {
-            if (_instance is null || !_instance.IsAlive) _instance = Engine.Hosting.Host.Current.Objects.FindFirst<KX_ModHandler>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static KX_ModHandler? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_ModHandler>(includeInactive: true);
 
     private SceneObject?[] Panels => [colorClass, wheelClass, modificationClass, upgradesClass, decalsClass, neonsClass, spoilerClass, sirenClass];
     private Button?[] Tabs => [bodyPaintButton, rimButton, customizationButton, upgradeButton, decalsButton, neonsButton, spoilersButton, sirensButton];

@@ -31,7 +31,6 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public static readonly IReadOnlyList<string> RegionOptions =
         ["eu", "us", "asia", "tr", "jp", "au", "cae", "in", "za", "sa", "kr", "usw", "ussc", AutoRegion];
 
-    private static KX_NetLobbyManager? instance;
 
     public Text? connectionStatusText;
     public Text? playerNameText;
@@ -66,14 +65,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     private bool _viewRegistered;
 
-    public static KX_NetLobbyManager? Instance
-    {
-        get
-        {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_NetLobbyManager>(includeInactive: true);
-            return instance;
-        }
-    }
+    public static KX_NetLobbyManager? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_NetLobbyManager>(includeInactive: true);
 
     /// <summary>Room list updates received so far (the headless player waits for the first one).</summary>
     public int RoomListUpdates { get; private set; }
@@ -123,7 +115,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     protected override void OnDestroyed()
     {
         Session?.RemoveCallbackTarget(this);
-        if (instance == this) instance = null;
+        Host.Services.Remove(this);
     }
 
     // ---- panels ----

@@ -12,7 +12,7 @@ public delegate void OptionsChanged();
 
 /// <summary>
 /// The mobile controller of the vehicle package: whether on-screen controls are in use and which kind
-/// (0 touch screen, 1 tilt, 2 steering wheel, 3 joystick). The on-screen controls follow <see cref="TypeChanged"/>.
+/// (0 touch screen, 1 tilt, 2 steering wheel, 3 joystick). The on-screen controls follow the package's setting.
 /// </summary>
 public static class MobileControllerSettings
 {
@@ -20,14 +20,12 @@ public static class MobileControllerSettings
 
     public static bool Enabled { get => VehicleSettings.MobileController; set => VehicleSettings.MobileController = value; }
     public static int Type => (int)VehicleSettings.MobileControllerType;
-    public static event Action<int>? TypeChanged;
 
     /// <summary>Selects a controller type; anything outside 0 to 3 is ignored.</summary>
     public static void SetType(int type)
     {
         if (type is < TouchScreen or > Joystick) return;
         VehicleSettings.SetMobileController(type);
-        TypeChanged?.Invoke(type);
     }
 
     /// <summary>Back to the state of a fresh run (tests).</summary>
@@ -53,7 +51,6 @@ public sealed class KX_OptionsManager : Component
     // The slider's range too. Nearer than 100 m the streets ahead vanish; beyond 1,000 m the city is long gone.
     public const int MinDrawDistance = 100, MaxDrawDistance = 1000;
 
-    private static KX_OptionsManager? _instance;
 
     public Toggle? touch;
     public Toggle? tilt;
@@ -71,17 +68,21 @@ public sealed class KX_OptionsManager : Component
     public Toggle? onScreenControls;
 
     /// <summary>Raised after every change the screen makes, on the main thread.</summary>
-    public static event OptionsChanged? OnOptionsChanged;
-
-    public static KX_OptionsManager? Instance
+    public static event OptionsChanged? OnOptionsChanged
     {
-        get
-        {
-            if (_instance is null || !_instance.IsAlive)
-                _instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_OptionsManager>(includeInactive: true);
-            return _instance;
-        }
+        add => HostSignals.OptionsChanged.Add(value);
+        remove => HostSignals.OptionsChanged.Remove(value);
     }
+
+    /// <summary>The options' notice of one host.</summary>
+    public sealed class Signals
+    {
+        public Signal<OptionsChanged> OptionsChanged { get; } = new();
+    }
+
+    public static Signals HostSignals => Engine.Hosting.Host.Current.Services.Get<Signals>();
+
+    public static KX_OptionsManager? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_OptionsManager>(includeInactive: true);
 
     // ---- reading the saved options: a value no widget could have produced falls back with a logged error ----
 
@@ -266,5 +267,5 @@ public sealed class KX_OptionsManager : Component
 
     public void QuitGame() => Host.Application.Quit();
 
-    private static void Raise() => OnOptionsChanged?.Invoke();
+    private void Raise() => Host.Services.Get<Signals>().OptionsChanged.Handlers?.Invoke();
 }

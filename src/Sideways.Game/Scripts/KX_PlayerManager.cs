@@ -45,9 +45,21 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     public float n_totalDriftPoints;
     public bool useDriftAssister = true;
 
-    public static event onDriftScoreAchieved? OnDriftScoreAchieved;
-    /// <summary>A hit or a reset wiped a drift that had earned points: the car and the points it lost.</summary>
-    public static event Action<KX_PlayerManager, float>? DriftWiped;
+    public static event onDriftScoreAchieved? OnDriftScoreAchieved
+    {
+        add => HostSignals.DriftScoreAchieved.Add(value);
+        remove => HostSignals.DriftScoreAchieved.Remove(value);
+    }
+
+    /// <summary>The scorers' notices of one host.</summary>
+    public sealed class Signals
+    {
+        public Signal<onDriftScoreAchieved> DriftScoreAchieved { get; } = new();
+        /// <summary>A hit or a reset wiped a drift that had earned points: the car and the points it lost.</summary>
+        public Signal<Action<KX_PlayerManager, float>> DriftWiped { get; } = new();
+    }
+
+    public static Signals HostSignals => Engine.Hosting.Host.Current.Services.Get<Signals>();
 
     /// <summary>
     /// Another player's car in this client's room: it shows the owner's score and never scores itself.
@@ -144,7 +156,7 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
             currentDriftPoints = 0;
             currentDriftCoins = 0;
             BankedDrifts++;
-            OnDriftScoreAchieved?.Invoke(this);
+            Host.Services.Get<Signals>().DriftScoreAchieved.Handlers?.Invoke(this);
         }
 
         currentMP = (int)MathF.Floor(currentDriftPoints / PointsPerMultiplierStep) switch
@@ -185,7 +197,7 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
         float lost = currentDriftPoints;
         totalDriftTime = 0;
         currentDriftPoints = 0;
-        if (lost > 0) DriftWiped?.Invoke(this, lost);
+        if (lost > 0) Host.Services.Get<Signals>().DriftWiped.Handlers?.Invoke(this, lost);
     }
 
     /// <summary>How hard a hit is: the relative velocity's part along the ground plane, measured along the contact normal.</summary>

@@ -23,7 +23,7 @@ public sealed class KX_PlayerNameTag : Component, IAfterFrameCallback
     /// <summary>
     /// The nickname of the car's owner. Offline nobody owns a car's view, so the tag falls back to the car's own name.
     /// </summary>
-    public static Func<KX_PlayerManager, string> Nickname { get; set; } =
+    public static Func<KX_PlayerManager, string> Nickname { get; } =
         p => KX_UI_NetworkPlayerScore.Owner(p).Name is { Length: > 0 } name ? name : p.Name;
 
     public void Initialize(KX_PlayerManager _player) => player = _player;

@@ -12,20 +12,10 @@ namespace Sideways.Game.Scripts;
 /// </summary>
 public sealed class KX_QualitySettingsApplier : Component
 {
-    private static KX_QualitySettingsApplier? _instance;
 
-    public static KX_QualitySettingsApplier? Instance
-    {
-        get
-        {
-            if (_instance is null || !_instance.IsAlive)
-                _instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_QualitySettingsApplier>();
-            return _instance;
-        }
-    }
+    public static KX_QualitySettingsApplier? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_QualitySettingsApplier>();
 
-    protected override void OnEnabled() => KX_OptionsManager.OnOptionsChanged += Check;
-    protected override void OnDisabled() => KX_OptionsManager.OnOptionsChanged -= Check;
+    protected override void OnCreated() => Host.Services.Get<KX_OptionsManager.Signals>().OptionsChanged.Bind(this, Check);
     protected override void OnStart() => Check();
 
     public void Check()

@@ -5,9 +5,8 @@ namespace Sideways.Game.Scripts;
 /// <summary>The scene files of the game, for tools; at run time scenes are reached by build index.</summary>
 public sealed class KX_Resources : DataAsset
 {
-    private static KX_Resources? instance;
 
-    public static KX_Resources? Instance => AssetLookup.Find(ref instance, "KX_Resources");
+    public static KX_Resources? Instance => AssetLookup.Find<KX_Resources>("KX_Resources");
 
     public string mainMenuSceneSetup = "Scenes/MainMenu.setup";
     public string gameplaySceneSetup = "Scenes/Gameplay.setup";

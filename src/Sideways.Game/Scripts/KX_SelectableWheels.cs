@@ -5,9 +5,8 @@ namespace Sideways.Game.Scripts;
 /// <summary>Wheel sets and their prices.</summary>
 public sealed class KX_SelectableWheels : DataAsset
 {
-    private static KX_SelectableWheels? instance;
 
-    public static KX_SelectableWheels? Instance => AssetLookup.Find(ref instance, "KX_SelectableWheels");
+    public static KX_SelectableWheels? Instance => AssetLookup.Find<KX_SelectableWheels>("KX_SelectableWheels");
 
     public Wheels[] wheels = [];
 

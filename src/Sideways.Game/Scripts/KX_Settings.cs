@@ -6,9 +6,8 @@ namespace Sideways.Game.Scripts;
 /// <summary>Scoring rules, time scale, starting coins and the game's sounds.</summary>
 public sealed class KX_Settings : DataAsset
 {
-    private static KX_Settings? instance;
 
-    public static KX_Settings? Instance => AssetLookup.Find(ref instance, "KX_Settings");
+    public static KX_Settings? Instance => AssetLookup.Find<KX_Settings>("KX_Settings");
 
     public float timeScale = 1f;
     public int startCurrency = 10000;

@@ -10,23 +10,22 @@ namespace Sideways.Game.Scripts;
 /// <summary>Plays the menu or the driving music and survives scene loads; the first manager created wins.</summary>
 public sealed class KX_SoundtrackManager : Component
 {
-    private static KX_SoundtrackManager? instance;
     private bool _subscribed;
 
     /// <summary>The surviving manager, or null.</summary>
-    public static KX_SoundtrackManager? Instance => instance is { IsAlive: true } ? instance : null;
+    public static KX_SoundtrackManager? Instance => Engine.Hosting.Host.CurrentOrNull?.Services.FindAlive<KX_SoundtrackManager>();
 
     /// <summary>The music source, set in the scene.</summary>
     public AudioSource? audioSource;
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this)
+        if (Host.Services.FindAlive<KX_SoundtrackManager>() is { } first && first != this)
         {
             Host.Objects.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        Host.Services.Set(this);
         SceneObject.KeepAcrossLoads();
     }
 
@@ -51,7 +50,7 @@ public sealed class KX_SoundtrackManager : Component
     {
         if (_subscribed) Host.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
         _subscribed = false;
-        if (instance == this) instance = null;
+        Host.Services.Remove(this);
     }
 
     private void OnActiveSceneChanged(Scene previous, Scene next)

@@ -12,7 +12,6 @@ namespace Sideways.Game.Scripts;
 /// </summary>
 public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameCallback
 {
-    private static KX_UICanvasManager? instance;
 
     public KX_PlayerManager? player;
     public SceneObject? gamePlayPanel;
@@ -37,31 +36,17 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
     public Transform? networkPlayerEndScoreContent;
     public List<KX_UI_NetworkPlayerEndScore> allNetworkPlayerEndScores = [];
 
-    public static KX_UICanvasManager? Instance
-    {
-        get
-        {
-            if (instance is null || !instance.IsAlive) instance = Engine.Hosting.Host.CurrentOrNull?.Objects.FindFirst<KX_UICanvasManager>();
-            return instance;
-        }
-    }
+    public static KX_UICanvasManager? Instance => Engine.Hosting.Host.CurrentOrNull?.FindSingle<KX_UICanvasManager>();
 
-    protected override void OnEnabled()
+    // Heard while the HUD is enabled.
+    protected override void OnCreated()
     {
-        KX_GameplayManager.OnPlayerSpawned += GameplayManager_OnPlayerSpawned;
-        KX_GameplayManager.OnRaceStarted += GameplayManager_OnRaceStarted;
-        KX_GameplayManager.OnRaceFinished += GameplayManager_OnRaceFinished;
-        KX_GameplayManager.OnRacePaused += GameplayManager_OnRacePaused;
-        KX_PlayerManager.OnDriftScoreAchieved += PlayerManager_OnScoreAchieved;
-    }
-
-    protected override void OnDisabled()
-    {
-        KX_GameplayManager.OnPlayerSpawned -= GameplayManager_OnPlayerSpawned;
-        KX_GameplayManager.OnRaceStarted -= GameplayManager_OnRaceStarted;
-        KX_GameplayManager.OnRaceFinished -= GameplayManager_OnRaceFinished;
-        KX_GameplayManager.OnRacePaused -= GameplayManager_OnRacePaused;
-        KX_PlayerManager.OnDriftScoreAchieved -= PlayerManager_OnScoreAchieved;
+        var race = Host.Services.Get<KX_GameplayManager.Signals>();
+        race.PlayerSpawned.Bind(this, GameplayManager_OnPlayerSpawned);
+        race.RaceStarted.Bind(this, GameplayManager_OnRaceStarted);
+        race.RaceFinished.Bind(this, GameplayManager_OnRaceFinished);
+        race.RacePaused.Bind(this, GameplayManager_OnRacePaused);
+        Host.Services.Get<KX_PlayerManager.Signals>().DriftScoreAchieved.Bind(this, PlayerManager_OnScoreAchieved);
     }
 
     protected override void OnStart()

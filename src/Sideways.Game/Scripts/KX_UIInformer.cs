@@ -12,7 +12,8 @@ public class KX_UIInformer : Component
     /// <summary>Seconds of game time a message stays.</summary>
     public const float ShowSeconds = 2f;
 
-    public static KX_UIInformer? Instance;
+    /// <summary>The banner of the running host, once it has started.</summary>
+    public static KX_UIInformer? Instance => Engine.Hosting.Host.CurrentOrNull?.Services.FindAlive<KX_UIInformer>();
 
     public Text? infoText;
     public Animator? animator;
@@ -21,18 +22,18 @@ public class KX_UIInformer : Component
 
     protected override void OnStart()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        if (Host.Services.FindAlive<KX_UIInformer>() is { } first && first != this)
         {
             Host.Objects.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Services.Set(this);
         SceneObject.KeepAcrossLoads();
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host.Services.Remove(this);
     }
 
     public void Info(string info)

@@ -73,6 +73,6 @@ public sealed class ZORV_Demo : Component
     internal static void StripNetwork(SceneObject car)
     {
         foreach (var c in car.Components.ToArray())
-            if (c is Scripts.INetworkComponent) car.Host.Objects.Destroy(c);
+            if (c is Online.INetworkComponent) car.Host.Objects.Destroy(c);
     }
 }

@@ -6,10 +6,9 @@ namespace Sideways.Game;
 /// <summary>The network demo's two scenes (the city and the lobby): their references while authoring, their paths for loading.</summary>
 public sealed class ZORV_DemoScenes_Net : DataAsset
 {
-    private static ZORV_DemoScenes_Net? instance;
 
     /// <summary>Null when no resource of this name is there.</summary>
-    public static ZORV_DemoScenes_Net? Instance => AssetLookup.Find(ref instance, nameof(ZORV_DemoScenes_Net));
+    public static ZORV_DemoScenes_Net? Instance => AssetLookup.Find<ZORV_DemoScenes_Net>(nameof(ZORV_DemoScenes_Net));
 
     public string instanceID = Guid.NewGuid().ToString("N");
     public object? demo_City;

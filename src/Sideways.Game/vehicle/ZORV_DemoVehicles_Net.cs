@@ -6,9 +6,8 @@ namespace Sideways.Game;
 /// <summary>The cars the quick-join demo offers, by their "Net Vehicles/" template.</summary>
 public sealed class ZORV_DemoVehicles_Net : DataAsset
 {
-    private static ZORV_DemoVehicles_Net? instance;
 
-    public static ZORV_DemoVehicles_Net? Instance => AssetLookup.Find(ref instance, nameof(ZORV_DemoVehicles_Net));
+    public static ZORV_DemoVehicles_Net? Instance => AssetLookup.Find<ZORV_DemoVehicles_Net>(nameof(ZORV_DemoVehicles_Net));
 
     public Template[] vehicles = [];
 }

@@ -11,7 +11,7 @@ namespace Sideways.Game;
 /// The one-button network demo: connects, joins a random room (or makes one), then spawns the chosen car at the spawn
 /// point of the player's number. Shows its <see cref="menu"/> once in a room.
 /// </summary>
-public sealed class ZORV_NetDemo : NetworkBehaviour
+public sealed class ZORV_NetDemo : NetworkBehaviour, IRoomScene
 {
     public bool connectedWithThis;
     public int selectedCarIndex;

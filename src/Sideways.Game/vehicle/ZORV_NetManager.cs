@@ -20,7 +20,8 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     /// <summary>The manager's scene view, the same in every scene it is carried into; clear of the ids scenes count up from 3.</summary>
     public const int ChatViewId = 900;
 
-    public static ZORV_NetManager? Instance;
+    /// <summary>The lobby manager of the running host.</summary>
+    public static ZORV_NetManager? Instance => Engine.Hosting.Host.CurrentOrNull?.Services.FindAlive<ZORV_NetManager>();
 
     public string gameplaySceneName = "Gameplay Scene Name";
     public InputField? nickPanel;
@@ -50,12 +51,12 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
 
     protected override void OnCreated()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        if (Host.Services.FindAlive<ZORV_NetManager>() is { } first && first != this)
         {
             Host.Objects.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Services.Set(this);
         SceneObject.KeepAcrossLoads();
         Host.Scenes.SceneLoaded += OnSceneLoaded;
         RegisterView();
@@ -63,8 +64,8 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
 
     protected override void OnDestroyed()
     {
-        if (Instance != this) return;
-        Instance = null;
+        if (Host.Services.Find<ZORV_NetManager>() != this) return;
+        Host.Services.Remove(this);
         Host.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 

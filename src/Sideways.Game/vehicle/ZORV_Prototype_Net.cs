@@ -6,9 +6,8 @@ namespace Sideways.Game;
 /// <summary>The cars the demo spawner creates over the network, by their template.</summary>
 public sealed class ZORV_Prototype_Net : DataAsset
 {
-    private static ZORV_Prototype_Net? instance;
 
-    public static ZORV_Prototype_Net? Instance => AssetLookup.Find(ref instance, nameof(ZORV_Prototype_Net));
+    public static ZORV_Prototype_Net? Instance => AssetLookup.Find<ZORV_Prototype_Net>(nameof(ZORV_Prototype_Net));
 
     public Template[] vehicles = [];
 }

@@ -64,8 +64,45 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     protected override void OnCreated()
     {
+        Attach(Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
+        VehiclePackage.Register(this);
+        ApplyBehavior(VehicleSettings.SelectedBehavior);
+        // Held until the car goes, disabled or not: a preset picked meanwhile must reach it.
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Add(ApplyBehavior);
+    }
+
+    /// <summary>
+    /// Puts a new tuning on the running car at its next physics step (a car file saved while the game runs): the car keeps
+    /// its place, speed, spin and engine state; its wheels and drivetrain start again from the new tuning.
+    /// </summary>
+    public void Retune(VehicleDefinition definition)
+    {
+        definition.EnsureValid();
+        _pendingTuning = definition;
+    }
+
+    private VehicleDefinition? _pendingTuning;
+
+    private void ApplyPendingTuning()
+    {
+        if (_pendingTuning is not { } tuning || _sim is not { } old) return;
+        _pendingTuning = null;
+        var (position, rotation) = (old.Body.Position, old.Body.Rotation);
+        var (velocity, spin) = (old.Body.LinearVelocity, old.Body.AngularVelocity);
+        var (running, canControl, direction, input) = (old.EngineRunning, old.CanControl, old.Direction, old.Input);
+        old.Dispose();
+        Definition = tuning;
+        Attach(tuning, position, rotation, running);
+        _sim!.Body.LinearVelocity = velocity;
+        _sim.Body.AngularVelocity = spin;
+        (_sim.CanControl, _sim.Direction, _sim.Input) = (canControl, direction, input);
+        ApplyBehavior(VehicleSettings.SelectedBehavior);
+    }
+
+    private void Attach(VehicleDefinition definition, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, bool engineRunning)
+    {
         var physics = Host.Physics;
-        _sim = new CarSimulation(physics.World, Definition, Transform.Position, Transform.Rotation, StartEngineRunning);
+        _sim = new CarSimulation(physics.World, definition, position, rotation, engineRunning);
         _sim.BodyCollider.Layer = SceneObject.Layer;
         // Tyres stand on the world, never on another car of the same layer: a car whose nose rides onto another's
         // tail would otherwise solve its tyres against that car's body, and a pinned one (a network copy) blows up.
@@ -79,9 +116,6 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         _wheels = _sim.Wheels.Select((w, i) => new WheelInfo(w, i < WheelVisuals.Length ? WheelVisuals[i] : null)).ToArray();
         FrontAxle = new Axle(_wheels[0], _wheels[1]);
         RearAxle = new Axle(_wheels[2], _wheels[3]);
-        VehiclePackage.Register(this);
-        ApplyBehavior(VehicleSettings.SelectedBehavior);
-        VehicleSettings.BehaviorChanged += ApplyBehavior;
     }
 
     /// <summary>Puts a driving behaviour preset on the car, or its own tuning's aids and an even grip balance for null.</summary>
@@ -94,7 +128,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     protected override void OnDestroyed()
     {
-        VehicleSettings.BehaviorChanged -= ApplyBehavior;
+        Host.Services.Get<VehicleSettingsState>().BehaviorChanged.Remove(ApplyBehavior);
         VehiclePackage.Unregister(this);
         _sim?.Dispose();
         _sim = null;
@@ -107,6 +141,7 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
 
     public void OnPhysicsStep()
     {
+        ApplyPendingTuning();
         if (_sim is null) return;
         _sim.Input = OverrideInputs ? _sim.Input : Inputs;
         if (engineOutput.HasListeners)

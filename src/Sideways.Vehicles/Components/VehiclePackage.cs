@@ -6,26 +6,34 @@ using Sideways.Engine.Logging;
 
 namespace Sideways.Vehicles.Components;
 
+/// <summary>The live vehicles of one host and the one the player drives.</summary>
+public sealed class VehicleRoster
+{
+    public List<CarController> Live { get; } = [];
+    public Bindable<CarController?> ActivePlayerVehicle { get; } = new();
+}
+
 /// <summary>
 /// The vehicle package's scene-wide operations: spawning a vehicle from a template, the registered player vehicle
-/// (the one the camera and the inputs follow), and the list of live vehicles.
+/// (the one the camera and the inputs follow), and the list of live vehicles, kept by the running host.
 /// </summary>
 public static class VehiclePackage
 {
-    private static readonly List<CarController> Live = [];
+    /// <summary>The running host's vehicles; with no host, an empty roster.</summary>
+    public static VehicleRoster Roster => Host.CurrentOrNull?.Services.Get<VehicleRoster>() ?? new VehicleRoster();
 
     /// <summary>The player's car: the camera follows it and the package's input drives it.</summary>
-    public static CarController? ActivePlayerVehicle { get; private set; }
-    public static event Action<CarController?>? ActivePlayerVehicleChanged;
+    public static CarController? ActivePlayerVehicle => Roster.ActivePlayerVehicle.Value;
 
-    public static IReadOnlyList<CarController> Vehicles => Live;
+    public static IReadOnlyList<CarController> Vehicles => Roster.Live;
 
-    internal static void Register(CarController car) => Live.Add(car);
+    internal static void Register(CarController car) => car.Host.Services.Get<VehicleRoster>().Live.Add(car);
 
     internal static void Unregister(CarController car)
     {
-        Live.Remove(car);
-        if (ActivePlayerVehicle == car) SetActive(null);
+        var roster = car.Host.Services.Get<VehicleRoster>();
+        roster.Live.Remove(car);
+        if (roster.ActivePlayerVehicle.Value == car) roster.ActivePlayerVehicle.Value = null;
     }
 
     /// <summary>Creates a vehicle from a template; optionally registers it as the player's, controllable, engine running.</summary>
@@ -57,10 +65,5 @@ public static class VehiclePackage
 
     public static void DeRegisterPlayerVehicle() => SetActive(null);
 
-    private static void SetActive(CarController? car)
-    {
-        if (ActivePlayerVehicle == car) return;
-        ActivePlayerVehicle = car;
-        ActivePlayerVehicleChanged?.Invoke(car);
-    }
+    private static void SetActive(CarController? car) => Roster.ActivePlayerVehicle.Value = car;
 }

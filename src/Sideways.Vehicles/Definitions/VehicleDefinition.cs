@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Sideways.Vehicles.Definitions;
 
@@ -80,9 +81,10 @@ public sealed record VehicleDefinition(
     {
         var errors = new List<string>();
         string car = string.IsNullOrWhiteSpace(Name) ? "(unnamed)" : Name;
+        bool Reported(string field) => errors.Exists(e => e.Contains($"': {field} ", StringComparison.Ordinal));
         void Check(bool ok, string field, string rule)
         {
-            if (!ok) errors.Add($"Car '{car}': {field} {rule}.");
+            if (!ok && !Reported(field)) errors.Add($"Car '{car}': {field} {rule}.");
         }
         static bool Pos(float v) => v > 0 && float.IsFinite(v);
         static bool NonNeg(float v) => v >= 0 && float.IsFinite(v);
@@ -96,6 +98,58 @@ public sealed record VehicleDefinition(
             errors.Add($"Car '{car}': every section (Chassis, Layout, Suspension, FrontTyre, RearTyre, Wheel, Engine, Gearbox, Differential, Brakes, Resistance, Steering, Aids, Nitrous) must be present.");
             return errors;
         }
+
+        // Sound ranges first: beyond them the solver and the drivetrain leave the figures they were built for, and a
+        // value out of them (1e39 read as infinity, say) is best told by its range rather than by a rule it also breaks.
+        void Within(float v, float min, float max, string field)
+        {
+            // One problem per field: a field already found wrong is not reported again.
+            if ((float.IsFinite(v) && v >= min && v <= max) || Reported(field)) return;
+            errors.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Car '{car}': {field} must be between {min} and {max}."));
+        }
+        Within(Chassis.Mass, 200, 20000, "Chassis.Mass");
+        Within(Math.Max(Chassis.InertiaBox.X, Math.Max(Chassis.InertiaBox.Y, Chassis.InertiaBox.Z)), 0, 20, "Chassis.InertiaBox");
+        Within(Math.Max(Chassis.CollisionBox.X, Math.Max(Chassis.CollisionBox.Y, Chassis.CollisionBox.Z)), 0, 20, "Chassis.CollisionBox");
+        Within(Chassis.CollisionBoxBottom, 0, 2, "Chassis.CollisionBoxBottom");
+        Within(Chassis.CentreOfMassHeight, 0, 3, "Chassis.CentreOfMassHeight");
+        Within(Layout.Wheelbase, 1, 8, "Layout.Wheelbase");
+        Within(Layout.TrackFront, 0.5f, 4, "Layout.TrackFront");
+        Within(Layout.TrackRear, 0.5f, 4, "Layout.TrackRear");
+        Within(Suspension.Stiffness, 0, 1e6f, "Suspension.Stiffness");
+        Within(Suspension.Damping, 0, 2e5f, "Suspension.Damping");
+        Within(Suspension.RestLength, 0, 1.5f, "Suspension.RestLength");
+        Within(Suspension.BumpStopStiffness, 0, 1e7f, "Suspension.BumpStopStiffness");
+        Within(Suspension.MaxForce, 0, 1e6f, "Suspension.MaxForce");
+        Within(FrontTyre.PeakSlipRatio, 0, 1, "FrontTyre.PeakSlipRatio");
+        Within(RearTyre.PeakSlipRatio, 0, 1, "RearTyre.PeakSlipRatio");
+        Within(Wheel.Radius, 0.15f, 1.5f, "Wheel.Radius");
+        Within(Wheel.Inertia, 0.05f, 50, "Wheel.Inertia");
+        if (Engine.TorqueCurve is { Count: >= 2 })
+            for (int i = 0; i < Engine.TorqueCurve.Count; i++)
+            {
+                Within(Engine.TorqueCurve[i].Rpm, 0, 20000, $"Engine.TorqueCurve[{i}].Rpm");
+                Within(Engine.TorqueCurve[i].Torque, 0, 5000, $"Engine.TorqueCurve[{i}].Torque");
+            }
+        Within(Engine.LimiterRpm, 0, 20000, "Engine.LimiterRpm");
+        Within(Engine.Inertia, 0.01f, 10, "Engine.Inertia");
+        Within(Engine.EngineBrakeTorque, 0, 5000, "Engine.EngineBrakeTorque");
+        if (Gearbox.Ratios is { Count: >= 1 })
+        {
+            Within(Gearbox.Ratios.Count, 1, 10, "Gearbox.Ratios (count)");
+            Within(Gearbox.Ratios[0], 0, 10, "Gearbox.Ratios[0]");
+        }
+        Within(Gearbox.ReverseRatio, 0, 10, "Gearbox.ReverseRatio");
+        Within(Gearbox.FinalDrive, 0, 10, "Gearbox.FinalDrive");
+        Within(Differential.Preload, 0, 10000, "Differential.Preload");
+        Within(Brakes.FrontTorque, 0, 50000, "Brakes.FrontTorque");
+        Within(Brakes.RearTorque, 0, 50000, "Brakes.RearTorque");
+        Within(Brakes.HandbrakeTorque, 0, 50000, "Brakes.HandbrakeTorque");
+        Within(Resistance.DragArea, 0, 10, "Resistance.DragArea");
+        Within(Steering.SpeedReference, 0, 200, "Steering.SpeedReference");
+        Within(Steering.Rate, 0, 100, "Steering.Rate");
+        Within(Nitrous.TorqueFactor, 0, 5, "Nitrous.TorqueFactor");
+        Within(Nitrous.Capacity, 0, 1000, "Nitrous.Capacity");
+        Within(Nitrous.RefillRate, 0, 100, "Nitrous.RefillRate");
 
         Check(Pos(Chassis.Mass), "Chassis.Mass", "must be positive");
         Check(Pos(Chassis.InertiaBox.X) && Pos(Chassis.InertiaBox.Y) && Pos(Chassis.InertiaBox.Z), "Chassis.InertiaBox", "must have positive sides");
@@ -179,56 +233,6 @@ public sealed record VehicleDefinition(
         Check(NonNeg(Nitrous.Capacity), "Nitrous.Capacity", "must be zero or more");
         Check(NonNeg(Nitrous.RefillRate), "Nitrous.RefillRate", "must be zero or more");
 
-        // Sound ranges: beyond them the solver and the drivetrain leave the figures they were built for.
-        void Within(float v, float min, float max, string field)
-        {
-            // One problem per field: a field already found wrong is not reported again.
-            if ((float.IsFinite(v) && v >= min && v <= max) || errors.Exists(e => e.Contains($"': {field} ", StringComparison.Ordinal))) return;
-            errors.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Car '{car}': {field} must be between {min} and {max}."));
-        }
-        Within(Chassis.Mass, 200, 20000, "Chassis.Mass");
-        Within(Math.Max(Chassis.InertiaBox.X, Math.Max(Chassis.InertiaBox.Y, Chassis.InertiaBox.Z)), 0, 20, "Chassis.InertiaBox");
-        Within(Math.Max(Chassis.CollisionBox.X, Math.Max(Chassis.CollisionBox.Y, Chassis.CollisionBox.Z)), 0, 20, "Chassis.CollisionBox");
-        Within(Chassis.CollisionBoxBottom, 0, 2, "Chassis.CollisionBoxBottom");
-        Within(Chassis.CentreOfMassHeight, 0, 3, "Chassis.CentreOfMassHeight");
-        Within(Layout.Wheelbase, 1, 8, "Layout.Wheelbase");
-        Within(Layout.TrackFront, 0.5f, 4, "Layout.TrackFront");
-        Within(Layout.TrackRear, 0.5f, 4, "Layout.TrackRear");
-        Within(Suspension.Stiffness, 0, 1e6f, "Suspension.Stiffness");
-        Within(Suspension.Damping, 0, 2e5f, "Suspension.Damping");
-        Within(Suspension.RestLength, 0, 1.5f, "Suspension.RestLength");
-        Within(Suspension.BumpStopStiffness, 0, 1e7f, "Suspension.BumpStopStiffness");
-        Within(Suspension.MaxForce, 0, 1e6f, "Suspension.MaxForce");
-        Within(FrontTyre.PeakSlipRatio, 0, 1, "FrontTyre.PeakSlipRatio");
-        Within(RearTyre.PeakSlipRatio, 0, 1, "RearTyre.PeakSlipRatio");
-        Within(Wheel.Radius, 0.15f, 1.5f, "Wheel.Radius");
-        Within(Wheel.Inertia, 0.05f, 50, "Wheel.Inertia");
-        if (Engine.TorqueCurve is { Count: >= 2 })
-            for (int i = 0; i < Engine.TorqueCurve.Count; i++)
-            {
-                Within(Engine.TorqueCurve[i].Rpm, 0, 20000, $"Engine.TorqueCurve[{i}].Rpm");
-                Within(Engine.TorqueCurve[i].Torque, 0, 5000, $"Engine.TorqueCurve[{i}].Torque");
-            }
-        Within(Engine.LimiterRpm, 0, 20000, "Engine.LimiterRpm");
-        Within(Engine.Inertia, 0.01f, 10, "Engine.Inertia");
-        Within(Engine.EngineBrakeTorque, 0, 5000, "Engine.EngineBrakeTorque");
-        if (Gearbox.Ratios is { Count: >= 1 })
-        {
-            Within(Gearbox.Ratios.Count, 1, 10, "Gearbox.Ratios (count)");
-            Within(Gearbox.Ratios[0], 0, 10, "Gearbox.Ratios[0]");
-        }
-        Within(Gearbox.ReverseRatio, 0, 10, "Gearbox.ReverseRatio");
-        Within(Gearbox.FinalDrive, 0, 10, "Gearbox.FinalDrive");
-        Within(Differential.Preload, 0, 10000, "Differential.Preload");
-        Within(Brakes.FrontTorque, 0, 50000, "Brakes.FrontTorque");
-        Within(Brakes.RearTorque, 0, 50000, "Brakes.RearTorque");
-        Within(Brakes.HandbrakeTorque, 0, 50000, "Brakes.HandbrakeTorque");
-        Within(Resistance.DragArea, 0, 10, "Resistance.DragArea");
-        Within(Steering.SpeedReference, 0, 200, "Steering.SpeedReference");
-        Within(Steering.Rate, 0, 100, "Steering.Rate");
-        Within(Nitrous.TorqueFactor, 0, 5, "Nitrous.TorqueFactor");
-        Within(Nitrous.Capacity, 0, 1000, "Nitrous.Capacity");
-        Within(Nitrous.RefillRate, 0, 100, "Nitrous.RefillRate");
         return errors;
     }
 
@@ -240,9 +244,11 @@ public sealed record VehicleDefinition(
     }
 
     /// <summary>Distance from the centre of mass forward to the front axle.</summary>
+    [JsonIgnore]
     public float FrontAxleOffset => Layout.Wheelbase * (1f - Layout.FrontWeightShare);
 
     /// <summary>Distance from the centre of mass back to the rear axle.</summary>
+    [JsonIgnore]
     public float RearAxleOffset => Layout.Wheelbase * Layout.FrontWeightShare;
 }
 

@@ -63,7 +63,9 @@ public sealed class DataAssetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"startCurrency\": ", "Malformed data file")]
+    [InlineData("{ \"startCurrency\": ", "line 1")]
+    [InlineData("{\n  \"startCurrency\": 5,\n  \"startCurrency\": 6\n}", "line 3")]
+    [InlineData("{\n  \"timeScale\": 0.5,\n  \"nosuch\": 1\n}", "line 3, field 'nosuch'")]
     [InlineData("{ \"startCurrency\": \"lots\" }", "field 'startCurrency'")]
     [InlineData("{ \"startCurrency\": 5, \"nosuch\": 1 }", "field 'nosuch'")]
     [InlineData("{ \"music\": \"Unknown Tune\" }", "field 'music'")]
@@ -81,6 +83,17 @@ public sealed class DataAssetTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Contains(file, error);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_file_too_big_to_be_settings_is_refused_unread()
+    {
+        string file = Path.Combine(_folder, "Tuning.json");
+        File.WriteAllText(file, "{ \"startCurrency\": 5, \"pad\": \"" + new string('x', (int)JsonFile.MaxBytes) + "\" }");
+        using var log = new LogCapture();
+        using var host = NewHost();
+        Assert.Equal(10000, host.Resources.Load<Tuning>("Tuning")!.startCurrency);
+        Assert.Contains("at most 4 MB", Assert.Single(log.Errors));
     }
 
     public void Dispose() => Directory.Delete(_folder, true);

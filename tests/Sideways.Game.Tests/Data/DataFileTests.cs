@@ -73,7 +73,7 @@ public sealed class DataFileTests : IDisposable
         using var log = new LogCapture();
         using var host = Host("KX_PlayerCars", json);
         Assert.Equal(4, KX_PlayerCars.Instance!.playerCars.Length);
-        Assert.Contains(log.Errors, e => e.Contains("KX_PlayerCars.json", StringComparison.Ordinal) && e.Contains("'playerCars'", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("KX_PlayerCars.json", StringComparison.Ordinal) && e.Contains("'playerCars", StringComparison.Ordinal));
         host.Scenes.LoadScene(1);
         Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
         Assert.Equal("Sparrow", KX_GameplayManager.Instance!.currentPlayerCar!.Name);

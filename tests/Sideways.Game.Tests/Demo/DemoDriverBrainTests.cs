@@ -6,7 +6,7 @@ namespace Sideways.Game.Tests.Demo;
 
 public class DemoDriverBrainTests
 {
-    private static readonly RoadGraph Graph = RoadGraph.FromLayout(CityLayout.Build());
+    private static readonly RoadGraph Graph = RoadGraph.FromLayout(Sideways.Game.Content.GameContent.BuiltIn().Level("city-day"));
 
     private static DemoDriverBrain Brain(Vector2 start, Vector2 forward) =>
         new(Graph, start, forward, (angle, _) => -angle / 0.6f, _ => 0.6f);

@@ -44,13 +44,13 @@ public class OnlineRaceEndTests
     [Fact]
     public void A_timed_race_shows_both_players_live_ends_with_one_ranking_on_both_and_banks_once()
     {
-        OnlineRaceSettings.RaceSeconds = 3f;
         int finishes = 0;
         onRaceFinished count = _ => finishes++;
+        using var host = OnlineHost();
+        OnlineRaceSettings.RaceSeconds = 3f;
         KX_GameplayManager.OnRaceFinished += count;
         try
         {
-            using var host = OnlineHost();
             using var rival = new RawPlayer("Rival");
             var (manager, copy) = RaceWithRival(host, rival, "Finish");
             var session = Session(host);
@@ -125,36 +125,28 @@ public class OnlineRaceEndTests
             Assert.Equal(wallet + 87, host.Store.GetInt("Currency", 0));
             Assert.False(session.Client.LocalPlayer.CustomProperties.ContainsKey(KX_GameplayManager.FinalPointsKey));
         }
-        finally
-        {
-            KX_GameplayManager.OnRaceFinished -= count;
-            OnlineRaceSettings.RaceSeconds = null;
-        }
+        finally { KX_GameplayManager.OnRaceFinished -= count; }
     }
 
     [Fact]
     public void A_rival_who_finished_and_leaves_before_the_results_show_keeps_its_place()
     {
+        using var host = OnlineHost();
         OnlineRaceSettings.RaceSeconds = 2f;
-        try
-        {
-            using var host = OnlineHost();
-            using var rival = new RawPlayer("Rival");
-            var (manager, copy) = RaceWithRival(host, rival, "Early");
-            var session = Session(host);
-            rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
-            Assert.True(Until(host, () => manager.RaceFinished, 15, rival), "the race finishes");
-            // Its leave lands before the results' lines first look at its car.
-            Assert.True(rival.Net.LeaveRoom());
-            host.Objects.Destroy(copy.SceneObject);
-            Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 15, rival), "the rival left");
-            host.RunFrames(2);
-            var hud = KX_UICanvasManager.Instance!;
-            var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
-                .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
-            Assert.Equal([("1", "Rival", "900"), ("2", session.Client.NickName, "0")], final);
-        }
-        finally { OnlineRaceSettings.RaceSeconds = null; }
+        using var rival = new RawPlayer("Rival");
+        var (manager, copy) = RaceWithRival(host, rival, "Early");
+        var session = Session(host);
+        rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+        Assert.True(Until(host, () => manager.RaceFinished, 15, rival), "the race finishes");
+        // Its leave lands before the results' lines first look at its car.
+        Assert.True(rival.Net.LeaveRoom());
+        host.Objects.Destroy(copy.SceneObject);
+        Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 15, rival), "the rival left");
+        host.RunFrames(2);
+        var hud = KX_UICanvasManager.Instance!;
+        var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+            .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
+        Assert.Equal([("1", "Rival", "900"), ("2", session.Client.NickName, "0")], final);
     }
 
     [Fact]

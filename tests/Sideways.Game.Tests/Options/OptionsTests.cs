@@ -171,7 +171,7 @@ public class OptionsScreenTests
         using var s = new OptionsScreen();
         var m = s.Manager;
         int chosen = -1;
-        MobileControllerSettings.TypeChanged += Chosen;
+        Vehicles.Components.VehicleSettings.State.MobileControllerType.Changed.Add(Chosen);
         try
         {
             m.SetControllerType(m.joystick!);
@@ -185,9 +185,9 @@ public class OptionsScreenTests
             Assert.Equal([false, false, false], OptionsScreen.States(s.Controllers));
             Assert.Equal((1, -1), (s.Raised, chosen));
         }
-        finally { MobileControllerSettings.TypeChanged -= Chosen; }
+        finally { Vehicles.Components.VehicleSettings.State.MobileControllerType.Changed.Remove(Chosen); }
 
-        void Chosen(int type) => chosen = type;
+        void Chosen(Vehicles.Components.MobileControllerType type) => chosen = (int)type;
     }
 
     [Fact]

@@ -9,6 +9,9 @@ namespace Sideways.Game.Tests.Props;
 /// <summary>What makes the levels good to slide in: open corners, an island to circle, and the port's own shape.</summary>
 public class LevelShapeTests
 {
+    /// <summary>The kerb radius the shipped levels round their crossings' corners to.</summary>
+    private const float CornerRadius = 18f;
+
     private static CityLayout Layout(int level)
     {
         using var host = GameFixture.NewHost();
@@ -41,13 +44,13 @@ public class LevelShapeTests
                 if (!interior) continue;
                 Assert.True(layout.IsDrivable(corner), $"the corner of crossing {c} towards ({sx}, {sz}) is square");
                 // Nothing stands on the curve: beyond the arc's centre on both axes, further out than the sidewalk's inner edge.
-                var arcCentre = c + new Vector2(sx * (half + CityLayout.CornerRadius), sz * (half + CityLayout.CornerRadius));
+                var arcCentre = c + new Vector2(sx * (half + CornerRadius), sz * (half + CornerRadius));
                 foreach (var (what, at) in standing)
                 {
                     var d = at - arcCentre;
                     float ax = -d.X * sx, az = -d.Y * sz;
-                    bool inCorner = ax > 0 && ax <= CityLayout.CornerRadius && az > 0 && az <= CityLayout.CornerRadius;
-                    Assert.False(inCorner && d.Length() > CityLayout.CornerRadius - 4.5f, $"{what} at {at} stands in the corner of crossing {c}");
+                    bool inCorner = ax > 0 && ax <= CornerRadius && az > 0 && az <= CornerRadius;
+                    Assert.False(inCorner && d.Length() > CornerRadius - 4.5f, $"{what} at {at} stands in the corner of crossing {c}");
                 }
             }
         }

@@ -28,10 +28,10 @@ public class RaceTests
     {
         int started = 0;
         onRaceStarted onStarted = () => started++;
-        KX_GameplayManager.OnRaceStarted += onStarted;
+        // The race's events belong to its host: listen once it exists, before the level starts.
+        using var host = GameFixture.StartRace(_ => KX_GameplayManager.OnRaceStarted += onStarted);
         try
         {
-            using var host = StartRace();
             var manager = KX_GameplayManager.Instance!;
             Assert.True(manager.offlineMode);
             Assert.Equal(GameType.FreeRide, manager.gameType);

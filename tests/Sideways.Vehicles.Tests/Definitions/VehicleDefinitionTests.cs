@@ -11,7 +11,7 @@ public class VehicleDefinitionTests
     {
         foreach (var def in VehicleDefinitions.All) Assert.Empty(def.Validate());
         Assert.Equal(VehicleDefinitions.All.Count, VehicleDefinitions.All.Select(d => d.Name).Distinct().Count());
-        Assert.Same(VehicleDefinitions.Grippy, VehicleDefinitions.Find("grippy"));
+        Assert.Same(VehicleDefinitions.Grippy, VehicleDefinitions.Find("falcon"));
         Assert.Null(VehicleDefinitions.Find("nope"));
     }
 
@@ -42,7 +42,7 @@ public class VehicleDefinitionTests
         var def = breakIt(VehicleDefinitions.Starter);
         var errors = def.Validate();
         var error = Assert.Single(errors, e => e.Contains(field + " ", StringComparison.Ordinal));
-        if (field != "Name") Assert.StartsWith("Car 'Starter': ", error);
+        if (field != "Name") Assert.StartsWith("Car 'Sparrow': ", error);
 
         using var world = new PhysicsWorld();
         var ex = Assert.Throws<VehicleDefinitionException>(() => new CarSimulation(world, def, default, System.Numerics.Quaternion.Identity));

@@ -203,7 +203,9 @@ public class HandlingTests
         using var track = new TestTrack();
         const float wallFace = 20f;
         track.AddBox(new Vector3(20f, 3f, 1f), new Vector3(0, 1.5f, wallFace + 0.5f), "Wall");
-        var car = track.Spawn(speed: 54f / 3.6f);
+        // The body this was measured with: 4.4 m long, 1.0 m high (the Sparrow's own 4.15 × 1.05 m box sinks 0.23 m).
+        var starter = VehicleDefinitions.Starter;
+        var car = track.Spawn(starter with { Chassis = starter.Chassis with { CollisionBox = new Vector3(1.8f, 1.0f, 4.4f) } }, speed: 54f / 3.6f);
         float noseOffset = car.Definition.Chassis.CollisionBox.Z * 0.5f + (car.Definition.FrontAxleOffset - car.Definition.RearAxleOffset) * 0.5f;
         float deepest = 0f;
         float hitAt = -1f;

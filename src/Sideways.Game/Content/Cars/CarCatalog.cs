@@ -21,56 +21,22 @@ public static class CarCatalog
     public const string DemoTemplateFolder = "Net Vehicles/";
     public const string VehicleLayer = "Vehicle";
 
-    // A balanced hatchback (free), a light coupé, a muscle car and a heavy sedan. Traction assist below 0.5
-    // leaves the showroom's handling bar room to show bought handling upgrades.
-    public static IReadOnlyList<CarLook> Cars { get; } =
-    [
-        new("Sparrow", 0, VehicleDefinitions.Starter with { Name = "Sparrow", Chassis = VehicleDefinitions.Starter.Chassis with { CollisionBox = new Vector3(1.78f, 1.05f, 4.15f) } },
-            new CarShape
-            {
-                Length = 4.1f, Width = 1.76f, BeltHeight = 0.96f, CabinHeight = 0.54f, CabinLength = 2.45f, CabinOffset = -0.78f,
-                RoofShare = 0.74f, RoofShift = -0.2f, NoseSlope = 0.42f, TailDrop = 0f, HeadlampWidth = 0.32f, HeadlampHeight = 0.13f,
-                TaillampWidth = 0.16f, TaillampHeight = 0.24f, GrilleWidth = 0.5f,
-            },
-            new Color4(0.95f, 0.78f, 0.18f), EngineSoundProfile.Inline4),
-        new("Falcon", 15000, VehicleDefinitions.Grippy with { Name = "Falcon" },
-            new CarShape
-            {
-                Length = 4.35f, Width = 1.82f, GroundClearance = 0.18f, BeltHeight = 0.84f, CabinHeight = 0.4f, CabinLength = 2.15f, CabinOffset = -0.42f,
-                RoofShare = 0.42f, RoofShift = -0.28f, NoseSlope = 0.7f, TailDrop = 0.06f, ArchFlare = 0.05f, HeadlampWidth = 0.42f,
-                HeadlampHeight = 0.07f, TaillampWidth = 0.5f, TaillampHeight = 0.07f, GrilleWidth = 0.7f,
-            },
-            new Color4(0.16f, 0.42f, 0.85f), EngineSoundProfile.Flat6),
-        new("Raptor", 30000, VehicleDefinitions.Powerful with { Name = "Raptor" },
-            new CarShape
-            {
-                Length = 4.75f, Width = 1.95f, BeltHeight = 0.98f, CabinHeight = 0.4f, CabinLength = 1.8f, CabinOffset = -0.62f,
-                RoofShare = 0.58f, RoofShift = -0.12f, NoseSlope = 0.18f, TailDrop = -0.05f, ArchFlare = 0.08f, BonnetScoop = true,
-                HeadlampWidth = 0.26f, HeadlampHeight = 0.14f, TaillampHeight = 0.09f, TailBar = true, GrilleWidth = 1.0f, WheelWidth = 0.3f,
-            },
-            new Color4(0.85f, 0.12f, 0.12f), EngineSoundProfile.V8),
-        new("Bison", 22000, VehicleDefinitions.Heavy with { Name = "Bison" },
-            new CarShape
-            {
-                Length = 4.85f, Width = 1.88f, BeltHeight = 1.0f, CabinHeight = 0.52f, CabinLength = 2.3f, CabinOffset = -0.12f,
-                RoofShare = 0.6f, RoofShift = -0.08f, NoseSlope = 0.26f, TailDrop = 0.04f, HeadlampWidth = 0.4f, HeadlampHeight = 0.12f,
-                TaillampWidth = 0.46f, TaillampHeight = 0.12f, GrilleWidth = 0.74f,
-            },
-            new Color4(0.2f, 0.55f, 0.35f), EngineSoundProfile.Inline6),
-    ];
+    // The cars themselves are content (content/cars/NAME.json, the order and prices content/showroom.json): a balanced
+    // hatchback (free), a light coupé, a muscle car and a heavy sedan.
 
-    /// <summary>Registers every car's template and returns the showroom list in order.</summary>
-    public static KX_PlayerCars.SelectablePlayerCars[] Register(ResourceRegistry resources)
+    /// <summary>
+    /// Registers a race and a demo template for every car of <paramref name="content"/> and returns the showroom list in
+    /// order. The templates read the car when they build one, so a car file reloaded while the game runs is what the
+    /// next spawn gets.
+    /// </summary>
+    public static KX_PlayerCars.SelectablePlayerCars[] Register(ResourceRegistry resources, GameContent content)
     {
-        var list = new List<KX_PlayerCars.SelectablePlayerCars>();
-        foreach (var builtIn in Cars)
+        foreach (string name in content.CarNames)
         {
-            var look = builtIn with { Tuning = CarTuningFiles.Load(resources.DataFolder, builtIn.Tuning) };
-            var template = resources.RegisterTemplate(TemplateFolder + look.Name, () => Build(look));
-            resources.RegisterTemplate(DemoTemplateFolder + look.Name, () => Build(look, scored: false));
-            list.Add(new KX_PlayerCars.SelectablePlayerCars { car = template, price = look.Price });
+            resources.RegisterTemplate(TemplateFolder + name, () => Build(content.Car(name)));
+            resources.RegisterTemplate(DemoTemplateFolder + name, () => Build(content.Car(name), scored: false));
         }
-        return [.. list];
+        return [.. content.ShowroomCars.Select(look => new KX_PlayerCars.SelectablePlayerCars { car = resources.LoadTemplate(TemplateFolder + look.Name), price = look.Price })];
     }
 
     /// <summary>Builds a car: origin at its centre of mass, body and wheels as children, effects, lamps and sounds.</summary>
@@ -111,12 +77,13 @@ public static class CarCatalog
         }
 
         var spots = new List<LightSource>();
-        float hw = look.Shape.Width / 2, front = tuning.FrontAxleOffset + 0.9f;
+        var lights = look.Lights;
+        float hw = look.Shape.Width / 2, front = tuning.FrontAxleOffset + lights.HeadlightAhead;
         foreach (float side in new[] { 1f, -1f })
         {
-            var lamp = SceneObject.Create("Headlight", root.Transform, new Vector3(side * (hw - 0.3f), 0.2f - comHeight + 0.55f, front));
-            lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.08f);
-            spots.Add(lamp.AddComponent(new LightSource { Kind = LightKind.Spot, Color = new Color4(1f, 0.95f, 0.82f), Intensity = 2.5f, Range = 32f, SpotAngle = 50f }));
+            var lamp = SceneObject.Create("Headlight", root.Transform, new Vector3(side * (hw - lights.HeadlightInset), lights.HeadlightHeight - comHeight, front));
+            lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lights.HeadlightPitch);
+            spots.Add(lamp.AddComponent(new LightSource { Kind = LightKind.Spot, Color = lights.HeadlightColor, Intensity = lights.HeadlightIntensity, Range = lights.HeadlightRange, SpotAngle = lights.HeadlightSpotAngle }));
         }
 
         var smoke = new SmokeEmitter[2];
@@ -156,6 +123,7 @@ public static class CarCatalog
         var shape = meshes.Shape;
         float rear = -shape.Length / 2, hw = shape.Width / 2;
         var mount = meshes.SpoilerMount;
+        var at = look.Mounts;
         var trim = new Material(look.Name + " Trim", new Color4(0.08f, 0.08f, 0.09f));
 
         SceneObject Part(string name, Mesh mesh, Material material, Vector3 at)
@@ -167,12 +135,12 @@ public static class CarCatalog
         }
 
         var spoilers = root.AddComponent(new SpoilerManager());
-        spoilers.parts.Add(Part("Spoiler Lip", MeshBuilder.Box(new Vector3(shape.Width - 0.2f, 0.06f, 0.22f)), trim, mount + new Vector3(0, 0.04f, -0.02f)));
-        var wing = Part("Spoiler Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.1f, 0.05f, 0.34f)), trim, mount + new Vector3(0, 0.3f, 0.06f));
+        spoilers.parts.Add(Part("Spoiler Lip", MeshBuilder.Box(new Vector3(shape.Width - 0.2f, 0.06f, 0.22f)), trim, mount + at.SpoilerLip));
+        var wing = Part("Spoiler Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.1f, 0.05f, 0.34f)), trim, mount + at.SpoilerWing);
         foreach (float side in new[] { 1f, -1f })
             SceneObject.Create("Strut", wing.Transform, new Vector3(side * (hw - 0.35f), -0.14f, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.05f, 0.26f, 0.12f)), Material = trim });
         spoilers.parts.Add(wing);
-        spoilers.parts.Add(Part("Spoiler Painted Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.3f, 0.07f, 0.3f)), paint, mount + new Vector3(0, 0.18f, 0.04f)));
+        spoilers.parts.Add(Part("Spoiler Painted Wing", MeshBuilder.Box(new Vector3(shape.Width - 0.3f, 0.07f, 0.3f)), paint, mount + at.SpoilerPaintedWing));
 
         var sirens = root.AddComponent(new SirenManager());
         var red = new Material(look.Name + " Siren Red", new Color4(1f, 0.1f, 0.1f));
@@ -185,10 +153,10 @@ public static class CarCatalog
         amber.SetColor(Material.EmissionColor, new Color4(1f, 0.6f, 0.05f));
         amber.SetFloat(Material.EmissionIntensity, 0.8f);
         var roof = meshes.RoofTop;
-        var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, roof + new Vector3(0.25f, 0.05f, 0));
+        var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, roof + at.SirenBar);
         SceneObject.Create("Blue Half", bar.Transform, new Vector3(-0.5f, 0, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), Material = blue });
         sirens.parts.Add(bar);
-        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + new Vector3(0.3f, 0.08f, 0)));
+        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + at.SirenBeacon));
 
         var rims = root.AddComponent(new WheelManager());
         rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
@@ -201,10 +169,10 @@ public static class CarCatalog
             decals.decals.Add(new Material(look.Name + " Decal " + name, c));
         (string Name, Vector3 At, Quaternion Facing, float W)[] sides =
         [
-            ("Decal Front", new Vector3(0, 0.75f, -rear + 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), shape.Width * 0.6f),
-            ("Decal Back", new Vector3(0, 0.75f, rear - 0.3f), Quaternion.Identity, shape.Width * 0.6f),
-            ("Decal Left", new Vector3(hw + 0.3f, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), shape.Length * 0.6f),
-            ("Decal Right", new Vector3(-hw - 0.3f, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), shape.Length * 0.6f),
+            ("Decal Front", new Vector3(0, at.DecalEndHeight, -rear + at.DecalStandOff), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), shape.Width * 0.6f),
+            ("Decal Back", new Vector3(0, at.DecalEndHeight, rear - at.DecalStandOff), Quaternion.Identity, shape.Width * 0.6f),
+            ("Decal Left", new Vector3(hw + at.DecalStandOff, at.DecalSideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), shape.Length * 0.6f),
+            ("Decal Right", new Vector3(-hw - at.DecalStandOff, at.DecalSideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), shape.Length * 0.6f),
         ];
         for (int i = 0; i < 4; i++)
         {
@@ -222,7 +190,7 @@ public static class CarCatalog
             m.SetFloat(Material.EmissionIntensity, 1f);
             neon.neons.Add(m);
         }
-        var glow = SceneObject.Create("Neon Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.12f, bodyOffset.Z));
+        var glow = SceneObject.Create("Neon Glow", root.Transform, new Vector3(0, bodyOffset.Y + at.NeonGlowHeight, bodyOffset.Z));
         neon.glow = glow.AddComponent(new LightSource { Kind = LightKind.Point, Intensity = 2f, Range = 4f });
         glow.SetActive(false);
         var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));

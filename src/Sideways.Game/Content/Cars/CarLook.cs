@@ -4,5 +4,9 @@ using Sideways.Vehicles.Definitions;
 
 namespace Sideways.Game.Content.Cars;
 
-/// <summary>One car of the showroom: its name (which the saved keys use), price, tuning, shape, paint and engine voice.</summary>
-public sealed record CarLook(string Name, int Price, VehicleDefinition Tuning, CarShape Shape, Color4 Paint, EngineSoundProfile Sound);
+/// <summary>
+/// One car as its content file describes it: its name (which the saved keys use), tuning, body shape, paint, engine
+/// voice, lights and part mounts; the price comes from the showroom list.
+/// </summary>
+public sealed record CarLook(string Name, int Price, VehicleDefinition Tuning, CarShape Shape, Color4 Paint, EngineSoundProfile Sound,
+    CarLights Lights, CarMounts Mounts);

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Sideways.Game.Content.Cars;
 
 /// <summary>Proportions of a low-poly car body, in metres; the car's forward is +Z, its origin on the ground under the centre.</summary>
@@ -16,7 +18,10 @@ public sealed record CarShape
     public float RoofShare { get; init; } = 0.55f;
     /// <summary>Shift of the roof along Z against the cabin's base; negative lays the windscreen back.</summary>
     public float RoofShift { get; init; } = -0.2f;
+    /// <summary>From the car's tuning, not its content file.</summary>
+    [JsonIgnore]
     public float WheelBase { get; init; } = 2.6f;
+    [JsonIgnore]
     public float WheelRadius { get; init; } = 0.34f;
     public float WheelWidth { get; init; } = 0.26f;
     /// <summary>How far the bonnet slopes down to the nose, in metres along Z.</summary>

@@ -36,15 +36,16 @@ public sealed class OnScreenControlsView : Component
             }
             else Log.Warning($"SIDEWAYS_SHOW_CONTROLS=\"{show}\" is not touch, tilt, wheel or joystick; ignored.");
         }
-        KX_OptionsManager.OnOptionsChanged += Refresh;
-        VehicleSettings.MobileControllerChanged += OnTypeChanged;
+        // Held while hidden too: a change must be able to show the controls again.
+        Host.Services.Get<KX_OptionsManager.Signals>().OptionsChanged.Add(Refresh);
+        Host.Services.Get<VehicleSettingsState>().MobileControllerType.Changed.Add(OnTypeChanged);
         Refresh();
     }
 
     protected override void OnDestroyed()
     {
-        KX_OptionsManager.OnOptionsChanged -= Refresh;
-        VehicleSettings.MobileControllerChanged -= OnTypeChanged;
+        Host.Services.Get<KX_OptionsManager.Signals>().OptionsChanged.Remove(Refresh);
+        Host.Services.Get<VehicleSettingsState>().MobileControllerType.Changed.Remove(OnTypeChanged);
     }
 
     private void OnTypeChanged(MobileControllerType _) => Refresh();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Boot;
 using Sideways.Game.Scenes.Hud;
 using Sideways.Vehicles.Components;
 using static Sideways.Game.Scenes.ScreenText;
@@ -16,7 +15,18 @@ namespace Sideways.Game.Scenes.Demos;
 public static class DemoCityMenu
 {
     /// <summary>Set by the hub's quick join for the next demo city: it connects and joins a random room by itself.</summary>
-    public static bool QuickJoin { get; set; }
+    public static bool QuickJoin
+    {
+        get => Engine.Hosting.Host.CurrentOrNull?.Services.Find<QuickJoinRequest>() is not null;
+        set
+        {
+            var services = Engine.Hosting.Host.Current.Services;
+            if (value) services.Get<QuickJoinRequest>();
+            else if (services.Find<QuickJoinRequest>() is { } request) services.Remove(request);
+        }
+    }
+
+    private sealed class QuickJoinRequest;
 
     public static void Build(SceneObject demo, Transform[] spawnPoints, bool networked)
     {
@@ -48,7 +58,7 @@ public static class DemoCityMenu
         var controller = DemoUi.Choice(t, "Mobile Controller", ["Touch buttons", "Tilt", "Steering wheel", "Joystick"], new Vector2(0, -308), w - 40);
         var controllerAdapter = controller.SceneObject.AddComponent<ZORV_UI_SetMobileController>();
         var restart = DemoUi.Button(t, "Restart", null, new Vector2(-(w - 40) / 4 - 5, -372), new Vector2((w - 40) / 2 - 10, 46));
-        var hub = DemoUi.Button(t, "Demo hub", () => Engine.Hosting.Host.Current.Scenes.LoadScene(BuildList.DemoHub), new Vector2((w - 40) / 4 + 5, -372), new Vector2((w - 40) / 2 - 10, 46));
+        var hub = DemoUi.Button(t, "Demo hub", () => Engine.Hosting.Host.Current.Scenes.LoadScene(DemoScenePaths.Hub), new Vector2((w - 40) / 4 + 5, -372), new Vector2((w - 40) / 2 - 10, 46));
         _ = hub;
 
         if (networked)

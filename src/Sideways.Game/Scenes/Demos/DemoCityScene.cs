@@ -18,12 +18,13 @@ namespace Sideways.Game.Scenes.Demos;
 /// the plaza (back to the start, keeping the car's speed), a waypoint loop, the demo menu. Offline the demo spawner
 /// puts a car at the start; in a room the network demo spawns one at the player's spawn point.
 /// </summary>
-public sealed class DemoCityScene : Scene
+public sealed class DemoCityScene(CityLayout layout) : Scene
 {
     public static readonly Color4 TeleportGlow = new(0.3f, 0.75f, 1f);
     public static readonly Color4 TransportGlow = new(1f, 0.55f, 0.15f);
 
-    public CityLayout Layout { get; } = CityLayout.Build(seed: 5, columns: 3, rows: 3, spacing: 84f, roadWidth: 24f, plazaSize: 120f);
+    /// <summary>content/levels/demo-city.json.</summary>
+    public CityLayout Layout { get; } = layout;
 
     public override int EstimatedSlices => 3;
 

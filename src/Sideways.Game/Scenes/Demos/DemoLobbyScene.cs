@@ -7,7 +7,6 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scenes;
-using Sideways.Game.Boot;
 using Sideways.Game.Scenes.Menu;
 using Sideways.Vehicles.Components;
 using static Sideways.Game.Scenes.ScreenText;
@@ -39,7 +38,7 @@ public sealed class DemoLobbyScene : Scene
     {
         var canvas = Ui.CreateCanvas("Demo Lobby", InterfaceLayers.Screens + 1);
         var root = canvas.Transform;
-        var m = new ZORV_NetManager { gameplaySceneName = Engine.Scenes.Scene.NameFromPath(BuildList.DemoCityPath) };
+        var m = new ZORV_NetManager { gameplaySceneName = Engine.Scenes.Scene.NameFromPath(DemoScenePaths.City) };
 
         var heading = Label(root, "Heading", "NETWORK DEMO", 40, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft);
         heading.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(40, -26), new Vector2(600, 50));
@@ -110,7 +109,7 @@ public sealed class DemoLobbyScene : Scene
     {
         if (ZORV_NetManager.Instance is { } manager) host.Objects.Destroy(manager.SceneObject.Transform.Root.SceneObject);
         Online.NetworkSession.Of(host)?.Client.Disconnect();
-        host.Scenes.LoadScene(BuildList.DemoHub);
+        host.Scenes.LoadScene(DemoScenePaths.Hub);
     }
 
     private static SceneObject RoomLine()

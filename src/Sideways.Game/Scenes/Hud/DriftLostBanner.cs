@@ -19,16 +19,11 @@ public sealed class DriftLostBanner : Component
     /// <summary>The points of the last wiped drift, as shown.</summary>
     public float LastLost { get; private set; }
 
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
-        KX_PlayerManager.DriftWiped += OnDriftWiped;
-        KX_PlayerManager.OnDriftScoreAchieved += OnBanked;
-    }
-
-    protected override void OnDisabled()
-    {
-        KX_PlayerManager.DriftWiped -= OnDriftWiped;
-        KX_PlayerManager.OnDriftScoreAchieved -= OnBanked;
+        var scoring = Host.Services.Get<KX_PlayerManager.Signals>();
+        scoring.DriftWiped.Bind(this, OnDriftWiped);
+        scoring.DriftScoreAchieved.Bind(this, OnBanked);
     }
 
     private void OnDriftWiped(KX_PlayerManager player, float lost)

@@ -23,10 +23,9 @@ public sealed class RunTotals : Component, IAfterFrameCallback
     {
         BestDrift = MathF.Max(0, Host.Store.GetFloat(BestDriftKey, 0f));
         if (!float.IsFinite(BestDrift)) BestDrift = 0;
-        KX_PlayerManager.OnDriftScoreAchieved += OnBanked;
     }
 
-    protected override void OnDisabled() => KX_PlayerManager.OnDriftScoreAchieved -= OnBanked;
+    protected override void OnCreated() => Host.Services.Get<KX_PlayerManager.Signals>().DriftScoreAchieved.Bind(this, OnBanked);
 
     private void OnBanked(KX_PlayerManager player)
     {

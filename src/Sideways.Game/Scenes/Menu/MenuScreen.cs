@@ -195,7 +195,7 @@ public static class MenuScreen
         var package = Label(box.Transform, "Vehicle Package", "", 18, color: Palette.Muted);
         package.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -44), new Vector2(500, 76));
         package.SceneObject.AddComponent<ZORV_CreditsText>();
-        DialogButton(box.Transform, "Demos", () => Engine.Hosting.Host.Current.Scenes.LoadScene(Boot.BuildList.DemoHub), new Vector2(-130, 36), primary: true);
+        DialogButton(box.Transform, "Demos", () => Engine.Hosting.Host.Current.Scenes.LoadScene(Demos.DemoScenePaths.Hub), new Vector2(-130, 36), primary: true);
         DialogButton(box.Transform, "Back", () => manager.OpenMenu(manager.carSelectMenu), new Vector2(130, 36));
     }
 

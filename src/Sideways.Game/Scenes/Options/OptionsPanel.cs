@@ -192,8 +192,7 @@ public static class OptionsPanel
 
     private sealed class CloseOnResume : Component
     {
-        protected override void OnEnabled() => KX_GameplayManager.OnRacePaused += Paused;
-        protected override void OnDisabled() => KX_GameplayManager.OnRacePaused -= Paused;
+        protected override void OnCreated() => Host.Services.Get<KX_GameplayManager.Signals>().RacePaused.Bind(this, Paused);
 
         private void Paused(bool paused)
         {

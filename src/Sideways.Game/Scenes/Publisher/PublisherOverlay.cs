@@ -34,7 +34,8 @@ public sealed class PublisherOverlay : Component, IFrameCallback
     private float _volumeBeforeDuck = 1f;
     private readonly List<VehicleInputManager> _heldInputs = [];
 
-    public static PublisherOverlay? Instance { get; private set; }
+    /// <summary>The overlay of the running host.</summary>
+    public static PublisherOverlay? Instance => Engine.Hosting.Host.CurrentOrNull?.Services.FindAlive<PublisherOverlay>();
 
     /// <summary>A full-screen ad or the consent dialog is on screen.</summary>
     public bool IsModal => _holding;
@@ -43,18 +44,18 @@ public sealed class PublisherOverlay : Component, IFrameCallback
 
     protected override void OnCreated()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        if (Host.Services.FindAlive<PublisherOverlay>() is { } first && first != this)
         {
             Host.Objects.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Services.Set(this);
     }
 
     protected override void OnDestroyed()
     {
         Release();
-        if (Instance == this) Instance = null;
+        Host.Services.Remove(this);
     }
 
     public void OnFrame()
@@ -138,7 +139,7 @@ public sealed class PublisherOverlay : Component, IFrameCallback
     /// <summary>The overlay on its own canvas that survives loads; one per host.</summary>
     public static PublisherOverlay Build()
     {
-        if (Instance is { IsAlive: true } existing) return existing;
+        if (Instance is { } existing) return existing;
         var canvas = Ui.CreateCanvas("Publisher Overlay", InterfaceLayers.PublisherOverlay);
         canvas.SceneObject.KeepAcrossLoads();
         var root = canvas.Transform;

@@ -329,7 +329,7 @@ public sealed class mavoRemote : Component
         }
         if (target is not null)
         {
-            var sprite = ImageAsset.FromPixels("remote-picture-" + (++_pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
+            var sprite = ImageAsset.FromPixels("remote-picture-" + Interlocked.Increment(ref _pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
             InterfaceSystem.Current?.AddSprite(sprite);
             target.Sprite = sprite.Name;
             target.Color = Color4.White;

@@ -2,11 +2,12 @@ using System.Numerics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
+using Sideways.Game.Online;
 using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 
-namespace Sideways.Game.Online;
+namespace Sideways.Game.Boot;
 
 /// <summary>
 /// The showcase race's other player: a second client of this process that joins the game's room, parks a customized

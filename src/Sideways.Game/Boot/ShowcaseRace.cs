@@ -1,11 +1,12 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
+using Sideways.Game.Online;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Vehicles.Saving;
 
-namespace Sideways.Game.Online;
+namespace Sideways.Game.Boot;
 
 /// <summary>
 /// A developer switch for looking at the online race without a second game: SIDEWAYS_SHOW_ONLINE=1 races the level on

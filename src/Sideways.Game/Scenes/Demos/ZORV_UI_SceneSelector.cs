@@ -1,10 +1,8 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Demos;
+namespace Sideways.Game.Scenes.Demos;
 
-namespace Sideways.Game;
-
-/// <summary>A button that opens one of the demo scenes through the demo hub.</summary>
+/// <summary>A button of the demo hub that opens one of the demo scenes.</summary>
 public sealed class ZORV_UI_SceneSelector : Component, IClickTarget
 {
     public DemoScene demoScene;
