@@ -162,7 +162,9 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     public override void OnDisconnected(DisconnectCause cause)
     {
-        KX_UIInformer.Instance?.Info("Disconnected from server! Reason: " + cause);
+        KX_UIInformer.Instance?.Info(cause == DisconnectCause.VersionMismatch
+            ? "The server runs another version of the game: update the game to play online."
+            : "Disconnected from server! Reason: " + cause);
         OpenMenu(loginPanel);
     }
 
