@@ -358,10 +358,7 @@ public sealed class FleetBench : IBenchmark
             {
                 case MessageKind.Welcome:
                 {
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.JoinOrCreateRoom);
-                    w.WriteString(Room);
-                    new RoomOptions { MaxPlayers = PerRoom }.Write(w);
+                    var w = BenchMessages.JoinOrCreateRoom(new WireWriter(), Room, PerRoom);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
                     break;
                 }
@@ -386,21 +383,10 @@ public sealed class FleetBench : IBenchmark
                     _reader.ReadBool();
                     var actor = _reader.ReadCount();
                     var viewId = ProtocolInfo.ViewBlockStart(actor);
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.Instantiate);
-                    w.WriteCount(viewId);
-                    w.WriteString("Car");
-                    w.WriteVector3(Vector3.Zero);
-                    w.WriteQuaternion(Quaternion.Identity);
-                    w.WriteByte(0);
-                    w.WriteValueList([]);
+                    var w = BenchMessages.InstantiateCar(new WireWriter(), viewId);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
-                    w.Reset().WriteKind(MessageKind.ViewStream);
-                    w.WriteCount(viewId);
-                    w.WriteCount(1);
-                    w.WriteByte((byte)WireType.ByteArray);
-                    w.WriteCount(UpdateBytes - w.Length - 2);
-                    if (w.Length != PayloadOffset) throw new InvalidOperationException($"stream header is {w.Length} bytes");
+                    int payloadOffset = BenchMessages.ByteStreamHeader(w.Reset(), viewId, UpdateBytes);
+                    if (payloadOffset != PayloadOffset) throw new InvalidOperationException($"stream header is {payloadOffset} bytes");
                     w.Span.CopyTo(_message);
                     ToRoomMs = (Stopwatch.GetTimestamp() - _connectedAt) * 1000.0 / Stopwatch.Frequency;
                     Ready = true;
@@ -408,11 +394,7 @@ public sealed class FleetBench : IBenchmark
                 }
                 case MessageKind.ViewStreamReceived:
                 {
-                    _reader.ReadCount();
-                    _reader.ReadCount();
-                    _reader.ReadCount();
-                    _reader.ReadByte();
-                    _reader.ReadCount();
+                    BenchMessages.SkipReceivedByteStreamHeader(_reader);
                     if (!shared.Measuring) break;
                     Received++;
                     Latencies.Add((Stopwatch.GetTimestamp() - BitConverter.ToInt64(data, _reader.AbsolutePosition)) * 1000.0 / Stopwatch.Frequency);

@@ -4,6 +4,7 @@ using Sideways.Engine.Physics;
 using Sideways.Vehicles.Definitions;
 using Sideways.Vehicles.Simulation;
 
+using Sideways.Game.Race;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Bench;
@@ -143,7 +144,7 @@ public static class HandlingTrial
         using var car = new CarSimulation(world, def, new Vector3(0, def.Chassis.CentreOfMassHeight, 0), Quaternion.Identity);
         float v0 = entryKmh / 3.6f;
         car.SetForwardSpeed(v0);
-        if (assist) world.BeforeStep += _ => KX_PlayerManager.ApplyDriftAssist(car.Body,
+        if (assist) world.BeforeStep += _ => DriftAssist.Apply(car.Body,
             (car.RearLeft.ForwardSlip + car.RearRight.ForwardSlip) * 0.5f, (car.RearLeft.SidewaysSlip + car.RearRight.SidewaysSlip) * 0.5f,
             car.Direction, car.SteerInput);
 

@@ -76,11 +76,7 @@ public sealed class NetRelayBench : IBenchmark
     /// <summary>A car update as the game's client sends it: the score (while it changes) and the car's state.</summary>
     private static byte[] CarUpdate()
     {
-        var w = new WireWriter();
-        w.WriteKind(MessageKind.ViewStream);
-        w.WriteCount(2001);
-        w.WriteValueList([1250f, 8000f, new byte[Sideways.Game.CarStateCodec.Size]]);
-        return w.ToArray();
+        return BenchMessages.ValueStream(new WireWriter(), 2001, [1250f, 8000f, new byte[Sideways.Game.CarStateCodec.Size]]).ToArray();
     }
 
     private static void PrintCarUpdateSize()
@@ -291,10 +287,7 @@ public sealed class NetRelayBench : IBenchmark
             {
                 case MessageKind.Welcome:
                 {
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.JoinOrCreateRoom);
-                    w.WriteString($"bench-{Room}");
-                    new RoomOptions { MaxPlayers = PerRoom }.Write(w);
+                    var w = BenchMessages.JoinOrCreateRoom(new WireWriter(), $"bench-{Room}", PerRoom);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
                     break;
                 }
@@ -303,32 +296,17 @@ public sealed class NetRelayBench : IBenchmark
                     _reader.ReadBool();
                     var actor = _reader.ReadCount();
                     var viewId = ProtocolInfo.ViewBlockStart(actor);
-                    var w = new WireWriter();
-                    w.WriteKind(MessageKind.Instantiate);
-                    w.WriteCount(viewId);
-                    w.WriteString("Car");
-                    w.WriteVector3(Vector3.Zero);
-                    w.WriteQuaternion(Quaternion.Identity);
-                    w.WriteByte(0);
-                    w.WriteValueList([]);
+                    var w = BenchMessages.InstantiateCar(new WireWriter(), viewId);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
-                    w.Reset().WriteKind(MessageKind.ViewStream);
-                    w.WriteCount(viewId);
-                    w.WriteCount(1);
-                    w.WriteByte((byte)WireType.ByteArray);
-                    w.WriteCount(UpdateBytes - w.Length - 1);
-                    if (w.Length != _payloadOffset) throw new InvalidOperationException($"stream header is {w.Length} bytes");
+                    int payloadOffset = BenchMessages.ByteStreamHeader(w.Reset(), viewId, UpdateBytes);
+                    if (payloadOffset != _payloadOffset) throw new InvalidOperationException($"stream header is {payloadOffset} bytes");
                     w.Span.CopyTo(_message);
                     Ready = true;
                     break;
                 }
                 case MessageKind.ViewStreamReceived:
                 {
-                    _reader.ReadCount(); // sender
-                    _reader.ReadCount(); // view
-                    _reader.ReadCount(); // value count
-                    _reader.ReadByte(); // byte array tag
-                    _reader.ReadCount(); // length
+                    BenchMessages.SkipReceivedByteStreamHeader(_reader);
                     Record(BitConverter.ToInt64(data, _reader.AbsolutePosition));
                     break;
                 }

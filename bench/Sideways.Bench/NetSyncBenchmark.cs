@@ -184,10 +184,8 @@ public sealed class NetSyncBenchmark : IBenchmark
         public void BeginFrame()
         {
             if (link.Frame % SendEveryFrames != 0) return;
-            _writer.Reset().WriteKind(MessageKind.ViewStream);
-            _writer.WriteCount(ViewId);
             var values = serialize();
-            _writer.WriteValueList(values);
+            BenchMessages.ValueStream(_writer.Reset(), ViewId, values);
             link.SmallestBytes = Math.Min(link.SmallestBytes, _writer.Length);
             link.LargestBytes = Math.Max(link.LargestBytes, _writer.Length);
             link.LastValues = values;

@@ -248,12 +248,7 @@ public sealed class RelayAttackBench : IBenchmark
 
     private static IPAddress Address(int group, int host) => new([127, 0, (byte)group, (byte)host]);
 
-    private static byte[] Message(Action<WireWriter> write)
-    {
-        var w = new WireWriter();
-        write(w);
-        return w.ToArray();
-    }
+    private static byte[] Message(Action<WireWriter> write) => BenchMessages.Message(write);
 
     // ---- pieces ----
 

@@ -5,10 +5,10 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Engine.Interface;
 
 /// <summary>What the draw pass hands each graphic: the list to add to, the canvas and the inherited alpha and clip.</summary>
-internal readonly record struct DrawContext(InterfaceDrawList List, Canvas Canvas, float CanvasScale, float WindowHeight, float Alpha, UiRect? Clip, ITextMeasurer Measurer, double UnscaledTime, UiMap Map, Func<string, ImageAsset?> Sprites)
+internal readonly record struct DrawContext(InterfaceDrawList List, Canvas Canvas, float CanvasScale, float WindowHeight, float Alpha, UiRect? Clip, ITextMeasurer Measurer, double UnscaledTime, LayoutToCanvas Map, Func<string, ImageAsset?> Sprites)
 {
     /// <summary>Window pixels per layout unit of the element being drawn (canvas scale times element scales).</summary>
-    public float Scale => CanvasScale * Map.S;
+    public float Scale => CanvasScale * Map.Scale;
 
     /// <summary>A rectangle in the element's layout units to window pixels.</summary>
     public UiRect ToWindow(UiRect layoutRect)

@@ -87,7 +87,7 @@ public sealed class ElementRect : Component
         {
             var parent = Transform.Parent;
             if (parent is null || !TryGetPlaced(parent.SceneObject, out _, out var map, out var canvas)) { AnchoredPosition = value; return; }
-            float s = canvas.Scale * map.S;
+            float s = canvas.Scale * map.Scale;
             if (s > 0) AnchoredPosition += (value - ScreenPosition) / s;
         }
     }
@@ -153,7 +153,7 @@ public sealed class ElementRect : Component
     }
 
     /// <summary>The map for this element's subtree given its parent's map and its own layout rectangle.</summary>
-    internal UiMap MapFor(UiRect rect, UiMap parentMap) =>
+    internal LayoutToCanvas MapFor(UiRect rect, LayoutToCanvas parentMap) =>
         _scale == 1f ? parentMap : parentMap.ScaledAbout(_scale, rect.Min + Pivot * rect.Size);
 
     private Vector2 PivotPoint(UiRect parentRect)
@@ -200,7 +200,7 @@ public sealed class ElementRect : Component
     }
 
     /// <summary>The layout rectangle of <paramref name="obj"/> and the map (scales of it and its parents) onto its canvas.</summary>
-    internal static bool TryGetPlaced(SceneObject obj, out UiRect rect, out UiMap map, out Canvas canvas)
+    internal static bool TryGetPlaced(SceneObject obj, out UiRect rect, out LayoutToCanvas map, out Canvas canvas)
     {
         var parent = obj.Transform.Parent;
         if (parent is not null && TryGetPlaced(parent.SceneObject, out var parentRect, out var parentMap, out canvas))
@@ -222,12 +222,12 @@ public sealed class ElementRect : Component
             canvas = root;
             var size = root.Size;
             rect = new UiRect(0, 0, size.X, size.Y);
-            map = UiMap.Identity;
+            map = LayoutToCanvas.Identity;
             return true;
         }
         canvas = null!;
         rect = default;
-        map = UiMap.Identity;
+        map = LayoutToCanvas.Identity;
         return false;
     }
 

@@ -132,7 +132,7 @@ public sealed class InterfaceSystem : IHostSystem
             {
                 if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
                 var size = canvas.Size;
-                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, UiMap.Identity, FindSprite);
+                var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, LayoutToCanvas.Identity, FindSprite);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
             }
         }
@@ -214,13 +214,13 @@ public sealed class InterfaceSystem : IHostSystem
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             var point = canvas.FromWindow(windowPixel);
             var size = canvas.Size;
-            var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), UiMap.Identity, point, blocked: false);
+            var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), LayoutToCanvas.Identity, point, blocked: false);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static Graphic? HitTree(SceneObject obj, UiRect rect, UiMap map, Vector2 point, bool blocked)
+    private static Graphic? HitTree(SceneObject obj, UiRect rect, LayoutToCanvas map, Vector2 point, bool blocked)
     {
         var components = obj.Components;
         bool mask = false;

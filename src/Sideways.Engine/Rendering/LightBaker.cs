@@ -25,15 +25,12 @@ public static class LightBaker
         lit.RemoveAll(l => !Reaches(l, bounds.Center, bounds.Radius));
         if (lit.Count == 0 || mesh.TriangleCount == 0) return mesh;
 
-        var positions = new List<Vector3>(mesh.Positions);
-        var normals = new List<Vector3>(mesh.Normals);
-        var colors = new List<Color4>(mesh.Colors);
-        var uvs = new List<Vector2>(mesh.Uvs);
-        var worldPos = mesh.Positions.Select(p => Vector3.Transform(p, world)).ToList();
-        var midpoints = new Dictionary<(int, int), int>();
+        var split = new MeshSplitter(mesh, world, keepBakedLight: false);
+        var positions = split.Positions;
+        var normals = split.Normals;
+        var worldPos = split.WorldPositions;
+        var work = split.Work;
         var done = new List<int>(mesh.Indices.Length);
-        var work = new Stack<(int A, int B, int C)>();
-        for (int t = mesh.Indices.Length - 3; t >= 0; t -= 3) work.Push((mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]));
         float maxEdge2 = maxEdge * maxEdge;
 
         while (work.Count > 0)
@@ -46,10 +43,7 @@ public static class LightBaker
                 // A triangle larger than a pool could hide one between its samples: only smaller ones may stay whole.
                 && (longest > SampledEdge * SampledEdge || Varies(lit, pa, pb, pc, FaceNormal(a, b, c))))
             {
-                // Split the longest edge; midpoints are shared, so the triangle across it splits at the same vertex.
-                if (ab >= bc && ab >= ca) { int m = Midpoint(a, b); work.Push((m, b, c)); work.Push((a, m, c)); }
-                else if (bc >= ca) { int m = Midpoint(b, c); work.Push((a, m, c)); work.Push((a, b, m)); }
-                else { int m = Midpoint(c, a); work.Push((m, b, c)); work.Push((a, b, m)); }
+                split.SplitLongestEdge(a, b, c, ab, bc, ca);
                 continue;
             }
             done.Add(a); done.Add(b); done.Add(c);
@@ -72,22 +66,7 @@ public static class LightBaker
         }
         // Bounds only say a light might reach; when none did, the split copy would cost triangles for nothing.
         if (Array.TrueForAll(baked, v => v == Vector3.Zero)) return mesh;
-        return new Mesh(mesh.Name, [.. positions], [.. normals], [.. colors], [.. uvs], [.. done]) { IsStatic = mesh.IsStatic, BakedLight = baked };
-
-        int Midpoint(int i, int j)
-        {
-            var key = i < j ? (i, j) : (j, i);
-            if (midpoints.TryGetValue(key, out int m)) return m;
-            m = positions.Count;
-            positions.Add((positions[i] + positions[j]) * 0.5f);
-            var n = normals[i] + normals[j];
-            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normals[i]);
-            colors.Add(new Color4((colors[i].R + colors[j].R) * 0.5f, (colors[i].G + colors[j].G) * 0.5f, (colors[i].B + colors[j].B) * 0.5f, (colors[i].A + colors[j].A) * 0.5f));
-            uvs.Add((uvs[i] + uvs[j]) * 0.5f);
-            worldPos.Add((worldPos[i] + worldPos[j]) * 0.5f);
-            midpoints[key] = m;
-            return m;
-        }
+        return new Mesh(mesh.Name, [.. positions], [.. normals], [.. split.Colors], [.. split.Uvs], [.. done]) { IsStatic = mesh.IsStatic, BakedLight = baked };
     }
 
     /// <summary>The diffuse light of point and spot lights at a point with normal <paramref name="n"/>, as the lighting shader has it.</summary>

@@ -17,16 +17,11 @@ public static class MeshTiler
         var bounds = mesh.Bounds.Transform(world);
         if (mesh.TriangleCount == 0 || (bounds.Size.X <= tileSize && bounds.Size.Z <= tileSize)) return [mesh];
 
-        var positions = new List<Vector3>(mesh.Positions);
-        var normals = new List<Vector3>(mesh.Normals);
-        var colors = new List<Color4>(mesh.Colors);
-        var uvs = new List<Vector2>(mesh.Uvs);
-        var baked = mesh.BakedLight is null ? null : new List<Vector3>(mesh.BakedLight);
-        var worldPos = mesh.Positions.Select(p => Vector3.Transform(p, world)).ToList();
-        var midpoints = new Dictionary<(int, int), int>();
+        var split = new MeshSplitter(mesh, world, keepBakedLight: true);
+        var (positions, normals, colors, uvs, baked) = (split.Positions, split.Normals, split.Colors, split.Uvs, split.BakedLight);
+        var worldPos = split.WorldPositions;
+        var work = split.Work;
         var tiles = new Dictionary<(int, int), List<int>>();
-        var work = new Stack<(int A, int B, int C)>();
-        for (int t = mesh.Indices.Length - 3; t >= 0; t -= 3) work.Push((mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]));
         float max2 = tileSize * tileSize;
         while (work.Count > 0)
         {
@@ -35,9 +30,7 @@ public static class MeshTiler
             float ab = Flat(pa, pb), bc = Flat(pb, pc), ca = Flat(pc, pa);
             if (MathF.Max(ab, MathF.Max(bc, ca)) > max2)
             {
-                if (ab >= bc && ab >= ca) { int m = Midpoint(a, b); work.Push((m, b, c)); work.Push((a, m, c)); }
-                else if (bc >= ca) { int m = Midpoint(b, c); work.Push((a, m, c)); work.Push((a, b, m)); }
-                else { int m = Midpoint(c, a); work.Push((m, b, c)); work.Push((a, b, m)); }
+                split.SplitLongestEdge(a, b, c, ab, bc, ca);
                 continue;
             }
             var centre = (pa + pb + pc) / 3f;
@@ -65,22 +58,6 @@ public static class MeshTiler
             });
         }
         return result;
-
-        int Midpoint(int i, int j)
-        {
-            var key = i < j ? (i, j) : (j, i);
-            if (midpoints.TryGetValue(key, out int m)) return m;
-            m = positions.Count;
-            positions.Add((positions[i] + positions[j]) * 0.5f);
-            var n = normals[i] + normals[j];
-            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normals[i]);
-            colors.Add(new Color4((colors[i].R + colors[j].R) * 0.5f, (colors[i].G + colors[j].G) * 0.5f, (colors[i].B + colors[j].B) * 0.5f, (colors[i].A + colors[j].A) * 0.5f));
-            uvs.Add((uvs[i] + uvs[j]) * 0.5f);
-            baked?.Add((baked[i] + baked[j]) * 0.5f);
-            worldPos.Add((worldPos[i] + worldPos[j]) * 0.5f);
-            midpoints[key] = m;
-            return m;
-        }
     }
 
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);

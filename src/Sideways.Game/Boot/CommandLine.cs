@@ -44,12 +44,16 @@ public static class CommandLine
         var contentDir = Text("--content-dir", "Read cars, levels and the showroom list from this folder (e.g. the repository's content/) instead of content/ beside the executable", "a folder");
         var watchContent = new Option<bool>("--watch-content") { Description = "Tuning aid: a car file saved while the game runs drives at the next physics step, a level file is built at the next reset" };
         var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+        var screen = ScreenOption();
+        var view = ViewOption();
 
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
             online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
         root.Options.Add(publisherHost);
         root.Options.Add(contentDir);
         root.Options.Add(watchContent);
+        root.Options.Add(screen);
+        root.Options.Add(view);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -81,6 +85,9 @@ public static class CommandLine
             PublisherHost = result.GetValue(publisherHost),
             ContentDir = result.GetValue(contentDir),
             WatchContent = result.GetValue(watchContent),
+            Screen = result.GetValue(screen)?.Entry,
+            ScreenChoice = result.GetValue(screen)?.Choice,
+            View = result.GetValue(view),
         };
         if (options.ContentDir is { } folder && !Directory.Exists(folder))
         {
@@ -98,6 +105,11 @@ public static class CommandLine
             ? options with { Server = result.GetValue(server), RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
             : options with { Online = onlineOptions };
 
+        if (options is { Screen: not null, Online: not null })
+        {
+            error.WriteLine("sideways: --screen opens a screen with fixture data and cannot be combined with --online.");
+            return (null, UsageError);
+        }
         if (options is { Headless: true, ScreenshotPath: not null })
         {
             error.WriteLine("sideways: --screenshot needs a window and cannot be combined with --headless.");
@@ -163,6 +175,37 @@ public static class CommandLine
             if (Token(result, name, expected) is not { } text) return null;
             if (Services.Web.WebClient.CheckUrl(text) is null) return text;
             result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
+            return null;
+        },
+    };
+
+    private static Option<(Screens.ScreenEntry Entry, string? Choice)?> ScreenOption() => new("--screen")
+    {
+        Description = "Open one screen with fixture data, on a store in memory: " + string.Join(", ", Screens.ScreenCatalog.All.Select(e => e.Choices.Count == 0 ? e.Name : $"{e.Name}[:{string.Join("|", e.Choices)}]")),
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            if (Token(result, "--screen", "a screen's name") is not { } text) return null;
+            var (entry, choice, expected) = Screens.ScreenCatalog.Find(text);
+            if (entry is not null) return (entry, choice);
+            result.AddError($"--screen expects {expected}, not \"{text}\".");
+            return null;
+        },
+    };
+
+    private static Option<(System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)?> ViewOption() => new("--view")
+    {
+        Description = "Hold a level's camera at X,Y,Z looking at TX,TY,TZ instead of following the car",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            const string expected = "six numbers X,Y,Z,TX,TY,TZ";
+            if (Token(result, "--view", expected) is not { } text) return null;
+            var parts = text.Split(',');
+            var v = new float[6];
+            bool ok = parts.Length == 6 && parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i])).All(x => x);
+            if (ok && (v[0], v[1], v[2]) != (v[3], v[4], v[5])) return (new System.Numerics.Vector3(v[0], v[1], v[2]), new System.Numerics.Vector3(v[3], v[4], v[5]));
+            result.AddError($"--view expects {expected} with the two points apart, not \"{text}\".");
             return null;
         },
     };

@@ -30,4 +30,9 @@ public sealed record GameOptions
     public string? ContentDir { get; init; }
     /// <summary>Tuning aid: take content files saved while the game runs.</summary>
     public bool WatchContent { get; init; }
+    /// <summary>Set by --screen: the one screen to open with fixture data, and its choice.</summary>
+    public Screens.ScreenEntry? Screen { get; init; }
+    public string? ScreenChoice { get; init; }
+    /// <summary>Set by --view: where a level's camera stays and what it looks at, instead of following the car.</summary>
+    public (System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)? View { get; init; }
 }

@@ -115,7 +115,8 @@ public static class GameRunner
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
         GameBootstrap.ConfigureWithSavedStore(host, options);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
-        if (ShowcaseRace.Requested) ShowcaseRace.Start(host, options.Level ?? 1);
+        if (options.View is { } view) Screens.LevelView.Keep(host, view.Eye, view.Target);
+        if (options.Screen is { } screen) Screens.ScreenCatalog.Open(host, screen, options.ScreenChoice, options.Level);
         // An online player starts in the menu, where the lobby is; its --level is the level its room races on.
         else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }

@@ -9,21 +9,17 @@ using Sideways.Vehicles.Saving;
 namespace Sideways.Game.Boot;
 
 /// <summary>
-/// A developer switch for looking at the online race without a second game: SIDEWAYS_SHOW_ONLINE=1 races the level on
-/// this machine's own server against a scripted rival (the live scoreboard); SIDEWAYS_SHOW_ONLINE=final makes the race
-/// short, so the final ranking shows. It plays on a store in memory, so the saved game is not touched.
+/// The online race without a second game (<c>--screen online</c>): races the level on this machine's own server against
+/// a scripted rival (the live scoreboard); a final race is short, so the final ranking shows. It plays on a store in
+/// memory, so the saved game is not touched.
 /// </summary>
 public static class ShowcaseRace
 {
-    public const string Variable = "SIDEWAYS_SHOW_ONLINE";
     public const string RoomName = "Showcase";
     public const float ShortRaceSeconds = 30f;
 
-    public static bool Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
-
-    public static void Start(Host host, int level)
+    public static void Start(Host host, int level, bool final)
     {
-        bool final = Environment.GetEnvironmentVariable(Variable) == "final";
         host.Store.Dispose();
         host.Store = new MemoryKeyValueStore();
         KeyValueHelper.SetBool(host.Store, "Multiplayer", true);

@@ -1,6 +1,5 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scenes;
 using Sideways.Vehicles.Components;
 
 namespace Sideways.Game.Content;
@@ -21,7 +20,7 @@ public sealed class ContentWatcher : Component, IFrameCallback
     public required GameContent Content { get; init; }
 
     /// <summary>A level file changed since the running level was built: the next reset rebuilds it.</summary>
-    public bool LevelPending => Host.Scenes.ActiveScene is CityLevelScene { Source: { } source } && Content.Version(source.File) != source.Version;
+    public bool LevelPending => Host.Scenes.ActiveScene is IBuiltFromContent { Source: { } source } && Content.Version(source.File) != source.Version;
 
     protected override void OnCreated()
     {

@@ -11,7 +11,7 @@ using Sideways.Vehicles.Components;
 namespace Sideways.Game.Scenes;
 
 /// <summary>A city level: the road grid with its blocks and plaza, the race's manager, the camera and the music.</summary>
-public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene
+public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene, Content.IBuiltFromContent
 {
     public LevelStyle Style { get; } = style;
     public CityLayout Layout { get; } = layout;
@@ -39,7 +39,6 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();
         camera.AddComponent<KX_QualitySettingsApplier>();
-        FixedViewSwitch.AddIfAsked(camera);
         var spawn = Layout.SpawnPoints[0];
         var forward = new Vector3(MathF.Sin(spawn.Yaw), 0, MathF.Cos(spawn.Yaw));
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);

@@ -10,8 +10,8 @@ public delegate void onDriftScoreAchieved(KX_PlayerManager Player);
 
 /// <summary>
 /// The drift scorer on every drivable car: rear-wheel slip at speed becomes points and pending coins with a combo
-/// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. Every physics step it also
-/// pushes the car with the drift assist.
+/// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. The push that helps hold a
+/// slide is <see cref="Race.DriftAssist"/>, beside it on the car.
 /// </summary>
 public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCallback
 {
@@ -22,10 +22,6 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     public const float CrashSoundPoints = 10f;
     public const float CrashVolume = 0.75f;
     public const float WheelForceApplicationPointDistance = 0.1f;
-    public const float AssistYawPerSteer = 0.75f;
-    public const float AssistForwardForce = 2500f;
-    public const float AssistSideForce = 750f;
-    public const float ForwardSlipFactor = 10f;
     public const string DriftAssisterLayer = "KX_DriftAssister";
 
     private CarController? _carController;
@@ -217,29 +213,6 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
             totalDriftPoints = n_totalDriftPoints;
             currentDriftPoints = n_currentDriftPoints;
         }
-        var car = CarController;
-        if (car is null || !car.HasSimulation) return;
-        float f = 0, s = 0;
-        if (car.RearAxle is { } rear)
-        {
-            f = (rear.LeftWheel.ForwardSlip + rear.RightWheel.ForwardSlip) / 2;
-            s = (rear.LeftWheel.SidewaysSlip + rear.RightWheel.SidewaysSlip) / 2;
-        }
-        if (car.Rigid.Body is { } body) ApplyDriftAssist(body, f, s, car.Direction, car.SteerInput);
-    }
-
-    /// <summary>
-    /// One physics step of the drift assist on a car's body, from the rear wheels' mean forward and sideways slip, the
-    /// drive direction and the processed steering: a yaw from steering and two slip-driven pushes. It works on the
-    /// body's own axes, which the drawn object may trail by up to one step.
-    /// </summary>
-    public static void ApplyDriftAssist(PhysicsBody body, float forwardSlip, float sidewaysSlip, float direction, float steer)
-    {
-        float f = forwardSlip, s = sidewaysSlip;
-        // Steering right (+1) must yaw the car right, which is a negative turn about +Y in this right-handed world.
-        body.AddTorque(body.Up * (-steer * direction * AssistYawPerSteer), ForceKind.Acceleration);
-        body.AddForce(body.Forward * (AssistForwardForce * s * s * MathF.Min(ForwardSlipFactor * f * f, 1f) * direction));
-        body.AddForce(body.Right * (AssistSideForce * s * MathF.Abs(s) * direction));
     }
 
     /// <summary>Updates that repeat a changed score, so one lost datagram does not leave the others' view behind.</summary>

@@ -51,6 +51,14 @@ public class CommandLineTests
     [InlineData("--online --nickname Ayla --room R --net-delay 250-100", "--net-delay must be")]
     [InlineData("--online --nickname Ayla --room R --net-delay fast", "--net-delay must be")]
     [InlineData("--online --nickname Ayla --room R --level 0", "--level of an online player")]
+    [InlineData("--screen nowhere", "--screen expects a screen: menu, hud,")]
+    [InlineData("--screen hud:night", "--screen expects \"hud\" with no choice after it")]
+    [InlineData("--screen customize:9", "CHOICE one of 1, 2, 3, 4, 5, 6, 7, 8, not \"customize:9\"")]
+    [InlineData("--screen", "--screen needs a value")]
+    [InlineData("--screen hud --online --nickname Ayla --room R", "--screen opens a screen with fixture data and cannot be combined with --online")]
+    [InlineData("--view 1,2,3", "--view expects six numbers X,Y,Z,TX,TY,TZ")]
+    [InlineData("--view 1,2,3,1,2,3", "with the two points apart")]
+    [InlineData("--view 1,2,3,4,5,NaN", "--view expects")]
     public void Bad_flags_are_usage_errors_that_name_the_flag(string args, string message)
     {
         var error = new StringWriter();

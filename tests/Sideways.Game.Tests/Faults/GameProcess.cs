@@ -15,15 +15,35 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll");
 
-    public static async Task<GameRun> RunAsync(IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Task<GameRun> RunAsync(IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunAsync(DotnetHost, [GameDll, .. args], timeout, environment);
+
+    /// <summary>
+    /// Runs the game in a window on a 1280 × 720 virtual display of its own (xvfb-run; raylib needs a display and
+    /// crashes a process without one, so never inside the test host).
+    /// </summary>
+    public static Task<GameRun> RunInWindowAsync(IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed; CI must install xvfb and xauth (see .ci/run).");
+        // Window tests of other assemblies run at the same time; a random first display keeps their xvfb-runs apart.
+        string display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return RunAsync(xvfb, ["-a", "-n", display, "-s", "-screen 0 1280x720x24", DotnetHost, GameDll, .. args], timeout ?? TimeSpan.FromMinutes(3), environment);
+    }
+
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static async Task<GameRun> RunAsync(string program, IEnumerable<string> args, TimeSpan? timeout, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(GameDll);
         foreach (string a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {

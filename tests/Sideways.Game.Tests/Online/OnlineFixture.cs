@@ -12,6 +12,14 @@ internal static class OnlineFixture
 {
     public static NetworkSession Session(Host host) => NetworkSession.Of(host)!;
 
+    /// <summary>A game host that plays online, at one physics step per frame: a stream read at the start of a frame is applied in that frame's step.</summary>
+    public static HeadlessHost OnlineHost()
+    {
+        var host = GameFixture.NewHost(frameTime: 0.02f);
+        Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
+        return host;
+    }
+
     /// <summary>
     /// Steps the host (and dispatches the other clients) until <paramref name="condition"/> holds or the deadline passes.
     /// Frames keep pace with the wall clock, as in the game's own loop, so the deadline means the same to the network.

@@ -14,13 +14,6 @@ namespace Sideways.Game.Tests.Online;
 /// <summary>A timed online race from the scoreboard to the results, and what a copy shows of its owner's car.</summary>
 public class OnlineRaceEndTests
 {
-    private static HeadlessHost OnlineHost()
-    {
-        var host = GameFixture.NewHost(frameTime: 0.02f);
-        Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
-        return host;
-    }
-
     /// <summary>The game in its room with a rival whose car streams and is registered.</summary>
     private static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
     {

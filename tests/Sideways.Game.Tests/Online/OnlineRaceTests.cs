@@ -12,14 +12,6 @@ namespace Sideways.Game.Tests.Online;
 /// <summary>Online races on the game's own relay, with a bare client in the room as the other player.</summary>
 public class OnlineRaceTests
 {
-    private static HeadlessHost OnlineHost()
-    {
-        // One physics step per frame: a stream read at the start of a frame is applied in that frame's step.
-        var host = GameFixture.NewHost(frameTime: 0.02f);
-        Vehicles.Saving.KeyValueHelper.SetBool(host.Store, "Multiplayer", true);
-        return host;
-    }
-
     [Theory]
     [InlineData(false, "Not connected to the server! Returning back to the lobby...")]
     [InlineData(true, "Not in a room! Returning back to the lobby...")]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
@@ -6,6 +5,7 @@ using Sideways.Engine.Logging;
 using Sideways.Game.Ads;
 using Sideways.Game.Ads.Scripts;
 using Sideways.Services.Tests;
+using Sideways.Testing;
 
 namespace Sideways.Game.Tests.Publisher;
 
@@ -56,16 +56,13 @@ public sealed class RemoteChainTests : IDisposable
         configure?.Invoke(remote);
         int ends = _log.Messages.Count(m => m.EndsWith(" checked", StringComparison.Ordinal) || m.StartsWith("mavoRemote won't", StringComparison.Ordinal));
         holder.AddComponent(remote);
-        var deadline = Stopwatch.StartNew();
         int expectedEnds = ends + (remote.updatePopUp ? 1 : 0) + (remote.showRateUsPopUp ? 1 : 0) + (remote.showMoreGamesPopUp ? 1 : 0) + (remote.showNewGamePopUp ? 1 : 0);
-        while (true)
+        // The checks answer from a loopback web server on its own threads: wall-clock time, a frame at a time.
+        Deadline.Until(() =>
         {
-            _host.RunFrames(1);
             int now = _log.Messages.Count(m => m.EndsWith(" checked", StringComparison.Ordinal) || m.StartsWith("mavoRemote won't", StringComparison.Ordinal));
-            if (now >= Math.Max(expectedEnds, ends + 1) && _host.Routines.Count == 0) break;
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the check chain did not finish before the deadline");
-            Thread.Sleep(1);
-        }
+            return now >= Math.Max(expectedEnds, ends + 1) && _host.Routines.Count == 0;
+        }, "the check chain to finish", TimeSpan.FromSeconds(20), pump: () => _host.RunFrames(1));
         return remote;
     }
 

@@ -98,7 +98,11 @@ public static class CarCatalog
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
         root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels });
-        if (scored) root.AddComponent(new KX_PlayerManager());
+        if (scored)
+        {
+            root.AddComponent(new KX_PlayerManager());
+            root.AddComponent(new DriftAssist());
+        }
         root.AddComponent(new CarEffects { Smoke = smoke, Skids = skids, Shadow = shadow, HeadlightMaterial = head, TaillightMaterial = tail, Headlights = [.. spots] });
         root.AddComponent(new CarSounds
         {

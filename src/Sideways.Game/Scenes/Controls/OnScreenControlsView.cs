@@ -1,5 +1,4 @@
 using Sideways.Engine.Core;
-using Sideways.Engine.Logging;
 using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Mobile;
@@ -9,8 +8,7 @@ namespace Sideways.Game.Scenes.Controls;
 /// <summary>
 /// Shows the on-screen controls when the "On-screen controls" option is on (and the package's mobile controller is
 /// enabled), with the steering of the package's controller type. When the level starts, the saved controller type
-/// becomes the package's. For screenshots, SIDEWAYS_SHOW_CONTROLS=touch, tilt, wheel or joystick shows that layout
-/// without saving anything.
+/// becomes the package's. <see cref="ShowLayout"/> shows one layout whatever the options say, without saving anything.
 /// </summary>
 public sealed class OnScreenControlsView : Component
 {
@@ -26,16 +24,6 @@ public sealed class OnScreenControlsView : Component
     protected override void OnCreated()
     {
         VehicleSettings.SetMobileController(KX_OptionsManager.ReadControllerType(Host.Store));
-        if (Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_CONTROLS") is { Length: > 0 } show)
-        {
-            int? type = show switch { "touch" or "1" => 0, "tilt" => 1, "wheel" => 2, "joystick" => 3, _ => null };
-            if (type is { } t)
-            {
-                _forced = true;
-                VehicleSettings.SetMobileController(t);
-            }
-            else Log.Warning($"SIDEWAYS_SHOW_CONTROLS=\"{show}\" is not touch, tilt, wheel or joystick; ignored.");
-        }
         // Held while hidden too: a change must be able to show the controls again.
         Host.Services.Get<KX_OptionsManager.Signals>().OptionsChanged.Add(Refresh);
         Host.Services.Get<VehicleSettingsState>().MobileControllerType.Changed.Add(OnTypeChanged);
@@ -49,6 +37,14 @@ public sealed class OnScreenControlsView : Component
     }
 
     private void OnTypeChanged(MobileControllerType _) => Refresh();
+
+    /// <summary>Shows the controls in the layout of controller type <paramref name="type"/> (0 touch … 3 joystick) until the level ends; nothing is saved.</summary>
+    public void ShowLayout(int type)
+    {
+        _forced = true;
+        VehicleSettings.SetMobileController(type);
+        Refresh();
+    }
 
     /// <summary>Shows or hides the controls and picks the steering of the current type.</summary>
     public void Refresh()

@@ -14,9 +14,6 @@ namespace Sideways.Game.Scenes.Customize;
 /// </summary>
 public static class CustomizeScreen
 {
-    /// <summary>Set to 1 … 8 to open the screen on that tab once the menu starts (for screenshots).</summary>
-    public const string ShowVariable = "SIDEWAYS_SHOW_CUSTOMIZE";
-
     private const float Inner = 382f;
 
     /// <summary>Builds the screen, hidden; <paramref name="close"/> is what its back button does.</summary>
@@ -83,8 +80,6 @@ public static class CustomizeScreen
 
         handler.ChooseClass(null);
         panel.SceneObject.SetActive(false);
-        if (int.TryParse(Environment.GetEnvironmentVariable(ShowVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shown) && shown is >= 1 and <= 8)
-            root.SceneObject.AddComponent(new OpenOnStart { handler = handler, tab = shown - 1 });
         return handler;
     }
 
@@ -276,20 +271,5 @@ public static class CustomizeScreen
         var b = Ui.CreateButton(panel.Transform, name + " Item", name, onClick, 14, Palette.Secondary);
         b.Rect().Place(AnchorPreset.TopLeft, new Vector2(col * (w + 6), top + (i < perRow ? 0 : 0)), new Vector2(w, 48));
         State(b.SceneObject, fitted, new Vector2(w, 48), toggle: toggle);
-    }
-}
-
-/// <summary>Opens the screen once the menu has started (developer switch for screenshots).</summary>
-internal sealed class OpenOnStart : Component, IFrameCallback
-{
-    public KX_ModHandler? handler;
-    public int tab;
-
-    public void OnFrame()
-    {
-        if (handler is null || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
-        menu.OpenMenu(null);
-        CustomizeScreen.Open(handler, tab);
-        Enabled = false;
     }
 }

@@ -31,9 +31,7 @@ public sealed class DemoHubScene : Scene
         }
         yield return null;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent(new Camera { FieldOfView = 50, FarClip = 90 });
-        cameraObject.AddComponent<AudioListener>();
+        var cameraObject = ShowroomStage.CreateCamera(50);
         cameraObject.AddComponent(new VehicleShowroomCamera { target = stage.CameraTarget, distance = 9f, yaw = 215f, pitch = 10f });
         // The cinematic camera starts wide and settles on the hub's field of view.
         cameraObject.AddComponent(new CinematicCamera { targetFieldOfView = 50f, zoomRate = 1.2f });

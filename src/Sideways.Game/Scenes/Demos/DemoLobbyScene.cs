@@ -25,9 +25,7 @@ public sealed class DemoLobbyScene : Scene
     {
         var stage = ShowroomStage.Build();
         yield return null;
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent(new Camera { FieldOfView = 45, FarClip = 90 });
-        cameraObject.AddComponent<AudioListener>();
+        var cameraObject = ShowroomStage.CreateCamera(45);
         cameraObject.AddComponent(new VehicleShowroomCamera { target = stage.CameraTarget, distance = 12f, pitch = 18f, autoRotateSpeed = 6f });
         DemoUi.EnsureInformer();
         Build(Engine.Hosting.Host.Current);

@@ -124,7 +124,7 @@ public static class RaceHud
         over.SceneObject.SetActive(false);
         hud.gameOverPanel = over.SceneObject;
 
-        HudExtras.Build(hud, play.Transform);
+        HudFeedbackPanels.Build(hud, play.Transform);
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }

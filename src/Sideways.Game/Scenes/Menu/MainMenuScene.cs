@@ -17,9 +17,7 @@ public sealed class MainMenuScene : Scene
         var stage = ShowroomStage.Build();
         yield return null;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent(new Camera { FieldOfView = 36, FarClip = 90 });
-        cameraObject.AddComponent<AudioListener>();
+        var cameraObject = ShowroomStage.CreateCamera(36);
         // Starts on the car's front three-quarter, a little above it.
         var camera = cameraObject.AddComponent(new KX_ShowroomCamera { target = stage.CameraTarget, distance = 8.6f, orbitX = -35f, orbitY = 11f });
         var offset = cameraObject.AddComponent(new OrbitCentreOffset { showroomCamera = camera, carCentre = stage.CameraTarget.Position });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Physics;
@@ -30,6 +31,16 @@ public static class ShowroomStage
     private static readonly Color4 Cool = new(0.55f, 0.75f, 1f);
 
     public sealed record Stage(SceneObject Root, Transform SpawnPoint, Transform CameraTarget);
+
+    /// <summary>The main camera of a scene on this stage, with the listener; the caller adds how it moves.</summary>
+    public static SceneObject CreateCamera(float fieldOfView)
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        // Nothing lies beyond the stage's walls.
+        cameraObject.AddComponent(new Camera { FieldOfView = fieldOfView, FarClip = 90 });
+        cameraObject.AddComponent<AudioListener>();
+        return cameraObject;
+    }
 
     public static Stage Build()
     {

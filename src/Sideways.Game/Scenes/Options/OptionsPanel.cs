@@ -140,8 +140,7 @@ public static class OptionsPanel
 
     /// <summary>
     /// Puts an Options button on the race's pause panel that opens this screen over the pause panel. Resuming the
-    /// race closes it. For screenshots, SIDEWAYS_SHOW_OPTIONS=1 in the environment opens the screen from the start and
-    /// SIDEWAYS_SHOW_OPTIONS=paused pauses the race as soon as it starts.
+    /// race closes it.
     /// </summary>
     public static KX_OptionsManager? AddToPause(KX_UICanvasManager hud)
     {
@@ -162,9 +161,7 @@ public static class OptionsPanel
         overlay.SceneObject.AddComponent(new CoverPanels { covered = [pauseBox.SceneObject] });
         var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
         open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
-        string? show = Environment.GetEnvironmentVariable("SIDEWAYS_SHOW_OPTIONS");
-        overlay.SceneObject.SetActive(show == "1");
-        if (show == "paused") hud.SceneObject.AddComponent<PauseOnceStarted>();
+        overlay.SceneObject.SetActive(false);
         return manager;
     }
 
@@ -177,16 +174,6 @@ public static class OptionsPanel
         public void OnAfterFrame()
         {
             if (slider is not null && text is not null) text.Value = format(slider.Value);
-        }
-    }
-
-    private sealed class PauseOnceStarted : Component, IFrameCallback
-    {
-        public void OnFrame()
-        {
-            if (KX_GameplayManager.Instance is not { raceStarted: true, paused: false } manager) return;
-            manager.Pause();
-            Enabled = false;
         }
     }
 

@@ -9,7 +9,7 @@ using static Sideways.Game.Scenes.ScreenText;
 namespace Sideways.Game.Scenes.Hud;
 
 /// <summary>The driving screen's feedback beyond the race's own panels: the lost-drift banner, run totals and the reset hint.</summary>
-public static class HudExtras
+public static class HudFeedbackPanels
 {
     public const string ResetHintText = "STUCK?  PRESS R  (PAD: Y)  TO PUT THE CAR BACK ON THE ROAD";
 
