@@ -25,4 +25,10 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Why changes are not reaching the saved file, in the player's words; null while they are (or the store is meant to be in memory).</summary>
     string? SaveProblem => null;
+
+    /// <summary>Keeps a verified copy of what is saved, where the store has a file to copy; called after coins are banked and at exit.</summary>
+    void Backup() { }
+
+    /// <summary>What was done at open about a damaged save; null when there was nothing to recover.</summary>
+    SaveRecovery? Recovery => null;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Sideways.Engine.Logging;
+using static Sideways.Engine.Storage.StoreFailure;
 
 namespace Sideways.Engine.Storage;
 
@@ -8,8 +9,9 @@ namespace Sideways.Engine.Storage;
 /// The saved state in SQLite: the table <c>prefs(key TEXT PRIMARY KEY, kind INTEGER, value)</c> in
 /// <c>prefs.db</c>, in WAL mode with synchronous FULL, so a change survives a crash or a power loss once the
 /// setter has returned. Reads are served from a copy loaded at open.
-/// Only a file that is damaged (not a database, malformed, or not our table) is moved aside, never deleted, and a
-/// fresh one started. Any other trouble (a full disk, a read-only folder, a lock held by another process, a file
+/// Only a file that is damaged (not a database, malformed, or not our table) is moved aside, never deleted, and the
+/// newest good backup (<see cref="Backup"/>) put in its place, with what SQLite can still read of the damaged file
+/// filling in what the backup lacks; <see cref="Recovery"/> says what was done. Any other trouble (a full disk, a read-only folder, a lock held by another process, a file
 /// that cannot be read) leaves the file where it is: the store plays on with what it could read, keeps the changes
 /// in memory, retries with a growing delay, and reports the cause in <see cref="SaveProblem"/> and the log.
 /// </summary>
@@ -20,7 +22,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
     // Waits for another process's lock block the caller, the game's frame: longer at open than when writing.
-    private const int OpenBusySeconds = 3;
+    internal const int OpenBusySeconds = 3;
     private const int WriteBusySeconds = 1;
     internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
     internal static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
@@ -39,6 +41,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private TimeSpan _nextRetry;
     private readonly Func<TimeSpan> _clock;
     private bool _disposed;
+    // A session's first backup is always taken; later ones only after a change reached the file.
+    private bool _changedSinceBackup = true;
+    // The file's generation as this session last knew it (see PrefsDatabase.Generation).
+    private long _generation;
 
     /// <summary>Opens (or creates) <c>prefs.db</c> inside <paramref name="folder"/>, creating the folder if needed.</summary>
     public SqliteKeyValueStore(string folder) : this(folder, static () => TimeSpan.FromMilliseconds(Environment.TickCount64))
@@ -153,6 +159,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>What was done at open about a damaged file; null when the file opened as it was.</summary>
+    public SaveRecovery? Recovery { get; private set; }
+
+    /// <summary>
+    /// Keeps a verified copy of the file beside it (the newest three stay), when the file has changed since the last
+    /// one. Nothing while changes are not reaching the file: a copy of it would be out of date. A backup that cannot be
+    /// taken or fails its check is logged and the older ones are kept.
+    /// </summary>
+    public void Backup()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_problem != null || _db == null || !_changedSinceBackup) return;
+            try
+            {
+                string path = SaveBackups.Take(_db.Connection, DatabasePath, DateTime.UtcNow);
+                _generation = _db.Generation;
+                _changedSinceBackup = false;
+                Log.Info($"Backup of the preferences kept as {path}.");
+            }
+            catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+            {
+                Log.Warning($"Could not keep a backup of {DatabasePath}: {Reason(e)}. The older backups are kept.");
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -204,6 +238,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             if (key == null) _db.DeleteAll();
             else if (value is { } v) _db.Upsert(key, v);
             else _db.Delete(key);
+            _changedSinceBackup = true;
         }
         catch (Exception e) when (IsStoreError(e))
         {
@@ -246,10 +281,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             // A missing file (never created, or removed) gets everything; an existing one only what it has not got yet.
             bool missing = !File.Exists(DatabasePath);
             _db ??= PrefsDatabase.Open(DatabasePath, new PrefTable(), WriteBusySeconds);
-            if (missing) _db.ReplaceAll(_cache);
+            if (missing)
+            {
+                _db.ReplaceAll(_cache);
+                // A file written anew holds everything in memory: it is not behind the backups of this session.
+                _db.Generation = _generation;
+            }
             else _db.Apply(_pendingClear, _pending);
             _pending.Clear();
             _pendingClear = false;
+            _changedSinceBackup = true;
             _problem = null;
             _lastCause = null;
             Log.Info($"Preferences saved to {DatabasePath} again ({waiting} changes were waiting).");
@@ -280,34 +321,83 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            _generation = _db.Generation;
+            // A file that reads well but is behind its newest backup lost its last changes (a damaged write-ahead log
+            // drops every commit after the damage): the backup holds more than it does.
+            if (SaveBackups.NewestGood(DatabasePath) is { } newest && newest.Generation > _generation)
+                throw new CorruptPrefsException($"it is older than its backup {Path.GetFileName(newest.Path)} (generation {_generation} of {newest.Generation}); its last changes were lost");
             return;
         }
         catch (Exception e) when (IsDamage(e))
         {
+            DropConnection();
             _cache.Clear();
             string? aside = MoveAside(Reason(e));
             if (aside == null)
             {
                 _mayWrite = false;
                 _problem = "the save file is damaged and could not be moved aside";
+                // Nothing can be written, but the session can still play on from what the last backup holds.
+                if (SaveBackups.NewestGood(DatabasePath) is { } backup)
+                {
+                    foreach (var (key, value) in backup.Values.Entries) _cache.Set(key, value);
+                    Log.Error($"Playing on from the backup {backup.Path} ({backup.Values.Count} values) in memory; the damaged file is left as it is.");
+                }
                 return;
             }
-            Log.Error($"The preference file {DatabasePath} is damaged ({Reason(e)}); moved it to {aside} and started a fresh one.");
-            try
-            {
-                _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
-            }
-            catch (Exception e2) when (IsStoreError(e2) || IsDamage(e2))
-            {
-                _cache.Clear();
-                StartFailing(e2, $"Cannot create the preference file {DatabasePath}: {Reason(e2)}. Progress is kept in memory and the game keeps trying to save it.");
-            }
+            Recover(aside, Reason(e));
         }
         catch (Exception e) when (IsStoreError(e))
         {
             _cache.Clear();
             OpenForReading(e);
         }
+    }
+
+    /// <summary>
+    /// The damaged file is kept at <paramref name="aside"/>: put the newest good backup in its place and fill in what
+    /// that lacks from the rows SQLite can still read in the damaged file; without a good backup, start from those rows.
+    /// </summary>
+    private void Recover(string aside, string reason)
+    {
+        var salvaged = PrefsDatabase.Salvage(aside);
+        var backup = SaveBackups.NewestGood(DatabasePath);
+        var restored = backup?.Values ?? new PrefTable();
+        var filled = new PrefTable();
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in salvaged.Entries)
+        {
+            // The backup was checked whole; the damaged file only fills in what it lacks.
+            if (!restored.Has(key)) filled.Set(key, value);
+            if (value.Kind == ValueKind.Int) ints[key] = value.Int;
+        }
+        Recovery = new SaveRecovery(aside, backup?.TakenUtc, filled.Count, ints);
+        // The new file is level with the backup it came from, or the next start would find it behind and restore again.
+        _generation = backup?.Generation ?? 0;
+
+        try
+        {
+            _db = PrefsDatabase.Open(DatabasePath, _cache, OpenBusySeconds);
+            foreach (var (key, value) in restored.Entries) _cache.Set(key, value);
+            foreach (var (key, value) in filled.Entries) _cache.Set(key, value);
+            _db.ReplaceAll(_cache);
+            _db.Generation = _generation;
+        }
+        catch (Exception e) when (IsStoreError(e) || IsDamage(e))
+        {
+            DropConnection();
+            _cache.Clear();
+            foreach (var (key, value) in restored.Entries) _cache.Set(key, value);
+            foreach (var (key, value) in filled.Entries) _cache.Set(key, value);
+            // A file that is missing gets everything in memory once it can be made.
+            StartFailing(e, $"Cannot create the preference file {DatabasePath}: {Reason(e)}. Progress is kept in memory and the game keeps trying to save it.");
+        }
+        if (backup is { } used)
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}); moved it to {aside} and restored the backup {used.Path} " +
+                      $"({used.Values.Count} values), with {filled.Count} more read from the damaged file.");
+        else
+            Log.Error($"The preference file {DatabasePath} is damaged ({reason}) and no backup could be used; moved it to {aside} and started a fresh one " +
+                      $"with the {filled.Count} values still readable in it.");
     }
 
     /// <summary>The file could not be opened for writing: read what it holds, leave it in place, and write later.</summary>
@@ -362,13 +452,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    /// <summary>The file itself is bad: SQLite says it is not a database or is malformed, or it does not hold our table.</summary>
-    private static bool IsDamage(Exception e) => e is CorruptPrefsException
-        || e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
-
-    private static string Reason(Exception e) => e.Message.TrimEnd('.');
-
-    private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
 
     /// <summary>The cause in the player's words, for the line on screen; the log has the details.</summary>
     private string Describe(Exception e)
@@ -401,345 +484,4 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
-
-    /// <summary>The file does not hold our table the way we wrote it.</summary>
-    private sealed class CorruptPrefsException(string message) : Exception(message);
-
-    /// <summary>One open prefs.db with its prepared statements.</summary>
-    private sealed class PrefsDatabase : IDisposable
-    {
-        private const string Schema = "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER, value)";
-
-        private readonly SqliteCommand _upsert;
-        private readonly SqliteParameter _upsertKey;
-        private readonly SqliteParameter _upsertKind;
-        private readonly SqliteParameter _upsertValue;
-        private readonly SqliteCommand _delete;
-        private readonly SqliteParameter _deleteKey;
-        private readonly SqliteCommand _deleteAll;
-
-        private PrefsDatabase(SqliteConnection connection)
-        {
-            Connection = connection;
-            // Each statement runs in autocommit mode, which makes it its own transaction, committed before it returns.
-            _upsert = connection.CreateCommand();
-            _upsert.CommandText =
-                "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
-                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-            _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-            _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value", Value = DBNull.Value });
-            _upsertKey.Value = "";
-            _upsertKind.Value = 0;
-            _upsert.Prepare();
-
-            _delete = connection.CreateCommand();
-            _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-            _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-            _deleteKey.Value = "";
-            _delete.Prepare();
-
-            _deleteAll = connection.CreateCommand();
-            _deleteAll.CommandText = "DELETE FROM prefs";
-            _deleteAll.Prepare();
-        }
-
-        public SqliteConnection Connection { get; }
-
-        /// <summary>Opens or creates the file, checks it and loads every readable row into <paramref name="into"/>.</summary>
-        public static PrefsDatabase Open(string path, PrefTable into, int busySeconds)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            CheckHeader(path);
-            var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busySeconds);
-            try
-            {
-                connection.Open();
-                // SQLite quietly opens a file it may not write read-only; the first change would fail, so fail here.
-                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                    throw new SqliteException("the file or its folder cannot be written (opened read-only)", SQLitePCL.raw.SQLITE_READONLY);
-                Check(connection);
-
-                string mode = Convert.ToString(Scalar(connection, null, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture) ?? "";
-                if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                    Log.Warning($"The preference file {path} could not switch to WAL and stays in journal mode \"{mode}\".");
-                Scalar(connection, null, "PRAGMA synchronous=FULL");
-
-                // IMMEDIATE takes the write lock, so a file we could read but not write fails here and not at the first change.
-                using var transaction = connection.BeginTransaction(deferred: false);
-                Scalar(connection, transaction, Schema);
-                Load(connection, transaction, into, path);
-                transaction.Commit();
-                return new PrefsDatabase(connection);
-            }
-            catch
-            {
-                into.Clear();
-                connection.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>
-        /// Loads the file without writing anything next to it. In place only when its WAL files are already there
-        /// (another process has it open): SQLite would otherwise create them with the file's own permissions, and
-        /// read-only leftovers would keep the save unwritable after the fault is gone. Else from a copy in the temp folder.
-        /// </summary>
-        public static void Read(string path, PrefTable into)
-        {
-            CheckHeader(path);
-            if (File.Exists(path + "-wal") && File.Exists(path + "-shm"))
-            {
-                try
-                {
-                    ReadFrom(path, into, SqliteOpenMode.ReadOnly);
-                    return;
-                }
-                catch (Exception e) when (!IsDamage(e) && IsStoreError(e))
-                {
-                    Log.Info($"Reading {path} in place failed ({Reason(e)}); reading a copy.");
-                }
-            }
-            string copy = Path.Combine(Path.GetTempPath(), "sideways-prefs-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(copy);
-            try
-            {
-                string copied = Path.Combine(copy, FileName);
-                CopyFile(path, copied);
-                if (File.Exists(path + "-wal")) CopyFile(path + "-wal", copied + "-wal");
-                ReadFrom(copied, into, SqliteOpenMode.ReadWrite);
-            }
-            finally
-            {
-                try { Directory.Delete(copy, recursive: true); }
-                catch (IOException) { }
-            }
-        }
-
-        /// <summary>Copies as many bytes as the file says it holds: a device in its place (a link to /dev/zero) never ends.</summary>
-        private static void CopyFile(string from, string to)
-        {
-            using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
-            long left = source.CanSeek ? source.Length : 0;
-            var buffer = new byte[81920];
-            while (left > 0)
-            {
-                int read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-                if (read == 0) break;
-                target.Write(buffer, 0, read);
-                left -= read;
-            }
-        }
-
-        private static void ReadFrom(string path, PrefTable into, SqliteOpenMode mode)
-        {
-            using var connection = Connect(path, mode, OpenBusySeconds);
-            try
-            {
-                connection.Open();
-                Check(connection);
-                if (Scalar(connection, null, "SELECT 1 FROM sqlite_schema WHERE name = 'prefs'") is null) return;
-                using var transaction = connection.BeginTransaction(deferred: true);
-                Load(connection, transaction, into, path);
-            }
-            catch
-            {
-                into.Clear();
-                throw;
-            }
-        }
-
-        private static SqliteConnection Connect(string path, SqliteOpenMode mode, int busySeconds) =>
-            new(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = mode,
-                // No pool: disposing must release the file, so it can be moved aside or deleted at once.
-                Pooling = false,
-                // Busy waits on another process block the caller; keep them short.
-                DefaultTimeout = busySeconds,
-            }.ToString());
-
-        private static void Check(SqliteConnection connection)
-        {
-            // Check before anything writes: switching to WAL rewrites the header of whatever file this is.
-            string check = Convert.ToString(Scalar(connection, null, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-            if (check != "ok") throw new CorruptPrefsException($"integrity check: {check}");
-            CheckSchema(connection);
-        }
-
-        public void Upsert(string key, PrefValue value)
-        {
-            _upsertKey.Value = key;
-            _upsertKind.Value = (int)value.Kind;
-            _upsertValue.Value = value.Kind switch
-            {
-                ValueKind.Int => value.Int,
-                // SQLite cannot hold a NaN; a float row with no value reads back as one.
-                ValueKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-                _ => value.Text!,
-            };
-            _upsert.ExecuteNonQuery();
-        }
-
-        public void Delete(string key)
-        {
-            _deleteKey.Value = key;
-            _delete.ExecuteNonQuery();
-        }
-
-        public void DeleteAll() => _deleteAll.ExecuteNonQuery();
-
-        /// <summary>Applies changes kept while the file could not be written, in one transaction.</summary>
-        public void Apply(bool clearFirst, IReadOnlyDictionary<string, PrefValue?> changes)
-        {
-            using var transaction = Connection.BeginTransaction(deferred: false);
-            _upsert.Transaction = transaction;
-            _delete.Transaction = transaction;
-            _deleteAll.Transaction = transaction;
-            try
-            {
-                if (clearFirst) _deleteAll.ExecuteNonQuery();
-                foreach (var (key, value) in changes)
-                {
-                    if (value is { } v) Upsert(key, v);
-                    else Delete(key);
-                }
-                transaction.Commit();
-            }
-            finally
-            {
-                _upsert.Transaction = null;
-                _delete.Transaction = null;
-                _deleteAll.Transaction = null;
-            }
-        }
-
-        /// <summary>Makes the file hold exactly <paramref name="table"/>, in one transaction.</summary>
-        public void ReplaceAll(PrefTable table)
-        {
-            using var transaction = Connection.BeginTransaction(deferred: false);
-            _upsert.Transaction = transaction;
-            _deleteAll.Transaction = transaction;
-            try
-            {
-                _deleteAll.ExecuteNonQuery();
-                foreach (var (key, value) in table.Entries) Upsert(key, value);
-                transaction.Commit();
-            }
-            finally
-            {
-                _upsert.Transaction = null;
-                _deleteAll.Transaction = null;
-            }
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _upsert.Dispose();
-                _delete.Dispose();
-                _deleteAll.Dispose();
-                Connection.Dispose();
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"Closing the preference file {Connection.DataSource} failed: {Reason(e)}");
-            }
-        }
-
-        /// <summary>
-        /// Rejects a file that is not SQLite at all before SQLite opens it: SQLite would remove its -wal and -shm
-        /// files on closing, and they may hold the last changes of a file whose header alone was damaged.
-        /// </summary>
-        private static void CheckHeader(string path)
-        {
-            if (Directory.Exists(path)) throw new CorruptPrefsException("it is a folder");
-            if (!File.Exists(path)) return;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (file.Length == 0) return; // SQLite's own empty database
-            Span<byte> header = stackalloc byte[16];
-            int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-            if (read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
-                throw new CorruptPrefsException("it is not an SQLite database");
-        }
-
-        /// <summary>Accepts the prefs table as we write it, or a file without tables (the table is created then).</summary>
-        private static void CheckSchema(SqliteConnection connection)
-        {
-            string? type = (string?)Scalar(connection, null, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE");
-            if (type == null)
-            {
-                long others = (long)Scalar(connection, null,
-                    @"SELECT count(*) FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite\_%' ESCAPE '\'")!;
-                if (others > 0) throw new CorruptPrefsException("it holds other tables and no prefs table");
-                return;
-            }
-            if (type != "table") throw new CorruptPrefsException($"prefs is a {type}, not a table");
-
-            var columns = new List<string>();
-            using (var command = Command(connection, null, "PRAGMA table_info(prefs)"))
-            using (var reader = command.ExecuteReader())
-            {
-                while (reader.Read())
-                {
-                    string column = $"{reader.GetString(1)} {reader.GetString(2)}".Trim();
-                    columns.Add(reader.GetInt64(5) != 0 ? column + " PRIMARY KEY" : column);
-                }
-            }
-            string found = string.Join(", ", columns);
-            if (!found.Equals("key TEXT PRIMARY KEY, kind INTEGER, value", StringComparison.OrdinalIgnoreCase))
-                throw new CorruptPrefsException($"the prefs table has the columns ({found}), not (key TEXT PRIMARY KEY, kind INTEGER, value)");
-        }
-
-        private static void Load(SqliteConnection connection, SqliteTransaction transaction, PrefTable into, string path)
-        {
-            into.Clear();
-            var skipped = new List<string>();
-            using var command = Command(connection, transaction,
-                "SELECT key, typeof(key), kind, typeof(kind), value, typeof(value) FROM prefs");
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                if (reader.GetString(1) != "text" || reader.GetString(3) != "integer")
-                {
-                    skipped.Add(reader.IsDBNull(0) ? "(no key)" : reader.GetValue(0).ToString() ?? "");
-                    continue;
-                }
-                string key = reader.GetString(0);
-                long kind = reader.GetInt64(2);
-                string storage = reader.GetString(5);
-                PrefValue? value = (kind, storage) switch
-                {
-                    ((long)ValueKind.Int, "integer") when reader.GetInt64(4) is >= int.MinValue and <= int.MaxValue
-                        => PrefValue.Of((int)reader.GetInt64(4)),
-                    ((long)ValueKind.Float, "real") => PrefValue.Of((float)reader.GetDouble(4)),
-                    ((long)ValueKind.Float, "integer") => PrefValue.Of((float)reader.GetInt64(4)),
-                    ((long)ValueKind.Float, "null") => PrefValue.Of(float.NaN),
-                    ((long)ValueKind.Text, "text") => PrefValue.Of(reader.GetString(4)),
-                    _ => null,
-                };
-                if (value is { } v) into.Set(key, v);
-                else skipped.Add(key);
-            }
-            if (skipped.Count > 0)
-                Log.Warning($"The preference file {path} has {skipped.Count} unreadable values, read as absent: {string.Join(", ", skipped.Take(10))}{(skipped.Count > 10 ? ", …" : "")}");
-        }
-
-        private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
-        {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Transaction = transaction;
-            return command;
-        }
-
-        private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
-        {
-            using var command = Command(connection, transaction, sql);
-            return command.ExecuteScalar();
-        }
-    }
 }

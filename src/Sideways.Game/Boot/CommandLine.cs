@@ -31,10 +31,13 @@ public static class CommandLine
         var online = new Option<bool>("--online") { Description = "Play online through the lobby without a player: log in, join or create --room, ready, race, leave" };
         var nickname = new Option<string?>("--nickname") { Description = "Online: the nickname to log in with (4 to 32 characters)" };
         var room = new Option<string?>("--room") { Description = "Online: the room to join, or to create when it is not listed" };
-        var players = new Option<int?>("--players") { Description = "Online: the number of players the host waits for (1-4)" };
-        var server = new Option<string?>("--server") { Description = "Online (the lobby's or --online's): HOST:PORT of the server; without it the region settings decide" };
-        var raceSeconds = new Option<double?>("--race-seconds") { Description = "Online (the lobby's or --online's), testing aid: the race's length in seconds instead of the level's" };
-        var netLoss = new Option<double?>("--net-loss") { Description = "Online, testing aid: drop this share (0-0.9) of datagrams each way" };
+        // Ranges of the online flags are checked with the others they depend on (ParseOnline); here only that each is a number.
+        var players = Whole("--players", "Online: the number of players the host waits for (1-4)", "a number of players from 1 to 4", int.MinValue, int.MaxValue);
+        var server = Number<ServerAddress>("--server", "Online (the lobby's or --online's): HOST:PORT of the server; without it the region settings decide",
+            "HOST:PORT (a host name or IP address, and a port from 1 to 65535)", ServerAddress.Parse);
+        var raceSeconds = Number<double>("--race-seconds", "Online (the lobby's or --online's), testing aid: the race's length in seconds instead of the level's",
+            "a number of seconds from above 0 to 3600", FiniteNumber);
+        var netLoss = Number<double>("--net-loss", "Online, testing aid: drop this share (0-0.9) of datagrams each way", "a fraction from 0 to 0.9", FiniteNumber);
         var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
 
         var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
@@ -58,7 +61,8 @@ public static class CommandLine
 
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine($"sideways: {e.Message}");
+            // Flags echo what was typed; a control character in it would reach the terminal raw.
+            foreach (var e in result.Errors) error.WriteLine($"sideways: {Services.Web.RemoteText.Printable(e.Message)}");
             error.WriteLine("Try --help for the list of flags.");
             return (null, UsageError);
         }
@@ -102,7 +106,7 @@ public static class CommandLine
             return (null, UsageError);
         }
         options = onlineOptions is null
-            ? options with { Server = result.GetValue(server), RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
+            ? options with { Server = result.GetValue(server)?.Text, RaceSeconds = result.GetValue(raceSeconds) is { } r ? (float)r : null }
             : options with { Online = onlineOptions };
 
         if (options is { Screen: not null, Online: not null })
@@ -118,17 +122,35 @@ public static class CommandLine
         return (options, 0);
     }
 
+    private static double? FiniteNumber(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : null;
+
+    /// <summary>A server's HOST:PORT as typed, once its host is a name or address a socket can use and its port is in range.</summary>
+    private readonly record struct ServerAddress(string Text)
+    {
+        public static ServerAddress? Parse(string text)
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || colon == text.Length - 1) return null;
+            string host = text[..colon];
+            if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+            else if (host.Contains(':')) return null;
+            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+            if (Uri.CheckHostName(host) is UriHostNameType.Unknown or UriHostNameType.Basic) return null;
+            return Net.RegionSettings.TryParseAddress(text, out _, out _) ? new ServerAddress(text) : null;
+        }
+    }
+
     private static string Fmt(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string? ParseOnline(ParseResult result, Option<bool> online, Option<string?> nickname, Option<string?> room, Option<int?> players,
-        Option<string?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
+        Option<ServerAddress?> server, Option<double?> raceSeconds, Option<double?> netLoss, Option<string?> netDelay, int? level, out OnlineOptions? options)
     {
         options = null;
-        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server), delay = result.GetValue(netDelay);
+        string? name = result.GetValue(nickname), roomName = result.GetValue(room), address = result.GetValue(server)?.Text, delay = result.GetValue(netDelay);
         int? count = result.GetValue(players);
         double? seconds = result.GetValue(raceSeconds), loss = result.GetValue(netLoss);
         // The server and the race length also serve the lobby of a windowed player, for trying it by hand.
-        if (address is not null && !Net.RegionSettings.TryParseAddress(address, out _, out _)) return "--server must be HOST:PORT";
         if (seconds is { } s && (!double.IsFinite(s) || s <= 0 || s > 3600)) return "--race-seconds must be a number of seconds from above 0 to 3600";
         if (!result.GetValue(online))
         {
@@ -226,7 +248,7 @@ public static class CommandLine
     {
         if (Token(result, name, expected) is not { } text) return null;
         var value = parse(text);
-        if (value is null) result.AddError($"{name} expects {expected}, not \"{text}\".");
+        if (value is null) result.AddError($"{name} expects {expected}, not \"{Services.Web.RemoteText.Printable(text)}\".");
         return value;
     }
 

@@ -69,7 +69,7 @@ public static class GameRunner
                 KeepToWallClock(host, clock);
             }
         }
-        return Finish(host, options, clock.Elapsed, frameTimes);
+        return Exit(host, options, clock.Elapsed, frameTimes);
     }
 
     private static void KeepToWallClock(Host host, Stopwatch clock)
@@ -99,7 +99,7 @@ public static class GameRunner
         // Clocks of file times run a little behind the wall clock.
         var before = DateTime.UtcNow - TimeSpan.FromSeconds(1);
         host.Run(stop, options.ScreenshotPath);
-        int code = Finish(host, options, clock.Elapsed);
+        int code = Exit(host, options, clock.Elapsed);
         if (options.ScreenshotPath is { } png && !(File.Exists(png) && File.GetLastWriteTimeUtc(png) >= before))
         {
             Log.Error($"The screenshot {png} was not written.");
@@ -121,7 +121,12 @@ public static class GameRunner
         else host.Scenes.LoadScene(options.Online is null ? options.Level ?? 0 : 0);
     }
 
-    private static int Finish(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
+    /// <summary>
+    /// The one way out of a run, whatever ended it (QUIT, the window's close button, SIGTERM or Ctrl+C, the end of
+    /// --seconds or --frames): banks an offline race, saves, keeps a backup, writes the report and returns the exit
+    /// code, <see cref="ProgressNotSaved"/> when the store could not write what this run changed.
+    /// </summary>
+    public static int Exit(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
     {
         var race = RaceFigures.Capture(host);
         // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
@@ -132,6 +137,7 @@ public static class GameRunner
         }
         // The last chance to write changes a failing store kept in memory.
         host.Store.Save();
+        host.Store.Backup();
         string? saveProblem = host.Store.SaveProblem;
         var report = BuildReport(host, wallTime);
         race?.AddTo(report);

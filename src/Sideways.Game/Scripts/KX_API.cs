@@ -29,9 +29,11 @@ public class KX_API
 
     public static int GetCurrency() => KeyValueHelper.GetInt(Store, "Currency", KX_Settings.Instance!.startCurrency);
 
+    /// <summary>Banks coins; a verified copy of the save is kept after each bank, so a damaged file loses nothing banked.</summary>
     public static void AddCurrency(int add)
     {
         Store.SetInt("Currency", GetCurrency() + add);
+        Store.Backup();
         HostSignals.PlayerCoinsChanged.Handlers?.Invoke();
     }
 

@@ -242,13 +242,14 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
 
     public void SelectMode(Toggle toggle) => KeyValueHelper.SetBool(Host.Store, MultiplayerKey, toggle.IsOn);
 
-    /// <summary>Ends the process at once, once the store is written out.</summary>
+    /// <summary>
+    /// Ends the game the way every other way out does: the loop stops and the runner saves, writes the report and
+    /// exits with the store's status, so a save that could not be written is never hidden behind a clean exit.
+    /// </summary>
     public void Quit()
     {
-        Host.Store.Save();
         Log.Info("Quitting from the main menu");
-        if (Host.Application.IsHeadless) { Host.Application.Quit(); return; }
-        Environment.Exit(0);
+        Host.Application.Quit();
     }
 
     public void DeleteAllSavedData()

@@ -17,7 +17,12 @@ public sealed record PublisherSettings
     public string Host { get; init; } = "";
     /// <summary>Base link of the publisher's web site (the terms page); empty: the host.</summary>
     public string WebSite { get; init; } = "";
-    public double TimeoutSeconds { get; init; } = 10;
+    public const double DefaultTimeoutSeconds = 10;
+    public const double MaxTimeoutSeconds = 120;
+
+    /// <summary>Seconds a remote check may take; a number out of range (or too large to read) is replaced by the default, with a warning.</summary>
+    [JsonConverter(typeof(AnyNumber))]
+    public double TimeoutSeconds { get; init; } = DefaultTimeoutSeconds;
 
     [JsonIgnore] public bool Enabled => Host.Length > 0;
     [JsonIgnore] public string Site => WebSite.Length > 0 ? WebSite : Host;
@@ -40,7 +45,7 @@ public sealed record PublisherSettings
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Error($"{path}: {e.Message}; the publisher settings are not used");
+                Log.Error($"{path}: {RemoteText.Printable(e.Message)}; the publisher settings are not used");
             }
         }
         if (hostOverride is not null) settings = settings with { Host = hostOverride };
@@ -60,7 +65,33 @@ public sealed record PublisherSettings
             Log.Error($"{source}: publisher web site refused: {badSite}");
             result = result with { WebSite = "" };
         }
-        if (result.TimeoutSeconds is <= 0 or > 120 or double.NaN) result = result with { TimeoutSeconds = 10 };
+        if (result.TimeoutSeconds is <= 0 or > MaxTimeoutSeconds or double.NaN)
+        {
+            string given = double.IsFinite(result.TimeoutSeconds)
+                ? result.TimeoutSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                : "a number too large to read";
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{source}: timeoutSeconds must be a number of seconds above 0 and at most {MaxTimeoutSeconds:0}, not {given}; {DefaultTimeoutSeconds:0} s is used instead"));
+            result = result with { TimeoutSeconds = DefaultTimeoutSeconds };
+        }
         return result;
+    }
+
+    /// <summary>
+    /// Reads any JSON number, one past the range of a double included (as infinity), so that a single bad setting is
+    /// replaced and reported instead of the whole file being dropped.
+    /// </summary>
+    private sealed class AnyNumber : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number) throw new JsonException("timeoutSeconds must be a number");
+            if (reader.TryGetDouble(out double value)) return value;
+            string text = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+            return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
+                ? value : double.PositiveInfinity;
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 }

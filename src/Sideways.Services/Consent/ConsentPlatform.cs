@@ -82,14 +82,45 @@ public sealed class ConsentPlatform(IKeyValueStore store)
             _posted.Enqueue(() => onDismissed(Form is null ? null : new FormError(InvalidOperationCode, "A consent form is already showing.")));
             return;
         }
-        Form = new ConsentForm(personalised =>
-        {
-            store.SetInt(ChoiceKey, personalised ? 1 : 0);
-            store.SetInt(StatusKey, (int)ConsentStatus.Obtained);
-            Form = null;
-            _posted.Enqueue(() => onDismissed(null));
-        });
+        Form = NewForm(onDismissed);
     }
+
+    /// <summary>
+    /// Shows the form again so the player can change an answer, where consent applies. The stored answer stays as it
+    /// is until the player chooses: leaving the game with the form open changes nothing.
+    /// </summary>
+    public void ShowPrivacyOptionsForm(Action<FormError?> onDismissed)
+    {
+        if (!_updated)
+        {
+            _posted.Enqueue(() => onDismissed(new FormError(InvalidOperationCode, "Consent information has not been updated.")));
+            return;
+        }
+        if (FormFailure is { } failure)
+        {
+            _posted.Enqueue(() => onDismissed(new FormError(InternalErrorCode, failure)));
+            return;
+        }
+        if (Form is not null)
+        {
+            _posted.Enqueue(() => onDismissed(new FormError(InvalidOperationCode, "A consent form is already showing.")));
+            return;
+        }
+        if (PrivacyOptionsRequirementStatus != PrivacyOptionsRequirementStatus.Required)
+        {
+            _posted.Enqueue(() => onDismissed(null));
+            return;
+        }
+        Form = NewForm(onDismissed);
+    }
+
+    private ConsentForm NewForm(Action<FormError?> onDismissed) => new(personalised =>
+    {
+        store.SetInt(ChoiceKey, personalised ? 1 : 0);
+        store.SetInt(StatusKey, (int)ConsentStatus.Obtained);
+        Form = null;
+        _posted.Enqueue(() => onDismissed(null));
+    });
 
     /// <summary>Forgets the stored answer; where consent applies the form is required again.</summary>
     public void Reset()

@@ -5,11 +5,15 @@ namespace Sideways.Services.Web;
 
 /// <summary>
 /// Decodes PNG pictures (8-bit grey, grey+alpha, RGB, RGBA and palette; not interlaced) to RGBA pixels.
-/// Remote pictures are untrusted: every length is checked and the pixel count is bounded before anything is allocated.
+/// Remote pictures are untrusted: every length is checked, the size is bounded before anything is allocated, and pixel
+/// data that inflates past what the size needs (a zlib bomb) is refused rather than read on.
 /// </summary>
 public static class PngDecoder
 {
-    public const int MaxPixels = 4096 * 4096;
+    public const int MaxSide = 2048;
+    public const int MaxPixels = MaxSide * MaxSide;
+    /// <summary>Most bytes the inflated pixel rows may take: a full-size RGBA picture with its row filter bytes.</summary>
+    public const long MaxDecodedBytes = (4L * MaxSide + 1) * MaxSide;
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     /// <summary>The picture, or null with the reason in <paramref name="error"/>.</summary>
@@ -51,11 +55,16 @@ public static class PngDecoder
             pos += 12 + len;
         }
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) { error = $"PNG size {width}x{height} is out of bounds"; return null; }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+        {
+            error = $"PNG size {width}x{height} is out of bounds (at most {MaxSide}x{MaxSide})";
+            return null;
+        }
         if (channels == 0 || bitDepth != 8 || interlace != 0) { error = $"unsupported PNG (colour type {colorType}, depth {bitDepth}, interlace {interlace})"; return null; }
         if (colorType == 3 && palette is null) { error = "PNG palette missing"; return null; }
 
         int stride = width * channels;
+        if ((long)(stride + 1) * height > MaxDecodedBytes) { error = $"PNG of {width}x{height} would decode past {MaxDecodedBytes} bytes"; return null; }
         var raw = new byte[(stride + 1) * height];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
@@ -67,6 +76,8 @@ public static class PngDecoder
                 if (n == 0) { error = "PNG pixel data ends early"; return null; }
                 read += n;
             }
+            // One byte more than the rows need means the data inflates on: refuse it instead of reading where it leads.
+            if (z.Read(new byte[1], 0, 1) > 0) { error = $"PNG pixel data inflates past the {raw.Length} bytes its size needs"; return null; }
         }
 
         var rgba = new byte[width * height * 4];
@@ -100,6 +111,39 @@ public static class PngDecoder
                 }
             }
             (prev, cur) = (cur, prev);
+        }
+        return new WebPicture(width, height, rgba);
+    }
+
+    /// <summary>
+    /// The picture scaled down to fit <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (its aspect kept), each
+    /// pixel the mean of those it covers; the same picture when it already fits.
+    /// </summary>
+    public static WebPicture FitWithin(WebPicture picture, int maxWidth, int maxHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
+        double scale = Math.Min((double)maxWidth / picture.Width, (double)maxHeight / picture.Height);
+        if (scale >= 1) return picture;
+        int width = Math.Max(1, (int)Math.Round(picture.Width * scale)), height = Math.Max(1, (int)Math.Round(picture.Height * scale));
+        var rgba = new byte[width * height * 4];
+        var sum = new long[4];
+        for (int y = 0; y < height; y++)
+        {
+            int y0 = y * picture.Height / height, y1 = Math.Max(y0 + 1, (y + 1) * picture.Height / height);
+            for (int x = 0; x < width; x++)
+            {
+                int x0 = x * picture.Width / width, x1 = Math.Max(x0 + 1, (x + 1) * picture.Width / width);
+                Array.Clear(sum);
+                for (int sy = y0; sy < y1; sy++)
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int o = (sy * picture.Width + sx) * 4;
+                        for (int c = 0; c < 4; c++) sum[c] += picture.Rgba[o + c];
+                    }
+                int count = (y1 - y0) * (x1 - x0), d = (y * width + x) * 4;
+                for (int c = 0; c < 4; c++) rgba[d + c] = (byte)(sum[c] / count);
+            }
         }
         return new WebPicture(width, height, rgba);
     }

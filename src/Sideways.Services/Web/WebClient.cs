@@ -82,7 +82,7 @@ public sealed class WebClient
                     uri = next;
                     continue;
                 }
-                if (!response.IsSuccessStatusCode) return WebResult.Failed($"{uri.AbsoluteUri}: HTTP {status} {RemoteText.Printable(response.ReasonPhrase ?? "")}");
+                if (!response.IsSuccessStatusCode) return WebResult.Failed($"{RemoteText.Printable(uri.AbsoluteUri)}: HTTP {status} {RemoteText.Printable(response.ReasonPhrase ?? "")}");
                 int limit = picture ? MaxPictureBytes : MaxTextBytes;
                 if (response.Content.Headers.ContentLength > limit)
                     return WebResult.Failed($"{where}: body of {response.Content.Headers.ContentLength} bytes is over the limit of {limit}");
@@ -101,9 +101,10 @@ public sealed class WebClient
         {
             return WebResult.Failed($"{where}: cancelled");
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return WebResult.Failed($"{where}: {e.Message}");
+            // The message may quote what the server sent (a malformed status line).
+            return WebResult.Failed($"{where}: {RemoteText.Printable(e.Message)}");
         }
     }
 

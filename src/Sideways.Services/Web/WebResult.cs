@@ -6,5 +6,6 @@ namespace Sideways.Services.Web;
 /// </summary>
 public sealed record WebResult(bool Success, string Text, WebPicture? Picture, string Error)
 {
-    public static WebResult Failed(string error) => new(false, "", null, error);
+    /// <summary>The error goes into log lines and may quote the server: its control characters are escaped here, whoever built it.</summary>
+    public static WebResult Failed(string error) => new(false, "", null, RemoteText.Printable(error));
 }

@@ -36,16 +36,17 @@ public class CommandLineTests
     [InlineData("--height 99999999999", "--height expects")]
     [InlineData("--report", "--report needs a value: a file name")]
     [InlineData("--data-dir", "--data-dir needs a value: a folder")]
+    [InlineData("--content-dir /nowhere/at/all --watch-content", "--content-dir expects a folder that exists")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be combined with --headless")]
     [InlineData("stray", "stray")]
     [InlineData("--nickname Ayla --room R", "need --online")]
     [InlineData("--net-loss 0.2", "need --online")]
-    [InlineData("--server nowhere:99999", "--server must be HOST:PORT")]
+    [InlineData("--server nowhere:99999", "--server expects HOST:PORT")]
     [InlineData("--race-seconds -1", "--race-seconds must be")]
     [InlineData("--online --nickname Ayla", "--online needs --nickname and --room")]
     [InlineData("--online --nickname Ayl --room R", "--nickname must have 4 to 32")]
     [InlineData("--online --nickname Ayla --room R --players 5", "--players must be from 1 to 4")]
-    [InlineData("--online --nickname Ayla --room R --server nowhere:99999", "--server must be HOST:PORT")]
+    [InlineData("--online --nickname Ayla --room R --server nowhere:99999", "--server expects HOST:PORT")]
     [InlineData("--online --nickname Ayla --room R --race-seconds 0", "--race-seconds must be")]
     [InlineData("--online --nickname Ayla --room R --net-loss 1", "--net-loss must be")]
     [InlineData("--online --nickname Ayla --room R --net-delay 250-100", "--net-delay must be")]
@@ -70,6 +71,45 @@ public class CommandLineTests
         Assert.DoesNotContain("System.", error.ToString());
     }
 
+    public static TheoryData<string[], string> ValuesThatAreNotWhatTheFlagTakes => new()
+    {
+        { ["--race-seconds", "abc"], "--race-seconds expects a number of seconds from above 0 to 3600, not \"abc\"" },
+        { ["--net-loss", "lots"], "--net-loss expects a fraction from 0 to 0.9" },
+        { ["--online", "--nickname", "Ayla", "--room", "R", "--players", "two"], "--players expects a number of players from 1 to 4" },
+        { ["--server", ":"], "--server expects HOST:PORT" },
+        { ["--server", "a b:5"], "--server expects HOST:PORT" },
+        { ["--server", "host:"], "--server expects HOST:PORT" },
+        { ["--server", "a:b:5"], "--server expects HOST:PORT" },
+        { ["--seconds", "1\u001b[31mX"], "--seconds expects a number of seconds above 0 and at most 86400, not \"1\\u001b[31mX\"" },
+        { ["--level", "\u0000"], "not \"\\u0000\"" },
+        { ["\u001b]0;title\u0007"], "\\u001b]0;title\\u0007" },
+    };
+
+    /// <summary>What was typed comes back with its control characters escaped, and never as a .NET type name.</summary>
+    [Theory]
+    [MemberData(nameof(ValuesThatAreNotWhatTheFlagTakes))]
+    public void A_value_of_the_wrong_kind_names_the_flag_and_what_it_expects(string[] args, string message)
+    {
+        var error = new StringWriter();
+        var (options, code) = CommandLine.Parse(args, TextWriter.Null, error);
+        Assert.Null(options);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.Contains(message, error.ToString());
+        Assert.DoesNotContain(error.ToString(), c => char.IsControl(c) && c is not '\n' and not '\r');
+        Assert.DoesNotContain("System.", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:27015")]
+    [InlineData("race.example.org:5000")]
+    [InlineData("[::1]:27015")]
+    public void A_server_address_that_a_socket_can_use_is_taken(string address)
+    {
+        var (options, code) = CommandLine.Parse(["--server", address], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(address, options!.Server);
+    }
+
     [Fact]
     public void Bounds_are_accepted()
     {
@@ -82,9 +122,9 @@ public class CommandLineTests
     public void Good_flags_fill_the_options()
     {
         var (options, code) = CommandLine.Parse(
-            ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver"], TextWriter.Null, TextWriter.Null);
+            ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver", "--content-dir", ".", "--watch-content"], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true }, options);
+        Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true, ContentDir = ".", WatchContent = true }, options);
     }
 
     [Fact]

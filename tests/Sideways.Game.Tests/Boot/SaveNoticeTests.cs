@@ -45,6 +45,27 @@ public class SaveNoticeTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    public static TheoryData<SaveRecovery, int?, string> Recoveries => new()
+    {
+        { new("/d/prefs.db.corrupt-20270103T140500Z", Today(14, 2), 0, new Dictionary<string, int> { ["Currency"] = 537 }), 500,
+          "Your save was damaged; restored from 14:02, 37 coins earned since then are lost." },
+        { new("/d/prefs.db.corrupt-20270103T140500Z", Today(14, 2), 0, new Dictionary<string, int> { ["Currency"] = 400 }), 500,
+          "Your save was damaged; restored from 14:02." },
+        { new("/d/prefs.db.corrupt-20270103T140500Z", Today(9, 30), 0, new Dictionary<string, int>()), 500,
+          "Your save was damaged; restored from 09:30." },
+        { new("/d/prefs.db.corrupt-20270103T140500Z", null, 0, new Dictionary<string, int>()), null,
+          "Your save was damaged and could not be restored; a copy was kept as prefs.db.corrupt-20270103T140500Z." },
+        { new("/d/prefs.db.corrupt-20270103T140500Z", null, 12, new Dictionary<string, int> { ["Currency"] = 537 }), 537,
+          "Your save was damaged and could not be restored; what was readable was kept, and a copy was kept as prefs.db.corrupt-20270103T140500Z." },
+    };
+
+    private static DateTime Today(int hour, int minute) => DateTime.Today.AddHours(hour).AddMinutes(minute).ToUniversalTime();
+
+    [Theory]
+    [MemberData(nameof(Recoveries))]
+    public void A_damaged_save_is_described_by_when_it_was_restored_from_and_what_is_lost(SaveRecovery recovery, int? balance, string line) =>
+        Assert.Equal(line, SaveNotice.Describe(recovery, balance));
+
     // A long line is wrapped into several text commands.
     private static string OnScreen(ScreenFixture f) => string.Join(" ", f.System.DrawList.Texts);
 }

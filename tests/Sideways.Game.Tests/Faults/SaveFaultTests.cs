@@ -134,6 +134,38 @@ public sealed class SaveFaultTests : IDisposable
         Assert.NotNull(GameProcess.SavedCurrency(data));
     }
 
+    public static TheoryData<string> Damages => [.. SaveDamage.Kinds];
+
+    /// <summary>
+    /// A free ride banks its coins, which keeps a backup; the save is then damaged. The next start restores the
+    /// banked balance and says so on screen, and the run after that is a normal one with that balance.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_save_is_restored_from_the_last_bank_and_the_next_run_continues_from_it(string damage)
+    {
+        string data = Path.Combine(_root, "data");
+        GameProcess.WriteSave(data, Balance);
+        var played = await PlayAsync(data);
+        Assert.True(played.ExitCode == 0, played.ToString());
+        int banked = (int)GameProcess.SavedCurrency(data)!;
+        Assert.True(banked > Balance, $"the free ride banked nothing ({banked})\n{played}");
+
+        SaveDamage.Apply(Path.Combine(data, "prefs.db"), damage);
+        var restored = await GameProcess.RunAsync(["--headless", "--frames", "10", "--data-dir", data, "--report", Report]);
+        Assert.True(restored.ExitCode == 0, restored.ToString());
+        Assert.Contains("On screen: Your save was damaged; restored from ", restored.Output);
+        Assert.Equal(banked, GameProcess.Report(Report).GetProperty("currency").GetInt32());
+        string aside = Assert.Single(Directory.GetFileSystemEntries(data, "prefs.db.corrupt-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.True(File.Exists(aside) || Directory.Exists(aside));
+
+        var next = await GameProcess.RunAsync(["--headless", "--frames", "10", "--data-dir", data, "--report", Report]);
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.DoesNotContain("damaged", next.Output, StringComparison.Ordinal);
+        Assert.Equal(banked, GameProcess.Report(Report).GetProperty("currency").GetInt32());
+        Assert.Equal(banked, GameProcess.SavedCurrency(data));
+    }
+
     /// <summary>
     /// The folder and the save in it made read-only: a read-only tmpfs where root may mount one, else the immutable
     /// attribute (root) or permission bits (anyone else).

@@ -55,7 +55,13 @@ public sealed class PublisherMenuTests
         Assert.Equal(0, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
         Assert.Null(services.Consent.Form);
 
+        // Typed a key at a time: the log has the name once, when it is confirmed.
+        foreach (string typed in new[] { "A", "Ay", "Ayl", "Ayla" }) remote.randomName.Text = typed;
+        Assert.Equal("Ayla", f.Host.Store.GetString(mavoRemote.UserNameKey));
         remote.nameSaverButton();
+        Assert.DoesNotContain(log.Messages, m => m is "A" or "Ay" or "Ayl" or "Ayla" || m.Contains(remote.randomName.Text + "l", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Contains("Ayla", StringComparison.Ordinal));
+        Assert.Contains("Player name: Ayla", log.Messages);
         f.Frame(2);
         Assert.Equal(1, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
         Assert.NotNull(services.Consent.Form);
@@ -80,7 +86,7 @@ public sealed class PublisherMenuTests
     }
 
     [Fact]
-    public void The_showroom_button_pays_coins_through_the_wallet_and_privacy_choices_ask_again()
+    public void The_showroom_button_pays_coins_through_the_wallet_and_privacy_choices_ask_again_keeping_the_answer_until_the_player_chooses()
     {
         using var server = new LoopbackServer();
         using var f = new MenuFixture(h =>
@@ -105,6 +111,12 @@ public sealed class PublisherMenuTests
         consent._ResetPrivacyButton.OnClick.Invoke();
         f.Frame(1);
         Assert.NotNull(services.Consent.Form);
-        Assert.Null(services.Consent.PersonalisedAds);
+        // The answer given is kept while the form is open: leaving the game now changes nothing.
+        Assert.False(services.Consent.PersonalisedAds);
+        Assert.True(services.Consent.CanRequestAds());
+        PublisherOverlay.Instance.AnswerConsent(true);
+        f.Frame(1);
+        Assert.True(services.Consent.PersonalisedAds);
+        Assert.Null(services.Consent.Form);
     }
 }

@@ -41,4 +41,28 @@ public sealed class PublisherSettingsTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Theory]
+    [InlineData("-5", 10, true)]
+    [InlineData("0", 10, true)]
+    [InlineData("121", 10, true)]
+    [InlineData("1e400", 10, true)]
+    [InlineData("30", 30, false)]
+    [InlineData("0.5", 0.5, false)]
+    public void A_timeout_out_of_range_is_replaced_with_a_warning_and_the_rest_of_the_file_is_kept(string timeout, double used, bool warned)
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-publisher-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, PublisherSettings.FileName), $$"""{ "host": "https://example.org", "timeoutSeconds": {{timeout}} }""");
+            using var log = new LogCapture();
+            var settings = PublisherSettings.Load(folder, null);
+            Assert.Equal(used, settings.TimeoutSeconds);
+            Assert.Equal("https://example.org", settings.Host);
+            Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("timeoutSeconds", StringComparison.Ordinal)
+                && e.Message.Contains(PublisherSettings.FileName, StringComparison.Ordinal)));
+            Assert.Empty(log.Errors);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

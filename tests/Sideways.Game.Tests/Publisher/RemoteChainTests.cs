@@ -92,7 +92,11 @@ public sealed class RemoteChainTests : IDisposable
         var second = Start();
         Assert.Equal(["updateTest.php", "rateUsTest.php", "moreGamesTest.php", "p.png"], Fetched());
         Assert.True(second.rateuspanel!.ActiveSelf);
-        Assert.True(second.moreGamesPanel!.ActiveSelf);
+        // One prompt at a time: more games waits until the rate-us prompt goes.
+        Assert.False(second.moreGamesPanel!.ActiveSelf);
+        second.rateuspanel.SetActive(false);
+        _host.RunFrames(1);
+        Assert.True(second.moreGamesPanel.ActiveSelf);
         Assert.NotNull(second.moreGamesImage!.Sprite);
         Assert.Equal(3, _host.Store.GetInt(mavoRemote.RateUsShowRateKey));
         Assert.Equal(4, _host.Store.GetInt(mavoRemote.MoreGamesShowRateKey));
@@ -101,12 +105,15 @@ public sealed class RemoteChainTests : IDisposable
         // 3: rate us is asked again until answered; more games waits for its new interval; new game is due at 3.
         var third = Start();
         Assert.Equal(["updateTest.php", "rateUsTest.php", "newGamesTest.php", "p.png"], Fetched());
-        Assert.True(third.newGamePanel!.ActiveSelf);
+        Assert.True(third.rateuspanel!.ActiveSelf);
+        Assert.False(third.newGamePanel!.ActiveSelf);
         Assert.Equal(5, _host.Store.GetInt(mavoRemote.NewGameShowRateKey));
         Assert.Equal(-5, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
 
         third.rateUsNo();
         Assert.Equal(-10, _host.Store.GetInt(mavoRemote.RateUsCounterKey));
+        _host.RunFrames(1);
+        Assert.True(third.newGamePanel.ActiveSelf);
         third.newGameUpdateButton();
         Assert.Equal(-99, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
         Assert.Equal("https://example.org/new", _host.Application.LastOpenedUrl);
@@ -116,6 +123,66 @@ public sealed class RemoteChainTests : IDisposable
         // 4: rate us answered for good; more games' counter (-4) is below its interval.
         Start();
         Assert.Equal(["updateTest.php"], Fetched());
+    }
+
+    /// <summary>
+    /// Every prompt due at once, with an interstitial open when the chain ends: nothing stacks. The ad goes first, then
+    /// the prompts in the chain's order, each once the one before it was answered.
+    /// </summary>
+    [Fact]
+    public void Prompts_show_one_at_a_time_in_the_chains_order_after_the_ad_that_is_open()
+    {
+        _server.Text(Test + "updateTest.php", "5,https://example.org/update");
+        _server.Text(Test + "rateUsTest.php", "1,https://example.org/rate");
+        _server.Text(Test + "moreGamesTest.php", "1,https://example.org/more," + Picture);
+        _server.Text(Test + "newGamesTest.php", "1,https://example.org/new," + Picture + ",Night Shift");
+        _server.Bytes(Test + "p.png", PngWriter.Rgba(8, 4, (x, y) => (200, 100, 50, 255)));
+        foreach (string key in new[] { mavoRemote.RateUsCounterKey, mavoRemote.MoreGamesCounterKey, mavoRemote.NewGameCounterKey })
+            _host.Store.SetInt(key, 10);
+        var ads = PublisherSystem.Of(_host).Services.Ads;
+        ads.LoadInterstitial(Services.Ads.TestUnits.AndroidInterstitial, new Services.Ads.AdRequest(), (ad, _) => ad!.Show());
+        _host.RunSeconds(ads.FillDelay + 0.1);
+        Assert.NotNull(ads.Showing);
+
+        var remote = Start();
+        SceneObject[] panels = [remote.updatePanel!, remote.rateuspanel!, remote.moreGamesPanel!, remote.newGamePanel!];
+        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+        Assert.True(remote.PromptUp);
+
+        _host.RunSeconds(ads.CloseDelay);
+        Assert.True(ads.Showing!.Close());
+        foreach (var expected in panels)
+        {
+            _host.RunFrames(1);
+            Assert.Equal([expected.Name], panels.Where(p => p.ActiveSelf).Select(p => p.Name));
+            expected.SetActive(false);
+        }
+        _host.RunFrames(1);
+        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+        Assert.False(remote.PromptUp);
+    }
+
+    [Fact]
+    public void A_large_remote_picture_is_kept_at_the_size_of_the_frame_it_is_shown_in()
+    {
+        _server.Text(Test + "moreGamesTest.php", "1,https://example.org/more," + Picture);
+        _server.Bytes(Test + "p.png", PngWriter.Rgba(1600, 800, (x, y) => ((byte)x, (byte)y, 9, 255)));
+        _host.Store.SetInt(mavoRemote.MoreGamesCounterKey, 10);
+        var canvas = Ui.CreateCanvas("Panels");
+        var frame = Ui.CreatePanel(canvas.Transform, "Frame", Engine.Rendering.Color4.White);
+        frame.ElementRect.Place(AnchorPreset.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200));
+
+        var remote = Start(r =>
+        {
+            r.updatePopUp = r.showRateUsPopUp = r.showNewGamePopUp = false;
+            r.moreGamesImage = frame;
+        });
+
+        Assert.True(remote.moreGamesPanel!.ActiveSelf);
+        var sprite = InterfaceSystem.Current!.FindSprite(frame.Sprite!)!;
+        var shown = frame.ElementRect.WindowRect;
+        Assert.Equal(((int)Math.Ceiling(shown.Width), (int)Math.Ceiling(shown.Height)), (sprite.Width, sprite.Height));
+        Assert.True(sprite.Width < 1600);
     }
 
     [Theory]

@@ -74,7 +74,12 @@ public sealed class PublisherOverlay : Component, IFrameCallback
 
         if (modal && !_holding) Hold();
         else if (!modal && _holding) Release();
-        if (_holding) HoldCarStill();
+        if (_holding)
+        {
+            // A level that loads under the overlay brings its own input manager: it is held too, before its first frame.
+            HoldInputs();
+            HoldCarStill();
+        }
     }
 
     private void UpdateAd(AdPresentation showing)
@@ -113,6 +118,11 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         _holding = true;
         _volumeBeforeDuck = AudioListener.Volume;
         AudioListener.Volume = _volumeBeforeDuck * DuckFactor;
+        HoldInputs();
+    }
+
+    private void HoldInputs()
+    {
         foreach (var input in Host.Objects.FindAll<VehicleInputManager>())
         {
             if (!input.Enabled) continue;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
+using Sideways.Game.Scripts;
 using Sideways.Services.Ads;
 
 namespace Sideways.Game.Ads.Scripts;
@@ -187,6 +188,7 @@ public sealed class mavoPlacement : Component
         _interstitialAd?.Destroy();
         _interstitialAd = null;
         Log.Info("Loading the interstitial ad.");
+        var scene = Host.Scenes.ActiveScene;
         Ads.LoadInterstitial(_interstitialUnitId, new AdRequest(), (ad, error) =>
         {
             if (error is not null || ad is null)
@@ -196,9 +198,30 @@ public sealed class mavoPlacement : Component
             }
             Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
             _interstitialAd = ad;
-            if (andShow) ShowInterstitialAd(loadAfter);
+            if (!andShow) return;
+            if (MenuLeft(scene)) Log.Info("The start-up interstitial was not ready before the menu was left; it is not shown.");
+            else StartRoutine(ShowWhenFree(scene, loadAfter));
         });
     }
+
+    /// <summary>
+    /// The start-up interstitial waits its turn behind the publisher's prompts, one thing on screen at a time; and one
+    /// that was not ready before the player left the menu is dropped, so it never opens over a race.
+    /// </summary>
+    private IEnumerator ShowWhenFree(Engine.Scenes.Scene menu, bool loadAfter)
+    {
+        while (!MenuLeft(menu) && Host.Objects.FindFirst<mavoRemote>() is { PromptUp: true }) yield return null;
+        if (MenuLeft(menu))
+        {
+            Log.Info("The start-up interstitial was not ready before the menu was left; it is not shown.");
+            yield break;
+        }
+        ShowInterstitialAd(loadAfter);
+    }
+
+    private bool MenuLeft(Engine.Scenes.Scene menu) =>
+        !IsAlive || !IsActiveAndEnabled || Host.Scenes.ActiveScene != menu
+        || Host.Objects.FindFirst<KX_MainMenuManager>() is { async.IsDone: false };
 
     public void ShowInterstitialAd(bool LoadAfter)
     {

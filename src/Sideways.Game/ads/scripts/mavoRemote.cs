@@ -13,7 +13,7 @@ namespace Sideways.Game.Ads.Scripts;
 /// rate us, more games and new game, each decided by a small comma-separated file from the remote-control host and
 /// shown only every N starts. Every remote field is untrusted: links are only ever opened as http or https.
 /// </summary>
-public sealed class mavoRemote : Component
+public sealed class mavoRemote : Component, IFrameCallback
 {
     public const string FirstTimeKey = "firstTimeGamePlay";
     public const string UserNameKey = "userName";
@@ -67,6 +67,40 @@ public sealed class mavoRemote : Component
     public string moreGamesLink = "";
 
     private static int _pictures;
+
+    // The prompts the chain decided on, shown one at a time in the chain's order; the next when the player answers.
+    private readonly Queue<SceneObject> _prompts = new();
+    private SceneObject? _prompt;
+
+    /// <summary>A first-run panel or a prompt is on screen (or waiting for one to go).</summary>
+    public bool PromptUp => IsUp(_prompt) || IsUp(privacyPanel) || IsUp(namerPanel) || _prompts.Count > 0;
+
+    private static bool IsUp(SceneObject? panel) => panel is { IsAlive: true, ActiveSelf: true };
+
+    /// <summary>Queues a prompt panel; it shows once nothing else of the publisher's is on screen.</summary>
+    private void Prompt(SceneObject? panel)
+    {
+        if (panel is null) return;
+        _prompts.Enqueue(panel);
+        ShowNextPrompt();
+    }
+
+    public void OnFrame() => ShowNextPrompt();
+
+    private void ShowNextPrompt()
+    {
+        if (IsUp(_prompt) || IsUp(privacyPanel) || IsUp(namerPanel)) return;
+        _prompt = null;
+        var services = Publisher.Services;
+        if (services.Ads.Showing is not null || services.Consent.Form is not null) return;
+        while (_prompts.TryDequeue(out var next))
+        {
+            if (!next.IsAlive) continue;
+            next.SetActive(true);
+            _prompt = next;
+            return;
+        }
+    }
 
     private PublisherSystem Publisher => PublisherSystem.Of(Host);
     private WebClient Web => Publisher.Services.Web;
@@ -158,17 +192,14 @@ public sealed class mavoRemote : Component
         if (randomName is not null) randomName.Text = name;
     }
 
-    public void nameSaver(string x)
-    {
-        Host.Store.SetString(UserNameKey, x);
-        Log.Info(x);
-    }
+    /// <summary>Each change of the name field: stored, not logged (the log gets the name once, when it is confirmed).</summary>
+    public void nameSaver(string x) => Host.Store.SetString(UserNameKey, x);
 
     public void nameSaverButton()
     {
         namerPanel?.SetActive(false);
         SetInt(FirstTimeKey, 1);
-        Log.Info(Host.Store.GetString(UserNameKey));
+        Log.Info("Player name: " + RemoteText.Printable(Host.Store.GetString(UserNameKey)));
     }
 
     // ---- Prompt buttons
@@ -226,7 +257,7 @@ public sealed class mavoRemote : Component
             else if (!TryParse(updateData[0], out int newest)) Log.Error("Error parsing update data");
             else if (updateVersion < newest)
             {
-                if (updateData.Count >= 2) updatePanel?.SetActive(true);
+                if (updateData.Count >= 2) Prompt(updatePanel);
                 else Log.Error("Update data has no link: the update prompt is not shown");
             }
         }
@@ -247,7 +278,7 @@ public sealed class mavoRemote : Component
                 if (TryParse(rateUsData[0], out int rate))
                 {
                     SetInt(RateUsShowRateKey, rate);
-                    if (rateUsData.Count >= 2) rateuspanel?.SetActive(true);
+                    if (rateUsData.Count >= 2) Prompt(rateuspanel);
                     else Log.Error("Rate-us data has no link: the rate-us prompt is not shown");
                 }
                 else Log.Error("Failed to parse rateUsData[0] to int.");
@@ -322,19 +353,24 @@ public sealed class mavoRemote : Component
             Log.Error(errorPrefix + result.Error);
             yield break;
         }
-        if (result.Picture is not { } picture)
+        if (result.Picture is not { } fetched)
         {
             Log.Error(errorPrefix + "no picture was received");
             yield break;
         }
+        var picture = fetched;
         if (target is not null)
         {
+            // Kept at the size it is shown at: a 2048-pixel picture in a 528-pixel frame would hold 16 MB for nothing.
+            var shown = target.ElementRect.WindowRect;
+            if (shown.Width >= 1 && shown.Height >= 1)
+                picture = PngDecoder.FitWithin(picture, (int)Math.Ceiling(shown.Width), (int)Math.Ceiling(shown.Height));
             var sprite = ImageAsset.FromPixels("remote-picture-" + Interlocked.Increment(ref _pictures).ToString(CultureInfo.InvariantCulture), picture.Width, picture.Height, picture.Rgba);
             InterfaceSystem.Current?.AddSprite(sprite);
             target.Sprite = sprite.Name;
             target.Color = Color4.White;
         }
-        panel?.SetActive(true);
+        Prompt(panel);
         SetInt(counterKey, -5);
     }
 

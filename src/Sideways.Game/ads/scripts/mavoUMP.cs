@@ -68,9 +68,9 @@ public sealed class mavoUMP : Component
         });
     }
 
+    /// <summary>PRIVACY CHOICES: the form again, with the stored answer kept until the player picks another.</summary>
     public void UpdatePrivacyButton()
     {
-        Consent.Reset();
         ShowPrivacyOptionsForm();
         Log.Info("Privacy button clicked!");
     }
@@ -78,7 +78,7 @@ public sealed class mavoUMP : Component
     public void ShowPrivacyOptionsForm()
     {
         Log.Info("Showing privacy options form.");
-        Consent.LoadAndShowConsentFormIfRequired(formError =>
+        Consent.ShowPrivacyOptionsForm(formError =>
         {
             if (formError is not null)
             {
