@@ -20,7 +20,8 @@ public sealed class FleetBench : IBenchmark
 {
     private const int PerRoom = 4;
     private const int Hz = 20;
-    private const int UpdateBytes = 245; // a car's update to the relay (docs/network.md)
+    // A car's update to the relay at its largest (the score changing; docs/network.md).
+    private static readonly int UpdateBytes = BenchMessages.ValueStream(new Sideways.Net.Protocol.WireWriter(), 2001, [0f, 0f, new byte[Sideways.Game.CarStateCodec.Size]]).Length;
     private const int GeneratorThreads = 6;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);
@@ -31,18 +32,18 @@ public sealed class FleetBench : IBenchmark
     public int Run(string[] args)
     {
         var rooms = Option(args, "--fleet-rooms", 300); // per generator
-        var generators = Option(args, "--fleet-generators", 4);
+        var generators = Option(args, "--fleet-generators", 1);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         try
         {
             // The offered load rises (more generator processes) until a fleet delivers under 95 % of it: only then is
             // what it delivers the servers' limit rather than the load's.
-            int most = Option(args, "--fleet-most-generators", generators * 3);
-            Console.WriteLine(F($"  load: {generators}, {generators * 2}, ... up to {most} generator processes x {rooms} rooms x {PerRoom} clients, {UpdateBytes} B updates at {Hz} Hz; load {Bench.LoadAverage()}"));
+            int most = Option(args, "--fleet-most-generators", 12);
+            Console.WriteLine(F($"  load: {generators}, {generators * 2}, {generators * 4}, ... up to {most} generator processes x {rooms} rooms x {PerRoom} clients, {UpdateBytes} B updates at {Hz} Hz; load {Bench.LoadAverage()}"));
             PhaseResult Saturate(int servers)
             {
                 PhaseResult? best = null;
-                for (int g = generators; g <= most; g += generators)
+                for (int g = generators; g <= most; g *= 2)
                 {
                     var r = RunPhase(servers, rooms, g, probe: servers > 1);
                     bool saturated = r.Delivered < 0.95 * r.Offered;
