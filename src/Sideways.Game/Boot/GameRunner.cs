@@ -56,7 +56,7 @@ public static class GameRunner
                 long before = Stopwatch.GetTimestamp();
                 host.Frame(host.FrameTime);
                 frameTimes.Add(host.Time.Time, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
-                if (options.Online is not null) KeepToWallClock(host, clock);
+                if (options.Online is not null || options.Screen is { OnNetwork: true }) KeepToWallClock(host, clock);
             }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);
@@ -82,12 +82,12 @@ public static class GameRunner
     {
         using var host = new WindowHost(new WindowOptions
         {
-            Title = "Sideways",
+            Title = GameBootstrap.Identity.Title,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
-            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
         // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
         host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Scenes.Palette.Gold);
