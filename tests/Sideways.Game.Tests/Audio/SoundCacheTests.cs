@@ -33,6 +33,7 @@ public sealed class SoundCacheTests : IDisposable
         { "too short", path => File.WriteAllBytes(path, [1, 2, 3]) },
         { "not a sound cache file", path => { var b = File.ReadAllBytes(path); b[0] = 0; File.WriteAllBytes(path, b); } },
         { "another format version", path => { var b = File.ReadAllBytes(path); b[4] = 99; File.WriteAllBytes(path, b); } },
+        { "wrong sample rate", path => { var b = File.ReadAllBytes(path); b[28] ^= 0x11; File.WriteAllBytes(path, b); } },
     };
 
     [Theory]

@@ -96,23 +96,26 @@ public static class GameSounds
     {
         if (_cache is not { } cache) return recipe.Make();
         if (cache.TryLoad(name, recipe.Channels) is { } pcm) return AudioClip.FromPcm(name, pcm, recipe.Channels);
-        AudioClip made;
+        if (recipe.Channels != 2) return Synthesise(name, recipe, cache);
         // Two loops synthesised at once would hold both their working buffers at the same time.
-        lock (recipe.Channels == 2 ? LoopSynthesisLock : recipe)
+        lock (LoopSynthesisLock)
         {
-            made = recipe.Make();
-            cache.Store(name, recipe.Channels, made.Pcm);
-            ReturnSynthesisMemory(recipe);
+            var loop = Synthesise(name, recipe, cache);
+            ReturnSynthesisMemory();
+            return loop;
         }
+    }
+
+    private static AudioClip Synthesise(string name, Recipe recipe, SoundCache cache)
+    {
+        var made = recipe.Make();
+        cache.Store(name, recipe.Channels, made.Pcm);
         return made;
     }
 
     // A loop's synthesis leaves tens of megabytes of garbage that the process would otherwise keep resident for good;
     // this happens once per build (later starts read the cache), so one full collection that gives it back is cheap.
-    private static void ReturnSynthesisMemory(Recipe recipe)
-    {
-        if (recipe.Channels == 2) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
+    private static void ReturnSynthesisMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Gives the settings asset the game's sounds where it has none.</summary>
     public static KX_Settings WithDefaultSounds(KX_Settings settings)

@@ -11,6 +11,8 @@ namespace Sideways.Game.Content.Audio;
 /// making them again. A file is used only when its format version, its key (the sound's name and the build that
 /// made it, so a changed recipe never plays stale) and the hash of its frames all match; anything else is made
 /// again and the file rewritten. A folder that cannot be written only costs the next start its time.
+/// Layout, little-endian: magic, format version, 16-byte key, channels, sample rate, sample count, SHA-256 of the
+/// frames, then the 16-bit frames.
 /// </summary>
 public sealed class SoundCache
 {
@@ -33,16 +35,16 @@ public sealed class SoundCache
     public string PathOf(string name) => Path.Combine(_folder, FileName(name));
 
     /// <summary>The frames of <paramref name="name"/> from disk, or made by <paramref name="make"/> and written.</summary>
-    public short[] LoadOrMake(string name, int channels, Func<short[]> make)
+    public short[] LoadOrMake(string name, int channels, Func<short[]> make, int sampleRate = Engine.Audio.AudioClip.DefaultSampleRate)
     {
-        if (TryLoad(name, channels) is { } cached) return cached;
+        if (TryLoad(name, channels, sampleRate) is { } cached) return cached;
         var pcm = make();
-        Store(name, channels, pcm);
+        Store(name, channels, pcm, sampleRate);
         return pcm;
     }
 
     /// <summary>The cached frames, or null when there are none, or they are stale or damaged (logged).</summary>
-    public short[]? TryLoad(string name, int channels)
+    public short[]? TryLoad(string name, int channels, int sampleRate = Engine.Audio.AudioClip.DefaultSampleRate)
     {
         string path = PathOf(name);
         try
@@ -56,6 +58,7 @@ public sealed class SoundCache
             if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion) return Stale(path, "another format version");
             if (!header.Slice(8, 16).SequenceEqual(Key(name))) return null; // made by another build: quietly replaced
             if (BinaryPrimitives.ReadInt32LittleEndian(header[24..]) != channels) return Stale(path, "wrong channel count");
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[28..]) != sampleRate) return Stale(path, "wrong sample rate");
             int count = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
             if (count < 0 || count % channels != 0 || file.Length != HeaderBytes + 2L * count) return Stale(path, "wrong length");
             var pcm = new short[count];
@@ -73,7 +76,7 @@ public sealed class SoundCache
     }
 
     /// <summary>Writes the frames beside the final file and moves them into place, so a reader never sees half a file.</summary>
-    public void Store(string name, int channels, ReadOnlySpan<short> pcm)
+    public void Store(string name, int channels, ReadOnlySpan<short> pcm, int sampleRate = Engine.Audio.AudioClip.DefaultSampleRate)
     {
         if (!BitConverter.IsLittleEndian) return;
         string path = PathOf(name);
@@ -87,7 +90,7 @@ public sealed class SoundCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
             Key(name).CopyTo(header.AsSpan(8));
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), channels);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), 0);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), sampleRate);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(32), pcm.Length);
             SHA256.HashData(bytes).CopyTo(header.AsSpan(36));
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
