@@ -88,6 +88,8 @@ public static class GameBootstrap
         Vehicles.Components.VehicleSettings.DemoVehicles = demoCars;
 
         BuildList.Register(host.Scenes, content);
+        // The player's rebindings and calibrations, before anything reads input.
+        Controls.ControlBindings.Of(host);
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
