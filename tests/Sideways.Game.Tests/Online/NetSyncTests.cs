@@ -132,6 +132,33 @@ public class NetSyncTests
         Assert.Equal(0.7f, reader.gasInput);
     }
 
+    [Fact]
+    public void The_score_goes_while_it_changes_a_few_updates_after_and_now_and_then_when_steady()
+    {
+        using var host = new HeadlessHost();
+        var owner = new Engine.Core.SceneObject(host, "Owner").AddComponent(new KX_PlayerManager());
+        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new KX_PlayerManager());
+        var sent = new List<int>();
+        for (int update = 0; update < 45; update++)
+        {
+            if (update == 10) owner.currentDriftPoints = 120;
+            var stream = Customize.CustomizeFixture.Stream();
+            owner.OnSerializeView(stream);
+            var values = Customize.CustomizeFixture.Values(stream);
+            if (values.Length > 0) sent.Add(update);
+            copy.OnSerializeView(Customize.CustomizeFixture.Stream([.. values, new byte[CarStateCodec.Size]]));
+        }
+        // The first score and its two repeats, the change at 10 and its two repeats, then 20 updates after the last.
+        Assert.Equal([0, 1, 2, 10, 11, 12, 32], sent);
+        Assert.Equal(120, copy.n_currentDriftPoints);
+
+        // A stream without the score leaves the copy's as it was and the car's state for the sync.
+        var state = Customize.CustomizeFixture.Stream([new byte[CarStateCodec.Size]]);
+        copy.OnSerializeView(state);
+        Assert.Equal(120, copy.n_currentDriftPoints);
+        Assert.True(state.TryReceiveNext(out byte[] _));
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
