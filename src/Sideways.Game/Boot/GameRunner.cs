@@ -129,8 +129,8 @@ public static class GameRunner
     public static int Exit(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
     {
         var race = RaceFigures.Capture(host);
-        // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
-        if (KX_GameplayManager.Instance is { offlineMode: true, raceStarted: true } manager)
+        // A timed run (or a close) ends a race the way a player would: Quit, which banks the coins so far, online too.
+        if (KX_GameplayManager.Instance is { raceStarted: true } manager)
         {
             manager.Quit();
             host.Frame(1f / 60f);

@@ -110,6 +110,11 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     public void OnInstantiation(NetInstantiation instantiation) => Instantiations.Add(instantiation);
     public void OnRemoteCall(NetView view, string method, object?[] args, NetPlayer sender) => Calls.Add((view.ViewId, method, args));
     public void OnPlayerLeft(NetPlayer player) => PlayersLeft.Add(player);
+    /// <summary>Each newcomer's properties as the room first showed them.</summary>
+    public List<(string NickName, PropertyTable Properties)> PlayersEntered { get; } = [];
+    public void OnPlayerEntered(NetPlayer player) => PlayersEntered.Add((player.NickName, player.CustomProperties.Clone()));
+    public List<LevelRequest> LevelLoads { get; } = [];
+    public void OnLevelLoad(LevelRequest level) => LevelLoads.Add(level);
     public void OnDestroy(int viewId) => Destroyed.Add(viewId);
 
     public void OnViewStream(NetView view, ViewStream stream)

@@ -15,7 +15,7 @@ namespace Sideways.Game.Tests.Online;
 public class OnlineRaceEndTests
 {
     /// <summary>The game in its room with a rival whose car streams and is registered.</summary>
-    private static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
+    internal static (KX_GameplayManager Manager, KX_PlayerManager Copy) RaceWithRival(HeadlessHost host, RawPlayer rival, string room)
     {
         Connect(host);
         CreateRoom(host, room);
