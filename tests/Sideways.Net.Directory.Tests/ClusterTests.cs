@@ -134,7 +134,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
             var g1 = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, fleet.GamePorts["g1"]);
             var token = Protocol.JoinToken.Issue(fleet.Key, "Replay", "g1", "Ayla", TimeSpan.FromSeconds(30), DateTimeOffset.UtcNow);
             var hello = new Protocol.ConnectRequest(Protocol.ProtocolInfo.ConnectionKey(Protocol.ProtocolInfo.GameVersion), "Ayla", new Protocol.PropertyTable(), token);
-            Assert.True(FleetTests.TryConnect(g1, hello).Connected, "the token's first use");
+            Assert.True(FleetTests.TryConnect(g1, hello, out var refusal).Connected, $"the token's first use ({refusal})");
             Assert.Equal((false, Protocol.DisconnectCause.Refused), FleetTests.TryConnect(g1, hello));
 
             // Kill the master whose silo holds the directory grain: the harder case, the grain has to start again elsewhere.

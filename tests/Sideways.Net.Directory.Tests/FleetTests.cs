@@ -76,8 +76,8 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
         };
         foreach (var (what, token, admitted) in cases)
         {
-            var (connected, cause) = TryConnect(g2, new ConnectRequest(ProtocolInfo.ConnectionKey(ProtocolInfo.GameVersion), "Ayla", new PropertyTable(), token));
-            Assert.True(connected == admitted, $"{what}: connected {connected}, cause {cause}");
+            var (connected, cause) = TryConnect(g2, new ConnectRequest(ProtocolInfo.ConnectionKey(ProtocolInfo.GameVersion), "Ayla", new PropertyTable(), token), out var reason);
+            Assert.True(connected == admitted, $"{what}: connected {connected}, cause {cause} ({reason})");
             if (!admitted) Assert.Equal(DisconnectCause.Refused, cause);
         }
         Assert.True(fleet.Games[1].Printed("expired"), "the refusal names the cause in the log");
@@ -208,16 +208,21 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>A bare LiteNetLib connection with a hand-made request: admitted, or the cause the server gave.</summary>
-    internal static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
+    internal static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request) => TryConnect(server, request, out _);
+
+    /// <param name="reason">What the server said when it refused; empty when it admitted or said nothing.</param>
+    internal static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request, out string reason)
     {
         var listener = new EventBasedNetListener();
         bool connected = false, done = false;
         var cause = DisconnectCause.None;
+        string said = "";
         listener.PeerConnectedEvent += _ => connected = done = true;
         listener.PeerDisconnectedEvent += (_, info) =>
         {
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
-                DisconnectData.TryDecode(data.RawData.AsSpan(data.Position, data.AvailableBytes), out cause, out string _);
+                DisconnectData.TryDecode(data.RawData.AsSpan(data.Position, data.AvailableBytes), out cause, out said);
+            else said = info.Reason.ToString();
             done = true;
         };
         var net = new NetManager(listener);
@@ -226,6 +231,7 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             net.Connect(server, request.Encode());
             Deadline.Until(() => done, "an answer to the connection request", Wait, net.PollEvents);
+            reason = said;
             return (connected, cause);
         }
         finally
