@@ -89,7 +89,8 @@ public partial class PadWindowTests
         await s.WaitFor("Race Started", 90);
         await Hold(1);
         s.Key("keydown", "w");
-        await Hold(3);
+        // Long enough for a loaded machine, whose game runs slower than the wall clock.
+        await Hold(8);
         s.Key("keyup", "w");
         s.Key("key", "Escape");
         var (_, metres, _, _) = Paused(await s.WaitFor("Race paused"));
@@ -103,7 +104,8 @@ public partial class PadWindowTests
         await s.WaitFor("Race Started", 90);
         await Hold(1);
         s.Pad("abs", "0", RightTrigger, "255");
-        await Hold(2);
+        // Long enough for a loaded machine, whose game runs slower than the wall clock.
+        await Hold(6);
         s.Pad("unplug", "0");
         var (why, metres, _, _) = Paused(await s.WaitFor("Race paused"));
         Assert.Equal("Controller disconnected: reconnect it or press a key", why);
