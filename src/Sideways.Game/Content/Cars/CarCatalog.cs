@@ -157,10 +157,11 @@ public static class CarCatalog
         amber.SetColor(Material.EmissionColor, new Color4(1f, 0.6f, 0.05f));
         amber.SetFloat(Material.EmissionIntensity, 0.8f);
         var roof = meshes.RoofTop;
+        // The siren manager lists the marked parts in this order.
         var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, roof + at.SirenBar);
         SceneObject.Create("Blue Half", bar.Transform, new Vector3(-0.5f, 0, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), Material = blue });
-        sirens.parts.Add(bar);
-        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + at.SirenBeacon));
+        bar.AddComponent<ZORV_VehicleUpgrade_Siren>();
+        Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + at.SirenBeacon).AddComponent<ZORV_VehicleUpgrade_Siren>();
 
         var rims = root.AddComponent(new WheelManager());
         rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
@@ -183,6 +184,7 @@ public static class CarCatalog
             var o = SceneObject.Create(sides[i].Name, body, sides[i].At);
             o.Transform.LocalRotation = sides[i].Facing;
             decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = 0.35f });
+            o.AddComponent<ZORV_VehicleUpgrade_Decal>();
             o.SetActive(false);
         }
 
@@ -200,8 +202,15 @@ public static class CarCatalog
         var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));
         neon.strip = strip.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(shape.Width - 0.25f, 0.02f, shape.Length - 0.8f)), Material = neon.neons[0] });
         strip.SetActive(false);
+        // Looking down from just above the road, the glow's top towards the car's nose.
+        var ground = SceneObject.Create("Neon Ground Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.05f, bodyOffset.Z));
+        ground.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ground.AddComponent(new DecalProjector { Width = shape.Width + 0.9f, Height = shape.Length + 0.6f });
+        neon.projected = ground.AddComponent<ZORV_VehicleUpgrade_Neon>();
+        ground.SetActive(false);
 
-        root.AddComponent(new PaintManager { paintMaterial = paint });
+        var painter = body.SceneObject.AddComponent(new ZORV_VehicleUpgrade_Paint { paintMaterial = paint });
+        root.AddComponent(new PaintManager { painter = painter });
         root.AddComponent(new UpgradeManager());
         root.AddComponent(new CustomizationManager());
         root.AddComponent(new ZORV_Customizer { saveFileName = look.Name });
