@@ -21,6 +21,13 @@ public static class CarCatalog
     public const string DemoTemplateFolder = "Net Vehicles/";
     public const string VehicleLayer = "Vehicle";
 
+    /// <summary>Caliper colour by brake upgrade level 0–5: a dull red, then the colours a bought brake earns.</summary>
+    public static readonly Color4[] BrakeColours =
+    [
+        new(0.62f, 0.14f, 0.12f), new(0.85f, 0.12f, 0.1f), new(0.85f, 0.12f, 0.1f),
+        new(1f, 0.55f, 0.05f), new(1f, 0.55f, 0.05f), new(1f, 0.82f, 0.1f),
+    ];
+
     // The cars themselves are content (content/cars/NAME.json, the order and prices content/showroom.json): a balanced
     // hatchback (free), a light coupé, a muscle car and a heavy sedan.
 
@@ -67,13 +74,30 @@ public static class CarCatalog
         SceneObject.Create("Taillights", body.Transform).AddComponent(new MeshRenderer { Mesh = meshes.Taillights, Material = tail });
 
         var wheelMaterial = new Material(look.Name + " Wheels", Color4.White);
+        var brakeMaterial = new Material(look.Name + " Brakes", Color4.White);
+        brakeMaterial.SetFloat(Material.Specular, 0.5f);
         var wheels = new Transform[4];
+        var wheelObjects = new Transform[4];
+        var calipers = new ZORV_Caliper[4];
         string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
+        float restLength = tuning.Suspension.RestLength;
         for (int i = 0; i < 4; i++)
         {
-            var w = SceneObject.Create(names[i], root.Transform, meshes.WheelPositions[i] + bodyOffset);
-            w.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheelMaterial });
+            bool left = i % 2 == 0;
+            var centre = meshes.WheelPositions[i] + bodyOffset;
+            var w = SceneObject.Create(names[i], root.Transform, centre);
+            // The spoked face looks out of the car on both sides.
+            var rim = SceneObject.Create("Rim", w.Transform);
+            if (!left) rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            rim.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheelMaterial });
             wheels[i] = w.Transform;
+            // The wheel's own object hangs half the spring's travel above the centre, where a caliper's pivot sits.
+            wheelObjects[i] = SceneObject.Create(names[i] + " Collider", root.Transform, centre + new Vector3(0, restLength * 0.5f, 0)).Transform;
+            var caliper = SceneObject.Create("Caliper " + names[i][6..], root.Transform, centre);
+            caliper.AddComponent(new MeshRenderer { Mesh = WheelMeshes.Brake(tuning.Wheel.Radius, look.Shape.WheelWidth, left, BrakeColours[0]), Material = brakeMaterial });
+            // Woken by the fitter once the car's wheels exist.
+            caliper.SetActive(false);
+            calipers[i] = caliper.AddComponent<ZORV_Caliper>();
         }
 
         var spots = new List<LightSource>();
@@ -97,7 +121,8 @@ public static class CarCatalog
         }
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
-        root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels });
+        root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels, WheelObjects = wheelObjects });
+        root.AddComponent(new CaliperFitter { calipers = calipers });
         if (scored)
         {
             root.AddComponent(new KX_PlayerManager());
@@ -167,7 +192,7 @@ public static class CarCatalog
         rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
         rims.wheels.Add(new WheelSet("Black", new Color4(0.18f, 0.18f, 0.2f)));
         rims.wheels.Add(new WheelSet("Gold", new Color4(1f, 0.78f, 0.3f)));
-        rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), MeshBuilder.Wheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
+        rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), WheelMeshes.OpenWheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
 
         var decals = root.AddComponent(new DecalManager());
         foreach (var (name, c) in new[] { ("Stripe White", new Color4(1f, 1f, 1f, 0.9f)), ("Stripe Black", new Color4(0.05f, 0.05f, 0.05f, 0.9f)), ("Flame", new Color4(1f, 0.45f, 0.05f, 0.9f)) })
