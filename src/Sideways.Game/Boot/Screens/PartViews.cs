@@ -8,39 +8,56 @@ using Sideways.Vehicles.Simulation;
 
 namespace Sideways.Game.Boot.Screens;
 
-/// <summary>Close views of a car's parts on a level: a camera beside one wheel, the car held in a pose.</summary>
+/// <summary>Close views of a car's parts on a level: a camera held near one part, the car held in a pose.</summary>
 public static class PartViews
 {
     /// <summary>The level's car stands with its wheels turned right, a camera low beside its front left wheel, in front of it.</summary>
-    public static void Brakes(Host host, ScreenContext context)
+    public static void Brakes(Host host, ScreenContext context) => OnCar(host, context, car => new PartCloseUp
+    {
+        car = car,
+        part = car.AllWheels[0].Visual,
+        inputs = new VehicleInputs(0, 0.3f, 1f, 0),
+        offset = new Vector3(1.25f, 0.12f, 0.75f),
+    });
+
+    /// <summary>The level's car from behind and low, its pipes kept popping so the flame shows.</summary>
+    public static void Exhaust(Host host, ScreenContext context) => OnCar(host, context, car => new PartCloseUp
+    {
+        car = car,
+        part = car.GetComponent<ZORV_Exhausts>()?.Exhaust.FirstOrDefault()?.Transform,
+        inputs = new VehicleInputs(0, 0, 0, 1f),
+        offset = new Vector3(1.7f, 0.25f, -1.5f),
+        popExhausts = true,
+    });
+
+    private static void OnCar(Host host, ScreenContext context, Func<CarController, PartCloseUp> view)
     {
         host.Scenes.LoadScene(context.Level);
-        ScreenFixtures.Once(host, () => KX_GameplayManager.Instance is { raceStarted: true } && VehiclePackage.ActivePlayerVehicle is not null, () =>
-        {
-            var car = VehiclePackage.ActivePlayerVehicle!;
-            var camera = Camera.Main(host)!.SceneObject;
-            camera.AddComponent(new WheelCloseUp { car = car, wheel = 0, inputs = new VehicleInputs(0, 0.3f, 1f, 0) });
-        });
+        ScreenFixtures.Once(host, () => KX_GameplayManager.Instance is { raceStarted: true } && VehiclePackage.ActivePlayerVehicle is not null,
+            () => Camera.Main(host)!.SceneObject.AddComponent(view(VehiclePackage.ActivePlayerVehicle!)));
     }
 
-    /// <summary>Holds the car's inputs and keeps the camera on one wheel from outside the car.</summary>
-    public sealed class WheelCloseUp : Component, IAfterFrameCallback
+    /// <summary>Holds the car's inputs and keeps the camera on one part, at an offset in the car's frame.</summary>
+    public sealed class PartCloseUp : Component, IAfterFrameCallback
     {
         public CarController? car;
-        public int wheel;
+        public Transform? part;
         public VehicleInputs inputs;
-        public Vector3 offset = new(1.25f, 0.12f, 0.75f);
+        public Vector3 offset;
+        public bool popExhausts;
 
         public void OnAfterFrame()
         {
-            if (car is not { IsAlive: true, HasSimulation: true } c || c.AllWheels[wheel].Visual is not { } w) return;
+            if (car is not { IsAlive: true, HasSimulation: true } c || part is null) return;
             c.OverrideInputs = true;
             c.Simulation.Input = inputs;
+            if (popExhausts)
+                foreach (var pipe in c.GetComponent<ZORV_Exhausts>()?.Exhaust ?? [])
+                    if (!pipe.Burning) pipe.Pop();
             if (GetComponent<VehicleCamera>() is { Enabled: true } follow) follow.Enabled = false;
-            var side = c.AllWheels[wheel].WheelCollider.IsLeft ? 1f : -1f;
-            var eye = c.Transform.TransformPoint(c.Transform.InverseTransformPoint(w.Position) + offset with { X = side * offset.X });
+            var eye = c.Transform.TransformPoint(c.Transform.InverseTransformPoint(part.Position) + offset);
             Transform.Position = eye;
-            Transform.Rotation = Transform.LookRotation(w.Position - eye);
+            Transform.Rotation = Transform.LookRotation(part.Position - eye);
         }
     }
 }

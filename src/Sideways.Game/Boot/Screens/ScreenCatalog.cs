@@ -25,7 +25,8 @@ public static class ScreenCatalog
         new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
         new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ActiveInHierarchy: true }),
         new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }),
-        new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.WheelCloseUp>() is not null),
+        new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
+        new("exhaust", "a car on a level from behind, its exhausts popping flames (--level, 1 unless given)", [], PartViews.Exhaust, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
     ];
 
     /// <summary>The screen named by a <c>--screen</c> value, and its choice (the first when none is given); an error in words when there is none such.</summary>

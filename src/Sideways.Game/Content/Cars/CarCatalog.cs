@@ -119,10 +119,12 @@ public static class CarCatalog
             skids[i] = SceneObject.Create(i == 0 ? "Skid RL" : "Skid RR", root.Transform).AddComponent(new SkidMarkTrail());
             fx.Transform.SetParent(root.Transform, true);
         }
+        CarExhausts.Build(root, look.Shape, bodyOffset, look.Name);
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
         root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels, WheelObjects = wheelObjects });
         root.AddComponent(new CaliperFitter { calipers = calipers });
+        root.AddComponent<ZORV_Exhausts>();
         if (scored)
         {
             root.AddComponent(new KX_PlayerManager());
