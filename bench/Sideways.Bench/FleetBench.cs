@@ -112,12 +112,12 @@ public sealed class FleetBench : IBenchmark
         var firstRoom = Option(args, "--first-room", 0);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         var target = new IPEndPoint(IPAddress.Loopback, masterPort);
-        var shared = new Shared();
+        var shared = new ClientLoad();
         var clients = Enumerable.Range(0, rooms * PerRoom).Select(i => new FleetClient(firstRoom * PerRoom + i, shared)).ToList();
         var threads = Enumerable.Range(0, GeneratorThreads).Select(t =>
         {
             var slice = clients.Where(c => c.Index % GeneratorThreads == t).ToList();
-            return new Thread(() => Generate(slice, shared)) { IsBackground = true, Name = $"fleet-gen-{t}" };
+            return new Thread(() => shared.Generate(slice)) { IsBackground = true, Name = $"fleet-gen-{t}" };
         }).ToList();
         // Creators first, joiners once their room exists.
         foreach (var c in clients.Where(c => c.Index % PerRoom == 0)) c.Connect(target);
@@ -264,30 +264,9 @@ public sealed class FleetBench : IBenchmark
         }
     }
 
-    private static void Generate(List<FleetClient> clients, Shared shared)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalMilliseconds;
-        while (!shared.Stop)
-        {
-            var now = clock.Elapsed.TotalMilliseconds;
-            var elapsed = (float)(now - last);
-            last = now;
-            var busy = false;
-            foreach (var c in clients) busy |= c.Step(elapsed);
-            if (!busy) Thread.Sleep(0);
-        }
-    }
-
-    private sealed class Shared
-    {
-        public volatile bool Streaming;
-        public volatile bool Measuring;
-        public volatile bool Stop;
-    }
 
     /// <summary>One player: connects to the master, follows its redirect, joins its room and streams one car.</summary>
-    private sealed class FleetClient(int index, Shared shared) : INetEventListener, IDisposable
+    private sealed class FleetClient(int index, ClientLoad shared) : INetEventListener, ISteppedClient, IDisposable
     {
         private readonly byte[] _message = new byte[UpdateBytes];
         private readonly WireReader _reader = new();

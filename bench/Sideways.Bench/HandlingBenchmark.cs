@@ -4,7 +4,6 @@ using Sideways.Engine.Physics;
 using Sideways.Vehicles.Definitions;
 using Sideways.Vehicles.Simulation;
 
-using Sideways.Game.Race;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Bench;

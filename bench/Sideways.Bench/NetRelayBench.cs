@@ -125,13 +125,13 @@ public sealed class NetRelayBench : IBenchmark
         using var server = relay ? (IDisposable)new RelayHost() : new BareRelay();
         var port = server is RelayHost rh ? rh.Port : ((BareRelay)server).Port;
         var target = new IPEndPoint(IPAddress.Loopback, port);
-        var shared = new Shared();
+        var shared = new ClientLoad();
         var clients = Enumerable.Range(0, Rooms * PerRoom).Select(i => new BenchClient(i, relay, shared, hz)).ToList();
         var threads = new List<Thread>();
         for (var t = 0; t < GeneratorThreads; t++)
         {
             var slice = clients.Where(c => c.Index % GeneratorThreads == t).ToList();
-            var thread = new Thread(() => Generate(slice, shared)) { IsBackground = true, Name = $"bench-gen-{t}" };
+            var thread = new Thread(() => shared.Generate(slice)) { IsBackground = true, Name = $"bench-gen-{t}" };
             threads.Add(thread);
         }
         foreach (var c in clients) c.Connect(target);
@@ -164,34 +164,13 @@ public sealed class NetRelayBench : IBenchmark
         return new PhaseResult(clients.Sum(c => c.Sent) / seconds, clients.Sum(c => c.Received) / seconds, Pct(0.5), Pct(0.99), serverCpu / seconds, generatorCpu / seconds);
     }
 
-    private static void Generate(List<BenchClient> clients, Shared shared)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalMilliseconds;
-        while (!shared.Stop)
-        {
-            var now = clock.Elapsed.TotalMilliseconds;
-            var elapsed = (float)(now - last);
-            last = now;
-            var busy = false;
-            foreach (var c in clients) busy |= c.Step(elapsed);
-            if (!busy) Thread.Sleep(0);
-        }
-    }
-
-    private sealed class Shared
-    {
-        public volatile bool Streaming;
-        public volatile bool Measuring;
-        public volatile bool Stop;
-    }
 
     /// <summary>One simulated player: a manual-mode LiteNetLib manager stepped by a generator thread.</summary>
-    private sealed class BenchClient : INetEventListener, IDisposable
+    private sealed class BenchClient : INetEventListener, ISteppedClient, IDisposable
     {
         private readonly NetManager _net;
         private readonly bool _relay;
-        private readonly Shared _shared;
+        private readonly ClientLoad _shared;
         private readonly byte[] _message;
         private readonly int _payloadOffset;
         private readonly WireReader _reader = new();
@@ -201,7 +180,7 @@ public sealed class NetRelayBench : IBenchmark
 
         private readonly long _interval;
 
-        public BenchClient(int index, bool relay, Shared shared, int hz)
+        public BenchClient(int index, bool relay, ClientLoad shared, int hz)
         {
             _interval = Stopwatch.Frequency / hz;
             Index = index;

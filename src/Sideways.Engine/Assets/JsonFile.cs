@@ -43,7 +43,13 @@ public static class JsonFile
     /// <summary>The file's text and its parsed root; throws <see cref="JsonFileException"/> for a missing, oversized, unreadable or malformed file.</summary>
     public static (string Text, JsonNode Root) Read(string path)
     {
-        string text;
+        string text = ReadText(path);
+        return (text, Parse(path, text));
+    }
+
+    /// <summary>The file's text; throws <see cref="JsonFileException"/> for a missing, oversized or unreadable file.</summary>
+    public static string ReadText(string path)
+    {
         try
         {
             var info = new FileInfo(path);
@@ -51,13 +57,12 @@ public static class JsonFile
             if (info.Length > MaxBytes)
                 throw new JsonFileException(path, "", null, string.Create(CultureInfo.InvariantCulture,
                     $"the file is {info.Length / (1024.0 * 1024.0):F1} MB; a data file may hold at most {MaxBytes / (1024 * 1024)} MB"));
-            text = System.IO.File.ReadAllText(path);
+            return System.IO.File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new JsonFileException(path, "", null, $"cannot be read ({e.Message})");
         }
-        return (text, Parse(path, text));
     }
 
     /// <summary>Parses text read from <paramref name="file"/>; throws <see cref="JsonFileException"/> when it is not one JSON object.</summary>

@@ -65,9 +65,9 @@ public static class GameBootstrap
         var resources = host.Resources;
         GameSounds.Register(resources);
         var content = GameContent.Of(resources);
-        var cars = CarCatalog.Register(resources, content);
+        CarCatalog.Register(resources, content);
         resources.RegisterAsset("KX_Settings", () => GameSounds.WithDefaultSounds(new KX_Settings()));
-        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = cars });
+        resources.RegisterAsset("KX_PlayerCars", () => new KX_PlayerCars { playerCars = CarCatalog.Showroom(resources, content) });
         resources.RegisterAsset("KX_SelectableWheels", () => new KX_SelectableWheels());
         resources.RegisterAsset("KX_Resources", () => new KX_Resources());
         var demoCars = content.Showroom.Select(c => resources.LoadTemplate(CarCatalog.DemoTemplateFolder + c.Car)).OfType<Engine.Assets.Template>().ToArray();

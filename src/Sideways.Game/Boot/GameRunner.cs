@@ -56,7 +56,7 @@ public static class GameRunner
                 long before = Stopwatch.GetTimestamp();
                 host.Frame(host.FrameTime);
                 frameTimes.Add(host.Time.Time, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
-                if (options.Online is not null) KeepToWallClock(host, clock);
+                if (options.Online is not null || options.Screen is { OnNetwork: true }) KeepToWallClock(host, clock);
             }
         }
         else if (options.Frames is { } frames) host.RunFrames(frames);

@@ -52,8 +52,12 @@ public static class ContentLoader
             if (!string.Equals(name, expected, StringComparison.Ordinal))
                 throw Problem(file, source, "Name", $"must be the file's name, '{expected}'");
             var tuning = VehicleDefinitionJson.Read(root["Tuning"]!, name);
-            foreach (string error in tuning.Validate())
-                throw Problem(file, source, "Tuning." + FieldOfDefinitionError(error), error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..].TrimEnd('.'));
+            if (tuning.Validate() is [var error, ..])
+            {
+                string field = FieldOfDefinitionError(error);
+                string rule = error[(error.IndexOf(": ", StringComparison.Ordinal) + 2 + field.Length)..].Trim().TrimEnd('.');
+                throw Problem(file, source, "Tuning." + field, rule);
+            }
             string sound = root["Sound"]!.GetValue<string>();
             var voice = EngineSoundProfile.Presets.FirstOrDefault(p => p.Name == sound)
                 ?? throw Problem(file, source, "Sound", $"names no engine voice ({string.Join(", ", EngineSoundProfile.Presets.Select(p => p.Name))})");
@@ -98,15 +102,39 @@ public static class ContentLoader
                 if (!seen.Add(entries[i].Car)) throw Problem(file, source, $"Cars[{i}].Car", $"'{entries[i].Car}' is listed twice");
             }
             return entries;
-        });
+        }, string.Join(",", knownCars));
 
-    private static ContentResult<T> Read<T>(string file, string? text, ContentKind kind, Func<JsonNode, string, T> build) where T : class
+    // Checking a level against its schema takes a good part of a second; every host of a test run reads the same
+    // files, so a file read once is not read again until its text changes. What is kept is never changed by the game.
+    private static readonly ConcurrentDictionary<(ContentKind Kind, string File, string Text, string Context), object> Cache = new();
+    private const int CacheLimit = 64;
+
+    private static ContentResult<T> Read<T>(string file, string? text, ContentKind kind, Func<JsonNode, string, T> build, string context = "") where T : class
+    {
+        if (text is null)
+        {
+            try
+            {
+                text = JsonFile.ReadText(file);
+            }
+            catch (JsonFileException e)
+            {
+                return ContentResult<T>.Refused(e.Message);
+            }
+        }
+        var key = (kind, file, text, context);
+        if (Cache.TryGetValue(key, out var kept)) return (ContentResult<T>)kept;
+        var result = Check(file, text, kind, build);
+        if (Cache.Count >= CacheLimit) Cache.Clear();
+        Cache[key] = result;
+        return result;
+    }
+
+    private static ContentResult<T> Check<T>(string file, string text, ContentKind kind, Func<JsonNode, string, T> build) where T : class
     {
         try
         {
-            JsonNode root;
-            if (text is null) (text, root) = JsonFile.Read(file);
-            else root = JsonFile.Parse(file, text);
+            var root = JsonFile.Parse(file, text);
             var problems = SchemaProblems(file, text, root, kind);
             if (problems.Count > 0) return ContentResult<T>.Refused(string.Join("; ", problems));
             try

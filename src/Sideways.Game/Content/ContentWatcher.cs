@@ -7,7 +7,8 @@ namespace Sideways.Game.Content;
 /// <summary>
 /// --watch-content, a tuning aid: looks at the content folder a few times a second and takes each file saved since.
 /// A saved car goes onto the running cars of that name at their next physics step (and into every car spawned after);
-/// a saved level is built at the next reset of the car; a refused file leaves the running content and the log says why.
+/// a saved level is built at the next reset of the car, a saved showroom list is used when the menu next opens; a
+/// refused file leaves the running content and the log says why.
 /// </summary>
 public sealed class ContentWatcher : Component, IFrameCallback
 {
@@ -49,6 +50,12 @@ public sealed class ContentWatcher : Component, IFrameCallback
             taken.Add(file);
             if (kind == ContentKind.Car) RetuneRunningCars(GameContent.NameOf(file));
             else if (kind == ContentKind.Level && LevelPending) Log.Info($"Content: {file} is built at the next reset of the car");
+            else if (kind == ContentKind.Showroom)
+            {
+                // The list is read again the next time something asks for it (the menu, when it next opens).
+                (Host.Resources.Load("KX_PlayerCars") as Engine.Assets.DataAsset)?.Unload();
+                Log.Info($"Content: {file} is the showroom from the next time the menu opens");
+            }
         }
         return taken;
     }

@@ -11,7 +11,7 @@ public delegate void onDriftScoreAchieved(KX_PlayerManager Player);
 /// <summary>
 /// The drift scorer on every drivable car: rear-wheel slip at speed becomes points and pending coins with a combo
 /// multiplier; a finished drift is banked; a hard collision wipes the drift in progress. The push that helps hold a
-/// slide is <see cref="Race.DriftAssist"/>, beside it on the car.
+/// slide is <see cref="DriftAssist"/>, beside it on the car.
 /// </summary>
 public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCallback
 {

@@ -36,6 +36,7 @@ public class CommandLineTests
     [InlineData("--height 99999999999", "--height expects")]
     [InlineData("--report", "--report needs a value: a file name")]
     [InlineData("--data-dir", "--data-dir needs a value: a folder")]
+    [InlineData("--content-dir /nowhere/at/all --watch-content", "--content-dir expects a folder that exists")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be combined with --headless")]
     [InlineData("stray", "stray")]
     [InlineData("--nickname Ayla --room R", "need --online")]
@@ -121,9 +122,9 @@ public class CommandLineTests
     public void Good_flags_fill_the_options()
     {
         var (options, code) = CommandLine.Parse(
-            ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver"], TextWriter.Null, TextWriter.Null);
+            ["--headless", "--seconds", "5.5", "--report", "r.json", "--data-dir", "D", "--level", "1", "--demo-driver", "--content-dir", ".", "--watch-content"], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true }, options);
+        Assert.Equal(new GameOptions { Headless = true, Seconds = 5.5, ReportPath = "r.json", DataDir = "D", Level = 1, DemoDriver = true, ContentDir = ".", WatchContent = true }, options);
     }
 
     [Fact]

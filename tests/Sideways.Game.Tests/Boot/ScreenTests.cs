@@ -5,6 +5,7 @@ using Sideways.Engine.Rendering;
 using Sideways.Engine.Storage;
 using Sideways.Game.Boot;
 using Sideways.Game.Boot.Screens;
+using Sideways.Game.Tests.Faults;
 using Sideways.Game.Tests.Online;
 
 namespace Sideways.Game.Tests.Boot;
@@ -60,6 +61,22 @@ public class ScreenTests
         ScreenCatalog.Open(host, entry!, choice, level);
         host.RunFrames(2);
         Assert.Equal(scene, host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public async Task A_screen_run_banks_its_fixture_coins_in_memory_and_leaves_the_saved_game_as_it_was()
+    {
+        string folder = Directory.CreateTempSubdirectory("sideways-screen-").FullName;
+        try
+        {
+            GameProcess.WriteSave(folder, 777);
+            string report = Path.Combine(folder, "r.json");
+            var run = await GameProcess.RunAsync(["--headless", "--screen", "results", "--frames", "200", "--report", report, "--data-dir", folder], TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("Race Completed", run.Output);
+            Assert.Equal(777, GameProcess.SavedCurrency(folder));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

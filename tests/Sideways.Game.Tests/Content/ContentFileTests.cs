@@ -78,6 +78,31 @@ public sealed class ContentFileTests : IDisposable
         Assert.Equal((expected.Shape, expected.Lights, expected.Mounts, expected.Paint, expected.Sound), (actual.Shape, actual.Lights, actual.Mounts, actual.Paint, actual.Sound));
     }
 
+    public static TheoryData<string, string, string[]> BrokenLevels => new()
+    {
+        { "\"GridX\": [-120, -40, 40, 120]", "\"GridX\": [-120, 40, -40, 120]", ["line 4", "GridX[2]", "east of the road before it"] },
+        { "{\"Center\": [-80, 0.075, -80], \"Size\": [20, 0.15, 56]", "{\"Center\": [-80, 0.075, -80], \"Size\": [20, -0.15, 56]", ["line 11", "Boxes[0].Size[1]"] },
+        { "{\"Position\": [-104, 0.6, -124.5], \"Yaw\": 1.5707964}", "{\"Position\": [-104, 0.6, -924.5], \"Yaw\": 1.5707964}", ["line 739", "SpawnPoints[0]", "inside the bounds"] },
+        { "\"Piece\": \"Sidewalk\"}", "\"Piece\": \"Sidwalk\"}", ["Boxes[0].Piece", "line 11"] },
+    };
+
+    [Theory, MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_file_is_refused_whole_and_the_built_in_level_kept(string find, string replace, string[] expected)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "levels"));
+        string text = File.ReadAllText(Path.Combine(Shipped, "levels", "city-day.json"));
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0);
+        File.WriteAllText(Path.Combine(_folder, "levels", "city-day.json"), text[..at] + replace + text[(at + find.Length)..]);
+        using var log = new LogCapture();
+        var content = GameContent.Load(_folder, dataFolder: null);
+        var error = Assert.Single(log.Errors);
+        foreach (string part in expected) Assert.Contains(part, error);
+        var builtIn = GameContent.BuiltIn().Level("city-day");
+        Assert.Equal(builtIn.Boxes, content.Level("city-day").Boxes);
+        Assert.Equal(builtIn.SpawnPoints, content.Level("city-day").SpawnPoints);
+    }
+
     [Fact]
     public void A_showroom_naming_a_car_twice_or_an_unknown_car_is_refused_and_the_built_in_list_kept()
     {

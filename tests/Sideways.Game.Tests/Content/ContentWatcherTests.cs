@@ -110,5 +110,14 @@ public sealed class ContentWatcherTests : IDisposable
         Assert.False(_watcher.LevelPending);
     }
 
+    [Fact]
+    public void A_saved_showroom_list_is_what_the_menu_reads_next()
+    {
+        Assert.Equal(15000, KX_PlayerCars.Instance!.playerCars[1].price);
+        Edit("showroom.json", "\"Price\": 15000", "\"Price\": 1500");
+        Assert.Equal(["showroom.json"], _watcher.LookNow());
+        Assert.Equal(1500, KX_PlayerCars.Instance!.playerCars[1].price);
+    }
+
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sideways.Engine.Physics;
-using Sideways.Game.Race;
 using Sideways.Game.Scripts;
 
 namespace Sideways.Game.Tests.Race;

@@ -24,7 +24,9 @@ public static class ScreenCatalog
         new("onscreen-controls", "the on-screen controls in one layout", ["touch", "tilt", "wheel", "joystick"], (h, c) => Level(h, c, _ => ShowControls(h, c.Choice)), h => h.Objects.FindFirst<OnScreenControlsView>() is { Shown: true }),
         new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
         new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ActiveInHierarchy: true }),
-        new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }),
+        new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ActiveInHierarchy: true, playerListEntries.Count: >= 2 }) { OnNetwork = true },
+        new("publisher", "a panel of the publisher layer over the showroom", ScreenFixtures.PublisherPanels, (h, c) => ScreenFixtures.PublisherPanel(h, c.Choice!), h => ScreenFixtures.PublisherPanelShown(h)),
+        new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }) { OnNetwork = true },
         new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
         new("exhaust", "a car on a level from behind, its exhausts popping flames (--level, 1 unless given)", [], PartViews.Exhaust, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
     ];
@@ -85,6 +87,9 @@ public sealed record ScreenEntry(string Name, string Shows, IReadOnlyList<string
         : this(name, shows, choices, (h, _) => open(h), isShown)
     {
     }
+
+    /// <summary>It plays on a server, so a headless run keeps to the wall clock as an online player does.</summary>
+    public bool OnNetwork { get; init; }
 }
 
 /// <param name="Choice">What came after the colon, or the screen's first choice.</param>

@@ -32,19 +32,21 @@ public static class CarCatalog
     // hatchback (free), a light coupé, a muscle car and a heavy sedan.
 
     /// <summary>
-    /// Registers a race and a demo template for every car of <paramref name="content"/> and returns the showroom list in
-    /// order. The templates read the car when they build one, so a car file reloaded while the game runs is what the
-    /// next spawn gets.
+    /// Registers a race and a demo template for every car of <paramref name="content"/>. The templates read the car when
+    /// they build one, so a car file reloaded while the game runs is what the next spawn gets.
     /// </summary>
-    public static KX_PlayerCars.SelectablePlayerCars[] Register(ResourceRegistry resources, GameContent content)
+    public static void Register(ResourceRegistry resources, GameContent content)
     {
         foreach (string name in content.CarNames)
         {
             resources.RegisterTemplate(TemplateFolder + name, () => Build(content.Car(name)));
             resources.RegisterTemplate(DemoTemplateFolder + name, () => Build(content.Car(name), scored: false));
         }
-        return [.. content.ShowroomCars.Select(look => new KX_PlayerCars.SelectablePlayerCars { car = resources.LoadTemplate(TemplateFolder + look.Name), price = look.Price })];
     }
+
+    /// <summary>The showroom list as the content holds it now, in order, with prices.</summary>
+    public static KX_PlayerCars.SelectablePlayerCars[] Showroom(ResourceRegistry resources, GameContent content) =>
+        [.. content.ShowroomCars.Select(look => new KX_PlayerCars.SelectablePlayerCars { car = resources.LoadTemplate(TemplateFolder + look.Name), price = look.Price })];
 
     /// <summary>Builds a car: origin at its centre of mass, body and wheels as children, effects, lamps and sounds.</summary>
     public static SceneObject Build(CarLook look, bool scored = true)
