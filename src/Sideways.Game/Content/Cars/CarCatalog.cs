@@ -76,7 +76,8 @@ public static class CarCatalog
         SceneObject.Create("Taillights", body.Transform).AddComponent(new MeshRenderer { Mesh = meshes.Taillights, Material = tail });
 
         var wheelMaterial = new Material(look.Name + " Wheels", Color4.White);
-        var brakeMaterial = new Material(look.Name + " Brakes", Color4.White);
+        var discMaterial = new Material(look.Name + " Brake Discs", Color4.White);
+        var brakeMaterial = new Material(look.Name + " Calipers", BrakeColours[0]);
         brakeMaterial.SetFloat(Material.Specular, 0.5f);
         var wheels = new Transform[4];
         var wheelObjects = new Transform[4];
@@ -96,7 +97,8 @@ public static class CarCatalog
             // The wheel's own object hangs half the spring's travel above the centre, where a caliper's pivot sits.
             wheelObjects[i] = SceneObject.Create(names[i] + " Collider", root.Transform, centre + new Vector3(0, restLength * 0.5f, 0)).Transform;
             var caliper = SceneObject.Create("Caliper " + names[i][6..], root.Transform, centre);
-            caliper.AddComponent(new MeshRenderer { Mesh = WheelMeshes.Brake(tuning.Wheel.Radius, look.Shape.WheelWidth, left, BrakeColours[0]), Material = brakeMaterial });
+            caliper.AddComponent(new MeshRenderer { Mesh = WheelMeshes.BrakeDisc(tuning.Wheel.Radius, look.Shape.WheelWidth), Material = discMaterial });
+            SceneObject.Create("Caliper Body", caliper.Transform).AddComponent(new MeshRenderer { Mesh = WheelMeshes.Caliper(tuning.Wheel.Radius, look.Shape.WheelWidth, left), Material = brakeMaterial });
             // Woken by the fitter once the car's wheels exist.
             caliper.SetActive(false);
             calipers[i] = caliper.AddComponent<ZORV_Caliper>();
@@ -125,7 +127,7 @@ public static class CarCatalog
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
         root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels, WheelObjects = wheelObjects });
-        root.AddComponent(new CaliperFitter { calipers = calipers });
+        root.AddComponent(new CaliperFitter { calipers = calipers, caliperMaterial = brakeMaterial, colours = BrakeColours });
         root.AddComponent<ZORV_Exhausts>();
         if (scored)
         {

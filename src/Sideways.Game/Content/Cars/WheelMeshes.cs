@@ -58,26 +58,33 @@ public static class WheelMeshes
         return b.Build("Open Wheel");
     }
 
+    /// <summary>The brake disc of one wheel around the wheel's centre, a little inside the spokes.</summary>
+    public static Mesh BrakeDisc(float radius, float width)
+    {
+        var b = new MeshBuilder();
+        float disc = radius * 0.58f;
+        b.AddCylinder(new Vector3(-width * 0.08f, 0, 0), Vector3.UnitX, disc, 0.025f, 16, Disc);
+        b.AddCylinder(new Vector3(-width * 0.08f, 0, 0), Vector3.UnitX, disc * 0.32f, 0.05f, 8, Barrel);
+        return b.Build("Brake Disc");
+    }
+
     /// <summary>
-    /// The brake of one wheel around its own origin, the wheel's centre: a disc inside the spokes and a caliper over
-    /// its rear edge, its face towards the car's outside (+X on a left wheel, −X on a right one).
+    /// The caliper over the disc's rear edge, behind the axle and a little up as a real one sits, its face towards the
+    /// car's outside (+X on a left wheel, −X on a right one). White: its material gives the colour.
     /// </summary>
-    public static Mesh Brake(float radius, float width, bool left, Color4 caliper, float caliperScale = 1f)
+    public static Mesh Caliper(float radius, float width, bool left)
     {
         var b = new MeshBuilder();
         if (!left) b.Transform = Matrix4x4.CreateScale(-1, 1, 1);
         float disc = radius * 0.58f;
-        b.AddCylinder(new Vector3(-width * 0.08f, 0, 0), Vector3.UnitX, disc, 0.025f, 16, Disc);
-        b.AddCylinder(new Vector3(-width * 0.08f, 0, 0), Vector3.UnitX, disc * 0.32f, 0.05f, 8, Barrel);
-        // Behind the axle and a little up, as a real caliper sits, clamping the disc's edge.
         float theta = MathF.PI * 0.8f, at = disc * 0.8f;
         var centre = new Vector3(-width * 0.06f, MathF.Sin(theta) * at, MathF.Cos(theta) * at);
         // The caliper's length lies along the disc's edge.
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-MathF.Cos(theta), -MathF.Sin(theta)));
-        var size = new Vector3(0.075f, disc * 0.34f, disc * 0.62f) * caliperScale;
-        b.AddBox(centre, size, rot, caliper);
-        b.AddBox(centre + new Vector3(size.X * 0.5f + 0.004f, 0, 0), new Vector3(0.006f, size.Y * 0.5f, size.Z * 0.6f), rot, new Color4(0.95f, 0.95f, 0.95f));
-        return b.Build("Brake");
+        var size = new Vector3(0.075f, disc * 0.34f, disc * 0.62f);
+        b.AddBox(centre, size, rot, Color4.White);
+        b.AddBox(centre + new Vector3(size.X * 0.5f + 0.004f, 0, 0), new Vector3(0.006f, size.Y * 0.5f, size.Z * 0.6f), rot, new Color4(2f, 2f, 2f));
+        return b.Build("Caliper");
     }
 
     private static readonly int[][] SpokeFaces = [[4, 5, 6, 7], [0, 1, 2, 3], [0, 1, 5, 4], [3, 2, 6, 7], [0, 3, 7, 4], [1, 2, 6, 5]];
