@@ -30,6 +30,27 @@ public static class PartViews
         popExhausts = true,
     });
 
+    /// <summary>The level's car rolling along with the camera on its bonnet, the dashboard in view.</summary>
+    public static void Dashboard(Host host, ScreenContext context) => OnCar(host, context, car =>
+    {
+        if (Camera.Main(host)?.SceneObject.GetComponent<VehicleCamera>() is { } camera) camera.Mode = VehicleCameraMode.Hood;
+        return new PartCloseUp { car = car, inputs = new VehicleInputs(0.55f, 0, 0, 0), holdCamera = false };
+    });
+
+    /// <summary>The damage demo's car driven into the wall, then a camera beside its dented nose.</summary>
+    public static void Dented(Host host)
+    {
+        host.Scenes.LoadScene(Scenes.Demos.DemoScenePaths.Damage);
+        ScreenFixtures.Once(host, () => VehiclePackage.ActivePlayerVehicle?.GetComponent<Vehicles.Components.VehicleDamage>() is not null, () =>
+        {
+            var car = VehiclePackage.ActivePlayerVehicle!;
+            Camera.Main(host)!.SceneObject.AddComponent(new PartCloseUp
+            {
+                car = car, part = car.Transform, inputs = new VehicleInputs(1f, 0, 0, 0), offset = new Vector3(3.2f, 1.3f, 0.4f), stopAfterHit = true,
+            });
+        });
+    }
+
     private static void OnCar(Host host, ScreenContext context, Func<CarController, PartCloseUp> view)
     {
         host.Scenes.LoadScene(context.Level);
@@ -45,12 +66,19 @@ public static class PartViews
         public VehicleInputs inputs;
         public Vector3 offset;
         public bool popExhausts;
+        /// <summary>False: the car's own camera keeps following.</summary>
+        public bool holdCamera = true;
+        /// <summary>Lets go of the throttle once the car has a dent.</summary>
+        public bool stopAfterHit;
 
         public void OnAfterFrame()
         {
-            if (car is not { IsAlive: true, HasSimulation: true } c || part is null) return;
+            if (car is not { IsAlive: true, HasSimulation: true } c) return;
             c.OverrideInputs = true;
+            if (stopAfterHit && c.GetComponent<Vehicles.Components.VehicleDamage>() is { DeepestDent: > 0.05f }) inputs = new VehicleInputs(0, 0, 0, 1f);
             c.Simulation.Input = inputs;
+            if (!holdCamera || part is null) return;
+            if (stopAfterHit && c.GetComponent<Vehicles.Components.VehicleDamage>() is not { Hits: > 0 }) return;
             if (popExhausts)
                 foreach (var pipe in c.GetComponent<ZORV_Exhausts>()?.Exhaust ?? [])
                     if (!pipe.Burning) pipe.Pop();

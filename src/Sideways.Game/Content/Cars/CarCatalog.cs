@@ -124,6 +124,8 @@ public static class CarCatalog
             fx.Transform.SetParent(root.Transform, true);
         }
         CarExhausts.Build(root, look.Shape, bodyOffset, look.Name);
+        // Below the bonnet camera's eye line, a little ahead of it.
+        CarDashboard.Build(root, tuning.Engine.LimiterRpm, 0.55f, 1.0f);
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
         root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels, WheelObjects = wheelObjects });
