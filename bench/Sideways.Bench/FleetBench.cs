@@ -68,7 +68,8 @@ public sealed class FleetBench : IBenchmark
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var gateway = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
         // The bench's clients present version "1.0".
-        string[] common = ["--app-version", "1.0", "--max-connections-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
+        string[] common = ["--app-version", "1.0", "--max-connections-per-address", "100000",
+            "--connection-requests-per-address", "100000", "--room-requests-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
         var cores = Environment.ProcessorCount;
         using var master = new Child("master", key, null, [.. common, "--role", "master", "--port", "0", "--gateway-port", gateway, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
         var masterPort = master.WaitForPort(@"Sideways relay listening on [\d.]+:(\d+)");
@@ -409,6 +410,7 @@ public sealed class FleetBench : IBenchmark
             info.RedirectStandardOutput = info.RedirectStandardError = true;
             info.UseShellExecute = false;
             info.Environment["SIDEWAYS_JOIN_KEY"] = key;
+            info.Environment["SIDEWAYS_FLEET_KEY"] = key;
             _process = Process.Start(info) ?? throw new InvalidOperationException($"{name} did not start");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };

@@ -24,6 +24,10 @@ public sealed class RelayAttackBench : IBenchmark
     private const int CachedCalls = 600;
     private const int CachedCallBytes = 15_000;
     private const int AttackRate = 280;
+    /// <summary>Non-reading peers on as many addresses: each stays under its own backlog limit, together they would not.</summary>
+    private const int ManyAttackers = 64;
+    /// <summary>Peak resident memory allowed under any attack: the send budget's 96 MB plus the process itself.</summary>
+    private const double RssTargetMb = 250;
 
     public string Name => "relay-attack";
     public string Description => "server memory, log lines and another room's round trip under amplification attacks and junk datagrams";
@@ -45,6 +49,8 @@ public sealed class RelayAttackBench : IBenchmark
             ("lobby list", port => LobbyAttack(port, reenter: false)),
             ("lobby re-entry", port => LobbyAttack(port, reenter: true)),
             ("cache replay", CacheAttack),
+            ("many readers", port => LobbyAttack(port, reenter: true, attackers: ManyAttackers)),
+            ("many cache joiners", port => CacheAttack(port, ManyAttackers)),
             ("junk datagrams", JunkAttack),
             ("connection flood", ConnectionFlood),
             ("kicked flooder reconnecting", ReconnectingFlooder),
@@ -81,16 +87,17 @@ public sealed class RelayAttackBench : IBenchmark
         var lines = server.OutLines + server.ErrLines - linesBefore;
 
         Console.WriteLine(F($"{name} ({label}): {setup}"));
-        Console.WriteLine(F($"  server RSS {rssBefore:F0} MB before, peak {peak:F0} MB during the attack (target < 200 MB); {lines} log lines meanwhile"));
+        var rssAfter = server.RssMb();
+        Console.WriteLine(F($"  server RSS {rssBefore:F0} MB before, peak {peak:F0} MB during the attack (target ≤ {RssTargetMb:F0} MB), {rssAfter:F0} MB after; {lines} log lines meanwhile"));
         Console.WriteLine(F($"  other room's round trip: normal median {normal.Median:F2} ms / worst {normal.Worst:F2} ms ({normal.Count} pings); under attack median {underAttack.Median:F2} ms / worst {underAttack.Worst:F2} ms ({underAttack.Count} pings, {underAttack.Lost} unanswered)"));
-        var met = peak < 200 && underAttack.Median - normal.Median <= 1.0 && underAttack.Worst < 50 && underAttack.Lost == 0;
+        var met = peak <= RssTargetMb && underAttack.Median - normal.Median <= 1.0 && underAttack.Worst < 50 && underAttack.Lost == 0;
         Console.WriteLine(met ? "  targets met" : "  targets missed");
         return met;
     }
 
     // ---- the two attacks; each returns a line describing what the server accepted ----
 
-    private static string LobbyAttack(int port, bool reenter)
+    private static string LobbyAttack(int port, bool reenter, int attackers = 1)
     {
         var holders = new List<BenchPeer>();
         var accepted = 0;
@@ -118,13 +125,11 @@ public sealed class RelayAttackBench : IBenchmark
                 if (listedBytes == ListedBytes) accepted++;
                 smallest = Math.Min(smallest, listedBytes);
             }
-            using var attacker = new BenchPeer(Address(2, 1), port, "Attacker");
-            attacker.WaitReady();
-            attacker.DropInbound = true;
             var join = Message(w => w.WriteKind(MessageKind.JoinLobby));
             var leave = Message(w => w.WriteKind(MessageKind.LeaveLobby));
-            var sent = Spam(attacker, i => reenter && i % 2 == 1 ? leave : join);
-            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each, the rest {smallest} B; {sent} {(reenter ? "alternating JoinLobby and LeaveLobby" : "JoinLobby")} requests at {AttackRate}/s from a peer that never reads");
+            using var many = new Attackers(port, attackers);
+            var sent = Spam(many.Peers, i => reenter && i % 2 == 1 ? leave : join);
+            return F($"{accepted} of {ListedRooms} rooms listed {ListedBytes} B each, the rest {smallest} B; {sent} {(reenter ? "alternating JoinLobby and LeaveLobby" : "JoinLobby")} requests at {PerPeerRate(many.Peers.Count)}/s each from {many.Peers.Count} peer(s) on their own addresses that never read");
         }
         finally
         {
@@ -132,7 +137,9 @@ public sealed class RelayAttackBench : IBenchmark
         }
     }
 
-    private static string CacheAttack(int port)
+    private static string CacheAttack(int port) => CacheAttack(port, 1);
+
+    private static string CacheAttack(int port, int attackers)
     {
         using var master = new BenchPeer(Address(1, 1), port, "Master");
         master.WaitReady();
@@ -153,13 +160,11 @@ public sealed class RelayAttackBench : IBenchmark
             if (i % 200 == 199) Thread.Sleep(1000); // stay inside the flood allowance
         }
         var refused = master.CountUntilQuiet(MessageKind.RequestFailed);
-        using var attacker = new BenchPeer(Address(2, 1), port, "Attacker");
-        attacker.WaitReady();
-        attacker.DropInbound = true;
         var join = Message(w => { w.WriteKind(MessageKind.JoinRoom); w.WriteString("Big cache"); });
         var leave = Message(w => { w.WriteKind(MessageKind.LeaveRoom); w.WriteBool(false); });
-        var sent = Spam(attacker, i => i % 2 == 0 ? join : leave);
-        return F($"{CachedCalls - refused} of {CachedCalls} buffered calls of {CachedCallBytes} B kept in the cache; {sent / 2} join/leave pairs at {AttackRate}/s from a peer that never reads");
+        using var many = new Attackers(port, attackers);
+        var sent = Spam(many.Peers, i => i % 2 == 0 ? join : leave);
+        return F($"{CachedCalls - refused} of {CachedCalls} buffered calls of {CachedCallBytes} B kept in the cache; {sent / 2} join/leave pairs, {PerPeerRate(many.Peers.Count)}/s each from {many.Peers.Count} peer(s) on their own addresses that never read");
     }
 
     /// <summary>Random datagrams from a socket that never connected, as fast as loopback takes them.</summary>
@@ -233,17 +238,47 @@ public sealed class RelayAttackBench : IBenchmark
         return F($"in {Attack.TotalSeconds:F0} s one address got in {welcomed} times, was kicked {kicked} times and refused {refused} times");
     }
 
-    private static int Spam(BenchPeer attacker, Func<int, byte[]> message)
+    /// <summary>Sends <see cref="AttackRate"/> messages a second in all, each peer in turn; message i of a peer is message(i).</summary>
+    private static int Spam(IReadOnlyList<BenchPeer> attackers, Func<int, byte[]> message)
     {
         var clock = Stopwatch.StartNew();
         var sent = 0;
+        var rate = PerPeerRate(attackers.Count) * attackers.Count;
         while (clock.Elapsed < Attack)
         {
-            var due = (int)(clock.Elapsed.TotalSeconds * AttackRate);
-            while (sent < due) attacker.Send(message(sent++), DeliveryMethod.Unreliable);
+            var due = (int)(clock.Elapsed.TotalSeconds * rate);
+            while (sent < due)
+            {
+                attackers[sent % attackers.Count].Send(message(sent / attackers.Count), DeliveryMethod.Unreliable);
+                sent++;
+            }
             Thread.Sleep(1);
         }
         return sent;
+    }
+
+    /// <summary>One peer at the full rate; many at a quarter of it each, well inside the flood limit so none is kicked for that.</summary>
+    private static int PerPeerRate(int peers) => peers == 1 ? AttackRate : AttackRate / 4;
+
+    /// <summary>Peers on addresses of their own (127.0.2.x) that stop reading once welcomed.</summary>
+    private sealed class Attackers : IDisposable
+    {
+        public Attackers(int port, int count)
+        {
+            for (var i = 0; i < count; i++) Peers.Add(new BenchPeer(Address(2, i + 1), port, $"Attacker{i}"));
+            foreach (var peer in Peers)
+            {
+                peer.WaitReady();
+                peer.DropInbound = true;
+            }
+        }
+
+        public List<BenchPeer> Peers { get; } = new();
+
+        public void Dispose()
+        {
+            foreach (var peer in Peers) peer.Dispose();
+        }
     }
 
     private static IPAddress Address(int group, int host) => new([127, 0, (byte)group, (byte)host]);
@@ -258,6 +293,7 @@ public sealed class RelayAttackBench : IBenchmark
         private readonly Process _process;
         private readonly TaskCompletionSource<int> _port = new();
         private int _out, _err;
+        private readonly TextWriter? _log;
 
         public ServerProcess(string dll)
         {
@@ -265,15 +301,25 @@ public sealed class RelayAttackBench : IBenchmark
             // The attacks are aimed at one relay holding its own rooms; a build with roles is asked for exactly that.
             foreach (var a in new[] { dll, "--port", "0", "--app-version", "1.0" }.Concat(HasRoles(dll) ? ["--role", "relay"] : Array.Empty<string>())) info.ArgumentList.Add(a);
             _process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
+            // SIDEWAYS_BENCH_SERVER_LOG=path keeps what the server printed, for looking into a figure.
+            var keep = Environment.GetEnvironmentVariable("SIDEWAYS_BENCH_SERVER_LOG");
+            var log = keep is { Length: > 0 } ? TextWriter.Synchronized(new StreamWriter(keep, append: true) { AutoFlush = true }) : null;
+            _log = log;
             _process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;
+                log?.WriteLine(e.Data);
                 Interlocked.Increment(ref _out);
                 const string marker = "listening on 0.0.0.0:";
                 var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
                 if (at >= 0) _port.TrySetResult(int.Parse(e.Data[(at + marker.Length)..].Split(' ')[0], CultureInfo.InvariantCulture));
             };
-            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Interlocked.Increment(ref _err); };
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                log?.WriteLine(e.Data);
+                Interlocked.Increment(ref _err);
+            };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
             if (!_port.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the server did not report its port");
@@ -312,6 +358,7 @@ public sealed class RelayAttackBench : IBenchmark
             try { _process.Kill(); } catch (InvalidOperationException) { }
             _process.WaitForExit(5000);
             _process.Dispose();
+            _log?.Dispose();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
 
 namespace Sideways.Net.Directory;
 
@@ -16,6 +17,19 @@ public static class DirectoryHosting
             .ConfigureServices(services => services.AddSingleton(new DirectoryClock(clock ?? TimeProvider.System)))
             .UseOrleans(silo =>
             {
+                silo.Services.AddSingleton(Calls(options));
+                silo.AddOutgoingGrainCallFilter<FleetCallSigner>();
+                silo.AddIncomingGrainCallFilter<FleetCallChecker>();
+                silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = options.CallTimeout * 2);
+                // A killed master must leave the membership in about two seconds, not the default's tens of seconds:
+                // until then, calls to a directory grain it held hang, and the region's room list with them.
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromMilliseconds(500);
+                    o.NumMissedProbesLimit = 2;
+                    o.NumVotesForDeathDeclaration = 1;
+                    o.TableRefreshTimeout = TimeSpan.FromSeconds(1);
+                });
                 switch (options.Clustering)
                 {
                     case ClusteringMode.Localhost:
@@ -23,7 +37,7 @@ public static class DirectoryHosting
                         break;
                     case ClusteringMode.Redis:
                         silo.UseRedisClustering(options.ConnectionString);
-                        silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort);
+                        Endpoints(silo, options);
                         break;
                     case ClusteringMode.AdoNet:
                         silo.UseAdoNetClustering(o =>
@@ -31,11 +45,11 @@ public static class DirectoryHosting
                             o.Invariant = "Npgsql";
                             o.ConnectionString = options.ConnectionString;
                         });
-                        silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort);
+                        Endpoints(silo, options);
                         break;
                 }
                 if (options.Clustering != ClusteringMode.Localhost)
-                    silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                    silo.Configure<ClusterOptions>(o =>
                     {
                         o.ClusterId = options.ClusterId;
                         o.ServiceId = options.ServiceId;
@@ -51,6 +65,10 @@ public static class DirectoryHosting
             .ConfigureLogging(Quiet)
             .UseOrleansClient(client =>
             {
+                client.Services.AddSingleton(Calls(options));
+                client.AddOutgoingGrainCallFilter<FleetCallSigner>();
+                client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = options.CallTimeout);
+                client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(1));
                 switch (options.Clustering)
                 {
                     case ClusteringMode.Localhost:
@@ -77,6 +95,20 @@ public static class DirectoryHosting
             })
             .UseConsoleLifetime(o => o.SuppressStatusMessages = true)
             .Build();
+
+    private static FleetCalls Calls(DirectoryOptions options) =>
+        options.FleetKey.Length >= Sideways.Net.Protocol.JoinToken.MinKeyBytes ? new FleetCalls(options.FleetKey)
+            : throw new ArgumentException("The directory needs the region's fleet key (at least 16 bytes)");
+
+    // The address given, or the machine's first non-loopback one. A loopback address is listened on alone, so a
+    // fleet on one machine stays off the network.
+    private static void Endpoints(ISiloBuilder silo, DirectoryOptions options)
+    {
+        if (options.AdvertiseAddress is { } address)
+            silo.ConfigureEndpoints(address, options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(address));
+        else
+            silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort);
+    }
 
     public static IGrainFactory Grains(IHost host) => host.Services.GetRequiredService<IGrainFactory>();
 

@@ -18,6 +18,19 @@ public sealed record DirectoryOptions
     /// <summary>Running in a Kubernetes pod: the silo takes its identity and addresses from the pod.</summary>
     public bool Kubernetes { get; init; }
 
+    /// <summary>
+    /// The region's fleet key (a setting, never built in): every directory call is signed with it, and a call
+    /// without a valid signature is refused.
+    /// </summary>
+    public byte[] FleetKey { get; init; } = [];
+    /// <summary>The address other silos and game servers reach this silo on; null = the machine's first non-loopback one.</summary>
+    public IPAddress? AdvertiseAddress { get; init; }
+    /// <summary>
+    /// How long a directory call may take before it fails and is tried again on another master. Well inside the
+    /// 3 s a game server may go unheard before the directory drops it.
+    /// </summary>
+    public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Parses "localhost", "redis" or "adonet".</summary>
     public static bool TryParseMode(string text, out ClusteringMode mode) =>
         Enum.TryParse(text, ignoreCase: true, out mode) && Enum.IsDefined(mode);

@@ -18,6 +18,12 @@ public sealed class DirectoryReporter : IAsyncDisposable
     private readonly Task _loop;
     private int _failures;
 
+    /// <summary>
+    /// A report not answered in this time is given up and sent again at once, which goes to another master when the
+    /// first is gone. Far inside the directory's 3 s drop window, so a master's death costs a server no listing.
+    /// </summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(800);
+
     public DirectoryReporter(IGrainFactory grains, string region, RelayServer server, string publicAddress)
     {
         _grain = grains.GetGrain<IRegionGrain>(region);
@@ -28,28 +34,51 @@ public sealed class DirectoryReporter : IAsyncDisposable
 
     public ServerReport Current()
     {
-        var rooms = _server.RoomsSnapshot().Select(r => new RoomEntry(r.Name, _server.Settings.ServerId, r.IsOpen, r.IsVisible, r.PlayerCount,
+        var (snapshot, players) = _server.ReportSnapshot();
+        var rooms = snapshot.Select(r => new RoomEntry(r.Name, _server.Settings.ServerId, r.IsOpen, r.IsVisible, r.PlayerCount,
             r.MaxPlayers, r.CustomProperties.Count == 0 ? [] : OrleansRoomDirectory.Encode(r.CustomProperties))).ToArray();
-        return new ServerReport(_server.Settings.ServerId, _address, _server.PlayerCount, _server.Draining, rooms);
+        return new ServerReport(_server.Settings.ServerId, _address, players, _server.Draining, rooms);
     }
 
     /// <summary>The first report, before the server is announced, so the directory never offers a master an unknown server.</summary>
-    public Task ReportNowAsync() => _grain.Report(Current());
+    /// <remarks>Tried again for a while: the membership may still be settling when a game server starts.</remarks>
+    public async Task ReportNowAsync(CancellationToken cancel = default)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                await _grain.Report(Current()).WaitAsync(Timeout * 5, cancel).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException && e is not DirectoryRefusedException && clock.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                NetLog.Warning($"The directory did not take this server's first report ({e.Message}); trying again");
+                await Task.Delay(500, cancel).ConfigureAwait(false);
+            }
+        }
+    }
 
     private async Task RunAsync()
     {
         using var timer = new PeriodicTimer(Interval);
         do
         {
-            try
+            // A failed report is retried at once rather than at the next tick; the tick only paces the successes.
+            for (var attempt = 0; attempt < 3 && !_stop.IsCancellationRequested; attempt++)
             {
-                await _grain.Report(Current()).ConfigureAwait(false);
-                if (_failures > 0) NetLog.Info($"The directory answers again after {_failures} failed reports");
-                _failures = 0;
-            }
-            catch (Exception e) when (!_stop.IsCancellationRequested)
-            {
-                if (_failures++ % 20 == 0) NetLog.Warning($"Could not report to the directory ({_failures} failures): {e.Message}");
+                try
+                {
+                    await _grain.Report(Current()).WaitAsync(Timeout, _stop.Token).ConfigureAwait(false);
+                    if (_failures > 0) NetLog.Info($"The directory answers again after {_failures} failed reports");
+                    _failures = 0;
+                    break;
+                }
+                catch (Exception e) when (!_stop.IsCancellationRequested)
+                {
+                    if (_failures++ % 20 == 0) NetLog.Warning($"Could not report to the directory ({_failures} failures): {e.Message}");
+                }
             }
         }
         while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false));
@@ -59,7 +88,7 @@ public sealed class DirectoryReporter : IAsyncDisposable
     {
         await _stop.CancelAsync().ConfigureAwait(false);
         try { await _loop.ConfigureAwait(false); } catch (OperationCanceledException) { }
-        try { await _grain.Unregister(_server.Settings.ServerId).ConfigureAwait(false); }
+        try { await _grain.Unregister(_server.Settings.ServerId).WaitAsync(Timeout * 2).ConfigureAwait(false); }
         catch (Exception e) { NetLog.Warning($"Could not leave the directory: {e.Message}"); }
         _stop.Dispose();
     }

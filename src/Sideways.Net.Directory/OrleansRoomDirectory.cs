@@ -11,7 +11,7 @@ public sealed class OrleansRoomDirectory(IGrainFactory grains, string region) : 
     public async Task<RoomPlacement> PlaceAsync(RoomRequest request)
     {
         var expected = request.Expected.Count == 0 ? [] : Encode(request.Expected);
-        var answer = await _grain.Place(new PlaceRequest((byte)request.Kind, request.Room, expected, request.MaxPlayers)).ConfigureAwait(false);
+        var answer = await _grain.Place(new PlaceRequest((byte)request.Kind, request.Room, expected, request.MaxPlayers, request.Client)).ConfigureAwait(false);
         return new RoomPlacement((FailureCode)answer.Failure, answer.Message, answer.Room, answer.ServerId, answer.Address);
     }
 

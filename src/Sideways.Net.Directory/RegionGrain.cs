@@ -1,4 +1,5 @@
 using Sideways.Net.Protocol;
+using Sideways.Net.Relay;
 
 namespace Sideways.Net.Directory;
 
@@ -20,12 +21,34 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
 
     private readonly Dictionary<string, Server> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomEntry> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string ServerId, DateTimeOffset Expires)> _reserved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Reservation> _reserved = new(StringComparer.Ordinal);
+
+    /// <summary>A name placed and not reported yet, and who asked for it.</summary>
+    private sealed record Reservation(string ServerId, DateTimeOffset Expires, string Client, string Address, long Order);
+
+    /// <summary>
+    /// Unreported rooms one connection may hold (a player is in one room at a time, so an older one was given up) and
+    /// one address (players behind one router create a room each now and then, not hundreds at once).
+    /// </summary>
+    public const int MaxReservationsPerClient = 2;
+    public const int MaxReservationsPerAddress = 64;
     private readonly WireReader _reader = new();
     private readonly TimeProvider _clock = time.Time;
+    private readonly LogBudget _refusals = new(20, 1);
+    private long _reservations;
+
+    /// <summary>Most rooms and players one game server may claim; far above what one process holds.</summary>
+    public const int MaxRoomsPerServer = 10_000;
+    public const int MaxPlayersPerServer = 100_000;
 
     public Task Report(ServerReport report)
     {
+        if (Problem(report) is { } problem)
+        {
+            if (_refusals.Take(out var held))
+                NetLog.Warning($"Refused a report from '{LogText.Printable(report.ServerId)}': {problem}" + (held > 0 ? $" ({held} similar not logged)" : ""));
+            throw new DirectoryRefusedException($"Report refused: {problem}");
+        }
         var now = _clock.GetUtcNow();
         if (!_servers.TryGetValue(report.ServerId, out var server))
         {
@@ -37,10 +60,49 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
         foreach (var name in _rooms.Where(kv => kv.Value.ServerId == report.ServerId).Select(kv => kv.Key).ToList()) _rooms.Remove(name);
         foreach (var room in report.Rooms)
         {
+            // A name another live server holds stays with it until that server reports the room gone.
+            if (_rooms.TryGetValue(room.Name, out var held) && held.ServerId != report.ServerId) continue;
             _rooms[room.Name] = room with { ServerId = report.ServerId };
             _reserved.Remove(room.Name);
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>What a report claims that cannot be so, or null. The fleet key proves who sent it, not that it is sane.</summary>
+    public static string? Problem(ServerReport report)
+    {
+        if (!ValidServerId(report.ServerId)) return "server id must be 1-64 printable characters without spaces";
+        if (!ValidAddress(report.Address)) return $"address '{LogText.Printable(report.Address)}' is not host:port";
+        if (report.Players is < 0 or > MaxPlayersPerServer) return $"{report.Players} players";
+        if (report.Rooms is null || report.Rooms.Length > MaxRoomsPerServer) return $"more than {MaxRoomsPerServer} rooms";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var seated = 0L;
+        foreach (var room in report.Rooms)
+        {
+            if (room is null || !ProtocolInfo.IsValidRoomName(room.Name)) return "a room without a valid name";
+            if (!names.Add(room.Name)) return $"room '{room.Name}' twice";
+            if (room.MaxPlayers is < 1 or > 255 || room.PlayerCount < 0 || room.PlayerCount > room.MaxPlayers)
+                return $"room '{room.Name}' with {room.PlayerCount} of {room.MaxPlayers} players";
+            if (room.ListedProperties is null || room.ListedProperties.Length > MaxListedBytes) return $"room '{room.Name}' lists too much";
+            seated += room.PlayerCount;
+        }
+        if (seated > report.Players) return $"{seated} players in rooms but {report.Players} on the server";
+        return null;
+    }
+
+    private const int MaxListedBytes = 4096;
+
+    private static bool ValidServerId(string? id) => ProtocolInfo.IsPrintable(id, 64) && !id!.Contains(' ');
+
+    // "host:port", host empty (the master's host), a name or an address; the port is where players connect.
+    private static bool ValidAddress(string? address)
+    {
+        if (address is null || address.Length > 300) return false;
+        var colon = address.LastIndexOf(':');
+        if (colon < 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535) return false;
+        var host = address[..colon];
+        return host.Length == 0 || (ProtocolInfo.IsPrintable(host, 255) && !host.Contains(' '));
     }
 
     public Task Unregister(string serverId)
@@ -68,9 +130,9 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
         var kind = (MessageKind)request.Kind;
         return Task.FromResult(kind switch
         {
-            MessageKind.CreateRoom => Create(request.Room),
+            MessageKind.CreateRoom => Create(request.Room, request.Client),
             MessageKind.JoinRoom => Join(request.Room),
-            MessageKind.JoinOrCreateRoom => Exists(request.Room) ? Join(request.Room) : Create(request.Room),
+            MessageKind.JoinOrCreateRoom => Exists(request.Room) ? Join(request.Room) : Create(request.Room, request.Client),
             MessageKind.JoinRandomRoom => JoinRandom(request),
             _ => Fail(FailureCode.InvalidRequest, $"{kind} is not a room request."),
         });
@@ -78,9 +140,18 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
 
     private bool Exists(string room) => _rooms.ContainsKey(room) || _reserved.ContainsKey(room);
 
-    private PlaceAnswer Create(string room)
+    private PlaceAnswer Create(string room, string client)
     {
         if (Exists(room)) return Fail(FailureCode.RoomNameTaken, $"A room named '{room}' already exists.");
+        // The client is "master/address/connection"; the address is what several connections share.
+        var address = client.Split('/') is { Length: 3 } parts ? parts[1] : client;
+        if (client.Length > 0)
+        {
+            var own = _reserved.Where(kv => kv.Value.Client == client).OrderBy(kv => kv.Value.Order).ToList();
+            for (var i = 0; i <= own.Count - MaxReservationsPerClient; i++) _reserved.Remove(own[i].Key);
+            if (_reserved.Values.Count(r => r.Address == address) >= MaxReservationsPerAddress)
+                return Fail(FailureCode.TooManyRooms, "Too many rooms on their way from your address; try again shortly.");
+        }
         // Least loaded: players, plus the rooms placed there and not yet reported, each worth a seat.
         var target = _servers.Values
             .Where(s => !s.Report.Draining)
@@ -90,7 +161,8 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
             .Select(s => s.Server)
             .FirstOrDefault();
         if (target is null) return Fail(FailureCode.TooManyRooms, "No game server of this region takes new rooms.");
-        _reserved[room] = (target.Report.ServerId, _clock.GetUtcNow() + ReservationTimeout);
+        var now = _clock.GetUtcNow();
+        _reserved[room] = new Reservation(target.Report.ServerId, now + ReservationTimeout, client, address, ++_reservations);
         return Placed(room, target);
     }
 

@@ -5,10 +5,11 @@ using System.Text;
 namespace Sideways.Net.Protocol;
 
 /// <summary>
-/// The master's pass into one room on one game server for one player, valid for a short time: an HMAC-SHA256
-/// over room, server, nickname and expiry with a key the region's processes share as a setting.
+/// The master's pass into one room on one game server for one player, valid once and for a short time: an
+/// HMAC-SHA256 over room, server, nickname, expiry and a random nonce with a key the region's processes share as a
+/// setting. The game server remembers each nonce it admitted until the token expires, so a token opens one connection.
 /// </summary>
-public sealed record JoinToken(string Room, string ServerId, string NickName, long ExpiresUnixMs)
+public sealed record JoinToken(string Room, string ServerId, string NickName, long ExpiresUnixMs, string Nonce)
 {
     public static readonly TimeSpan DefaultLifetime = TimeSpan.FromSeconds(30);
     /// <summary>Keys shorter than this are refused: a guessable key makes every token forgeable.</summary>
@@ -16,7 +17,8 @@ public sealed record JoinToken(string Room, string ServerId, string NickName, lo
 
     public static string Issue(byte[] key, string room, string serverId, string nickName, TimeSpan lifetime, DateTimeOffset now)
     {
-        var payload = Payload(room, serverId, nickName, (now + lifetime).ToUnixTimeMilliseconds());
+        var nonce = Base64Url(RandomNumberGenerator.GetBytes(12));
+        var payload = Payload(room, serverId, nickName, (now + lifetime).ToUnixTimeMilliseconds(), nonce);
         return Base64Url(payload) + "." + Base64Url(HMACSHA256.HashData(key, payload));
     }
 
@@ -36,7 +38,7 @@ public sealed record JoinToken(string Room, string ServerId, string NickName, lo
             return null;
         }
         var parts = Encoding.UTF8.GetString(payload).Split('\n');
-        if (parts.Length != 4 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var expires))
+        if (parts.Length != 5 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var expires) || parts[4].Length == 0)
         {
             problem = "malformed join token";
             return null;
@@ -46,7 +48,7 @@ public sealed record JoinToken(string Room, string ServerId, string NickName, lo
             problem = "join token expired";
             return null;
         }
-        return new JoinToken(parts[0], parts[1], parts[2], expires);
+        return new JoinToken(parts[0], parts[1], parts[2], expires, parts[4]);
     }
 
     /// <summary>A key from a setting: base64 of at least <see cref="MinKeyBytes"/> bytes.</summary>
@@ -64,8 +66,8 @@ public sealed record JoinToken(string Room, string ServerId, string NickName, lo
         }
     }
 
-    private static byte[] Payload(string room, string serverId, string nickName, long expires) =>
-        Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Clean(room)}\n{Clean(serverId)}\n{Clean(nickName)}\n{expires}"));
+    private static byte[] Payload(string room, string serverId, string nickName, long expires, string nonce) =>
+        Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Clean(room)}\n{Clean(serverId)}\n{Clean(nickName)}\n{expires}\n{nonce}"));
 
     // Room names and nicknames are printable, so a line break never comes from a valid one.
     private static string Clean(string text) => text.Replace('\n', ' ');

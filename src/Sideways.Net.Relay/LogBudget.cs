@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Sideways.Net.Relay;
 
 /// <summary>A token bucket for log lines that an attacker could otherwise produce by the thousand.</summary>
-internal sealed class LogBudget(int burst, double perSecond)
+public sealed class LogBudget(int burst, double perSecond)
 {
     private double _tokens = burst;
     private long _lastRefill = Stopwatch.GetTimestamp();

@@ -21,8 +21,13 @@ internal sealed class RelayPeer(NetPeer net, string nickName, PropertyTable prop
     public bool Welcomed;
     /// <summary>On a game server: the only room this peer's join token lets it create or join.</summary>
     public string? AdmittedRoom;
+    /// <summary>This peer's backlog as the server's send budget last counted it.</summary>
+    public int CountedBacklog;
     /// <summary>On a master: a room request is waiting for the directory's answer.</summary>
     public bool Routing;
+
+    /// <summary>Room requests this connection may send a master (each reserves a name in the directory).</summary>
+    public readonly RateBucket RoomRequests = new(settings.RoomRequestBurst, settings.RoomRequestsPerSecond);
 
     private double _tokens = settings.MessageBurst;
     private long _lastRefill = Stopwatch.GetTimestamp();

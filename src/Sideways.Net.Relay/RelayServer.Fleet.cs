@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LiteNetLib;
 using Sideways.Net.Protocol;
 
@@ -7,7 +8,14 @@ namespace Sideways.Net.Relay;
 public sealed partial class RelayServer
 {
     private readonly Dictionary<string, RoomInfo> _directoryRooms = new(StringComparer.Ordinal);
+    // Nonces of the join tokens admitted, until each token expires: a token opens one connection, not several.
+    private readonly Dictionary<string, long> _usedTokens = new(StringComparer.Ordinal);
+    // Room requests a master takes from one address; several players behind one router fit well inside it.
+    private readonly Dictionary<System.Net.IPAddress, RateBucket> _requestsByAddress = new();
+    private long _nextTokenPrune;
+    private readonly string _masterId = Guid.NewGuid().ToString("N")[..8];
     private Timer? _directoryTimer;
+    private long _lastDirectoryAnswer = long.MinValue;
     private int _polling;
 
     private int ReportedPlayers => Settings.IsMaster ? _peers.Count + _directoryRooms.Values.Sum(r => r.PlayerCount) : _peers.Count;
@@ -17,6 +25,26 @@ public sealed partial class RelayServer
     public IReadOnlyList<RoomInfo> RoomsSnapshot()
     {
         lock (_gate) return _roomOrder.Select(room => room.Info(removed: false)).ToList();
+    }
+
+    /// <summary>Rooms and players read together, so a report never counts more players seated than connected.</summary>
+    public (IReadOnlyList<RoomInfo> Rooms, int Players) ReportSnapshot()
+    {
+        lock (_gate) return (_roomOrder.Select(room => room.Info(removed: false)).ToList(), _peers.Count);
+    }
+
+    /// <summary>
+    /// A master whose directory answered a room-list read lately: without it the master can place no room and lists
+    /// stale ones, so it should get no new players. Always true for a relay without a directory.
+    /// </summary>
+    public bool DirectoryAnswering
+    {
+        get
+        {
+            if (Settings.Directory is null) return true;
+            var last = Interlocked.Read(ref _lastDirectoryAnswer);
+            return last != long.MinValue && _clock.ElapsedTicks - last < Settings.DirectoryPollInterval.Ticks * 12 * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        }
     }
 
     /// <summary>The rooms a master last read from the directory.</summary>
@@ -49,8 +77,44 @@ public sealed partial class RelayServer
             problem = "join token names another player";
             return false;
         }
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (_usedTokens.Count >= 4096 && now >= _nextTokenPrune)
+        {
+            _nextTokenPrune = now + 1000;
+            ForgetUsedTokens(now);
+        }
+        if (!_usedTokens.TryAdd(token.Nonce, token.ExpiresUnixMs))
+        {
+            problem = "join token already used";
+            return false;
+        }
         room = token.Room;
         return true;
+    }
+
+    private void ForgetUsedTokens(long now)
+    {
+        foreach (var (nonce, expires) in _usedTokens.Where(kv => kv.Value < now).ToList()) _usedTokens.Remove(nonce);
+    }
+
+    /// <summary>Room requests per connection and per address on a master; false (and the request refused) past either.</summary>
+    private bool TakeRoomRequest(RelayPeer p, MessageKind kind)
+    {
+        if (!_requestsByAddress.TryGetValue(p.Address, out var byAddress))
+        {
+            if (_requestsByAddress.Count >= 65_536) ForgetIdleAddresses();
+            _requestsByAddress[p.Address] = byAddress = new RateBucket(Settings.RoomRequestBurstPerAddress, Settings.RoomRequestsPerSecondPerAddress);
+        }
+        if (p.RoomRequests.Take() && byAddress.Take()) return true;
+        Warn($"{p} sends room requests too fast");
+        SendFailure(p, kind, FailureCode.InvalidRequest, "Too many room requests; wait a moment.");
+        return false;
+    }
+
+    private void ForgetIdleAddresses()
+    {
+        foreach (var (address, bucket) in _requestsByAddress.ToList())
+            if (bucket.IsFull) _requestsByAddress.Remove(address);
     }
 
     private bool AdmittedTo(RelayPeer p, MessageKind kind, string room)
@@ -100,6 +164,7 @@ public sealed partial class RelayServer
             SendFailure(p, kind, FailureCode.InvalidName, "Room names are 1-64 visible characters.");
             return true;
         }
+        if (!TakeRoomRequest(p, kind)) return true;
         if (p.Routing)
         {
             SendFailure(p, kind, FailureCode.InvalidRequest, "A room request is already on its way.");
@@ -115,7 +180,7 @@ public sealed partial class RelayServer
         RoomPlacement placement;
         try
         {
-            placement = await Settings.Directory!.PlaceAsync(request).ConfigureAwait(false);
+            placement = await Settings.Directory!.PlaceAsync(request with { Client = $"{_masterId}/{p.Address}/{p.Net.Id}" }).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -164,6 +229,7 @@ public sealed partial class RelayServer
         try
         {
             var rooms = await Settings.Directory!.ListRoomsAsync().ConfigureAwait(false);
+            Interlocked.Exchange(ref _lastDirectoryAnswer, _clock.ElapsedTicks);
             lock (_gate) ApplyDirectoryRooms(rooms);
             _net.TriggerUpdate();
         }

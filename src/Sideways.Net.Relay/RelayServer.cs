@@ -35,21 +35,17 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private readonly WireWriter _measure = new(1024);
     private readonly WireReader _argReader = new();
     private byte[]? _fullRoomList;
-    private readonly List<(RelayPeer Peer, string Reason)> _pendingKicks = new();
+    private readonly List<(RelayPeer Peer, string Reason, bool Unread)> _pendingKicks = new();
     private readonly List<(RelayPeer Peer, byte[][] Entries)> _pendingReplays = new();
     private readonly Dictionary<IPAddress, int> _connections = new();
-    private readonly Dictionary<IPAddress, KickRecord> _kicks = new();
+    // Back-off after a kick, by the connection's own address and port: players behind the same router are not its.
+    private readonly Dictionary<IPEndPoint, KickRecord> _kicks = new();
+    // Connection requests each address may make; a kick costs its address several.
+    private readonly Dictionary<IPAddress, RateBucket> _connectRequests = new();
     private readonly LogBudget _refusalLog = new(20, 2);
     private readonly LogBudget _failureLog = new(50, 20);
     private readonly LogBudget _warningLog = new(50, 20);
     private int _replaysRunning;
-
-    private sealed class KickRecord
-    {
-        public int Count;
-        public long LastKick;
-        public long RefusedUntil;
-    }
 
     public RelayServer(RelaySettings? settings = null, PacketLayerBase? packetLayer = null)
     {
@@ -120,6 +116,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 PushStats();
                 ForgetOldKicks();
+                ForgetUsedTokens(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 EndEvent();
             }
             _net.TriggerUpdate();
@@ -157,6 +154,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 PushStats();
                 ForgetOldKicks();
+                ForgetUsedTokens(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 EndEvent();
             }
         }
@@ -189,98 +187,6 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     // ---- LiteNetLib events ----
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
-    {
-        lock (_gate)
-        {
-            var address = request.RemoteEndPoint.Address;
-            if (_kicks.TryGetValue(address, out var kicked) && kicked.RefusedUntil > _clock.ElapsedTicks)
-            {
-                var left = (kicked.RefusedUntil - _clock.ElapsedTicks) / (double)Stopwatch.Frequency;
-                Refuse(request, DisconnectCause.Refused, string.Create(CultureInfo.InvariantCulture,
-                    $"this address was disconnected {kicked.Count} time(s) recently and is refused for {RefusalSeconds(kicked.Count):0.###} s ({Math.Ceiling(left):F0} s left)"), quiet: true);
-                return;
-            }
-            if (_connections.GetValueOrDefault(address) >= Settings.MaxConnectionsPerAddress)
-            {
-                Refuse(request, DisconnectCause.Refused, $"at most {Settings.MaxConnectionsPerAddress} connections from one address", quiet: true);
-                return;
-            }
-            ConnectRequest hello;
-            try
-            {
-                var data = request.Data;
-                hello = ConnectRequest.Read(_reader.Reset(data.RawData, data.Position, data.AvailableBytes));
-            }
-            catch (WireFormatException e)
-            {
-                Refuse(request, DisconnectCause.Refused, $"malformed connection request ({e.Message})");
-                return;
-            }
-            if (hello.Key != _expectedKey)
-            {
-                var cause = hello.Key.StartsWith(ProtocolInfo.ApplicationId + "/", StringComparison.Ordinal)
-                    ? DisconnectCause.VersionMismatch : DisconnectCause.Refused;
-                Refuse(request, cause, $"client '{Printable(hello.Key)}' does not match server '{_expectedKey}'");
-                return;
-            }
-            if (!ProtocolInfo.IsValidNickname(hello.NickName))
-            {
-                Refuse(request, DisconnectCause.Refused, "nickname must be 1-32 visible characters");
-                return;
-            }
-            if (hello.CustomProperties.Count > Settings.MaxCustomProperties || !ValidKeys(hello.CustomProperties))
-            {
-                Refuse(request, DisconnectCause.Refused, $"at most {Settings.MaxCustomProperties} valid custom properties");
-                return;
-            }
-            if (WireSize(hello.CustomProperties) > Settings.MaxPropertyBytes)
-            {
-                Refuse(request, DisconnectCause.Refused, $"custom properties larger than {Settings.MaxPropertyBytes} bytes");
-                return;
-            }
-            if (_peers.Count >= Settings.MaxPlayers)
-            {
-                Refuse(request, DisconnectCause.ServerFull, $"server is full ({Settings.MaxPlayers} players)");
-                return;
-            }
-            string? admitted = null;
-            if (Settings.IsGameServer && !Admit(hello, out admitted, out var problem))
-            {
-                Refuse(request, DisconnectCause.Refused, problem, quiet: true);
-                return;
-            }
-            var peer = request.Accept();
-            var relayPeer = new RelayPeer(peer, hello.NickName, hello.CustomProperties, Settings) { AdmittedRoom = admitted };
-            peer.Tag = relayPeer;
-            _peers.Add(relayPeer);
-            _connections[address] = _connections.GetValueOrDefault(address) + 1;
-            NetLog.Info($"Player {relayPeer} connected");
-            // LiteNetLib may report the connection from inside Accept, before the tag is set.
-            if (peer.ConnectionState == ConnectionState.Connected) Welcome(relayPeer);
-        }
-    }
-
-    private void Welcome(RelayPeer p)
-    {
-        if (p.Welcomed) return;
-        p.Welcomed = true;
-        var w = Begin(MessageKind.Welcome);
-        w.WriteCount(ReportedPlayers);
-        w.WriteCount(ReportedRooms);
-        w.WriteString(Settings.Region);
-        Send(p, w);
-    }
-
-    private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason, bool quiet = false)
-    {
-        // Refusals of a flooding address come by the thousand: those lines are rationed.
-        if (!quiet) NetLog.Warning($"Refused {request.RemoteEndPoint}: {cause}, {reason}");
-        else if (_refusalLog.Take(out var held))
-            NetLog.Warning($"Refused {request.RemoteEndPoint}: {cause}, {reason}" + (held > 0 ? $" ({held} similar refusals not logged)" : ""));
-        request.Reject(DisconnectData.Encode(cause, reason));
-    }
-
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         List<(RelayPeer, byte[][])>? replays;
@@ -302,6 +208,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             if (p.Room is not null) LeaveRoom(p, inactive: false);
             _lobby.Remove(p);
             _peers.Remove(p);
+            _queuedPackets -= p.CountedBacklog;
+            p.CountedBacklog = 0;
             if (_connections.TryGetValue(p.Address, out var count))
             {
                 if (count <= 1) _connections.Remove(p.Address);
@@ -378,10 +286,11 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             // Disconnecting here, not where the kick was decided, keeps the loops over a room's players intact.
             var kicks = _pendingKicks.ToArray();
             _pendingKicks.Clear();
-            foreach (var (p, reason) in kicks)
+            foreach (var (p, reason, unread) in kicks)
             {
-                p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
-                RememberKick(p.Address);
+                if (unread) _net.DisconnectPeerForce(p.Net);
+                else p.Net.Disconnect(DisconnectData.Encode(DisconnectCause.Kicked, reason));
+                RememberKick(new IPEndPoint(p.Address, p.Net.Port));
             }
         }
         if (_pendingReplays.Count == 0) return null;
@@ -403,135 +312,6 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         Flush();
     }
 
-    /// <summary>Sends a room's cache to a joiner outside the server's lock; what the room sends meanwhile waits behind it.</summary>
-    private void Replay(RelayPeer p, byte[][] entries)
-    {
-        try
-        {
-            for (var i = 0; i < entries.Length; i++)
-            {
-                if (p.Kicked || p.Net.ConnectionState != ConnectionState.Connected) break;
-                p.Net.Send(entries[i], 0, entries[i].Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
-                if (i % 32 == 31 && CheckBacklog(p)) break;
-            }
-        }
-        catch (Exception e)
-        {
-            NetLog.Error($"Replaying the cache to {p} failed: {e.Message}");
-        }
-        finally
-        {
-            p.EndReplay();
-            CheckBacklog(p);
-            Interlocked.Decrement(ref _replaysRunning);
-            Flush();
-        }
-    }
-
-    /// <summary>Kicks a peer whose backlog passed the limit; true if it did.</summary>
-    private bool CheckBacklog(RelayPeer p)
-    {
-        var backlog = p.Backlog;
-        if (backlog <= Settings.MaxQueuedPacketsPerPeer) return false;
-        List<(RelayPeer, byte[][])>? replays;
-        lock (_gate)
-        {
-            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
-            replays = EndEvent();
-        }
-        AfterEvent(replays);
-        return true;
-    }
-
-    /// <summary>Replays still sending; tests wait for none.</summary>
-    public int ReplaysRunning => Volatile.Read(ref _replaysRunning);
-
-    private void Flush()
-    {
-        if (_threaded) _net.TriggerUpdate();
-    }
-
-    private void Kick(RelayPeer p, string reason)
-    {
-        if (p.Kicked) return;
-        p.Kicked = true;
-        NetLog.Warning($"Disconnecting {p}: {reason}");
-        _pendingKicks.Add((p, reason));
-    }
-
-    private void RememberKick(IPAddress address)
-    {
-        var now = _clock.ElapsedTicks;
-        if (!_kicks.TryGetValue(address, out var record))
-        {
-            if (_kicks.Count >= 65_536) ForgetOldKicks();
-            _kicks[address] = record = new KickRecord();
-        }
-        if (now - record.LastKick > Settings.KickMemory.TotalSeconds * Stopwatch.Frequency) record.Count = 0;
-        record.Count++;
-        record.LastKick = now;
-        record.RefusedUntil = now + (long)(RefusalSeconds(record.Count) * Stopwatch.Frequency);
-    }
-
-    /// <summary>Doubles with each kick, up to the maximum.</summary>
-    private double RefusalSeconds(int kicks) =>
-        Math.Min(Settings.KickRefusal.TotalSeconds * Math.Pow(2, Math.Min(30, kicks - 1)), Settings.MaxKickRefusal.TotalSeconds);
-
-    private void ForgetOldKicks()
-    {
-        var now = _clock.ElapsedTicks;
-        var memory = (long)(Settings.KickMemory.TotalSeconds * Stopwatch.Frequency);
-        foreach (var (address, record) in _kicks.ToList())
-            if (record.RefusedUntil < now && now - record.LastKick > memory) _kicks.Remove(address);
-    }
-
-    // ---- sending ----
-
-    private WireWriter Begin(MessageKind kind)
-    {
-        _writer.Reset().WriteKind(kind);
-        return _writer;
-    }
-
-    private void Send(RelayPeer p, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Send(p, w.Buffer, w.Length, method);
-
-    private void Send(RelayPeer p, byte[] message) => Send(p, message, message.Length, DeliveryMethod.ReliableOrdered);
-
-    private void Send(RelayPeer p, byte[] data, int length, DeliveryMethod method)
-    {
-        if (p.Kicked) return;
-        p.Send(data, length, method);
-        if (method != DeliveryMethod.ReliableOrdered) return;
-        var backlog = p.Backlog;
-        if (backlog > Settings.MaxQueuedPacketsPerPeer)
-            Kick(p, $"not reading: {backlog} reliable packets waiting (limit {Settings.MaxQueuedPacketsPerPeer})");
-    }
-
-    private void SendToRoom(Room room, WireWriter w, RelayPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
-    {
-        foreach (var other in room.PlayerList)
-            if (other != except) Send(other, w, method);
-    }
-
-    private void SendFailure(RelayPeer p, MessageKind request, FailureCode code, string message)
-    {
-        if (_failureLog.Take(out var held))
-            NetLog.Info($"{request} from {p} failed: {code}, {message}" + (held > 0 ? $" ({held} other failures not logged)" : ""));
-        var w = Begin(MessageKind.RequestFailed);
-        w.WriteByte((byte)request);
-        w.WriteShort((short)code);
-        w.WriteString(message);
-        Send(p, w);
-    }
-
-    private void PushStats()
-    {
-        var w = Begin(MessageKind.ServerStats);
-        w.WriteCount(ReportedPlayers);
-        w.WriteCount(ReportedRooms);
-        foreach (var p in _peers) Send(p, w);
-    }
-
     /// <summary>Players, rooms and total messages received, read together.</summary>
     public (int Players, int Rooms, long Messages) Snapshot()
     {
@@ -550,18 +330,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         return _measure.Length;
     }
 
-    /// <summary>Text for the log: characters that could fake or hide log content are escaped.</summary>
-    private static string Printable(string text)
-    {
-        var b = new System.Text.StringBuilder(Math.Min(text.Length, 200));
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (b.Length >= 200) { b.Append('…'); break; }
-            if (ProtocolInfo.IsPrintable(rune.ToString(), 2) || rune.Value == ' ') b.Append(rune.ToString());
-            else b.Append(CultureInfo.InvariantCulture, $"\\u{rune.Value:X4}");
-        }
-        return b.ToString();
-    }
+    private static string Printable(string text) => LogText.Printable(text);
 
     private bool ValidKeys(PropertyTable table)
     {

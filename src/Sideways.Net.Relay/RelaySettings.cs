@@ -32,13 +32,27 @@ public sealed record RelaySettings
     /// Reliable packets queued for one peer, waiting for the send window or for its acknowledgement. A peer that
     /// stops reading passes it and is disconnected, so it cannot make the server hold its replies.
     /// </summary>
-    public int MaxQueuedPacketsPerPeer { get; init; } = 8192;
-    /// <summary>Connections one address may hold at once (several players behind one router are normal).</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 8;
-    /// <summary>How long an address is refused after its first kick; each further kick doubles it.</summary>
+    public int MaxQueuedPacketsPerPeer { get; init; } = 2048;
+    /// <summary>
+    /// Memory for everything the server queues for all its peers together (reliable packets waiting to be sent or
+    /// acknowledged, and what waits behind a replay). Past it the slowest readers are dropped first. Well under the
+    /// manifests' memory limits, with the rest of the process beside it.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 96L * 1024 * 1024;
+    /// <summary>
+    /// Connections one address may hold at once. Whole households, cafés and carrier NATs share one address, so this
+    /// only stops one address from taking the server; what an address does is metered by rate instead.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+    /// <summary>Connection requests one address may make a second, and at once; more are refused until it slows down.</summary>
+    public double ConnectionRequestsPerSecondPerAddress { get; init; } = 20;
+    public int ConnectionBurstPerAddress { get; init; } = 60;
+    /// <summary>What a kick costs its address, in connection requests.</summary>
+    public int KickCostInConnectionRequests { get; init; } = 10;
+    /// <summary>How long a kicked connection (its address and port) is refused after its first kick; each further kick doubles it.</summary>
     public TimeSpan KickRefusal { get; init; } = TimeSpan.FromSeconds(2);
     public TimeSpan MaxKickRefusal { get; init; } = TimeSpan.FromMinutes(10);
-    /// <summary>An address with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
+    /// <summary>A connection with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
     public TimeSpan KickMemory { get; init; } = TimeSpan.FromMinutes(30);
     /// <summary>Which template names a room caches and relays for instantiation.</summary>
     public TemplatePolicy Templates { get; init; } = TemplatePolicy.AnyPlainName;
@@ -63,6 +77,12 @@ public sealed record RelaySettings
     /// <summary>This game server's id in the directory; empty for a master or a lone relay.</summary>
     public string ServerId { get; init; } = "";
     public TimeSpan JoinTokenLifetime { get; init; } = JoinToken.DefaultLifetime;
+    /// <summary>Room requests one connection may send a master: a player makes one every few seconds at most.</summary>
+    public double RoomRequestsPerSecond { get; init; } = 1;
+    public int RoomRequestBurst { get; init; } = 5;
+    /// <summary>Room requests from one address: room for a household or a café behind one router, not for a flood.</summary>
+    public double RoomRequestsPerSecondPerAddress { get; init; } = 20;
+    public int RoomRequestBurstPerAddress { get; init; } = 60;
 
     public bool IsMaster => Directory is not null;
     public bool IsGameServer => Directory is null && ServerId.Length > 0;

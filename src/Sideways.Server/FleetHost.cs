@@ -20,6 +20,8 @@ public static class FleetHost
             SiloPort = fleet.Directory.SiloPort == 0 && fleet.Role != ServerRole.Game ? FreeTcpPort() : fleet.Directory.SiloPort,
             GatewayPort = fleet.Directory.GatewayPort == 0 && fleet.Role != ServerRole.Game ? FreeTcpPort() : fleet.Directory.GatewayPort,
         };
+        if (directory.Clustering == ClusteringMode.AdoNet && await CheckSchema(fleet, directory.ConnectionString, output, stop).ConfigureAwait(false) is { } done)
+            return done;
         IHost? orleans = null;
         RelayServer? master = null, game = null;
         DirectoryReporter? reporter = null;
@@ -38,8 +40,32 @@ public static class FleetHost
             }
             else
             {
-                orleans = DirectoryHosting.BuildSilo(directory);
-                await orleans.StartAsync(stop).ConfigureAwait(false);
+                // Ports picked here may be taken by someone else before the silo binds them: pick again, a few times.
+                var picked = fleet.Directory.SiloPort == 0 || fleet.Directory.GatewayPort == 0;
+                for (var attempt = 1; ; attempt++)
+                {
+                    orleans = DirectoryHosting.BuildSilo(directory);
+                    try
+                    {
+                        await orleans.StartAsync(stop).ConfigureAwait(false);
+                        break;
+                    }
+                    catch (Exception e) when (InUse(e))
+                    {
+                        orleans.Dispose();
+                        orleans = null;
+                        if (!picked || attempt == 3)
+                        {
+                            output.WriteLine($"error: the directory's silo cannot listen on port {directory.SiloPort} or {directory.GatewayPort}: already in use");
+                            return 1;
+                        }
+                        directory = directory with
+                        {
+                            SiloPort = fleet.Directory.SiloPort == 0 ? FreeTcpPort() : directory.SiloPort,
+                            GatewayPort = fleet.Directory.GatewayPort == 0 ? FreeTcpPort() : directory.GatewayPort,
+                        };
+                    }
+                }
                 output.WriteLine($"Directory silo on port {directory.SiloPort}, gateway {directory.GatewayPort}");
             }
             var grains = DirectoryHosting.Grains(orleans);
@@ -58,7 +84,7 @@ public static class FleetHost
                 if (fleet.Role == ServerRole.Game && fleet.PublicHost.Length == 0 && directory.Clustering != ClusteringMode.Localhost)
                     NetLog.Warning("No --public-host: players will look for this game server on their master's host");
                 reporter = new DirectoryReporter(grains, settings.Region, game, $"{fleet.PublicHost}:{game.Port}");
-                await reporter.ReportNowAsync().ConfigureAwait(false);
+                await reporter.ReportNowAsync(stop).ConfigureAwait(false);
                 // Not "listening on": that line is the master's, the address players connect to.
                 output.WriteLine($"Sideways game server {id} ready on {IPAddress.Any}:{game.Port} (region {settings.Region})");
             }
@@ -78,7 +104,8 @@ public static class FleetHost
                 var servers = new List<(string, RelayServer)>();
                 if (master is not null) servers.Add(("master", master));
                 if (game is not null) servers.Add(("game", game));
-                status = new StatusEndpoint(fleet.MetricsPort, () => game is not { Draining: true }, [.. servers]);
+                // Ready: a game server until it drains, a master while its directory answers.
+                status = new StatusEndpoint(fleet.MetricsPort, () => game is not { Draining: true } && master is not { DirectoryAnswering: false }, [.. servers]);
             }
 
             StatusLines(stop, output, statusInterval ?? TimeSpan.FromMinutes(1), master, game);
@@ -92,6 +119,12 @@ public static class FleetHost
         catch (Exception e) when (e is OperationCanceledException && stop.IsCancellationRequested)
         {
             return 0;
+        }
+        catch (DirectoryRefusedException e)
+        {
+            // A wrong fleet key or a report the directory cannot take (a bad --public-host, say): say so and stop.
+            output.WriteLine($"error: {e.Message}");
+            return 1;
         }
         finally
         {
@@ -108,6 +141,31 @@ public static class FleetHost
             }
             output.Flush();
         }
+    }
+
+    /// <summary>
+    /// Applies the PostgreSQL schema when asked (and stops: it is a step of its own), or refuses to start on a database
+    /// without it, in one line, instead of failing deep inside the membership provider. Null: go on.
+    /// </summary>
+    private static async Task<int?> CheckSchema(FleetOptions fleet, string connection, TextWriter output, CancellationToken stop)
+    {
+        if (fleet.InitSchema)
+        {
+            try
+            {
+                await ClusteringSchema.ApplyAsync(connection, stop).ConfigureAwait(false);
+                output.WriteLine($"Clustering schema version {ClusteringSchema.Version} applied");
+                return 0;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or ArgumentException or TimeoutException)
+            {
+                output.WriteLine($"error: could not apply the clustering schema: {e.Message}");
+                return 1;
+            }
+        }
+        if (await ClusteringSchema.ProblemAsync(connection, stop).ConfigureAwait(false) is not { } problem) return null;
+        output.WriteLine($"error: {problem}");
+        return 1;
     }
 
     private static void StatusLines(CancellationToken stop, TextWriter output, TimeSpan interval, params RelayServer?[] servers)
@@ -166,6 +224,10 @@ public static class FleetHost
             }
         }
     }
+
+    private static bool InUse(Exception e) =>
+        e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || (e.InnerException is { } inner && InUse(inner))
+        || e.GetType().Name == "AddressInUseException";
 
     private static int FreeTcpPort()
     {

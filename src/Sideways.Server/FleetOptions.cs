@@ -17,6 +17,8 @@ public sealed record FleetOptions
     public DirectoryOptions Directory { get; init; } = new();
     /// <summary>Prometheus metrics and the health and readiness probes on this HTTP port; 0 = none.</summary>
     public int MetricsPort { get; init; }
+    /// <summary>Apply the PostgreSQL clustering schema (--cluster adonet) and exit.</summary>
+    public bool InitSchema { get; init; }
     /// <summary>On SIGTERM a game server takes no new rooms and waits this long at most for its races to end.</summary>
     public TimeSpan Drain { get; init; } = TimeSpan.Zero;
 }

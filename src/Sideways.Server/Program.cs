@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Sideways.Net.Protocol;
 using Sideways.Server;
 
-// dotnet run --project src/Sideways.Server -- --port 27015 [--role all|master|game|relay] [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 8] [--templates "Player Cars/*"]
+// dotnet run --project src/Sideways.Server -- --port 27015 [--role all|master|game|relay] [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 256] [--templates "Player Cars/*"]
 var parsed = ServerHost.Parse(args, Console.Error, out var helpShown);
 if (parsed is not { } options) return helpShown ? 0 : ServerHost.UsageError;
 

@@ -25,7 +25,10 @@ public static class ServerHost
         var maxTotal = new Option<int>("--max-players") { Description = "Most players connected to this process at once", DefaultValueFactory = _ => 4000 };
         var maxPlayers = new Option<int>("--max-players-per-room") { Description = "Most players in one room", DefaultValueFactory = _ => 16 };
         var appVersion = new Option<string>("--app-version") { Description = "Game version clients must present", DefaultValueFactory = _ => ProtocolInfo.GameVersion };
-        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once", DefaultValueFactory = _ => 8 };
+        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once (players behind one NAT share it)", DefaultValueFactory = _ => 256 };
+        var connectRate = new Option<int>("--connection-requests-per-address") { Description = "Connection requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
+        var roomRate = new Option<int>("--room-requests-per-address") { Description = "A master: room requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
+        var sendBudget = new Option<int>("--send-budget-mb") { Description = "Memory for everything queued to all players together; past it the slowest readers are dropped", DefaultValueFactory = _ => 96 };
         var templates = new Option<string>("--templates")
         {
             Description = "Templates clients may instantiate: names and folders ending in /*, comma-separated; * for any plain name",
@@ -39,20 +42,22 @@ public static class ServerHost
         var siloPort = new Option<int>("--silo-port") { Description = "A master's silo port (0 picks a free one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "A master's gateway port; for a game server with localhost clustering, the master's", DefaultValueFactory = _ => 0 };
         var primarySilo = new Option<string>("--primary-silo") { Description = "Localhost clustering: host:port of the first master's silo (further masters only)", DefaultValueFactory = _ => "" };
+        var advertise = new Option<string>("--advertise-address") { Description = "Redis/adonet: the address a master's silo gives its peers and game servers (default: the machine's first non-loopback one)", DefaultValueFactory = _ => "" };
+        var initSchema = new Option<bool>("--init-schema") { Description = "--cluster adonet: create or update the clustering schema in the database, then exit" };
         var kubernetes = new Option<bool>("--kubernetes") { Description = "Take the silo's identity from the Kubernetes pod" };
         var metricsPort = new Option<int>("--metrics-port") { Description = "HTTP port for /metrics, /healthz and /ready (0 = none)", DefaultValueFactory = _ => 0 };
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
-            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, templates,
-            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, kubernetes, metricsPort, drainSeconds,
+            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, connectRate, roomRate, sendBudget, templates,
+            role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, initSchema, kubernetes, metricsPort, drainSeconds,
         };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
-            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 8] [--templates \"Player Cars/*\"]");
+            error.WriteLine("usage: Sideways.Server --port 27015 [--region eu] [--max-rooms N] [--max-players-per-room 4] [--max-connections-per-address 256] [--templates \"Player Cars/*\"]");
             return null;
         }
         if (args.Any(a => a is "-h" or "--help" or "-?" or "/?"))
@@ -77,6 +82,12 @@ public static class ServerHost
         if (!ProtocolInfo.IsPrintable(version, 32)) problems.Add("--app-version must be 1-32 printable characters");
         var connections = result.GetValue(perAddress);
         if (connections < 1) problems.Add($"--max-connections-per-address must be at least 1, not {connections}");
+        var connectsPerSecond = result.GetValue(connectRate);
+        if (connectsPerSecond < 1) problems.Add($"--connection-requests-per-address must be at least 1, not {connectsPerSecond}");
+        var roomsPerSecond = result.GetValue(roomRate);
+        if (roomsPerSecond < 1) problems.Add($"--room-requests-per-address must be at least 1, not {roomsPerSecond}");
+        var budget = result.GetValue(sendBudget);
+        if (budget is < 1 or > 65536) problems.Add($"--send-budget-mb must be 1-65536, not {budget}");
         var templateText = (result.GetValue(templates) ?? "").Trim();
         var policy = templateText == "*" ? TemplatePolicy.AnyPlainName : TemplatePolicy.Parse(templateText);
         if (templateText != "*" && (!policy.RestrictsNames || policy.Names.Concat(policy.Folders.Select(f => f + "x")).Any(n => !TemplatePolicy.IsPlain(n))))
@@ -95,9 +106,16 @@ public static class ServerHost
         var primaryText = result.GetValue(primarySilo) ?? "";
         if (primaryText.Length > 0 && !System.Net.IPEndPoint.TryParse(primaryText, out primary))
             problems.Add("--primary-silo must be an address such as 127.0.0.1:11111");
+        IPAddress? advertised = null;
+        var advertiseText = result.GetValue(advertise) ?? "";
+        if (advertiseText.Length > 0 && (!IPAddress.TryParse(advertiseText, out advertised) || advertised.Equals(IPAddress.Any) || advertised.Equals(IPAddress.IPv6Any)))
+            problems.Add("--advertise-address must be one IP address such as 10.0.0.5");
         var id = result.GetValue(serverId) ?? "";
         if (id.Length > 0 && (!ProtocolInfo.IsPrintable(id, 64) || id.Contains(' ') || id.Contains('\n')))
             problems.Add("--server-id must be 1-64 printable characters without spaces");
+        var initialize = result.GetValue(initSchema);
+        if (initialize && clustering != ClusteringMode.AdoNet) problems.Add("--init-schema is for --cluster adonet");
+        if (initialize && connection.Length == 0) problems.Add("--init-schema needs the connection string in SIDEWAYS_CLUSTER_CONNECTION");
         var drain = result.GetValue(drainSeconds);
         if (drain < 0) problems.Add($"--drain-seconds must be at least 0, not {drain}");
         // The join key is a secret: it comes from the environment, never from a flag (flags show in process lists).
@@ -105,8 +123,15 @@ public static class ServerHost
         var key = JoinToken.ParseKey(keyText);
         if (keyText is { Length: > 0 } && key is null)
             problems.Add($"SIDEWAYS_JOIN_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
-        else if (key is null && serverRole is ServerRole.Master or ServerRole.Game)
+        else if (key is null && serverRole is ServerRole.Master or ServerRole.Game && !initialize)
             problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's join key in SIDEWAYS_JOIN_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
+        // The fleet key signs every directory call; like the join key it is a setting, never a flag.
+        var fleetText = environment("SIDEWAYS_FLEET_KEY");
+        var fleetKey = JoinToken.ParseKey(fleetText);
+        if (fleetText is { Length: > 0 } && fleetKey is null)
+            problems.Add($"SIDEWAYS_FLEET_KEY must be base64 of at least {JoinToken.MinKeyBytes} bytes");
+        else if (fleetKey is null && serverRole is ServerRole.Master or ServerRole.Game && !initialize)
+            problems.Add($"--role {serverRole.ToString().ToLowerInvariant()} needs the region's fleet key in SIDEWAYS_FLEET_KEY (base64 of at least {JoinToken.MinKeyBytes} bytes)");
         if (problems.Count > 0)
         {
             foreach (var problem in problems) error.WriteLine($"error: {problem}");
@@ -116,17 +141,23 @@ public static class ServerHost
         {
             Region = r, MaxRooms = rooms, MaxPlayers = total, MaxPlayersPerRoom = perRoom, AppVersion = version,
             MaxConnectionsPerAddress = connections, Templates = policy,
+            ConnectionRequestsPerSecondPerAddress = connectsPerSecond, ConnectionBurstPerAddress = connectsPerSecond * 3,
+            RoomRequestsPerSecondPerAddress = roomsPerSecond, RoomRequestBurstPerAddress = roomsPerSecond * 3,
+            // One process holding a master and a game server splits the budget between them.
+            MaxQueuedBytes = budget * 1024L * 1024 / (serverRole == ServerRole.All ? 2 : 1),
             // One process needs no shared key, so it makes its own.
             JoinKey = key ?? (serverRole == ServerRole.All ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : null),
         };
         var fleet = new FleetOptions
         {
             Role = serverRole, GamePort = result.GetValue(gamePort), PublicHost = result.GetValue(publicHost) ?? "", ServerId = id,
-            MetricsPort = result.GetValue(metricsPort), Drain = TimeSpan.FromSeconds(drain),
+            MetricsPort = result.GetValue(metricsPort), Drain = TimeSpan.FromSeconds(drain), InitSchema = initialize,
             Directory = new DirectoryOptions
             {
                 Clustering = clustering, ConnectionString = connection, SiloPort = result.GetValue(siloPort),
                 GatewayPort = result.GetValue(gatewayPort), PrimarySilo = primary, Kubernetes = result.GetValue(kubernetes),
+                AdvertiseAddress = advertised,
+                FleetKey = fleetKey ?? (serverRole is ServerRole.All or ServerRole.Relay ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : []),
             },
         };
         return (settings, p, fleet);

@@ -54,12 +54,13 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_game_server_admits_only_a_valid_unexpired_join_token_for_itself_and_the_player()
+    public void A_game_server_admits_only_a_valid_unexpired_unused_join_token_for_itself_and_the_player()
     {
         using var fleet = new Fleet(2);
         var g2 = new IPEndPoint(IPAddress.Loopback, fleet.GamePorts["g2"]);
         var now = DateTimeOffset.UtcNow;
         var otherKey = new byte[32];
+        var valid = JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now);
         var cases = new (string What, string Token, bool Admitted)[]
         {
             ("no token", "", false),
@@ -69,7 +70,9 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
             ("for another server", JoinToken.Issue(fleet.Key, "Duel", "g1", "Ayla", TimeSpan.FromSeconds(30), now), false),
             ("for another player", JoinToken.Issue(fleet.Key, "Duel", "g2", "Bora", TimeSpan.FromSeconds(30), now), false),
             ("tampered", Tamper(JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now)), false),
-            ("valid", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), true),
+            ("valid", valid, true),
+            ("the same token again", valid, false),
+            ("a fresh token for the same room and player", JoinToken.Issue(fleet.Key, "Duel", "g2", "Ayla", TimeSpan.FromSeconds(30), now), true),
         };
         foreach (var (what, token, admitted) in cases)
         {
@@ -78,6 +81,7 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
             if (!admitted) Assert.Equal(DisconnectCause.Refused, cause);
         }
         Assert.True(fleet.Games[1].Printed("expired"), "the refusal names the cause in the log");
+        Assert.True(fleet.Games[1].Printed("join token already used"), "a replay is named as one");
         Assert.False(fleet.Games.Any(g => g.HasExited) || fleet.Master.HasExited, "bad tokens crash nothing");
     }
 
@@ -178,6 +182,24 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_game_server_with_another_fleet_key_is_refused_by_the_directory_and_stops_saying_so()
+    {
+        using var fleet = new Fleet(1);
+        var otherKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        using var stranger = new ServerProcess("stranger", Convert.ToBase64String(fleet.Key), otherKey, null,
+            "--role", "game", "--port", "0", "--gateway-port", fleet.Gateway, "--server-id", "g1");
+        Deadline.Until(() => stranger.HasExited, "the stranger stopping", Wait);
+        Assert.Equal(1, stranger.ExitCode);
+        Assert.Contains(stranger.Lines, l => l.StartsWith("error: The directory refused Report: signature does not match", StringComparison.Ordinal));
+        Assert.True(fleet.Master.Printed("Refused a directory call Report: signature does not match"));
+        // The real g1 was not overwritten: its address is still the one players reach.
+        using var player = new Player("Checker", fleet.MasterEndPoint);
+        Deadline.Until(() => player.Client.State == ClientState.Connected, "a player on the master", Wait, () => Player.Pump([player]));
+        Assert.True(player.Client.CreateRoom("Still here"));
+        Deadline.Until(() => player.Client.InRoom, "a room on the real g1", Wait, () => Player.Pump([player]));
+    }
+
     private static string Tamper(string token)
     {
         var chars = token.ToCharArray();
@@ -186,7 +208,7 @@ public class FleetTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>A bare LiteNetLib connection with a hand-made request: admitted, or the cause the server gave.</summary>
-    private static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
+    internal static (bool Connected, DisconnectCause Cause) TryConnect(IPEndPoint server, ConnectRequest request)
     {
         var listener = new EventBasedNetListener();
         bool connected = false, done = false;

@@ -41,7 +41,7 @@ public class RegionGrainTests(SiloFixture silo) : IClassFixture<SiloFixture>
     {
         var region = Region();
         var track = new PropertyTable { ["track"] = "CityDay" };
-        await region.Report(Report("a", 3, false, Room("Open"), Room("Full", players: 4), Room("Closed", open: false), Room("Night", listed: new PropertyTable { ["track"] = "CityNight" })));
+        await region.Report(Report("a", 7, false, Room("Open"), Room("Full", players: 4), Room("Closed", open: false), Room("Night", listed: new PropertyTable { ["track"] = "CityNight" })));
         await region.Report(Report("b", 1, false, Room("Day", listed: track, max: 2)));
         var cases = new (PlaceRequest Request, FailureCode Failure, string Server)[]
         {
@@ -84,5 +84,33 @@ public class RegionGrainTests(SiloFixture silo) : IClassFixture<SiloFixture>
         await region.Unregister("b");
         Assert.Empty(await region.ListRooms());
         Assert.Equal(FailureCode.TooManyRooms, (FailureCode)(await region.Place(Request(MessageKind.CreateRoom, "Later"))).Failure);
+    }
+
+    [Fact]
+    public async Task Unreported_rooms_are_capped_per_connection_and_per_address_and_the_older_ones_given_back()
+    {
+        var region = Region();
+        await region.Report(Report("a"));
+        PlaceRequest Create(string room, string client) => new((byte)MessageKind.CreateRoom, room, [], 0, client);
+
+        // One connection creating room after room keeps only its latest reservations; the names it gave up are free.
+        for (var i = 0; i < 6; i++) Assert.Equal(0, (await region.Place(Create($"Squat {i}", "m1/10.0.0.9/1"))).Failure);
+        var kept = RegionGrain.MaxReservationsPerClient;
+        for (var i = 0; i < 6; i++)
+        {
+            var other = await region.Place(Create($"Squat {i}", "m1/10.0.0.2/1"));
+            Assert.True((FailureCode)other.Failure == (i < 6 - kept ? FailureCode.None : FailureCode.RoomNameTaken), $"Squat {i}: {(FailureCode)other.Failure}");
+        }
+
+        // Many connections behind one address share a larger allowance; another address is not touched by it.
+        var refused = 0;
+        for (var i = 0; i < RegionGrain.MaxReservationsPerAddress + 5; i++)
+            if ((FailureCode)(await region.Place(Create($"Crowd {i}", $"m1/10.0.0.7/{i}"))).Failure == FailureCode.TooManyRooms) refused++;
+        Assert.Equal(5, refused);
+        Assert.Equal(0, (await region.Place(Create("Elsewhere", "m2/10.0.0.8/1"))).Failure);
+
+        // A reported room no longer counts against its creator's address.
+        await region.Report(Report("a", 1, false, Room("Crowd 0")));
+        Assert.Equal(0, (await region.Place(Create("One more", "m1/10.0.0.7/999"))).Failure);
     }
 }

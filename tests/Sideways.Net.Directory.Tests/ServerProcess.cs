@@ -10,13 +10,15 @@ public sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    public ServerProcess(string name, string joinKey, params string[] args)
+    public ServerProcess(string name, string joinKey, string fleetKey, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         Name = name;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["SIDEWAYS_JOIN_KEY"] = joinKey;
+        start.Environment["SIDEWAYS_FLEET_KEY"] = fleetKey;
+        foreach (var (name2, value) in environment ?? new Dictionary<string, string>()) start.Environment[name2] = value;
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
@@ -42,6 +44,9 @@ public sealed class ServerProcess : IDisposable
 
     /// <summary>SIGTERM, as an orchestrator stopping a pod.</summary>
     public void Terminate() => Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
+    /// <summary>SIGSTOP: the process and its sockets stay, nothing answers, as when a machine drops off the network.</summary>
+    public void Freeze() => Process.Start("kill", ["-STOP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
 

@@ -10,10 +10,12 @@ public sealed class SiloFixture : IAsyncLifetime
     private IHost? _host;
     public ManualClock Clock { get; } = new();
     public IGrainFactory Grains => DirectoryHosting.Grains(_host!);
+    public byte[] FleetKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+    public int GatewayPort { get; } = FreePort();
 
     public async Task InitializeAsync()
     {
-        _host = DirectoryHosting.BuildSilo(new DirectoryOptions { SiloPort = FreePort(), GatewayPort = FreePort() }, Clock);
+        _host = DirectoryHosting.BuildSilo(new DirectoryOptions { SiloPort = FreePort(), GatewayPort = GatewayPort, FleetKey = FleetKey }, Clock);
         await _host.StartAsync();
     }
 

@@ -56,6 +56,44 @@ public sealed class AmplificationTests
     }
 
     [Fact]
+    public void Readers_that_each_stay_under_their_own_limit_share_one_budget_and_the_slowest_go_first()
+    {
+        // Each peer may leave 100,000 packets unread, but all of them together only about 600.
+        using var h = new NetHarness(TestSettings.Lenient with { MaxQueuedPacketsPerPeer = 100_000, MaxQueuedBytes = 600 * RelayServer.EstimatedPacketBytes });
+        var holder = h.Connected("Holder");
+        h.Room("Listed", Listed(800), holder);
+        var honest = h.Connected("Honest");
+        Assert.True(honest.Net.JoinLobby());
+
+        var deaf = new[] { new DeafPeer(h.EndPoint, "heavy"), new DeafPeer(h.EndPoint, "light1"), new DeafPeer(h.EndPoint, "light2") };
+        try
+        {
+            h.WaitFor(() => deaf.All(d => { d.Poll(); return d.Welcomed; }), "the deaf peers are welcomed");
+            foreach (var d in deaf) d.GoDeaf();
+            var lobby = new[] { Message(w => w.WriteKind(MessageKind.JoinLobby)), Message(w => w.WriteKind(MessageKind.LeaveLobby)) };
+            var sent = 0;
+            h.WaitFor(() =>
+            {
+                // The heavy reader asks three times as often, so it has the most waiting.
+                for (var i = 0; i < 3; i++) deaf[0].Send(lobby[(sent + i) % 2]);
+                if (sent % 3 == 0) { deaf[1].Send(lobby[sent / 3 % 2]); deaf[2].Send(lobby[sent / 3 % 2]); }
+                sent++;
+                foreach (var d in deaf) d.Poll();
+                return LogCapture.Contains("reading too slowly");
+            }, "the budget spent");
+            Assert.True(LogCapture.Contains("Disconnecting 'heavy'"), "the slowest reader goes first");
+            Assert.False(LogCapture.Contains("Disconnecting 'light1'") || LogCapture.Contains("Disconnecting 'light2'"), "one drop was enough");
+            h.WaitFor(() => h.Server.QueuedPackets <= 600, "the total back under the budget");
+            Assert.Null(honest.Events.Disconnected);
+            Assert.False(LogCapture.Contains("Disconnecting 'Honest'"), "the honest reader is never dropped");
+        }
+        finally
+        {
+            foreach (var d in deaf) d.Dispose();
+        }
+    }
+
+    [Fact]
     public void Repeated_JoinLobby_requests_get_the_changes_not_the_whole_list()
     {
         using var h = new NetHarness(TestSettings.Lenient);

@@ -213,7 +213,8 @@ public sealed class ViewTests
     [Fact]
     public void Calls_for_views_that_never_appear_are_bounded_in_total_and_the_rest_still_arrive()
     {
-        using var h = new NetHarness(new Relay.RelaySettings { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        // 20 MB for one peer at once: far past what the relay lets one peer leave unread by default.
+        using var h = new NetHarness(new Relay.RelaySettings { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxQueuedPacketsPerPeer = 32_768 });
         var a = h.Connected("Sender");
         var b = h.Connected("Target");
         h.Room("Junk", a, b);

@@ -42,7 +42,15 @@ public sealed class ServerHostTests
         Assert.NotNull(parsed);
         Assert.Equal((0, "eu", 5, 4), (parsed.Value.Port, parsed.Value.Settings.Region, parsed.Value.Settings.MaxRooms, parsed.Value.Settings.MaxPlayersPerRoom));
         var defaults = ServerHost.Parse([], TextWriter.Null, out _)!.Value;
-        Assert.Equal((27015, 8), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        Assert.Equal((27015, 256), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        // One send budget per process: a process holding a master and a game server gives each half.
+        const long MB = 1024 * 1024;
+        Assert.Equal(48 * MB, defaults.Settings.MaxQueuedBytes);
+        Assert.Equal(96 * MB, ServerHost.Parse(["--role", "relay"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
+        Assert.Equal(200 * MB, ServerHost.Parse(["--role", "relay", "--send-budget-mb", "200"], TextWriter.Null, out _)!.Value.Settings.MaxQueuedBytes);
+        Assert.Null(ServerHost.Parse(["--send-budget-mb", "0"], TextWriter.Null, out _));
+        var rates = ServerHost.Parse(["--connection-requests-per-address", "50", "--room-requests-per-address", "7"], TextWriter.Null, out _)!.Value.Settings;
+        Assert.Equal((50.0, 150, 7.0, 21), (rates.ConnectionRequestsPerSecondPerAddress, rates.ConnectionBurstPerAddress, rates.RoomRequestsPerSecondPerAddress, rates.RoomRequestBurstPerAddress));
         Assert.True(defaults.Settings.Templates.Allows("Player Cars/Coupe"));
         Assert.False(defaults.Settings.Templates.Allows("Lamp"));
         var open = ServerHost.Parse(["--templates", "*", "--max-connections-per-address", "2"], TextWriter.Null, out _)!.Value.Settings;
@@ -56,9 +64,10 @@ public sealed class ServerHostTests
     public void Region_roles_take_their_secrets_from_the_environment_only()
     {
         var key = Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray());
-        Func<string, string?> With(string? joinKey, string? connection = null) => name => name switch
+        Func<string, string?> With(string? joinKey, string? connection = null, bool fleetKey = true) => name => name switch
         {
             "SIDEWAYS_JOIN_KEY" => joinKey,
+            "SIDEWAYS_FLEET_KEY" => fleetKey ? joinKey : null,
             "SIDEWAYS_CLUSTER_CONNECTION" => connection,
             _ => null,
         };
@@ -66,6 +75,10 @@ public sealed class ServerHostTests
         {
             (["--role", "master"], With(null), "SIDEWAYS_JOIN_KEY"),
             (["--role", "game"], With("c2hvcnQ="), "at least 16 bytes"),
+            (["--role", "game"], With(key, fleetKey: false), "SIDEWAYS_FLEET_KEY"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "0.0.0.0"], With(key, "redis:6379"), "--advertise-address"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "pod-name"], With(key, "redis:6379"), "--advertise-address"),
+            (["--role", "master", "--cluster", "redis", "--advertise-address", "10.1.2.3"], With(key, "redis:6379"), null),
             (["--role", "game", "--cluster", "redis"], With(key), "SIDEWAYS_CLUSTER_CONNECTION"),
             (["--role", "game", "--cluster", "redis"], With(key, "redis:6379"), null),
             (["--role", "master", "--cluster", "adonet"], With(key, "Host=db;Database=orleans"), null),
@@ -82,6 +95,9 @@ public sealed class ServerHostTests
                 var settings = parsed.Value.Settings;
                 // One process makes its own key; the others use the region's, or have none as a lone relay.
                 Assert.Equal(parsed.Value.Fleet.Role is not Sideways.Server.ServerRole.Relay, settings.JoinKey is { Length: >= 16 });
+                Assert.True(parsed.Value.Fleet.Directory.FleetKey.Length >= 16, "every directory process signs its calls");
+                if (args.Contains("--advertise-address"))
+                    Assert.Equal(System.Net.IPAddress.Parse("10.1.2.3"), parsed.Value.Fleet.Directory.AdvertiseAddress);
                 continue;
             }
             Assert.Null(parsed);
@@ -176,4 +192,19 @@ public sealed class ServerHostTests
 
     private static void Until(NetClient client, Func<bool> condition, string what) =>
         Deadline.Until(condition, what, TimeSpan.FromSeconds(10), client.Dispatch);
+
+    [Fact]
+    public async Task A_silo_port_already_taken_stops_the_master_with_one_line()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var parsed = ServerHost.Parse(["--role", "master", "--port", "0", "--silo-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--gateway-port", "0"],
+            TextWriter.Null, out _, name => name is "SIDEWAYS_JOIN_KEY" or "SIDEWAYS_FLEET_KEY" ? Convert.ToBase64String(new byte[32].Select((_, i) => (byte)(i + 1)).ToArray()) : null)!.Value;
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var code = await FleetHost.RunAsync(parsed.Settings, parsed.Port, parsed.Fleet, stop.Token, output);
+        Assert.Equal(1, code);
+        Assert.Contains($"error: the directory's silo cannot listen on port {port}", output.ToString());
+    }
 }

@@ -13,6 +13,7 @@ public sealed class InputSystem : IHostSystem
 {
     private readonly Action? _poll;
     private readonly Dictionary<string, (bool Now, bool Before)> _buttons = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<InputDeviceInfo> _lastDevices = [];
 
     private InputSystem(IInputDevices devices, ScriptedInputDevice scripted, Action? poll)
     {
@@ -35,15 +36,55 @@ public sealed class InputSystem : IHostSystem
     }
 
     /// <summary>A set polled once per frame by <paramref name="poll"/> (the window host's raylib reader), plus a scripted set.</summary>
-    public static InputSystem Polled(IInputDevices devices, Action poll)
+    public static InputSystem Polled(Sideways.Input.KeyTables.PolledInputDevices devices, Action poll, Action<float, float, int>? rumble = null)
     {
         var scripted = new ScriptedInputDevice();
-        return new InputSystem(new CombinedInputDevices(devices, scripted), scripted, poll);
+        return new InputSystem(new CombinedInputDevices(devices, scripted), scripted, poll) { Hardware = devices, RumbleSink = rumble };
     }
+
+    /// <summary>The window's polled devices (keyboard, mouse, SDL's pads), or null headless.</summary>
+    public Sideways.Input.KeyTables.PolledInputDevices? Hardware { get; init; }
+
+    /// <summary>Rumbles the pads that can (low and high frequency strengths 0..1); does nothing headless.</summary>
+    public Action<float, float, int>? RumbleSink { get; set; }
+
+    /// <summary>
+    /// Called with every action asset the game reads input through, before its first read: the player's rebindings and
+    /// saved calibrations are applied here.
+    /// </summary>
+    public Action<InputActionAsset>? PrepareAsset { get; set; }
+
+    /// <summary>
+    /// What the player's keyboard prints on the key a binding names by its US position ("w" is "Z" on AZERTY), where
+    /// the platform tells; null elsewhere and headless.
+    /// </summary>
+    public Func<string, string?>? KeyLabel { get; set; }
+
+    /// <summary>Off in the options: nothing rumbles.</summary>
+    public bool RumbleEnabled { get; set; } = true;
+
+    /// <summary>Pads, joysticks or wheels that went away this frame (unplugged, battery flat).</summary>
+    public IReadOnlyList<InputDeviceInfo> RemovedThisFrame => _removed;
+    private readonly List<InputDeviceInfo> _removed = [];
+
+    public void Rumble(float low, float high, int milliseconds)
+    {
+        if (RumbleEnabled) RumbleSink?.Invoke(low, high, milliseconds);
+    }
+
+    /// <summary>Keyboards, mice and pointers are not controllers: their coming and going is not news.</summary>
+    public static bool IsController(InputDeviceInfo device) =>
+        !device.HasLayout("Keyboard") && !device.HasLayout("Mouse") && !device.HasLayout("Pointer");
 
     public void BeginFrame()
     {
         _poll?.Invoke();
+        _removed.Clear();
+        var present = Devices.Devices;
+        foreach (var before in _lastDevices)
+            if (IsController(before) && !present.Contains(before)) _removed.Add(before);
+        _lastDevices.Clear();
+        _lastDevices.AddRange(present);
         foreach (var key in _buttons.Keys.ToArray())
         {
             var (now, _) = _buttons[key];

@@ -15,6 +15,7 @@ namespace Sideways.Engine.Hosting;
 public sealed class WindowHost : Host
 {
     private readonly RaylibWindow _window;
+    private readonly Devices.SdlPads? _pads;
 
     public WindowHost(WindowOptions options)
     {
@@ -26,15 +27,19 @@ public sealed class WindowHost : Host
         Application.QualityLevel = options.Quality;
         Application.Multisampling = _window.Msaa;
         Application.TargetFrameRate = options.TargetFps;
-        RegisterSystems(CreateInput(_window.Input), new HostSystems
+        _pads = Devices.SdlPads.TryStart();
+        var input = CreateInput(_window.Input, _pads, () => Application.IsFocused);
+        input.KeyLabel = X11KeyLabels.TryCreate();
+        if (input.KeyLabel is { } label) Log.Info($"Keyboard layout read: the keys bound as W, A, Q print {label("w")}, {label("a")}, {label("q")}");
+        RegisterSystems(input, new HostSystems
         {
             AudioOutput = mixer => new Audio.RaylibAudioOutput(mixer),
             Renderer = new RaylibRenderBackend(),
-            Interface = CreateInterfaceInput(_window.Input),
+            Interface = CreateInterfaceInput(_window.Input, input),
         });
     }
 
-    private static PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw) => new(p =>
+    private static PolledInterfaceInput CreateInterfaceInput(RaylibRawInput raw, Devices.InputSystem input) => new(p =>
     {
         var (held, pressed, released) = raw.PrimaryButton();
         p.SetPointer(raw.MousePosition, held, pressed, released);
@@ -51,14 +56,8 @@ public sealed class WindowHost : Host
         for (int c = raw.NextChar(); c != 0; c = raw.NextChar()) p.AddCharacter(c);
         foreach (var (key, interfaceKey) in EditingKeys)
             if (raw.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) p.PressKey(interfaceKey);
-        p.SetButton("Submit", raw.IsKeyDown(Raylib_cs.KeyboardKey.Enter) || raw.IsKeyDown(Raylib_cs.KeyboardKey.KpEnter));
-        p.SetButton("Cancel", raw.IsKeyDown(Raylib_cs.KeyboardKey.Escape));
-        for (int pad = 0; pad < GamepadSlots; pad++)
-        {
-            if (!raw.IsGamepadAvailable(pad)) continue;
-            p.SetButton("Submit", raw.IsGamepadButtonDown(pad, Raylib_cs.GamepadButton.RightFaceDown));
-            p.SetButton("Cancel", raw.IsGamepadButtonDown(pad, Raylib_cs.GamepadButton.RightFaceRight));
-        }
+        // Keys and pad buttons by their input-system paths, so the interface reads the same devices the game does.
+        InterfaceBindings.PollButtons(p, input);
     });
 
     private static readonly (Raylib_cs.KeyboardKey, InterfaceKey)[] EditingKeys =
@@ -69,29 +68,15 @@ public sealed class WindowHost : Host
         (Raylib_cs.KeyboardKey.Enter, InterfaceKey.Enter), (Raylib_cs.KeyboardKey.Escape, InterfaceKey.Escape),
     ];
 
-    private const int GamepadSlots = 4;
-
-    private static Devices.InputSystem CreateInput(RaylibRawInput raw)
+    private static Devices.InputSystem CreateInput(RaylibRawInput raw, Devices.SdlPads? pads, Func<bool> focused)
     {
         var devices = new PolledInputDevices();
-        var axes = new float[6];
-        var buttons = new bool[18];
         return Devices.InputSystem.Polled(devices, () =>
         {
             devices.PollKeyboard(k => raw.IsKeyDown((Raylib_cs.KeyboardKey)k));
             devices.PollMouse(raw.MouseDelta, raw.MouseWheel, b => raw.IsMouseButtonDown((Raylib_cs.MouseButton)b));
-            for (int slot = 0; slot < GamepadSlots; slot++)
-            {
-                if (!raw.IsGamepadAvailable(slot))
-                {
-                    devices.PollGamepad(slot, null, axes, buttons);
-                    continue;
-                }
-                for (int a = 0; a < axes.Length; a++) axes[a] = raw.GamepadAxis(slot, a);
-                for (int b = 0; b < buttons.Length; b++) buttons[b] = raw.IsGamepadButtonDown(slot, b);
-                devices.PollGamepad(slot, raw.GamepadName(slot), axes, buttons);
-            }
-        });
+            pads?.Poll(devices, focused());
+        }, pads is null ? null : pads.Rumble);
     }
 
     public RaylibWindow Window => _window;
@@ -108,7 +93,11 @@ public sealed class WindowHost : Host
         {
             if (Application.TargetFrameRate != lastTargetFps) _window.SetTargetFps(lastTargetFps = Application.TargetFrameRate);
             bool focused = _window.IsFocused && !_window.IsMinimized;
-            if (focused != wasFocused) Application.SetFocused(wasFocused = focused);
+            if (focused != wasFocused)
+            {
+                Log.Info(focused ? "Window focused" : "Window lost focus");
+                Application.SetFocused(wasFocused = focused);
+            }
             Application.WindowWidth = _window.Width;
             Application.WindowHeight = _window.Height;
 
@@ -124,5 +113,9 @@ public sealed class WindowHost : Host
         Log.Info("Window loop ended");
     }
 
-    protected override void OnDisposed() => _window.Dispose();
+    protected override void OnDisposed()
+    {
+        _pads?.Dispose();
+        _window.Dispose();
+    }
 }

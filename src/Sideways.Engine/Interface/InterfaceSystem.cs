@@ -31,6 +31,7 @@ public sealed class InterfaceSystem : IHostSystem
         DrawList = host.GetSystem<RenderSystem>()?.Frame.Interface ?? new InterfaceDrawList();
         Immediate = new ImmediateGui(this);
         _router = new PointerRouter(this);
+        FocusRing = new FocusNavigator(this);
     }
 
     /// <summary>The system of the running host, if it has one.</summary>
@@ -54,6 +55,15 @@ public sealed class InterfaceSystem : IHostSystem
     public InterfaceDrawList DrawList { get; }
     public ImmediateGui Immediate { get; }
     public InputField? FocusedField { get; private set; }
+    /// <summary>The focus ring: keys and pad buttons moving between widgets.</summary>
+    public FocusNavigator FocusRing { get; }
+
+    /// <summary>
+    /// The named button went down this frame and nothing in the interface took it (Submit on a focused widget is the
+    /// widget's): what per-screen key handlers should ask.
+    /// </summary>
+    public bool WasButtonPressed(string name) =>
+        Input.WasButtonPressed(name) && !(name == InterfaceBindings.Submit && FocusRing.SubmitTaken);
 
     /// <summary>Root canvases in draw order.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -113,6 +123,7 @@ public sealed class InterfaceSystem : IHostSystem
             Layout();
             _router.Route(Input);
             if (FocusedField is { } field) field.ProcessInput(Input);
+            FocusRing.Update(Input, _host.Time.UnscaledTime);
         }
         catch (Exception e) { Log.Error($"Interface input failed: {e}"); }
     }
@@ -135,6 +146,7 @@ public sealed class InterfaceSystem : IHostSystem
                 var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, LayoutToCanvas.Identity, FindSprite);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
             }
+            FocusRing.Draw(DrawList);
         }
         catch (Exception e) { Log.Error($"Building the interface draw list failed: {e}"); }
     }

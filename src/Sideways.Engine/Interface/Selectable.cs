@@ -7,6 +7,10 @@ namespace Sideways.Engine.Interface;
 public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>The focus ring may land here; off for widgets that keys already reach another way (paging arrows).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Where the focus ring starts when it first shows on a screen (its main action).</summary>
+    public bool FocusFirst { get; set; }
     /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;

@@ -8,7 +8,6 @@ namespace Sideways.Engine.Physics;
 /// </summary>
 public sealed class PhysicsCollider
 {
-    private static long _nextId;
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Parts = [];
 
     internal PhysicsCollider(PhysicsBody body, PhysicsShape shape, Vector3 localPosition, Quaternion localRotation)
@@ -17,9 +16,10 @@ public sealed class PhysicsCollider
         Shape = shape;
         LocalPosition = localPosition;
         LocalRotation = localRotation;
-        Id = Interlocked.Increment(ref _nextId);
+        Id = body.World.NextColliderId();
     }
 
+    /// <summary>Creation order in its world: pairs are kept and reported in this order.</summary>
     internal long Id { get; }
     public PhysicsBody Body { get; }
     public PhysicsShape Shape { get; }

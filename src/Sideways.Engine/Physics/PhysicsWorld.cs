@@ -243,6 +243,11 @@ public sealed class PhysicsWorld : IDisposable
         if (Resolve(arbiter) is var (a, b)) _ended.Add((a, b));
     }
 
+    private long _lastColliderId;
+
+    // Per world, so a world's colliders are numbered the same whatever other hosts run beside it.
+    internal long NextColliderId() => ++_lastColliderId;
+
     internal void Register(PhysicsCollider collider)
     {
         foreach (var part in collider.Parts) _byShape[part.ShapeId] = collider;

@@ -5,17 +5,16 @@ namespace Sideways.Engine.Storage;
 /// <summary>Where the game keeps its saved state and log.</summary>
 public static class DataPaths
 {
-    public const string FolderName = "sideways";
-
     /// <summary>
-    /// The <c>--data-dir</c> folder when given, else <c>$XDG_DATA_HOME/sideways</c>, else <c>~/.local/share/sideways</c>;
-    /// created if missing. A folder that cannot be created is logged and still returned: the store then keeps changes in memory and says so.
+    /// The <c>--data-dir</c> folder when given, else <c>$XDG_DATA_HOME/NAME</c>, else <c>~/.local/share/NAME</c>, NAME
+    /// being the game's data folder name (<c>GameIdentity.DataFolderName</c>); created if missing. A folder that cannot be created is logged and still
+    /// returned: the store then keeps changes in memory and says so.
     /// </summary>
-    public static string Resolve(string? dataDir) =>
+    public static string Resolve(string folderName, string? dataDir) =>
         Resolve(dataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), folderName);
 
-    internal static string Resolve(string? dataDir, string? xdgDataHome, string? home)
+    internal static string Resolve(string? dataDir, string? xdgDataHome, string? home, string folderName)
     {
         string? given = null;
         if (!string.IsNullOrWhiteSpace(dataDir))
@@ -29,9 +28,9 @@ public static class DataPaths
             folder = given;
         // The XDG rules say a relative value is invalid and must be ignored.
         else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
-            folder = Path.Combine(xdgDataHome, FolderName);
+            folder = Path.Combine(xdgDataHome, folderName);
         else
-            folder = Path.GetFullPath(Path.Combine(home ?? "", ".local", "share", FolderName));
+            folder = Path.GetFullPath(Path.Combine(home ?? "", ".local", "share", folderName));
 
         try
         {

@@ -61,8 +61,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         Open();
     }
 
-    /// <summary>Opens the store in the folder <see cref="DataPaths.Resolve(string?)"/> picks for a <c>--data-dir</c> value (or null).</summary>
-    public static SqliteKeyValueStore Open(string? dataDir) => new(DataPaths.Resolve(dataDir));
+    /// <summary>Opens the store in the folder <see cref="DataPaths.Resolve"/> picks for the game's folder name and a <c>--data-dir</c> value (or null).</summary>
+    public static SqliteKeyValueStore Open(string folderName, string? dataDir) => new(DataPaths.Resolve(folderName, dataDir));
 
     public string Folder { get; }
     public string DatabasePath { get; }

@@ -7,7 +7,8 @@ namespace Sideways.Engine.Window;
 
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Sideways";
+    /// <summary>The game's title (<see cref="Hosting.GameIdentity.Title"/>).</summary>
+    public required string Title { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

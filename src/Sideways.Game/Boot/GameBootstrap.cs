@@ -14,10 +14,13 @@ public static class GameBootstrap
 {
     public const string LogFileName = "sideways.log";
 
+    /// <summary>The title of the window and the name of the data folder.</summary>
+    public static readonly GameIdentity Identity = new("Sideways", "sideways");
+
     /// <summary>Opens the store and log in the data folder (the player's, or --data-dir) and configures the host.</summary>
     public static void ConfigureWithSavedStore(Host host, GameOptions options)
     {
-        string folder = DataPaths.Resolve(options.DataDir);
+        string folder = DataPaths.Resolve(Identity.DataFolderName, options.DataDir);
         Log.OpenFile(Path.Combine(folder, LogFileName));
         host.Store.Dispose();
         host.Store = new SqliteKeyValueStore(folder);
@@ -77,6 +80,8 @@ public static class GameBootstrap
         Vehicles.Components.VehicleSettings.DemoVehicles = demoCars;
 
         BuildList.Register(host.Scenes, content);
+        // The player's rebindings and calibrations, before anything reads input.
+        Controls.ControlBindings.Of(host);
         // The network client, after the car templates it offers: idle until something connects it, so offline play
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));

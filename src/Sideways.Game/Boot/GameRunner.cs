@@ -82,12 +82,12 @@ public static class GameRunner
     {
         using var host = new WindowHost(new WindowOptions
         {
-            Title = "Sideways",
+            Title = GameBootstrap.Identity.Title,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
-            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(options.DataDir)) ?? 1,
+            Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();

@@ -17,7 +17,7 @@ public sealed class GameActions : IDisposable
     private readonly InputActionAsset? _asset;
     private bool _resetPressed;
 
-    public GameActions(IInputDevices? devices, string? assetJson = null)
+    public GameActions(IInputDevices? devices, string? assetJson = null, Action<InputActionAsset>? prepare = null)
     {
         string? json = assetJson ?? ReadEmbedded();
         if (json is null)
@@ -32,12 +32,14 @@ public sealed class GameActions : IDisposable
             return;
         }
         _asset = asset;
+        prepare?.Invoke(asset);
         _asset.DeviceSource = devices;
         reset.Performed += _ => _resetPressed = true;
         _asset.Enable();
     }
 
     public bool IsLoaded => _asset is not null;
+    public InputActionAsset? Asset => _asset;
 
     /// <summary>Reads the devices once; true when "Reset Car" was pressed since the last call.</summary>
     public bool Update()
@@ -47,6 +49,10 @@ public sealed class GameActions : IDisposable
         _asset.Update();
         return _resetPressed;
     }
+
+    /// <summary>The embedded map's text, or null when the assembly lacks it.</summary>
+    public static string? EmbeddedJson => _embedded ??= ReadEmbedded();
+    private static string? _embedded;
 
     private static string? ReadEmbedded()
     {

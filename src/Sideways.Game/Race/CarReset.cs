@@ -40,7 +40,7 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
             System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
     }
 
-    protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices);
+    protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices, prepare: Host.Input.PrepareAsset);
 
     protected override void OnDestroyed()
     {

@@ -24,7 +24,7 @@ public class KX_UIKeyEnter : Component, IFrameCallback
                 return;
             }
         }
-        if (!string.IsNullOrEmpty(inputName) && InterfaceSystem.Current?.Input.WasButtonPressed(inputName) == true)
+        if (!string.IsNullOrEmpty(inputName) && InterfaceSystem.Current?.WasButtonPressed(inputName) == true)
             button.OnClick.Invoke();
     }
 }

@@ -53,12 +53,17 @@ public abstract class InputComposite
 /// <summary>
 /// "1DAxis": with centre c = (min + max) / 2, the negative part alone at strength n reads c − (c − min)·n,
 /// the positive part alone at p reads c + (max − c)·p; neither or both read c and count as not actuated.
+/// An axis with only its positive part bound (a trigger) rests at the far end instead: it reads min + (max − min)·p,
+/// so a released trigger reads min and one pressed to the stop reads max. A lone negative part keeps the centred
+/// reading, which turns a pedal that rests at its raw maximum into c·(1 − n): proportional already.
 /// </summary>
 public sealed class AxisComposite(float minValue = -1, float maxValue = 1) : InputComposite
 {
     public float MinValue { get; } = minValue;
     public float MaxValue { get; } = maxValue;
     public float Centre => (MinValue + MaxValue) / 2;
+    /// <summary>+1 when only the positive part is bound, −1 when only the negative one is, 0 otherwise.</summary>
+    public int BoundSide { get; internal set; }
 
     public override IReadOnlyList<string> PartNames { get; } = ["negative", "positive"];
 
@@ -66,6 +71,8 @@ public sealed class AxisComposite(float minValue = -1, float maxValue = 1) : Inp
     {
         var n = MathF.Max(0, parts[0].X);
         var p = MathF.Max(0, parts[1].X);
+        if (BoundSide > 0)
+            return p > 0 ? (new Vector2(MinValue + (MaxValue - MinValue) * MathF.Min(p, 1), 0), p) : (new Vector2(MinValue, 0), 0);
         var c = Centre;
         if ((n > 0) == (p > 0)) return (new Vector2(c, 0), 0);
         return n > 0

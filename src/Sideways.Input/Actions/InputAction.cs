@@ -90,6 +90,21 @@ public sealed class InputAction
 
     internal void AddBinding(InputBinding binding) => _bindings.Add(binding);
 
+    /// <summary>
+    /// The player's own extra binding of this action for one binding group ("Gamepad" for an action the asset binds
+    /// on the keyboard only), created unbound on first use. Saved overrides name it by its group, not its position.
+    /// </summary>
+    public InputBinding PlayerBinding(string group)
+    {
+        foreach (var b in _bindings)
+            if (b.AddedFor is { } g && string.Equals(g, group, StringComparison.OrdinalIgnoreCase)) return b;
+        var binding = new InputBinding { Action = Name, Groups = group, Path = "", Name = "", AddedFor = group };
+        _bindings.Add(binding);
+        Map.Add(binding);
+        Map.Asset.Add(binding);
+        return binding;
+    }
+
     public void Enable()
     {
         if (enabled || Map.Asset.IsDisposed) return;
@@ -205,16 +220,17 @@ public sealed class InputAction
             if (binding.IsComposite)
             {
                 if (binding.Composite is null) continue;
-                parts.Clear();
-                partMagnitudes.Clear();
-                string? strongestPart = null;
-                var strongestMagnitude = 0f;
-                foreach (var part in binding.Parts)
+                // Each device is its own composite: an idle pad's parts never cancel or dilute the one in use.
+                for (var d = 0; d < devices.Count; d++)
                 {
-                    if (!asset.IsActive(part)) continue;
-                    for (var d = 0; d < devices.Count; d++)
+                    var device = devices[d];
+                    parts.Clear();
+                    partMagnitudes.Clear();
+                    string? strongestPart = null;
+                    var strongestMagnitude = 0f;
+                    foreach (var part in binding.Parts)
                     {
-                        var device = devices[d];
+                        if (!asset.IsActive(part)) continue;
                         if (!part.Control!.MatchesDevice(device) || !part.Control.TryRead(source, device, out var raw)) continue;
                         var v = Input.Processors.Apply(part.ProcessorList, raw);
                         var m = v.Length();
@@ -222,12 +238,13 @@ public sealed class InputAction
                         (parts[part.PartIndex], partMagnitudes[part.PartIndex]) = (v, m);
                         if (m > strongestMagnitude) (strongestPart, strongestMagnitude) = (part.Path, m);
                     }
+                    if (strongestPart is null) continue;
+                    var (value, actuation) = binding.Composite.Evaluate(parts[..binding.Composite.PartNames.Count]);
+                    if (actuation <= 0) continue;
+                    value = Input.Processors.Apply(binding.ProcessorList, value);
+                    actuation = value.Length();
+                    if (actuation > best.Actuation) best = (value, actuation, strongestPart);
                 }
-                var (value, actuation) = binding.Composite.Evaluate(parts[..binding.Composite.PartNames.Count]);
-                if (actuation <= 0) continue;
-                value = Input.Processors.Apply(binding.ProcessorList, value);
-                actuation = value.Length();
-                if (actuation > best.Actuation) best = (value, actuation, strongestPart);
             }
             else if (asset.IsActive(binding))
             {

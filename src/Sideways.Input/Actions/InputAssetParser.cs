@@ -139,6 +139,12 @@ internal static class InputAssetParser
                 binding.Parts.Add(part);
                 Register(asset, map, action, part);
             }
+            if (composite is AxisComposite axis)
+            {
+                bool negative = binding.Parts.Any(x => x.PartIndex == 0 && !string.IsNullOrEmpty(x.Path));
+                bool positive = binding.Parts.Any(x => x.PartIndex == 1 && !string.IsNullOrEmpty(x.Path));
+                axis.BoundSide = negative == positive ? 0 : positive ? 1 : -1;
+            }
         }
         catch (InputAssetException e)
         {

@@ -17,6 +17,28 @@ public sealed class InputBinding
     public string? Action { get; init; }
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
+    /// <summary>Set on a binding the player added (see <see cref="InputAction.PlayerBinding"/>): the group it was added for.</summary>
+    public string? AddedFor { get; init; }
+
+    /// <summary>The player's own path for this binding (rebinding), or null for the asset's.</summary>
+    public string? OverridePath { get; private set; }
+    /// <summary>The path in effect: the player's override, else the asset's.</summary>
+    public string? EffectivePath => OverridePath ?? Path;
+
+    /// <summary>
+    /// Points the binding at another control ("" unbinds it), or back at the asset's path with null. False, and
+    /// nothing changed, when the path is not a control path.
+    /// </summary>
+    public bool SetOverride(string? path)
+    {
+        if (IsComposite) return false;
+        ControlPath? control = null;
+        var target = path ?? Path ?? "";
+        if (target.Length > 0 && (!ControlPath.TryParse(target, out control) || control!.Control.Length == 0)) return false;
+        OverridePath = path;
+        Control = control;
+        return true;
+    }
 
     internal ControlPath? Control;
     internal IReadOnlyList<IInputProcessor> ProcessorList = [];
@@ -48,7 +70,7 @@ public sealed class InputBinding
         return true;
     }
 
-    internal static string[] SplitGroups(string? groups) =>
+    public static string[] SplitGroups(string? groups) =>
         string.IsNullOrEmpty(groups) ? [] : groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static bool Same(string a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);

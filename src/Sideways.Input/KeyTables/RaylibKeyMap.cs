@@ -64,6 +64,29 @@ public static class RaylibKeyMap
         keys["rightCtrl"] = [345];
         keys["shift"] = [340, 344];
         keys["ctrl"] = [341, 345];
+        keys["backspace"] = [259];
+        keys["insert"] = [260];
+        keys["delete"] = [261];
+        keys["pageUp"] = [266];
+        keys["pageDown"] = [267];
+        keys["home"] = [268];
+        keys["end"] = [269];
+        keys["numpadEnter"] = [335];
+        keys["leftAlt"] = [342];
+        keys["rightAlt"] = [346];
+        keys["alt"] = [342, 346];
+        keys["minus"] = [45];
+        keys["equals"] = [61];
+        keys["leftBracket"] = [91];
+        keys["rightBracket"] = [93];
+        keys["backslash"] = [92];
+        keys["semicolon"] = [59];
+        keys["quote"] = [39];
+        keys["comma"] = [44];
+        keys["period"] = [46];
+        keys["slash"] = [47];
+        keys["backquote"] = [96];
+        for (var n = 0; n <= 9; n++) keys["numpad" + n] = [320 + n];
         for (var f = 1; f <= 12; f++) keys["f" + f] = [289 + f]; // KEY_F1 is 290
         return keys;
     }

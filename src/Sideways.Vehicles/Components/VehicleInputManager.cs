@@ -18,10 +18,16 @@ public sealed class VehicleInputManager : Component, IFrameCallback
     public bool OrbitHold => _manager?.OrbitHold ?? false;
     public event Action<ZORV_InputManager.Command>? CommandRaised;
 
+    /// <summary>
+    /// Set while the game is paused or a menu has the controls: the car gets no pedals and no commands, so a button
+    /// pressed on the pause panel does not also stop the engine behind it.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     protected override void OnEnabled()
     {
         if (_manager is not null) return;
-        _manager = new ZORV_InputManager(Host.Input.Devices);
+        _manager = new ZORV_InputManager(Host.Input.Devices, Host.Input.PrepareAsset);
         _manager.CommandRaised += OnCommand;
     }
 
@@ -37,6 +43,11 @@ public sealed class VehicleInputManager : Component, IFrameCallback
         var i = _manager.ReadInputs();
         var car = VehiclePackage.ActivePlayerVehicle;
         if (car is null || car.OverrideInputs) return;
+        if (Suspended)
+        {
+            car.Inputs = default;
+            return;
+        }
         var inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput);
         // On-screen controls and keys together: either one can drive, and both at once stay within range.
         if (VehicleSettings.MobileController && Mobile() is { } mobile)
@@ -56,6 +67,7 @@ public sealed class VehicleInputManager : Component, IFrameCallback
 
     private void OnCommand(ZORV_InputManager.Command command)
     {
+        if (Suspended) return;
         var car = VehiclePackage.ActivePlayerVehicle;
         if (car is not null && car.HasSimulation && !car.OverrideInputs)
         {

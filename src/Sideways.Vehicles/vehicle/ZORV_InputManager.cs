@@ -19,7 +19,13 @@ public sealed class ZORV_InputManager : IDisposable
     private readonly IInputDevices? _devices;
     private ZORV_InputActions? _actions;
 
-    public ZORV_InputManager(IInputDevices? devices) => _devices = devices;
+    public ZORV_InputManager(IInputDevices? devices, Action<InputActionAsset>? prepare = null)
+    {
+        _devices = devices;
+        _prepare = prepare;
+    }
+
+    private readonly Action<InputActionAsset>? _prepare;
 
     /// <summary>The record <see cref="ReadInputs"/> refreshes; the same instance every frame.</summary>
     public ZORV_Inputs Inputs { get; } = new();
@@ -52,6 +58,7 @@ public sealed class ZORV_InputManager : IDisposable
     private ZORV_InputActions Create()
     {
         var actions = new ZORV_InputActions(_devices);
+        _prepare?.Invoke(actions.asset);
         var v = actions.Vehicle;
         var c = actions.Camera;
         var o = actions.Optional;

@@ -85,6 +85,7 @@ public class OnlineRaceEndTests
             Assert.True(manager.FinalRankingComplete);
             Assert.Contains(log.Messages, m => m.Contains("not a number; ranked with 0", StringComparison.Ordinal));
             rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 900f });
+            Assert.True(Until(host, () => manager.FinalRanking[^1] is { Nickname: "Rival", Points: 900f }, 5, rival), "the good number replaces the bad one");
 
             // The car's own numbers may still move after the finish (a hit wipes a drift in progress): the final lines
             // keep to the posted ranking.

@@ -193,6 +193,7 @@ public class TwoProcessRaceTests
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Scripts.KX_Version.version }.Concat(fleetArgs))
             start.ArgumentList.Add(a);
         if (joinKey is not null) start.Environment["SIDEWAYS_JOIN_KEY"] = joinKey;
+        if (joinKey is not null) start.Environment["SIDEWAYS_FLEET_KEY"] = joinKey;
         var child = new Child(Process.Start(start)!, fleetArgs.Length > 0 ? string.Join(' ', fleetArgs.Take(2)) : "server", "", "");
         child.Capture();
         return child;

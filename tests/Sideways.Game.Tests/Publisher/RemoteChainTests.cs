@@ -125,6 +125,18 @@ public sealed class RemoteChainTests : IDisposable
         Assert.Equal(["updateTest.php"], Fetched());
     }
 
+    [Fact]
+    public void The_checks_after_an_answer_that_comes_at_once_still_see_this_starts_counters()
+    {
+        // Plain http to a host that is not loopback is refused before any request: each fetch is over when it starts.
+        PublisherSystem.Of(_host).Settings = new PublisherSettings { Host = "http://example.org" };
+        Start(r => { r.rateUsRate = 1; r.moreGamesRate = 1; r.newGameRate = 1; });
+        Assert.Contains("rateus: 1 | moregames: 1 | newgames: 1", _log.Messages);
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading rate us", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading more games", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Error downloading new games", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// Every prompt due at once, with an interstitial open when the chain ends: nothing stacks. The ad goes first, then
     /// the prompts in the chain's order, each once the one before it was answered.

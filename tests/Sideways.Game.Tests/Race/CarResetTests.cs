@@ -30,9 +30,9 @@ public class CarResetTests
     public static TheoryData<int, string, float> Presses => new()
     {
         // level, control, yaw the car faces when it is reset (radians, 0 = +Z)
-        { 1, "<Keyboard>/r", 0.4f },
-        { 1, "<Gamepad>/buttonNorth", 2.8f },
-        { 3, "<Keyboard>/r", -1.2f },
+        { 1, "<Keyboard>/backspace", 0.4f },
+        { 1, "<Gamepad>/select", 2.8f },
+        { 3, "<Keyboard>/backspace", -1.2f },
     };
 
     [Theory]
@@ -92,9 +92,9 @@ public class CarResetTests
         Assert.True(reset.SuggestReset, $"stuck for {reset.StuckTime:F1} s, car at {car.Transform.Position}");
         Assert.True(hint.ActiveSelf);
 
-        host.Input.Scripted.Press("<Keyboard>/r");
+        host.Input.Scripted.Press("<Keyboard>/backspace");
         host.RunFrames(1);
-        host.Input.Scripted.Release("<Keyboard>/r");
+        host.Input.Scripted.Release("<Keyboard>/backspace");
         host.Input.Scripted.Release("<Keyboard>/w");
         host.RunFrames(2);
         Assert.False(hint.ActiveSelf);
@@ -110,9 +110,9 @@ public class CarResetTests
         car.Transport(off, Quaternion.Identity);
         host.RunFrames(2);
         KX_GameplayManager.Instance!.Pause();
-        host.Input.Scripted.Press("<Keyboard>/r");
+        host.Input.Scripted.Press("<Keyboard>/backspace");
         host.RunFrames(2);
-        host.Input.Scripted.Release("<Keyboard>/r");
+        host.Input.Scripted.Release("<Keyboard>/backspace");
         Assert.Equal(0, host.Objects.FindFirst<CarReset>()!.Resets);
         Assert.True(Vector2.Distance(new(off.X, off.Z), new(car.Transform.Position.X, car.Transform.Position.Z)) < 0.5f);
     }

@@ -161,7 +161,8 @@ public sealed class RawPeer : IDisposable
     private readonly NetManager _net;
     private NetPeer? _peer;
 
-    public RawPeer()
+    /// <param name="port">The local port to send from (0: any), so a test can come back from the same address and port.</param>
+    public RawPeer(int port = 0)
     {
         _net = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false };
         _listener.PeerConnectedEvent += p => IsConnected = true;
@@ -178,9 +179,10 @@ public sealed class RawPeer : IDisposable
         };
         _listener.NetworkReceiveEvent += (p, reader, channel, method) =>
             Received.Add(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
-        _net.Start();
+        _net.Start(port);
     }
 
+    public int LocalPort => _net.LocalPort;
     public bool IsConnected { get; private set; }
     public bool WasDisconnected { get; private set; }
     public DisconnectCause Cause { get; private set; }

@@ -32,7 +32,8 @@ public class InputActionsAssetTests
         var ids = actions.asset.ActionMaps.Select(m => m.Id)
             .Concat(actions.Select(a => a.Id)).Concat(actions.bindings.Select(b => b.Id!)).Concat(actions.controlSchemes.Select(s => s.Id!)).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        string[] layouts = ["Keyboard", "Mouse", "Gamepad", "Joystick", Sideways.Input.KeyTables.RaylibGamepadMap.G920Layout, "OculusTouchController"];
+        string[] layouts = ["Keyboard", "Mouse", "Gamepad", "Joystick", Sideways.Input.KeyTables.RaylibGamepadMap.G920Layout, "OculusTouchController",
+            Sideways.Input.Pads.PadMap.WheelLayout];
         string[] groups = ["Keyboard Mouse", "Gamepad", "G920", "Oculus Quest"];
         foreach (var b in actions.bindings.Where(b => !b.IsComposite))
         {

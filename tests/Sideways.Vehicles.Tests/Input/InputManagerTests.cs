@@ -116,7 +116,7 @@ public class InputManagerTests
 
     public static TheoryData<PadCase> PadCases => new(
         new PadCase("at rest", Rest, [], new ZORV_Inputs(), []),
-        new PadCase("right trigger a fifth down", Axes((M.AxisRightTrigger, -0.6f)), [], new ZORV_Inputs { throttleInput = 0.6f }, []),
+        new PadCase("right trigger a fifth down", Axes((M.AxisRightTrigger, -0.6f)), [], new ZORV_Inputs { throttleInput = 0.2f }, []),
         new PadCase("left trigger fully down", Axes((M.AxisLeftTrigger, 1)), [], new ZORV_Inputs { brakeInput = 1 }, []),
         new PadCase("stick fully left", Axes((M.AxisLeftX, -1)), [], new ZORV_Inputs { steerInput = -1 }, []),
         new PadCase("stick pulled back is high beam", Axes((M.AxisLeftY, 1)), [], new ZORV_Inputs(), [ZORV_InputManager.Command.HighBeam]),
@@ -174,7 +174,9 @@ public class InputManagerTests
         d.SetRaylibReadings(d.Devices[0], [0, 1, 1, 1], []);
         d.SetRaylibReadings(d.Devices[1], [0, 0, 0, 0, 0, -0.6f], []);
         var inputs = manager.ReadInputs();
-        Assert.Equal((0.6f, 0.75f, 0f), (inputs.throttleInput, inputs.brakeInput, inputs.clutchInput));
+        Assert.Equal(0.2f, inputs.throttleInput, 4);
+        Assert.Equal(0.5f, inputs.brakeInput, 4);
+        Assert.Equal(0f, inputs.clutchInput);
     }
 
     [Fact]

@@ -144,10 +144,10 @@ public class OnScreenControlTests
     [InlineData(4)]
     public void An_unknown_controller_type_changes_nothing(int index)
     {
-        VehicleSettings.Reset();
+        // The settings are the running host's.
+        using var host = new HeadlessHost();
         VehicleSettings.SetMobileController(2);
         VehicleSettings.SetMobileController(index);
         Assert.Equal(MobileControllerType.SteeringWheel, VehicleSettings.MobileControllerType);
-        VehicleSettings.Reset();
     }
 }

@@ -20,6 +20,8 @@ public static class ScreenCatalog
         new("hud", "the race HUD on a level (--level, 1 unless given)", [], (h, c) => Level(h, c), h => Race(h) is not null && KX_UICanvasManager.Instance?.gamePlayPanel is { ActiveInHierarchy: true }),
         new("pause", "the paused race", [], (h, c) => Level(h, c, m => m.Pause()), h => Race(h) is { paused: true } && KX_UICanvasManager.Instance?.optionsPanel is { ActiveInHierarchy: true }),
         new("options", "the options screen over the race", [], (h, c) => Level(h, c, _ => OptionsOverlay()?.SetActive(true)), h => OptionsOverlay() is { ActiveInHierarchy: true }),
+        new("controls", "the Controls screen of the options over the race", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: false)), h => h.Objects.FindFirst<ControlsScreen>() is { IsActiveAndEnabled: true }),
+        new("calibration", "the wheel and joystick calibration wizard over the Controls screen", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: true)), h => h.Objects.FindFirst<CalibrationScreen>() is { IsActiveAndEnabled: true }),
         new("results", "the end of a free ride with a fixture score", [], (h, c) => Level(h, c, ScreenFixtures.FinishWithScore), h => KX_UICanvasManager.Instance?.gameOverPanel is { ActiveInHierarchy: true }),
         new("onscreen-controls", "the on-screen controls in one layout", ["touch", "tilt", "wheel", "joystick"], (h, c) => Level(h, c, _ => ShowControls(h, c.Choice)), h => h.Objects.FindFirst<OnScreenControlsView>() is { Shown: true }),
         new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
@@ -70,6 +72,13 @@ public static class ScreenCatalog
     private static KX_GameplayManager? Race(Host host) => KX_GameplayManager.Instance is { raceStarted: true } m && m.IsAlive && m.Host == host ? m : null;
 
     private static SceneObject? OptionsOverlay() => KX_UICanvasManager.Instance?.Transform.Find("Options Overlay")?.SceneObject;
+
+    private static void OpenControls(Host host, bool calibrate)
+    {
+        OptionsOverlay()?.SetActive(true);
+        host.Objects.FindFirst<ControlsScreen>(includeInactive: true)?.SceneObject.SetActive(true);
+        if (calibrate) host.Objects.FindFirst<CalibrationScreen>(includeInactive: true)?.Open();
+    }
 
     private static void ShowControls(Host host, string? layout) =>
         host.Objects.FindFirst<OnScreenControlsView>(includeInactive: true)?.ShowLayout(Array.IndexOf(["touch", "tilt", "wheel", "joystick"], layout));

@@ -11,7 +11,8 @@ namespace Sideways.Game.Scenes.Hud;
 /// <summary>The driving screen's feedback beyond the race's own panels: the lost-drift banner, run totals and the reset hint.</summary>
 public static class HudFeedbackPanels
 {
-    public const string ResetHintText = "STUCK?  PRESS R  (PAD: Y)  TO PUT THE CAR BACK ON THE ROAD";
+    /// <summary>The reset hint naming the keys bound to Reset Car.</summary>
+    public static string ResetHintText => Sideways.Game.Controls.ControlHints.ResetHint();
 
     public static void Build(KX_UICanvasManager hud, Transform playPanel)
     {

@@ -65,11 +65,10 @@ public static class RaceHud
 
         var pauseButton = Ui.CreateButton(play.Transform, "Pause Button", "II", hud.Pause, 26);
         pauseButton.Rect().Place(AnchorPreset.TopRight, new Vector2(-20, -20), new Vector2(60, 60));
-        pauseButton.SceneObject.AddComponent(new KX_UIKeyEnter { inputName = "Cancel" });
 
-        var help = Label(play.Transform, "Keys", "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   R reset   C camera   L lights   Esc pause   F3 fps   F4 telemetry", 16,
+        var help = Label(play.Transform, "Keys", Sideways.Game.Controls.ControlHints.RaceLine(), 16,
             align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
-        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(900, 24));
+        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(960, 24));
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
         scores.Place(AnchorPreset.TopLeft, new Vector2(20, -96), new Vector2(300, 4 * (ScoreLines.LiveHeight + 6)));
@@ -80,12 +79,17 @@ public static class RaceHud
         // --- paused ---
         var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
         var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.HudPanel, 16);
-        pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 330));
+        pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 400));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
-        Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 30));
-        Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -40));
-        Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -110));
+        Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65)).FocusFirst = true;
+        Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -5));
+        Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -75));
+        var reason = Label(pause.Transform, "Pause Reason", "", 24, bold: true, color: Palette.Gold);
+        reason.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -240), new Vector2(900, 40));
+        reason.SceneObject.SetActive(false);
         pause.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent(new PauseKeys { hud = hud, reason = reason });
+        canvas.SceneObject.AddComponent<Sideways.Game.Race.CarRumble>();
         hud.optionsPanel = pause.SceneObject;
 
         // --- results ---
@@ -129,8 +133,12 @@ public static class RaceHud
         return hud;
     }
 
-    private static void Button(Transform parent, string label, Action onClick, Vector2 position) =>
-        Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
+    private static Button Button(Transform parent, string label, Action onClick, Vector2 position)
+    {
+        var button = Ui.CreateButton(parent, label + " Button", label, onClick, 26);
+        button.Rect().Place(AnchorPreset.Center, position, new Vector2(240, 56));
+        return button;
+    }
 
     private static void ResultButton(Transform parent, string label, Action onClick, Vector2 position) =>
         Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Bottom, position, new Vector2(240, 56));

@@ -5,7 +5,8 @@ namespace Sideways.Game.Scenes.Menu;
 
 /// <summary>
 /// Keyboard and pad for the menu: arrows (or the pad's d-pad) page cars and levels, Enter (pad south) does the open
-/// panel's main action, Escape (pad east) goes back. The lobby has its own keys.
+/// panel's main action unless the focus ring is on a button, Escape (pad east) goes back. Up and down move the
+/// focus ring over the panel's buttons. The lobby has its own keys.
 /// </summary>
 public sealed class MenuNavigation : Component, IFrameCallback
 {
@@ -31,6 +32,16 @@ public sealed class MenuNavigation : Component, IFrameCallback
     {
         if (manager is null) return;
         bool left = Pressed(Left), right = Pressed(Right), submit = Pressed(Submit), back = Pressed(Back);
+        // The Controls and calibration screens over the options read their own keys.
+        if (Controls.ControlsScreen.AnyOpen(Host)) return;
+        // Left and right page cars and levels; the focus ring moves between the buttons up and down. Submit on a
+        // focused button is that button's.
+        if (Host.Interface?.FocusRing is { } ring)
+        {
+            ring.HorizontalPaging = Open(manager.carSelectMenu) || Open(manager.sceneSelectMenu);
+            if (ring.SubmitTaken) submit = false;
+            if (ring.DirectionTaken is not null) left = right = false;
+        }
         if (Open(manager.carSelectMenu))
         {
             if (left) manager.SelectPrevious();

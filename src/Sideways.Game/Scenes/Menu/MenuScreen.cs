@@ -85,14 +85,17 @@ public static class MenuScreen
         manager.brake = StatBar(card.Transform, "Brake", -240, "Stopping power. Brake upgrades raise it.");
 
         var previous = Ui.CreateButton(panel.Transform, "Previous Button", "<", manager.SelectPrevious, 36, Palette.Secondary);
+        previous.Focusable = false; // left and right page the cars already
         previous.Rect().Place(AnchorPreset.Bottom, new Vector2(-250, 46), new Vector2(76, 76));
         var next = Ui.CreateButton(panel.Transform, "Next Button", ">", manager.SelectNext, 36, Palette.Secondary);
+        next.Focusable = false;
         next.Rect().Place(AnchorPreset.Bottom, new Vector2(250, 46), new Vector2(76, 76));
 
         var buy = Ui.CreateButton(panel.Transform, "Buy Car Button", "BUY FOR\n0", () => MenuEffects.BuyCar(manager), 24, Palette.Amber);
         buy.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
         buy.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         manager.buyCarButton = buy.SceneObject;
+        buy.FocusFirst = true;
 
         var select = Ui.CreateButton(panel.Transform, "Select Car Button", "SELECT", () =>
         {
@@ -104,6 +107,7 @@ public static class MenuScreen
         selectText.Bold = true;
         selectText.FontSize = 24;
         manager.selectCarButton = select.SceneObject;
+        select.FocusFirst = true;
         panel.SceneObject.AddComponent(new DriveButtonLabel { manager = manager, buttonText = selectText });
 
         var customizeScreen = Customize.CustomizeScreen.Build(root, () => manager.OpenMenu(manager.carSelectMenu));

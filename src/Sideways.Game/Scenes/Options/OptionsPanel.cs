@@ -95,8 +95,16 @@ public static class OptionsPanel
         if (onBack is not null)
         {
             var back = Ui.CreateButton(t, "Back Button", "Back", onBack, 26);
-            back.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(240, 56));
+            back.Rect().Place(AnchorPreset.Bottom, new Vector2(130, 22), new Vector2(240, 56));
         }
+
+        // Rebinding, pad settings and wheel calibration: a screen of their own over this one.
+        Controls.CalibrationScreen? calibration = null;
+        var controls = Controls.ControlsScreen.Build(root.Transform, () => { }, () => calibration?.Open());
+        calibration = Controls.CalibrationScreen.Build(root.Transform);
+        controls.Closed = () => controls.SceneObject.SetActive(false);
+        var open = Ui.CreateButton(t, "Controls Button", "Controls", () => controls.SceneObject.SetActive(true), 26);
+        open.Rect().Place(AnchorPreset.Bottom, new Vector2(onBack is null ? 0 : -130, 22), new Vector2(240, 56));
 
         // A scene without an applier of its own (the menu) gets one here, so changes are heard and seen at once.
         if (root.Host.Objects.FindFirst<KX_QualitySettingsApplier>(includeInactive: true) is null)

@@ -246,7 +246,9 @@ public sealed class mavoRemote : Component, IFrameCallback
             yield break;
         }
         var fetch = Web.GetTextAsync(updateLink);
-        while (!fetch.IsCompleted) yield return null;
+        // A fetch always takes at least a frame, however fast the answer: the start's counters go up before the next
+        // check reads them, as they would behind a real network.
+        do yield return null; while (!fetch.IsCompleted);
         var result = fetch.Result;
         if (!result.Success) Log.Error("Error checking for update: " + result.Error);
         else if (result.Error.Length > 0) Log.Info("null update");
@@ -270,7 +272,7 @@ public sealed class mavoRemote : Component, IFrameCallback
         if (GetInt(RateUsKey) == 0 && GetInt(RateUsCounterKey) >= GetInt(RateUsShowRateKey, rateUsRate) && rateUsLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(rateUsLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -295,7 +297,7 @@ public sealed class mavoRemote : Component, IFrameCallback
         if (GetInt(MoreGamesCounterKey) >= GetInt(MoreGamesShowRateKey, moreGamesRate) && moreGamesLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(moreGamesLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -319,7 +321,7 @@ public sealed class mavoRemote : Component, IFrameCallback
         if (GetInt(NewGameCounterKey) >= GetInt(NewGameShowRateKey, newGameRate) && newGameLink.Length > 0)
         {
             var fetch = Web.GetTextAsync(newGameLink);
-            while (!fetch.IsCompleted) yield return null;
+            do yield return null; while (!fetch.IsCompleted);
             var result = fetch.Result;
             if (result.Success)
             {
@@ -346,7 +348,7 @@ public sealed class mavoRemote : Component, IFrameCallback
     private IEnumerator PictureDownload(string link, Image? target, SceneObject? panel, string counterKey, string errorPrefix)
     {
         var fetch = Web.GetPictureAsync(link);
-        while (!fetch.IsCompleted) yield return null;
+        do yield return null; while (!fetch.IsCompleted);
         var result = fetch.Result;
         if (!result.Success)
         {
