@@ -26,8 +26,8 @@ public sealed class DemoCustomizationScene : Scene
             customizer.saveFileName = "Demo " + customizer.saveFileName;
         }
 
-        const float w = 600, left = 124;
-        var card = DemoUi.Card(g.Canvas.Transform, "Items", AnchorPreset.BottomRight, new Vector2(-20, 20), new Vector2(w, 476));
+        const float w = 540, left = 118;
+        var card = DemoUi.Card(g.Canvas.Transform, "Items", AnchorPreset.BottomLeft, new Vector2(20, 20), new Vector2(w, 476));
         float y = -14;
         void Row(string caption, IEnumerable<(string Label, Func<SceneObject, Component> Attach)> items)
         {

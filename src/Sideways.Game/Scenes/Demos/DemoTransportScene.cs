@@ -39,6 +39,6 @@ public sealed class DemoTransportScene : Scene
         var aside = DemoPads.Target(root, "Aside", new Vector3(-30, 0.8f, -30), MathF.PI / 2);
         var keep = DemoPads.Pad(root, "Keep Heading Pad", new Vector3(30, 1.5f, 40), new Vector3(12, 3, 4), KeepHeadingGlow);
         keep.AddComponent(new ZORV_TransportOnTrigger { transportToHere = aside, resetVelocity = false, resetRotation = false });
-        DemoPads.Sign(root, "KEEP HEADING", new Vector3(30, 6f, 42), KeepHeadingGlow);
+        DemoPads.Sign(root, "SIDESTEP", new Vector3(30, 6f, 42), KeepHeadingGlow);
     }
 }
