@@ -33,6 +33,10 @@ public sealed class CaliperFitter : Component, IAfterFrameCallback
 
     public void OnAfterFrame()
     {
+        // A retuned car has new wheels; its calipers follow those.
+        if (GetComponent<CarController>() is { } car)
+            for (int i = 0; i < calipers.Length && i < car.AllWheels.Count; i++)
+                if (calipers[i].wheelCollider is { } old && old != car.AllWheels[i]) calipers[i].wheelCollider = car.AllWheels[i];
         if (caliperMaterial is null || colours.Length == 0) return;
         int level = Math.Clamp((_upgrades ??= GetComponent<UpgradeManager>())?.brakeLevel ?? 0, 0, colours.Length - 1);
         if (level == _shownLevel) return;
