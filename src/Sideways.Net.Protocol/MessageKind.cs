@@ -23,6 +23,8 @@ public enum MessageKind : byte
     /// <summary>The whole table becomes the one sent; reported to the room as a change set with removed keys as nulls.</summary>
     ReplacePlayerProperties = 26,
     ReplaceRoomProperties = 27,
+    /// <summary>Master only: the named actor leaves the room and may not rejoin it for a while.</summary>
+    RemovePlayer = 28,
 
     // Notices.
     Welcome = 100,
@@ -50,4 +52,6 @@ public enum MessageKind : byte
     /// ("host:port") and a join token for that server. The client connects there and repeats the request.
     /// </summary>
     RoomRedirect = 120,
+    /// <summary>Sent to a player the room's master removed, just before its RoomLeft: the room's name.</summary>
+    RemovedFromRoom = 121,
 }

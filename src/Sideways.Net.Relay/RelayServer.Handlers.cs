@@ -118,6 +118,13 @@ public sealed partial class RelayServer
                 LoadLevel(p, level);
                 break;
             }
+            case MessageKind.RemovePlayer:
+            {
+                var actor = r.ReadCount();
+                r.EnsureEnd();
+                RemovePlayer(p, actor);
+                break;
+            }
             default:
                 throw new WireFormatException($"unknown message kind {(byte)kind}");
         }
@@ -221,6 +228,7 @@ public sealed partial class RelayServer
         if (!_rooms.TryGetValue(name, out var room)) { SendFailure(p, kind, FailureCode.RoomNotFound, $"Room '{name}' does not exist."); return; }
         if (!room.IsOpen) { SendFailure(p, kind, FailureCode.RoomClosed, $"Room '{name}' is closed."); return; }
         if (room.IsFull) { SendFailure(p, kind, FailureCode.RoomFull, $"Room '{name}' is full."); return; }
+        if (RefusedAfterRemoval(p, kind, room)) return;
         EnterRoom(p, room, created: false);
     }
 
@@ -230,7 +238,7 @@ public sealed partial class RelayServer
         if (p.Room is not null) { SendFailure(p, kind, FailureCode.AlreadyInRoom, "Already in a room."); return; }
         if (Settings.IsGameServer) { SendFailure(p, kind, FailureCode.NotAllowed, "Join a random room through the master server."); return; }
         var room = _roomOrder.FirstOrDefault(room =>
-            room.IsListed && !room.IsFull && (maxPlayers == 0 || room.MaxPlayers == maxPlayers) &&
+            room.IsListed && !room.IsFull && !WasRemovedFrom(p, room) && (maxPlayers == 0 || room.MaxPlayers == maxPlayers) &&
             expected.All(kv => room.Properties.TryGetValue(kv.Key, out var v) && WireValues.AreEqual(v, kv.Value)));
         if (room is null) { SendFailure(p, kind, FailureCode.NoMatchFound, "No open room matches."); return; }
         EnterRoom(p, room, created: false);

@@ -54,6 +54,8 @@ public sealed record RelaySettings
     public TimeSpan MaxKickRefusal { get; init; } = TimeSpan.FromMinutes(10);
     /// <summary>A connection with no kick for this long starts again from <see cref="KickRefusal"/>.</summary>
     public TimeSpan KickMemory { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>How long a player the room's master removed is refused by that room.</summary>
+    public TimeSpan RoomRemovalRefusal { get; init; } = TimeSpan.FromSeconds(60);
     /// <summary>Which template names a room caches and relays for instantiation.</summary>
     public TemplatePolicy Templates { get; init; } = TemplatePolicy.AnyPlainName;
     /// <summary>

@@ -20,6 +20,8 @@ public interface INetCallbacks
     void OnJoinRoomFailed(FailureCode code, string message) { }
     void OnJoinRandomFailed(FailureCode code, string message) { }
     void OnLeftRoom() { }
+    /// <summary>The room's master had the server remove this player; <see cref="OnLeftRoom"/> follows.</summary>
+    void OnRemovedFromRoom(string room) { }
     void OnPlayerEntered(NetPlayer player) { }
     void OnPlayerLeft(NetPlayer player) { }
     void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) { }

@@ -11,7 +11,10 @@ public sealed partial class NetClient
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (peer == _server) RoundTripMeasured = true;
+    }
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         NetLog.Warning($"Network error {socketError} with {endPoint}");
 
@@ -43,6 +46,7 @@ public sealed partial class NetClient
         var cause = CauseOf(info);
         var neverConnected = _server is null;
         _server = null;
+        RoundTripMeasured = false;
         if (neverConnected && HopConnectionLost(cause)) return;
         _candidates.Clear();
         if (neverConnected && TryFallBack(cause)) return;
@@ -161,6 +165,14 @@ public sealed partial class NetClient
                 Raise(c => c.OnLeftRoom());
                 break;
             case MessageKind.RoomRedirect: ReadRedirect(); break;
+            case MessageKind.RemovedFromRoom:
+            {
+                var name = r.ReadString();
+                if (CurrentRoom?.Name != name) break;
+                RemovedFromRoom = name;
+                Raise(c => c.OnRemovedFromRoom(name));
+                break;
+            }
             case MessageKind.PlayerEntered:
             {
                 var info = PlayerInfo.Read(r);

@@ -97,6 +97,8 @@ public sealed partial class NetClient : INetEventListener, IDisposable
 
     /// <summary>Round trip to the server in milliseconds; 0 when not connected.</summary>
     public int RoundTripTime => _server?.ConnectionState == ConnectionState.Connected ? _server.RoundTripTime : 0;
+    /// <summary>The server answered a ping on this connection, so <see cref="RoundTripTime"/> is a measurement (0 on loopback is real).</summary>
+    public bool RoundTripMeasured { get; private set; }
     public int ServerPlayerCount { get; private set; }
     public int ServerRoomCount { get; private set; }
     /// <summary>Region of the server this client is connected to.</summary>
@@ -331,6 +333,12 @@ public sealed partial class NetClient : INetEventListener, IDisposable
 
     private bool RoomRequest(MessageKind kind, string name, RoomOptions? options) => Request(kind, () =>
     {
+        // A join clicked twice: the first one already put the client in this room, which is what the second asked.
+        if (kind is MessageKind.JoinRoom or MessageKind.JoinOrCreateRoom && InRoom && CurrentRoom!.Name == name)
+        {
+            NetLog.Info($"{kind} '{name}': already in that room");
+            return true;
+        }
         if (!BeginJoin(kind.ToString())) return false;
         _lastRoomRequest = (kind, name ?? "", options);
         var w = Begin(kind);

@@ -10,6 +10,8 @@ public sealed class RequestQueueTests
     {
         // The room list's join button: leave the lobby, then join the listed room.
         { "lobby, leave-lobby join:Open", "InRoom Open" },
+        // Join clicked twice: the second finds the client already in the room it asks for.
+        { "lobby, leave-lobby join:Open join:Open", "InRoom Open" },
         // Quick match: join the lobby, then ask for a random room; none matches, so the lobby creates one.
         { "join-lobby join-random", "InLobby" },
         { "join-lobby join-random create:Quick", "InRoom Quick" },

@@ -39,6 +39,8 @@ public static class CommandLine
             "a number of seconds from above 0 to 3600", FiniteNumber);
         var netLoss = Number<double>("--net-loss", "Online, testing aid: drop this share (0-0.9) of datagrams each way", "a fraction from 0 to 0.9", FiniteNumber);
         var netDelay = new Option<string?>("--net-delay") { Description = "Online, testing aid: hold every sent datagram back MS or MS-MS milliseconds" };
+        var journey = new Option<int?>("--journey") { Description = "Online, testing aid: race RACES races in the same room, leaving, rejoining and quitting between them as --seed picks (1-100)" };
+        var seed = new Option<int?>("--seed") { Description = "Online, with --journey: the seed that picks the journey's steps" };
 
         var sampleEvery = Number<double>("--sample-every", "Log memory and frame time every this many seconds of game time (for long runs)",
             "a number of seconds from 1 to 3600",
@@ -51,7 +53,7 @@ public static class CommandLine
         var view = ViewOption();
 
         var root = new RootCommand("Sideways, a car-drifting game") { dataDir, headless, seconds, report, level, demo, screenshot, frames, width, height, fullscreen, sampleEvery,
-            online, nickname, room, players, server, raceSeconds, netLoss, netDelay };
+            online, nickname, room, players, server, raceSeconds, netLoss, netDelay, journey, seed };
         root.Options.Add(publisherHost);
         root.Options.Add(contentDir);
         root.Options.Add(watchContent);
@@ -103,6 +105,20 @@ public static class CommandLine
         if (onlineProblem is not null)
         {
             error.WriteLine($"sideways: {onlineProblem}.");
+            return (null, UsageError);
+        }
+        if (result.GetValue(journey) is { } races && onlineOptions is not null)
+        {
+            if (races is < 1 or > 100)
+            {
+                error.WriteLine("sideways: --journey must be from 1 to 100 races.");
+                return (null, UsageError);
+            }
+            onlineOptions = onlineOptions with { JourneyRaces = races, Seed = result.GetValue(seed) ?? 0 };
+        }
+        else if (result.GetValue(journey) is not null || result.GetValue(seed) is not null)
+        {
+            error.WriteLine(result.GetValue(journey) is null ? "sideways: --seed needs --journey." : "sideways: --journey needs --online.");
             return (null, UsageError);
         }
         options = onlineOptions is null

@@ -89,6 +89,8 @@ public static class GameRunner
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
+        // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
+        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Scenes.Palette.Gold);
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;
@@ -127,8 +129,8 @@ public static class GameRunner
     public static int Exit(Host host, GameOptions options, TimeSpan wallTime, FrameTimeRecorder? frameTimes = null)
     {
         var race = RaceFigures.Capture(host);
-        // A timed run ends an offline race the way a player would: Quit, which banks the free ride's coins.
-        if (KX_GameplayManager.Instance is { offlineMode: true, raceStarted: true } manager)
+        // A timed run (or a close) ends a race the way a player would: Quit, which banks the coins so far, online too.
+        if (KX_GameplayManager.Instance is { raceStarted: true } manager)
         {
             manager.Quit();
             host.Frame(1f / 60f);

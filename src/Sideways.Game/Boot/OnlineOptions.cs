@@ -18,6 +18,11 @@ public sealed record OnlineOptions
     public int NetDelayMinMs { get; init; }
     public int NetDelayMaxMs { get; init; }
 
+    /// <summary>Races of a journey in the same room (--journey); 0 plays the single race.</summary>
+    public int JourneyRaces { get; init; }
+    /// <summary>Picks the journey's steps between races; the same seed plays the same journey.</summary>
+    public int Seed { get; init; }
+
     public bool UsesPacketLayer => NetLoss > 0 || NetDelayMaxMs > 0;
 
     /// <summary>Parses "MS" or "MS-MS" into a delay range; false for anything else.</summary>

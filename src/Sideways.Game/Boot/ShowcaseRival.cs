@@ -72,7 +72,7 @@ public sealed class ShowcaseRival : IHostSystem, INetCallbacks, INetViewObserver
 
     private void Spawn(KX_GameplayManager manager)
     {
-        var spawn = manager.spawnPoints[KX_GameplayManager.SpawnPointIndex(_client.LocalPlayer.ActorNumber, manager.spawnPoints.Length)];
+        var spawn = manager.spawnPoints[KX_GameplayManager.SpawnPointIndex(_client.LocalPlayer.ActorNumber, _client.PlayerList.Select(p => p.ActorNumber), manager.spawnPoints.Length)];
         _position = spawn.Position;
         _rotation = spawn.Rotation;
         _car = _client.Instantiate(CarCatalog.TemplateFolder + CarName, _position, _rotation);

@@ -39,6 +39,7 @@ public abstract class NetworkBehaviour : Component, INetCallbacks
     public virtual void OnJoinRoomFailed(FailureCode code, string message) { }
     public virtual void OnJoinRandomFailed(FailureCode code, string message) { }
     public virtual void OnLeftRoom() { }
+    public virtual void OnRemovedFromRoom(string room) { }
     public virtual void OnPlayerEntered(NetPlayer player) { }
     public virtual void OnPlayerLeft(NetPlayer player) { }
     public virtual void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) { }

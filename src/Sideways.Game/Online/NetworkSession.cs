@@ -26,6 +26,8 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     /// <summary>Further scene views take ids from here up to 999, in scene order.</summary>
     public const int FirstFreeSceneViewId = 3;
     public const string DefaultNickName = "Player";
+    /// <summary>Room property: true while the room races, false between races (a player joining then stays in the room's panel).</summary>
+    public const string RacingKey = "racing";
 
     private readonly Host _host;
     private readonly Dictionary<int, NetworkView> _objects = new();
@@ -74,6 +76,16 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     /// <summary>Objects other players created that wait here for a driving scene.</summary>
     public int WaitingObjects => _deferred.Count;
+
+    /// <summary>A message for the next screen that shows one (a race that ended by a quit or a lost connection); null when read.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>The connection went in a way worth trying again (the server stopped answering, or restarts).</summary>
+    public bool ReconnectWanted { get; set; }
+
+    /// <summary>Causes after which connecting again may work; the others need the player (or a new version).</summary>
+    public static bool CanReconnectAfter(DisconnectCause cause) =>
+        cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown or DisconnectCause.GameServerLost or DisconnectCause.ConnectFailed;
 
     /// <summary>Objects of other players arrive only while a driving scene runs; in the menu they wait.</summary>
     public Func<bool>? AcceptsNetworkObjects { get; set; }
@@ -246,7 +258,17 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
 
     void INetCallbacks.OnDisconnected(DisconnectCause cause) => _deferred.Clear();
 
-    void INetCallbacks.OnLeftRoom() => _deferred.Clear();
+    void INetCallbacks.OnLeftRoom()
+    {
+        _deferred.Clear();
+        LeftRoomSinceLevelLoad = true;
+    }
+
+    /// <summary>
+    /// The player left the room after the room's last level load (it quit as the host started the next race): a race
+    /// scene that then starts has no room, and that is no fault.
+    /// </summary>
+    public bool LeftRoomSinceLevelLoad { get; private set; }
 
     void INetCallbacks.OnJoinedRoom() => _joinedThisFrame = true;
 
@@ -259,6 +281,12 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
     {
         bool onJoin = _joinedThisFrame;
         _joinedThisFrame = false;
+        // The host started the next race while this player was already on its way out of the room.
+        if (Client.State == ClientState.Leaving)
+        {
+            Log.Info($"Leaving the room; not loading its level {level}");
+            return;
+        }
         var scenes = _host.Scenes;
         int index = level.SceneName is { } name ? scenes.IndexOf(name) : level.BuildIndex;
         if (!scenes.IsValidIndex(index))
@@ -268,10 +296,17 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         }
         // Joining a room whose level this game already shows: nothing to load.
         if (onJoin && scenes.ActiveScene.IsLoaded && scenes.ActiveScene.BuildIndex == index) return;
+        // Joining between two races: the last one is over, so the player waits in the room for the next start.
+        if (onJoin && Client.CurrentRoom?.CustomProperties.GetValueOrDefault(RacingKey) is false)
+        {
+            Log.Info($"Room {Client.CurrentRoom.Name} is between races; not loading its last level");
+            return;
+        }
         Log.Info($"Loading level {scenes.PathOf(index)} for the room");
         foreach (var id in _objects.Keys.Where(id => id < ProtocolInfo.FirstInstantiatedViewId).ToList()) _objects.Remove(id);
         Client.UnregisterSceneViews();
         _levelLoading = true;
+        LeftRoomSinceLevelLoad = false;
         scenes.LoadScene(index);
     }
 

@@ -64,6 +64,8 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
     public bool RaceFinished { get; private set; }
     /// <summary>Coins this race put into the wallet.</summary>
     public int BankedCoins { get; private set; }
+    /// <summary>The race's coins went into the wallet (at the finish, a quit or a lost connection); never twice.</summary>
+    public bool CoinsBanked { get; private set; }
 
     // Kept by actor, so a player who posted and then left the room still has its place.
     private readonly Dictionary<int, FinalRankingEntry> _posted = new();
@@ -92,6 +94,14 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
         if (!offlineMode)
         {
             var session = Session;
+            if (session is { Client.State: ClientState.Leaving } or { Client.InRoom: false, LeftRoomSinceLevelLoad: true })
+            {
+                // The player quit as the host started this race: on its way back to the lobby.
+                Log.Info("Left the room as its race loaded; back to the lobby");
+                Host.Scenes.LoadScene(0);
+                Enabled = false;
+                return;
+            }
             if (session is not { Client.IsConnectedAndReady: true })
             {
                 Log.Error("Not connected to the server! Returning back to the lobby...");
@@ -149,11 +159,14 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
     {
         Log.Info("Spawning player");
         var session = Session!;
-        // Points posted at the end of an earlier race in this room must not count for this one.
-        if (session.Client.LocalPlayer.CustomProperties.ContainsKey(FinalPointsKey))
-            session.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null });
+        // Points posted at the end of an earlier race in this room must not count for this one, and the room's next
+        // race needs everyone to say Ready again.
+        var local = session.Client.LocalPlayer.CustomProperties;
+        if (local.ContainsKey(FinalPointsKey) || local.GetValueOrDefault(KX_NetLobbyManager.ReadyKey) is true)
+            session.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null, [KX_NetLobbyManager.ReadyKey] = false });
         var template = KX_PlayerCars.Instance!.playerCars[selectedPlayerCarIndex].car!;
-        var spawn = spawnPoints[SpawnPointIndex(session.Client.LocalPlayer.ActorNumber, spawnPoints.Length)];
+        var actors = session.Client.PlayerList.Select(p => p.ActorNumber).ToList();
+        var spawn = spawnPoints[SpawnPointIndex(session.Client.LocalPlayer.ActorNumber, actors, spawnPoints.Length)];
         var car = session.Instantiate(CarCatalog.TemplateFolder + template.Name, spawn.Position, spawn.Rotation, 0, null);
         currentPlayerCar = car?.GetComponent<CarController>();
         if (car is null || currentPlayerCar is null)
@@ -169,8 +182,16 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
         if (currentPlayerCar.Lights is { } lights) lights.LowBeamHeadLightsOn = isNight;
     }
 
-    /// <summary>Each player starts at the spawn point of its actor number, the last one for any higher number.</summary>
-    public static int SpawnPointIndex(int actorNumber, int spawnPointCount) => Math.Clamp(actorNumber, 0, Math.Max(0, spawnPointCount - 1));
+    /// <summary>
+    /// Each player of the room starts at its own spawn point: the place of its actor number among the room's, so the
+    /// lowest takes the first point whatever numbers earlier joins and leaves used up. Past the last point it wraps.
+    /// </summary>
+    public static int SpawnPointIndex(int actorNumber, IEnumerable<int> roomActors, int spawnPointCount)
+    {
+        if (spawnPointCount <= 0) return 0;
+        int place = roomActors.Where(a => a != actorNumber).Count(a => a < actorNumber);
+        return place % spawnPointCount;
+    }
 
     public IEnumerator StartRace()
     {
@@ -205,6 +226,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 
     public void OnFrame()
     {
+        ReopenBetweenRaces();
         if (!raceStarted) return;
         if (gameType == GameType.FreeRide) currentTimer = -1;
         else
@@ -220,8 +242,22 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
         if (allNetworkPlayers.Count > 1) allNetworkPlayersInOrder.Sort(SortByTotalPoints);
     }
 
-    public static int SortByTotalPoints(KX_PlayerManager p1, KX_PlayerManager p2) =>
-        (p2.totalDriftPoints + p2.currentDriftPoints).CompareTo(p1.totalDriftPoints + p1.currentDriftPoints);
+    /// <summary>
+    /// Best first by banked plus running points (what the scoreboard shows); equal points keep a fixed order by owner,
+    /// so tied lines do not swap places from frame to frame.
+    /// </summary>
+    public static int SortByTotalPoints(KX_PlayerManager p1, KX_PlayerManager p2)
+    {
+        int byPoints = LivePoints(p2).CompareTo(LivePoints(p1));
+        if (byPoints != 0) return byPoints;
+        return (OwnerActorOf(p1) ?? 0, p1.GetComponent<NetworkView>()?.ViewId ?? 0).CompareTo((OwnerActorOf(p2) ?? 0, p2.GetComponent<NetworkView>()?.ViewId ?? 0));
+    }
+
+    /// <summary>The points a car stands on during the race: banked drifts plus the drift in progress.</summary>
+    public static float LivePoints(KX_PlayerManager p) => p.totalDriftPoints + p.currentDriftPoints;
+
+    /// <summary>The coins a car's race is worth, as they go into the wallet (whole coins, the fraction dropped).</summary>
+    public static int CoinsOf(KX_PlayerManager p) => (int)(p.currentDriftCoins + p.totalDriftCoins);
 
     public void FinishRace()
     {
@@ -239,15 +275,25 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 
     private void BankCoins(KX_PlayerManager player)
     {
-        int coins = (int)(player.currentDriftCoins + player.totalDriftCoins);
+        if (CoinsBanked) return;
+        CoinsBanked = true;
+        int coins = CoinsOf(player);
         KX_API.AddCurrency(coins);
         BankedCoins += coins;
     }
 
-    /// <summary>Every player still in the room has posted its final points: the others finished too.</summary>
-    public bool FinalRankingComplete =>
-        Session is { Client.CurrentRoom: { } room } && room.Players.Count > 0
-        && room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null);
+    /// <summary>Banks what the race earned so far, if it did not already; the coins of this race in the wallet.</summary>
+    public int BankCoinsSoFar()
+    {
+        if (currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) BankCoins(player);
+        return BankedCoins;
+    }
+
+    /// <summary>
+    /// Every player still in the room who raced here has posted its final points: the others finished too. Players who
+    /// came into the room after the start (back for the next race) are not waited for.
+    /// </summary>
+    public bool FinalRankingComplete => Session is { Client.CurrentRoom.Players.Count: > 0 } && NobodyStillRacing;
 
     /// <summary>
     /// The players who posted their final points, best first (ties by actor number). Built from the posted numbers, it
@@ -318,11 +364,13 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 
     public void Quit()
     {
-        if (offlineMode && currentPlayerCar?.GetComponent<KX_PlayerManager>() is { } player) BankCoins(player);
+        bool early = !RaceFinished && !CoinsBanked;
+        int coins = BankCoinsSoFar();
         Log.Info("Quitting");
         if (offlineMode) Host.Scenes.LoadScene(0);
         else
         {
+            if (early && Session is { } session) session.Notice = $"Left the race early: {coins} coins banked";
             // Scene 0 follows once the room is left (OnLeftRoom); without a room there is nothing to wait for.
             if (Session?.Client.LeaveRoom(becomeInactive: true) != true) Host.Scenes.LoadScene(0);
         }
@@ -330,15 +378,84 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
 
     public override void OnLeftRoom()
     {
-        // Out of the room nobody sees this; the next room then does not get this race's points.
-        Session?.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null });
+        var session = Session;
+        if (session is not null && session.Client.State == ClientState.Disconnected)
+        {
+            // The connection went with the room: the race ends here, with what it earned in the wallet.
+            int coins = BankCoinsSoFar();
+            if (currentPlayerCar is not null) currentPlayerCar.CanControl = false;
+            raceStarted = false;
+            session.Notice = $"{LostConnectionText(session.Client.LastDisconnectCause)}: {coins} coins banked";
+            session.ReconnectWanted = NetworkSession.CanReconnectAfter(session.Client.LastDisconnectCause);
+            Log.Warning(session.Notice);
+        }
+        // Out of the room nobody sees this; the next room then does not get this race's points or readiness.
+        session?.Client.SetPlayerProperties(new PropertyTable { [FinalPointsKey] = null, [KX_NetLobbyManager.ReadyKey] = false });
         Host.Scenes.LoadScene(0);
     }
     public override void OnLeftLobby() => Host.Scenes.LoadScene(0);
 
+    /// <summary>What the player reads when the connection ends during a race.</summary>
+    public static string LostConnectionText(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.ServerShutdown => "The server shut down",
+        DisconnectCause.Kicked => "The server disconnected you",
+        DisconnectCause.GameServerLost or DisconnectCause.Timeout => "Connection to the server lost",
+        DisconnectCause.ClientQuit => "Disconnected",
+        _ => "Connection to the server lost (" + cause + ")",
+    };
+
+    /// <summary>Offline only: drives the same level again. Online the host's RACE AGAIN starts the room's next race.</summary>
     public void Restart()
     {
+        if (!offlineMode)
+        {
+            Log.Warning("Restart is not offered online; the host starts the next race for the room");
+            return;
+        }
         Log.Info("Restarting");
         Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>The race is over for everyone here and this player hosts the room: it may start the next race.</summary>
+    public bool CanRaceAgain => !offlineMode && RaceFinished && NobodyStillRacing && Session is { Client.IsMasterClient: true };
+
+    /// <summary>
+    /// The host's RACE AGAIN: the room's level loads again on every client still in the room, through the same scene
+    /// synchronisation as the first start; whoever left is no longer in the room and stays where it is.
+    /// </summary>
+    public bool RaceAgain()
+    {
+        if (!CanRaceAgain || Session is not { } session) return false;
+        Log.Info("Racing again");
+        // Started before this scene's own reopening ran: the next race's room stays closed.
+        _reopened = true;
+        return KX_NetLobbyManager.StartRace(session.Client, Host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    private bool _reopened;
+
+    /// <summary>
+    /// The host, once nobody races any more: the room opens again and says it is between races, so players who left can
+    /// come back (to the room's panel, not into the finished race) before the next start.
+    /// </summary>
+    private void ReopenBetweenRaces()
+    {
+        if (_reopened || offlineMode || !RaceFinished || Session is not { Client: { IsMasterClient: true, InRoom: true } client } || !NobodyStillRacing) return;
+        _reopened = true;
+        client.SetRoomProperties(new PropertyTable { [KX_NetLobbyManager.RacingKey] = false });
+        client.SetRoomOpen(true);
+    }
+
+    /// <summary>Every player of the room who raced here has posted its points; players who came in afterwards did not race.</summary>
+    public bool NobodyStillRacing
+    {
+        get
+        {
+            if (Session is not { Client.CurrentRoom: { } room }) return false;
+            var racers = allNetworkPlayers.Values.Where(p => p.IsAlive).Select(OwnerActorOf).Where(a => a is not null).Select(a => a!.Value).ToHashSet();
+            if (currentPlayerCar is not null) racers.Add(room.Players.Values.FirstOrDefault(p => p.IsLocal)?.ActorNumber ?? 0);
+            return room.Players.Values.All(p => p.CustomProperties.GetValueOrDefault(FinalPointsKey) is not null || !racers.Contains(p.ActorNumber));
+        }
     }
 }

@@ -21,8 +21,10 @@ public sealed class KX_LatencyText : Component
     {
         if (text is null) return;
         var client = Online.NetworkSession.Of(Host)?.Client;
-        text.Value = client is { IsConnected: true, InRoom: true }
-            ? client.RoundTripTime.ToString(CultureInfo.InvariantCulture) + " Ms"
-            : "";
+        text.Value = client is { IsConnected: true, InRoom: true } ? PingText(client.RoundTripMeasured, client.RoundTripTime) : "";
     }
+
+    /// <summary>The round trip as the player reads it: nothing measured yet shows dots, and loopback is under a millisecond.</summary>
+    public static string PingText(bool measured, int roundTripMs) =>
+        !measured ? "Ping …" : roundTripMs < 1 ? "Ping < 1 ms" : "Ping " + roundTripMs.ToString(CultureInfo.InvariantCulture) + " ms";
 }

@@ -19,11 +19,17 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 {
     public const string ReadyKey = "Ready";
     public const string SceneKey = "scene";
+    public const string RacingKey = NetworkSession.RacingKey;
+    /// <summary>Room property: the number of the room's current or last race, counted by its host from 1.</summary>
+    public const string RaceNumberKey = "race";
     public const string KickCall = "KickPlayerRPC";
     public const string SelectedVehicleKey = "SelectedVehicle";
     public const string WaitingPlayerName = "Waiting Player...";
     public const string ShortNicknameMessage = "Please type in your nickname four characters at least";
     public const string KickedMessage = "You Have Been Kicked From The Room!";
+    public const string RoomFullMessage = "That room is full";
+    /// <summary>Store key of the nickname last logged in with, offered again at the next start.</summary>
+    public const string NickNameKey = "NickName";
     public const string AutoRegion = "Auto";
     public const int AutoRegionIndex = 13;
 
@@ -82,7 +88,10 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     protected override void OnStart()
     {
         var random = Random.Shared;
-        if (randomizeInputName && playerNameInput is not null)
+        string remembered = Host.Store.GetString(NickNameKey, "");
+        if (playerNameInput is not null && remembered.Trim().Length >= 4 && ProtocolInfo.IsValidNickname(remembered))
+            playerNameInput.Text = remembered;
+        else if (randomizeInputName && playerNameInput is not null)
             playerNameInput.Text = "Player_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
         if (randomizeRoomName && roomNameInput is not null)
             roomNameInput.Text = "Room_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
@@ -112,6 +121,31 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         ConnectMasterServer();
     }
 
+    // On the first frame, once the scene's banner has started.
+    private void ShowNotice()
+    {
+        if (Session is not { Notice: { } notice } session || KX_UIInformer.Instance is not { IsAlive: true } informer) return;
+        session.Notice = null;
+        informer.Info(notice);
+    }
+
+    /// <summary>Seconds between two tries to get back to a server that went away.</summary>
+    public const float ReconnectInterval = 3f;
+    private double _nextReconnect;
+
+    /// <summary>While the connection is worth trying again, the lobby logs in again on its own every few seconds.</summary>
+    private void Reconnect(NetClient client)
+    {
+        if (Session is not { ReconnectWanted: true } || client.State != ClientState.Disconnected) return;
+        double now = Host.Time.UnscaledTime;
+        if (now < _nextReconnect) return;
+        _nextReconnect = now + ReconnectInterval;
+        string nickname = client.NickName.Trim().Length >= 4 ? client.NickName : playerNameInput?.Text ?? "";
+        if (playerNameInput is not null && playerNameInput.Text.Length < 4) playerNameInput.Text = nickname;
+        Log.Info("Trying to reconnect to the server");
+        LoginButton();
+    }
+
     protected override void OnDestroyed()
     {
         Session?.RemoveCallbackTarget(this);
@@ -127,7 +161,28 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         panel?.SetActive(true);
     }
 
-    public void ConnectMasterServer() => OpenMenu(IsConnectedAndReady ? selectionPanel : loginPanel);
+    /// <summary>
+    /// The panel for where the client stands. Only a client that is not connected logs in again: one between states
+    /// (leaving a room, joining the lobby) is connected and goes on to the selection.
+    /// </summary>
+    public void ConnectMasterServer()
+    {
+        switch (Client?.State)
+        {
+            case null or ClientState.Disconnected or ClientState.Disconnecting:
+                OpenMenu(loginPanel);
+                break;
+            case ClientState.Connecting:
+                OpenMenu(connectingPanel);
+                break;
+            case ClientState.InRoom:
+                OnJoinedRoom();
+                break;
+            default:
+                OpenMenu(selectionPanel);
+                break;
+        }
+    }
 
     // ---- login ----
 
@@ -145,26 +200,49 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
             Log.Error("The lobby has no network session to log in with");
             return;
         }
-        if (client.State == ClientState.Connected) return;
+        if (client.State != ClientState.Disconnected)
+        {
+            // Already connected (or on the way): the button leads on instead of waiting for a connect that never comes.
+            ConnectMasterServer();
+            return;
+        }
         client.ReplacePlayerProperties(new PropertyTable { [ReadyKey] = false });
         client.AutomaticallySyncScene = true;
         client.NickName = nickname;
-        Session!.Connect();
-        client.AutomaticallySyncScene = true;
-        OpenMenu(connectingPanel);
+        Host.Store.SetString(NickNameKey, nickname);
+        if (Session!.Connect()) OpenMenu(connectingPanel);
     }
 
     public override void OnConnectedToServer()
     {
+        if (Session is { } session) session.ReconnectWanted = false;
         JoinLobby();
         OpenMenu(selectionPanel);
     }
 
     public override void OnDisconnected(DisconnectCause cause)
     {
-        KX_UIInformer.Instance?.Info("Disconnected from server! Reason: " + cause);
         OpenMenu(loginPanel);
+        if (Session is not { } session) return;
+        // A failed retry keeps the first message up (it says what happened to the race).
+        if (session.ReconnectWanted && cause == DisconnectCause.ConnectFailed) return;
+        session.ReconnectWanted = NetworkSession.CanReconnectAfter(cause) && cause != DisconnectCause.ConnectFailed;
+        _nextReconnect = Host.Time.UnscaledTime + ReconnectInterval;
+        KX_UIInformer.Instance?.Info(DisconnectText(cause) + (session.ReconnectWanted ? "; reconnecting…" : ""));
     }
+
+    /// <summary>Why the connection ended, as the player reads it.</summary>
+    public static string DisconnectText(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.Timeout or DisconnectCause.GameServerLost => "Connection to the server lost",
+        DisconnectCause.ServerShutdown => "The server shut down",
+        DisconnectCause.ServerFull => "The server is full; try again later",
+        DisconnectCause.VersionMismatch => "The server runs another version of the game",
+        DisconnectCause.Refused => "The server refused the connection",
+        DisconnectCause.Kicked => "The server disconnected you",
+        DisconnectCause.ConnectFailed => "Could not reach the server",
+        _ => "Disconnected",
+    };
 
     // ---- selection ----
 
@@ -181,6 +259,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public void QuickMatchingButton()
     {
         JoinLobby();
+        ClearReady();
         OpenMenu(joinRandomRoomPanel);
         Client?.JoinRandomRoom();
     }
@@ -220,6 +299,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public void CreateRoomButton()
     {
         OpenMenu(creatingRoomPanel);
+        ClearReady();
         var options = new RoomOptions
         {
             IsVisible = true,
@@ -241,9 +321,48 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         return dot >= 0 ? name[..dot] : name;
     }
 
-    public override void OnJoinRandomFailed(FailureCode code, string message) => CreateRoomButton();
-    public override void OnJoinRoomFailed(FailureCode code, string message) => OpenMenu(selectionPanel);
-    public override void OnCreateRoomFailed(FailureCode code, string message) => OpenMenu(selectionPanel);
+    public override void OnJoinRandomFailed(FailureCode code, string message)
+    {
+        if (Client is { InRoom: true }) return;
+        CreateRoomButton();
+    }
+
+    public override void OnJoinRoomFailed(FailureCode code, string message)
+    {
+        // A second click on Join fails once the first put the player in the room: the room is where it stays.
+        if (Client is { InRoom: true }) return;
+        if (code == FailureCode.RoomFull) MarkFull(message);
+        KX_UIInformer.Instance?.Info(JoinFailureText(code, message));
+        OpenMenu(selectionPanel);
+    }
+
+    public override void OnCreateRoomFailed(FailureCode code, string message)
+    {
+        if (Client is { InRoom: true }) return;
+        KX_UIInformer.Instance?.Info(code == FailureCode.RoomNameTaken ? "A room of that name exists already: pick another name" : "Could not create the room: " + message);
+        OpenMenu(selectionPanel);
+    }
+
+    /// <summary>What the player reads when a join is refused.</summary>
+    public static string JoinFailureText(FailureCode code, string message) => code switch
+    {
+        FailureCode.RoomFull => RoomFullMessage,
+        FailureCode.RoomClosed => "That room has started its race",
+        FailureCode.RoomNotFound => "That room is gone",
+        _ => "Could not join the room: " + message,
+    };
+
+    // The list may still show free seats the server no longer has: show the room as full until the next update.
+    private void MarkFull(string message)
+    {
+        foreach (var (name, room) in cachedRoomList.ToList())
+        {
+            if (!message.Contains("'" + name + "'", StringComparison.Ordinal)) continue;
+            var full = new RoomInfo(room.Name, room.IsOpen, room.IsVisible, false, room.CustomProperties, Math.Max(room.PlayerCount, room.MaxPlayers), room.MaxPlayers);
+            OnRoomListUpdate([full]);
+            RoomListUpdates--;
+        }
+    }
 
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
@@ -253,7 +372,8 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         roomListEntries.Clear();
         foreach (var room in rooms)
         {
-            if (room.IsOpen && room.IsVisible && !room.RemovedFromList) cachedRoomList[room.Name] = room;
+            // Rooms without a level are the demo set's, not races.
+            if (room.IsOpen && room.IsVisible && !room.RemovedFromList && room.CustomProperties.ContainsKey(SceneKey)) cachedRoomList[room.Name] = room;
             else cachedRoomList.Remove(room.Name);
         }
         if (roomListEntryTemplate is null || roomListContent is null) return;
@@ -261,10 +381,20 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         {
             var obj = roomListEntryTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, roomListContent.Transform);
             obj.Transform.LocalScale = System.Numerics.Vector3.One;
-            string map = room.CustomProperties.TryGetValue(SceneKey, out var scene) && scene is string s ? s : "";
+            string map = room.CustomProperties.TryGetValue(SceneKey, out var scene) && scene is string s ? LevelTitle(s) : "";
             obj.GetComponent<KX_UI_RoomListLine>()?.Initialize(room.Name, map, ToByte(room.PlayerCount), ToByte(room.MaxPlayers));
             roomListEntries[room.Name] = obj;
         }
+    }
+
+    /// <summary>The name a level's card in the menu gives a build index; null for one without a card. Set by the screen.</summary>
+    public Func<int, string?>? levelTitleOf;
+
+    /// <summary>A room's level as its card in the menu names it ("CityDay" is "CITY DAY"); an unknown scene keeps its name.</summary>
+    public string LevelTitle(string sceneName)
+    {
+        int index = Host.Scenes.IndexOf(sceneName);
+        return index >= 0 && levelTitleOf?.Invoke(index) is { Length: > 0 } title ? title : sceneName;
     }
 
     private static byte ToByte(int value) => (byte)Math.Clamp(value, 0, 255);
@@ -272,6 +402,8 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     /// <summary>What a room line's join button does: out of the lobby, into the room.</summary>
     public void JoinListedRoom(string roomName)
     {
+        if (Client is { InRoom: true } client && client.CurrentRoom!.Name == roomName) return;
+        ClearReady();
         LeaveLobby();
         Client?.JoinRoom(roomName);
     }
@@ -361,6 +493,15 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     private void SendReady(bool ready) => Client?.SetPlayerProperties(new PropertyTable { [ReadyKey] = ready });
 
+    /// <summary>
+    /// Before any join: the server hands a joining player's properties to the room as they stand, so a Ready left from
+    /// the last room would let the host start before this player has even seen the new one.
+    /// </summary>
+    private void ClearReady()
+    {
+        if (Client is { } client && IsReady(client.LocalPlayer)) SendReady(false);
+    }
+
     public void ReadyButton()
     {
         if (Client is not { } client) return;
@@ -371,8 +512,16 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     {
         OpenMenu(joiningPanel);
         if (Client is not { IsMasterClient: true } client) return;
+        StartRace(client, Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+    }
+
+    /// <summary>The host's start, first or again: the room closes, counts the race and loads the level for everyone in it.</summary>
+    public static bool StartRace(NetClient client, int level)
+    {
+        int number = client.CurrentRoom?.CustomProperties.GetValueOrDefault(RaceNumberKey) is int last ? last + 1 : 1;
         client.SetRoomOpen(false);
-        client.LoadLevel(Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
+        client.SetRoomProperties(new PropertyTable { [RacingKey] = true, [RaceNumberKey] = number });
+        return client.LoadLevel(level);
     }
 
     // ---- kick ----
@@ -385,27 +534,45 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         if (kickPlayerPanel.GetComponentInChildren<Text>() is { } text) text.Value = "Kick Player " + playerName + "?";
     }
 
+    /// <summary>The host's kick: the server takes the player out of the room and keeps it out for a while.</summary>
     public void KickPlayer()
     {
-        Client?.Rpc(NetworkSession.LobbyViewId, KickCall, RpcTarget.All, false, kickPlayerName);
         kickPlayerPanel?.SetActive(false);
+        if (Client is not { IsMasterClient: true } client) return;
+        var target = client.PlayerList.FirstOrDefault(p => p.NickName == kickPlayerName && !p.IsLocal);
+        if (target is null)
+        {
+            KX_UIInformer.Instance?.Info(kickPlayerName + " is no longer in the room");
+            return;
+        }
+        client.RemovePlayer(target.ActorNumber);
     }
 
-    /// <summary>A received kick: only the room's current host may send it, and only the named player leaves.</summary>
-    [NetRpc]
-    public void KickPlayerRPC(string playerName, NetMessageInfo info)
-    {
-        if (Client is not { } client || !info.Sender.IsMasterClient || playerName != client.NickName) return;
-        LeaveRoom();
-        KX_UIInformer.Instance?.Info(KickedMessage);
-    }
+    public override void OnRemovedFromRoom(string room) => KX_UIInformer.Instance?.Info(KickedMessage);
 
     // ---- each frame ----
+
+    /// <summary>Where the client stands, as the player reads it.</summary>
+    public static string StatusText(NetClient client) => client.State switch
+    {
+        ClientState.Disconnected => NetworkSession.Of(Engine.Hosting.Host.CurrentOrNull) is { ReconnectWanted: true } ? "Reconnecting…" : "Offline",
+        ClientState.Connecting => "Connecting…",
+        ClientState.Connected => "Connected",
+        ClientState.JoiningLobby => "Joining the lobby…",
+        ClientState.InLobby => "In the lobby",
+        ClientState.Joining => "Joining a room…",
+        ClientState.InRoom => "In room " + client.CurrentRoom?.Name,
+        ClientState.Leaving => "Leaving…",
+        ClientState.Disconnecting => "Disconnecting…",
+        _ => client.State.ToString(),
+    };
 
     public void OnFrame()
     {
         if (Client is not { } client) return;
-        if (connectionStatusText is not null) connectionStatusText.Value = "Connection Status: " + client.State;
+        ShowNotice();
+        Reconnect(client);
+        if (connectionStatusText is not null) connectionStatusText.Value = "Status: " + StatusText(client);
         if (client.IsConnectedAndReady && playerNameText is not null) playerNameText.Value = "Player: " + client.NickName;
     }
 }

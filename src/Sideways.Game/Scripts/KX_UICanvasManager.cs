@@ -79,7 +79,7 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         gamePlayPanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         foreach (var t in totalPointsText) t.Value = Fmt.F0(Player.totalDriftPoints + Player.currentDriftPoints);
-        foreach (var t in totalAwardText) t.Value = Fmt.F0(Player.currentDriftCoins + Player.totalDriftCoins) + " $";
+        foreach (var t in totalAwardText) t.Value = Fmt.Int(KX_GameplayManager.CoinsOf(Player)) + " $";
         foreach (var t in totalDriftDistanceText) t.Value = Fmt.F0(Player.totalDriftDistance) + " M";
         if (gameOverPanel is not null)
         {

@@ -36,7 +36,7 @@ public sealed class KX_UI_NetworkPlayerScore : Component, IFrameCallback
         }
         var (name, isLocal) = Owner(player);
         if (playerName is not null) playerName.Value = name;
-        if (playerScore is not null) playerScore.Value = Fmt.F0(player.totalDriftPoints);
+        if (playerScore is not null) playerScore.Value = Fmt.F0(KX_GameplayManager.LivePoints(player));
         if (background is not null) background.Color = isLocal ? Green : backgroundColor;
         if (KX_GameplayManager.Instance is { } manager)
         {

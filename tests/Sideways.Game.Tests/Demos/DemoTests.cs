@@ -88,6 +88,28 @@ public class DemoTests
         Assert.True(OnlineFixture.Until(host, () => m.ChatLines.Contains("Ayla : hi there"), 10, other), "the host hears the other player");
         Assert.Equal(["Host Player : hello from the host", "Ayla : hi there"], m.ChatLines);
 
+        // The room's own chat field: a click elsewhere ends the edit and keeps the draft; Enter sends it.
+        var chat = host.Objects.FindAll<InputField>(includeInactive: true).First(i => i.SceneObject.Name == "Chat Field");
+        var ui = (ScriptedInterfaceInput)host.Interface!.Input;
+        int heard = other.Calls.Count;
+        chat.ActivateInputField();
+        chat.Text = "a draft";
+        host.RunFrames(1);
+        // Typing is for the text: the car's input does not read the keys meanwhile.
+        var inputs = host.Objects.FindAll<Vehicles.Components.VehicleInputManager>(includeInactive: true);
+        Assert.NotEmpty(inputs);
+        Assert.All(inputs, i => Assert.False(i.Enabled));
+        chat.DeactivateInputField();
+        OnlineFixture.Until(host, () => false, 0.5, other);
+        Assert.Equal(heard, other.Calls.Count);
+        Assert.Equal("a draft", chat.Text);
+        Assert.All(inputs, i => Assert.True(i.Enabled));
+        chat.ActivateInputField();
+        host.RunFrames(1);
+        ui.Key(InterfaceKey.Enter);
+        Assert.True(OnlineFixture.Until(host, () => other.Calls.Count == heard + 1, 5, other), "Enter sends the line");
+        Assert.Equal("a draft", other.Calls[^1].Args[1]);
+
         for (int i = 3; i <= 9; i++) other.Net.Rpc(ZORV_NetManager.ChatViewId, ZORV_NetManager.ChatCall, RpcTarget.All, false, "Ayla", "line " + i);
         Assert.True(OnlineFixture.Until(host, () => m.ChatLines.Contains("Ayla : line 9"), 10, other), "the ninth line arrives");
         host.RunFrames(1);

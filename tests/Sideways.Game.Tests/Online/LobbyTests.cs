@@ -33,7 +33,7 @@ public class LobbyTests
         Assert.Equal(false, f.Client.LocalPlayer.CustomProperties["Ready"]);
         Assert.True(f.Client.AutomaticallySyncScene);
         f.Host.RunFrames(1);
-        Assert.Equal("Connection Status: InLobby", f.Lobby.connectionStatusText!.Value);
+        Assert.Equal("Status: In the lobby", f.Lobby.connectionStatusText!.Value);
         Assert.Equal("Player: " + nickname, f.Lobby.playerNameText!.Value);
     }
 
@@ -74,7 +74,7 @@ public class LobbyTests
         f.Wait("every room listed", () => all.All(f.Lobby.roomListEntries.ContainsKey));
 
         var open = f.Lobby.roomListEntries["Open"].GetComponent<KX_UI_RoomListLine>()!;
-        Assert.Equal(("Open", "Port", "1 / 4"), (open.RoomNameText!.Value, open.MapNameText!.Value, open.RoomPlayersText!.Value));
+        Assert.Equal(("Open", "PORT", "1 / 4"), (open.RoomNameText!.Value, open.MapNameText!.Value, open.RoomPlayersText!.Value));
         Assert.True(open.JoinRoomButton!.Interactable);
         Assert.Equal("Join", open.JoinRoomButton.SceneObject.GetComponentInChildren<Engine.Interface.Text>()!.Value);
         f.Wait("the full room shows both players", () => f.Lobby.roomListEntries["Packed"].GetComponent<KX_UI_RoomListLine>()!.RoomPlayersText!.Value == "2 / 2");
@@ -154,7 +154,7 @@ public class LobbyTests
     }
 
     [Fact]
-    public void Only_the_hosts_kick_naming_the_local_player_makes_it_leave()
+    public void The_rooms_host_kick_takes_the_player_out_through_the_server_and_it_is_told()
     {
         using var f = new LobbyFixture();
         f.Login("Victim");
@@ -162,21 +162,24 @@ public class LobbyTests
         var guest = f.Other("Guest", "Strict");
         Assert.True(f.Client.JoinRoom("Strict"));
         f.Wait("in the room with both", () => f.Lobby.playerListEntries.Count == 3);
+        int victim = f.Client.LocalPlayer.ActorNumber;
 
-        Assert.True(guest.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
-        Assert.True(host.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Stranger"));
-        f.Wait("both calls arrive", () => guest.Calls.Count(c => c.Method == KX_NetLobbyManager.KickCall) == 2);
-        f.Run(0.3);
-        Assert.True(f.Client.InRoom);
-        Assert.Equal(3, f.Lobby.playerListEntries.Count);
-
-        Assert.True(host.Net.Rpc(NetworkSession.LobbyViewId, KX_NetLobbyManager.KickCall, RpcTarget.All, false, "Victim"));
+        // A guest cannot; the host can, and the server carries it out whatever the kicked client does.
+        Assert.False(guest.Net.RemovePlayer(victim));
+        Assert.True(host.Net.RemovePlayer(victim));
         f.Wait("the kicked player leaves and is told", () => !f.Client.InRoom && f.Lobby.selectionPanel!.ActiveSelf && f.Informer == KX_NetLobbyManager.KickedMessage);
         Assert.Equal(false, f.Client.LocalPlayer.CustomProperties["Ready"]);
+        f.Wait("the others see it go", () => host.Net.CurrentRoom!.PlayerCount == 2 && guest.Net.CurrentRoom!.PlayerCount == 2);
+
+        // Straight back in is refused, and says so.
+        f.Lobby.JoinListedRoom("Strict");
+        f.Wait("the rejoin is refused", () => f.Informer.StartsWith("Could not join the room: You were removed from room 'Strict'", StringComparison.Ordinal));
+        Assert.False(f.Client.InRoom);
+        Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
     }
 
     [Fact]
-    public void The_hosts_kick_dialog_names_the_player_and_sends_the_call()
+    public void The_hosts_kick_dialog_names_the_player_and_the_server_removes_it()
     {
         using var f = new LobbyFixture();
         f.Login("Boss");
@@ -188,7 +191,8 @@ public class LobbyTests
         Assert.Equal("Kick Player Rival?", f.Lobby.kickPlayerPanel.GetComponentInChildren<Engine.Interface.Text>()!.Value);
         f.Lobby.KickPlayer();
         Assert.False(f.Lobby.kickPlayerPanel.ActiveSelf);
-        f.Wait("the rival receives the kick from the host", () => rival.Calls.Any(c => c.Method == KX_NetLobbyManager.KickCall && (string)c.Args[0]! == "Rival"));
+        f.Wait("the rival is out of the room", () => !rival.Net.InRoom && !f.Lobby.playerListEntries.ContainsKey("Rival"));
+        Assert.Equal("Mine", rival.Net.RemovedFromRoom);
     }
 
     [Theory]
@@ -218,7 +222,7 @@ public class LobbyTests
         f.Run(1.3);
         Assert.Equal("", latency.text!.Value);
         f.CreateRoom("Timing");
-        f.Wait("the label shows the round trip", () => Regex.IsMatch(latency.text.Value, @"^\d+ Ms$"), 3);
+        f.Wait("the label shows the measured round trip", () => Regex.IsMatch(latency.text.Value, @"^Ping (< 1|\d+) ms$"), 4);
         f.Lobby.LeaveRoom();
         f.Wait("out of the room the label is empty again", () => !f.Client.InRoom && latency.text.Value == "", 3);
     }
@@ -249,8 +253,11 @@ public class LobbyTests
         f.CreateRoom("Doomed");
         f.Session.EmbeddedServer!.Dispose();
         f.Wait("the lobby is back on the login panel", () => f.Lobby.loginPanel!.ActiveSelf, 15);
-        Assert.Equal("Disconnected from server! Reason: " + f.Client.LastDisconnectCause, f.Informer);
-        Assert.NotEqual(Net.Protocol.DisconnectCause.None, f.Client.LastDisconnectCause);
+        var cause = f.Client.LastDisconnectCause;
+        Assert.Equal(Net.Protocol.DisconnectCause.ServerShutdown, cause);
+        // A server that went away may come back: the lobby says so and tries again on its own.
+        Assert.Equal("The server shut down; reconnecting…", f.Informer);
+        Assert.True(f.Session.ReconnectWanted);
     }
 
     [Theory]

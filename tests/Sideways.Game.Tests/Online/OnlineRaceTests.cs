@@ -30,13 +30,14 @@ public class OnlineRaceTests
     }
 
     [Theory]
-    [InlineData(0, 4, 0)]
-    [InlineData(1, 4, 1)]
-    [InlineData(3, 4, 3)]
-    [InlineData(7, 4, 3)]
-    [InlineData(2, 1, 0)]
-    public void Each_actor_spawns_at_its_own_spawn_point_and_higher_actors_at_the_last(int actor, int points, int expected) =>
-        Assert.Equal(expected, KX_GameplayManager.SpawnPointIndex(actor, points));
+    [InlineData(new[] { 1, 2, 3, 4 }, 4, new[] { 0, 1, 2, 3 })]
+    // Actors 1 and 2 left and two newcomers took 5 and 6: still four points.
+    [InlineData(new[] { 3, 4, 5, 6 }, 4, new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 2, 7 }, 4, new[] { 0, 1 })]
+    [InlineData(new[] { 1, 2, 3 }, 2, new[] { 0, 1, 0 })]
+    [InlineData(new[] { 4 }, 1, new[] { 0 })]
+    public void Every_player_of_the_room_spawns_at_its_own_point(int[] actors, int points, int[] expected) =>
+        Assert.Equal(expected, actors.Select(a => KX_GameplayManager.SpawnPointIndex(a, actors, points)));
 
     [Fact]
     public void Two_players_see_each_others_cars_and_quitting_leaves_the_room()
@@ -54,11 +55,11 @@ public class OnlineRaceTests
         Assert.False(manager.offlineMode);
         Assert.Equal(GameType.CountDown, manager.gameType);
 
-        // The game is actor 1: its car stands at spawn point 1, created through the room.
+        // The game is the room's lowest actor: its car stands at the first spawn point, created through the room.
         var mine = manager.currentPlayerCar!;
         var myView = mine.GetComponent<NetworkView>()!;
         Assert.True(myView.IsMine);
-        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, mine.Transform.Position) < 1.5f);
+        Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, mine.Transform.Position) < 1.5f);
         Assert.Same(mine, VehiclePackage.ActivePlayerVehicle);
 
         // The rival sees the car created and registered once, and its stream in the agreed order.
@@ -66,28 +67,23 @@ public class OnlineRaceTests
         var created = Assert.Single(rival.Instantiations);
         Assert.Equal("Player Cars/Sparrow", created.Template);
         Assert.Equal(myView.ViewId, created.View.ViewId);
-        Assert.True(Vector3.Distance(manager.spawnPoints[1].Position, created.Position) < 0.01f);
-        var call = Assert.Single(rival.Calls);
-        Assert.Equal((NetworkSession.GameplayViewId, "NetworkPlayerSpawned"), (call.ViewId, call.Method));
+        Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, created.Position) < 0.01f);
+        var call = Assert.Single(rival.Calls, c => c.ViewId == NetworkSession.GameplayViewId);
+        Assert.Equal("NetworkPlayerSpawned", call.Method);
         Assert.Equal([myView.ViewId], call.Args);
+        // The loadout comes once as a call of the car's own, not in every update.
+        Assert.True(Until(host, () => rival.Calls.Any(c => c.ViewId == myView.ViewId), 5, rival), "the loadout reaches the rival");
+        var loadout = Assert.Single(rival.Calls, c => c.ViewId == myView.ViewId);
+        Assert.Equal(CarLoadoutSync.ReceiveCall, loadout.Method);
+        Assert.Equal(CarLoadoutCodec.Size, Assert.IsType<byte[]>(Assert.Single(loadout.Args)).Length);
+        // Each update: the score while it changes (two floats), then the car's state as one array.
         var values = rival.Streams.Last(s => s.ViewId == myView.ViewId).Values;
-        Type[] expected =
-        [
-            typeof(float), typeof(float), // drift scorer: current, total
-            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(int), typeof(bool), typeof(bool), typeof(bool), typeof(int), typeof(float), typeof(float),
-            typeof(bool), typeof(bool), typeof(bool), typeof(bool), typeof(bool),
-            typeof(Vector3), typeof(Quaternion), typeof(Vector3),
-            // the customizer: six indexes, the paint, neon, wheel, three levels, two colours and four chassis values
-            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
-            typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
-            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(float), typeof(float), typeof(float), typeof(float),
-        ];
-        Assert.Equal(expected, values.Select(v => v!.GetType()));
-        Assert.True(Vector3.Distance(mine.Rigid.Position, (Vector3)values[21]!) < 2f);
-        Assert.True((bool)values[12]!, "engine running");
+        Assert.Contains(values.Length, new[] { 1, 3 });
+        Assert.All(values[..^1], v => Assert.IsType<float>(v));
+        var state = new ZORV_NetSync();
+        Assert.True(CarStateCodec.TryRead(Assert.IsType<byte[]>(values[^1]), state, out _));
+        Assert.True(Vector3.Distance(mine.Rigid.Position, state.correctPlayerPos) < 2f);
+        Assert.True(state.engineRunning, "engine running");
 
         // The rival's car: created here as a remote copy; its spawn call arrives twice but registers once.
         var start = manager.spawnPoints[2];

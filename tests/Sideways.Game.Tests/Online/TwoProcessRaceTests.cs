@@ -107,6 +107,56 @@ public class TwoProcessRaceTests
         }
     }
 
+    [Fact]
+    public async Task Four_players_journey_through_five_races_in_one_room_and_nobody_is_stranded()
+    {
+        const int races = 5, seed = 23;
+        string folder = Directory.CreateTempSubdirectory("sideways-journey-").FullName;
+        using var server = StartServer();
+        var games = new List<Child>();
+        try
+        {
+            int port = await server.Port();
+            string[] names = ["Ayla", "Bora", "Cemal", "Deniz"];
+            string[] journey = ["--players", "4", "--journey", races.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", "900"];
+            games.Add(Game(folder, names[0], port, badNetwork: false, "Tour", journey));
+            await games[0].Printed("Joined room 'Tour'");
+            games.AddRange(names.Skip(1).Select(n => Game(folder, n, port, badNetwork: false, "Tour", journey)));
+            // The first player to fail fails the test at once, with what everyone saw.
+            var clock = Stopwatch.StartNew();
+            while (!games.All(g => g.HasExited) && !games.Any(g => g.HasExited && g.ExitCode != 0) && clock.Elapsed < TimeSpan.FromMinutes(12)) await Task.Delay(200);
+            foreach (var game in games.OrderBy(g => g.HasExited && g.ExitCode == 0))
+            {
+                try { await game.Exited(TimeSpan.FromSeconds(1)); }
+                catch (Exception) { throw new Xunit.Sdk.XunitException($"{game.Name} failed (seed {seed}); everyone said:\n" + string.Join("\n--\n", games.Select(g => g.Name + ": " + g.Output))); }
+            }
+            var byRace = new Dictionary<int, List<(string Player, string Ranking)>>();
+            foreach (var game in games)
+            {
+                using var json = JsonDocument.Parse(File.ReadAllText(game.ReportPath));
+                var online = json.RootElement.GetProperty("online");
+                foreach (var race in online.GetProperty("journey").GetProperty("races").EnumerateArray())
+                {
+                    if (race.GetProperty("finalRanking").ValueKind != JsonValueKind.Array) continue;
+                    int number = race.GetProperty("race").GetInt32();
+                    byRace.TryAdd(number, []);
+                    byRace[number].Add((game.Name, race.GetProperty("finalRanking").GetRawText()));
+                }
+                using var store = new SqliteKeyValueStore(game.DataDir);
+                int start = new Scripts.KX_Settings().startCurrency;
+                Assert.Equal(start + online.GetProperty("bankedCoins").GetInt32(), store.GetInt("Currency", start));
+            }
+            Assert.Equal(Enumerable.Range(1, races), byRace.Keys.Order());
+            foreach (var (race, rankings) in byRace)
+                Assert.True(rankings.Select(r => r.Ranking).Distinct().Count() == 1, $"race {race}: the rankings differ: " + string.Join("; ", rankings));
+        }
+        finally
+        {
+            foreach (var game in games) game.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     private static string FreeTcpPort()
     {
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -122,6 +172,9 @@ public class TwoProcessRaceTests
     {
         private readonly ConcurrentQueue<string> _lines = new();
         public string DataDir => dataDir;
+        public string ReportPath => reportPath;
+        public bool HasExited => process.HasExited;
+        public int ExitCode => process.ExitCode;
 
         public void Capture()
         {
@@ -162,9 +215,9 @@ public class TwoProcessRaceTests
             Assert.Fail($"{name} did not print '{text}': " + Output);
         }
 
-        public async Task Exited()
+        public async Task Exited(TimeSpan? deadline = null)
         {
-            using var timeout = new CancellationTokenSource(Deadline);
+            using var timeout = new CancellationTokenSource(deadline ?? Deadline);
             try { await process.WaitForExitAsync(timeout.Token); }
             catch (OperationCanceledException) { Assert.Fail($"{name} did not finish its race in time: {Output}"); }
             Assert.True(process.ExitCode == 0, $"{name} exited with {process.ExitCode}: {Output}");
@@ -199,15 +252,19 @@ public class TwoProcessRaceTests
         return child;
     }
 
-    private static Child Game(string folder, string name, int port, bool badNetwork)
+    private static Child Game(string folder, string name, int port, bool badNetwork, string room = "Duel", params string[] extra)
     {
         string data = Path.Combine(folder, name), report = Path.Combine(folder, name + ".json");
         var args = new List<string>
         {
-            Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"), "--headless", "--online", "--nickname", name, "--room", "Duel", "--players", "2",
+            Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"), "--headless", "--online", "--nickname", name, "--room", room,
             "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--demo-driver", "--race-seconds", "12",
-            "--seconds", "120", "--report", report, "--data-dir", data,
+            "--report", report, "--data-dir", data,
         };
+        // A journey brings its own player count and length.
+        if (!extra.Contains("--players")) args.AddRange(["--players", "2"]);
+        if (!extra.Contains("--seconds")) args.AddRange(["--seconds", "120"]);
+        args.AddRange(extra);
         if (badNetwork) args.AddRange(["--net-loss", "0.2", "--net-delay", "100-250"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -146,10 +146,11 @@ public static class CarCatalog
                 ? MathF.Max(MathF.Abs(c.Simulation.RearLeft.SidewaysSlip), MathF.Abs(c.Simulation.RearRight.SidewaysSlip)) : 0f,
             gear = () => root.GetComponent<CarController>()?.Gear ?? 0,
         });
-        // Online the car is one networked view observed by the drift scorer, the sync and the customizer, in
-        // component order; offline spawns strip the view and the sync.
+        // Online the car is one networked view observed by the drift scorer and the sync, in component order, with
+        // its loadout as a call of its own; offline spawns strip the view and the sync.
         root.AddComponent(new NetworkView());
         root.AddComponent(new ZORV_NetSync());
+        root.AddComponent(new CarLoadoutSync());
         AddCustomization(root, body.Transform, look, meshes, paint, bodyOffset);
         return root;
     }

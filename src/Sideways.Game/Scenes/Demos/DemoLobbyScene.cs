@@ -92,7 +92,12 @@ public sealed class DemoLobbyScene : Scene
         var say = Ui.CreateInputField(chat.Transform, "Chat Field", "say something", 0, 18);
         say.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(16, 12), new Vector2(320, 40));
         DemoUi.Button(chat.Transform, "Send", () => m.Chat(say), new Vector2(-16, 12), new Vector2(90, 40), AnchorPreset.BottomRight, primary: true);
-        say.OnEndEdit.AddListener(_ => m.Chat(say));
+        say.SceneObject.AddComponent(new TypingHoldsTheCar { field = say });
+        // Enter sends; a click elsewhere only ends the edit and keeps the draft.
+        say.OnEndEdit.AddListener(_ =>
+        {
+            if (say.Host.Interface?.Input.IsKeyPressed(InterfaceKey.Enter) == true) m.Chat(say);
+        });
         m.chatLinesPanel = chat.SceneObject;
         chat.SceneObject.SetActive(false);
 

@@ -82,7 +82,7 @@ public static class RaceHud
         pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 400));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
         Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65)).FocusFirst = true;
-        Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -5));
+        var pauseRestart = Button(pauseBox.Transform, "Restart", hud.Restart, new Vector2(0, -5));
         Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -75));
         var reason = Label(pause.Transform, "Pause Reason", "", 24, bold: true, color: Palette.Gold);
         reason.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -240), new Vector2(900, 40));
@@ -123,8 +123,21 @@ public static class RaceHud
             heightPerLine = ScoreLines.FinalHeight + FinalSpacing,
             heightOfCaption = 60,
         });
-        ResultButton(results.Transform, "Restart", hud.Restart, new Vector2(-130, 30));
+        var resultsRestart = ResultButton(results.Transform, "Restart", hud.Restart, new Vector2(-130, 30));
         ResultButton(results.Transform, "Quit", hud.Quit, new Vector2(130, 30));
+        // Online the host's RACE AGAIN takes Restart's place; the others read what they wait for there.
+        var raceAgain = Ui.CreateButton(results.Transform, "Race Again Button", "RACE AGAIN", () => KX_GameplayManager.Instance?.RaceAgain(), 26);
+        raceAgain.Rect().Place(AnchorPreset.Bottom, new Vector2(-130, 30), new Vector2(240, 56));
+        raceAgain.SceneObject.SetActive(false);
+        var waiting = Label(results.Transform, "Waiting Text", "", 20, color: new Color4(1, 1, 1, 0.8f));
+        waiting.ElementRect.Place(AnchorPreset.Bottom, new Vector2(-130, 30), new Vector2(250, 56));
+        waiting.SceneObject.SetActive(false);
+        results.SceneObject.AddComponent(new RaceAgainPrompt
+        {
+            restartButtons = [resultsRestart.SceneObject, pauseRestart.SceneObject],
+            raceAgainButton = raceAgain,
+            waitingText = waiting,
+        });
         over.SceneObject.SetActive(false);
         hud.gameOverPanel = over.SceneObject;
 
@@ -140,8 +153,12 @@ public static class RaceHud
         return button;
     }
 
-    private static void ResultButton(Transform parent, string label, Action onClick, Vector2 position) =>
-        Ui.CreateButton(parent, label + " Button", label, onClick, 26).Rect().Place(AnchorPreset.Bottom, position, new Vector2(240, 56));
+    private static Button ResultButton(Transform parent, string label, Action onClick, Vector2 position)
+    {
+        var button = Ui.CreateButton(parent, label + " Button", label, onClick, 26);
+        button.Rect().Place(AnchorPreset.Bottom, position, new Vector2(240, 56));
+        return button;
+    }
 
     private static (KX_ButtonSlideAnimation Slide, Text Value) Row(Transform parent, string caption, float y, KX_ButtonSlideAnimation? after)
     {

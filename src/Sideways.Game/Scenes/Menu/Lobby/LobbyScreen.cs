@@ -47,7 +47,12 @@ public static class LobbyScreen
 
         var lobbyObject = SceneObject.Create("Net Lobby Manager", card.Transform);
         lobbyObject.AddComponent<ElementRect>().Stretch();
-        var lobby = new KX_NetLobbyManager { connectionStatusText = status, playerNameText = player };
+        var lobby = new KX_NetLobbyManager
+        {
+            connectionStatusText = status,
+            playerNameText = player,
+            levelTitleOf = index => MenuLevels.All.FirstOrDefault(l => l.BuildIndex == index)?.Title,
+        };
 
         var body = Ui.CreateRect(card.Transform, "Panels");
         body.Stretch(left: 32, right: 32, top: 86, bottom: 56);

@@ -4,7 +4,7 @@ using Sideways.Vehicles.Saving;
 
 namespace Sideways.Game.Scenes.Menu;
 
-/// <summary>Back from an online race the menu opens on the lobby, still connected, instead of the showroom.</summary>
+/// <summary>Back from an online race the menu opens on the lobby (still connected, or reconnecting) instead of the showroom.</summary>
 public sealed class OnlineMenuReopener : Component, IFrameCallback
 {
     public KX_MainMenuManager? manager;
@@ -14,7 +14,10 @@ public sealed class OnlineMenuReopener : Component, IFrameCallback
     {
         if (_checked || manager is not { MenuStarted: true }) return;
         _checked = true;
-        bool online = KeyValueHelper.GetBool(Host.Store, KX_MainMenuManager.MultiplayerKey, false) && Online.NetworkSession.Of(Host)?.Client.IsConnected == true;
+        var session = Online.NetworkSession.Of(Host);
+        // A race that ended by a lost connection comes back here too: the lobby says what happened and reconnects.
+        bool online = KeyValueHelper.GetBool(Host.Store, KX_MainMenuManager.MultiplayerKey, false)
+            && session is not null && (session.Client.IsConnected || session.ReconnectWanted || session.Notice is not null);
         if (online) manager.OpenMenu(manager.onlineMenu);
     }
 }
