@@ -58,10 +58,10 @@ public class MenuEffectsTests
         Assert.NotEmpty(items);
         Assert.All(items, i => Assert.NotNull(i.GetComponent<KX_UIShowInfoOnMouseEnter>()));
 
-        // The options' draw distance and two volumes.
-        var sliders = f.Host.Objects.FindAll<KX_UISliderTextReader>(includeInactive: true);
-        Assert.Equal(3, sliders.Count());
-        Assert.All(sliders, r => Assert.NotNull(r.slider));
+        // Every slider of the options reads out through the slider reader.
+        var read = f.Host.Objects.FindAll<KX_UISliderTextReader>(includeInactive: true).Select(r => r.slider).ToHashSet();
+        var options = f.Host.Objects.FindFirst<KX_OptionsManager>(includeInactive: true)!;
+        Assert.All(new[] { options.drawDistance, options.masterVolume, options.musicVolume }, s => Assert.Contains(s, read));
     }
 
     [Fact]
