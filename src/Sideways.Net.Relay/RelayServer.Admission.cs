@@ -79,7 +79,7 @@ public sealed partial class RelayServer
                 return;
             }
             string? admitted = null;
-            if (Settings.IsGameServer && !Admit(hello, out admitted, out var problem))
+            if (Settings.IsGameServer && !Admit(hello, endPoint, out admitted, out var problem))
             {
                 Refuse(request, DisconnectCause.Refused, problem, quiet: true);
                 return;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using LiteNetLib;
 using Sideways.Net.Protocol;
 
@@ -9,7 +10,8 @@ public sealed partial class RelayServer
 {
     private readonly Dictionary<string, RoomInfo> _directoryRooms = new(StringComparer.Ordinal);
     // Nonces of the join tokens admitted, until each token expires: a token opens one connection, not several.
-    private readonly Dictionary<string, long> _usedTokens = new(StringComparer.Ordinal);
+    /// <summary>Join tokens already used, with when they expire and the endpoint that used them.</summary>
+    private readonly Dictionary<string, (long Expires, IPEndPoint By)> _usedTokens = new(StringComparer.Ordinal);
     // Room requests a master takes from one address; several players behind one router fit well inside it.
     private readonly Dictionary<System.Net.IPAddress, RateBucket> _requestsByAddress = new();
     private long _nextTokenPrune;
@@ -53,7 +55,7 @@ public sealed partial class RelayServer
         lock (_gate) return _directoryRooms.Values.ToList();
     }
 
-    private bool Admit(ConnectRequest hello, out string? room, out string problem)
+    private bool Admit(ConnectRequest hello, IPEndPoint from, out string? room, out string problem)
     {
         room = null;
         if (Settings.JoinKey is not { } key)
@@ -83,18 +85,21 @@ public sealed partial class RelayServer
             _nextTokenPrune = now + 1000;
             ForgetUsedTokens(now);
         }
-        if (!_usedTokens.TryAdd(token.Nonce, token.ExpiresUnixMs))
+        // The transport sends a connection request again while it waits for an answer, and on a busy server a copy can
+        // arrive as a request of its own: the same endpoint with the same token is that one attempt, not a replay.
+        if (_usedTokens.TryGetValue(token.Nonce, out var used) && !used.By.Equals(from))
         {
             problem = "join token already used";
             return false;
         }
+        _usedTokens[token.Nonce] = (token.ExpiresUnixMs, from);
         room = token.Room;
         return true;
     }
 
     private void ForgetUsedTokens(long now)
     {
-        foreach (var (nonce, expires) in _usedTokens.Where(kv => kv.Value < now).ToList()) _usedTokens.Remove(nonce);
+        foreach (var (nonce, _) in _usedTokens.Where(kv => kv.Value.Expires < now).ToList()) _usedTokens.Remove(nonce);
     }
 
     /// <summary>Room requests per connection and per address on a master; false (and the request refused) past either.</summary>
