@@ -85,7 +85,8 @@ public class DeferredClipTests
         Assert.Equal(0, Rms(Render(mixer, 0.05), 0));
         Assert.True(voice.IsPlaying);
         gate.Set();
-        SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(10));
+        // The pool can be slow to get to it on a loaded machine; only a clip never made is a fault.
+        Assert.True(SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(60)), "the clip is made in the background");
         // The whole clip is still to come: a second of it plays from the start.
         var after = Render(mixer, 1.2);
         Assert.True(Rms(after, 0, 0, Rate - 600) > 0.3);
