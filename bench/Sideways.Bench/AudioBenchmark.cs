@@ -24,7 +24,7 @@ public sealed class AudioBenchmark : IBenchmark
         foreach (var name in GameSounds.Names)
         {
             long t0 = synth.ElapsedTicks;
-            GameSounds.Get(name);
+            _ = GameSounds.Get(name)!.Frames;
             perClip.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {(synth.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency:F0} ms"));
         }
         synth.Stop();

@@ -20,26 +20,44 @@ public sealed class FleetBench : IBenchmark
 {
     private const int PerRoom = 4;
     private const int Hz = 20;
-    private const int UpdateBytes = 245; // a car's update to the relay (docs/network.md)
+    // A car's update to the relay at its largest (the score changing; docs/network.md).
+    private static readonly int UpdateBytes = BenchMessages.ValueStream(new Sideways.Net.Protocol.WireWriter(), 2001, [0f, 0f, new byte[Sideways.Game.CarStateCodec.Size]]).Length;
     private const int GeneratorThreads = 6;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);
 
     public string Name => "fleet";
-    public string Description => "a master with 1 vs 3 game server processes: rooms x 4 clients at 20 Hz; directory latency; master-to-room time";
+    public string Description => "a master with 1 vs 3 game server processes, offered load raised until each saturates: rooms x 4 clients at 20 Hz; directory latency; master-to-room time";
 
     public int Run(string[] args)
     {
         var rooms = Option(args, "--fleet-rooms", 300); // per generator
-        var generators = Option(args, "--fleet-generators", 4);
+        var generators = Option(args, "--fleet-generators", 1);
         NetLog.Sink = (level, message) => { if (level == NetLogSeverity.Error) Console.Error.WriteLine($"[{level}] {message}"); };
         try
         {
-            Console.WriteLine(F($"  load: {generators} generator processes x {rooms} rooms x {PerRoom} clients, {UpdateBytes} B updates at {Hz} Hz"));
-            var one = RunPhase(1, rooms, generators, probe: false);
-            Console.WriteLine(F($"  1 game server : delivered {one.Delivered,8:F0}/s of {one.Offered:F0}/s offered, stream latency median {one.MedianMs:F2} ms; master to room median {one.ToRoomMedianMs:F1} ms, p95 {one.ToRoomP95Ms:F1} ms"));
-            var three = RunPhase(3, rooms, generators, probe: true);
-            Console.WriteLine(F($"  3 game servers: delivered {three.Delivered,8:F0}/s of {three.Offered:F0}/s offered, stream latency median {three.MedianMs:F2} ms; master to room median {three.ToRoomMedianMs:F1} ms, p95 {three.ToRoomP95Ms:F1} ms"));
+            // The offered load rises (more generator processes) until a fleet delivers under 95 % of it: only then is
+            // what it delivers the servers' limit rather than the load's.
+            int most = Option(args, "--fleet-most-generators", 12);
+            Console.WriteLine(F($"  load: {generators}, {generators * 2}, {generators * 4}, ... up to {most} generator processes x {rooms} rooms x {PerRoom} clients, {UpdateBytes} B updates at {Hz} Hz; load {Bench.LoadAverage()}"));
+            PhaseResult Saturate(int servers)
+            {
+                PhaseResult? best = null;
+                for (int g = generators; g <= most; g *= 2)
+                {
+                    var r = RunPhase(servers, rooms, g, probe: servers > 1);
+                    bool saturated = r.Delivered < 0.95 * r.Offered;
+                    Console.WriteLine(F($"  {servers} game server{(servers > 1 ? "s" : " ")}, {g,2} generators: delivered {r.Delivered,8:F0}/s of {r.Offered:F0}/s offered ({r.Delivered / r.Offered:P0}), stream latency median {r.MedianMs:F2} ms{(saturated ? ": saturated" : "")}"));
+                    if (best is null || r.Delivered > best.Delivered) best = r;
+                    if (saturated) return best;
+                }
+                Console.WriteLine(F($"  {servers} game server(s) never saturated up to {most} generators: the figure is the load's limit"));
+                return best!;
+            }
+            var one = Saturate(1);
+            Console.WriteLine(F($"  1 game server : best delivered {one.Delivered,8:F0}/s; master to room median {one.ToRoomMedianMs:F1} ms, p95 {one.ToRoomP95Ms:F1} ms"));
+            var three = Saturate(3);
+            Console.WriteLine(F($"  3 game servers: best delivered {three.Delivered,8:F0}/s; master to room median {three.ToRoomMedianMs:F1} ms, p95 {three.ToRoomP95Ms:F1} ms"));
             var ratio = three.Delivered / one.Delivered;
             Console.WriteLine(F($"  directory path: a room request through the directory {three.DirectoryMs:F3} ms median vs one the master answers itself {three.LocalMs:F3} ms"));
             Console.WriteLine(F($"aggregate throughput, 3 game servers / 1: {ratio:F2}x (target >= 2.5x)"));

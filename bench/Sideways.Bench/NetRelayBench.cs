@@ -10,7 +10,7 @@ using Sideways.Net.Relay;
 namespace Sideways.Bench;
 
 /// <summary>
-/// 100 rooms × 4 clients streaming 100-byte updates at 20 Hz, through our relay and through a bare LiteNetLib
+/// 100 rooms × 4 clients streaming the game's car updates at 20 Hz, through our relay and through a bare LiteNetLib
 /// relay that forwards each message to the other three peers of its room. Same load generator, same run. Then the
 /// offered load is ramped until delivery drops, with the server's CPU read from the operating system (the threads of
 /// this process other than the load generator's), for the maximum delivered messages per second per server core.
@@ -22,14 +22,15 @@ public sealed class NetRelayBench : IBenchmark
     private const int Hz = 20;
     private static readonly int[] RampHz = [20, 40, 80, 160, 320, 640];
     private const double Saturated = 0.95;
-    private const int UpdateBytes = 100;
+    // The game's own car update at its largest (the score changing): sent as is through both relays.
+    private static readonly int UpdateBytes = CarUpdate().Length;
     private const int GeneratorThreads = 4;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(4);
     private const int Rounds = 3;
 
     public string Name => "net";
-    public string Description => "relay vs bare LiteNetLib relay: 100 rooms x 4 clients, 100 B at 20 Hz; bytes per car update";
+    public string Description => "relay vs bare LiteNetLib relay: 100 rooms x 4 clients, the game's car update at 20 Hz; bytes per car update";
 
     public int Run(string[] args)
     {
@@ -72,21 +73,18 @@ public sealed class NetRelayBench : IBenchmark
     private static void Print(string name, PhaseResult r) =>
         Console.WriteLine(F($"{name,-22} sent {r.SentPerSecond,7:F0}/s, delivered {r.DeliveredPerSecond,7:F0}/s ({r.DeliveredPerSecond / (3 * r.SentPerSecond):P1} of 3 x sent), latency median {r.MedianMs:F3} ms, p99 {r.P99Ms:F3} ms"));
 
-    /// <summary>Wire size of one serialization carrying the vehicle's 22 values.</summary>
+    /// <summary>A car update as the game's client sends it: the score (while it changes) and the car's state.</summary>
+    private static byte[] CarUpdate()
+    {
+        return BenchMessages.ValueStream(new WireWriter(), 2001, [1250f, 8000f, new byte[Sideways.Game.CarStateCodec.Size]]).ToArray();
+    }
+
     private static void PrintCarUpdateSize()
     {
-        object?[] values =
-        [
-            0.8f, 0f, -0.25f, 0f, 0f, 0f, 4500f, 3, false, false, true, 1, 120f, 118f,
-            true, false, false, false, false, new Vector3(10, 0.5f, -42), new Quaternion(0, 0.38f, 0, 0.92f), new Vector3(12, 0, -3),
-        ];
-        var w = new WireWriter();
-        w.WriteValueList(values);
-        var valueBytes = w.Length;
-        var upstream = BenchMessages.ValueStream(w.Reset(), 2001, values).Length;
+        var upstream = UpdateBytes;
         var downstream = upstream + 1; // the relay adds the sender's actor number (one byte below 128)
         const int udpIp = 28;
-        Console.WriteLine(F($"car update (22 values): {valueBytes} B of typed values; message {upstream} B to the relay, {downstream} B from it; on the wire {upstream + NetConstants.ChanneledHeaderSize + udpIp} B / {downstream + NetConstants.ChanneledHeaderSize + udpIp} B with LiteNetLib's {NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {udpIp} B"));
+        Console.WriteLine(F($"car update (score and state): message {upstream} B to the relay, {downstream} B from it; on the wire {upstream + NetConstants.ChanneledHeaderSize + udpIp} B / {downstream + NetConstants.ChanneledHeaderSize + udpIp} B with LiteNetLib's {NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {udpIp} B"));
     }
 
     private sealed record PhaseResult(double SentPerSecond, double DeliveredPerSecond, double MedianMs, double P99Ms, double ServerCores = 0, double GeneratorCores = 0);
@@ -190,7 +188,7 @@ public sealed class NetRelayBench : IBenchmark
             _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             if (relay)
             {
-                // [kind][view id][count 1][byte array tag][length][payload]: 100 bytes in all.
+                // [kind][view id][count 1][byte array tag][length][payload]: the game's update size in all.
                 _payloadOffset = 6;
                 _message = new byte[UpdateBytes];
             }

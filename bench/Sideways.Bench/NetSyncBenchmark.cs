@@ -19,10 +19,11 @@ namespace Sideways.Bench;
 
 /// <summary>
 /// How far a remote copy stands from its owner's true pose. The owner drives level 1 with the demo driver; every
-/// 50 ms its car's whole view stream (scorer, sync, loadout) is encoded as the client sends it and handed, 50 ms later
-/// (a 100 ms round trip), to a copy of the car in a second world of the same level, which follows it with the sync's
-/// own step. Both worlds run in lock step; the error is the distance between the two bodies after each frame. The
-/// baseline is the same run without counting the age the state already had when it arrived.
+/// 50 ms its car's view stream (scorer, sync) is encoded as the client sends it and handed, 50 ms later (a 100 ms
+/// round trip), to a copy of the car in a second world of the same level, which follows it with the sync's own step.
+/// Both worlds run in lock step; the error is the distance between the two bodies after each frame. The baseline, in
+/// the same run from the same received states, is textbook dead reckoning: the received position plus the received
+/// velocity times the state's whole age, at each physics step.
 /// </summary>
 public sealed class NetSyncBenchmark : IBenchmark
 {
@@ -35,19 +36,37 @@ public sealed class NetSyncBenchmark : IBenchmark
     private const int UdpIpBytes = 28;
 
     public string Name => "sync";
-    public string Description => "remote copy vs its owner at 100 ms round trip, 20 updates/s, demo driver: p50/p95 m; bytes per car update";
+    public string Description => "remote copy vs its owner at 100 ms round trip, 20 updates/s, demo driver, vs textbook dead reckoning (target p95 and worst ≤ 1.0×); bytes per car update (≤ 64 B)";
+
+    private const int UpdateTarget = 64;
 
     public int Run(string[] args)
     {
         Sideways.Engine.Logging.Log.ToConsole = false;
-        var asReceived = Measure(compensate: false, out _, out _);
-        var ours = Measure(compensate: true, out int bytes, out var parts);
-        Print("received state as it is (baseline)", asReceived);
-        Print("state aged by half the round trip", ours);
-        Console.WriteLine(F($"ratio p95 ours / baseline: {ours.P95 / asReceived.P95:F2}x (target p95 <= 0.5 m)"));
-        Console.WriteLine(F($"car update (scorer 2 + sync {ZORV_NetSync.StreamValueCount} + loadout {ZORV_Customizer.StreamValueCount} values): message {bytes} B to the relay, {bytes + 1} B from it; on the wire {bytes + LiteNetLib.NetConstants.ChanneledHeaderSize + UdpIpBytes} B with LiteNetLib's {LiteNetLib.NetConstants.ChanneledHeaderSize} B and UDP/IPv4's {UdpIpBytes} B"));
-        Console.WriteLine(F($"  of which typed values: scorer {parts.Scorer} B, sync {parts.Sync} B, loadout {parts.Loadout} B; at 20 updates/s {(bytes + LiteNetLib.NetConstants.ChanneledHeaderSize + UdpIpBytes) * 20 / 1024f:F1} KiB/s per car to the relay"));
-        return ours.P95 <= 0.5f ? 0 : 1;
+        var (ours, reckoned, largestCorrection, bytes) = Measure();
+        Print("dead reckoning (baseline)", reckoned);
+        Print("the game's copy", ours);
+        bool errorOk = ours.P95 <= reckoned.P95 && ours.Max <= reckoned.Max;
+        Console.WriteLine(F($"ratio ours / dead reckoning: p95 {ours.P95 / reckoned.P95:F2}x, worst {ours.Max / reckoned.Max:F2}x (target ≤ 1.0×: {(errorOk ? "met" : "MISSED")}); largest correction in one physics step {largestCorrection * 100:F1} cm"));
+        int header = LiteNetLib.NetConstants.ChanneledHeaderSize;
+        bool sizeOk = bytes.Largest + 1 <= UpdateTarget;
+        Console.WriteLine(F($"car update: message {bytes.Plain} B to the relay ({bytes.Largest} B while the score changes), {bytes.Largest + 1} B from it at most (target ≤ {UpdateTarget} B: {(sizeOk ? "met" : "MISSED")}); on the wire {bytes.Largest + 1 + header + UdpIpBytes} B with LiteNetLib's {header} B and UDP/IPv4's {UdpIpBytes} B"));
+        Console.WriteLine(F($"  of which: the state {ValueBytes([new byte[CarStateCodec.Size]])} B, the score {ValueBytes([0f, 0f])} B when it changes; at 20 updates/s {(bytes.Largest + header + UdpIpBytes) * 20 / 1024f:F1} KiB/s per car to the relay at most"));
+        Console.WriteLine(F($"  the loadout goes as a reliable call on joining and on change: {LoadoutCallBytes()} B"));
+        return errorOk && sizeOk ? 0 : 1;
+    }
+
+    /// <summary>The loadout call as the client sends it.</summary>
+    private static int LoadoutCallBytes()
+    {
+        var w = new WireWriter();
+        w.WriteKind(MessageKind.RemoteCall);
+        w.WriteCount(ViewId);
+        w.WriteString(CarLoadoutSync.ReceiveCall);
+        w.WriteByte(1);
+        w.WriteBool(true);
+        w.WriteValueList([new byte[CarLoadoutCodec.Size]]);
+        return w.Length;
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -57,7 +76,7 @@ public sealed class NetSyncBenchmark : IBenchmark
 
     private sealed record Result(float P50, float P95, float Max, int Samples, float MeanSpeed, int Snaps);
 
-    private static Result Measure(bool compensate, out int updateBytes, out (int Scorer, int Sync, int Loadout) parts)
+    private static (Result Ours, Result Reckoned, float LargestCorrection, (int Plain, int Largest) Bytes) Measure()
     {
         // The copy's world first: the owner's race then holds the game's one active player car.
         using var remote = NewHost();
@@ -70,7 +89,6 @@ public sealed class NetSyncBenchmark : IBenchmark
         owner.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 5);
         var ownerCar = KX_GameplayManager.Instance!.currentPlayerCar!;
         var scorer = ownerCar.GetComponent<KX_PlayerManager>()!;
-        var customizer = ownerCar.GetComponent<ZORV_Customizer>()!;
         // Offline cars lose their sync; this one only reads the owner's car.
         var encoder = new SceneObject(owner, "Encoder").AddComponent(new ZORV_NetSync { createNameText = false });
 
@@ -79,10 +97,10 @@ public sealed class NetSyncBenchmark : IBenchmark
         var copyObject = template.Instantiate(remote, ownerCar.Rigid.Position, ownerCar.Rigid.Rotation);
         var copyCar = copyObject.GetComponent<CarController>()!;
         var copySync = copyObject.GetComponent<ZORV_NetSync>()!;
-        INetViewObserver[] readers = [copyObject.GetComponent<KX_PlayerManager>()!, copySync, copyObject.GetComponent<ZORV_Customizer>()!];
+        INetViewObserver[] readers = [copyObject.GetComponent<KX_PlayerManager>()!, copySync];
         copyCar.OverrideInputs = true;
         copyCar.Simulation.OverrideEngine = copyCar.Simulation.OverrideClutch = copyCar.Simulation.OverrideGearbox = copyCar.Simulation.OverrideDifferential = true;
-        copyObject.AddComponent(new CopyStep { sync = copySync, car = copyCar, latency = compensate ? OneWayFrames * FrameTime : 0f });
+        var step = copyObject.AddComponent(new CopyStep { sync = copySync, car = copyCar, latency = OneWayFrames * FrameTime });
 
         // Streams go out and come in where the client handles them: in each host's start of frame.
         var link = new Link();
@@ -91,13 +109,13 @@ public sealed class NetSyncBenchmark : IBenchmark
             var stream = Writing();
             scorer.OnSerializeView(stream);
             encoder.Capture(ownerCar.Simulation);
-            encoder.Write(stream);
-            customizer.OnSerializeView(stream);
+            encoder.Write(stream, (ushort)(long)(owner.Time.UnscaledTime * 1000));
             return Values(stream);
         }));
         remote.AddSystem(new Receiver(link, readers));
 
         var errors = new List<float>();
+        var reckonedErrors = new List<float>();
         float speedSum = 0;
         int snaps = 0;
         int warmUp = (int)(WarmUpSeconds / FrameTime), total = warmUp + (int)(MeasureSeconds / FrameTime);
@@ -112,13 +130,15 @@ public sealed class NetSyncBenchmark : IBenchmark
             if (Vector3.Distance(before, copyCar.Rigid.Position) >= ZORV_NetSync.SnapDistance) snaps++;
             if (frame < warmUp) continue;
             errors.Add(Vector3.Distance(ownerCar.Rigid.Position, copyCar.Rigid.Position));
+            reckonedErrors.Add(Vector3.Distance(ownerCar.Rigid.Position, step.deadReckoned));
             speedSum += ownerCar.Rigid.Velocity.Length();
         }
-        updateBytes = link.MessageBytes;
-        int sync = ZORV_NetSync.StreamValueCount;
-        parts = (ValueBytes(link.LastValues.Take(2)), ValueBytes(link.LastValues.Skip(2).Take(sync)), ValueBytes(link.LastValues.Skip(2 + sync)));
-        errors.Sort();
-        return new Result(errors[errors.Count / 2], errors[(int)(errors.Count * 0.95)], errors[^1], errors.Count, speedSum / errors.Count, snaps);
+        Result Of(List<float> e)
+        {
+            e.Sort();
+            return new Result(e[e.Count / 2], e[(int)(e.Count * 0.95)], e[^1], e.Count, speedSum / e.Count, snaps);
+        }
+        return (Of(errors), Of(reckonedErrors), copySync.LargestStepCorrection, (link.SmallestBytes, link.LargestBytes));
     }
 
     /// <summary>Bytes of these values as tagged values on the wire (without the list's count).</summary>
@@ -151,7 +171,7 @@ public sealed class NetSyncBenchmark : IBenchmark
     private sealed class Link
     {
         public int Frame;
-        public int MessageBytes;
+        public int SmallestBytes = int.MaxValue, LargestBytes;
         public IReadOnlyList<object?> LastValues = [];
         public readonly Queue<(int Due, byte[] Message)> InFlight = new();
     }
@@ -166,7 +186,8 @@ public sealed class NetSyncBenchmark : IBenchmark
             if (link.Frame % SendEveryFrames != 0) return;
             var values = serialize();
             BenchMessages.ValueStream(_writer.Reset(), ViewId, values);
-            link.MessageBytes = _writer.Length;
+            link.SmallestBytes = Math.Min(link.SmallestBytes, _writer.Length);
+            link.LargestBytes = Math.Max(link.LargestBytes, _writer.Length);
             link.LastValues = values;
             link.InFlight.Enqueue((link.Frame + OneWayFrames, _writer.ToArray()));
         }
@@ -194,11 +215,15 @@ public sealed class NetSyncBenchmark : IBenchmark
         public ZORV_NetSync? sync;
         public CarController? car;
         public float latency;
+        /// <summary>The baseline's pose at this step: received position + received velocity × the state's age.</summary>
+        public Vector3 deadReckoned;
 
         public void OnPhysicsStep()
         {
             if (sync is null || car is not { HasSimulation: true }) return;
             sync.FollowReceived(car, car.Simulation, latency);
+            float age = (float)Host.Time.Time - sync.updateTime + latency;
+            deadReckoned = sync.correctPlayerPos + sync.currentVelocity * age;
         }
     }
 

@@ -5,6 +5,7 @@ using Sideways.Bench;
 // Options after the names go to the benchmarks, e.g. "soak --soak-minutes 5".
 // The fleet benchmark runs its load from child processes of this program.
 if (args is ["--fleet-generator", ..]) return FleetBench.GeneratorMain(args);
+if (args is ["--bare-window", ..]) return WindowChildren.BareWindowMain(args);
 
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })

@@ -12,12 +12,12 @@ namespace Sideways.Bench;
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
-    private const double LightingTarget = 1.5, ProbeTarget = 1.25;
+    private const double LightingTarget = 1.35, LightingTargetHigh = 1.5, ProbeTarget = 1.25;
     private const double FrameTargetMs = 16.7;
-    private static readonly (int Level, int Quality)[] Cases = [(1, 0), (1, 1), (1, 2), (2, 0), (2, 1), (2, 2), (3, 1)];
+    private static readonly (int Level, int Quality)[] Cases = [(1, 0), (1, 1), (1, 2), (2, 0), (2, 1), (2, 2), (3, 0), (3, 1), (3, 2)];
 
     public string Name => "render";
-    public string Description => "window frame time of levels 1–3 at each quality vs raylib's default material on the same triangles (target ≤ 1.5×), and the probe city vs bare raylib";
+    public string Description => "window frame time of levels 1–3 at each quality (≤ 16.7 ms; and at 75 % and 50 % render scale) vs raylib's default material on the same triangles (target ≤ 1.35× Low/Medium, ≤ 1.5× High), and the probe city vs bare raylib";
 
     public int Run(string[] args)
     {
@@ -49,12 +49,15 @@ public sealed class RenderBenchmark : IBenchmark
             }
             double full = Num(v, "full"), meshes = Num(v, "meshes"), plain = Num(v, "plain");
             double lighting = meshes / plain, ratio = full / plain;
-            bool ok = lighting <= LightingTarget;
+            double target = quality == 2 ? LightingTargetHigh : LightingTarget;
+            bool ok = lighting <= target;
             if (!ok) missed++;
+            bool frameOk = full <= FrameTargetMs;
+            if (!frameOk) missed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  level {level} quality {quality} (MSAA {(v["msaa"] == "1" ? "4x" : "off")}, {v["triangles"]} triangles in {v["drawn"]} draws, {v["lights"]} lights): " +
-                $"raylib default material {plain,6:F2} ms; back end, meshes and lights {meshes,6:F2} ms (× {lighting:F2}, target ≤ {LightingTarget:F1}: {(ok ? "met" : "MISSED")}); " +
-                $"full frame with effects and HUD {full,6:F2} ms (× {ratio:F2})"));
+                $"raylib default material {plain,6:F2} ms; back end, meshes and lights {meshes,6:F2} ms (× {lighting:F2}, target ≤ {target:F2}: {(ok ? "met" : "MISSED")}); " +
+                $"full frame with effects and HUD {full,6:F2} ms (× {ratio:F2}; ≤ {FrameTargetMs} ms: {(frameOk ? "met" : "MISSED")}), at 75 % {Num(v, "full75"),6:F2} ms, at 50 % {Num(v, "full50"),6:F2} ms"));
         }
 
         if (Probe(root, probe, ["--bench", "--frames", "120", "--quality", "1", "--width", "1280", "--height", "720"]) is { } p)

@@ -4,8 +4,11 @@ namespace Sideways.Net.Protocol;
 public static class ProtocolInfo
 {
     public const string ApplicationId = "Sideways";
-    /// <summary>Bumped whenever the message layout changes.</summary>
-    public const int ProtocolVersion = 1;
+    /// <summary>
+    /// Bumped whenever the message layout changes; a client of another version is refused at connection with
+    /// <see cref="DisconnectCause.VersionMismatch"/>. 2: cars stream one compact state and send their loadout as a call.
+    /// </summary>
+    public const int ProtocolVersion = 2;
 
     /// <summary>The game version a dedicated server expects unless told otherwise: the version the game ships as.</summary>
     public const string GameVersion = "V2.2.5";

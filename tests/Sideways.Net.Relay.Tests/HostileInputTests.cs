@@ -148,6 +148,7 @@ public sealed class HostileInputTests
 
     [Theory]
     [InlineData("Sideways/0.1/p1", DisconnectCause.VersionMismatch)]
+    [InlineData("Sideways/1.0/p1", DisconnectCause.VersionMismatch)] // this version's game, the old car stream
     [InlineData("SomethingElse", DisconnectCause.Refused)]
     public void Wrong_keys_are_refused_with_a_named_cause(string key, DisconnectCause expected)
     {

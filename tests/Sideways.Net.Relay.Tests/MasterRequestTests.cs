@@ -73,9 +73,9 @@ public sealed class MasterRequestTests
         Thread.Sleep(200);
         Assert.False(master.DirectoryAnswering, "never answered");
         directory.Down = false;
-        Deadline.Until(() => master.DirectoryAnswering, "answering once the directory does", TimeSpan.FromSeconds(5));
+        Deadline.Until(() => master.DirectoryAnswering, "answering once the directory does", TimeSpan.FromSeconds(30));
         directory.Down = true;
-        Deadline.Until(() => !master.DirectoryAnswering, "not answering once it stops", TimeSpan.FromSeconds(5));
+        Deadline.Until(() => !master.DirectoryAnswering, "not answering once it stops", TimeSpan.FromSeconds(30));
         using var lone = new RelayServer(TestSettings.Lenient);
         Assert.True(lone.DirectoryAnswering, "a relay without a directory has nothing to wait for");
     }

@@ -59,7 +59,8 @@ public sealed class SlotTests
     {
         using var h = new NetHarness(TestSettings.Lenient with
         {
-            KickRefusal = TimeSpan.FromSeconds(1), MaxKickRefusal = TimeSpan.FromSeconds(3),
+            // Seconds, not less: the refusal must outlast a loaded machine's stall between the kick and the next try.
+            KickRefusal = TimeSpan.FromSeconds(3), MaxKickRefusal = TimeSpan.FromSeconds(9),
             ConnectionRequestsPerSecondPerAddress = 1000, ConnectionBurstPerAddress = 1000,
         });
         int port;
@@ -67,7 +68,7 @@ public sealed class SlotTests
         var peers = new List<RawPeer>();
         try
         {
-            foreach (var (kick, seconds) in new[] { (1, 1), (2, 2), (3, 3) })
+            foreach (var (kick, seconds) in new[] { (1, 3), (2, 6), (3, 9) })
             {
                 // The connection is let in again once its refusal has run out.
                 RawPeer flooder = null!;

@@ -37,15 +37,23 @@ public sealed class RedirectTests : IDisposable
 
     private TestClient OnMaster(string nick)
     {
-        var c = new TestClient(nick, null);
+        // A connect that waits on a loaded machine is not a refusal: no case here is about a connect timing out.
+        var c = new TestClient(nick, new NetClientOptions { ConnectTimeoutMs = 30_000 });
         _clients.Add(c);
         Assert.True(c.Net.ConnectTo(_master.LoopbackEndPoint));
         WaitFor(() => c.Net.State == ClientState.Connected, $"{nick} on the master");
         return c;
     }
 
-    private void WaitFor(Func<bool> condition, string what) =>
-        Deadline.Until(condition, what, NetHarness.DefaultTimeout, () => { foreach (var c in _clients) c.Net.Dispatch(); });
+    /// <summary>A wait that runs out says what each client heard.</summary>
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        try { Deadline.Until(condition, what, NetHarness.DefaultTimeout, () => { foreach (var c in _clients) c.Net.Dispatch(); }); }
+        catch (Xunit.Sdk.FailException e)
+        {
+            Assert.Fail(e.Message + string.Concat(_clients.Select(c => $"\n{c.Nick} ({c.Net.State}): {string.Join("; ", c.Events.Log)}")));
+        }
+    }
 
     [Fact]
     public void A_room_request_moves_the_client_to_the_game_server_and_leaving_brings_it_back_to_the_master()

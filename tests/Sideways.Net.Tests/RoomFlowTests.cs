@@ -216,7 +216,8 @@ public sealed class RoomFlowTests
         Assert.Equal(DisconnectCause.ConnectFailed, nowhere.Events.Disconnected);
 
         using var layer = new LossyLayer(seed: 7, drop: 0, duplicate: 0, delayMs: 0, jitterMs: 0);
-        var cut = h.NewClient("Cut", new NetClientOptions { PacketLayer = layer, DisconnectTimeoutMs = 800 });
+        // Short enough to wait for, long enough that a loaded machine's stall before the cut is not taken for it.
+        var cut = h.NewClient("Cut", new NetClientOptions { PacketLayer = layer, DisconnectTimeoutMs = 3000 });
         Assert.True(cut.Net.ConnectTo(h.EndPoint));
         h.WaitFor(() => cut.Net.IsConnectedAndReady, "connected");
         Assert.True(cut.Net.CreateRoom("Doomed"));

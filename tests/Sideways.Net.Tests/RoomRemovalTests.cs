@@ -10,7 +10,8 @@ public sealed class RoomRemovalTests
     [Fact]
     public void The_master_has_the_server_remove_a_player_who_is_refused_by_that_room_for_a_while()
     {
-        using var h = new NetHarness(new RelaySettings { MaxConnectionsPerAddress = 64, KickRefusal = TimeSpan.Zero, RoomRemovalRefusal = TimeSpan.FromSeconds(1.5) });
+        // Seconds: the refusal must outlast a loaded machine's stall between the removal and the refused tries.
+        using var h = new NetHarness(new RelaySettings { MaxConnectionsPerAddress = 64, KickRefusal = TimeSpan.Zero, RoomRemovalRefusal = TimeSpan.FromSeconds(5) });
         var host = h.Connected("Host");
         var guest = h.Connected("Guest");
         var victim = h.Connected("Victim");
@@ -37,7 +38,9 @@ public sealed class RoomRemovalTests
         Assert.Equal(FailureCode.NoMatchFound, victim.Events.Failures[1].Code);
 
         // After the refusal ends it may come back.
-        Thread.Sleep(1600);
+        // Pumped, not slept: a client left unpumped for that long would time out.
+        var refusal = System.Diagnostics.Stopwatch.StartNew();
+        h.WaitFor(() => refusal.Elapsed > TimeSpan.FromSeconds(5.1), "the refusal running out");
         Assert.True(victim.Net.JoinRoom("Strict"));
         h.WaitFor(() => victim.Net.InRoom, "the victim rejoins after a while");
     }

@@ -50,9 +50,16 @@ public static class LevelBench
 
         const int Rounds = 5;
         var full = new List<double>(); var meshes = new List<double>(); var bare = new List<double>();
+        var at50 = new List<double>(); var at75 = new List<double>();
         for (int r = 0; r < Rounds; r++)
         {
             full.Add(Time(frames, () => Draw(window, backend, frame)));
+            // The same full frame at the options' render scales.
+            frame.RenderScale = 0.5f;
+            at50.Add(Time(frames, () => Draw(window, backend, frame)));
+            frame.RenderScale = 0.75f;
+            at75.Add(Time(frames, () => Draw(window, backend, frame)));
+            frame.RenderScale = 1f;
             meshes.Add(Time(frames, () => Draw(window, backend, meshesOnly)));
             bare.Add(Time(frames, () => plain.Draw(window)));
         }
@@ -60,7 +67,7 @@ public static class LevelBench
         var st = backend.LastStats;
         int triangles = drawn.Sum(d => d.Mesh.TriangleCount);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RENDERBENCH full={Median(full):F3} meshes={Median(meshes):F3} plain={Median(bare):F3} items={st.ItemsSubmitted} drawn={st.ItemsDrawn} " +
+            $"RENDERBENCH full={Median(full):F3} full50={Median(at50):F3} full75={Median(at75):F3} meshes={Median(meshes):F3} plain={Median(bare):F3} items={st.ItemsSubmitted} drawn={st.ItemsDrawn} " +
             $"triangles={triangles} lights={st.LightsUsed} particles={st.ParticlesDrawn} width={window.Width} height={window.Height} quality={frame.Quality} level={level} msaa={(window.Msaa ? 1 : 0)}"));
         return 0;
     }

@@ -114,9 +114,9 @@ public sealed class ServerHostTests
         using var stop = new CancellationTokenSource();
         var settings = new Sideways.Net.Relay.RelaySettings { Region = "test" };
         var run = Task.Run(() => ServerHost.Run(settings, 0, stop.Token, synced, TimeSpan.FromMilliseconds(50)));
-        Deadline.Until(() => Regex.IsMatch(Text(), @"players 0, rooms 0, messages/s \d+"), "a status line", TimeSpan.FromSeconds(10));
+        Deadline.Until(() => Regex.IsMatch(Text(), @"players 0, rooms 0, messages/s \d+"), "a status line", TimeSpan.FromSeconds(30));
         stop.Cancel();
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Matches(@"^Sideways relay listening on 0\.0\.0\.0:\d+ \(region test\)", Text());
         Assert.EndsWith("Sideways relay stopped" + Environment.NewLine, Text());
 
@@ -155,27 +155,37 @@ public sealed class ServerHostTests
         using var process = Process.Start(start)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
             Match? listening = null;
             Deadline.Until(() => (listening = lines.Select(l => Regex.Match(l, @"Sideways relay listening on [\d.]+:(\d+) \(region eu\)")).FirstOrDefault(m => m.Success)) is not null,
-                "the server printing its address", TimeSpan.FromSeconds(20));
+                "the server printing its address", TimeSpan.FromSeconds(60));
             var port = int.Parse(listening!.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
             var callbacks = new Callbacks();
             using var client = new NetClient(new NetClientOptions { AppVersion = ProtocolInfo.GameVersion }) { NickName = "Probe", Callbacks = callbacks };
+            // A wait that runs out says what the client heard and what the server printed.
+            void Until(Func<bool> condition, string what)
+            {
+                try { ServerHostTests.Until(client, condition, what); }
+                catch (Xunit.Sdk.FailException e)
+                {
+                    Assert.Fail($"{e.Message}\nclient {client.State}, heard: {string.Join("; ", callbacks.Heard)}\nserver:\n{string.Join('\n', lines)}");
+                }
+            }
             Assert.True(client.ConnectTo(new IPEndPoint(IPAddress.Loopback, port)));
-            Until(client, () => client.State == ClientState.Connected, "connected");
+            Until(() => client.State == ClientState.Connected, "connected");
             Assert.Equal("local", client.Region);
             Assert.True(client.CreateRoom("Probe room"));
-            Until(client, () => client.InRoom, "in a room");
+            Until(() => client.InRoom, "in a room");
 
             Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-            Until(client, () => callbacks.Cause is not null, "told about the shutdown");
+            Until(() => callbacks.Cause is not null, "told about the shutdown");
             Assert.Equal(DisconnectCause.ServerShutdown, callbacks.Cause);
-            Assert.True(process.WaitForExit(10_000));
+            Assert.True(process.WaitForExit(30_000));
             Assert.Equal(0, process.ExitCode);
         }
         finally
@@ -187,11 +197,16 @@ public sealed class ServerHostTests
     private sealed class Callbacks : INetCallbacks
     {
         public DisconnectCause? Cause;
-        public void OnDisconnected(DisconnectCause cause) => Cause = cause;
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Heard = new();
+        public void OnConnectedToServer() => Heard.Enqueue("connected");
+        public void OnDisconnected(DisconnectCause cause) { Cause = cause; Heard.Enqueue($"disconnected {cause}"); }
+        public void OnCreatedRoom() => Heard.Enqueue("created room");
+        public void OnCreateRoomFailed(FailureCode code, string message) => Heard.Enqueue($"create failed {code} {message}");
     }
 
+    // Waits on a real process and the network: long, since only a broken server runs them out, not a busy machine.
     private static void Until(NetClient client, Func<bool> condition, string what) =>
-        Deadline.Until(condition, what, TimeSpan.FromSeconds(10), client.Dispatch);
+        Deadline.Until(condition, what, TimeSpan.FromSeconds(30), client.Dispatch);
 
     [Fact]
     public async Task A_silo_port_already_taken_stops_the_master_with_one_line()

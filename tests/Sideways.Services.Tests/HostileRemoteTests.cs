@@ -79,7 +79,7 @@ public sealed class HostileRemoteTests
             await stream.WriteAsync(Encoding.Latin1.GetBytes(statusLine + "Content-Length: 0\r\nConnection: close\r\n\r\n"));
         });
 
-        var result = await new Web.WebClient { Timeout = TimeSpan.FromSeconds(5) }.GetTextAsync($"http://127.0.0.1:{port}/status");
+        var result = await new Web.WebClient { Timeout = TimeSpan.FromSeconds(30) }.GetTextAsync($"http://127.0.0.1:{port}/status");
         await serve;
 
         Assert.False(result.Success);

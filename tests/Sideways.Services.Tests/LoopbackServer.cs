@@ -74,6 +74,9 @@ internal sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after a Stop, Close looks the port up again and binds it anew, which fails with "address in use"
+        // once another process has taken the port meanwhile.
+        try { _listener.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }

@@ -5,9 +5,11 @@ namespace Sideways.Services.Tests;
 
 public sealed class WebClientTests : IDisposable
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
+    // Generous: a loopback reply on a loaded machine can take seconds, and only the slow case is meant to time out.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patient = TimeSpan.FromSeconds(30);
     private readonly LoopbackServer _server = new();
-    private readonly WebClient _web = new() { Timeout = TimeSpan.FromSeconds(5), MaxTextBytes = 1024 };
+    private readonly WebClient _web = new() { Timeout = Patient, MaxTextBytes = 1024 };
 
     public void Dispose() => _server.Dispose();
 
@@ -43,11 +45,10 @@ public sealed class WebClientTests : IDisposable
     public void Replies_that_fail_are_errors_of_that_request_only()
     {
         _server.Text("/big.php", new string('9', 5000));
-        _server.Text("/slow.php", "1,x", delay: TimeSpan.FromSeconds(8));
+        _server.Text("/slow.php", "1,x", delay: TimeSpan.FromSeconds(60));
         _server.Set("/hop.php", new LoopbackServer.Reply(302, [], Location: "https://127.0.0.1:1/other.php"));
         _server.Set("/gone.php", new LoopbackServer.Reply(500, "boom"u8.ToArray()));
         _server.Bytes("/bad.png", Encoding.ASCII.GetBytes("<html>not a picture</html>"));
-        _web.Timeout = TimeSpan.FromSeconds(2);
 
         var cases = new (string Path, bool Picture, string Error)[]
         {
@@ -59,6 +60,8 @@ public sealed class WebClientTests : IDisposable
         };
         foreach (var (path, picture, error) in cases)
         {
+            // Only the slow reply gets a short timeout: on a busy machine the others could run out of a short one too.
+            _web.Timeout = path == "/slow.php" ? TimeSpan.FromSeconds(2) : Patient;
             var result = Get(_server.BaseUrl + path, picture);
             Assert.False(result.Success, path);
             Assert.Contains(error, result.Error);

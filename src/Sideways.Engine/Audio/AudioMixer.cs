@@ -42,6 +42,8 @@ public sealed class AudioMixer
     /// <summary>Voices with something playing, in the order they started.</summary>
     public int PlayingVoiceCount => _playing.Count;
     public long FramesRendered { get; private set; }
+    /// <summary>What a voice does with a deferred clip that is not made yet; see <see cref="UnmadeClips"/>.</summary>
+    public UnmadeClips UnmadeClips { get; set; } = UnmadeClips.MakeNow;
 
     public AudioVoice CreateVoice() => new(this);
 
@@ -212,16 +214,31 @@ public sealed class AudioMixer
     private void Play(Playback p, bool loop, double rate, Span<float> dst, int n, bool monoOut)
     {
         var clip = p.Clip!;
+        if (!clip.IsReady && !Wait(p, clip, loop)) return;
         double step = Math.Min(rate * clip.SampleRate / SampleRate, MaxStep);
         if (clip.IsProcedural) PlayProcedural(p, clip, step, dst, n, monoOut);
         else PlaySampled(p, clip, loop, step, dst, n, monoOut);
     }
 
+    // True when the clip may be read now; otherwise the voice holds where it is (silent) or, with nothing to make
+    // it, a one-shot ends and a loop stays silent.
+    private bool Wait(Playback p, AudioClip clip, bool loop)
+    {
+        switch (UnmadeClips)
+        {
+            case UnmadeClips.MakeNow: return true;
+            case UnmadeClips.MakeInBackground: clip.PrepareInBackground(); return false;
+            default:
+                if (!loop) p.Active = false;
+                return false;
+        }
+    }
+
     private static void PlaySampled(Playback p, AudioClip clip, bool loop, double step, Span<float> dst, int n, bool monoOut)
     {
-        float[] src = clip.SampleArray;
-        int frames = clip.Frames, ch = clip.Channels;
-        float scale = p.Scale;
+        short[] src = clip.PcmArray;
+        int ch = clip.Channels, frames = src.Length / ch;
+        float scale = p.Scale / AudioClip.PcmScale;
         double pos = p.Position;
         if (frames == 0) { p.Active = false; return; }
 
@@ -303,7 +320,7 @@ public sealed class AudioMixer
         p.Position = pos;
     }
 
-    private static float Fetch(float[] src, int frames, int ch, int frame, int c, bool loop)
+    private static float Fetch(short[] src, int frames, int ch, int frame, int c, bool loop)
     {
         if (frame < 0 || frame >= frames)
         {

@@ -30,6 +30,7 @@ public sealed class RenderSystem : IHostSystem
         var frame = Frame;
         frame.Clear();
         frame.Quality = _host.Application.QualityLevel;
+        frame.RenderScale = _host.Application.RenderScale / 100f;
         var quality = frame.Quality switch { 0 => QualitySettings.Low, 2 => QualitySettings.High, _ => QualitySettings.Medium };
 
         var camera = Camera.Main(_host);

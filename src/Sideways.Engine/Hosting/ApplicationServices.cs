@@ -30,6 +30,28 @@ public sealed class ApplicationServices
         }
     }
 
+    public const int MinRenderScale = 50, MaxRenderScale = 100;
+
+    /// <summary>
+    /// Share of the window's pixels the 3D scene is drawn at, in percent (50–100); the picture is stretched to the
+    /// window and the interface is drawn at full resolution, so a weak GPU keeps its frame rate.
+    /// </summary>
+    public int RenderScale
+    {
+        get => _renderScale;
+        set
+        {
+            int clamped = Math.Clamp(value, MinRenderScale, MaxRenderScale);
+            if (clamped == _renderScale) return;
+            _renderScale = clamped;
+            RenderScaleChanged?.Invoke(clamped);
+        }
+    }
+
+    private int _renderScale = MaxRenderScale;
+
+    public event Action<int>? RenderScaleChanged;
+
     /// <summary>Whether the window's surface is multisampled (fixed when it opens); none headless.</summary>
     public bool? Multisampling { get; internal set; }
 

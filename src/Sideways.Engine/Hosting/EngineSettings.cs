@@ -4,7 +4,8 @@ using Sideways.Engine.Logging;
 namespace Sideways.Engine.Hosting;
 
 /// <summary>
-/// The engine's own settings kept between runs (the quality level), in a small JSON file beside the saved store.
+/// The engine's own settings kept between runs (the quality level and the render scale), in a small JSON file beside
+/// the saved store.
 /// The game's key table never holds them. A damaged file is logged and the defaults are used.
 /// </summary>
 public sealed class EngineSettings
@@ -23,7 +24,28 @@ public sealed class EngineSettings
     {
         var settings = new EngineSettings(folder);
         if (settings.Read() is { } quality) app.QualityLevel = quality;
-        app.QualityChanged += settings.Write;
+        if (settings.ReadRenderScale() is { } scale) app.RenderScale = scale;
+        app.QualityChanged += _ => settings.Write(app);
+        app.RenderScaleChanged += _ => settings.Write(app);
+    }
+
+    // An absent scale is the full window; a wrong one is logged and the full window used.
+    private int? ReadRenderScale()
+    {
+        if (!File.Exists(_path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("renderScale", out var r)) return null;
+            if (r.ValueKind == JsonValueKind.Number && r.TryGetInt32(out int scale) && scale is >= ApplicationServices.MinRenderScale and <= ApplicationServices.MaxRenderScale)
+                return scale;
+            Log.Error($"{_path}: \"renderScale\" must be a whole percent from {ApplicationServices.MinRenderScale} to {ApplicationServices.MaxRenderScale}; drawing at the full window.");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Read() has said so already.
+        }
+        return null;
     }
 
     private int? Read()
@@ -44,17 +66,18 @@ public sealed class EngineSettings
         return null;
     }
 
-    private void Write(int quality)
+    private void Write(ApplicationServices app)
     {
         string temp = _path + ".tmp";
         try
         {
-            File.WriteAllText(temp, $"{{\"qualityLevel\":{quality.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}\n");
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            File.WriteAllText(temp, $"{{\"qualityLevel\":{app.QualityLevel.ToString(c)},\"renderScale\":{app.RenderScale.ToString(c)}}}\n");
             File.Move(temp, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The quality level cannot be kept in {_path} ({e.Message}).");
+            Log.Error($"The quality level and render scale cannot be kept in {_path} ({e.Message}).");
         }
     }
 }

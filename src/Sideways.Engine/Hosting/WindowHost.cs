@@ -33,7 +33,7 @@ public sealed class WindowHost : Host
         if (input.KeyLabel is { } label) Log.Info($"Keyboard layout read: the keys bound as W, A, Q print {label("w")}, {label("a")}, {label("q")}");
         RegisterSystems(input, new HostSystems
         {
-            AudioOutput = mixer => new Audio.RaylibAudioOutput(mixer),
+            AudioOutput = mixer => new Audio.RaylibAudioOutput(mixer, openInBackground: true),
             Renderer = new RaylibRenderBackend(),
             Interface = CreateInterfaceInput(_window.Input, input),
         });
@@ -108,9 +108,33 @@ public sealed class WindowHost : Host
             Frame(dt);
             if (last && screenshotAtStop is not null) _window.SaveScreenshot(screenshotAtStop);
             _window.EndFrame();
+            if (!_firstSceneFrameLogged)
+            {
+                _firstSceneFrameLogged = true;
+                LogSinceStart(FirstSceneFramePrefix);
+            }
             if (last) break;
         }
         Log.Info("Window loop ended");
+    }
+
+    public const string FirstFramePrefix = "First frame drawn ", FirstSceneFramePrefix = "First scene frame drawn ";
+
+    private bool _firstSceneFrameLogged;
+
+    // What a player waits for at start; the start benchmark reads these lines.
+    private static void LogSinceStart(string prefix)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(prefix + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+    }
+
+    /// <summary>Presents a start frame (see <see cref="RaylibWindow.PresentPlainFrame"/>) before the game loads.</summary>
+    public void PresentStartFrame(Color4 background, string title, Color4 titleColor)
+    {
+        _window.PresentPlainFrame(background, title, titleColor, 42, 32, 48);
+        LogSinceStart(FirstFramePrefix);
     }
 
     protected override void OnDisposed()

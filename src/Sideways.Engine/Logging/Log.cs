@@ -96,10 +96,14 @@ public static class Log
                     string.Create(CultureInfo.InvariantCulture, $"{_droppedLines} log lines could not be written to {_filePath} ({_dropCause}) and were dropped."));
                 // A failed write may have left part of a line behind; the note then starts on a line of its own.
                 string lead = file.Length != _lengthAfterWrite ? "\n" : "";
-                file.Write(Encoding.UTF8.GetBytes(lead + note + "\n"));
+                // One write with the line: a note alone can fit in the last bytes of a disk that is still full,
+                // and the lines lost after it would then need a second note.
+                file.Write(Encoding.UTF8.GetBytes(lead + note + "\n" + line + "\n"));
+                _lengthAfterWrite = file.Length;
                 if (ToConsole) WriteConsole(LogLevel.Warning, note);
                 _droppedLines = 0;
                 _dropCause = null;
+                return;
             }
             file.Write(Encoding.UTF8.GetBytes(line + "\n"));
             _lengthAfterWrite = file.Length;

@@ -21,6 +21,8 @@ public sealed class RenderFrame
     public float FogStart { get; set; } = 120f;
     /// <summary>0 low, 1 medium, 2 high; out-of-range values are clamped.</summary>
     public int Quality { get; set; } = 1;
+    /// <summary>Share of the surface's pixels the 3D scene is drawn at (0.5–1); the interface is always at full size.</summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>Point and spot lights (directional ones only as a fallback sun).</summary>
     public List<Light> Lights { get; } = new();

@@ -100,6 +100,18 @@ public sealed class RaylibWindow : IDisposable
         Input.BeginFrame();
     }
 
+    /// <summary>
+    /// Draws and presents one plain frame (a background and a line of text in raylib's built-in font) at once, before
+    /// anything is loaded: the window shows the game's colours while the rest of the start runs.
+    /// </summary>
+    public void PresentPlainFrame(Color4 background, string text, Color4 textColor, int x, int y, int size)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(RaylibRenderBackend.ToColor(background));
+        RL.DrawText(text, x, y, size, RaylibRenderBackend.ToColor(textColor));
+        RL.EndDrawing();
+    }
+
     /// <summary>Presents the frame; a screenshot asked for during it is taken from the finished picture first.</summary>
     public void EndFrame()
     {

@@ -26,6 +26,7 @@ public static class GameBootstrap
         host.Store = new SqliteKeyValueStore(folder);
         new Engine.Core.SceneObject(host, "Save Notice").AddComponent(new SaveNotice());
         EngineSettings.Keep(host.Application, folder);
+        GameSounds.Cache = new SoundCache(Path.Combine(folder, "cache", "sounds"));
         if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
         var content = GameContent.Load(options.ContentDir ?? GameContent.DefaultFolder, host.Resources.DataFolder);
         content.RegisterIn(host.Resources);
@@ -35,6 +36,13 @@ public static class GameBootstrap
         if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         else if (options.Server is not null || options.RaceSeconds is not null) OnlineBoot.ForLobby(host, options.Server, options.RaceSeconds);
         AddSoundtrack(host);
+        // Only a device that plays makes the sounds worth making; they arrive while the first frames draw. Headless,
+        // nobody hears them, so none are made.
+        if (host.GetSystem<Engine.Audio.AudioSystem>() is { } audio)
+        {
+            if (audio.Output is Engine.Audio.RaylibAudioOutput device) device.WhenOpen(GameSounds.WarmUp);
+            else audio.Mixer.UnmadeClips = Engine.Audio.UnmadeClips.Skip;
+        }
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
     }

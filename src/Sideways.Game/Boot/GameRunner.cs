@@ -89,6 +89,8 @@ public static class GameRunner
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
+        // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
+        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Scenes.Palette.Gold);
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;

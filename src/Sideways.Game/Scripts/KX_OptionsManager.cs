@@ -61,6 +61,9 @@ public sealed class KX_OptionsManager : Component
     /// <summary>Says when the chosen quality's anti-aliasing waits for the next start (the window's is fixed when it opens).</summary>
     public Text? restartNote;
     public Slider? drawDistance;
+    /// <summary>The 3D scene's share of the window, in percent; steps of 5.</summary>
+    public Slider? renderScale;
+    public const int MinRenderScale = Engine.Hosting.ApplicationServices.MinRenderScale, MaxRenderScale = Engine.Hosting.ApplicationServices.MaxRenderScale;
     public Slider? masterVolume;
     public Slider? musicVolume;
     public Toggle? cameraOffset;
@@ -155,6 +158,7 @@ public sealed class KX_OptionsManager : Component
         }
         ShowRestartNote();
         drawDistance?.SetValueWithoutNotify(ReadDrawDistance(store));
+        renderScale?.SetValueWithoutNotify(Host.Application.RenderScale);
         masterVolume?.SetValueWithoutNotify(ReadMasterVolume(store));
         musicVolume?.SetValueWithoutNotify(ReadMusicVolume(store));
         cameraOffset?.SetIsOnWithoutNotify(ReadCameraOffset(store));
@@ -236,6 +240,13 @@ public sealed class KX_OptionsManager : Component
     public void SetMusicVolume(Slider slider)
     {
         Host.Store.SetFloat(MusicVolumeKey, slider.Value);
+        Raise();
+    }
+
+    /// <summary>Kept by the engine's settings file, beside the quality.</summary>
+    public void SetRenderScale(Slider slider)
+    {
+        Host.Application.RenderScale = (int)(MathF.Round(slider.Value / 5f) * 5f);
         Raise();
     }
 

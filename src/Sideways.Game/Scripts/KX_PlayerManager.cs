@@ -215,17 +215,35 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
         }
     }
 
+    /// <summary>Updates that repeat a changed score, so one lost datagram does not leave the others' view behind.</summary>
+    public const int ScoreRepeats = 3;
+    /// <summary>A steady score is still sent every this many updates, for anyone who missed all the repeats.</summary>
+    public const int ScoreRefreshEvery = 20;
+
+    private float _sentCurrent = float.NaN, _sentTotal = float.NaN;
+    private int _repeatsLeft, _sinceSent;
+
+    // The score goes only while it changes (and a few updates after); a copy keeps the last it heard.
     public override void OnSerializeView(ViewStream stream)
     {
         if (stream.IsWriting)
         {
+            if (currentDriftPoints != _sentCurrent || totalDriftPoints != _sentTotal)
+            {
+                _sentCurrent = currentDriftPoints;
+                _sentTotal = totalDriftPoints;
+                _repeatsLeft = ScoreRepeats;
+            }
+            if (_repeatsLeft == 0 && ++_sinceSent < ScoreRefreshEvery) return;
+            if (_repeatsLeft > 0) _repeatsLeft--;
+            _sinceSent = 0;
             stream.SendNext(currentDriftPoints);
             stream.SendNext(totalDriftPoints);
         }
-        else
+        else if (stream.TryReceiveNext(out float current) && stream.TryReceiveNext(out float total))
         {
-            if (stream.ReceiveNext() is float current) n_currentDriftPoints = current;
-            if (stream.ReceiveNext() is float total) n_totalDriftPoints = total;
+            n_currentDriftPoints = current;
+            n_totalDriftPoints = total;
         }
     }
 }

@@ -26,10 +26,9 @@ public enum InitializeMethod
 /// Owns a car's loadout: loads it from the store under the car's save name, hands it to the car's customization
 /// managers, saves it after their changes, and online sends it to (or applies it from) the other players.
 /// </summary>
-public sealed class ZORV_Customizer : Component, IVehicleCustomizer, INetViewObserver, IFrameCallback
+public sealed class ZORV_Customizer : Component, IVehicleCustomizer, IFrameCallback
 {
     /// <summary>Values this component puts into one serialization.</summary>
-    public const int StreamValueCount = 25;
     /// <summary>How long a remote car keeps applying what it receives after the first stream.</summary>
     public const float SetupSeconds = 1f;
 
@@ -252,97 +251,23 @@ public sealed class ZORV_Customizer : Component, IVehicleCustomizer, INetViewObs
     }
 
     /// <summary>
-    /// This car's share of its view's stream, after the drift scorer's and the sync's: the owner sends its loadout
-    /// with every update, so a copy that misses some still shows the right parts.
+    /// A copy's loadout was just received (see <see cref="CarLoadoutSync"/>): it shows now, and keeps being applied for
+    /// <see cref="SetupSeconds"/> while parts that are built late come in.
     /// </summary>
-    public void OnSerializeView(ViewStream stream)
+    public void ShowReceived()
     {
-        if (stream.IsWriting) Write(stream);
-        else Read(stream);
-    }
-
-    private void Write(ViewStream s)
-    {
-        s.SendNext(SpoilerManager?.index ?? -1);
-        s.SendNext(SirenManager?.index ?? -1);
-        var d = DecalManager;
-        s.SendNext(d?.IndexFront ?? -1);
-        s.SendNext(d?.IndexBack ?? -1);
-        s.SendNext(d?.IndexLeft ?? -1);
-        s.SendNext(d?.IndexRight ?? -1);
-        var paint = PaintManager?.color ?? PaintManager.Unpainted;
-        s.SendNext(paint.R);
-        s.SendNext(paint.G);
-        s.SendNext(paint.B);
-        s.SendNext(paint.A);
-        s.SendNext(NeonManager?.index ?? -1);
-        s.SendNext(WheelManager?.wheelIndex ?? -1);
-        var u = UpgradeManager;
-        s.SendNext(u is { hasEngine: true } ? u.engineLevel : -1);
-        s.SendNext(u is { hasHandling: true } ? u.handlingLevel : -1);
-        s.SendNext(u is { hasBrake: true } ? u.brakeLevel : -1);
-        var r = CustomizationManager?.record;
-        var head = r?.HeadlightColor;
-        var smoke = r?.WheelSmokeColor;
-        s.SendNext(head?.R ?? -1f);
-        s.SendNext(head?.G ?? -1f);
-        s.SendNext(head?.B ?? -1f);
-        s.SendNext(smoke?.R ?? -1f);
-        s.SendNext(smoke?.G ?? -1f);
-        s.SendNext(smoke?.B ?? -1f);
-        s.SendNext(r?.CambersFront ?? -1f);
-        s.SendNext(r?.CambersRear ?? -1f);
-        s.SendNext(r?.SuspensionDistanceFront ?? -1f);
-        s.SendNext(r?.SuspensionDistanceRear ?? -1f);
-    }
-
-    private void Read(ViewStream s)
-    {
-        var l = GetLoadout();
-        var data = l.customizationData ??= new ZORV_CustomizationData();
-        bool any = ReadAll(s, l, data);
-        if (any && !setupReceiving)
-        {
-            setupReceiving = true;
-            StartRoutine(EndSetup());
-        }
-    }
-
-    // Stops at the first value that is missing or of another type; the values before it keep their new values.
-    private static bool ReadAll(ViewStream s, ZORV_CustomizationLoadout l, ZORV_CustomizationData data)
-    {
-        if (!Take(s, ref l.spoiler)) return false;
-        float r = l.paint.R, g = l.paint.G, b = l.paint.B, a = l.paint.A;
-        bool complete = Take(s, ref l.siren) && Take(s, ref l.decalIndexFront) && Take(s, ref l.decalIndexBack)
-            && Take(s, ref l.decalIndexLeft) && Take(s, ref l.decalIndexRight)
-            && Take(s, ref r) && Take(s, ref g) && Take(s, ref b) && Take(s, ref a);
-        l.paint = new Color4(r, g, b, a);
-        if (!complete) return true;
-        if (!(Take(s, ref l.neonIndex) && Take(s, ref l.wheel) && Take(s, ref l.engineLevel) && Take(s, ref l.handlingLevel)
-            && Take(s, ref l.brakeLevel))) return true;
-        r = data.headlightColor.R; g = data.headlightColor.G; b = data.headlightColor.B;
-        complete = Take(s, ref r) && Take(s, ref g) && Take(s, ref b);
-        data.headlightColor = data.headlightColor with { R = r, G = g, B = b };
-        if (!complete) return true;
-        r = data.wheelSmokeColor.R; g = data.wheelSmokeColor.G; b = data.wheelSmokeColor.B;
-        complete = Take(s, ref r) && Take(s, ref g) && Take(s, ref b);
-        data.wheelSmokeColor = data.wheelSmokeColor with { R = r, G = g, B = b };
-        if (!complete) return true;
-        _ = Take(s, ref data.cambersFront) && Take(s, ref data.cambersRear)
-            && Take(s, ref data.suspensionDistanceFront) && Take(s, ref data.suspensionDistanceRear);
-        return true;
-    }
-
-    private static bool Take<T>(ViewStream s, ref T field)
-    {
-        if (!s.TryReceiveNext(out T value)) return false;
-        field = value;
-        return true;
+        if (!IsRemote) return;
+        ApplyReceived();
+        setupReceived = false;
+        if (setupReceiving) return;
+        setupReceiving = true;
+        StartRoutine(EndSetup());
     }
 
     private IEnumerator EndSetup()
     {
         yield return new Delay(SetupSeconds);
         setupReceived = true;
+        setupReceiving = false;
     }
 }

@@ -15,19 +15,25 @@ namespace Sideways.Game;
 
 /// <summary>
 /// Keeps a car the same on every client. The owner writes its inputs, drivetrain, lights and pose into the car's view
-/// stream; every other client reads them, glides its copy towards the received pose (extrapolated along the received
-/// velocity) and drives the copy's vehicle package from the received values instead of from local input.
+/// stream as one compact state (<see cref="CarStateCodec"/>); every other client reads it, puts its copy where the
+/// received pose has got to by now (the received velocity, and the change of velocity and rotation between the last
+/// two states, over the state's age), blends the jump a new state would make over a few steps, and drives the copy's
+/// vehicle package from the received values instead of from local input.
 /// </summary>
 public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent, IPhysicsStepCallback
 {
-    /// <summary>A copy this far or further from its received pose jumps there instead of gliding.</summary>
+    /// <summary>A copy this far or further from its received pose jumps there instead of blending.</summary>
     public const float SnapDistance = 15f;
-    /// <summary>Share of the remaining gap a copy covers per second (times the step).</summary>
-    public const float FollowRate = 5f;
+    /// <summary>Share of a correction taken off per physics step: most of it is gone within five steps (0.1 s).</summary>
+    public const float BlendPerStep = 0.35f;
     /// <summary>Most age a received state is credited with for the link, however slow the link.</summary>
     public const float MaxLatency = 0.5f;
-    /// <summary>Values this component puts into one serialization.</summary>
-    public static int StreamValueCount => StreamValues.Count;
+    /// <summary>Longest a received state is carried forward; a copy that hears nothing for longer holds there.</summary>
+    public const float MaxExtrapolation = 0.35f;
+    /// <summary>Changes of velocity and rotation above these between two states are taken as collisions, not carried on.</summary>
+    public const float MaxAcceleration = 40f, MaxTurnRate = 8f;
+    /// <summary>Values this component puts into one serialization: the state as one byte array.</summary>
+    public const int StreamValueCount = 1;
 
     private CarController? _carController;
 
@@ -57,6 +63,16 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
     public bool indicatorsRight;
     public bool indicatorsAll;
     public TextMesh3D? nicknameText;
+    /// <summary>Change of velocity per second between the last two received states (zero until there are two).</summary>
+    public Vector3 receivedAcceleration;
+    /// <summary>Turn per second between the last two received states, as an axis scaled by radians.</summary>
+    public Vector3 receivedTurnRate;
+    /// <summary>The largest distance a correction moved the copy in one step since it was made: how smoothly it follows.</summary>
+    public float LargestStepCorrection { get; private set; }
+
+    private readonly byte[] _state = new byte[CarStateCodec.Size];
+    private ushort _lastSentMs;
+    private bool _hasReceived;
 
     /// <summary>The vehicle controller on this object or a parent, looked up once.</summary>
     public CarController? CarController
@@ -130,20 +146,61 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         foreach (var value in StreamValues) value.Capture(this, sim);
     }
 
-    /// <summary>Owner: the car's present state, in wire order.</summary>
-    public void Write(ViewStream stream)
+    /// <summary>Owner: the car's present state as one byte array, stamped with <paramref name="sentMs"/> of the owner's clock.</summary>
+    public void Write(ViewStream stream, ushort sentMs)
     {
-        foreach (var value in StreamValues) value.Write(this, stream);
+        var state = new byte[CarStateCodec.Size];
+        CarStateCodec.Write(this, sentMs, state);
+        stream.SendNext(state);
     }
 
-    /// <summary>Copies: every value is taken in turn whatever its type, so one bad value cannot shift the ones after it.</summary>
-    public void Read(ViewStream stream)
+    /// <summary>
+    /// Copies: takes the next value if it is a car state. Anything else (another type, another length) is left in the
+    /// stream and changes nothing, so the copy goes on from the last good state.
+    /// </summary>
+    public bool Read(ViewStream stream, float receivedAt)
     {
-        foreach (var value in StreamValues) value.Read(this, stream);
+        if (!stream.TryReceiveNext(out byte[] bytes)) return false;
+        var velocity = currentVelocity;
+        var rotation = correctPlayerRot;
+        if (!CarStateCodec.TryRead(bytes, this, out ushort sentMs)) return false;
+        // Two states and the owner's time between them give the car's change of velocity and its turn rate.
+        float apart = (ushort)(sentMs - _lastSentMs) / 1000f;
+        if (_hasReceived && apart is > 0.005f and < 0.5f)
+        {
+            receivedAcceleration = Limit((currentVelocity - velocity) / apart, MaxAcceleration);
+            receivedTurnRate = Limit(TurnBetween(rotation, correctPlayerRot) / apart, MaxTurnRate);
+        }
+        else
+        {
+            receivedAcceleration = Vector3.Zero;
+            receivedTurnRate = Vector3.Zero;
+        }
+        _lastSentMs = sentMs;
+        _hasReceived = true;
+        updateTime = receivedAt;
+        return true;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     private static bool Usable(Quaternion q) => float.IsFinite(q.Length()) && q.Length() > 1e-6f;
+
+    private static Vector3 Limit(Vector3 v, float most)
+    {
+        float length = v.Length();
+        return !float.IsFinite(length) ? Vector3.Zero : length > most ? v * (most / length) : v;
+    }
+
+    /// <summary>The turn from <paramref name="from"/> to <paramref name="to"/> as an axis scaled by its angle in radians.</summary>
+    public static Vector3 TurnBetween(Quaternion from, Quaternion to)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0) delta = -delta;
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f) return Vector3.Zero;
+        return axis * (2f * MathF.Atan2(sin, delta.W) / sin);
+    }
 
     /// <summary>The floating nickname over the car; it stays empty on the owner's own car.</summary>
     public void CreateNickText()
@@ -161,11 +218,10 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         if (stream.IsWriting)
         {
             Capture(sim);
-            Write(stream);
+            Write(stream, (ushort)(long)(Host.Time.UnscaledTime * 1000));
             return;
         }
-        Read(stream);
-        updateTime = (float)Host.Time.Time;
+        Read(stream, (float)Host.Time.Time);
     }
 
     public void OnPhysicsStep()
@@ -199,16 +255,16 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
     }
 
     /// <summary>
-    /// One physics step of a copy: its pose glides towards the received one, its velocity blends towards the received
-    /// velocity and its vehicle package runs on the received values. <paramref name="latency"/> is how old the state
-    /// already was when it arrived (half the round trip), so the extrapolation covers the whole age of the state.
+    /// One physics step of a copy: its pose is the received one carried forward over its age (see <see cref="Predict"/>),
+    /// plus what is left of the last correction; its velocity is the received one carried forward likewise, and its
+    /// vehicle package runs on the received values. <paramref name="latency"/> is how old the state already was when it
+    /// arrived (half the round trip), so the prediction covers the whole age of the state.
     /// </summary>
     public void FollowReceived(CarController car, CarSimulation sim, float latency)
     {
-        float dt = GameTime.PhysicsStep;
         var rigid = car.Rigid;
-        var (position, rotation) = FollowPose(rigid.Position, rigid.Rotation, correctPlayerPos, correctPlayerRot, currentVelocity,
-            (float)Host.Time.Time - updateTime + latency, dt);
+        float age = (float)Host.Time.Time - updateTime + latency;
+        var (position, rotation, velocity) = Step(age, rigid.Position, rigid.Rotation);
         if (rigid.Body is { } body)
         {
             // Moving the body keeps the drawn car interpolating between steps.
@@ -216,9 +272,44 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
             body.Rotation = rotation;
             body.WakeUp();
         }
-        var velocity = rigid.Velocity;
-        rigid.Velocity = velocity + (currentVelocity - velocity) * Math.Clamp(dt, 0f, 1f);
+        rigid.Velocity = velocity;
         ApplyReceived(car, sim);
+    }
+
+    /// <summary>
+    /// Where the copy shows this step. Whatever separates the copy from the prediction (a new state that moved the
+    /// prediction, a push from a collision) is an offset that fades by <see cref="BlendPerStep"/> a step, so the copy
+    /// never jumps unless it is <see cref="SnapDistance"/> or more away, when it goes straight there. Between steps
+    /// the body moves at the predicted velocity, so a copy that is on its prediction stays on it.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation, Vector3 Velocity) Step(float age, Vector3 current, Quaternion currentRotation)
+    {
+        var (position, rotation, velocity) = Predict(correctPlayerPos, correctPlayerRot, currentVelocity, receivedAcceleration, receivedTurnRate, age);
+        var offset = current - position;
+        var turn = Usable(currentRotation) ? Quaternion.Normalize(currentRotation * Quaternion.Conjugate(rotation)) : Quaternion.Identity;
+        if (offset.Length() >= SnapDistance || !Finite(offset))
+        {
+            offset = Vector3.Zero;
+            turn = Quaternion.Identity;
+        }
+        var left = offset * (1f - BlendPerStep);
+        LargestStepCorrection = MathF.Max(LargestStepCorrection, (offset - left).Length());
+        turn = Quaternion.Slerp(Quaternion.Identity, turn, 1f - BlendPerStep);
+        return (position + left, Quaternion.Normalize(turn * rotation), velocity);
+    }
+
+    /// <summary>
+    /// A received pose carried forward by <paramref name="age"/> seconds: along its velocity and its change of velocity,
+    /// turning at its turn rate. The age is capped at <see cref="MaxExtrapolation"/>, so a silent owner is not flown away.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation, Vector3 Velocity) Predict(Vector3 position, Quaternion rotation, Vector3 velocity,
+        Vector3 acceleration, Vector3 turnRate, float age)
+    {
+        float t = Math.Clamp(age, 0f, MaxExtrapolation);
+        var turned = rotation;
+        float angle = turnRate.Length() * t;
+        if (angle > 1e-6f) turned = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(turnRate), angle) * rotation);
+        return (position + velocity * t + acceleration * (0.5f * t * t), turned, velocity + acceleration * t);
     }
 
     /// <summary>A copy's drivetrain, inputs and lights from the received values, instead of from local input.</summary>
@@ -251,19 +342,5 @@ public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkC
         lights.IndicatorsLeft = indicatorsLeft;
         lights.IndicatorsRight = indicatorsRight;
         lights.IndicatorsAll = indicatorsAll;
-    }
-
-    /// <summary>
-    /// One step of a copy towards its received pose: under <see cref="SnapDistance"/> it glides a share of the gap
-    /// towards the received position extrapolated by <paramref name="elapsed"/> seconds of the received velocity;
-    /// further away it jumps to the received pose.
-    /// </summary>
-    public static (Vector3 Position, Quaternion Rotation) FollowPose(Vector3 position, Quaternion rotation, Vector3 received, Quaternion receivedRotation,
-        Vector3 receivedVelocity, float elapsed, float dt)
-    {
-        if (Vector3.Distance(position, received) >= SnapDistance) return (received, receivedRotation);
-        float k = Math.Clamp(FollowRate * dt, 0f, 1f);
-        var target = received + receivedVelocity * elapsed;
-        return (position + (target - position) * k, Quaternion.Lerp(rotation, receivedRotation, k));
     }
 }

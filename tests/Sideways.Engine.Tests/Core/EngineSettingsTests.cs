@@ -45,4 +45,27 @@ public sealed class EngineSettingsTests : IDisposable
         app.QualityLevel = 0;
         Assert.Equal(0, EngineSettings.ReadQuality(_folder));
     }
+
+    [Theory]
+    // stored render scale, what the next start draws at, whether that is logged as wrong
+    [InlineData(null, 100, false)]
+    [InlineData("75", 75, false)]
+    [InlineData("20", 100, true)]
+    [InlineData("\"half\"", 100, true)]
+    public void The_render_scale_is_kept_beside_the_quality_and_a_wrong_one_draws_the_full_window(string? stored, int expected, bool logged)
+    {
+        string scale = stored is null ? "" : ",\"renderScale\":" + stored;
+        File.WriteAllText(Path.Combine(_folder, EngineSettings.FileName), "{\"qualityLevel\":2" + scale + "}");
+        using var log = new LogCapture();
+        var app = new ApplicationServices();
+        EngineSettings.Keep(app, _folder);
+        Assert.Equal((2, expected), (app.QualityLevel, app.RenderScale));
+        Assert.Equal(logged, log.Errors.Any(e => e.Contains("renderScale", StringComparison.Ordinal)));
+
+        // Either change writes both.
+        app.RenderScale = 40;
+        var next = new ApplicationServices();
+        EngineSettings.Keep(next, _folder);
+        Assert.Equal((2, ApplicationServices.MinRenderScale), (next.QualityLevel, next.RenderScale));
+    }
 }

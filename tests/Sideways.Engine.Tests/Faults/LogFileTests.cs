@@ -2,7 +2,10 @@ using Sideways.Engine.Logging;
 
 namespace Sideways.Engine.Tests.Faults;
 
-// The log file is process-wide: these tests must not run beside each other.
+// The log file is process-wide: these tests run alone, or other tests' lines would land in their file.
+[CollectionDefinition(nameof(LogFileTests), DisableParallelization = true)]
+public sealed class LogFileCollection;
+
 [Collection(nameof(LogFileTests))]
 public sealed class LogFileTests : IDisposable
 {
@@ -19,13 +22,16 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(3, capture.Entries.Count);
     }
 
-    [TmpfsFact]
-    public void After_a_full_disk_the_log_says_once_how_many_lines_it_lost()
+    /// <summary>The padding moves where the disk's last free bytes fall among the lines written while it is full.</summary>
+    public static TheoryData<int> Paddings() => [.. Enumerable.Range(0, 16).Select(i => i * 16)];
+
+    [TmpfsTheory, MemberData(nameof(Paddings))]
+    public void After_a_full_disk_the_log_says_once_how_many_lines_it_lost(int padding)
     {
         using var disk = new Tmpfs(64);
         string path = Path.Combine(disk.Path, "sideways.log");
         Log.OpenFile(path);
-        Log.Info("before");
+        Log.Info(new string('p', padding) + " before");
         disk.Fill();
         for (int i = 0; i < 50; i++) Log.Info("while full " + new string('x', 200));
         long dropped = Log.DroppedFileLines; // the file's last page still took a few

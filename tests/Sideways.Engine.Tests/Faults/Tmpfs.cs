@@ -91,3 +91,12 @@ public sealed class TmpfsFactAttribute : FactAttribute
         if (Tmpfs.Unavailable is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A table of cases that needs a <see cref="Tmpfs"/>; skipped with the reason where this machine cannot mount one.</summary>
+public sealed class TmpfsTheoryAttribute : TheoryAttribute
+{
+    public TmpfsTheoryAttribute()
+    {
+        if (Tmpfs.Unavailable is { } reason) Skip = reason;
+    }
+}

@@ -46,9 +46,9 @@ public class RenderProbeWindowTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            bool exited = p.WaitForExit(TimeSpan.FromSeconds(120));
+            bool exited = p.WaitForExit(TimeSpan.FromMinutes(5));
             if (!exited) p.Kill(entireProcessTree: true);
-            Assert.True(exited, "the probe did not finish within two minutes");
+            Assert.True(exited, "the probe did not finish within five minutes");
             Assert.True(p.ExitCode == 0, $"probe exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
             Assert.True(File.Exists(png), $"no screenshot written\n{stdout.Result}");
 

@@ -15,7 +15,7 @@ public class GameSoundsTests
         Assert.Equal(48000, clip.SampleRate);
         Assert.False(clip.IsProcedural);
         float peak = 0;
-        foreach (float s in clip.Samples)
+        foreach (float s in clip.ToFloats())
         {
             Assert.True(float.IsFinite(s));
             peak = Math.Max(peak, Math.Abs(s));
@@ -32,7 +32,7 @@ public class GameSoundsTests
         var clip = GameSounds.Get(name)!;
         Assert.Equal(2, clip.Channels);
         Assert.True(clip.Length >= 30f, $"{clip.Length} s");
-        var s = clip.Samples;
+        ReadOnlySpan<float> s = clip.ToFloats();
         // Tails and echoes run over the loop point, so the end is never a cut to silence.
         Assert.True(SignalMeasure.Rms(s[^9600..]) > 0.02);
         // No silent stretch anywhere in the loop.
@@ -46,7 +46,7 @@ public class GameSoundsTests
         static double Onsets(string name)
         {
             // Count strong rises of the short-term energy per second: drums and notes.
-            var s = GameSounds.Get(name)!.Samples;
+            ReadOnlySpan<float> s = GameSounds.Get(name)!.ToFloats();
             int window = 480, count = 0;
             double previous = 0;
             for (int at = 0; at + window * 2 <= s.Length; at += window * 2)

@@ -10,8 +10,14 @@ namespace Sideways.Game.Tests.Customize;
 
 public class RemoteCarTests
 {
-    private static object?[] Stream(int spoiler) =>
-        [spoiler, -1, -1, -1, -1, -1, 1f, 0f, 0f, 1f, -1, -1, 2, 2, 2, 1f, 1f, 1f, 1f, 1f, 1f, 0f, 0f, 0.3f, 0.3f];
+    private static ZORV_CustomizationLoadout Loadout(int spoiler) => new()
+    {
+        spoiler = spoiler, paint = new Color4(1, 0, 0, 1), engineLevel = 2, handlingLevel = 2, brakeLevel = 2,
+        customizationData = new ZORV_CustomizationData
+        {
+            headlightColor = new Color4(1, 1, 1, 1), wheelSmokeColor = new Color4(1, 1, 1, 1), suspensionDistanceFront = 0.3f, suspensionDistanceRear = 0.3f,
+        },
+    };
 
     [Fact]
     public void A_remote_copy_ignores_the_local_loadout_and_shows_what_it_receives_for_one_second()
@@ -49,16 +55,24 @@ public class RemoteCarTests
         Assert.Equal(stored, host.Store.GetString("Sparrow"));
         Assert.Equal(-1, copy.loadout!.spoiler);
 
-        // Received values show until a second after the first stream, then only the loadout follows.
-        copy.OnSerializeView(CustomizeFixture.Stream(Stream(2)));
-        host.RunFrames(2);
-        Assert.True(copy.SpoilerManager.parts[2].ActiveSelf);
+        // What the rival sends shows; a change it sends later shows too. A loadout for the car from someone else does not.
+        rival.Loadout = Loadout(2);
+        rival.SendLoadout(rivalView.ViewId);
+        Assert.True(Until(host, () => copy.SpoilerManager.parts[2].ActiveSelf, 3, rival), "the received spoiler shows");
         Assert.All(copy.PaintManager!.PaintedMaterials, m => Assert.Equal(new Color4(1, 0, 0, 1), m.Diffuse));
         Assert.Equal(2, copy.UpgradeManager!.engineLevel);
         Assert.True(Until(host, () => copy.setupReceived, 2, rival), "the setup window closes");
-        copy.OnSerializeView(CustomizeFixture.Stream(Stream(0)));
-        host.RunFrames(3);
+        rival.Loadout = Loadout(0);
+        rival.SendLoadout(rivalView.ViewId);
+        Assert.True(Until(host, () => copy.SpoilerManager.parts[0].ActiveSelf, 3, rival), "the changed spoiler shows");
         Assert.Equal(0, copy.loadout.spoiler);
-        Assert.True(copy.SpoilerManager.parts[2].ActiveSelf && !copy.SpoilerManager.parts[0].ActiveSelf);
+        using (var log = new Engine.Logging.LogCapture())
+        {
+            var impostor = copy.GetComponent<CarLoadoutSync>()!;
+            var me = session.Client.LocalPlayer;
+            impostor.ReceiveLoadout(CarLoadoutCodec.Write(Loadout(1)), new NetMessageInfo(me, session.FindView(rivalView.ViewId)!.View!));
+            Assert.True(log.Contains("who does not own it"));
+        }
+        Assert.Equal(0, copy.loadout.spoiler);
     }
 }

@@ -8,7 +8,7 @@ namespace Sideways.Game.Tests.Customize;
 public class StreamAndUpgradeTests
 {
     [Fact]
-    public void The_owner_writes_25_values_in_order_and_a_copy_reads_them_into_its_loadout()
+    public void The_owner_sends_its_loadout_in_one_message_and_a_copy_reads_it_into_its_own()
     {
         using var f = new CustomizeFixture();
         var owner = CustomizeFixture.Customizer(f.Spawn());
@@ -21,49 +21,58 @@ public class StreamAndUpgradeTests
         owner.UpgradeManager!.SetLevel(UpgradeKind.Handling, 4);
         owner.CustomizationManager!.SetFrontCamber(-1.5f);
 
-        var written = CustomizeFixture.Stream();
-        owner.OnSerializeView(written);
-        var values = CustomizeFixture.Values(written);
-        Assert.Equal(ZORV_Customizer.StreamValueCount, values.Length);
-        var rec = owner.loadout!.customizationData;
-        object?[] expected =
-        [
-            1, 0, -1, -1, 1, -1, 1f, 0.5f, 0f, 1.5f, 3, 2, 0, 4, 0,
-            rec.headlightColor.R, rec.headlightColor.G, rec.headlightColor.B, rec.wheelSmokeColor.R, rec.wheelSmokeColor.G, rec.wheelSmokeColor.B,
-            -1.5f, 0f, rec.suspensionDistanceFront, rec.suspensionDistanceRear,
-        ];
-        Assert.Equal(expected, values);
-        Assert.Equal(expected.Select(v => v!.GetType()), values.Select(v => v!.GetType()));
-
-        var copy = CustomizeFixture.Customizer(f.Spawn("Falcon", 10));
-        copy.OnSerializeView(CustomizeFixture.Stream(values));
-        var l = copy.loadout!;
+        var message = CarLoadoutCodec.Write(owner);
+        Assert.Equal(CarLoadoutCodec.Size, message.Length);
+        var l = new ZORV_CustomizationLoadout();
+        Assert.True(CarLoadoutCodec.TryRead(message, l, out _));
         Assert.Equal((1, 0, -1, -1, 1, -1, 3, 2, 0, 4, 0), (l.spoiler, l.siren, l.decalIndexFront, l.decalIndexBack, l.decalIndexLeft, l.decalIndexRight, l.neonIndex, l.wheel, l.engineLevel, l.handlingLevel, l.brakeLevel));
         Assert.Equal(new Color4(1, 0.5f, 0, 1.5f), l.paint);
-        Assert.Equal(-1.5f, l.customizationData.cambersFront);
-        Assert.True(copy.setupReceiving);
+        var rec = owner.loadout!.customizationData;
+        Assert.Equal((rec.headlightColor.R, rec.wheelSmokeColor.B, -1.5f, 0f, rec.suspensionDistanceFront),
+            (l.customizationData.headlightColor.R, l.customizationData.wheelSmokeColor.B, l.customizationData.cambersFront, l.customizationData.cambersRear, l.customizationData.suspensionDistanceFront));
+        // A loadout written as it stands says the same.
+        Assert.Equal(message, CarLoadoutCodec.Write(l));
+    }
+
+    private static byte[] Changed(byte[] b, int at, byte[] with)
+    {
+        with.CopyTo(b, at);
+        return b;
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Broken => new()
+    {
+        { "bytes, not", b => b[..3] },
+        { "format", b => Changed(b, 0, [9]) },
+        { "value 0 is NaN", b => Changed(b, 23, BitConverter.GetBytes(float.NaN)) },
+        { "value 4 is 9", b => Changed(b, 23 + 16, BitConverter.GetBytes(9f)) },
+        { "below -1", b => Changed(b, 1, BitConverter.GetBytes((short)-5)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_loadout_message_changes_nothing_and_says_why(string why, Func<byte[], byte[]> breakIt)
+    {
+        var sent = new ZORV_CustomizationLoadout { spoiler = 2, paint = new Color4(0, 1, 0, 1) };
+        var message = breakIt(CarLoadoutCodec.Write(sent));
+        var kept = new ZORV_CustomizationLoadout { spoiler = 1 };
+        Assert.False(CarLoadoutCodec.TryRead(message, kept, out string? reason));
+        Assert.Contains(why, reason);
+        Assert.Equal(1, kept.spoiler);
     }
 
     [Fact]
-    public void Missing_managers_send_their_substitutes_and_a_short_or_wrong_stream_keeps_what_came_before()
+    public void Missing_managers_send_their_substitutes()
     {
         using var f = new CustomizeFixture();
         var car = f.Spawn();
         var c = CustomizeFixture.Customizer(car);
         foreach (var m in car.SceneObject.GetComponentsInChildren<CustomizationManagerBase>(includeInactive: true)) f.Host.Objects.Destroy(m);
-        var written = CustomizeFixture.Stream();
-        c.OnSerializeView(written);
-        object?[] substitutes = [-1, -1, -1, -1, -1, -1, 1f, 1f, 1f, 0f, -1, -1, -1, -1, -1, -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f];
-        Assert.Equal(substitutes, CustomizeFixture.Values(written));
-
-        // The siren arrives as a float: the spoiler is taken, everything from the siren on stays.
-        var reader = CustomizeFixture.Customizer(f.Spawn("Falcon", 10));
-        reader.OnSerializeView(CustomizeFixture.Stream([2, 1f, 3, 3]));
-        Assert.Equal((2, -1, -1), (reader.loadout!.spoiler, reader.loadout.siren, reader.loadout.decalIndexFront));
-        // An empty stream starts nothing.
-        var quiet = CustomizeFixture.Customizer(f.Spawn("Bison", 20));
-        quiet.OnSerializeView(CustomizeFixture.Stream([]));
-        Assert.False(quiet.setupReceiving);
+        var l = new ZORV_CustomizationLoadout();
+        Assert.True(CarLoadoutCodec.TryRead(CarLoadoutCodec.Write(c), l, out _));
+        Assert.Equal((-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1), (l.spoiler, l.siren, l.decalIndexFront, l.decalIndexBack, l.decalIndexLeft, l.decalIndexRight, l.neonIndex, l.wheel, l.engineLevel, l.handlingLevel, l.brakeLevel));
+        Assert.Equal(new Color4(1, 1, 1, 0), l.paint);
+        Assert.Equal(-1f, l.customizationData.cambersFront);
     }
 
     private static (float Speed, float Stop) Drive(Action<UpgradeManager> upgrade)

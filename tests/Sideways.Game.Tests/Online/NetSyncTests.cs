@@ -13,68 +13,156 @@ namespace Sideways.Game.Tests.Online;
 public class NetSyncTests
 {
     [Theory]
-    // gap, velocity, age of the update, expected position after one 0.02 s step (all along +X from 0)
-    [InlineData(1f, 0f, 0f, 0.1f)]        // a tenth of the gap per step
-    [InlineData(14.9f, 0f, 0f, 1.49f)]    // still gliding
-    [InlineData(15f, 0f, 0f, 15f)]        // snaps
-    [InlineData(0f, 10f, 0.5f, 0.5f)]     // aims 5 ahead of the received position: a tenth of that
-    [InlineData(20f, 10f, 0.5f, 20f)]     // a snap does not extrapolate
-    public void A_copy_glides_a_share_of_the_gap_and_snaps_from_fifteen_units(float gap, float speed, float age, float expected)
+    // velocity, change of velocity, turn rate about +Y (rad/s), age: expected position along X and yaw (rad)
+    [InlineData(10f, 0f, 0f, 0.1f, 1f, 0f)]         // textbook: received + velocity × age
+    [InlineData(10f, 4f, 0f, 0.1f, 1.02f, 0f)]      // plus half the change of velocity × age²
+    [InlineData(0f, 0f, 2f, 0.1f, 0f, 0.2f)]        // turns at the received rate
+    [InlineData(10f, 0f, 0f, 2f, 3.5f, 0f)]         // a silent owner is carried 0.35 s, no further
+    [InlineData(10f, 0f, 0f, -1f, 0f, 0f)]          // a state from the future is not carried back
+    public void A_received_state_is_carried_forward_over_its_age(float speed, float acceleration, float turn, float age, float x, float yaw)
     {
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
-        var (position, rotation) = ZORV_NetSync.FollowPose(Vector3.Zero, Quaternion.Identity, new Vector3(gap, 0, 0), turned,
-            new Vector3(speed, 0, 0), age, 0.02f);
-        Assert.Equal(expected, position.X, 4);
-        var expectedRotation = gap >= ZORV_NetSync.SnapDistance ? turned : Quaternion.Lerp(Quaternion.Identity, turned, 0.1f);
-        Assert.True(Quaternion.Dot(expectedRotation, rotation) > 0.99999f);
+        var (position, rotation, velocity) = ZORV_NetSync.Predict(Vector3.Zero, Quaternion.Identity, new Vector3(speed, 0, 0),
+            new Vector3(acceleration, 0, 0), new Vector3(0, turn, 0), age);
+        Assert.Equal(x, position.X, 4);
+        Assert.Equal(yaw, 2 * MathF.Asin(rotation.Y), 4);
+        Assert.Equal(speed + acceleration * Math.Clamp(age, 0f, ZORV_NetSync.MaxExtrapolation), velocity.X, 4);
+    }
+
+    [Theory]
+    // how far the new state puts the car from where the copy shows it, and whether the copy goes straight there
+    [InlineData(1f, false)]
+    [InlineData(14.9f, false)]
+    [InlineData(15f, true)]
+    public void A_new_state_is_blended_in_over_a_few_steps_unless_it_is_far_away(float jump, bool snaps)
+    {
+        using var host = new HeadlessHost();
+        var sync = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
+        var (shown, _, _) = sync.Step(0f, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, shown);
+
+        var owner = new ZORV_NetSync { correctPlayerPos = new Vector3(jump, 0, 0) };
+        var stream = Customize.CustomizeFixture.Stream();
+        owner.Write(stream, 100);
+        Assert.True(sync.Read(Customize.CustomizeFixture.Stream(Customize.CustomizeFixture.Values(stream)), 0f));
+        // Each step starts where the last one left the copy (no physics moves it here).
+        var at = Vector3.Zero;
+        var path = Enumerable.Range(0, 15).Select(_ => (at = sync.Step(0f, at, Quaternion.Identity).Position).X).ToArray();
+        if (snaps)
+        {
+            Assert.Equal(jump, path[0], 3);
+            return;
+        }
+        // No step moves the copy by more than its share of the gap, and it has arrived within fifteen.
+        var steps = path.Zip([0f, .. path]).Select(p => p.First - p.Second).ToArray();
+        Assert.All(steps, d => Assert.InRange(d, 0f, jump * ZORV_NetSync.BlendPerStep + 1e-4f));
+        Assert.InRange(sync.LargestStepCorrection, 0f, jump * ZORV_NetSync.BlendPerStep + 1e-4f);
+        Assert.Equal(jump, path[^1], 1);
     }
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    // Every value differs from every other of its type in at least one of the three bit patterns of the flags, so a
-    // swap of any two values of one type in the write or the read order fails one of these cases.
-    public void The_car_state_goes_on_the_wire_in_its_one_order_and_is_read_back_into_the_same_fields(int flagBit)
+    // Every flag differs from every other in at least one of the three bit patterns, so two swapped flags fail a case.
+    public void The_car_state_crosses_the_wire_in_36_bytes_and_comes_back_within_its_steps(int flagBit)
     {
         string[] flags = ["changingGear", "engineStarting", "engineRunning", "lowBeamHeadLightsOn", "highBeamHeadLightsOn", "indicatorsLeft", "indicatorsRight", "indicatorsAll"];
-        bool Flag(string name) => ((Array.IndexOf(flags, name) >> flagBit) & 1) == 1;
-        (string Field, object Value)[] wire =
-        [
-            ("gasInput", 0.1f), ("brakeInput", 0.2f), ("steerInput", -0.3f), ("handbrakeInput", 0.4f), ("boostInput", 0.5f),
-            ("clutchInput", 0.6f), ("engineRPM", 4321f), ("gear", 3), ("changingGear", Flag("changingGear")),
-            ("engineStarting", Flag("engineStarting")), ("engineRunning", Flag("engineRunning")), ("direction", -1),
-            ("differentialOutputLeft", 120f), ("differentialOutputRight", 118f),
-            ("lowBeamHeadLightsOn", Flag("lowBeamHeadLightsOn")), ("highBeamHeadLightsOn", Flag("highBeamHeadLightsOn")),
-            ("indicatorsLeft", Flag("indicatorsLeft")), ("indicatorsRight", Flag("indicatorsRight")), ("indicatorsAll", Flag("indicatorsAll")),
-            ("correctPlayerPos", new Vector3(10, 0.5f, -42)), ("correctPlayerRot", new Quaternion(0.5f, -0.5f, 0.5f, 0.5f)),
-            ("currentVelocity", new Vector3(12, 0, -3)),
-        ];
-        using var host = new HeadlessHost();
-        var owner = new Engine.Core.SceneObject(host, "Owner").AddComponent(new ZORV_NetSync { createNameText = false });
-        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
-        foreach (var (field, value) in wire) typeof(ZORV_NetSync).GetField(field)!.SetValue(owner, value);
-
+        var owner = new ZORV_NetSync
+        {
+            gasInput = 0.1f, brakeInput = 0.2f, steerInput = -0.3f, handbrakeInput = 0.4f, boostInput = 0.5f, clutchInput = 0.6f,
+            engineRPM = 4321f, gear = 3, direction = -1, differentialOutputLeft = 120f, differentialOutputRight = 118f,
+            correctPlayerPos = new Vector3(1234.5f, 0.5f, -4321.25f), correctPlayerRot = Quaternion.Normalize(new Quaternion(0.1f, -0.7f, 0.2f, -0.6f)),
+            currentVelocity = new Vector3(42.17f, -1.5f, -3.01f),
+        };
+        foreach (var f in flags) typeof(ZORV_NetSync).GetField(f)!.SetValue(owner, ((Array.IndexOf(flags, f) >> flagBit) & 1) == 1);
         var written = Customize.CustomizeFixture.Stream();
-        owner.Write(written);
-        Assert.Equal(wire.Select(w => w.Value), Customize.CustomizeFixture.Values(written));
+        owner.Write(written, 65535);
+        var bytes = Assert.IsType<byte[]>(Assert.Single(Customize.CustomizeFixture.Values(written)));
+        Assert.Equal(CarStateCodec.Size, bytes.Length);
 
-        copy.Read(Customize.CustomizeFixture.Stream(Customize.CustomizeFixture.Values(written)));
-        Assert.Equal(wire, wire.Select(w => (w.Field, typeof(ZORV_NetSync).GetField(w.Field)!.GetValue(copy)!)));
+        var copy = new ZORV_NetSync();
+        Assert.True(CarStateCodec.TryRead(bytes, copy, out ushort sent));
+        Assert.Equal(65535, sent);
+        foreach (var f in flags) Assert.Equal(typeof(ZORV_NetSync).GetField(f)!.GetValue(owner), typeof(ZORV_NetSync).GetField(f)!.GetValue(copy));
+        Assert.Equal((3, -1, 4321f), (copy.gear, copy.direction, copy.engineRPM));
+        foreach (var (a, b, step) in new[] { (owner.gasInput, copy.gasInput, 1 / 255f), (owner.brakeInput, copy.brakeInput, 1 / 255f),
+            (owner.steerInput, copy.steerInput, 1 / 127f), (owner.handbrakeInput, copy.handbrakeInput, 1 / 255f),
+            (owner.boostInput, copy.boostInput, 1 / 255f), (owner.clutchInput, copy.clutchInput, 1 / 255f),
+            (owner.differentialOutputLeft, copy.differentialOutputLeft, 0.1f), (owner.differentialOutputRight, copy.differentialOutputRight, 0.1f) })
+            Assert.InRange(b - a, -step, step);
+        Assert.True(Vector3.Distance(owner.correctPlayerPos, copy.correctPlayerPos) <= CarStateCodec.PositionStep);
+        Assert.True(Vector3.Distance(owner.currentVelocity, copy.currentVelocity) <= CarStateCodec.VelocityStep);
+        Assert.True(MathF.Abs(Quaternion.Dot(owner.correctPlayerRot, copy.correctPlayerRot)) > 0.99999f, "the rotation comes back within a tenth of a degree");
+    }
+
+    [Theory]
+    // a unit quaternion per case, each with another component largest and signs both ways
+    [InlineData(1f, 0f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f, 0f)]
+    [InlineData(0f, 0f, 0.6f, -0.8f)]
+    [InlineData(0.5f, -0.5f, 0.5f, 0.5f)]
+    [InlineData(-0.70710678f, 0f, 0f, 0.70710678f)]
+    public void Rotations_pack_into_their_three_smallest_components(float x, float y, float z, float w)
+    {
+        var q = new Quaternion(x, y, z, w);
+        var back = CarStateCodec.UnpackRotation(CarStateCodec.PackRotation(q))!.Value;
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{q} came back as {back}");
     }
 
     [Fact]
-    public void A_bad_value_in_the_car_state_keeps_the_field_and_does_not_shift_the_values_after_it()
+    public void Positions_and_speeds_beyond_the_range_are_clamped_and_bad_values_are_left_alone()
+    {
+        var owner = new ZORV_NetSync { correctPlayerPos = new Vector3(1e6f, float.NaN, -1e6f), currentVelocity = new Vector3(500f, 0, 0), gasInput = float.NaN, correctPlayerRot = default };
+        var bytes = new byte[CarStateCodec.Size];
+        CarStateCodec.Write(owner, 0, bytes);
+        var copy = new ZORV_NetSync();
+        Assert.True(CarStateCodec.TryRead(bytes, copy, out _));
+        Assert.Equal(new Vector3(32768f, 0f, -32768f), copy.correctPlayerPos, new ToleranceComparer(0.01f));
+        Assert.Equal(327.67f, copy.currentVelocity.X, 2);
+        Assert.Equal(0f, copy.gasInput);
+        Assert.Equal(Quaternion.Identity, copy.correctPlayerRot);
+
+        // In a stream, anything but a car state of the right length is left for whoever reads next.
+        using var host = new HeadlessHost();
+        var reader = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
+        reader.gasInput = 0.7f;
+        var stream = Customize.CustomizeFixture.Stream([new byte[CarStateCodec.Size - 1], 0.5f]);
+        Assert.False(reader.Read(stream, 0f));
+        Assert.False(reader.Read(Customize.CustomizeFixture.Stream([0.5f]), 0f));
+        Assert.Equal(0.7f, reader.gasInput);
+    }
+
+    [Fact]
+    public void The_score_goes_while_it_changes_a_few_updates_after_and_now_and_then_when_steady()
     {
         using var host = new HeadlessHost();
-        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new ZORV_NetSync { createNameText = false });
-        copy.gasInput = 0.7f;
-        copy.correctPlayerRot = Quaternion.Identity;
-        object?[] values = [float.NaN, 0.2f, "text", .. Enumerable.Repeat<object?>(null, 17), new Quaternion(0, 0, 0, 0), new Vector3(1, 2, 3)];
-        copy.Read(Customize.CustomizeFixture.Stream(values));
-        Assert.Equal((0.7f, 0.2f, 0f), (copy.gasInput, copy.brakeInput, copy.steerInput));
-        Assert.Equal(Quaternion.Identity, copy.correctPlayerRot);
-        Assert.Equal(new Vector3(1, 2, 3), copy.currentVelocity);
+        var owner = new Engine.Core.SceneObject(host, "Owner").AddComponent(new KX_PlayerManager());
+        var copy = new Engine.Core.SceneObject(host, "Copy").AddComponent(new KX_PlayerManager());
+        var sent = new List<int>();
+        for (int update = 0; update < 45; update++)
+        {
+            if (update == 10) owner.currentDriftPoints = 120;
+            var stream = Customize.CustomizeFixture.Stream();
+            owner.OnSerializeView(stream);
+            var values = Customize.CustomizeFixture.Values(stream);
+            if (values.Length > 0) sent.Add(update);
+            copy.OnSerializeView(Customize.CustomizeFixture.Stream([.. values, new byte[CarStateCodec.Size]]));
+        }
+        // The first score and its two repeats, the change at 10 and its two repeats, then 20 updates after the last.
+        Assert.Equal([0, 1, 2, 10, 11, 12, 32], sent);
+        Assert.Equal(120, copy.n_currentDriftPoints);
+
+        // A stream without the score leaves the copy's as it was and the car's state for the sync.
+        var state = Customize.CustomizeFixture.Stream([new byte[CarStateCodec.Size]]);
+        copy.OnSerializeView(state);
+        Assert.Equal(120, copy.n_currentDriftPoints);
+        Assert.True(state.TryReceiveNext(out byte[] _));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]

@@ -77,8 +77,8 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     public Vector3 Velocity = Vector3.Zero;
     public Quaternion Rotation = Quaternion.Identity;
     public int Gear = 2, Direction = 1;
-    /// <summary>The customizer's share after the sync's, when set.</summary>
-    public object?[]? Loadout;
+    /// <summary>The loadout its car shows, sent by <see cref="SendLoadout"/> when set.</summary>
+    public ZORV_CustomizationLoadout? Loadout;
 
     public void Join(HeadlessHost host, System.Net.IPEndPoint server, string room)
     {
@@ -92,19 +92,19 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
     {
         stream.SendNext(CurrentPoints);
         stream.SendNext(TotalPoints);
-        foreach (var f in new[] { 0.5f, 0f, 0.25f, 0f, 0f, 0f, 3000f }) stream.SendNext(f);
-        stream.SendNext(Gear);
-        stream.SendNext(false);
-        stream.SendNext(false);
-        stream.SendNext(true);
-        stream.SendNext(Direction);
-        stream.SendNext(10f);
-        stream.SendNext(10f);
-        foreach (var b in new[] { true, false, false, false, false }) stream.SendNext(b);
-        stream.SendNext(Position);
-        stream.SendNext(Rotation);
-        stream.SendNext(Velocity);
-        foreach (var value in Loadout ?? []) stream.SendNext(value);
+        var state = new ZORV_NetSync
+        {
+            gasInput = 0.5f, steerInput = 0.25f, engineRPM = 3000f, gear = Gear, engineRunning = true, direction = Direction,
+            differentialOutputLeft = 10f, differentialOutputRight = 10f, lowBeamHeadLightsOn = true,
+            correctPlayerPos = Position, correctPlayerRot = Rotation, currentVelocity = Velocity,
+        };
+        state.Write(stream, (ushort)Environment.TickCount);
+    }
+
+    /// <summary>Sends <see cref="Loadout"/> for the car of <paramref name="viewId"/> the way the game's own cars do.</summary>
+    public void SendLoadout(int viewId)
+    {
+        if (Loadout is { } loadout) Assert.True(Net.Rpc(viewId, CarLoadoutSync.ReceiveCall, RpcTarget.Others, true, CarLoadoutCodec.Write(loadout)));
     }
 
     public void OnInstantiation(NetInstantiation instantiation) => Instantiations.Add(instantiation);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
+using Sideways.Engine.Rendering;
 using Sideways.Game.Online;
 using Sideways.Game.Scripts;
 using Sideways.Net;
@@ -27,6 +28,7 @@ public class OnlineRaceEndTests
         rival.Rotation = start.Rotation;
         var view = rival.Net.Instantiate("Player Cars/Sparrow", start.Position, start.Rotation)!;
         view.Observer = rival;
+        rival.SendLoadout(view.ViewId);
         rival.Net.Rpc(NetworkSession.GameplayViewId, KX_GameplayManager.NetworkPlayerSpawnedCall, RpcTarget.All, true, view.ViewId);
         Assert.True(Until(host, () => manager.allNetworkPlayers.Count == 2, 5, rival), "both cars are registered");
         return (manager, manager.allNetworkPlayers[view.ViewId]);
@@ -148,13 +150,16 @@ public class OnlineRaceEndTests
     {
         using var host = OnlineHost();
         using var rival = new RawPlayer("Rival");
-        rival.Loadout =
-        [
-            1, -1, 2, -1, 1, 99,                // spoiler, siren, decals front / back / left / right (99: not in the list)
-            1f, 0.2f, 0.2f, 1f,                 // paint
-            3, -1, 0, 0, 0,                     // neon, wheel, levels
-            1f, 1f, 1f, 1f, 1f, 1f, 0f, 0f, 0.35f, 0.35f,
-        ];
+        rival.Loadout = new ZORV_CustomizationLoadout
+        {
+            // Decal 99 is not in the list.
+            spoiler = 1, siren = -1, decalIndexFront = 2, decalIndexBack = -1, decalIndexLeft = 1, decalIndexRight = 99,
+            paint = new Color4(1f, 0.2f, 0.2f, 1f), neonIndex = 3, wheel = -1,
+            customizationData = new ZORV_CustomizationData
+            {
+                headlightColor = new Color4(1, 1, 1, 1), wheelSmokeColor = new Color4(1, 1, 1, 1), suspensionDistanceFront = 0.35f, suspensionDistanceRear = 0.35f,
+            },
+        };
         var (manager, copy) = RaceWithRival(host, rival, "Garage");
         var parts = copy.GetComponent<ZORV_Customizer>()!;
         Assert.True(Until(host, () => parts.DecalManager!.projectors[0]!.SceneObject.ActiveSelf, 5, rival), "the received decals show");
@@ -209,12 +214,13 @@ public class OnlineRaceEndTests
 
         using var log = new LogCapture();
         var start = mine.Rigid.Position;
-        // Full of throttle into the copy's tail, whose pose the stream keeps pulling back to where it was parked.
+        // Full of throttle into the copy's tail, whose pose the stream keeps where it was parked.
         Assert.False(Until(host, () =>
         {
             mine.Inputs = new Vehicles.Simulation.VehicleInputs(0.8f, 0, 0, 0);
             return log.Messages.Any(m => m.Contains("out of range", StringComparison.Ordinal));
         }, 6, rival), "a car's physics state went out of range");
-        Assert.True(Vector3.Distance(start, mine.Rigid.Position) > 10f, "the own car still drives");
+        // The copy holds to its owner's pose (it yields for a few steps only), so the own car drives up to its tail.
+        Assert.True(Vector3.Distance(start, mine.Rigid.Position) > 8f, $"the own car still drives ({Vector3.Distance(start, mine.Rigid.Position)} m)");
     }
 }

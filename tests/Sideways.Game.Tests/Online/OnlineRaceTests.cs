@@ -68,27 +68,22 @@ public class OnlineRaceTests
         Assert.Equal("Player Cars/Sparrow", created.Template);
         Assert.Equal(myView.ViewId, created.View.ViewId);
         Assert.True(Vector3.Distance(manager.spawnPoints[0].Position, created.Position) < 0.01f);
-        var call = Assert.Single(rival.Calls);
-        Assert.Equal((NetworkSession.GameplayViewId, "NetworkPlayerSpawned"), (call.ViewId, call.Method));
+        var call = Assert.Single(rival.Calls, c => c.ViewId == NetworkSession.GameplayViewId);
+        Assert.Equal("NetworkPlayerSpawned", call.Method);
         Assert.Equal([myView.ViewId], call.Args);
+        // The loadout comes once as a call of the car's own, not in every update.
+        Assert.True(Until(host, () => rival.Calls.Any(c => c.ViewId == myView.ViewId), 5, rival), "the loadout reaches the rival");
+        var loadout = Assert.Single(rival.Calls, c => c.ViewId == myView.ViewId);
+        Assert.Equal(CarLoadoutSync.ReceiveCall, loadout.Method);
+        Assert.Equal(CarLoadoutCodec.Size, Assert.IsType<byte[]>(Assert.Single(loadout.Args)).Length);
+        // Each update: the score while it changes (two floats), then the car's state as one array.
         var values = rival.Streams.Last(s => s.ViewId == myView.ViewId).Values;
-        Type[] expected =
-        [
-            typeof(float), typeof(float), // drift scorer: current, total
-            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(int), typeof(bool), typeof(bool), typeof(bool), typeof(int), typeof(float), typeof(float),
-            typeof(bool), typeof(bool), typeof(bool), typeof(bool), typeof(bool),
-            typeof(Vector3), typeof(Quaternion), typeof(Vector3),
-            // the customizer: six indexes, the paint, neon, wheel, three levels, two colours and four chassis values
-            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
-            typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(int), typeof(int), typeof(int), typeof(int), typeof(int),
-            typeof(float), typeof(float), typeof(float), typeof(float), typeof(float), typeof(float),
-            typeof(float), typeof(float), typeof(float), typeof(float),
-        ];
-        Assert.Equal(expected, values.Select(v => v!.GetType()));
-        Assert.True(Vector3.Distance(mine.Rigid.Position, (Vector3)values[21]!) < 2f);
-        Assert.True((bool)values[12]!, "engine running");
+        Assert.Contains(values.Length, new[] { 1, 3 });
+        Assert.All(values[..^1], v => Assert.IsType<float>(v));
+        var state = new ZORV_NetSync();
+        Assert.True(CarStateCodec.TryRead(Assert.IsType<byte[]>(values[^1]), state, out _));
+        Assert.True(Vector3.Distance(mine.Rigid.Position, state.correctPlayerPos) < 2f);
+        Assert.True(state.engineRunning, "engine running");
 
         // The rival's car: created here as a remote copy; its spawn call arrives twice but registers once.
         var start = manager.spawnPoints[2];

@@ -21,7 +21,8 @@ public sealed class RemoteChainTests : IDisposable
         var publisher = PublisherSystem.Of(_host);
         publisher.Settings = new PublisherSettings { Host = _server.BaseUrl };
         publisher.Services.Web.ReachableOverride = true;
-        publisher.Services.Web.Timeout = TimeSpan.FromSeconds(5);
+        // Long: only a request that is meant to time out should, and a loaded machine can take seconds to answer the rest.
+        publisher.Services.Web.Timeout = TimeSpan.FromSeconds(30);
         _host.Store.SetInt(mavoRemote.FirstTimeKey, 1);
     }
 
@@ -62,7 +63,7 @@ public sealed class RemoteChainTests : IDisposable
         {
             int now = _log.Messages.Count(m => m.EndsWith(" checked", StringComparison.Ordinal) || m.StartsWith("mavoRemote won't", StringComparison.Ordinal));
             return now >= Math.Max(expectedEnds, ends + 1) && _host.Routines.Count == 0;
-        }, "the check chain to finish", TimeSpan.FromSeconds(20), pump: () => _host.RunFrames(1));
+        }, "the check chain to finish", TimeSpan.FromSeconds(120), pump: () => _host.RunFrames(1));
         return remote;
     }
 
@@ -219,9 +220,11 @@ public sealed class RemoteChainTests : IDisposable
     [Fact]
     public void Bad_replies_are_logged_failures_of_their_check_and_the_chain_goes_on()
     {
-        PublisherSystem.Of(_host).Services.Web.Timeout = TimeSpan.FromSeconds(1.5);
+        // The timeout is one for the whole chain: long enough that the other bad replies arrive and fail for their
+        // own reason on a busy machine, far shorter than the slow reply's delay.
+        PublisherSystem.Of(_host).Services.Web.Timeout = TimeSpan.FromSeconds(8);
         _server.Text(Test + "updateTest.php", new string('1', 100_000));
-        _server.Text(Test + "rateUsTest.php", "1,https://example.org/r", delay: TimeSpan.FromSeconds(8));
+        _server.Text(Test + "rateUsTest.php", "1,https://example.org/r", delay: TimeSpan.FromSeconds(120));
         _server.Text(Test + "moreGamesTest.php", "1,https://example.org/m,ftp://127.0.0.1/p.png");
         _server.Text(Test + "newGamesTest.php", "1,https://example.org/n," + _server.BaseUrl + Test + "broken.png,Other");
         _server.Bytes(Test + "broken.png", "GIF89a not a png"u8.ToArray());

@@ -63,11 +63,7 @@ internal sealed class PadSession : IAsyncDisposable
         _folder = Directory.CreateTempSubdirectory("sideways-pads-").FullName;
         prepare?.Invoke(Path.Combine(_folder, "data"));
         _padDir = Path.Combine(_folder, "pads");
-        int display = Random.Shared.Next(200, 30000);
-        Display = ":" + display.ToString(CultureInfo.InvariantCulture);
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", [Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(100);
+        (_xvfb, Display) = StartDisplay();
 
         var start = new ProcessStartInfo(Path.Combine(ToolDir()!, "with-pads.sh"))
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -83,6 +79,28 @@ internal sealed class PadSession : IAsyncDisposable
         _game = Process.Start(start)!;
         _stdout = Pump(_game.StandardOutput);
         _stderr = Pump(_game.StandardError);
+    }
+
+    /// <summary>
+    /// An Xvfb on a display no one else holds, once its socket is there. A loaded machine can take seconds to bring it
+    /// up, and a display picked at random can be taken by another run meanwhile (that Xvfb then exits): try another.
+    /// </summary>
+    private static (Process, string) StartDisplay()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int display = Random.Shared.Next(200, 30000);
+            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
+            string name = ":" + display.ToString(CultureInfo.InvariantCulture);
+            var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            var clock = Stopwatch.StartNew();
+            while (!xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}") && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            if (!xvfb.HasExited && File.Exists($"/tmp/.X11-unix/X{display}")) return (xvfb, name);
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+            if (attempt == 5) throw new InvalidOperationException($"Xvfb did not come up on a free display ({name} was the last tried)");
+        }
     }
 
     private Task Pump(StreamReader reader) => Task.Run(async () =>

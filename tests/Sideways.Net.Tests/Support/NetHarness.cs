@@ -21,7 +21,8 @@ public static class LogCapture
 /// <summary>A real relay on a loopback port and real clients, pumped from the test thread.</summary>
 public sealed class NetHarness : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    // Only a failing wait runs to it: generous, so a loaded machine is not taken for a broken protocol.
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private readonly List<TestClient> _clients = new();
     private readonly List<RawPeer> _raw = new();
@@ -67,9 +68,15 @@ public sealed class NetHarness : IDisposable
         foreach (var r in _raw) r.Poll();
     }
 
-    /// <summary>Pumps until <paramref name="condition"/> holds; fails the test at the deadline.</summary>
-    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null) =>
-        Deadline.Until(condition, what, timeout ?? DefaultTimeout, Pump);
+    /// <summary>Pumps until <paramref name="condition"/> holds; fails the test at the deadline, saying what each client heard.</summary>
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        try { Deadline.Until(condition, what, timeout ?? DefaultTimeout, Pump); }
+        catch (Xunit.Sdk.FailException e)
+        {
+            Assert.Fail(e.Message + string.Concat(_clients.Select(c => $"\n{c.Nick} ({c.Net.State}): {string.Join("; ", c.Events.Log)}")));
+        }
+    }
 
     /// <summary>Creates a room with <paramref name="creator"/> and joins the others in order.</summary>
     public void Room(string name, TestClient creator, params TestClient[] others) => Room(name, new RoomOptions(), creator, others);

@@ -12,7 +12,8 @@ public sealed class LitShader : IDisposable
 {
     // Sun, sky and baked lamp light are worked out per vertex: the level's meshes are flat-shaded, so each face has one
     // normal and the result is the same as per pixel, at a fraction of the software renderer's cost. Only what varies
-    // across a face stays per pixel: fog, the sun's highlight on shiny materials, and the lights that reach the draw.
+    // across a face stays per pixel: the sun's highlight on shiny materials and the lights that reach the draw. Fog is
+    // per vertex too: it follows distance, which the static meshes' 40 m tiles sample finely enough.
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -27,14 +28,20 @@ public sealed class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragLight;
+        out float fragFog;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Fog changes slowly with distance: per vertex it looks the same and spares every pixel a square root.
+            float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fragFog = fog * fog * (3.0 - 2.0 * fog);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -53,6 +60,7 @@ public sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -63,7 +71,6 @@ public sealed class LitShader : IDisposable
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform int lightCount;
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightDirType[MAX_LIGHTS];
@@ -75,8 +82,6 @@ public sealed class LitShader : IDisposable
             vec4 albedo = colDiffuse * fragColor;
             // Most materials are untextured; skipping the fetch saves the software renderer real time.
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
-            vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
             vec3 diffuse = fragLight;
             vec3 highlight = vec3(0.0);
             if (lightCount > 0 || specular > 0.0)
@@ -85,7 +90,7 @@ public sealed class LitShader : IDisposable
                 if (!gl_FrontFacing) n = -n;
                 float ndl = dot(n, -sunDir);
                 if (specular > 0.0 && ndl > 0.0)
-                    highlight = sunColor * specular * pow(max(dot(n, normalize(toEye / max(dist, 1e-4) - sunDir)), 0.0), 48.0);
+                    highlight = sunColor * specular * pow(max(dot(n, normalize(normalize(viewPos - fragPosition) - sunDir)), 0.0), 48.0);
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
                     if (i >= lightCount) break;
@@ -105,8 +110,7 @@ public sealed class LitShader : IDisposable
             }
 
             vec3 color = mix(albedo.rgb * diffuse + highlight, albedo.rgb, unlit) + emission;
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            color = mix(color, fogColor, fragFog);
             finalColor = vec4(color, albedo.a);
         }
         """;

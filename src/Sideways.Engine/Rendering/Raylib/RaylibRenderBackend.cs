@@ -74,10 +74,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void Render(RenderFrame frame)
     {
         _frame++;
-        int w = Math.Max(1, Width), h = Math.Max(1, Height);
-        FramePlanner.Plan(frame, w / (float)h, _plan);
+        int fullW = Math.Max(1, Width), fullH = Math.Max(1, Height);
+        FramePlanner.Plan(frame, fullW / (float)fullH, _plan);
         _textLines = 0;
 
+        // A scaled frame draws the scene into a smaller target and stretches it over the window afterwards.
+        bool scaled = ScaledTarget(frame.RenderScale, fullW, fullH);
+        int w = scaled ? _scaled.Texture.Width : fullW, h = scaled ? _scaled.Texture.Height : fullH;
+        if (scaled) RL.BeginTextureMode(_scaled);
         RL.ClearBackground(ToColor(frame.FogColor));
         Begin3D();
         _shader.SetFrame(frame, _plan);
@@ -96,10 +100,46 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         End3D();
+        if (scaled)
+        {
+            RL.EndTextureMode();
+            // Render textures are stored bottom up.
+            RL.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, fullW, fullH), Vector2.Zero, 0f, Color.White);
+        }
         DrawInterface(frame.Interface);
 
         LastStats = _plan.Stats with { TextLines = _textLines };
         if (_frame % 300 == 0) Evict();
+    }
+
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
+
+    /// <summary>Whether this frame draws at a reduced size; (re)makes the target when the size changes.</summary>
+    private bool ScaledTarget(float scale, int fullW, int fullH)
+    {
+        scale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, 0.5f, 1f);
+        int w = Math.Max(1, (int)MathF.Round(fullW * scale)), h = Math.Max(1, (int)MathF.Round(fullH * scale));
+        if (w >= fullW && h >= fullH)
+        {
+            ReleaseScaled();
+            return false;
+        }
+        if (_hasScaled && _scaled.Texture.Width == w && _scaled.Texture.Height == h) return true;
+        ReleaseScaled();
+        _scaled = RL.LoadRenderTexture(w, h);
+        if (!RL.IsRenderTextureValid(_scaled)) return false;
+        // Bilinear stretching: the picture softens rather than turning blocky.
+        RL.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        _hasScaled = true;
+        return true;
+    }
+
+    private void ReleaseScaled()
+    {
+        if (!_hasScaled) return;
+        RL.UnloadRenderTexture(_scaled);
+        _hasScaled = false;
     }
 
     /// <summary>
@@ -527,6 +567,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var t in _textures.Values) if (!t.Failed) RL.UnloadTexture(t.Texture);
         _textures.Clear();
         RL.UnloadTexture(_softDisc);
+        ReleaseScaled();
         _fonts.Dispose();
         _shader.Dispose();
         // The material's shader is ours and already unloaded; free only its map array.

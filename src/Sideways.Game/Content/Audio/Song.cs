@@ -53,7 +53,10 @@ internal sealed class Song
         }
     }
 
-    /// <summary>Mixes the buses with a ping-pong echo on the send, normalises and soft-clips.</summary>
+    /// <summary>
+    /// Mixes the buses with a ping-pong echo on the send, normalises and soft-clips. The mix is made in the dry bus's
+    /// own memory (a loop is tens of megabytes of floats), so a song is finished once.
+    /// </summary>
     public float[] Finish(double echoBeats, float feedback, float echoLevel, float peak = 0.8f)
     {
         int delay = (int)Math.Round(echoBeats * FramesPerBeat);
@@ -69,8 +72,8 @@ internal sealed class Song
                 echo[2 * i + 1] = _wet[2 * i] + feedback * echo[2 * from];
             }
         }
-        var output = new float[Frames * 2];
-        for (int i = 0; i < output.Length; i++) output[i] = _dry[i] + _drums[i] + echoLevel * echo[i];
+        var output = _dry;
+        for (int i = 0; i < output.Length; i++) output[i] += _drums[i] + echoLevel * echo[i];
         Synth.Normalize(output, 1.1f);
         for (int i = 0; i < output.Length; i++) output[i] = MathF.Tanh(output[i]) * peak / MathF.Tanh(1.1f);
         return output;

@@ -8,7 +8,7 @@ using Sideways.Engine.Rendering;
 namespace Sideways.Game.Scenes.Options;
 
 /// <summary>
-/// Builds the options screen: quality, draw distance, volumes, on-screen controls and the two camera behaviours,
+/// Builds the options screen: quality, draw distance, render scale, volumes, on-screen controls and the two camera behaviours,
 /// each widget bound to the screen's <see cref="KX_OptionsManager"/>. It needs nothing but a parent element: in a
 /// scene without a <see cref="KX_QualitySettingsApplier"/> it brings its own.
 /// </summary>
@@ -16,7 +16,7 @@ public static class OptionsPanel
 {
     public const float Width = 760, Height = 700;
 
-    private const float CaptionX = -355, WidgetX = -110, RowSize = 40;
+    private const float CaptionX = -355, WidgetX = -110, RowSize = 40, RowStep = 53;
 
     /// <summary>
     /// Creates the screen centred in <paramref name="parent"/> (a rectangle of a canvas). With <paramref name="onBack"/>
@@ -40,22 +40,27 @@ public static class OptionsPanel
         m.restartNote = Ui.CreateText(t, "Restart Note", "", 16, TextAlignment.MiddleLeft, Palette.Gold);
         m.restartNote.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 180, y - 29), new Vector2(420, 20));
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Draw distance", y);
         var draw = m.drawDistance = SliderRow(t, "Draw Distance", KX_OptionsManager.MinDrawDistance, KX_OptionsManager.MaxDrawDistance, y, v => Fmt.Int((int)v) + " m");
         draw.OnValueChanged.AddListener(_ => m.SetDrawDistance(draw));
 
-        y -= 58;
+        y -= RowStep;
+        Caption(t, "Render scale", y);
+        var scale = m.renderScale = SliderRow(t, "Render Scale", KX_OptionsManager.MinRenderScale, KX_OptionsManager.MaxRenderScale, y, v => Fmt.Int((int)v) + " %");
+        scale.OnValueChanged.AddListener(_ => m.SetRenderScale(scale));
+
+        y -= RowStep;
         Caption(t, "Master volume", y);
         var master = m.masterVolume = SliderRow(t, "Master Volume", 0, 1, y, Percent);
         master.OnValueChanged.AddListener(_ => m.SetMasterVolume(master));
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Music volume", y);
         var music = m.musicVolume = SliderRow(t, "Music Volume", 0, 1, y, Percent);
         music.OnValueChanged.AddListener(_ => m.SetMusicVolume(music));
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Controller", y);
         var controllers = new[] { m.touch = Choice(t, "Touchscreen", "Touch", 0, y), m.tilt = Choice(t, "Accelerometer", "Tilt", 1, y), m.joystick = Choice(t, "Joystick", "Joystick", 2, y) };
         foreach (var c in controllers)
@@ -69,25 +74,25 @@ public static class OptionsPanel
             });
         }
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "On-screen controls", y);
         // No tilt sensor on a computer: the tilt layout says how it is stood in for, and so does this line.
         var shown = m.onScreenControls = Flag(t, "On Screen Controls", "Show (tilt: right mouse drag)", y);
         shown.OnValueChanged.AddListener(_ => m.SetOnScreenControls(shown));
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Driving style", y);
         var style = Ui.CreateDropdown(t, "Driving Style", Sideways.Vehicles.Components.VehicleSettings.Behaviors.Select(b => b.Name), 22);
         style.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 120, y), new Vector2(240, RowSize));
         var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
         style.OnValueChanged.AddListener(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Dynamic camera", y);
         var offset = m.cameraOffset = Flag(t, "Camera Offset", "Swing with the slide", y);
         offset.OnValueChanged.AddListener(_ => m.SetCameraOffset(offset));
 
-        y -= 58;
+        y -= RowStep;
         Caption(t, "Reverse camera", y);
         var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
         lookBack.OnValueChanged.AddListener(_ => m.SetCameraLookBack(lookBack));
@@ -173,10 +178,9 @@ public static class OptionsPanel
         return manager;
     }
 
-    private sealed class SliderReadout : Component, IAfterFrameCallback
+    /// <summary>The slider reader with the row's unit: the reader prints the plain value, this its value as the row reads it.</summary>
+    private sealed class SliderReadout : KX_UISliderTextReader, IAfterFrameCallback
     {
-        public Slider? slider;
-        public Text? text;
         public Func<float, string> format = v => Fmt.F1(v);
 
         public void OnAfterFrame()
