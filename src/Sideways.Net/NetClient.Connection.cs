@@ -30,7 +30,6 @@ public sealed partial class NetClient
     /// </summary>
     public Func<IPEndPoint?>? FallbackServer { get; set; }
 
-
     /// <summary>Connects with the region settings: the fixed region, or the fastest of all configured servers.</summary>
     public bool ConnectUsingSettings()
     {

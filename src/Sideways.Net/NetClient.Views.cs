@@ -13,7 +13,6 @@ public sealed partial class NetClient
     private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
     private int _nextViewId;
 
-
     /// <summary>Only registered template names are created when another client instantiates them.</summary>
     public void RegisterTemplate(string name) => _templates.Add(name);
     public bool IsTemplateRegistered(string name) => _templates.Contains(name);
@@ -57,7 +56,6 @@ public sealed partial class NetClient
         if (_pending.Has(viewId)) _flushViews.Add(viewId);
         return view;
     }
-
 
     /// <summary>
     /// Creates a networked object of a registered template. The view is registered here at once (the caller
