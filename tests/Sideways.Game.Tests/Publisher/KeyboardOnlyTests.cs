@@ -107,4 +107,62 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.False(consent.ActiveSelf, "the consent dialog closed");
         Assert.Equal((int)ConsentStatus.Obtained, _host.Store.GetInt(ConsentPlatform.StatusKey));
     }
+
+    private void OpenScreen(string screen)
+    {
+        var (entry, choice, problem) = Sideways.Game.Boot.Screens.ScreenCatalog.Find(screen);
+        Assert.True(entry is not null, problem);
+        Sideways.Game.Boot.Screens.ScreenCatalog.Open(_host, entry!, choice, level: null);
+        _host.WaitUntil(() => entry!.IsShown(_host), 5, screen + " to show");
+        _host.RunFrames(5);
+    }
+
+    [Theory]
+    // screen, panel, every widget the ring must reach, the one that closes the panel
+    [InlineData("publisher:update", "Update Panel", "UPDATE Button,LATER Button", "LATER Button")]
+    [InlineData("publisher:rate-us", "Rate Us Panel", "Dont Show Toggle,RATE NOW Button,NOT NOW Button", "NOT NOW Button")]
+    [InlineData("publisher:more-games", "More Games Panel", "TAKE A LOOK Button,CLOSE Button", "CLOSE Button")]
+    [InlineData("publisher:new-game", "New Game Panel", "GET IT Button,CLOSE Button", "CLOSE Button")]
+    [InlineData("publisher:privacy", "Privacy Panel", "ACCEPT Button,READ THE TERMS Button,QUIT Button", "ACCEPT Button")]
+    public void Each_prompt_button_is_reached_by_the_pad_and_the_ring_never_leaves_the_prompt(string screen, string panel, string widgets, string closer)
+    {
+        OpenScreen(screen);
+        var reached = new HashSet<string>();
+        foreach (var pad in new[] { "down", "left", "right", "up", "right", "down", "left", "up", "left", "right" })
+        {
+            Tap("<Gamepad>/dpad/" + pad);
+            Assert.True(Ring.Focused!.Transform.IsChildOf(Panel(panel).Transform), $"after {pad} the ring is on {FocusedName}, behind the panel");
+            reached.Add(FocusedName);
+        }
+        Assert.Subset(reached, widgets.Split(',').ToHashSet());
+        foreach (var pad in new[] { "left", "right", "up", "down" })
+            if (FocusedName != closer) Tap("<Gamepad>/dpad/" + pad);
+        MoveTo(closer, "<Gamepad>/dpad/right");
+        Tap("<Gamepad>/buttonSouth");
+        Assert.False(Panel(panel).ActiveSelf, closer + " closed " + panel);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_screen_ad_is_closed_with_the_keyboard_once_it_can_be(bool rewarded)
+    {
+        OpenScreen("publisher:update");
+        Tap("<Keyboard>/downArrow");
+        MoveTo("LATER Button", "<Keyboard>/rightArrow");
+        Enter();
+        var ads = PublisherSystem.Of(_host).Services.Ads;
+        var placement = _host.Objects.FindFirst<mavoPlacement>()!;
+        if (rewarded) placement.LoadAndShowRewardedAd(0);
+        else { placement.loadInterstitial = true; placement.initAndLoadAds(); }
+        _host.RunSeconds(ads.FillDelay + 0.2);
+        if (!rewarded && ads.Showing is null) placement.ShowInterstitialAd(false);
+        _host.RunFrames(2);
+        Assert.NotNull(ads.Showing);
+        _host.RunSeconds(ads.CloseDelay + 0.2);
+        Tap("<Keyboard>/downArrow");
+        MoveTo("Close Ad Button", "<Keyboard>/upArrow");
+        Enter();
+        Assert.Null(ads.Showing);
+    }
 }
