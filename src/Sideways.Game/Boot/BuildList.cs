@@ -31,6 +31,13 @@ public static class BuildList
         new(DemoHubPath, _ => new Scenes.Demos.DemoHubScene()),
         new(DemoCityPath, content => new Scenes.Demos.DemoCityScene(content.Level("demo-city"))),
         new(DemoLobbyPath, _ => new Scenes.Demos.DemoLobbyScene()),
+        new(Scenes.Demos.DemoScenePaths.CitySelectVehicle, content => new Scenes.Demos.DemoCityScene(content.Level("demo-city"), pickVehicle: true)),
+        new(Scenes.Demos.DemoScenePaths.Damage, _ => new Scenes.Demos.DemoDamageScene()),
+        new(Scenes.Demos.DemoScenePaths.Transport, _ => new Scenes.Demos.DemoTransportScene()),
+        new(Scenes.Demos.DemoScenePaths.Blank, _ => new Scenes.Demos.DemoBlankScene()),
+        new(Scenes.Demos.DemoScenePaths.BlankApi, _ => new Scenes.Demos.DemoApiScene()),
+        new(Scenes.Demos.DemoScenePaths.BlankCustomization, _ => new Scenes.Demos.DemoCustomizationScene()),
+        new(Scenes.Demos.DemoScenePaths.BlankOverrideInputs, _ => new Scenes.Demos.DemoOverrideScene()),
     ];
 
     public static int LastLevel => Levels.Count;

@@ -7,11 +7,16 @@ using Sideways.Vehicles.Simulation;
 namespace Sideways.Vehicles.Components;
 
 /// <summary>One wheel of a car as the game sees it: its simulation and its visual.</summary>
-public sealed class WheelInfo(VehicleWheel wheel, Transform? visual)
+public sealed class WheelInfo(VehicleWheel wheel, Transform? visual, Transform? colliderObject = null)
 {
     /// <summary>The engine-level wheel: slip, ground hit, force application point distance, radius, suspension distance.</summary>
     public VehicleWheel WheelCollider { get; } = wheel;
     public Transform? Visual { get; } = visual;
+    /// <summary>The wheel's own object on the car, above its centre at rest: what follows the wheel without its spin hangs from it.</summary>
+    public Transform? ColliderObject { get; } = colliderObject;
+    /// <summary>Caster and camber of the wheel's set-up, degrees; parts that follow the wheel (calipers) lean by them.</summary>
+    public float Caster { get; set; }
+    public float Camber { get; set; }
     public float SidewaysSlip => WheelCollider.SidewaysSlip;
     public float ForwardSlip => WheelCollider.ForwardSlip;
 }
@@ -35,6 +40,8 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
     public VehicleDefinition Definition { get; set; } = VehicleDefinitions.Starter;
     /// <summary>Wheel visuals in the order front left, front right, rear left, rear right (may be empty).</summary>
     public Transform[] WheelVisuals { get; set; } = [];
+    /// <summary>The wheels' own objects in the same order (may be empty).</summary>
+    public Transform[] WheelObjects { get; set; } = [];
     public bool StartEngineRunning { get; set; } = true;
 
     public CarSimulation Simulation => _sim ?? throw new InvalidOperationException($"{Name} has no simulation before it is created.");
@@ -113,7 +120,13 @@ public sealed class CarController : Component, IPhysicsStepCallback, IAfterFrame
         if (rigid.SceneObject is null) SceneObject.AddComponent(rigid);
         rigid.Interpolate = true;
         Rigid = rigid;
-        _wheels = _sim.Wheels.Select((w, i) => new WheelInfo(w, i < WheelVisuals.Length ? WheelVisuals[i] : null)).ToArray();
+        var old = _wheels;
+        _wheels = _sim.Wheels.Select((w, i) => new WheelInfo(w, i < WheelVisuals.Length ? WheelVisuals[i] : null, i < WheelObjects.Length ? WheelObjects[i] : null)
+        {
+            // A retuned car keeps its wheels' set-up.
+            Caster = i < old.Length ? old[i].Caster : 0f,
+            Camber = i < old.Length ? old[i].Camber : 0f,
+        }).ToArray();
         FrontAxle = new Axle(_wheels[0], _wheels[1]);
         RearAxle = new Axle(_wheels[2], _wheels[3]);
     }

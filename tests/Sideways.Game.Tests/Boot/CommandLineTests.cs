@@ -21,8 +21,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--levl 2", "--levl")]
-    [InlineData("--level two", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"two\"")]
-    [InlineData("--level 9", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 6, not \"9\"")]
+    [InlineData("--level two", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 13, not \"two\"")]
+    [InlineData("--level 14", "--level expects 0 (the menu), a level from 1 to 3 or a demo from 4 to 13, not \"14\"")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--seconds -3", "--seconds expects a number of seconds above 0 and at most 86400")]
     [InlineData("--seconds 0", "--seconds expects")]

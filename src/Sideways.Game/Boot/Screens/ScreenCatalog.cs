@@ -29,6 +29,10 @@ public static class ScreenCatalog
         new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ActiveInHierarchy: true, playerListEntries.Count: >= 2 }) { OnNetwork = true },
         new("publisher", "a panel of the publisher layer over the showroom", ScreenFixtures.PublisherPanels, (h, c) => ScreenFixtures.PublisherPanel(h, c.Choice!), h => ScreenFixtures.PublisherPanelShown(h)),
         new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }) { OnNetwork = true },
+        new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
+        new("dashboard", "a car on a level seen from its bonnet camera, the dashboard's dials and gear in view (--level, 1 unless given)", [], PartViews.Dashboard, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
+        new("dented", "the damage demo's car after it hit the wall", [], PartViews.Dented, h => h.Objects.FindFirst<Vehicles.Components.VehicleDamage>() is { Hits: > 0 }),
+        new("exhaust", "a car on a level from behind, its exhausts popping flames (--level, 1 unless given)", [], PartViews.Exhaust, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
     ];
 
     /// <summary>The screen named by a <c>--screen</c> value, and its choice (the first when none is given); an error in words when there is none such.</summary>

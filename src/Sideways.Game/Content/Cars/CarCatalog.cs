@@ -21,6 +21,13 @@ public static class CarCatalog
     public const string DemoTemplateFolder = "Net Vehicles/";
     public const string VehicleLayer = "Vehicle";
 
+    /// <summary>Caliper colour by brake upgrade level 0–5: a dull red, then the colours a bought brake earns.</summary>
+    public static readonly Color4[] BrakeColours =
+    [
+        new(0.62f, 0.14f, 0.12f), new(0.85f, 0.12f, 0.1f), new(0.85f, 0.12f, 0.1f),
+        new(1f, 0.55f, 0.05f), new(1f, 0.55f, 0.05f), new(1f, 0.82f, 0.1f),
+    ];
+
     // The cars themselves are content (content/cars/NAME.json, the order and prices content/showroom.json): a balanced
     // hatchback (free), a light coupé, a muscle car and a heavy sedan.
 
@@ -69,13 +76,32 @@ public static class CarCatalog
         SceneObject.Create("Taillights", body.Transform).AddComponent(new MeshRenderer { Mesh = meshes.Taillights, Material = tail });
 
         var wheelMaterial = new Material(look.Name + " Wheels", Color4.White);
+        var discMaterial = new Material(look.Name + " Brake Discs", Color4.White);
+        var brakeMaterial = new Material(look.Name + " Calipers", BrakeColours[0]);
+        brakeMaterial.SetFloat(Material.Specular, 0.5f);
         var wheels = new Transform[4];
+        var wheelObjects = new Transform[4];
+        var calipers = new ZORV_Caliper[4];
         string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
+        float restLength = tuning.Suspension.RestLength;
         for (int i = 0; i < 4; i++)
         {
-            var w = SceneObject.Create(names[i], root.Transform, meshes.WheelPositions[i] + bodyOffset);
-            w.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheelMaterial });
+            bool left = i % 2 == 0;
+            var centre = meshes.WheelPositions[i] + bodyOffset;
+            var w = SceneObject.Create(names[i], root.Transform, centre);
+            // The spoked face looks out of the car on both sides.
+            var rim = SceneObject.Create("Rim", w.Transform);
+            if (!left) rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            rim.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheelMaterial });
             wheels[i] = w.Transform;
+            // The wheel's own object hangs half the spring's travel above the centre, where a caliper's pivot sits.
+            wheelObjects[i] = SceneObject.Create(names[i] + " Collider", root.Transform, centre + new Vector3(0, restLength * 0.5f, 0)).Transform;
+            var caliper = SceneObject.Create("Caliper " + names[i][6..], root.Transform, centre);
+            caliper.AddComponent(new MeshRenderer { Mesh = WheelMeshes.BrakeDisc(tuning.Wheel.Radius, look.Shape.WheelWidth), Material = discMaterial });
+            SceneObject.Create("Caliper Body", caliper.Transform).AddComponent(new MeshRenderer { Mesh = WheelMeshes.Caliper(tuning.Wheel.Radius, look.Shape.WheelWidth, left), Material = brakeMaterial });
+            // Woken by the fitter once the car's wheels exist.
+            caliper.SetActive(false);
+            calipers[i] = caliper.AddComponent<ZORV_Caliper>();
         }
 
         var spots = new List<LightSource>();
@@ -97,9 +123,14 @@ public static class CarCatalog
             skids[i] = SceneObject.Create(i == 0 ? "Skid RL" : "Skid RR", root.Transform).AddComponent(new SkidMarkTrail());
             fx.Transform.SetParent(root.Transform, true);
         }
+        CarExhausts.Build(root, look.Shape, bodyOffset, look.Name);
+        // Below the bonnet camera's eye line, a little ahead of it.
+        CarDashboard.Build(root, tuning.Engine.LimiterRpm, 0.55f, 1.0f);
         var shadow = root.AddComponent(new BlobShadowCaster { Width = look.Shape.Width + 0.4f, Length = look.Shape.Length + 0.4f });
 
-        root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels });
+        root.AddComponent(new CarController { Definition = tuning, WheelVisuals = wheels, WheelObjects = wheelObjects });
+        root.AddComponent(new CaliperFitter { calipers = calipers, caliperMaterial = brakeMaterial, colours = BrakeColours });
+        root.AddComponent<ZORV_Exhausts>();
         if (scored)
         {
             root.AddComponent(new KX_PlayerManager());
@@ -160,16 +191,17 @@ public static class CarCatalog
         amber.SetColor(Material.EmissionColor, new Color4(1f, 0.6f, 0.05f));
         amber.SetFloat(Material.EmissionIntensity, 0.8f);
         var roof = meshes.RoofTop;
+        // The siren manager lists the marked parts in this order.
         var bar = Part("Siren Bar", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), red, roof + at.SirenBar);
         SceneObject.Create("Blue Half", bar.Transform, new Vector3(-0.5f, 0, 0)).AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.22f)), Material = blue });
-        sirens.parts.Add(bar);
-        sirens.parts.Add(Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + at.SirenBeacon));
+        bar.AddComponent<ZORV_VehicleUpgrade_Siren>();
+        Part("Siren Beacon", MeshBuilder.Cylinder(0.1f, 0.16f, 12), amber, roof + at.SirenBeacon).AddComponent<ZORV_VehicleUpgrade_Siren>();
 
         var rims = root.AddComponent(new WheelManager());
         rims.wheels.Add(new WheelSet("Chrome", new Color4(0.92f, 0.93f, 0.97f)));
         rims.wheels.Add(new WheelSet("Black", new Color4(0.18f, 0.18f, 0.2f)));
         rims.wheels.Add(new WheelSet("Gold", new Color4(1f, 0.78f, 0.3f)));
-        rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), MeshBuilder.Wheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
+        rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), WheelMeshes.OpenWheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
 
         var decals = root.AddComponent(new DecalManager());
         foreach (var (name, c) in new[] { ("Stripe White", new Color4(1f, 1f, 1f, 0.9f)), ("Stripe Black", new Color4(0.05f, 0.05f, 0.05f, 0.9f)), ("Flame", new Color4(1f, 0.45f, 0.05f, 0.9f)) })
@@ -186,6 +218,7 @@ public static class CarCatalog
             var o = SceneObject.Create(sides[i].Name, body, sides[i].At);
             o.Transform.LocalRotation = sides[i].Facing;
             decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = 0.35f });
+            o.AddComponent<ZORV_VehicleUpgrade_Decal>();
             o.SetActive(false);
         }
 
@@ -203,8 +236,15 @@ public static class CarCatalog
         var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));
         neon.strip = strip.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(shape.Width - 0.25f, 0.02f, shape.Length - 0.8f)), Material = neon.neons[0] });
         strip.SetActive(false);
+        // Looking down from just above the road, the glow's top towards the car's nose.
+        var ground = SceneObject.Create("Neon Ground Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.05f, bodyOffset.Z));
+        ground.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ground.AddComponent(new DecalProjector { Width = shape.Width + 0.9f, Height = shape.Length + 0.6f });
+        neon.projected = ground.AddComponent<ZORV_VehicleUpgrade_Neon>();
+        ground.SetActive(false);
 
-        root.AddComponent(new PaintManager { paintMaterial = paint });
+        var painter = body.SceneObject.AddComponent(new ZORV_VehicleUpgrade_Paint { paintMaterial = paint });
+        root.AddComponent(new PaintManager { painter = painter });
         root.AddComponent(new UpgradeManager());
         root.AddComponent(new CustomizationManager());
         root.AddComponent(new ZORV_Customizer { saveFileName = look.Name });

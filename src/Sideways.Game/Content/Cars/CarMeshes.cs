@@ -83,7 +83,7 @@ public sealed record CarMeshes(Mesh Body, Mesh Headlights, Mesh Taillights, Mesh
                 lights.AddBox(new Vector3(side * (hw - 0.06f - tw / 2), tailY, -hl - 0.005f), new Vector3(tw, th, 0.04f), Color4.White);
         var tail = lights.Build(name + " Taillights");
 
-        var wheel = MeshBuilder.Wheel(s.WheelRadius, s.WheelWidth);
+        var wheel = WheelMeshes.OpenWheel(s.WheelRadius, s.WheelWidth);
         // Tyres stand a little proud of the body so they read from behind and from the side.
         float wx = hw - s.WheelWidth / 2 + 0.07f;
         Vector3[] wheels =

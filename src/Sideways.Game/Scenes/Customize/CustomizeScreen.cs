@@ -78,6 +78,8 @@ public static class CustomizeScreen
         reset.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 140), new Vector2(170, 38));
         reset.SceneObject.AddComponent(new ZORV_UI_DeleteCustomization());
 
+        CustomizeTips.Add(panel.SceneObject);
+        Menu.MenuEffects.FadeIn(panels);
         handler.ChooseClass(null);
         panel.SceneObject.SetActive(false);
         return handler;

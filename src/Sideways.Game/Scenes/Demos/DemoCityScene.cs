@@ -18,7 +18,7 @@ namespace Sideways.Game.Scenes.Demos;
 /// the plaza (back to the start, keeping the car's speed), a waypoint loop, the demo menu. Offline the demo spawner
 /// puts a car at the start; in a room the network demo spawns one at the player's spawn point.
 /// </summary>
-public sealed class DemoCityScene(CityLayout layout) : Scene
+public sealed class DemoCityScene(CityLayout layout, bool pickVehicle = false) : Scene
 {
     public static readonly Color4 TeleportGlow = new(0.3f, 0.75f, 1f);
     public static readonly Color4 TransportGlow = new(1f, 0.55f, 0.15f);
@@ -75,5 +75,6 @@ public sealed class DemoCityScene(CityLayout layout) : Scene
 
         bool networked = NetworkSession.Of(Engine.Hosting.Host.Current)?.Client.InRoom == true || DemoCityMenu.QuickJoin;
         DemoCityMenu.Build(demo, points, networked);
+        if (pickVehicle && !networked) VehiclePicker.Build(demo);
     }
 }

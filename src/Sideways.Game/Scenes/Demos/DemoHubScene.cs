@@ -62,6 +62,16 @@ public sealed class DemoHubScene : Scene
 
         var offline = Page(pages.Transform, "Offline_Demos");
         Entry(offline, "City drive", "Drive a small city alone: a teleport gate, a transport pad, every car of the game.", DemoScene.City, 0);
+        Entry(offline, "Pick a car", "The demo city, starting from a card of every car of the package: pick one and drive it.", DemoScene.CitySelectVehicle, 1);
+        var driving = Page(pages.Transform, "Crash_And_Transport");
+        Entry(driving, "Damage", "A car that dents where it is hit and loses its bumper or a mirror; R repairs it.", DemoScene.Damage, 0);
+        Entry(driving, "Transport", "Three lanes and three pads: teleport, transport at speed, transport keeping the heading.", DemoScene.Transport, 1);
+        var blank = Page(pages.Transform, "Blank_Pad");
+        Entry(blank, "Blank", "An empty pad and the on-screen controls, for mobile-style driving.", DemoScene.Blank, 0);
+        Entry(blank, "Programming interface", "A script drives the car from code (throttle, steer, gears); the values show.", DemoScene.BlankAPI, 1);
+        var blankMore = Page(pages.Transform, "Blank_Pad_More");
+        Entry(blankMore, "Customization", "One car and every item of the customizer, free and not saved.", DemoScene.BlankCustomization, 0);
+        Entry(blankMore, "Input override", "Code drives through the override while your keys are off, then hands the car back.", DemoScene.BlankOverrideInputs, 1);
         var online = Page(pages.Transform, "Online_Demos");
         Entry(online, "Room browser and chat", "Pick a nickname, make or join a room and chat; the room drives the demo city together.", DemoScene.NetLobby, 0);
         Entry(online, "Quick join", "Straight into a random room of the demo city, at the spawn point of your player number.", DemoScene.NetCity, 1);

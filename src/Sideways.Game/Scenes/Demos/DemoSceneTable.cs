@@ -1,6 +1,9 @@
 namespace Sideways.Game.Scenes.Demos;
 
-/// <summary>Which scene each demo opens: the hub and the city are this game's; the network ones come from the network demo's asset.</summary>
+/// <summary>
+/// Which scene each demo opens: the hub, the cities and the blank-pad demos are this game's; the network ones come from
+/// the network demo's asset. The enter-and-exit and traffic demos have no scene.
+/// </summary>
 public static class DemoSceneTable
 {
     /// <summary>The scene path, or null for a demo this game does not have.</summary>
@@ -8,6 +11,13 @@ public static class DemoSceneTable
     {
         DemoScene.AIO => DemoScenePaths.Hub,
         DemoScene.City => DemoScenePaths.City,
+        DemoScene.CitySelectVehicle => DemoScenePaths.CitySelectVehicle,
+        DemoScene.Damage => DemoScenePaths.Damage,
+        DemoScene.Transport => DemoScenePaths.Transport,
+        DemoScene.Blank => DemoScenePaths.Blank,
+        DemoScene.BlankAPI => DemoScenePaths.BlankApi,
+        DemoScene.BlankCustomization => DemoScenePaths.BlankCustomization,
+        DemoScene.BlankOverrideInputs => DemoScenePaths.BlankOverrideInputs,
         DemoScene.NetLobby => ZORV_DemoScenes_Net.Instance?.path_Lobby,
         DemoScene.NetCity => ZORV_DemoScenes_Net.Instance?.path_City,
         _ => null,

@@ -53,7 +53,7 @@ public sealed class MenuNavigation : Component, IFrameCallback
                     manager.SelectCar();
                     manager.OpenMenu(manager.sceneSelectMenu);
                 }
-                else manager.BuyCar();
+                else MenuEffects.BuyCar(manager);
             }
         }
         else if (Open(manager.sceneSelectMenu) && levels is not null)

@@ -46,6 +46,7 @@ public static class MenuScreen
         Label(coinDot.Transform, "Sign", "$", 22, bold: true, color: new Color4(0.35f, 0.22f, 0.02f, 1f));
         manager.currencyText = Label(coins.Transform, "Currency", "0", 32, bold: true, align: TextAlignment.MiddleRight);
         manager.currencyText.ElementRect.Place(AnchorPreset.Right, new Vector2(-18, 0), new Vector2(180, 50));
+        MenuEffects.RollingCoins(coins.Transform, manager.currencyText);
 
         BuildCarSelect(root, manager);
         var levels = BuildSceneSelect(root, manager, out var modeToggle);
@@ -53,6 +54,8 @@ public static class MenuScreen
         BuildCredits(root, manager);
         var confirm = BuildOptions(root, manager);
         BuildLoading(root, manager);
+        MenuEffects.InfoPanel(root);
+        MenuEffects.FadeIn(manager.carSelectMenu, manager.sceneSelectMenu, manager.onlineMenu, manager.creditsMenu, manager.optionsMenu);
         var informer = BuildInformer();
         return new Screen(canvas, levels, modeToggle, informer, confirm);
     }
@@ -77,9 +80,9 @@ public static class MenuScreen
         plate.carName.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(22, -46), new Vector2(330, 62));
         Ui.CreatePanel(card.Transform, "Rule", Palette.Amber, 2).ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, -114), new Vector2(60, 4))
             .SceneObject.GetComponent<Image>()!.RaycastTarget = false;
-        manager.speed = StatBar(card.Transform, "Speed", -140);
-        manager.handling = StatBar(card.Transform, "Handling", -190);
-        manager.brake = StatBar(card.Transform, "Brake", -240);
+        manager.speed = StatBar(card.Transform, "Speed", -140, "Engine power: how hard the car pulls. Engine upgrades raise it.");
+        manager.handling = StatBar(card.Transform, "Handling", -190, "Grip and traction: how well the car holds a line. Handling upgrades raise it.");
+        manager.brake = StatBar(card.Transform, "Brake", -240, "Stopping power. Brake upgrades raise it.");
 
         var previous = Ui.CreateButton(panel.Transform, "Previous Button", "<", manager.SelectPrevious, 36, Palette.Secondary);
         previous.Focusable = false; // left and right page the cars already
@@ -88,7 +91,7 @@ public static class MenuScreen
         next.Focusable = false;
         next.Rect().Place(AnchorPreset.Bottom, new Vector2(250, 46), new Vector2(76, 76));
 
-        var buy = Ui.CreateButton(panel.Transform, "Buy Car Button", "BUY FOR\n0", manager.BuyCar, 24, Palette.Amber);
+        var buy = Ui.CreateButton(panel.Transform, "Buy Car Button", "BUY FOR\n0", () => MenuEffects.BuyCar(manager), 24, Palette.Amber);
         buy.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 42), new Vector2(320, 84));
         buy.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         manager.buyCarButton = buy.SceneObject;
@@ -296,7 +299,7 @@ public static class MenuScreen
         Ui.CreateButton(parent, label + " Button", label.ToUpperInvariant(), onClick, 16, Palette.Secondary)
             .Rect().Place(AnchorPreset.TopRight, topRightOffset, new Vector2(118, 38));
 
-    private static Slider StatBar(Transform parent, string caption, float y)
+    private static Slider StatBar(Transform parent, string caption, float y, string tip)
     {
         Label(parent, caption + " Caption", caption.ToUpperInvariant(), 16, bold: true, color: Palette.Muted, align: TextAlignment.MiddleLeft)
             .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, y), new Vector2(200, 22));
@@ -306,6 +309,10 @@ public static class MenuScreen
         bar.HandleRect?.SceneObject.SetActive(false);
         bar.GetComponent<Image>()!.Color = Palette.Track;
         bar.FillRect!.GetComponent<Image>()!.Color = Palette.Gold;
+        // The bar is thin; the tooltip answers over its caption too.
+        var hover = Ui.CreatePanel(parent, caption + " Hover", new Color4(0, 0, 0, 0));
+        hover.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, y + 2), new Vector2(322, 44));
+        MenuEffects.Tooltip(hover.SceneObject, tip);
         return bar;
     }
 }

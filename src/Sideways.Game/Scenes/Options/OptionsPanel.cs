@@ -178,10 +178,9 @@ public static class OptionsPanel
         return manager;
     }
 
-    private sealed class SliderReadout : Component, IAfterFrameCallback
+    /// <summary>The slider reader with the row's unit: the reader prints the plain value, this its value as the row reads it.</summary>
+    private sealed class SliderReadout : KX_UISliderTextReader, IAfterFrameCallback
     {
-        public Slider? slider;
-        public Text? text;
         public Func<float, string> format = v => Fmt.F1(v);
 
         public void OnAfterFrame()

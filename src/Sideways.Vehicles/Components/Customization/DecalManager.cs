@@ -13,6 +13,10 @@ public sealed class DecalManager : CustomizationManagerBase
     public DecalProjector?[] projectors = new DecalProjector?[4];
     public int[] indexes = [-1, -1, -1, -1];
 
+    /// <summary>The car-side decal on a projector's object, added there for a projector that came without one.</summary>
+    private static ZORV_VehicleUpgrade_Decal Decal(DecalProjector p) =>
+        p.GetComponent<ZORV_VehicleUpgrade_Decal>() ?? p.SceneObject.AddComponent(new ZORV_VehicleUpgrade_Decal { decalRenderer = p });
+
     public int IndexFront => indexes[0];
     public int IndexBack => indexes[1];
     public int IndexLeft => indexes[2];
@@ -47,8 +51,7 @@ public sealed class DecalManager : CustomizationManagerBase
         bool on = !_hidden && InRange(decals, i);
         p.SceneObject.SetActive(on);
         if (!on) return;
-        p.Color = decals[i].Diffuse;
-        p.Image = decals[i].GetTexture(Material.MainTexture);
+        Decal(p).SetDecal(decals[i]);
     }
 
     private void ShowEach() { for (int k = 0; k < 4; k++) Show(k); }

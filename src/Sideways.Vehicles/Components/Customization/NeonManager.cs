@@ -3,7 +3,7 @@ using Sideways.Engine.Rendering;
 
 namespace Sideways.Vehicles.Components.Customization;
 
-/// <summary>The under-glow: a point light under the car and an emissive strip, coloured by the chosen material.</summary>
+/// <summary>The under-glow: a point light under the car, an emissive strip and the glow projected on the ground, coloured by the chosen material.</summary>
 public sealed class NeonManager : CustomizationManagerBase
 {
     private bool _hidden;
@@ -11,6 +11,8 @@ public sealed class NeonManager : CustomizationManagerBase
     public List<Material> neons = [];
     public LightSource? glow;
     public MeshRenderer? strip;
+    /// <summary>The projected glow on the ground.</summary>
+    public ZORV_VehicleUpgrade_Neon? projected;
     public int index = -1;
 
     public void SetNeon(Material material)
@@ -35,7 +37,9 @@ public sealed class NeonManager : CustomizationManagerBase
         bool on = !_hidden && InRange(neons, index);
         glow?.SceneObject.SetActive(on);
         strip?.SceneObject.SetActive(on);
+        projected?.SceneObject.SetActive(on);
         if (!on) return;
+        projected?.SetNeon(neons[index]);
         var c = neons[index].Diffuse;
         if (glow is not null) glow.Color = c;
         if (strip is not null) strip.Material = neons[index];

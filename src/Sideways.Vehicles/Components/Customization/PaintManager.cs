@@ -1,22 +1,20 @@
-using Sideways.Engine.Graphics;
 using Sideways.Engine.Rendering;
 
 namespace Sideways.Vehicles.Components.Customization;
 
-/// <summary>Recolours the car's body: every renderer on the car whose material is the body material gets its own copy.</summary>
+/// <summary>Body paint: keeps the chosen colour and has the car's painter put it on the body.</summary>
 public sealed class PaintManager : CustomizationManagerBase
 {
     /// <summary>"No paint chosen": never applied.</summary>
     public static readonly Color4 Unpainted = new(1, 1, 1, 0);
 
-    private readonly List<Material> _copies = [];
-    private Color4 _original;
-    private bool _collected;
+    private Color4? _original;
 
-    /// <summary>The body material as the car was built; matched by name.</summary>
-    public Material? paintMaterial;
-    public string id = Material.DiffuseColor;
+    /// <summary>The car's painter; a manager given none makes one of its own, which has no body material.</summary>
+    public ZORV_VehicleUpgrade_Paint? painter;
     public Color4 color = Unpainted;
+
+    public Material? paintMaterial => Painter.paintMaterial;
 
     public static bool IsUnpainted(Color4 c)
     {
@@ -24,33 +22,17 @@ public sealed class PaintManager : CustomizationManagerBase
         return dr * dr + dg * dg + db * db + da * da < 1e-10f;
     }
 
-    public IReadOnlyList<Material> PaintedMaterials { get { Collect(); return _copies; } }
+    private ZORV_VehicleUpgrade_Paint Painter => painter ??= SceneObject.AddComponent(new ZORV_VehicleUpgrade_Paint());
 
-    private void Collect()
-    {
-        if (_collected || paintMaterial is null || CarController is not { } car) return;
-        _collected = true;
-        _original = paintMaterial.GetColor(id, paintMaterial.Diffuse);
-        string name = paintMaterial.Name;
-        foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-        {
-            if (r.Material is not { } m || (m.Name != name && m.Name != name + " (Instance)")) continue;
-            var copy = m.Name.EndsWith(" (Instance)", StringComparison.Ordinal) ? m : m.Clone(name + " (Instance)");
-            r.Material = copy;
-            _copies.Add(copy);
-        }
-    }
+    public IReadOnlyList<Material> PaintedMaterials => Painter.Collect();
 
     private void Apply(Color4 c)
     {
-        if (paintMaterial is null)
-        {
-            Engine.Logging.Log.Error("Body material is not selected for this painter, disabling this painter!");
-            Enabled = false;
-            return;
-        }
-        Collect();
-        foreach (var m in _copies) m.SetColor(id, c);
+        var p = Painter;
+        if (p.paintMaterial is { } m) _original ??= m.GetColor(p.id, m.Diffuse);
+        p.UpdatePaint(c);
+        // A painter without a body material switches itself off; the manager with it.
+        if (!p.Enabled) Enabled = false;
     }
 
     /// <summary>Paints without touching the loadout.</summary>
@@ -73,8 +55,9 @@ public sealed class PaintManager : CustomizationManagerBase
 
     public override void Restore()
     {
-        Collect();
         color = Unpainted;
-        if (_collected) foreach (var m in _copies) m.SetColor(id, _original);
+        if (Painter.paintMaterial is not { } m) return;
+        var original = _original ??= m.GetColor(Painter.id, m.Diffuse);
+        Painter.UpdatePaint(original);
     }
 }

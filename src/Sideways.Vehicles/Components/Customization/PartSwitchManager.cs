@@ -12,9 +12,13 @@ public abstract class PartSwitchManager : CustomizationManagerBase
 
     protected abstract int LoadoutIndex(IVehicleLoadout loadout);
 
+    /// <summary>Fills <see cref="parts"/> when it is empty, for managers whose parts are marked on the car.</summary>
+    protected virtual void FindParts() { }
+
     /// <summary>Shows part <paramref name="i"/> alone without saving; an index outside the list changes nothing.</summary>
     public void Choose(int i)
     {
+        FindParts();
         if (!InRange(parts, i)) return;
         index = i;
         _hidden = false;
@@ -23,6 +27,7 @@ public abstract class PartSwitchManager : CustomizationManagerBase
 
     public void ChooseAndSave(int i)
     {
+        FindParts();
         if (!InRange(parts, i)) return;
         Choose(i);
         Saved();
@@ -30,6 +35,7 @@ public abstract class PartSwitchManager : CustomizationManagerBase
 
     private void Show()
     {
+        FindParts();
         for (int k = 0; k < parts.Count; k++) parts[k].SetActive(!_hidden && k == index);
     }
 
@@ -38,6 +44,7 @@ public abstract class PartSwitchManager : CustomizationManagerBase
 
     public override void Initialize()
     {
+        FindParts();
         int i = Customizer?.GetLoadout() is { } l ? LoadoutIndex(l) : -1;
         if (InRange(parts, i)) index = i;
         Show();
