@@ -106,6 +106,22 @@ public sealed class KeyboardOnlyTests : IDisposable
         Enter();
         Assert.False(consent.ActiveSelf, "the consent dialog closed");
         Assert.Equal((int)ConsentStatus.Obtained, _host.Store.GetInt(ConsentPlatform.StatusKey));
+
+        // Later, from the options: PRIVACY CHOICES asks again, and the other answer is reachable too.
+        _host.RunFrames(5);
+        Tap("<Keyboard>/upArrow");
+        MoveTo("Options Button", "<Keyboard>/upArrow");
+        Enter();
+        Assert.True(_host.Objects.FindAll<Button>(includeInactive: true).First(b => b.SceneObject.Name == "Privacy Button").Interactable, "PRIVACY CHOICES is usable: " + string.Join(",", Ring.Candidates().Select(c => c.SceneObject.Name)));
+        MoveTo("Privacy Button", "<Keyboard>/downArrow");
+        Enter();
+        _host.WaitUntil(() => consent.ActiveInHierarchy, 5, "the consent dialog from PRIVACY CHOICES");
+        Tap("<Keyboard>/downArrow");
+        MoveTo("Do Not Consent Button", "<Keyboard>/rightArrow");
+        Assert.True(Ring.Focused!.Transform.IsChildOf(consent.Transform), "the ring stays on the consent dialog");
+        Enter();
+        Assert.False(consent.ActiveSelf, "the consent dialog closed");
+        Assert.Equal(0, _host.Store.GetInt(ConsentPlatform.ChoiceKey, -1));
     }
 
     private void OpenScreen(string screen)
