@@ -112,7 +112,7 @@ public sealed class KeyboardOnlyTests : IDisposable
         Tap("<Keyboard>/upArrow");
         MoveTo("Options Button", "<Keyboard>/upArrow");
         Enter();
-        Assert.True(_host.Objects.FindAll<Button>(includeInactive: true).First(b => b.SceneObject.Name == "Privacy Button").Interactable, "PRIVACY CHOICES is usable: " + string.Join(",", Ring.Candidates().Select(c => c.SceneObject.Name)));
+        Assert.True(_host.Objects.FindAll<Button>(includeInactive: true).First(b => b.SceneObject.Name == "Privacy Button").Interactable, "PRIVACY CHOICES is usable");
         MoveTo("Privacy Button", "<Keyboard>/downArrow");
         Enter();
         _host.WaitUntil(() => consent.ActiveInHierarchy, 5, "the consent dialog from PRIVACY CHOICES");
