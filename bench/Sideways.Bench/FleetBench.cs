@@ -83,15 +83,20 @@ public sealed class FleetBench : IBenchmark
 
     private static PhaseResult RunPhase(int gameServers, int rooms, int generators, bool probe)
     {
-        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        // A region's two keys, as a deployment has them: one signs join tokens, the other directory calls.
+        var keys = new FleetKeys(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
         var gateway = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
-        // The bench's clients present version "1.0".
+        // The bench's clients present version "1.0". Every generator is on 127.0.0.1, so the per-address limits a
+        // region keeps against one abuser are raised as for any load test from one machine; the directory probe
+        // sends its requests back to back on one connection.
         string[] common = ["--app-version", "1.0", "--max-connections-per-address", "100000",
-            "--connection-requests-per-address", "100000", "--room-requests-per-address", "100000", "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
+            "--connection-requests-per-address", "100000", "--room-requests-per-address", "100000",
+            "--room-requests-per-connection", "1000", "--room-reservations-per-address", "100000",
+            "--templates", "*", "--max-players-per-room", "4", "--max-rooms", "100000", "--max-players", "100000"];
         var cores = Environment.ProcessorCount;
-        using var master = new Child("master", key, null, [.. common, "--role", "master", "--port", "0", "--gateway-port", gateway, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
+        using var master = new Child("master", keys, null, [.. common, "--role", "master", "--port", "0", "--gateway-port", gateway, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
         var masterPort = master.WaitForPort(@"Sideways relay listening on [\d.]+:(\d+)");
-        var games = Enumerable.Range(1, gameServers).Select(i => new Child($"g{i}", key, cores >= 8 ? (cores - i).ToString(CultureInfo.InvariantCulture) : null,
+        var games = Enumerable.Range(1, gameServers).Select(i => new Child($"g{i}", keys, cores >= 8 ? (cores - i).ToString(CultureInfo.InvariantCulture) : null,
             [.. common, "--role", "game", "--port", "0", "--gateway-port", gateway, "--server-id", $"g{i}"])).ToList();
         var loads = new List<Generator>();
         try
@@ -109,6 +114,13 @@ public sealed class FleetBench : IBenchmark
             var toRoom = results.SelectMany(r => r.ToRoom).Order().ToArray();
             return new PhaseResult(results.Sum(r => r.Offered), results.Sum(r => r.Delivered), Median(results.Select(r => r.MedianMs)),
                 Pct(toRoom, 0.5), Pct(toRoom, 0.95), directoryMs, localMs);
+        }
+        catch
+        {
+            // What the servers said is what explains a phase that failed.
+            master.WriteLog(Console.Error);
+            foreach (var g in games) g.WriteLog(Console.Error);
+            throw;
         }
         finally
         {
@@ -295,7 +307,8 @@ public sealed class FleetBench : IBenchmark
         private long _nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / Hz);
         private int _received;
         private bool _onGameServer;
-        private const int PayloadOffset = 7; // kind, view id (2), count, tag, length (2)
+        // Where the timestamp goes: after the stream's header, whose varints' sizes follow the view id and the length.
+        private int _payloadOffset;
 
         public int Index { get; } = index;
         private string Room => $"bench-{Index / PerRoom}";
@@ -338,7 +351,7 @@ public sealed class FleetBench : IBenchmark
             {
                 _nextSend += Stopwatch.Frequency / Hz;
                 if (_nextSend < now) _nextSend = now;
-                BitConverter.TryWriteBytes(_message.AsSpan(PayloadOffset), now);
+                BitConverter.TryWriteBytes(_message.AsSpan(_payloadOffset), now);
                 _peer.Send(_message, 0, _message.Length, ProtocolInfo.Channel, DeliveryMethod.Sequenced);
                 _manager.ManualUpdate(0);
                 if (shared.Measuring) Sent++;
@@ -374,8 +387,13 @@ public sealed class FleetBench : IBenchmark
                     break;
                 }
                 case MessageKind.RequestFailed:
-                    Console.Error.WriteLine($"bench{Index}: a room request failed on the {(_onGameServer ? "game server" : "master")}");
+                {
+                    var request = (MessageKind)_reader.ReadByte();
+                    var code = (FailureCode)_reader.ReadShort();
+                    var why = _reader.ReadString();
+                    Console.Error.WriteLine($"bench{Index}: {request} failed on the {(_onGameServer ? "game server" : "master")}: {code}, {why}");
                     break;
+                }
                 case MessageKind.RoomJoined:
                 {
                     _reader.ReadBool();
@@ -383,8 +401,8 @@ public sealed class FleetBench : IBenchmark
                     var viewId = ProtocolInfo.ViewBlockStart(actor);
                     var w = BenchMessages.InstantiateCar(new WireWriter(), viewId);
                     peer.Send(w.Buffer, 0, w.Length, ProtocolInfo.Channel, DeliveryMethod.ReliableOrdered);
-                    int payloadOffset = BenchMessages.ByteStreamHeader(w.Reset(), viewId, UpdateBytes);
-                    if (payloadOffset != PayloadOffset) throw new InvalidOperationException($"stream header is {payloadOffset} bytes");
+                    _payloadOffset = BenchMessages.ByteStreamHeader(w.Reset(), viewId, UpdateBytes);
+                    if (_payloadOffset + sizeof(long) > UpdateBytes) throw new InvalidOperationException($"a {UpdateBytes} B update has no room for its timestamp after a {_payloadOffset} B header");
                     w.Span.CopyTo(_message);
                     ToRoomMs = (Stopwatch.GetTimestamp() - _connectedAt) * 1000.0 / Stopwatch.Frequency;
                     Ready = true;
@@ -411,6 +429,8 @@ public sealed class FleetBench : IBenchmark
         public void Dispose() => _manager?.Stop();
     }
 
+    private sealed record FleetKeys(string Join, string Fleet);
+
     /// <summary>A server process, optionally pinned to one core.</summary>
     private sealed class Child : IDisposable
     {
@@ -418,7 +438,7 @@ public sealed class FleetBench : IBenchmark
         private readonly ConcurrentQueue<string> _lines = new();
         private readonly string _name;
 
-        public Child(string name, string key, string? core, string[] args)
+        public Child(string name, FleetKeys keys, string? core, string[] args)
         {
             _name = name;
             var dll = Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll");
@@ -427,8 +447,8 @@ public sealed class FleetBench : IBenchmark
             foreach (var a in args) info.ArgumentList.Add(a);
             info.RedirectStandardOutput = info.RedirectStandardError = true;
             info.UseShellExecute = false;
-            info.Environment["SIDEWAYS_JOIN_KEY"] = key;
-            info.Environment["SIDEWAYS_FLEET_KEY"] = key;
+            info.Environment["SIDEWAYS_JOIN_KEY"] = keys.Join;
+            info.Environment["SIDEWAYS_FLEET_KEY"] = keys.Fleet;
             _process = Process.Start(info) ?? throw new InvalidOperationException($"{name} did not start");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
@@ -450,6 +470,12 @@ public sealed class FleetBench : IBenchmark
                 Thread.Sleep(20);
             }
             throw new TimeoutException($"{_name} did not start: {string.Join('\n', _lines.TakeLast(20))}");
+        }
+
+        public void WriteLog(TextWriter to, int lines = 30)
+        {
+            to.WriteLine($"  {_name}'s last lines:");
+            foreach (var line in _lines.TakeLast(lines)) to.WriteLine($"    {line}");
         }
 
         public void Dispose()

@@ -14,7 +14,7 @@ public static class DirectoryHosting
     public static IHost BuildSilo(DirectoryOptions options, TimeProvider? clock = null) =>
         Host.CreateDefaultBuilder()
             .ConfigureLogging(Quiet)
-            .ConfigureServices(services => services.AddSingleton(new DirectoryClock(clock ?? TimeProvider.System)))
+            .ConfigureServices(services => services.AddSingleton(new DirectoryClock(clock ?? TimeProvider.System)).AddSingleton(options.Limits))
             .UseOrleans(silo =>
             {
                 silo.Services.AddSingleton(Calls(options));

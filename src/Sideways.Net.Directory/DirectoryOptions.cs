@@ -30,6 +30,8 @@ public sealed record DirectoryOptions
     /// 3 s a game server may go unheard before the directory drops it.
     /// </summary>
     public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>What a master's silo lets callers of the directory it hosts do.</summary>
+    public RegionLimits Limits { get; init; } = new();
 
     /// <summary>Parses "localhost", "redis" or "adonet".</summary>
     public static bool TryParseMode(string text, out ClusteringMode mode) =>

@@ -7,7 +7,7 @@ namespace Sideways.Net.Directory;
 /// The region's directory in memory. A server whose last report is older than <see cref="ServerTimeout"/> is
 /// dropped with its rooms at the next call (masters poll several times a second, so that is soon).
 /// </summary>
-public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
+public sealed class RegionGrain(DirectoryClock time, RegionLimits limits) : Grain, IRegionGrain
 {
     public static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(3);
     /// <summary>How long a placed room waits for its game server to report it before the name is free again.</summary>
@@ -27,11 +27,10 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
     private sealed record Reservation(string ServerId, DateTimeOffset Expires, string Client, string Address, long Order);
 
     /// <summary>
-    /// Unreported rooms one connection may hold (a player is in one room at a time, so an older one was given up) and
-    /// one address (players behind one router create a room each now and then, not hundreds at once).
+    /// Unreported rooms one connection may hold: a player is in one room at a time, so an older one was given up.
+    /// Per address the limit is <see cref="RegionLimits.ReservationsPerAddress"/>.
     /// </summary>
     public const int MaxReservationsPerClient = 2;
-    public const int MaxReservationsPerAddress = 64;
     private readonly WireReader _reader = new();
     private readonly TimeProvider _clock = time.Time;
     private readonly LogBudget _refusals = new(20, 1);
@@ -149,7 +148,7 @@ public sealed class RegionGrain(DirectoryClock time) : Grain, IRegionGrain
         {
             var own = _reserved.Where(kv => kv.Value.Client == client).OrderBy(kv => kv.Value.Order).ToList();
             for (var i = 0; i <= own.Count - MaxReservationsPerClient; i++) _reserved.Remove(own[i].Key);
-            if (_reserved.Values.Count(r => r.Address == address) >= MaxReservationsPerAddress)
+            if (_reserved.Values.Count(r => r.Address == address) >= limits.ReservationsPerAddress)
                 return Fail(FailureCode.TooManyRooms, "Too many rooms on their way from your address; try again shortly.");
         }
         // Least loaded: players, plus the rooms placed there and not yet reported, each worth a seat.

@@ -28,6 +28,8 @@ public static class ServerHost
         var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address at once (players behind one NAT share it)", DefaultValueFactory = _ => 256 };
         var connectRate = new Option<int>("--connection-requests-per-address") { Description = "Connection requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
         var roomRate = new Option<int>("--room-requests-per-address") { Description = "A master: room requests one address may make a second (three times as many at once)", DefaultValueFactory = _ => 20 };
+        var connectionRoomRate = new Option<int>("--room-requests-per-connection") { Description = "A master: room requests one connection may make a second (five times as many at once)", DefaultValueFactory = _ => 1 };
+        var reservations = new Option<int>("--room-reservations-per-address") { Description = "A master: rooms one address may have placed and not yet on their game server", DefaultValueFactory = _ => RegionLimits.DefaultReservationsPerAddress };
         var sendBudget = new Option<int>("--send-budget-mb") { Description = "Memory for everything queued to all players together; past it the slowest readers are dropped", DefaultValueFactory = _ => 96 };
         var templates = new Option<string>("--templates")
         {
@@ -49,7 +51,7 @@ public static class ServerHost
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
-            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, connectRate, roomRate, sendBudget, templates,
+            port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, connectRate, roomRate, connectionRoomRate, reservations, sendBudget, templates,
             role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, initSchema, kubernetes, metricsPort, drainSeconds,
         };
 
@@ -86,6 +88,10 @@ public static class ServerHost
         if (connectsPerSecond < 1) problems.Add($"--connection-requests-per-address must be at least 1, not {connectsPerSecond}");
         var roomsPerSecond = result.GetValue(roomRate);
         if (roomsPerSecond < 1) problems.Add($"--room-requests-per-address must be at least 1, not {roomsPerSecond}");
+        var connectionRoomsPerSecond = result.GetValue(connectionRoomRate);
+        if (connectionRoomsPerSecond < 1) problems.Add($"--room-requests-per-connection must be at least 1, not {connectionRoomsPerSecond}");
+        var reservationsPerAddress = result.GetValue(reservations);
+        if (reservationsPerAddress < 1) problems.Add($"--room-reservations-per-address must be at least 1, not {reservationsPerAddress}");
         var budget = result.GetValue(sendBudget);
         if (budget is < 1 or > 65536) problems.Add($"--send-budget-mb must be 1-65536, not {budget}");
         var templateText = (result.GetValue(templates) ?? "").Trim();
@@ -143,6 +149,7 @@ public static class ServerHost
             MaxConnectionsPerAddress = connections, Templates = policy,
             ConnectionRequestsPerSecondPerAddress = connectsPerSecond, ConnectionBurstPerAddress = connectsPerSecond * 3,
             RoomRequestsPerSecondPerAddress = roomsPerSecond, RoomRequestBurstPerAddress = roomsPerSecond * 3,
+            RoomRequestsPerSecond = connectionRoomsPerSecond, RoomRequestBurst = connectionRoomsPerSecond * 5,
             // One process holding a master and a game server splits the budget between them.
             MaxQueuedBytes = budget * 1024L * 1024 / (serverRole == ServerRole.All ? 2 : 1),
             // One process needs no shared key, so it makes its own.
@@ -156,7 +163,7 @@ public static class ServerHost
             {
                 Clustering = clustering, ConnectionString = connection, SiloPort = result.GetValue(siloPort),
                 GatewayPort = result.GetValue(gatewayPort), PrimarySilo = primary, Kubernetes = result.GetValue(kubernetes),
-                AdvertiseAddress = advertised,
+                AdvertiseAddress = advertised, Limits = new RegionLimits { ReservationsPerAddress = reservationsPerAddress },
                 FleetKey = fleetKey ?? (serverRole is ServerRole.All or ServerRole.Relay ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : []),
             },
         };

@@ -104,7 +104,7 @@ public class RegionGrainTests(SiloFixture silo) : IClassFixture<SiloFixture>
 
         // Many connections behind one address share a larger allowance; another address is not touched by it.
         var refused = 0;
-        for (var i = 0; i < RegionGrain.MaxReservationsPerAddress + 5; i++)
+        for (var i = 0; i < RegionLimits.DefaultReservationsPerAddress + 5; i++)
             if ((FailureCode)(await region.Place(Create($"Crowd {i}", $"m1/10.0.0.7/{i}"))).Failure == FailureCode.TooManyRooms) refused++;
         Assert.Equal(5, refused);
         Assert.Equal(0, (await region.Place(Create("Elsewhere", "m2/10.0.0.8/1"))).Failure);

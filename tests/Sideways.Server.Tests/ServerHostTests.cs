@@ -18,6 +18,8 @@ public sealed class ServerHostTests
     [InlineData("--max-players-per-room|300")]
     [InlineData("--region|")]
     [InlineData("--max-connections-per-address|0")]
+    [InlineData("--room-requests-per-connection|0")]
+    [InlineData("--room-reservations-per-address|0")]
     [InlineData("--templates|../x")]
     [InlineData("--templates|")]
     [InlineData("--role|boss")]
@@ -51,6 +53,10 @@ public sealed class ServerHostTests
         Assert.Null(ServerHost.Parse(["--send-budget-mb", "0"], TextWriter.Null, out _));
         var rates = ServerHost.Parse(["--connection-requests-per-address", "50", "--room-requests-per-address", "7"], TextWriter.Null, out _)!.Value.Settings;
         Assert.Equal((50.0, 150, 7.0, 21), (rates.ConnectionRequestsPerSecondPerAddress, rates.ConnectionBurstPerAddress, rates.RoomRequestsPerSecondPerAddress, rates.RoomRequestBurstPerAddress));
+        // A load test from one machine raises the per-connection and reservation limits; players get the defaults.
+        Assert.Equal((1.0, 5, 64), (defaults.Settings.RoomRequestsPerSecond, defaults.Settings.RoomRequestBurst, defaults.Fleet.Directory.Limits.ReservationsPerAddress));
+        var load = ServerHost.Parse(["--room-requests-per-connection", "100", "--room-reservations-per-address", "5000"], TextWriter.Null, out _)!.Value;
+        Assert.Equal((100.0, 500, 5000), (load.Settings.RoomRequestsPerSecond, load.Settings.RoomRequestBurst, load.Fleet.Directory.Limits.ReservationsPerAddress));
         Assert.True(defaults.Settings.Templates.Allows("Player Cars/Coupe"));
         Assert.False(defaults.Settings.Templates.Allows("Lamp"));
         var open = ServerHost.Parse(["--templates", "*", "--max-connections-per-address", "2"], TextWriter.Null, out _)!.Value.Settings;
