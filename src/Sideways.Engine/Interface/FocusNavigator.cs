@@ -73,13 +73,20 @@ public sealed class FocusNavigator
         return _candidates;
     }
 
-    internal void Update(IInterfaceInput input, double now)
+    /// <param name="wasTyping">A field was being edited as the frame began: its Enter ended the edit and is not the ring's.</param>
+    internal void Update(IInterfaceInput input, double now, bool wasTyping = false)
     {
         SubmitTaken = false;
         DirectionTaken = null;
         var pointer = input.PointerPosition;
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pointer, _lastPointer) > 2f || input.PointerPressed) Visible = false;
         _lastPointer = pointer;
+        if (wasTyping)
+        {
+            // Otherwise the Enter that confirms a name would open the field again, or reach a screen's own Submit.
+            SubmitTaken = input.WasButtonPressed(InterfaceBindings.Submit);
+            return;
+        }
         if (_ui.FocusedField is not null || Suspended || Driving) return; // typing: the arrows move the caret
 
         string? direction = Pressed(input, now);

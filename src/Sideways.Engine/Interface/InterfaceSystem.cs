@@ -122,8 +122,9 @@ public sealed class InterfaceSystem : IHostSystem
             Input.Update();
             Layout();
             _router.Route(Input);
-            if (FocusedField is { } field) field.ProcessInput(Input);
-            FocusRing.Update(Input, _host.Time.UnscaledTime);
+            bool typing = FocusedField is { } field;
+            if (typing) FocusedField!.ProcessInput(Input);
+            FocusRing.Update(Input, _host.Time.UnscaledTime, typing);
         }
         catch (Exception e) { Log.Error($"Interface input failed: {e}"); }
     }

@@ -67,11 +67,18 @@ public sealed class DemoDriver : Component, IFrameCallback
         if (Trace && ((_circle?.Phase ?? _brain.Phase) != before || (Host.Time.FrameCount % 30 == 0 && Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE_ALL") == "1")))
             Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"demo t={Host.Time.Time:F2} {before}->{_circle?.Phase ?? _brain.Phase} pos=({t.Position.X:F1},{t.Position.Z:F1}) v={v.Length():F1} node={_brain.TargetNode} slip={view.RearSlip:F2} cmd=({command.Throttle:F2},{command.Brake:F2},{command.Steer:F2},{command.Handbrake:F0})"));
-        _pad.Set(_padInfo, "rightTrigger", new Vector2(command.Throttle, 0));
-        _pad.Set(_padInfo, "leftTrigger", new Vector2(command.Brake, 0));
+        _pad.Set(_padInfo, "rightTrigger", new Vector2(TriggerFor(command.Throttle), 0));
+        _pad.Set(_padInfo, "leftTrigger", new Vector2(TriggerFor(command.Brake), 0));
         _pad.Set(_padInfo, "leftStick", new Vector2(command.Steer, 0));
         _pad.Set(_padInfo, "buttonSouth", new Vector2(command.Handbrake > 0.5f ? 1 : 0, 0));
     }
+
+    /// <summary>
+    /// The trigger travel that gives the brains' pedal figure. Their routes, speeds and drift entries were tuned when a
+    /// trigger read half as soon as it moved and full at the stop (pedal 0.5 + 0.5·travel); triggers now read their
+    /// travel as it is, so the driver presses where that older response would have put the pedal. Zero stays released.
+    /// </summary>
+    public static float TriggerFor(float pedal) => pedal > 0 ? 0.5f + 0.5f * MathF.Min(pedal, 1) : 0;
 
     private static Vector2 Flat(Vector3 v)
     {

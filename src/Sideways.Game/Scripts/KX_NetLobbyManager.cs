@@ -38,29 +38,33 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         ["eu", "us", "asia", "tr", "jp", "au", "cae", "in", "za", "sa", "kr", "usw", "ussc", AutoRegion];
 
 
-    public Text? connectionStatusText;
-    public Text? playerNameText;
-    public InputField? playerNameInput;
-    public InputField? roomNameInput;
-    public Text? maxPlayersInput;
-    public SceneObject? readyButton;
-    public SceneObject? startGameButton;
-    public Image? readyOnImage;
-    public SceneObject? connectingPanel;
-    public SceneObject? loginPanel;
-    public SceneObject? selectionPanel;
-    public SceneObject? createRoomPanel;
-    public SceneObject? creatingRoomPanel;
-    public SceneObject? joinRandomRoomPanel;
-    public SceneObject? joiningPanel;
-    public SceneObject? roomListPanel;
-    public SceneObject? playerListPanel;
-    public SceneObject? kickPlayerPanel;
-    public SceneObject? roomListContent;
-    public Template? roomListEntryTemplate;
-    public SceneObject? playerListContent;
-    public Template? playerListEntryTemplate;
-    public Dropdown? regionDropdown;
+    /// <summary>The lobby's panels, fields, buttons and lists, built by the menu.</summary>
+    public LobbyView Screen { get; init; } = new();
+
+    // The interface's names as the scene binds them, each forwarding to the screen.
+    public Text? connectionStatusText { get => Screen.Status; set => Screen.Status = value; }
+    public Text? playerNameText { get => Screen.PlayerName; set => Screen.PlayerName = value; }
+    public InputField? playerNameInput { get => Screen.NicknameInput; set => Screen.NicknameInput = value; }
+    public InputField? roomNameInput { get => Screen.RoomNameInput; set => Screen.RoomNameInput = value; }
+    public Text? maxPlayersInput { get => Screen.MaxPlayers; set => Screen.MaxPlayers = value; }
+    public SceneObject? readyButton { get => Screen.ReadyButton; set => Screen.ReadyButton = value; }
+    public SceneObject? startGameButton { get => Screen.StartButton; set => Screen.StartButton = value; }
+    public Image? readyOnImage { get => Screen.ReadyMark; set => Screen.ReadyMark = value; }
+    public SceneObject? connectingPanel { get => Screen.Connecting; set => Screen.Connecting = value; }
+    public SceneObject? loginPanel { get => Screen.Login; set => Screen.Login = value; }
+    public SceneObject? selectionPanel { get => Screen.Selection; set => Screen.Selection = value; }
+    public SceneObject? createRoomPanel { get => Screen.CreateRoom; set => Screen.CreateRoom = value; }
+    public SceneObject? creatingRoomPanel { get => Screen.CreatingRoom; set => Screen.CreatingRoom = value; }
+    public SceneObject? joinRandomRoomPanel { get => Screen.JoinRandomRoom; set => Screen.JoinRandomRoom = value; }
+    public SceneObject? joiningPanel { get => Screen.Joining; set => Screen.Joining = value; }
+    public SceneObject? roomListPanel { get => Screen.RoomList; set => Screen.RoomList = value; }
+    public SceneObject? playerListPanel { get => Screen.PlayerList; set => Screen.PlayerList = value; }
+    public SceneObject? kickPlayerPanel { get => Screen.KickDialog; set => Screen.KickDialog = value; }
+    public SceneObject? roomListContent { get => Screen.RoomLines; set => Screen.RoomLines = value; }
+    public Template? roomListEntryTemplate { get => Screen.RoomLine; set => Screen.RoomLine = value; }
+    public SceneObject? playerListContent { get => Screen.PlayerLines; set => Screen.PlayerLines = value; }
+    public Template? playerListEntryTemplate { get => Screen.PlayerLine; set => Screen.PlayerLine = value; }
+    public Dropdown? regionDropdown { get => Screen.Region; set => Screen.Region = value; }
     public Dictionary<string, RoomInfo> cachedRoomList = null!;
     public Dictionary<string, SceneObject> roomListEntries = null!;
     public Dictionary<string, KX_UI_PlayerListLine> playerListEntries = null!;
@@ -89,24 +93,24 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     {
         var random = Random.Shared;
         string remembered = Host.Store.GetString(NickNameKey, "");
-        if (playerNameInput is not null && remembered.Trim().Length >= 4 && ProtocolInfo.IsValidNickname(remembered))
-            playerNameInput.Text = remembered;
-        else if (randomizeInputName && playerNameInput is not null)
-            playerNameInput.Text = "Player_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
-        if (randomizeRoomName && roomNameInput is not null)
-            roomNameInput.Text = "Room_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
+        if (Screen.NicknameInput is not null && remembered.Trim().Length >= 4 && ProtocolInfo.IsValidNickname(remembered))
+            Screen.NicknameInput.Text = remembered;
+        else if (randomizeInputName && Screen.NicknameInput is not null)
+            Screen.NicknameInput.Text = "Player_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
+        if (randomizeRoomName && Screen.RoomNameInput is not null)
+            Screen.RoomNameInput.Text = "Room_" + random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
         ShowFixedRegion(Client?.FixedRegion);
     }
 
     /// <summary>Puts the dropdown on the service's fixed region: "" is Auto, a known code its index, anything else leaves it.</summary>
     public void ShowFixedRegion(string? fixedRegion)
     {
-        if (regionDropdown is null || fixedRegion is null) return;
-        if (fixedRegion.Length == 0) regionDropdown.SetValueWithoutNotify(AutoRegionIndex);
+        if (Screen.Region is null || fixedRegion is null) return;
+        if (fixedRegion.Length == 0) Screen.Region.SetValueWithoutNotify(AutoRegionIndex);
         else
         {
             int index = RegionSettings.KnownRegions.ToList().IndexOf(fixedRegion);
-            if (index >= 0) regionDropdown.SetValueWithoutNotify(index);
+            if (index >= 0) Screen.Region.SetValueWithoutNotify(index);
         }
     }
 
@@ -140,8 +144,8 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         double now = Host.Time.UnscaledTime;
         if (now < _nextReconnect) return;
         _nextReconnect = now + ReconnectInterval;
-        string nickname = client.NickName.Trim().Length >= 4 ? client.NickName : playerNameInput?.Text ?? "";
-        if (playerNameInput is not null && playerNameInput.Text.Length < 4) playerNameInput.Text = nickname;
+        string nickname = client.NickName.Trim().Length >= 4 ? client.NickName : Screen.NicknameInput?.Text ?? "";
+        if (Screen.NicknameInput is not null && Screen.NicknameInput.Text.Length < 4) Screen.NicknameInput.Text = nickname;
         Log.Info("Trying to reconnect to the server");
         LoginButton();
     }
@@ -156,9 +160,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     public void OpenMenu(SceneObject? panel)
     {
-        foreach (var p in new[] { connectingPanel, loginPanel, selectionPanel, createRoomPanel, creatingRoomPanel, joinRandomRoomPanel, joiningPanel, roomListPanel, playerListPanel })
-            p?.SetActive(false);
-        panel?.SetActive(true);
+        Screen.ShowOnly(panel);
     }
 
     /// <summary>
@@ -170,16 +172,16 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         switch (Client?.State)
         {
             case null or ClientState.Disconnected or ClientState.Disconnecting:
-                OpenMenu(loginPanel);
+                OpenMenu(Screen.Login);
                 break;
             case ClientState.Connecting:
-                OpenMenu(connectingPanel);
+                OpenMenu(Screen.Connecting);
                 break;
             case ClientState.InRoom:
                 OnJoinedRoom();
                 break;
             default:
-                OpenMenu(selectionPanel);
+                OpenMenu(Screen.Selection);
                 break;
         }
     }
@@ -189,7 +191,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public void LoginButton()
     {
         var client = Client;
-        string nickname = playerNameInput?.Text ?? "";
+        string nickname = Screen.NicknameInput?.Text ?? "";
         if (nickname.Length < 4)
         {
             KX_UIInformer.Instance?.Info(ShortNicknameMessage);
@@ -210,19 +212,19 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         client.AutomaticallySyncScene = true;
         client.NickName = nickname;
         Host.Store.SetString(NickNameKey, nickname);
-        if (Session!.Connect()) OpenMenu(connectingPanel);
+        if (Session!.Connect()) OpenMenu(Screen.Connecting);
     }
 
     public override void OnConnectedToServer()
     {
         if (Session is { } session) session.ReconnectWanted = false;
         JoinLobby();
-        OpenMenu(selectionPanel);
+        OpenMenu(Screen.Selection);
     }
 
     public override void OnDisconnected(DisconnectCause cause)
     {
-        OpenMenu(loginPanel);
+        OpenMenu(Screen.Login);
         if (Session is not { } session) return;
         // A failed retry keeps the first message up (it says what happened to the race).
         if (session.ReconnectWanted && cause == DisconnectCause.ConnectFailed) return;
@@ -260,23 +262,23 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     {
         JoinLobby();
         ClearReady();
-        OpenMenu(joinRandomRoomPanel);
+        OpenMenu(Screen.JoinRandomRoom);
         Client?.JoinRandomRoom();
     }
 
     public void CreateRoomMenuButton()
     {
         JoinLobby();
-        OpenMenu(createRoomPanel);
+        OpenMenu(Screen.CreateRoom);
     }
 
     public void ShowRoomsButton()
     {
         JoinLobby();
-        OpenMenu(roomListPanel);
+        OpenMenu(Screen.RoomList);
     }
 
-    public void BackButton() => OpenMenu(selectionPanel);
+    public void BackButton() => OpenMenu(Screen.Selection);
 
     public void SelectVehicle(Dropdown dropdown) => Host.Store.SetInt(SelectedVehicleKey, dropdown.Value);
 
@@ -298,18 +300,18 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     public void CreateRoomButton()
     {
-        OpenMenu(creatingRoomPanel);
+        OpenMenu(Screen.CreatingRoom);
         ClearReady();
         var options = new RoomOptions
         {
             IsVisible = true,
             IsOpen = true,
             CleanupCacheOnLeave = true,
-            MaxPlayers = MaxPlayersFrom(maxPlayersInput?.Value),
+            MaxPlayers = MaxPlayersFrom(Screen.MaxPlayers?.Value),
             CustomRoomProperties = new PropertyTable { [SceneKey] = NameFromIndex(Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel)) },
             CustomRoomPropertiesForLobby = [SceneKey],
         };
-        Client?.CreateRoom(roomNameInput?.Text ?? "", options);
+        Client?.CreateRoom(Screen.RoomNameInput?.Text ?? "", options);
     }
 
     /// <summary>The scene file name of a build index, without folder and extension ("Scenes/CityDay.scene" gives "CityDay").</summary>
@@ -333,14 +335,14 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         if (Client is { InRoom: true }) return;
         if (code == FailureCode.RoomFull) MarkFull(message);
         KX_UIInformer.Instance?.Info(JoinFailureText(code, message));
-        OpenMenu(selectionPanel);
+        OpenMenu(Screen.Selection);
     }
 
     public override void OnCreateRoomFailed(FailureCode code, string message)
     {
         if (Client is { InRoom: true }) return;
         KX_UIInformer.Instance?.Info(code == FailureCode.RoomNameTaken ? "A room of that name exists already: pick another name" : "Could not create the room: " + message);
-        OpenMenu(selectionPanel);
+        OpenMenu(Screen.Selection);
     }
 
     /// <summary>What the player reads when a join is refused.</summary>
@@ -376,10 +378,10 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
             if (room.IsOpen && room.IsVisible && !room.RemovedFromList && room.CustomProperties.ContainsKey(SceneKey)) cachedRoomList[room.Name] = room;
             else cachedRoomList.Remove(room.Name);
         }
-        if (roomListEntryTemplate is null || roomListContent is null) return;
+        if (Screen.RoomLine is null || Screen.RoomLines is null) return;
         foreach (var room in cachedRoomList.Values)
         {
-            var obj = roomListEntryTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, roomListContent.Transform);
+            var obj = Screen.RoomLine.Instantiate(Host, default, System.Numerics.Quaternion.Identity, Screen.RoomLines.Transform);
             obj.Transform.LocalScale = System.Numerics.Vector3.One;
             string map = room.CustomProperties.TryGetValue(SceneKey, out var scene) && scene is string s ? LevelTitle(s) : "";
             obj.GetComponent<KX_UI_RoomListLine>()?.Initialize(room.Name, map, ToByte(room.PlayerCount), ToByte(room.MaxPlayers));
@@ -416,7 +418,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public override void OnJoinedRoom()
     {
         SendReady(false);
-        OpenMenu(playerListPanel);
+        OpenMenu(Screen.PlayerList);
         RebuildPlayerList(Client!.CurrentRoom!.Players.Values);
         CheckRoomButtons();
     }
@@ -451,7 +453,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public override void OnLeftRoom()
     {
         SendReady(false);
-        OpenMenu(selectionPanel);
+        OpenMenu(Screen.Selection);
     }
 
     private void RebuildPlayerList(IEnumerable<NetPlayer> players)
@@ -461,10 +463,10 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         playerListEntries.Clear();
         playersInRoom.Clear();
         playersInRoom.AddRange(players);
-        if (playerListEntryTemplate is null || playerListContent is null) return;
+        if (Screen.PlayerLine is null || Screen.PlayerLines is null) return;
         foreach (var player in playersInRoom)
         {
-            var obj = playerListEntryTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, playerListContent.Transform);
+            var obj = Screen.PlayerLine.Instantiate(Host, default, System.Numerics.Quaternion.Identity, Screen.PlayerLines.Transform);
             obj.Transform.LocalScale = System.Numerics.Vector3.One;
             if (obj.GetComponent<KX_UI_PlayerListLine>() is not { } line) continue;
             line.Register(player.NickName);
@@ -486,9 +488,9 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
             foreach (var line in playerListEntries.Values)
                 if (line.PlayerNameText?.Value != WaitingPlayerName) start &= line.isPlayerReady;
         }
-        startGameButton?.SetActive(start);
-        if (readyOnImage is not null)
-            readyOnImage.Color = client is not null && IsReady(client.LocalPlayer) ? new Color4(0.5f, 0.5f, 0.5f, 1f) : new Color4(0, 0, 0, 1);
+        Screen.StartButton?.SetActive(start);
+        if (Screen.ReadyMark is not null)
+            Screen.ReadyMark.Color = client is not null && IsReady(client.LocalPlayer) ? new Color4(0.5f, 0.5f, 0.5f, 1f) : new Color4(0, 0, 0, 1);
     }
 
     private void SendReady(bool ready) => Client?.SetPlayerProperties(new PropertyTable { [ReadyKey] = ready });
@@ -510,7 +512,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
 
     public void StartGameButton()
     {
-        OpenMenu(joiningPanel);
+        OpenMenu(Screen.Joining);
         if (Client is not { IsMasterClient: true } client) return;
         StartRace(client, Host.Store.GetInt(KX_MainMenuManager.SelectedLevelKey, KX_MainMenuManager.DefaultLevel));
     }
@@ -529,15 +531,13 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     public void KickPlayerPanel(string playerName)
     {
         kickPlayerName = playerName;
-        if (kickPlayerPanel is null) return;
-        kickPlayerPanel.SetActive(true);
-        if (kickPlayerPanel.GetComponentInChildren<Text>() is { } text) text.Value = "Kick Player " + playerName + "?";
+        Screen.AskKick(playerName);
     }
 
     /// <summary>The host's kick: the server takes the player out of the room and keeps it out for a while.</summary>
     public void KickPlayer()
     {
-        kickPlayerPanel?.SetActive(false);
+        Screen.KickDialog?.SetActive(false);
         if (Client is not { IsMasterClient: true } client) return;
         var target = client.PlayerList.FirstOrDefault(p => p.NickName == kickPlayerName && !p.IsLocal);
         if (target is null)
@@ -572,7 +572,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
         if (Client is not { } client) return;
         ShowNotice();
         Reconnect(client);
-        if (connectionStatusText is not null) connectionStatusText.Value = "Status: " + StatusText(client);
-        if (client.IsConnectedAndReady && playerNameText is not null) playerNameText.Value = "Player: " + client.NickName;
+        if (Screen.Status is not null) Screen.Status.Value = "Status: " + StatusText(client);
+        if (client.IsConnectedAndReady && Screen.PlayerName is not null) Screen.PlayerName.Value = "Player: " + client.NickName;
     }
 }

@@ -78,6 +78,28 @@ public class FocusRingTests
     }
 
     [Fact]
+    public void The_Enter_that_ends_typing_leaves_the_field_closed_and_is_nobody_elses()
+    {
+        using var s = new Screen();
+        var field = Ui.CreateInputField(s.F.Root, "Name", "Your name");
+        field.Rect().Place(AnchorPreset.Center, new Vector2(0, 250), new Vector2(300, 48));
+        s.F.Frame();
+        s.Press(InterfaceBindings.Down);
+        Assert.Same(field, s.Ring.Focused);
+        s.Press(InterfaceBindings.Submit);
+        Assert.Same(field, s.F.System.FocusedField);
+        s.F.Input.Type("Ace").Key(InterfaceKey.Enter).PressButton(InterfaceBindings.Submit);
+        s.F.Frame();
+        s.F.Input.ReleaseButton(InterfaceBindings.Submit);
+        Assert.Null(s.F.System.FocusedField);
+        Assert.Equal("Ace", field.Text);
+        Assert.False(s.F.System.WasButtonPressed(InterfaceBindings.Submit), "the screen's own Submit would act on the name's Enter");
+        s.F.Frame();
+        s.Press(InterfaceBindings.Down);
+        Assert.Equal("Resume", s.Ring.Focused?.Name);
+    }
+
+    [Fact]
     public void A_panel_drawn_over_the_buttons_keeps_the_ring_to_itself()
     {
         using var s = new Screen();

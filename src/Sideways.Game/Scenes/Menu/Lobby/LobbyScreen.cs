@@ -11,6 +11,7 @@ namespace Sideways.Game.Scenes.Menu;
 /// <summary>
 /// Builds the menu's online panel: one card over the showroom holding the lobby's exclusive panels (login, connecting,
 /// selection, room creation, room list, the room's players), the kick dialog, the status line and the latency label.
+/// Everything the lobby shows or reads goes into one <see cref="LobbyView"/> that the lobby holds; the buttons call the lobby.
 /// </summary>
 public static class LobbyScreen
 {
@@ -47,28 +48,28 @@ public static class LobbyScreen
 
         var lobbyObject = SceneObject.Create("Net Lobby Manager", card.Transform);
         lobbyObject.AddComponent<ElementRect>().Stretch();
+        var view = new LobbyView { Status = status, PlayerName = player };
         var lobby = new KX_NetLobbyManager
         {
-            connectionStatusText = status,
-            playerNameText = player,
+            Screen = view,
             levelTitleOf = index => MenuLevels.All.FirstOrDefault(l => l.BuildIndex == index)?.Title,
         };
 
         var body = Ui.CreateRect(card.Transform, "Panels");
         body.Stretch(left: 32, right: 32, top: 86, bottom: 56);
-        BuildLogin(body.Transform, lobby, manager);
-        lobby.connectingPanel = Waiting(body.Transform, "Connecting Panel", "CONNECTING", "Reaching the server of your region...");
-        BuildSelection(body.Transform, lobby, manager);
-        BuildCreateRoom(body.Transform, lobby);
-        lobby.creatingRoomPanel = Waiting(body.Transform, "Creating Room Panel", "CREATING ROOM", "Opening a room for your race...");
-        lobby.joinRandomRoomPanel = Waiting(body.Transform, "Join Random Room Panel", "QUICK MATCH", "Looking for an open room...");
-        lobby.joiningPanel = Waiting(body.Transform, "Joining Panel", "STARTING", "The race loads for every player of the room...");
-        BuildRoomList(body.Transform, lobby);
-        BuildPlayerList(body.Transform, lobby);
-        BuildKickDialog(card.Transform, lobby);
+        BuildLogin(body.Transform, view, lobby, manager);
+        view.Connecting = Waiting(body.Transform, "Connecting Panel", "CONNECTING", "Reaching the server of your region...");
+        BuildSelection(body.Transform, view, lobby, manager);
+        BuildCreateRoom(body.Transform, view, lobby);
+        view.CreatingRoom = Waiting(body.Transform, "Creating Room Panel", "CREATING ROOM", "Opening a room for your race...");
+        view.JoinRandomRoom = Waiting(body.Transform, "Join Random Room Panel", "QUICK MATCH", "Looking for an open room...");
+        view.Joining = Waiting(body.Transform, "Joining Panel", "STARTING", "The race loads for every player of the room...");
+        BuildRoomList(body.Transform, view, lobby);
+        BuildPlayerList(body.Transform, view, lobby);
+        BuildKickDialog(card.Transform, view, lobby);
 
         lobby.OpenMenu(null);
-        lobby.kickPlayerPanel!.SetActive(false);
+        view.KickDialog!.SetActive(false);
         lobbyObject.AddComponent(lobby);
         lobbyObject.AddComponent(new LobbyNavigation { lobby = lobby, manager = manager });
         // On the canvas, not the panel: it must run while the panel is still closed.
@@ -76,16 +77,16 @@ public static class LobbyScreen
         return new Built(panel.SceneObject, lobby);
     }
 
-    private static void BuildLogin(Transform body, KX_NetLobbyManager lobby, KX_MainMenuManager manager)
+    private static void BuildLogin(Transform body, LobbyView view, KX_NetLobbyManager lobby, KX_MainMenuManager manager)
     {
         var panel = Ui.CreateRect(body, "Login Panel");
-        lobby.loginPanel = panel.SceneObject;
+        view.Login = panel.SceneObject;
         Heading(panel.Transform, "Log in", "Pick the name the other drivers will see, and where to race.");
 
         Caption(panel.Transform, "Nickname Caption", "NICKNAME", new Vector2(0, -118));
         var nickname = Input(panel.Transform, "Nickname Input", "at least four characters", 32);
         nickname.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -144), new Vector2(420, 54));
-        lobby.playerNameInput = nickname;
+        view.NicknameInput = nickname;
 
         Caption(panel.Transform, "Region Caption", "REGION", new Vector2(460, -118));
         var region = Ui.CreateDropdown(panel.Transform, "Region Dropdown", KX_NetLobbyManager.RegionOptions, 22);
@@ -94,17 +95,17 @@ public static class LobbyScreen
         region.ItemFontSize = 18;
         region.SetValueWithoutNotify(KX_NetLobbyManager.AutoRegionIndex);
         region.OnValueChanged.AddListener(_ => lobby.SelectRegion(region));
-        lobby.regionDropdown = region;
+        view.Region = region;
 
         Hint(panel.Transform, "Auto connects to the region with the shortest round trip.", new Vector2(460, -204));
         PrimaryButton(panel.Transform, "Login Button", "LOG IN", lobby.LoginButton, new Vector2(0, 0));
         SecondaryButton(panel.Transform, "Back Button", "BACK", () => manager.OpenMenu(manager.sceneSelectMenu), new Vector2(236, 0));
     }
 
-    private static void BuildSelection(Transform body, KX_NetLobbyManager lobby, KX_MainMenuManager manager)
+    private static void BuildSelection(Transform body, LobbyView view, KX_NetLobbyManager lobby, KX_MainMenuManager manager)
     {
         var panel = Ui.CreateRect(body, "Selection Panel");
-        lobby.selectionPanel = panel.SceneObject;
+        view.Selection = panel.SceneObject;
         Heading(panel.Transform, "Find a race", "Race the clock against up to three other drivers.");
         (string Title, string Blurb, Action Click)[] tiles =
         [
@@ -133,46 +134,46 @@ public static class LobbyScreen
         level.SceneObject.AddComponent<ChosenLevelLabel>();
     }
 
-    private static void BuildCreateRoom(Transform body, KX_NetLobbyManager lobby)
+    private static void BuildCreateRoom(Transform body, LobbyView view, KX_NetLobbyManager lobby)
     {
         var panel = Ui.CreateRect(body, "Create Room Panel");
-        lobby.createRoomPanel = panel.SceneObject;
+        view.CreateRoom = panel.SceneObject;
         Heading(panel.Transform, "Create a room", "Others find it in the room list, or by quick match.");
         Caption(panel.Transform, "Room Name Caption", "ROOM NAME", new Vector2(0, -118));
         var name = Input(panel.Transform, "Room Name Input", "name of the room", 64);
         name.Rect().Place(AnchorPreset.TopLeft, new Vector2(0, -144), new Vector2(420, 54));
-        lobby.roomNameInput = name;
+        view.RoomNameInput = name;
         Caption(panel.Transform, "Players Caption", "PLAYERS", new Vector2(460, -118));
         var players = Input(panel.Transform, "Max Players Input", "2 - 4", 3);
         players.Rect().Place(AnchorPreset.TopLeft, new Vector2(460, -144), new Vector2(140, 54));
         players.Text = "4";
-        lobby.maxPlayersInput = players.TextComponent;
+        view.MaxPlayers = players.TextComponent;
         Hint(panel.Transform, "From 2 to 4 drivers; the room races on the level you picked.", new Vector2(460, -204));
         PrimaryButton(panel.Transform, "Create Button", "CREATE", lobby.CreateRoomButton, new Vector2(0, 0));
         SecondaryButton(panel.Transform, "Back Button", "BACK", lobby.BackButton, new Vector2(236, 0));
     }
 
-    private static void BuildRoomList(Transform body, KX_NetLobbyManager lobby)
+    private static void BuildRoomList(Transform body, LobbyView view, KX_NetLobbyManager lobby)
     {
         var panel = Ui.CreateRect(body, "Room List Panel");
-        lobby.roomListPanel = panel.SceneObject;
+        view.RoomList = panel.SceneObject;
         Heading(panel.Transform, "Rooms", "Open rooms of your region, refreshed as they change.");
         ColumnHeads(panel.Transform, ("ROOM", 18), ("LEVEL", 340), ("PLAYERS", 560));
         var listArea = Ui.CreateRect(panel.Transform, "List Area");
         listArea.Stretch(top: 122, bottom: 66);
         var empty = Label(listArea.Transform, "Empty", "No open rooms yet. Create one, and others will see it here.", 18, color: Palette.Muted);
         var scroll = Ui.CreateScrollList(listArea.Transform, "Room List", out var content, 6, new Color4(0, 0, 0, 0));
-        lobby.roomListContent = content.SceneObject;
-        lobby.roomListEntryTemplate = new Template("Room List Line", RoomLine);
+        view.RoomLines = content.SceneObject;
+        view.RoomLine = new Template("Room List Line", RoomLine);
         empty.SceneObject.AddComponent(new EmptyListHint { content = content.Transform, label = empty });
         _ = scroll;
         SecondaryButton(panel.Transform, "Back Button", "BACK", lobby.BackButton, new Vector2(0, 0));
     }
 
-    private static void BuildPlayerList(Transform body, KX_NetLobbyManager lobby)
+    private static void BuildPlayerList(Transform body, LobbyView view, KX_NetLobbyManager lobby)
     {
         var panel = Ui.CreateRect(body, "Player List Panel");
-        lobby.playerListPanel = panel.SceneObject;
+        view.PlayerList = panel.SceneObject;
         var title = Label(panel.Transform, "Room Title", "ROOM", 28, bold: true, align: TextAlignment.MiddleLeft);
         title.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(0, -4), new Vector2(520, 38));
         var subtitle = Label(panel.Transform, "Room Subtitle", "", 17, color: Palette.Muted, align: TextAlignment.MiddleLeft);
@@ -182,8 +183,8 @@ public static class LobbyScreen
         var listArea = Ui.CreateRect(panel.Transform, "List Area");
         listArea.Stretch(right: 270, top: 82, bottom: 0);
         Ui.CreateScrollList(listArea.Transform, "Player List", out var content, 6, new Color4(0, 0, 0, 0));
-        lobby.playerListContent = content.SceneObject;
-        lobby.playerListEntryTemplate = new Template("Player List Line", PlayerLine);
+        view.PlayerLines = content.SceneObject;
+        view.PlayerLine = new Template("Player List Line", PlayerLine);
 
         // The right column: own readiness, the host's start, leaving.
         var column = Ui.CreatePanel(panel.Transform, "Room Actions", Row, 14);
@@ -200,15 +201,15 @@ public static class LobbyScreen
         var tick = Ui.CreatePanel(box.Transform, "Tick", Palette.Green, 3);
         tick.ElementRect.Stretch(6, 6, 6, 6);
         tick.RaycastTarget = false;
-        lobby.readyButton = ready.SceneObject;
-        lobby.readyOnImage = box;
+        view.ReadyButton = ready.SceneObject;
+        view.ReadyMark = box;
         mine.SceneObject.AddComponent(new OwnReadiness { label = mine, tick = tick.SceneObject });
 
         var start = Ui.CreateButton(column.Transform, "Start Game Button", "START RACE", lobby.StartGameButton, 24, Palette.Amber);
         start.Rect().Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(210, 62));
         start.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         start.SceneObject.GetComponentInChildren<Text>()!.Color = new Color4(0.12f, 0.07f, 0.02f, 1f);
-        lobby.startGameButton = start.SceneObject;
+        view.StartButton = start.SceneObject;
         start.SceneObject.SetActive(false);
         var wait = Label(column.Transform, "Start Hint", "", 15, color: Palette.Muted);
         wait.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(220, 62));
@@ -218,10 +219,10 @@ public static class LobbyScreen
         leave.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(210, 50));
     }
 
-    private static void BuildKickDialog(Transform card, KX_NetLobbyManager lobby)
+    private static void BuildKickDialog(Transform card, LobbyView view, KX_NetLobbyManager lobby)
     {
         var veil = Ui.CreatePanel(card, "Kick Player Panel", new Color4(0.02f, 0.025f, 0.04f, 0.8f), 18);
-        lobby.kickPlayerPanel = veil.SceneObject;
+        view.KickDialog = veil.SceneObject;
         var box = Ui.CreatePanel(veil.Transform, "Box", new Color4(0.09f, 0.1f, 0.14f, 1f), 16);
         box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(500, 220));
         // The first label under the dialog carries the question, as the lobby writes it there.
