@@ -132,16 +132,30 @@ internal sealed class PadSession : IAsyncDisposable
     /// <summary>Forgets the lines seen so far, so the next wait needs a new one.</summary>
     public void Mark() { lock (_all) _all.Clear(); }
 
-    public void Pad(params string[] args) => Run(Path.Combine(ToolDir()!, "pad.sh"), [_padDir, .. args]);
+    /// <summary>
+    /// Sends one control line to the pads. The pad server reads its control pipe one writer at a time, and a line
+    /// written just as it closes the pipe after the previous writer is lost (the write fails), so a refused line is
+    /// sent again. Every line sets a state (an axis value, a button up or down), so sending one twice changes nothing.
+    /// </summary>
+    public void Pad(params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int code = Run(Path.Combine(ToolDir()!, "pad.sh"), [_padDir, .. args]);
+            if (code == 0) return;
+            if (attempt == 5) throw new Xunit.Sdk.XunitException($"pad.sh {string.Join(' ', args)} failed {attempt} times (exit {code})\n{Log}");
+            Thread.Sleep(50);
+        }
+    }
 
     public void Key(string action, string key) => Run("xdotool", [action, key], Display);
 
-    private static void Run(string file, string[] args, string? display = null)
+    private static int Run(string file, string[] args, string? display = null)
     {
         var start = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display is not null) start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
-        p.WaitForExit(10_000);
+        return p.WaitForExit(10_000) ? p.ExitCode : -1;
     }
 
     public async Task<int> Exit(double seconds = 90)
