@@ -235,7 +235,7 @@ public sealed class NetSyncBenchmark : IBenchmark
             var layout = Sideways.Game.Content.GameContent.BuiltIn().Level("city-day");
             var level = CityBuilder.Build(layout, LevelStyle.Day);
             LevelColliders.Build(layout, level);
-            var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
             camera.AddComponent(new Camera());
             Sideways.Game.Scenes.Props.PropsBuilder.Build(layout, LevelStyle.Day, level, camera.GetComponent<Camera>());
             yield return null;

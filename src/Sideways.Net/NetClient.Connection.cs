@@ -31,7 +31,7 @@ public sealed partial class NetClient
     public Func<IPEndPoint?>? FallbackServer { get; set; }
 
     /// <summary>Connects with the region settings: the fixed region, or the fastest of all configured servers.</summary>
-    public bool ConnectUsingSettings()
+    public bool ConnectToBestServer()
     {
         var targets = new List<(IPEndPoint EndPoint, string Region)>();
         if (FixedRegion.Length > 0)

@@ -44,8 +44,8 @@ public sealed class EmbeddedServerTests
         Assert.NotNull(server);
         using var a = new NetClient { NickName = "Host", EmbeddedServerEndPoint = server.LoopbackEndPoint };
         using var b = new NetClient { NickName = "Guest", EmbeddedServerEndPoint = server.LoopbackEndPoint };
-        Assert.True(a.ConnectUsingSettings());
-        Assert.True(b.ConnectUsingSettings());
+        Assert.True(a.ConnectToBestServer());
+        Assert.True(b.ConnectToBestServer());
         Until(() => a.IsConnectedAndReady && b.IsConnectedAndReady, "both connected", a, b);
         Assert.True(a.CreateRoom("Embedded"));
         Until(() => a.InRoom, "room", a, b);
@@ -76,7 +76,7 @@ public sealed class EmbeddedServerTests
         var c2 = new NetClient { NickName = "Third", EmbeddedServerEndPoint = server.LoopbackEndPoint };
         using (c2)
         {
-            Assert.True(c2.ConnectUsingSettings());
+            Assert.True(c2.ConnectToBestServer());
             Until(() => c2.IsConnectedAndReady, "third connected", a, b, c2);
             Assert.True(c2.JoinRoom("Embedded"));
             Until(() => a.CurrentRoom!.PlayerCount == 3, "third in", a, b, c2);

@@ -29,10 +29,10 @@ public sealed class RegionTests
     {
         using var h = new NetHarness();
         var c = h.NewClient("Solo");
-        Assert.False(c.Net.ConnectUsingSettings()); // nothing configured and no embedded server yet
+        Assert.False(c.Net.ConnectToBestServer()); // nothing configured and no embedded server yet
         c.Net.EmbeddedServerEndPoint = h.EndPoint;
         c.Net.FixedRegion = "asia";
-        Assert.True(c.Net.ConnectUsingSettings());
+        Assert.True(c.Net.ConnectToBestServer());
         h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the embedded server");
         Assert.Equal("asia", c.Net.Region);
     }
@@ -46,7 +46,7 @@ public sealed class RegionTests
         var c = h.NewClient("Picky");
         c.Net.Regions = RegionSettings.Parse($$"""{ "servers": { "eu": "127.0.0.1:{{deadPort}}", "us": "127.0.0.1:{{h.EndPoint.Port}}" } }""");
         Assert.Equal("", c.Net.FixedRegion);
-        Assert.True(c.Net.ConnectUsingSettings());
+        Assert.True(c.Net.ConnectToBestServer());
         h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the live region");
         Assert.Equal("us", c.Net.Region);
         Assert.Equal(ClientState.Connected, c.Net.State);
@@ -61,7 +61,7 @@ public sealed class RegionTests
         using var h = new NetHarness();
         var c = h.NewClient(nick);
         if (hasServer) c.Net.EmbeddedServerEndPoint = h.EndPoint;
-        Assert.False(c.Net.ConnectUsingSettings());
+        Assert.False(c.Net.ConnectToBestServer());
         Assert.Null(c.Events.Disconnected); // reported from the dispatch, like every other event
         h.Pump();
         Assert.Equal(cause, c.Events.Disconnected);
@@ -81,7 +81,7 @@ public sealed class RegionTests
         c.Net.Regions = RegionSettings.Parse($$"""{ "fixedRegion": "eu", "servers": { "eu": "127.0.0.1:{{deadPort}}" } }""");
         var asked = 0;
         c.Net.FallbackServer = () => { asked++; return h.EndPoint; };
-        Assert.True(c.Net.ConnectUsingSettings());
+        Assert.True(c.Net.ConnectToBestServer());
         h.WaitFor(() => c.Net.IsConnectedAndReady, "connected to the fallback");
         Assert.Equal(1, asked);
         Assert.Equal("local", c.Net.Region);

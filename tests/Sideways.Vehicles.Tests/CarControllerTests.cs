@@ -26,10 +26,10 @@ public class CarControllerTests
         ground.AddComponent(new BoxCollider { Size = new Vector3(500, 1, 500) });
         var carObject = new SceneObject(host, "Player Car");
         carObject.Transform.Position = new Vector3(0, 0.5f, 0);
-        carObject.SetActive(false);
+        carObject.SetShown(false);
         var car = carObject.AddComponent<CarController>();
         if (def is not null) car.Definition = def;
-        carObject.SetActive(true);
+        carObject.SetShown(true);
         return (host, car);
     }
 

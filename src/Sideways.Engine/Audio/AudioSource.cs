@@ -6,7 +6,7 @@ namespace Sideways.Engine.Audio;
 
 /// <summary>
 /// Plays clips from its object's position through the host's mixer. Settings take effect at once; the position
-/// follows the object every frame. With <see cref="PlayOnAwake"/> the clip starts when the component is enabled.
+/// follows the object every frame. With <see cref="PlayWhenEnabled"/> the clip starts when the component is enabled.
 /// </summary>
 [NeedsSystem(typeof(AudioSystem))]
 public sealed class AudioSource : Component
@@ -26,7 +26,7 @@ public sealed class AudioSource : Component
     public bool Loop { get => _loop; set { _loop = value; if (_voice is not null) _voice.Loop = value; } }
     public bool Mute { get => _mute; set { _mute = value; if (_voice is not null) _voice.Mute = value; } }
     /// <summary>Start playing <see cref="Clip"/> when the component is enabled.</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayWhenEnabled { get; set; } = true;
     /// <summary>0 plain stereo, 1 fully positional.</summary>
     public float SpatialBlend { get => _voice?.SpatialBlend ?? _spatialBlend; set { _spatialBlend = value; if (_voice is not null) _voice.SpatialBlend = value; } }
     public float MinDistance { get => _voice?.MinDistance ?? _minDistance; set { _minDistance = value; if (_voice is not null) _voice.MinDistance = value; } }
@@ -48,7 +48,7 @@ public sealed class AudioSource : Component
 
     protected override void OnEnabled()
     {
-        if (PlayOnAwake && _clip is not null) Play();
+        if (PlayWhenEnabled && _clip is not null) Play();
     }
 
     protected override void OnDisabled() => _voice?.Stop();
@@ -120,7 +120,7 @@ public sealed class AudioSource : Component
         _voice.IgnoreListenerVolume = _ignoreVolume;
         _voice.Group = _group;
         foreach (var c in SceneObject.Components)
-            if (c is AudioFilterComponent { IsActiveAndEnabled: true } f) _voice.AddFilter(f.Filter);
+            if (c is AudioFilterComponent { IsShownAndEnabled: true } f) _voice.AddFilter(f.Filter);
         return _voice;
     }
 }

@@ -28,7 +28,7 @@ public sealed class AudioSystem : IHostSystem
     public IAudioOutput Output { get; }
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>The listener the mix is heard from: the first live, enabled one.</summary>
-    public AudioListener? ActiveListener => _listeners.FirstOrDefault(l => l.IsActiveAndEnabled);
+    public AudioListener? ActiveListener => _listeners.FirstOrDefault(l => l.IsShownAndEnabled);
 
     internal void Register(AudioSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
     internal void Unregister(AudioSource source) => _sources.Remove(source);

@@ -39,7 +39,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, alive and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && IsAlive && SceneObject.ActiveInHierarchy && CreatedCalled;
+    public bool IsShownAndEnabled => _enabled && IsAlive && SceneObject.ShownInHierarchy && CreatedCalled;
 
     /// <summary>When the component is created (or its object first becomes active).</summary>
     protected virtual void OnCreated() { }

@@ -119,7 +119,7 @@ public sealed class ObjectRegistry
     {
         var obj = c.SceneObject;
         if (c.Destroyed || !obj.IsAlive || obj.Batch is not null) return;
-        bool active = obj.ActiveInHierarchy;
+        bool active = obj.ShownInHierarchy;
         if (active && !c.CreatedCalled)
         {
             c.CreatedCalled = true;
@@ -232,7 +232,7 @@ public sealed class ObjectRegistry
         {
             var c = _snapshot[i];
             _snapshot[i] = null!;
-            if (c.StartCalled || !c.IsActiveAndEnabled) continue;
+            if (c.StartCalled || !c.IsShownAndEnabled) continue;
             c.StartCalled = true;
             Call(c, static x => x.InvokeOnStart(), "OnStart");
         }
@@ -255,7 +255,7 @@ public sealed class ObjectRegistry
         {
             var c = _snapshot[i];
             _snapshot[i] = null!;
-            if (!c.IsActiveAndEnabled || (needsStart && !c.StartCalled)) continue;
+            if (!c.IsShownAndEnabled || (needsStart && !c.StartCalled)) continue;
             switch (kind)
             {
                 case CallbackKind.PhysicsStep: Call(c, static x => ((IPhysicsStepCallback)x).OnPhysicsStep(), "OnPhysicsStep"); break;
@@ -293,7 +293,7 @@ public sealed class ObjectRegistry
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)
-            if (!c.Destroyed && c.SceneObject.IsAlive && c is T t && (includeInactive || (c.SceneObject.ActiveInHierarchy && c.SceneObject.Batch is null)))
+            if (!c.Destroyed && c.SceneObject.IsAlive && c is T t && (includeInactive || (c.SceneObject.ShownInHierarchy && c.SceneObject.Batch is null)))
                 return t;
         return null;
     }
@@ -304,7 +304,7 @@ public sealed class ObjectRegistry
         get
         {
             foreach (var c in _components)
-                if (!c.Destroyed && c.SceneObject.IsAlive && c.SceneObject.Batch is null && c.SceneObject.ActiveInHierarchy) yield return c;
+                if (!c.Destroyed && c.SceneObject.IsAlive && c.SceneObject.Batch is null && c.SceneObject.ShownInHierarchy) yield return c;
         }
     }
 
@@ -312,25 +312,25 @@ public sealed class ObjectRegistry
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (!c.Destroyed && c.SceneObject.IsAlive && c is T t && (includeInactive || (c.SceneObject.ActiveInHierarchy && c.SceneObject.Batch is null)))
+            if (!c.Destroyed && c.SceneObject.IsAlive && c is T t && (includeInactive || (c.SceneObject.ShownInHierarchy && c.SceneObject.Batch is null)))
                 list.Add(t);
         return list;
     }
 
     public SceneObject? FindByName(string name)
     {
-        foreach (var o in _objects) if (o.IsAlive && o.Batch is null && o.ActiveInHierarchy && o.Name == name) return o;
+        foreach (var o in _objects) if (o.IsAlive && o.Batch is null && o.ShownInHierarchy && o.Name == name) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (o.IsAlive && o.Batch is null && o.ActiveInHierarchy && o.Tag == tag) return o;
+        foreach (var o in _objects) if (o.IsAlive && o.Batch is null && o.ShownInHierarchy && o.Tag == tag) return o;
         return null;
     }
 
     public List<SceneObject> FindAllWithTag(string tag) =>
-        _objects.Where(o => o.IsAlive && o.Batch is null && o.ActiveInHierarchy && o.Tag == tag).ToList();
+        _objects.Where(o => o.IsAlive && o.Batch is null && o.ShownInHierarchy && o.Tag == tag).ToList();
 
     private static void Visit(SceneObject obj, Action<SceneObject> action)
     {

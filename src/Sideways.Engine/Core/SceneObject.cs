@@ -35,8 +35,8 @@ public sealed class SceneObject
     internal int Order;
 
     public IReadOnlyList<Component> Components => _components;
-    public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool Shown => _activeSelf;
+    public bool ShownInHierarchy => _activeSelf && (Transform.Parent?.SceneObject.ShownInHierarchy ?? true);
 
     /// <summary>Creates an object under <paramref name="parent"/> (local pose zero) in one call.</summary>
     public static SceneObject Create(string name, Transform? parent = null, Vector3 localPosition = default)
@@ -47,7 +47,7 @@ public sealed class SceneObject
         return obj;
     }
 
-    public void SetActive(bool active)
+    public void SetShown(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
@@ -95,7 +95,7 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !ShownInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
         foreach (var child in Transform.Children)
             if (child.SceneObject.IsAlive && child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
@@ -111,7 +111,7 @@ public sealed class SceneObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
+        if (!IsAlive || (!includeInactive && !ShownInHierarchy)) return;
         foreach (var c in _components) if (!c.Destroyed && c is T t) list.Add(t);
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -121,7 +121,7 @@ public sealed class SceneObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var obj = t.SceneObject;
-            if (!includeInactive && !obj.ActiveInHierarchy) continue;
+            if (!includeInactive && !obj.ShownInHierarchy) continue;
             if (obj.GetComponent<T>() is { } found) return found;
         }
         return null;

@@ -5,7 +5,7 @@ namespace Sideways.Engine.Graphics;
 /// <summary>A view into the scene. The active camera on an object tagged "MainCamera" is the one drawn.</summary>
 public sealed class Camera : Component
 {
-    public const string MainCameraTag = "MainCamera";
+    public const string MainTag = "MainCamera";
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
@@ -18,7 +18,7 @@ public sealed class Camera : Component
         foreach (var c in host.Objects.FindAll<Camera>())
         {
             if (!c.Enabled) continue;
-            if (c.SceneObject.Tag == MainCameraTag) return c;
+            if (c.SceneObject.Tag == MainTag) return c;
             any ??= c;
         }
         return any;

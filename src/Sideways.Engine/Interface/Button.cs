@@ -3,11 +3,11 @@ namespace Sideways.Engine.Interface;
 /// <summary>Calls its click handlers, in the order they were added, when clicked while interactable.</summary>
 public sealed class Button : Selectable, IClickTarget
 {
-    public UiEvent OnClick { get; } = new();
+    public UiEvent Clicked { get; } = new();
 
     public void OnClicked(PointerEvent e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
+        if (!IsShownAndEnabled || !IsInteractable()) return;
+        Clicked.Invoke();
     }
 }

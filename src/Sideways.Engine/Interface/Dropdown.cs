@@ -63,7 +63,7 @@ public sealed class Dropdown : Selectable, IClickTarget
 
     public void OnClicked(PointerEvent e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsShownAndEnabled || !IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
     }
 
@@ -74,7 +74,7 @@ public sealed class Dropdown : Selectable, IClickTarget
         var own = ElementRect.Rect;
 
         var blocker = Ui.CreatePanel(root, "Blocker", Color4.Transparent);
-        blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
+        blocker.SceneObject.AddComponent<Button>().Clicked.Add(Hide);
         _blocker = blocker.SceneObject;
 
         var style = Ui.StyleOf(root);
@@ -92,7 +92,7 @@ public sealed class Dropdown : Selectable, IClickTarget
             int index = i;
             var item = Ui.CreateButton(list.Transform, $"Item {i}: {Options[i]}", Options[i], () => { Value = index; Hide(); }, fontSize: ItemFontSize);
             item.ElementRect.Place(AnchorPreset.StretchTop, new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
-            if (i == _value && item.TargetGraphic is { } g) g.Color = style.Accent;
+            if (i == _value && item.TintedGraphic is { } g) g.Color = style.Accent;
             items.Add(item);
         }
         Items = items;

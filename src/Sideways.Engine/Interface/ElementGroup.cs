@@ -21,7 +21,7 @@ public sealed class ElementGroup : Component
         {
             foreach (var c in t.SceneObject.Components)
             {
-                if (c is not ElementGroup group || !group.IsActiveAndEnabled) continue;
+                if (c is not ElementGroup group || !group.IsShownAndEnabled) continue;
                 if (!group.Interactable) return false;
                 if (group.IgnoreParentGroups) return true;
             }

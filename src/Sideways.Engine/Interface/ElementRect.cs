@@ -15,9 +15,9 @@ public sealed class ElementRect : Component
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Offset { get; set; }
     /// <summary>Size minus the span of the anchors.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeBeyondAnchors { get; set; } = new(100, 100);
 
     private float _scale = 1f;
 
@@ -63,14 +63,14 @@ public sealed class ElementRect : Component
     {
         get
         {
-            if (!TryGetParentRect(out var parentRect, out var parentPivot, out _)) return new Vector3(AnchoredPosition, 0);
+            if (!TryGetParentRect(out var parentRect, out var parentPivot, out _)) return new Vector3(Offset, 0);
             var pivot = PivotPoint(parentRect);
             return new Vector3(pivot - (parentRect.Min + parentPivot * parentRect.Size), 0);
         }
         set
         {
             var current = LocalPosition;
-            AnchoredPosition += new Vector2(value.X - current.X, value.Y - current.Y);
+            Offset += new Vector2(value.X - current.X, value.Y - current.Y);
         }
     }
 
@@ -80,15 +80,15 @@ public sealed class ElementRect : Component
         get
         {
             var parent = Transform.Parent;
-            if (parent is null || !TryGetPlaced(parent.SceneObject, out var parentRect, out var map, out var canvas)) return AnchoredPosition;
+            if (parent is null || !TryGetPlaced(parent.SceneObject, out var parentRect, out var map, out var canvas)) return Offset;
             return map.Apply(PivotPoint(parentRect)) * canvas.Scale;
         }
         set
         {
             var parent = Transform.Parent;
-            if (parent is null || !TryGetPlaced(parent.SceneObject, out _, out var map, out var canvas)) { AnchoredPosition = value; return; }
+            if (parent is null || !TryGetPlaced(parent.SceneObject, out _, out var map, out var canvas)) { Offset = value; return; }
             float s = canvas.Scale * map.Scale;
-            if (s > 0) AnchoredPosition += (value - ScreenPosition) / s;
+            if (s > 0) Offset += (value - ScreenPosition) / s;
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class ElementRect : Component
     public ElementRect SetSize(Vector2 size)
     {
         var parentSize = TryGetParentRect(out var parentRect, out _, out _) ? parentRect.Size : Vector2.Zero;
-        SizeDelta = size - (AnchorMax - AnchorMin) * parentSize;
+        SizeBeyondAnchors = size - (AnchorMax - AnchorMin) * parentSize;
         return this;
     }
 
@@ -128,8 +128,8 @@ public sealed class ElementRect : Component
         AnchorMin = min;
         AnchorMax = max;
         Pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
-        AnchoredPosition = position;
-        SizeDelta = size;
+        Offset = position;
+        SizeBeyondAnchors = size;
         return this;
     }
 
@@ -139,15 +139,15 @@ public sealed class ElementRect : Component
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
         Pivot = new Vector2(0.5f, 0.5f);
-        SizeDelta = new Vector2(-(left + right), -(top + bottom));
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        SizeBeyondAnchors = new Vector2(-(left + right), -(top + bottom));
+        Offset = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
         return this;
     }
 
     /// <summary>This element's rectangle inside <paramref name="parentRect"/>.</summary>
     public UiRect ComputeRect(UiRect parentRect)
     {
-        var size = (AnchorMax - AnchorMin) * parentRect.Size + SizeDelta;
+        var size = (AnchorMax - AnchorMin) * parentRect.Size + SizeBeyondAnchors;
         var min = PivotPoint(parentRect) - size * Pivot;
         return new UiRect(min.X, min.Y, size.X, size.Y);
     }
@@ -160,7 +160,7 @@ public sealed class ElementRect : Component
     {
         // The anchored position is measured from the point of the anchors' span that lines up with the pivot.
         var anchorRef = parentRect.Min + (AnchorMin + (AnchorMax - AnchorMin) * Pivot) * parentRect.Size;
-        return anchorRef + AnchoredPosition;
+        return anchorRef + Offset;
     }
 
     private bool TryGetParentRect(out UiRect rect, out Vector2 pivot, out Canvas canvas)

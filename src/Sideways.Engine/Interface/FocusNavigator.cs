@@ -69,7 +69,7 @@ public sealed class FocusNavigator
     {
         _candidates.Clear();
         foreach (var canvas in _ui.Canvases)
-            if (canvas.IsActiveAndEnabled && canvas.IsRoot) Collect(canvas.SceneObject);
+            if (canvas.IsShownAndEnabled && canvas.IsRoot) Collect(canvas.SceneObject);
         return _candidates;
     }
 
@@ -149,9 +149,9 @@ public sealed class FocusNavigator
 
     private void Collect(SceneObject obj)
     {
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (!obj.IsAlive || !obj.Shown) return;
         foreach (var c in obj.Components)
-            if (c is Selectable { Focusable: true } s && s.IsActiveAndEnabled && s.IsInteractable() && IsReachable(s)) _candidates.Add(s);
+            if (c is Selectable { Focusable: true } s && s.IsShownAndEnabled && s.IsInteractable() && IsReachable(s)) _candidates.Add(s);
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
     }
 
@@ -225,7 +225,7 @@ public sealed class FocusNavigator
         var click = new PointerEvent();
         switch (widget)
         {
-            case Button b: b.OnClick.Invoke(); break;
+            case Button b: b.Clicked.Invoke(); break;
             case Toggle t: t.OnClicked(click); break;
             case Dropdown d: d.OnClicked(click); break;
             case InputField f: f.ActivateInputField(); break;
@@ -234,7 +234,7 @@ public sealed class FocusNavigator
 
     internal void Draw(InterfaceDrawList list)
     {
-        if (!Visible || Focused is not { IsAlive: true } f || !f.IsActiveAndEnabled) return;
+        if (!Visible || Focused is not { IsAlive: true } f || !f.IsShownAndEnabled) return;
         var r = f.ElementRect.WindowRect;
         if (r.Width <= 0) return;
         float w = RingWidth, g = 3f;

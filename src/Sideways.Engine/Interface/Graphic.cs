@@ -11,7 +11,7 @@ public abstract class Graphic : Component, IInterfaceDrawable
 
     public Color4 Color { get; set; } = Color4.White;
     /// <summary>Pointer hits stop at this graphic (and are routed to its object and parents).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool TakesPointer { get; set; } = true;
 
     /// <summary>Colour multiplier a selectable puts on its target graphic (normal, highlighted, pressed, disabled).</summary>
     public Color4 Tint { get; internal set; } = Color4.White;
@@ -40,5 +40,5 @@ public abstract class Graphic : Component, IInterfaceDrawable
     internal abstract void Emit(in DrawContext context, UiRect rect);
 
     /// <summary>Pointer hits this graphic at <paramref name="canvasPoint"/> (canvas units) when it is a raycast target.</summary>
-    internal virtual bool HitTest(Vector2 canvasPoint, UiRect rect) => RaycastTarget && rect.Contains(canvasPoint);
+    internal virtual bool HitTest(Vector2 canvasPoint, UiRect rect) => TakesPointer && rect.Contains(canvasPoint);
 }

@@ -53,7 +53,7 @@ public sealed class InputField : Selectable, IClickTarget, IInterfaceDrawable, I
 
     public void ActivateInputField()
     {
-        if (IsFocused || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (IsFocused || !IsShownAndEnabled || !IsInteractable()) return;
         var system = System;
         if (system is null) return;
         system.Focus(this);
@@ -81,7 +81,7 @@ public sealed class InputField : Selectable, IClickTarget, IInterfaceDrawable, I
     internal void ProcessInput(IInterfaceInput input)
     {
         if (!IsFocused) return;
-        if (!IsActiveAndEnabled || !IsInteractable()) { DeactivateInputField(); return; }
+        if (!IsShownAndEnabled || !IsInteractable()) { DeactivateInputField(); return; }
         string before = _text;
         foreach (char ch in input.TypedCharacters)
         {

@@ -142,7 +142,7 @@ public sealed class InterfaceSystem : IHostSystem
         {
             foreach (var canvas in Canvases.ToArray())
             {
-                if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+                if (!canvas.IsShownAndEnabled || !canvas.IsRoot) continue;
                 var size = canvas.Size;
                 var context = new DrawContext(DrawList, canvas, canvas.Scale, WindowSize.Y, 1f, null, TextMeasurer, _host.Time.UnscaledTime, LayoutToCanvas.Identity, FindSprite);
                 DrawTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), context);
@@ -157,7 +157,7 @@ public sealed class InterfaceSystem : IHostSystem
     {
         foreach (var canvas in Canvases.ToArray())
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            if (!canvas.IsShownAndEnabled || !canvas.IsRoot) continue;
             LayoutTree(canvas.SceneObject, LayoutPhase.Measure);
             LayoutTree(canvas.SceneObject, LayoutPhase.Arrange);
             LayoutTree(canvas.SceneObject, LayoutPhase.Finish);
@@ -166,7 +166,7 @@ public sealed class InterfaceSystem : IHostSystem
 
     private static void LayoutTree(SceneObject obj, LayoutPhase phase)
     {
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (!obj.IsAlive || !obj.Shown) return;
         if (phase != LayoutPhase.Measure) RunLayout(obj, phase);
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, phase);
@@ -177,7 +177,7 @@ public sealed class InterfaceSystem : IHostSystem
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IInterfaceLayout layout && components[i].IsActiveAndEnabled) layout.Layout(phase);
+            if (components[i] is IInterfaceLayout layout && components[i].IsShownAndEnabled) layout.Layout(phase);
     }
 
     private void DrawTree(SceneObject obj, UiRect rect, DrawContext context)
@@ -188,7 +188,7 @@ public sealed class InterfaceSystem : IHostSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsShownAndEnabled) continue;
             if (c is ElementGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             else if (c is Selectable selectable) selectable.ApplyTint();
             else if (c is RectMask) mask = true;
@@ -200,14 +200,14 @@ public sealed class InterfaceSystem : IHostSystem
         if (visible)
         {
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is IInterfaceDrawable drawable && components[i].IsActiveAndEnabled) drawable.Emit(own, rect);
+                if (components[i] is IInterfaceDrawable drawable && components[i].IsShownAndEnabled) drawable.Emit(own, rect);
         }
         if (mask) own = own with { Clip = own.Clip is { } outer ? outer.Intersect(windowRect) : windowRect };
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.IsAlive || !child.ActiveSelf) continue;
+            if (!child.IsAlive || !child.Shown) continue;
             if (child.GetComponent<ElementRect>() is { } rt)
             {
                 var childRect = rt.ComputeRect(rect);
@@ -224,7 +224,7 @@ public sealed class InterfaceSystem : IHostSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            if (!canvas.IsShownAndEnabled || !canvas.IsRoot) continue;
             var point = canvas.FromWindow(windowPixel);
             var size = canvas.Size;
             var hit = HitTree(canvas.SceneObject, new UiRect(0, 0, size.X, size.Y), LayoutToCanvas.Identity, point, blocked: false);
@@ -240,7 +240,7 @@ public sealed class InterfaceSystem : IHostSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsShownAndEnabled) continue;
             if (c is ElementGroup group) blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
             else if (c is RectMask) mask = true;
         }
@@ -252,7 +252,7 @@ public sealed class InterfaceSystem : IHostSystem
             for (int i = children.Count - 1; i >= 0; i--)
             {
                 var child = children[i].SceneObject;
-                if (!child.IsAlive || !child.ActiveSelf) continue;
+                if (!child.IsAlive || !child.Shown) continue;
                 var childRect = rect;
                 var childMap = map;
                 if (child.GetComponent<ElementRect>() is { } rt)
@@ -266,7 +266,7 @@ public sealed class InterfaceSystem : IHostSystem
         }
         if (blocked) return null;
         for (int i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.HitTest(point, drawn)) return g;
+            if (components[i] is Graphic g && g.IsShownAndEnabled && g.HitTest(point, drawn)) return g;
         return null;
     }
 

@@ -160,7 +160,7 @@ internal sealed class PointerRouter(InterfaceSystem system)
     {
         for (var t = start?.Transform; t is not null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
-                if (c is T && c.IsActiveAndEnabled) return t.SceneObject;
+                if (c is T && c.IsShownAndEnabled) return t.SceneObject;
         return null;
     }
 
@@ -177,7 +177,7 @@ internal sealed class PointerRouter(InterfaceSystem system)
         data.Reset();
         foreach (var c in obj.Components.ToArray())
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            if (c is not T handler || !c.IsShownAndEnabled) continue;
             any = true;
             try { call(handler, data); }
             catch (Exception e) { Log.Error($"{typeof(T).Name} of {c} failed: {e}"); }

@@ -36,7 +36,7 @@ public sealed class ScrollRect : Component, IScrollTarget, IDragStartTarget, IDr
         {
             if (Content is null) return;
             float clamped = Math.Clamp(value, 0, ScrollRange);
-            Content.AnchoredPosition += new Vector2(0, clamped - Offset);
+            Content.Offset += new Vector2(0, clamped - Offset);
         }
     }
 

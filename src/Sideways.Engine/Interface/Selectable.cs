@@ -12,8 +12,8 @@ public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitT
     /// <summary>Where the focus ring starts when it first shows on a screen (its main action).</summary>
     public bool FocusFirst { get; set; }
     /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
-    public Graphic? TargetGraphic { get; set; }
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public Graphic? TintedGraphic { get; set; }
+    public StateTints Colors { get; set; } = StateTints.Default;
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 
@@ -31,13 +31,13 @@ public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitT
 
     internal void ApplyTint()
     {
-        if (TargetGraphic is { } g && g.IsAlive) g.Tint = Colors.For(State);
+        if (TintedGraphic is { } g && g.IsAlive) g.Tint = Colors.For(State);
     }
 
     protected override void OnCreated()
     {
         _ = ElementRect;
-        TargetGraphic ??= GetComponent<Graphic>();
+        TintedGraphic ??= GetComponent<Graphic>();
     }
 
     protected override void OnDisabled()

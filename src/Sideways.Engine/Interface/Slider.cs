@@ -80,7 +80,7 @@ public sealed class Slider : Selectable, IDragTarget, IInterfaceLayout
 
     private void SetFromPointer(PointerEvent e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsShownAndEnabled || !IsInteractable()) return;
         var f = e.NormalizedIn(ElementRect);
         float t = Math.Clamp(Vertical ? f.Y : f.X, 0f, 1f);
         NormalizedValue = Reversed ? 1 - t : t;

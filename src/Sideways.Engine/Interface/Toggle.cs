@@ -38,7 +38,7 @@ public sealed class Toggle : Selectable, IClickTarget
 
     public void OnClicked(PointerEvent e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsShownAndEnabled || !IsInteractable()) return;
         IsOn = !IsOn;
     }
 }

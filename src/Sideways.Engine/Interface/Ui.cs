@@ -53,7 +53,7 @@ public static class Ui
         text.Alignment = align;
         text.Color = color ?? StyleOf(parent).Text;
         text.Bold = bold;
-        text.RaycastTarget = false;
+        text.TakesPointer = false;
         return text;
     }
 
@@ -63,9 +63,9 @@ public static class Ui
         var background = CreatePanel(parent, name, color ?? StyleOf(parent).Button, 6);
         background.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(200, 50));
         var button = background.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = background;
+        button.TintedGraphic = background;
         CreateText(background.Transform, "Text", label, fontSize);
-        if (onClick is not null) button.OnClick.AddListener(onClick);
+        if (onClick is not null) button.Clicked.Add(onClick);
         return button;
     }
 
@@ -80,11 +80,11 @@ public static class Ui
         box.ElementRect.Place(AnchorPreset.Left, Vector2.Zero, new Vector2(36, 36));
         var check = CreatePanel(box.Transform, "Checkmark", style.Accent, 3);
         check.ElementRect.Stretch(7, 7, 7, 7);
-        check.RaycastTarget = false;
+        check.TakesPointer = false;
         var text = CreateText(root.Transform, "Label", label, fontSize, TextAlignment.MiddleLeft);
         text.Rect().Stretch(left: 48);
         var toggle = root.SceneObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = box;
+        toggle.TintedGraphic = box;
         toggle.Checkmark = check;
         toggle.SetIsOnWithoutNotify(isOn);
         toggle.UpdateCheckmark();
@@ -98,15 +98,15 @@ public static class Ui
         var track = CreatePanel(parent, name, style.Button, 4);
         track.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(300, 24));
         var fill = CreatePanel(track.Transform, "Fill", style.Accent, 4);
-        fill.RaycastTarget = false;
+        fill.TakesPointer = false;
         var handleArea = CreateRect(track.Transform, "Handle Slide Area");
         var handle = CreatePanel(handleArea.Transform, "Handle", Color4.White, 4);
         handle.ElementRect.AnchorMin = new Vector2(0, 0);
         handle.ElementRect.AnchorMax = new Vector2(0, 1);
-        handle.ElementRect.SizeDelta = new Vector2(14, 8);
-        handle.RaycastTarget = false;
+        handle.ElementRect.SizeBeyondAnchors = new Vector2(14, 8);
+        handle.TakesPointer = false;
         var slider = track.SceneObject.AddComponent<Slider>();
-        slider.TargetGraphic = track;
+        slider.TintedGraphic = track;
         slider.FillRect = fill.ElementRect;
         slider.HandleRect = handle.ElementRect;
         slider.WholeNumbers = wholeNumbers;
@@ -125,7 +125,7 @@ public static class Ui
         caption.Rect().Stretch(left: 12, right: 36);
         CreateText(background.Transform, "Arrow", "v", fontSize, TextAlignment.MiddleRight).Rect().Stretch(right: 12);
         var dropdown = background.SceneObject.AddComponent<Dropdown>();
-        dropdown.TargetGraphic = background;
+        dropdown.TintedGraphic = background;
         dropdown.CaptionText = caption;
         dropdown.ItemFontSize = fontSize;
         dropdown.AddOptions(options);
@@ -145,7 +145,7 @@ public static class Ui
         text.Rect().Stretch(left: 12, right: 12);
         text.Wrapping = TextWrapping.None;
         var field = background.SceneObject.AddComponent<InputField>();
-        field.TargetGraphic = background;
+        field.TintedGraphic = background;
         field.TextComponent = text;
         field.Placeholder = hint;
         field.CharacterLimit = characterLimit;

@@ -6,9 +6,9 @@ public sealed class UiEvent
     private readonly List<Action> _handlers = [];
 
     public int HandlerCount => _handlers.Count;
-    public void AddListener(Action handler) => _handlers.Add(handler);
-    public void RemoveListener(Action handler) => _handlers.Remove(handler);
-    public void RemoveAllListeners() => _handlers.Clear();
+    public void Add(Action handler) => _handlers.Add(handler);
+    public void Remove(Action handler) => _handlers.Remove(handler);
+    public void Clear() => _handlers.Clear();
 
     /// <summary>Calls every handler; one that throws is logged and the rest still run.</summary>
     public void Invoke()
@@ -27,9 +27,9 @@ public sealed class UiEvent<T>
     private readonly List<Action<T>> _handlers = [];
 
     public int HandlerCount => _handlers.Count;
-    public void AddListener(Action<T> handler) => _handlers.Add(handler);
-    public void RemoveListener(Action<T> handler) => _handlers.Remove(handler);
-    public void RemoveAllListeners() => _handlers.Clear();
+    public void Add(Action<T> handler) => _handlers.Add(handler);
+    public void Remove(Action<T> handler) => _handlers.Remove(handler);
+    public void Clear() => _handlers.Clear();
 
     public void Invoke(T value)
     {

@@ -29,8 +29,8 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
         foreach (var child in Transform.Children)
         {
             var obj = child.SceneObject;
-            if (!obj.IsAlive || !obj.ActiveSelf) continue;
-            if (obj.GetComponent<LayoutElement>() is { IgnoreLayout: true } e && e.IsActiveAndEnabled) continue;
+            if (!obj.IsAlive || !obj.Shown) continue;
+            if (obj.GetComponent<LayoutElement>() is { IgnoreLayout: true } e && e.IsShownAndEnabled) continue;
             if (obj.GetComponent<ElementRect>() is { } rt) list.Add(rt);
         }
         return list;
@@ -57,7 +57,7 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
 
     // The group collapses its children's anchors to a point, where the size delta is the size; reading it here
     // keeps a child that was made stretched (its size delta then meant "parent plus") the size it was given.
-    private static Vector2 OwnSize(ElementRect child) => Vector2.Max(Vector2.Zero, child.SizeDelta);
+    private static Vector2 OwnSize(ElementRect child) => Vector2.Max(Vector2.Zero, child.SizeBeyondAnchors);
 
     void IInterfaceLayout.Layout(LayoutPhase phase)
     {
@@ -97,8 +97,8 @@ public sealed class VerticalLayoutGroup : Component, IInterfaceLayout
             float x = Padding.Left + column switch { 0 => 0, 1 => (contentWidth - w) * 0.5f, _ => contentWidth - w };
             // Anchored to the top-left corner, so positions count down from the top whatever the group's size.
             child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
-            child.SizeDelta = new Vector2(w, h);
-            child.AnchoredPosition = new Vector2(x + w * child.Pivot.X, -(y + h * (1 - child.Pivot.Y)));
+            child.SizeBeyondAnchors = new Vector2(w, h);
+            child.Offset = new Vector2(x + w * child.Pivot.X, -(y + h * (1 - child.Pivot.Y)));
             y += h + Spacing;
         }
     }

@@ -8,9 +8,9 @@ public sealed class PhysicsLayers
 {
     public const int Count = 32;
     public const int Default = 0;
-    public const int IgnoreRaycast = 2;
-    /// <summary>Every layer except "Ignore Raycast": what a raycast hits when no mask is given.</summary>
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    public const int RaysPass = 2;
+    /// <summary>Every layer except "Rays Pass": what a raycast hits when no mask is given.</summary>
+    public const int DefaultRaycastLayers = ~(1 << RaysPass);
     public const int AllLayers = ~0;
 
     private readonly string[] _names = new string[Count];
@@ -22,16 +22,16 @@ public sealed class PhysicsLayers
         Array.Fill(_names, string.Empty);
         _names[Default] = "Default";
         _names[1] = "TransparentFX";
-        _names[IgnoreRaycast] = "Ignore Raycast";
+        _names[RaysPass] = "Rays Pass";
         _names[4] = "Water";
         _names[5] = "UI";
         Array.Fill(_collides, AllLayers);
     }
 
-    public string LayerToName(int layer) => (uint)layer < Count ? _names[layer] : string.Empty;
+    public string NameOfLayer(int layer) => (uint)layer < Count ? _names[layer] : string.Empty;
 
     /// <summary>Index of the named layer, or −1 when no layer has that name.</summary>
-    public int NameToLayer(string name)
+    public int LayerNamed(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < Count; i++)
@@ -48,7 +48,7 @@ public sealed class PhysicsLayers
     /// <summary>Finds the named layer or gives the name to the first unnamed one; −1 when all 32 are taken.</summary>
     public int GetOrAdd(string name)
     {
-        int found = NameToLayer(name);
+        int found = LayerNamed(name);
         if (found >= 0) return found;
         for (int i = 8; i < Count; i++)
         {
@@ -65,7 +65,7 @@ public sealed class PhysicsLayers
         int mask = 0;
         foreach (string n in names)
         {
-            int layer = NameToLayer(n);
+            int layer = LayerNamed(n);
             if (layer >= 0) mask |= 1 << layer;
         }
         return mask;

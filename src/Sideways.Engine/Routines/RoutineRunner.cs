@@ -21,7 +21,7 @@ public sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
-        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        if (!owner.IsAlive || !owner.SceneObject.ShownInHierarchy)
         {
             Log.Warning($"Routine not started: {owner} is inactive or destroyed.");
             routine.IsDone = true;
@@ -77,7 +77,7 @@ public sealed class RoutineRunner
     private bool Alive(Routine r)
     {
         // A routine ends with its component's object being destroyed or deactivated.
-        if (r.Owner.IsAlive && r.Owner.SceneObject.ActiveInHierarchy) return true;
+        if (r.Owner.IsAlive && r.Owner.SceneObject.ShownInHierarchy) return true;
         r.IsDone = true;
         return false;
     }

@@ -54,7 +54,7 @@ public static class GameBootstrap
     public static KX_SoundtrackManager AddSoundtrack(Host host)
     {
         var music = new Engine.Core.SceneObject(host, "Soundtrack");
-        var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayOnAwake = false, SpatialBlend = 0f });
+        var source = music.AddComponent(new Engine.Audio.AudioSource { Loop = true, PlayWhenEnabled = false, SpatialBlend = 0f });
         source.Volume = 0.5f * KX_OptionsManager.ReadMusicVolume(host.Store);
         return music.AddComponent(new KX_SoundtrackManager { audioSource = source });
     }

@@ -103,7 +103,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
             return;
         }
         if (_fullSince >= 0 && session.Client.InRoom) _fullSince = -1;
-        if (menu.onlineMenu is not { ActiveSelf: true })
+        if (menu.onlineMenu is not { Shown: true })
         {
             KeyValueHelper.SetBool(Host.Store, KX_MainMenuManager.MultiplayerKey, true);
             menu.SelectScene(o.Level);
@@ -150,11 +150,11 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                     return;
                 }
                 Log.Info($"Online player: joining {o.Room}");
-                join.OnClick.Invoke();
+                join.Clicked.Invoke();
                 if (_doubleClick)
                 {
                     _journey?.Took("clicking Join twice");
-                    join.OnClick.Invoke();
+                    join.Clicked.Invoke();
                 }
             }
             else CreateRoom(lobby, o);
@@ -208,7 +208,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
                 _doubleClick = false;
             }
         }
-        if (client.IsMasterClient && lobby.playerListEntries.Count >= o.Players && lobby.startGameButton is { ActiveSelf: true } && Now - _lastStart >= Retry)
+        if (client.IsMasterClient && lobby.playerListEntries.Count >= o.Players && lobby.startGameButton is { Shown: true } && Now - _lastStart >= Retry)
         {
             _lastStart = Now;
             Log.Info($"Online player: {lobby.playerListEntries.Count} players ready; starting");
@@ -241,7 +241,7 @@ public sealed class OnlinePlayer : Component, IFrameCallback
         race.Quit();
     }
 
-    private static bool Open(SceneObject? panel) => panel is { ActiveSelf: true };
+    private static bool Open(SceneObject? panel) => panel is { Shown: true };
 
     private double _fullSince = -1;
 
@@ -274,10 +274,10 @@ public sealed class OnlinePlayer : Component, IFrameCallback
     {
         if (KX_GameplayManager.Instance is { IsAlive: true } race) return race.raceStarted || race.RaceFinished || race.offlineMode;
         if (KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return false;
-        if (menu.onlineMenu is not { ActiveSelf: true }) return true;
+        if (menu.onlineMenu is not { Shown: true }) return true;
         if (KX_NetLobbyManager.Instance is not { } lobby) return false;
         return Open(lobby.loginPanel) || Open(lobby.selectionPanel) || Open(lobby.roomListPanel) || Open(lobby.createRoomPanel)
-            || (Open(lobby.playerListPanel) && lobby.readyButton is { ActiveInHierarchy: true });
+            || (Open(lobby.playerListPanel) && lobby.readyButton is { ShownInHierarchy: true });
     }
 
     private string Showing()

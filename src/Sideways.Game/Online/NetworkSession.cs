@@ -124,7 +124,7 @@ public sealed class NetworkSession : IHostSystem, INetCallbacks
         // Without a running relay the client finds no server and reports that.
         if (!configured) EnsureEmbedded();
         Client.FallbackServer = configured && FallBackToOwnRelay ? FallBackToEmbedded : null;
-        return Client.ConnectUsingSettings();
+        return Client.ConnectToBestServer();
     }
 
     private bool EnsureEmbedded()

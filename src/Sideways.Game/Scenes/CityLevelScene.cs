@@ -34,7 +34,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         LevelColliders.Build(Layout, level);
         yield return null;
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent(new Camera { FieldOfView = 62, FarClip = 300 });
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();

@@ -29,7 +29,7 @@ public class KX_ButtonSlideAnimation : Component, IFrameCallback
     protected override void OnCreated()
     {
         getRect ??= this.Rect();
-        originalPosition = getRect.AnchoredPosition;
+        originalPosition = getRect.Offset;
     }
 
     protected override void OnStart() => SetOffset();
@@ -48,7 +48,7 @@ public class KX_ButtonSlideAnimation : Component, IFrameCallback
     public void SetOffset()
     {
         if (getRect is null) return;
-        getRect.AnchoredPosition = slideFrom switch
+        getRect.Offset = slideFrom switch
         {
             SlideFrom.Left => new Vector2(-2000f, originalPosition.Y),
             SlideFrom.Right => new Vector2(2000f, originalPosition.Y),
@@ -64,16 +64,16 @@ public class KX_ButtonSlideAnimation : Component, IFrameCallback
 
         if (slidingAudioSource is not { IsAlive: true }) slidingAudioSource = CreateSlideSound();
 
-        var position = getRect.AnchoredPosition;
+        var position = getRect.Offset;
         var toTarget = originalPosition - position;
         float step = speed * Host.Time.UnscaledDeltaTime;
         float distance = toTarget.Length();
-        getRect.AnchoredPosition = distance <= step || distance == 0f ? originalPosition : position + toTarget / distance * step;
+        getRect.Offset = distance <= step || distance == 0f ? originalPosition : position + toTarget / distance * step;
 
-        if (Vector2.Distance(getRect.AnchoredPosition, originalPosition) < 0.05f)
+        if (Vector2.Distance(getRect.Offset, originalPosition) < 0.05f)
         {
             if (slidingAudioSource is { IsPlaying: true } && playSound) slidingAudioSource.Stop();
-            getRect.AnchoredPosition = originalPosition;
+            getRect.Offset = originalPosition;
             if (SceneObject.GetComponentInChildren<KX_CountAnimation>() is { } count) count.actNow = true;
             else endedAnimation = true;
         }

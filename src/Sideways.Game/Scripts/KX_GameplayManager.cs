@@ -117,9 +117,9 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
                 return;
             }
             session.RegisterSceneView(SceneObject, NetworkSession.GameplayViewId);
-            TimerLabel?.SetActive(true);
+            TimerLabel?.SetShown(true);
         }
-        else TimerLabel?.SetActive(false);
+        else TimerLabel?.SetShown(false);
         gameType = offlineMode ? GameType.FreeRide : GameType.CountDown;
         selectedPlayerCarIndex = KeyValueHelper.GetInt(Host.Store, "SelectedPlayerCarIndex", 0);
         int cars = KX_PlayerCars.Instance!.playerCars.Length;

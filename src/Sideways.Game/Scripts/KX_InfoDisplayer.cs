@@ -40,18 +40,18 @@ public class KX_InfoDisplayer : Component
 
     private static void Show(SceneObject? panel, Text? text, string description)
     {
-        panel?.SetActive(true);
+        panel?.SetShown(true);
         if (text is not null) text.Value = description;
     }
 
     /// <summary>Hides the not-enough-money panel only.</summary>
-    public void CloseInfo() => notEnoughMoney?.SetActive(false);
+    public void CloseInfo() => notEnoughMoney?.SetShown(false);
 
     public IEnumerator CloseInfoDelayed()
     {
         yield return new Delay(CloseSeconds);
-        notEnoughMoney?.SetActive(false);
-        reward?.SetActive(false);
-        info?.SetActive(false);
+        notEnoughMoney?.SetShown(false);
+        reward?.SetShown(false);
+        info?.SetShown(false);
     }
 }

@@ -100,7 +100,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
             {
                 // An empty stand-in keeps index i on the car of entry i.
                 var empty = new SceneObject(Host, "Missing Car");
-                empty.SetActive(false);
+                empty.SetShown(false);
                 instantiatedPlayerCars.Add(empty);
                 continue;
             }
@@ -109,7 +109,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
             foreach (var c in car.SceneObject.Components.ToArray())
                 if (c is Online.INetworkComponent) Host.Objects.Destroy(c);
             instantiatedPlayerCars.Add(car.SceneObject);
-            car.SceneObject.SetActive(false);
+            car.SceneObject.SetShown(false);
             Park(car, instantiatedPlayerCars.Count - 1);
         }
     }
@@ -123,30 +123,30 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
         if (KeyValueHelper.GetInt(Host.Store, key, 0) == 1)
         {
             if (priceLabel is not null) priceLabel.Value = "";
-            buyCarButton?.SetActive(false);
-            selectCarButton?.SetActive(true);
-            modCarPanel?.SetActive(true);
+            buyCarButton?.SetShown(false);
+            selectCarButton?.SetShown(true);
+            modCarPanel?.SetShown(true);
         }
         else
         {
-            buyCarButton?.SetActive(true);
-            selectCarButton?.SetActive(false);
-            modCarPanel?.SetActive(false);
+            buyCarButton?.SetShown(true);
+            selectCarButton?.SetShown(false);
+            modCarPanel?.SetShown(false);
             if (priceLabel is not null) priceLabel.Value = "BUY FOR\n" + entry.price.ToString(CultureInfo.InvariantCulture);
         }
 
         for (int i = 0; i < instantiatedPlayerCars.Count; i++)
         {
-            if (i == selectedPlayerCarIndex || !instantiatedPlayerCars[i].ActiveSelf) continue;
-            instantiatedPlayerCars[i].SetActive(false);
+            if (i == selectedPlayerCarIndex || !instantiatedPlayerCars[i].Shown) continue;
+            instantiatedPlayerCars[i].SetShown(false);
             if (instantiatedPlayerCars[i].GetComponent<CarController>() is { } hidden) Park(hidden, i);
         }
         if (selectedPlayerCarIndex >= instantiatedPlayerCars.Count) return;
         var shown = instantiatedPlayerCars[selectedPlayerCarIndex];
         var controller = shown.GetComponent<CarController>();
-        if (!shown.ActiveSelf)
+        if (!shown.Shown)
         {
-            shown.SetActive(true);
+            shown.SetShown(true);
             if (controller is not null) Unpark(controller);
         }
         currentCar = shown.GetComponent<KX_PlayerManager>();
@@ -212,8 +212,8 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public void OpenMenu(SceneObject? panel)
     {
         foreach (var p in new[] { carSelectMenu, sceneSelectMenu, onlineMenu, creditsMenu, optionsMenu, loadingMenu })
-            p?.SetActive(false);
-        panel?.SetActive(true);
+            p?.SetShown(false);
+        panel?.SetShown(true);
     }
 
     public void SelectScene(int sceneIndex)
@@ -281,7 +281,7 @@ public sealed class KX_MainMenuManager : Component, IFrameCallback
     public void OnFrame()
     {
         if (currencyText is not null) currencyText.Value = playerCoins.ToString(CultureInfo.InvariantCulture);
-        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ActiveInHierarchy ? Bars(car) : (0f, 0f, 0f);
+        var (s, h, b) = currentCar?.CarController is { } car && currentCar.SceneObject.ShownInHierarchy ? Bars(car) : (0f, 0f, 0f);
         speed?.SetValueWithoutNotify(s);
         handling?.SetValueWithoutNotify(h);
         brake?.SetValueWithoutNotify(b);

@@ -36,8 +36,8 @@ public sealed class KX_ModHandler : Component, IFrameCallback
 
     public void ChooseClass(SceneObject? panel)
     {
-        foreach (var p in Panels) p?.SetActive(false);
-        panel?.SetActive(true);
+        foreach (var p in Panels) p?.SetShown(false);
+        panel?.SetShown(true);
     }
 
     public void CheckButtonColors(Button? button)
@@ -73,9 +73,9 @@ public sealed class KX_ModHandler : Component, IFrameCallback
     {
         var menu = KX_MainMenuManager.Instance;
         // Any of the menu's own panels opening closes this screen.
-        if (menu is not null && new[] { menu.carSelectMenu, menu.sceneSelectMenu, menu.onlineMenu, menu.creditsMenu, menu.optionsMenu, menu.loadingMenu }.Any(p => p is { ActiveSelf: true }))
+        if (menu is not null && new[] { menu.carSelectMenu, menu.sceneSelectMenu, menu.onlineMenu, menu.creditsMenu, menu.optionsMenu, menu.loadingMenu }.Any(p => p is { Shown: true }))
         {
-            SceneObject.SetActive(false);
+            SceneObject.SetShown(false);
             return;
         }
         currentApplier = menu?.currentCar;

@@ -488,7 +488,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
             foreach (var line in playerListEntries.Values)
                 if (line.PlayerNameText?.Value != WaitingPlayerName) start &= line.isPlayerReady;
         }
-        Screen.StartButton?.SetActive(start);
+        Screen.StartButton?.SetShown(start);
         if (Screen.ReadyMark is not null)
             Screen.ReadyMark.Color = client is not null && IsReady(client.LocalPlayer) ? new Color4(0.5f, 0.5f, 0.5f, 1f) : new Color4(0, 0, 0, 1);
     }
@@ -537,7 +537,7 @@ public sealed class KX_NetLobbyManager : KX_Core, IFrameCallback
     /// <summary>The host's kick: the server takes the player out of the room and keeps it out for a while.</summary>
     public void KickPlayer()
     {
-        Screen.KickDialog?.SetActive(false);
+        Screen.KickDialog?.SetShown(false);
         if (Client is not { IsMasterClient: true } client) return;
         var target = client.PlayerList.FirstOrDefault(p => p.NickName == kickPlayerName && !p.IsLocal);
         if (target is null)

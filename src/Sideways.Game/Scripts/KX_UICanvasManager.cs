@@ -51,24 +51,24 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
 
     protected override void OnStart()
     {
-        if (deactiveGameplayPanelAtStart) gamePlayPanel?.SetActive(false);
+        if (deactiveGameplayPanelAtStart) gamePlayPanel?.SetShown(false);
     }
 
     public void GameplayManager_OnPlayerSpawned(KX_PlayerManager Player) => player = Player;
 
     public void GameplayManager_OnRaceStarted()
     {
-        gamePlayPanel?.SetActive(true);
-        gameOverPanel?.SetActive(false);
+        gamePlayPanel?.SetShown(true);
+        gameOverPanel?.SetShown(false);
     }
 
-    public void GameplayManager_OnRacePaused(bool state) => optionsPanel?.SetActive(state);
+    public void GameplayManager_OnRacePaused(bool state) => optionsPanel?.SetShown(state);
 
     public void PlayerManager_OnScoreAchieved(KX_PlayerManager Player)
     {
         if (totalPointsPanel is not null)
         {
-            totalPointsPanel.SetActive(true);
+            totalPointsPanel.SetShown(true);
             totalPointsPanel.GetComponent<Animator>()?.PlayCurrentAgain();
         }
         foreach (var t in totalPointsText) t.Value = Fmt.F0(Player.totalDriftPoints + Player.currentDriftPoints);
@@ -76,8 +76,8 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
 
     public void GameplayManager_OnRaceFinished(KX_PlayerManager Player)
     {
-        gamePlayPanel?.SetActive(false);
-        gameOverPanel?.SetActive(true);
+        gamePlayPanel?.SetShown(false);
+        gameOverPanel?.SetShown(true);
         foreach (var t in totalPointsText) t.Value = Fmt.F0(Player.totalDriftPoints + Player.currentDriftPoints);
         foreach (var t in totalAwardText) t.Value = Fmt.Int(KX_GameplayManager.CoinsOf(Player)) + " $";
         foreach (var t in totalDriftDistanceText) t.Value = Fmt.F0(Player.totalDriftDistance) + " M";
@@ -133,7 +133,7 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         if (currentMP is not null) currentMP.Value = Fmt.Int(player.currentMP) + " X";
         comboSlider?.SetValueWithoutNotify(Math.Clamp(player.totalDriftTime / settings.driftTime, 0f, 1f));
         bool showCurrent = player.totalDriftTime > settings.driftTime;
-        if (currentPointsPanel is not null && currentPointsPanel.ActiveSelf != showCurrent) currentPointsPanel.SetActive(showCurrent);
+        if (currentPointsPanel is not null && currentPointsPanel.Shown != showCurrent) currentPointsPanel.SetShown(showCurrent);
         if (countDown is not null && KX_GameplayManager.Instance is { } manager) countDown.Value = FormatTime(manager.currentTimer);
     }
 

@@ -25,6 +25,6 @@ public class KX_UIKeyEnter : Component, IFrameCallback
             }
         }
         if (!string.IsNullOrEmpty(inputName) && InterfaceSystem.Current?.WasButtonPressed(inputName) == true)
-            button.OnClick.Invoke();
+            button.Clicked.Invoke();
     }
 }

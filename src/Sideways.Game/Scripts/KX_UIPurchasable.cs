@@ -56,7 +56,7 @@ public class KX_UIPurchasable : Component, IClickTarget, IFrameCallback
         foreach (var c in ItemButtons()) c.Enabled = usable;
         // A non-interactable button skips its own click action, so a locked item cannot be applied.
         if (button is not null) button.Interactable = unlocked;
-        lockImage?.SetActive(!unlocked);
+        lockImage?.SetShown(!unlocked);
         if (priceText is not null) priceText.Value = unlocked ? OwnedText : price.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -27,7 +27,7 @@ public class KX_UIPurchasable_ForUpgrades : Component, IFrameCallback
     protected override void OnCreated()
     {
         upgraderButton = GetComponent<ZORV_UI_Upgrade>();
-        GetComponent<Button>()?.OnClick.AddListener(OnClick);
+        GetComponent<Button>()?.Clicked.Add(OnClick);
     }
 
     protected override void OnEnabled() => canUpgrade = Level() < MaxLevel;
@@ -44,7 +44,7 @@ public class KX_UIPurchasable_ForUpgrades : Component, IFrameCallback
     public void OnClick()
     {
         upgraderButton ??= GetComponent<ZORV_UI_Upgrade>();
-        if (!IsActiveAndEnabled || upgraderButton is null || levelText is null) return;
+        if (!IsShownAndEnabled || upgraderButton is null || levelText is null) return;
         if (Level() > MaxLevel - 1)
         {
             canUpgrade = false;

@@ -19,15 +19,15 @@ public class KX_UIShowInfoOnMouseEnter : Component, IPointerEnterTarget, IPointe
         Enabled = false;
     }
 
-    protected override void OnStart() => info?.SetActive(false);
+    protected override void OnStart() => info?.SetShown(false);
 
-    public void OnPointerEntered(PointerEvent e) => info?.SetActive(true);
+    public void OnPointerEntered(PointerEvent e) => info?.SetShown(true);
 
-    public void OnPointerExited(PointerEvent e) => info?.SetActive(false);
+    public void OnPointerExited(PointerEvent e) => info?.SetShown(false);
 
     public void OnFrame()
     {
-        if (info is not { ActiveSelf: true }) return;
+        if (info is not { Shown: true }) return;
         var corners = this.Rect().GetWorldCorners();
         float maxX = corners.Max(c => c.X), minX = corners.Min(c => c.X);
         var pointer = InterfaceSystem.Current?.PointerScreenPosition ?? Vector2.Zero;

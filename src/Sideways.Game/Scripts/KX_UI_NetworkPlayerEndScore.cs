@@ -43,7 +43,7 @@ public sealed class KX_UI_NetworkPlayerEndScore : Component, IFrameCallback
         {
             // A known player whose final points have not all arrived yet keeps its line (an inactive line would never
             // run again to show them); a stranger's line, or one the finished ranking does not name, goes.
-            if (_actor is null || manager is { FinalRankingComplete: true }) SceneObject.SetActive(false);
+            if (_actor is null || manager is { FinalRankingComplete: true }) SceneObject.SetShown(false);
             return;
         }
         if (playerName is not null) playerName.Value = KX_UI_NetworkPlayerScore.Owner(player!).Name;

@@ -16,7 +16,7 @@ public sealed class KX_UI_PlayerListLine : Component
     public string playerName = "";
     public bool isPlayerReady;
 
-    protected override void OnEnabled() => kickButton?.SetActive(false);
+    protected override void OnEnabled() => kickButton?.SetShown(false);
 
     public void Register(string nickName)
     {
@@ -24,7 +24,7 @@ public sealed class KX_UI_PlayerListLine : Component
         if (PlayerNameText is not null) PlayerNameText.Value = nickName;
         SetPlayerReady(false);
         var client = Online.NetworkSession.Of(Host)?.Client;
-        kickButton?.SetActive(client is { IsMasterClient: true } && nickName != client.NickName);
+        kickButton?.SetShown(client is { IsMasterClient: true } && nickName != client.NickName);
     }
 
     public void SetPlayerReady(bool ready)

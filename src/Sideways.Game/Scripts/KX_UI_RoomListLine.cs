@@ -27,5 +27,5 @@ public sealed class KX_UI_RoomListLine : Component
         if (JoinRoomButton.SceneObject.GetComponentInChildren<Text>() is { } label) label.Value = free ? "Join" : "Full";
     }
 
-    protected override void OnStart() => JoinRoomButton?.OnClick.AddListener(() => KX_NetLobbyManager.Instance?.JoinListedRoom(roomName));
+    protected override void OnStart() => JoinRoomButton?.Clicked.Add(() => KX_NetLobbyManager.Instance?.JoinListedRoom(roomName));
 }

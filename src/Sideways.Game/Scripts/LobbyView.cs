@@ -53,15 +53,15 @@ public sealed class LobbyView
     /// <summary>Hides every exclusive panel, then shows <paramref name="panel"/> (none for null).</summary>
     public void ShowOnly(SceneObject? panel)
     {
-        foreach (var p in ExclusivePanels) p?.SetActive(false);
-        panel?.SetActive(true);
+        foreach (var p in ExclusivePanels) p?.SetShown(false);
+        panel?.SetShown(true);
     }
 
     /// <summary>Opens the kick dialog asking about <paramref name="playerName"/>; its first label carries the question.</summary>
     public void AskKick(string playerName)
     {
         if (KickDialog is null) return;
-        KickDialog.SetActive(true);
+        KickDialog.SetShown(true);
         if (KickDialog.GetComponentInChildren<Text>() is { } text) text.Value = "Kick Player " + playerName + "?";
     }
 }

@@ -13,7 +13,7 @@ namespace Sideways.Game;
 /// reliable, buffered call when its car is live in a room and again whenever it changes, so every copy, including
 /// those of players who join later, shows the right parts without the loadout riding in every state update.
 /// </summary>
-public sealed class CarLoadoutSync : NetworkBehaviour, IFrameCallback
+public sealed class CarLoadoutSync : NetworkedComponent, IFrameCallback
 {
     public const string ReceiveCall = nameof(ReceiveLoadout);
     /// <summary>How often the owner looks whether its loadout changed.</summary>

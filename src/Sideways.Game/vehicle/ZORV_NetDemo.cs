@@ -11,7 +11,7 @@ namespace Sideways.Game;
 /// The one-button network demo: connects, joins a random room (or makes one), then spawns the chosen car at the spawn
 /// point of the player's number. Shows its <see cref="menu"/> once in a room.
 /// </summary>
-public sealed class ZORV_NetDemo : NetworkBehaviour, IRoomScene
+public sealed class ZORV_NetDemo : NetworkedComponent, IRoomScene
 {
     public bool connectedWithThis;
     public int selectedCarIndex;
@@ -24,7 +24,7 @@ public sealed class ZORV_NetDemo : NetworkBehaviour, IRoomScene
         if (Session is not { } session) return;
         if (session.Client.IsConnectedAndReady)
         {
-            menu?.SetActive(true);
+            menu?.SetShown(true);
             return;
         }
         Log.Info("Connecting to server");
@@ -62,12 +62,12 @@ public sealed class ZORV_NetDemo : NetworkBehaviour, IRoomScene
 
     public override void OnJoinedRoom()
     {
-        if (connectedWithThis) menu?.SetActive(true);
+        if (connectedWithThis) menu?.SetShown(true);
     }
 
     public override void OnCreatedRoom()
     {
-        if (connectedWithThis) menu?.SetActive(true);
+        if (connectedWithThis) menu?.SetShown(true);
     }
 
     /// <summary>The spawn point of player <paramref name="number"/> (1 and up), wrapping round the points.</summary>

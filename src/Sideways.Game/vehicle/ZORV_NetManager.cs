@@ -13,7 +13,7 @@ namespace Sideways.Game;
 /// rooms, chat in the room ("RPCChat", at most <see cref="MaxChatLines"/> lines), leave. Joining a room loads
 /// <see cref="gameplaySceneName"/> through the network service.
 /// </summary>
-public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
+public sealed class ZORV_NetManager : NetworkedComponent, IFrameCallback
 {
     public const string ChatCall = "RPCChat";
     public const int MaxChatLines = 7;
@@ -115,7 +115,7 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
         if (Session is not { } session) return;
         if (session.Client.IsConnectedAndReady)
         {
-            NickPanel?.SetActive(false);
+            NickPanel?.SetShown(false);
             return;
         }
         ConnectToServer(session, nick);
@@ -130,7 +130,7 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
         // The room's master opens the gameplay scene for everyone in it.
         session.Client.AutomaticallySyncScene = true;
         session.Connect();
-        NickPanel?.SetActive(false);
+        NickPanel?.SetShown(false);
         Inform("Connecting to server");
     }
 
@@ -145,10 +145,10 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     public override void OnJoinedLobby()
     {
         SetText(status, "Entered to lobby");
-        NickPanel?.SetActive(false);
-        browseRoomsPanel?.SetActive(true);
-        createRoomButton?.SetActive(true);
-        exitRoomButton?.SetActive(false);
+        NickPanel?.SetShown(false);
+        browseRoomsPanel?.SetShown(true);
+        createRoomButton?.SetShown(true);
+        exitRoomButton?.SetShown(false);
         Inform("Entering to lobby");
     }
 
@@ -158,11 +158,11 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     private void InRoom(string what)
     {
         SetText(status, what);
-        NickPanel?.SetActive(false);
-        browseRoomsPanel?.SetActive(false);
-        createRoomButton?.SetActive(false);
-        exitRoomButton?.SetActive(true);
-        chatLinesPanel?.SetActive(true);
+        NickPanel?.SetShown(false);
+        browseRoomsPanel?.SetShown(false);
+        createRoomButton?.SetShown(false);
+        exitRoomButton?.SetShown(true);
+        chatLinesPanel?.SetShown(true);
         Inform(what + ", You can spawn your vehicle from 'Options' menu");
         // A room made here is both created and joined: one load for the two.
         if (_levelRequested || Session?.Client is not { IsMasterClient: true } client) return;
@@ -185,12 +185,12 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
             {
                 var line = roomTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, roomsContent);
                 line.Transform.LocalScale = System.Numerics.Vector3.One;
-                line.SetActive(true);
+                line.SetShown(true);
                 line.GetComponent<ZORV_NetUIRoom>()?.Check(room.Name,
                     room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture));
                 roomListEntries[room.Name] = line;
             }
-        noRoomsYet?.SetActive(roomListEntries.Count == 0);
+        noRoomsYet?.SetShown(roomListEntries.Count == 0);
     }
 
     /// <summary>A visible, open room of at most 4 players, without custom properties.</summary>
@@ -225,7 +225,7 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
         }
         if (chatLineTemplate is null || chatLinesContent is null) return;
         var line = chatLineTemplate.Instantiate(Host, default, System.Numerics.Quaternion.Identity, chatLinesContent);
-        line.SetActive(true);
+        line.SetShown(true);
         if (line.GetComponent<ZORV_NetUIChatLine>()?.text is { } label) label.Value = nickName + " : " + text;
         var lines = chatLinesContent.Children.Where(c => c.SceneObject.IsAlive).ToList();
         if (lines.Count >= MaxChatLines + 1) Host.Objects.Destroy(lines[0].SceneObject);
@@ -244,11 +244,11 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     {
         _levelRequested = false;
         SetText(status, "Exited room");
-        browseRoomsPanel?.SetActive(true);
-        createRoomButton?.SetActive(true);
-        NickPanel?.SetActive(false);
-        exitRoomButton?.SetActive(false);
-        chatLinesPanel?.SetActive(false);
+        browseRoomsPanel?.SetShown(true);
+        createRoomButton?.SetShown(true);
+        NickPanel?.SetShown(false);
+        exitRoomButton?.SetShown(false);
+        chatLinesPanel?.SetShown(false);
         foreach (var line in chatLinesContent?.Children.ToArray() ?? []) Host.Objects.Destroy(line.SceneObject);
     }
 
@@ -261,11 +261,11 @@ public sealed class ZORV_NetManager : NetworkBehaviour, IFrameCallback
     {
         _levelRequested = false;
         SetText(status, what);
-        NickPanel?.SetActive(true);
-        browseRoomsPanel?.SetActive(false);
-        createRoomButton?.SetActive(false);
-        exitRoomButton?.SetActive(false);
-        chatLinesPanel?.SetActive(false);
+        NickPanel?.SetShown(true);
+        browseRoomsPanel?.SetShown(false);
+        createRoomButton?.SetShown(false);
+        exitRoomButton?.SetShown(false);
+        chatLinesPanel?.SetShown(false);
     }
 
     private static void SetText(Text? label, string value)

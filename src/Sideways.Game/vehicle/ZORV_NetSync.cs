@@ -20,7 +20,7 @@ namespace Sideways.Game;
 /// two states, over the state's age), blends the jump a new state would make over a few steps, and drives the copy's
 /// vehicle package from the received values instead of from local input.
 /// </summary>
-public sealed class ZORV_NetSync : NetworkBehaviour, INetViewObserver, INetworkComponent, IPhysicsStepCallback
+public sealed class ZORV_NetSync : NetworkedComponent, INetViewObserver, INetworkComponent, IPhysicsStepCallback
 {
     /// <summary>A copy this far or further from its received pose jumps there instead of blending.</summary>
     public const float SnapDistance = 15f;

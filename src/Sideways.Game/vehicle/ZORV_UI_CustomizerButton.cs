@@ -13,6 +13,6 @@ public abstract class ZORV_UI_CustomizerButton : Component
     /// <summary>Binds <paramref name="action"/> to the click of the button on this object, if there is one.</summary>
     protected void Bind(Action action)
     {
-        if (GetComponent<Button>() is { } b) b.OnClick.AddListener(action);
+        if (GetComponent<Button>() is { } b) b.Clicked.Add(action);
     }
 }

@@ -11,7 +11,7 @@ public sealed class ZORV_UI_Drag : Component, IDragStartTarget, IDragTarget, IDr
 
     protected override void OnCreated()
     {
-        if (!VehicleSettings.MobileController) SceneObject.SetActive(false);
+        if (!VehicleSettings.MobileController) SceneObject.SetShown(false);
     }
 
     protected override void OnDisabled() => isPressing = false;

@@ -13,7 +13,7 @@ public sealed class ZORV_UI_Upgrade : ZORV_UI_CustomizerButton
 
     public void OnClick()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsShownAndEnabled) return;
         ActiveCustomizer?.UpgradeManager?.Upgrade((UpgradeKind)(int)upgradeClass);
         ShowLevel();
     }

@@ -69,7 +69,7 @@ public sealed class ExhaustPipe : Component, IFrameCallback
     {
         bool burning = _flameLeft > 0f;
         _flameLeft = MathF.Max(0f, _flameLeft - dt);
-        if (flame is not null && flame.ActiveSelf != burning) flame.SetActive(burning);
+        if (flame is not null && flame.Shown != burning) flame.SetShown(burning);
         if (flash is not null) flash.Enabled = burning;
     }
 }

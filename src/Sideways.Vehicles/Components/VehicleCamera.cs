@@ -80,7 +80,7 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
 
     private void OnCommand(ZORV_InputManager.Command command)
     {
-        if (command == ZORV_InputManager.Command.NextCamera && IsActiveAndEnabled) NextMode();
+        if (command == ZORV_InputManager.Command.NextCamera && IsShownAndEnabled) NextMode();
     }
 
     public void OnAfterFrame()

@@ -79,7 +79,7 @@ public sealed class VehicleDamage : Component
         for (int i = detachable.Count - 1; i >= 0; i--)
         {
             var (part, breakAt) = detachable[i];
-            if (impulse < breakAt || !part.ActiveSelf || _lost.Any(l => l.Part == part)) continue;
+            if (impulse < breakAt || !part.Shown || _lost.Any(l => l.Part == part)) continue;
             if (Vector3.Distance(part.Transform.Position, worldPoint) > radius * 2.5f) continue;
             Detach(part);
         }

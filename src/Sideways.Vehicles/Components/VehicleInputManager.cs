@@ -62,7 +62,7 @@ public sealed class VehicleInputManager : Component, IFrameCallback
     private Mobile.MobileInputs? Mobile()
     {
         if (_mobile is not { IsAlive: true }) _mobile = Host.Objects.FindFirst<Mobile.MobileInputs>();
-        return _mobile is { IsActiveAndEnabled: true } ? _mobile : null;
+        return _mobile is { IsShownAndEnabled: true } ? _mobile : null;
     }
 
     private void OnCommand(ZORV_InputManager.Command command)

@@ -4,7 +4,7 @@ using Sideways.Engine.Hosting;
 namespace Sideways.Vehicles.Components;
 
 /// <summary>The touch-screen steering a mobile controller offers, by the index the dropdowns and the options use.</summary>
-public enum MobileControllerType { TouchScreen = 0, Gyro = 1, SteeringWheel = 2, Joystick = 3 }
+public enum MobileControllerType { TouchScreen = 0, Tilt = 1, SteeringWheel = 2, Joystick = 3 }
 
 /// <summary>The package's settings of one host: mobile controller on/off and type, the behaviour preset, the demo cars.</summary>
 public sealed class VehicleSettingsState

@@ -44,10 +44,10 @@ public static class ZORV_AudioSource
 
         if (playNow)
         {
-            source.PlayOnAwake = true;
+            source.PlayWhenEnabled = true;
             source.Play();
         }
-        else source.PlayOnAwake = false;
+        else source.PlayWhenEnabled = false;
 
         if (destroyAfterFinished)
         {

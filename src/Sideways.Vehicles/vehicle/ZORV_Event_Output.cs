@@ -7,8 +7,8 @@ public sealed class ZORV_Event_Output
 
     public bool HasListeners => _listeners.Length > 0;
 
-    public void AddListener(Action<ZORV_Output> listener) => _listeners = [.. _listeners, listener];
-    public void RemoveListener(Action<ZORV_Output> listener) => _listeners = [.. _listeners.Where(l => l != listener)];
+    public void Add(Action<ZORV_Output> listener) => _listeners = [.. _listeners, listener];
+    public void Remove(Action<ZORV_Output> listener) => _listeners = [.. _listeners.Where(l => l != listener)];
 
     public void Invoke(ZORV_Output output)
     {

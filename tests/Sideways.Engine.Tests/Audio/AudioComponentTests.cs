@@ -27,12 +27,12 @@ public class AudioComponentTests
         var (host, output) = NewHost();
         using var _ = host;
         var obj = new SceneObject("Horn");
-        obj.SetActive(false);
+        obj.SetShown(false);
         var source = obj.AddComponent<AudioSource>();
         source.Clip = Tone(440, 5);
         Assert.False(source.IsPlaying);
 
-        obj.SetActive(true);
+        obj.SetShown(true);
         Assert.True(source.IsPlaying);
         host.RunFrames(10);
         Assert.True(Amplitude(Latest(output, 0.1), 0, 440) > 0.4);
@@ -49,11 +49,11 @@ public class AudioComponentTests
         var (host, _) = NewHost();
         using var h = host;
         var obj = new SceneObject("Quiet");
-        obj.SetActive(false);
+        obj.SetShown(false);
         var source = obj.AddComponent<AudioSource>();
         source.Clip = Tone(440, 1);
-        source.PlayOnAwake = false;
-        obj.SetActive(true);
+        source.PlayWhenEnabled = false;
+        obj.SetShown(true);
         Assert.False(source.IsPlaying);
         source.Play();
         Assert.True(source.IsPlaying);

@@ -47,9 +47,9 @@ public class HostServicesTests
         signal.Handlers?.Invoke(2);
         listener.Enabled = true;
         signal.Handlers?.Invoke(3);
-        obj.SetActive(false);
+        obj.SetShown(false);
         signal.Handlers?.Invoke(4);
-        obj.SetActive(true);
+        obj.SetShown(true);
         host.Objects.Destroy(obj);
         signal.Handlers?.Invoke(5);
 

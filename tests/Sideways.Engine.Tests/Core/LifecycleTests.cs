@@ -25,15 +25,15 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         var journal = new List<string>();
         var parent = new SceneObject("panel");
-        parent.SetActive(false);
+        parent.SetShown(false);
         var child = SceneObject.Create("label", parent.Transform);
         child.AddComponent(new Probe { Journal = journal });
         host.RunFrames(2);
         Assert.Empty(journal);
 
-        parent.SetActive(true);
+        parent.SetShown(true);
         Assert.Equal(["p.created", "p.enabled"], journal);
-        parent.SetActive(false);
+        parent.SetShown(false);
         Assert.Equal("p.disabled", journal[^1]);
     }
 

@@ -90,7 +90,7 @@ public class RoutineTests
         var runner = new SceneObject("r").AddComponent(new Runner());
         var forever = runner.StartRoutine(Forever());
         host.RunFrames(2);
-        runner.SceneObject.SetActive(false);
+        runner.SceneObject.SetShown(false);
         host.RunFrames(1);
         Assert.True(forever.IsDone);
 

@@ -173,7 +173,7 @@ public class DrawListTests
         var system = host.Interface!;
         host.RunFrames(1);
         Assert.Equal(["early"], system.DrawList.Texts);
-        canvas.SceneObject.SetActive(false);
+        canvas.SceneObject.SetShown(false);
         host.RunFrames(1);
         Assert.Empty(system.DrawList.Commands);
     }

@@ -77,7 +77,7 @@ public class LayoutTests
         Assert.Equal(new UiRect(30, 35, 370, 180), child.ElementRect.WindowRect);
         Assert.Equal(new UiRect(366, 184, 50, 40), pivoted.ElementRect.WindowRect);
 
-        panel.ElementRect.AnchoredPosition = new Vector2(120, -30);
+        panel.ElementRect.Offset = new Vector2(120, -30);
         Assert.Equal(130, child.ElementRect.WindowRect.X, 3);
     }
 
@@ -89,12 +89,12 @@ public class LayoutTests
         var child = f.Panel("child", new Vector2(10, 20), new Vector2(20, 20), panel.Transform);
         Assert.Equal(new System.Numerics.Vector3(10, 20, 0), child.ElementRect.LocalPosition);
         child.ElementRect.LocalPosition = new System.Numerics.Vector3(-5, 0, 0);
-        Assert.Equal(new Vector2(-5, 0), child.ElementRect.AnchoredPosition);
+        Assert.Equal(new Vector2(-5, 0), child.ElementRect.Offset);
 
         // Screen pixels are y up and scaled: the canvas centre is (1280, 720) at this size.
         Assert.Equal(new Vector2(1280 + 200, 720 + 100), panel.ElementRect.ScreenPosition);
         panel.ElementRect.ScreenPosition = new Vector2(100, 100);
-        Assert.Equal(new Vector2(-590, -310), panel.ElementRect.AnchoredPosition);
+        Assert.Equal(new Vector2(-590, -310), panel.ElementRect.Offset);
         var corners = panel.ElementRect.GetWorldCorners();
         Assert.Equal(new System.Numerics.Vector3(100 - 200, 100 - 100, 0), corners[0]);
         Assert.Equal(new System.Numerics.Vector3(100 + 200, 100 + 100, 0), corners[2]);
@@ -112,7 +112,7 @@ public class LayoutTests
         var a = f.Panel("a", Vector2.Zero, new Vector2(50, 30), list.Transform);
         var b = f.Panel("b", Vector2.Zero, new Vector2(50, 40), list.Transform);
         var hidden = f.Panel("hidden", Vector2.Zero, new Vector2(50, 999), list.Transform);
-        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.SetShown(false);
         var c = f.Panel("c", Vector2.Zero, new Vector2(50, 50), list.Transform);
         f.Frame();
 
@@ -141,7 +141,7 @@ public class LayoutTests
         using var f = new InterfaceFixture();
         Ui.CreateScrollList(f.Root, "Scores", out var content);
         var line = Ui.CreatePanel(content.Transform, "line");
-        line.ElementRect.SizeDelta = new Vector2(0, 40);
+        line.ElementRect.SizeBeyondAnchors = new Vector2(0, 40);
         f.Frame(3);
         Assert.Equal(40, line.ElementRect.Rect.Height, 3);
         Assert.Equal(48, content.Rect.Height, 3); // padding 4 above and below

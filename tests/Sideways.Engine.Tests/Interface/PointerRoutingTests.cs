@@ -78,19 +78,19 @@ public class PointerRoutingTests
                 f.Panel("below", Vector2.Zero, new Vector2(10, 10), below.Transform);
                 break;
             case "not a raycast target":
-                b.RaycastTarget = false;
+                b.TakesPointer = false;
                 break;
             case "group not blocking":
                 b.SceneObject.AddComponent<ElementGroup>().BlocksRaycasts = false;
                 break;
             case "inactive":
-                b.SceneObject.SetActive(false);
+                b.SceneObject.SetShown(false);
                 break;
             case "outside mask":
                 b.SceneObject.AddComponent<RectMask>();
-                b.RaycastTarget = false;
-                f.Panel("clipped", new Vector2(0, 0), new Vector2(10, 10), b.Transform).ElementRect.AnchoredPosition = new Vector2(90, 0);
-                b.ElementRect.SizeDelta = new Vector2(100, 100);
+                b.TakesPointer = false;
+                f.Panel("clipped", new Vector2(0, 0), new Vector2(10, 10), b.Transform).ElementRect.Offset = new Vector2(90, 0);
+                b.ElementRect.SizeBeyondAnchors = new Vector2(100, 100);
                 break;
         }
         var point = setup == "outside mask" ? new Vector2(640 + 90, 360) : new Vector2(640, 360);
@@ -125,9 +125,9 @@ public class PointerRoutingTests
         using var f = new InterfaceFixture();
         int clicks = 0;
         var left = Ui.CreateButton(f.Root, "left", "L", () => clicks++);
-        left.ElementRect.AnchoredPosition = new Vector2(-200, 0);
+        left.ElementRect.Offset = new Vector2(-200, 0);
         var right = Ui.CreateButton(f.Root, "right", "R", () => clicks += 100);
-        right.ElementRect.AnchoredPosition = new Vector2(200, 0);
+        right.ElementRect.Offset = new Vector2(200, 0);
         f.Input.MoveTo(640 - 200, 360);
         f.Frame();
         f.Input.Press();
@@ -170,7 +170,7 @@ public class PointerRoutingTests
         {
             f.Frame();
             Assert.Equal(SelectionState.Disabled, button.State);
-            Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic!.Tint);
+            Assert.Equal(StateTints.Default.Disabled, button.TintedGraphic!.Tint);
         }
     }
 
@@ -187,7 +187,7 @@ public class PointerRoutingTests
         f.Input.Press();
         f.Frame();
         Assert.Equal(SelectionState.Pressed, button.State);
-        Assert.Equal(ColorBlock.Default.Pressed, button.TargetGraphic!.Tint);
+        Assert.Equal(StateTints.Default.Pressed, button.TintedGraphic!.Tint);
         f.Input.Release().MoveTo(10, 10);
         f.Frame();
         Assert.Equal(SelectionState.Normal, button.State);
@@ -199,9 +199,9 @@ public class PointerRoutingTests
         using var f = new InterfaceFixture();
         var order = new List<int>();
         var button = Ui.CreateButton(f.Root, "button", "Go");
-        button.OnClick.AddListener(() => order.Add(1));
-        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
-        button.OnClick.AddListener(() => order.Add(3));
+        button.Clicked.Add(() => order.Add(1));
+        button.Clicked.Add(() => throw new InvalidOperationException("boom"));
+        button.Clicked.Add(() => order.Add(3));
         using var log = new Logging.LogCapture();
         f.Click(button);
         Assert.Equal([1, 3], order);
@@ -223,14 +223,14 @@ public class PointerRoutingTests
 
         f.Input.MoveTo(640, 360).Scroll(-2);
         f.Frame();
-        Assert.Equal(80, content.AnchoredPosition.Y, 3);
+        Assert.Equal(80, content.Offset.Y, 3);
         f.Input.Scroll(-100);
         f.Frame();
-        Assert.Equal(200, content.AnchoredPosition.Y, 3);
+        Assert.Equal(200, content.Offset.Y, 3);
         Assert.Equal(0, list.VerticalNormalizedPosition, 3);
         f.Input.Scroll(100);
         f.Frame();
-        Assert.Equal(0, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0, content.Offset.Y, 3);
 
         // Lines scrolled out of the viewport are neither hit nor drawn.
         Assert.Equal("line 0", f.System.Raycast(new Vector2(640, 360 - 104 + 4 + 20))?.Name);

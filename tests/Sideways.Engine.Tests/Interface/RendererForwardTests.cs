@@ -19,7 +19,7 @@ public class RendererForwardTests
         var canvas = Ui.CreateCanvas();
         var list = Ui.CreateScrollList(canvas.Transform, "list", out var content);
         var line = Ui.CreatePanel(content.Transform, "line", new Color4(1, 0, 0, 0.5f), cornerRadius: 4);
-        line.ElementRect.SizeDelta = new Vector2(0, 40);
+        line.ElementRect.SizeBeyondAnchors = new Vector2(0, 40);
         Ui.CreateText(line.Transform, "name", "Ann", 20, TextAlignment.MiddleRight);
         var icon = Ui.CreatePanel(canvas.Transform, "icon", Color4.White);
         icon.Sprite = "coin";

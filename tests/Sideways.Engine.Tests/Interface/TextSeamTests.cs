@@ -34,7 +34,7 @@ public class TextSeamTests
         label.Rect().Place(AnchorPreset.Center, Vector2.Zero, Box.Size);
         AssertClose(expected, Assert.Single(seam.Render()).Rect);
 
-        label.SceneObject.SetActive(false);
+        label.SceneObject.SetShown(false);
         seam.Overlay.Draw = () => Gui.Label(Box, "ABCD", 20, align: align);
         AssertClose(expected, Assert.Single(seam.Render()).Rect);
     }

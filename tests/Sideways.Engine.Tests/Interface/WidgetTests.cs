@@ -16,7 +16,7 @@ public class WidgetTests
     private static (Action<object>, Action<object>, Func<object>, Func<int>) Bind<T, TWidget>(TWidget w, Action<TWidget, T> set, Action<TWidget, T> silent, Func<TWidget, T> get, UiEvent<T> changed)
     {
         int count = 0;
-        changed.AddListener(_ => count++);
+        changed.Add(_ => count++);
         return (v => set(w, (T)v), v => silent(w, (T)v), () => get(w)!, () => count);
     }
 
@@ -70,7 +70,7 @@ public class WidgetTests
         using var f = new InterfaceFixture();
         var toggle = Ui.CreateToggle(f.Root, "t", "Lights");
         var seen = new List<bool>();
-        toggle.OnValueChanged.AddListener(seen.Add);
+        toggle.OnValueChanged.Add(seen.Add);
         f.Frame();
         int Checkmarks() => f.System.DrawList.Commands.Count(cmd => cmd.Color == WidgetStyle.Plain.Accent);
         Assert.Equal(0, Checkmarks());
@@ -87,7 +87,7 @@ public class WidgetTests
         using var f = new InterfaceFixture();
         var slider = Ui.CreateSlider(f.Root, "volume", 0, 1, 0.5f);
         var values = new List<float>();
-        slider.OnValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.Add(values.Add);
         var r = slider.ElementRect.WindowRect; // 300 wide at x 490
         f.Input.MoveTo(r.X + 75, r.Center.Y);
         f.Frame();
@@ -116,7 +116,7 @@ public class WidgetTests
         using var f = new InterfaceFixture();
         var dropdown = Ui.CreateDropdown(f.Root, "quality", ["Low", "Medium", "High"]);
         var picked = new List<int>();
-        dropdown.OnValueChanged.AddListener(picked.Add);
+        dropdown.OnValueChanged.Add(picked.Add);
         f.Frame();
         Assert.Contains("Low", f.System.DrawList.Texts);
 
@@ -144,7 +144,7 @@ public class WidgetTests
     {
         using var f = new InterfaceFixture();
         var dropdown = Ui.CreateDropdown(f.Root, "region", ["eu", "us", "asia", "au"]);
-        dropdown.ElementRect.AnchoredPosition = new Vector2(0, y);
+        dropdown.ElementRect.Offset = new Vector2(0, y);
         f.Frame();
         f.Click(dropdown);
         var own = dropdown.ElementRect.WindowRect;
@@ -161,8 +161,8 @@ public class WidgetTests
         var field = Ui.CreateInputField(f.Root, "name", "Nickname", characterLimit: 6);
         var changes = new List<string>();
         var ends = new List<string>();
-        field.OnValueChanged.AddListener(changes.Add);
-        field.OnEndEdit.AddListener(ends.Add);
+        field.OnValueChanged.Add(changes.Add);
+        field.OnEndEdit.Add(ends.Add);
         f.Frame();
         Assert.Contains("Nickname", f.System.DrawList.Texts);
 

@@ -58,7 +58,7 @@ public class PhysicsWorldTests
     {
         using var world = WorldWithGround(out var ground);
         int ghost = world.Layers.GetOrAdd("Ghost");
-        Assert.Equal(ghost, world.Layers.NameToLayer("Ghost"));
+        Assert.Equal(ghost, world.Layers.LayerNamed("Ghost"));
         world.Layers.SetCollision(ghost, PhysicsLayers.Default, false);
         Assert.False(world.Layers.Collides(PhysicsLayers.Default, ghost));
         var solid = world.CreateBody(BodyType.Dynamic, new BoxShape(Vector3.One), new Vector3(-3, 2, 0), Quaternion.Identity);
@@ -271,15 +271,15 @@ public class PhysicsWorldTests
     public void Layer_names_and_masks()
     {
         var layers = new PhysicsLayers();
-        Assert.Equal("Default", layers.LayerToName(0));
-        Assert.Equal(-1, layers.NameToLayer("Missing"));
-        Assert.Equal(string.Empty, layers.LayerToName(40));
+        Assert.Equal("Default", layers.NameOfLayer(0));
+        Assert.Equal(-1, layers.LayerNamed("Missing"));
+        Assert.Equal(string.Empty, layers.NameOfLayer(40));
         int a = layers.GetOrAdd("Cars"), b = layers.GetOrAdd("KX_DriftAssister");
         Assert.Equal((1 << a) | (1 << b), layers.GetMask("Cars", "KX_DriftAssister", "Missing"));
         layers.SetCollision(a, b, false);
         Assert.False(layers.Collides(b, a));
         Assert.Equal(0, layers.CollisionMask(a) & (1 << b));
         Assert.Throws<ArgumentOutOfRangeException>(() => layers.SetCollision(32, 0, true));
-        Assert.Equal(0, PhysicsLayers.DefaultRaycastLayers & (1 << PhysicsLayers.IgnoreRaycast));
+        Assert.Equal(0, PhysicsLayers.DefaultRaycastLayers & (1 << PhysicsLayers.RaysPass));
     }
 }

@@ -51,9 +51,9 @@ public class EmitterFactoryTests
         Assert.Equal(0.75f, crash.Volume);
         Assert.Equal(100f, engine.MaxDistance);
         Assert.True(engine.Loop);
-        Assert.True(crash.IsPlaying && crash.PlayOnAwake);
+        Assert.True(crash.IsPlaying && crash.PlayWhenEnabled);
         Assert.False(engine.IsPlaying);
-        Assert.False(engine.PlayOnAwake);
+        Assert.False(engine.PlayWhenEnabled);
         Assert.False(engine.IgnoreListenerPause || engine.IgnoreListenerVolume);
     }
 

@@ -99,7 +99,7 @@ public class ScreenTests
         host.Scenes.LoadScene(1);
         GameFixture.WaitForRace(host);
         host.RunFrames(60);
-        var camera = host.Objects.FindAllWithTag(Engine.Graphics.Camera.MainCameraTag).Single();
+        var camera = host.Objects.FindAllWithTag(Engine.Graphics.Camera.MainTag).Single();
         Assert.Equal(new Vector3(10, 40, -20), camera.Transform.Position);
         Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(-new Vector3(10, 40, -20))) > 0.999f, "the camera looks at the target");
     }

@@ -13,7 +13,7 @@ public class DashboardTests
     public void The_dashboard_shows_on_the_bonnet_camera_of_the_players_car_and_its_rev_needle_follows_the_engine()
     {
         using var f = new CustomizeFixture();
-        var cameraObject = new SceneObject(f.Host, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject(f.Host, "Main Camera") { Tag = Camera.MainTag };
         cameraObject.AddComponent<Camera>();
         var follow = cameraObject.AddComponent<VehicleCamera>();
         var car = f.Spawn();
@@ -23,12 +23,12 @@ public class DashboardTests
         Assert.Equal(CarDashboard.RestAngle, dash.startingAngle, 3);
 
         f.Host.RunFrames(2);
-        Assert.False(view.panel!.ActiveSelf);
+        Assert.False(view.panel!.Shown);
         follow.Mode = VehicleCameraMode.Hood;
         car.OverrideInputs = true;
         car.Simulation.Input = new VehicleInputs(1f, 0, 0, 0);
         f.Host.RunFrames(60);
-        Assert.True(view.panel.ActiveSelf);
+        Assert.True(view.panel.Shown);
         float expected = dash.startingAngle - dash.needleRotationMultiplier * car.EngineRpm;
         Assert.Equal(expected, ZORV_UI_Dash.Euler(dash.needle!.LocalRotation).Z, 1);
         Assert.True(expected > CarDashboard.RestAngle + 20f, "the revs turn the needle clockwise from its rest");
@@ -36,6 +36,6 @@ public class DashboardTests
 
         follow.Mode = VehicleCameraMode.Chase;
         f.Host.RunFrames(1);
-        Assert.False(view.panel.ActiveSelf);
+        Assert.False(view.panel.Shown);
     }
 }

@@ -15,7 +15,7 @@ public class ExhaustTests
         // From a part deep in the car, the search goes up to the car first; a hidden pipe counts.
         var finder = SceneObject.Create("Finder", car.AllWheels[0].Visual).AddComponent<ZORV_Exhausts>();
         var pipes = car.SceneObject.GetComponentsInChildren<ExhaustPipe>();
-        pipes[0].SceneObject.SetActive(false);
+        pipes[0].SceneObject.SetShown(false);
         var found = finder.Exhaust;
         Assert.Equal(2, found.Length);
         Assert.Equal(pipes.OrderBy(p => p.Name), found.OrderBy(p => p.Name));
@@ -51,9 +51,9 @@ public class ExhaustTests
         car.Simulation.Input = VehicleInputs.None;
         f.Host.RunFrames(2);
         Assert.Equal(pops ? 1 : 0, pipe.Pops);
-        Assert.Equal(pops, pipe.flame!.ActiveSelf);
+        Assert.Equal(pops, pipe.flame!.Shown);
         f.Host.RunFrames(30);
-        Assert.False(pipe.flame.ActiveSelf);
+        Assert.False(pipe.flame.Shown);
         Assert.Equal(pops ? 1 : 0, pipe.Pops);
     }
 }

@@ -40,8 +40,8 @@ public class OnScreenControlsTests
         VehicleSettings.Reset();
         using var host = GameFixture.StartRace(ui: new ScriptedInterfaceInput());
         Assert.False(View(host).Shown);
-        Assert.False(View(host).SceneObject.ActiveInHierarchy);
-        Assert.True(host.Objects.FindFirst<ZORV_UI_Drag>()!.SceneObject.ActiveInHierarchy);
+        Assert.False(View(host).SceneObject.ShownInHierarchy);
+        Assert.True(host.Objects.FindFirst<ZORV_UI_Drag>()!.SceneObject.ShownInHierarchy);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class OnScreenControlsTests
         Assert.Equal((MobileControllerType)type, VehicleSettings.MobileControllerType);
         var view = View(host);
         var steering = new[] { view.steeringButtons!, view.tiltGauge!, view.steeringWheel!, view.joystick! };
-        Assert.Equal([shown], steering.Where(s => s.ActiveInHierarchy).Select(s => s.Name));
+        Assert.Equal([shown], steering.Where(s => s.ShownInHierarchy).Select(s => s.Name));
         VehicleSettings.Reset();
     }
 
@@ -103,11 +103,11 @@ public class OnScreenControlsTests
         VehicleSettings.Reset();
         using var host = GameFixture.StartRace(ui: new ScriptedInterfaceInput());
         var options = host.Objects.FindFirst<KX_OptionsManager>(includeInactive: true)!;
-        options.SceneObject.SetActive(true);
+        options.SceneObject.SetShown(true);
         options.onScreenControls!.IsOn = true;
         Assert.True(host.Store.GetInt(KX_OptionsManager.OnScreenControlsKey) == 1 && View(host).Shown);
         options.onScreenControls.IsOn = false;
-        Assert.False(View(host).SceneObject.ActiveInHierarchy);
+        Assert.False(View(host).SceneObject.ShownInHierarchy);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class OnScreenControlsTests
                 VehicleSettings.MobileController = false;
                 h.Store.SetInt(KX_OptionsManager.OnScreenControlsKey, 1);
             }, new ScriptedInterfaceInput());
-            Assert.False(host.Objects.FindFirst<ZORV_UI_Drag>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
+            Assert.False(host.Objects.FindFirst<ZORV_UI_Drag>(includeInactive: true)!.SceneObject.ShownInHierarchy);
             Assert.False(View(host).Shown);
         }
         finally { VehicleSettings.Reset(); }

@@ -42,7 +42,7 @@ public class PauseControlTests
         using var _h = host;
         Tap(host, control);
         Assert.Equal(pauses, Manager.paused);
-        Assert.Equal(pauses, host.Objects.FindFirst<KX_UICanvasManager>()!.optionsPanel!.ActiveSelf);
+        Assert.Equal(pauses, host.Objects.FindFirst<KX_UICanvasManager>()!.optionsPanel!.Shown);
     }
 
     [Theory]
@@ -85,12 +85,12 @@ public class PauseControlTests
         host.RunFrames(2);
         Assert.True(Manager.paused);
         var reason = host.Objects.FindFirst<PauseKeys>()!.reason!;
-        Assert.True(reason.SceneObject.ActiveInHierarchy);
+        Assert.True(reason.SceneObject.ShownInHierarchy);
         Assert.Equal("Controller disconnected: reconnect it or press a key", reason.Value);
 
         Tap(host, "<Keyboard>/w");  // "or press a key": any key carries on
         Assert.False(Manager.paused);
-        Assert.False(reason.SceneObject.ActiveSelf);
+        Assert.False(reason.SceneObject.Shown);
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public class PausePanelByPadTests
         }
         Assert.Equal(["Resume Button", "Restart Button", "Quit Button", "Options Button"], seen);
         Tap("<Gamepad>/buttonSouth");
-        Assert.True(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.ActiveSelf, "A opened the options");
+        Assert.True(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.Shown, "A opened the options");
         Tap("<Gamepad>/buttonEast");
-        Assert.False(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.ActiveSelf, "B went back to the pause panel");
+        Assert.False(host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject.Shown, "B went back to the pause panel");
         Assert.True(KX_GameplayManager.Instance!.paused);
     }
 }
@@ -154,18 +154,18 @@ public class BackThroughScreensTests
         void Tap(string path) { host.Input.Scripted.Press(path); host.RunFrames(2); host.Input.Scripted.Release(path); host.RunFrames(2); }
         var overlay = host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject;
         Tap("<Gamepad>/start");
-        overlay.SetActive(true);
+        overlay.SetShown(true);
         var controls = host.Objects.FindFirst<Scenes.Controls.ControlsScreen>(includeInactive: true)!;
-        controls.SceneObject.SetActive(true);
+        controls.SceneObject.SetShown(true);
         host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>(includeInactive: true)!.Open();
         host.RunFrames(2);
 
         Tap("<Gamepad>/buttonEast");
-        Assert.Equal((false, true, true, true), (host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>() is not null, controls.SceneObject.ActiveSelf, overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Assert.Equal((false, true, true, true), (host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>() is not null, controls.SceneObject.Shown, overlay.Shown, KX_GameplayManager.Instance!.paused));
         Tap("<Gamepad>/buttonEast");
-        Assert.Equal((false, true, true), (controls.SceneObject.ActiveSelf, overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Assert.Equal((false, true, true), (controls.SceneObject.Shown, overlay.Shown, KX_GameplayManager.Instance!.paused));
         Tap("<Gamepad>/buttonEast");
-        Assert.Equal((false, true), (overlay.ActiveSelf, KX_GameplayManager.Instance!.paused));
+        Assert.Equal((false, true), (overlay.Shown, KX_GameplayManager.Instance!.paused));
         Tap("<Gamepad>/buttonEast");
         Assert.False(KX_GameplayManager.Instance!.paused);
     }

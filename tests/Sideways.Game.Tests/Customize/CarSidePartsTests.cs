@@ -19,16 +19,16 @@ public class CarSidePartsTests
         var neon = c.NeonManager!;
         neon.SetNeon(neon.neons[1]);
         var ground = neon.projected!;
-        Assert.True(ground.SceneObject.ActiveSelf);
+        Assert.True(ground.SceneObject.Shown);
         Assert.Equal(neon.neons[1].Diffuse with { A = ground.strength }, ground.neonRenderer!.Color);
         neon.HideAll();
-        Assert.False(ground.SceneObject.ActiveSelf);
+        Assert.False(ground.SceneObject.Shown);
 
         // The siren manager's list is the car's marked parts, in the car's order.
         var sirens = c.SirenManager!;
         sirens.Choose(1);
         Assert.Equal(["Siren Bar", "Siren Beacon"], sirens.parts.Select(p => p.Name));
         Assert.All(sirens.parts, p => Assert.NotNull(p.GetComponent<ZORV_VehicleUpgrade_Siren>()));
-        Assert.Equal([false, true], sirens.parts.Select(p => p.ActiveSelf));
+        Assert.Equal([false, true], sirens.parts.Select(p => p.Shown));
     }
 }

@@ -21,9 +21,9 @@ public class CustomizeScreenTests
         using var f = new MenuFixture();
         f.Click(Find(f, "Customize Button").SceneObject);
         var handler = KX_ModHandler.Instance!;
-        Assert.True(handler.SceneObject.ActiveSelf);
-        Assert.False(f.Manager.carSelectMenu!.ActiveSelf);
-        Assert.True(handler.colorClass!.ActiveSelf);
+        Assert.True(handler.SceneObject.Shown);
+        Assert.False(f.Manager.carSelectMenu!.Shown);
+        Assert.True(handler.colorClass!.Shown);
 
         // Priced items: the first click buys, the next applies.
         f.Click(Find(f, "Pink Paint").SceneObject);
@@ -42,7 +42,7 @@ public class CustomizeScreenTests
 
         // Upgrades: the level shows after each click and stops at five.
         f.Click(Find(f, "UPGRADES Tab").SceneObject);
-        Assert.True(handler.upgradesClass!.ActiveSelf && !handler.colorClass.ActiveSelf);
+        Assert.True(handler.upgradesClass!.Shown && !handler.colorClass.Shown);
         Assert.Equal(new Color4(0, 1, 0, 1), handler.upgradeButton!.GetComponent<Image>()!.Color);
         for (int i = 0; i < 7; i++) f.Click(Find(f, "ENGINE Upgrade").SceneObject);
         Assert.Equal(5, c.UpgradeManager!.engineLevel);
@@ -55,13 +55,13 @@ public class CustomizeScreenTests
         f.Click(Find(f, "FLAME Decal").SceneObject);
         f.Click(Find(f, "FLAME Decal").SceneObject);
         Assert.Equal(2, c.loadout!.decalIndexBack);
-        Assert.True(c.DecalManager!.projectors[1]!.SceneObject.ActiveSelf);
+        Assert.True(c.DecalManager!.projectors[1]!.SceneObject.Shown);
 
         // Reset forgets it all; the next frame shows level 0.
         f.Click(Find(f, "Reset Customization Button").SceneObject);
         Assert.False(f.Host.Store.HasKey("Sparrow"));
         Assert.Equal("0", handler.speedUpgradeLevel.Value);
-        Assert.False(c.DecalManager.projectors[1]!.SceneObject.ActiveSelf);
+        Assert.False(c.DecalManager.projectors[1]!.SceneObject.Shown);
         // The chassis tab still works after the reset.
         f.Click(Find(f, "CHASSIS Tab").SceneObject);
         f.Click(Find(f, "BLUE SMOKE Item").SceneObject);
@@ -70,8 +70,8 @@ public class CustomizeScreenTests
         f.Click(Find(f, "Reset Customization Button").SceneObject);
 
         f.Click(Find(f, "Customize Back Button").SceneObject);
-        Assert.False(handler.SceneObject.ActiveSelf);
-        Assert.True(f.Manager.carSelectMenu.ActiveSelf);
+        Assert.False(handler.SceneObject.Shown);
+        Assert.True(f.Manager.carSelectMenu.Shown);
     }
 
     [Fact]
@@ -99,10 +99,10 @@ public class CustomizeScreenTests
         f.Click(Find(f, "Customize Back Button").SceneObject);
         f.Manager.SelectNext();
         f.Frame();
-        Assert.All(Panels(handler), p => Assert.False(p.ActiveSelf));
+        Assert.All(Panels(handler), p => Assert.False(p.Shown));
         f.Click(Find(f, "Customize Button").SceneObject);
         f.Frame(2);
-        Assert.Equal([handler.colorClass!], Panels(handler).Where(p => p.ActiveSelf));
+        Assert.Equal([handler.colorClass!], Panels(handler).Where(p => p.Shown));
         Assert.Equal(new Color4(0, 1, 0, 1), handler.bodyPaintButton!.GetComponent<Image>()!.Color);
     }
 
@@ -146,13 +146,13 @@ public class CustomizeScreenTests
         var state = Find(f, item).SceneObject.GetComponent<ItemState>()!;
         string Shown() => state.state!.Value;
         f.Frame();
-        Assert.Equal((ItemState.Buy, false), (Shown(), state.fittedBar!.ActiveSelf));
+        Assert.Equal((ItemState.Buy, false), (Shown(), state.fittedBar!.Shown));
         f.Click(Find(f, item).SceneObject);
         f.Frame();
-        Assert.Equal((ItemState.Fit, false), (Shown(), state.fittedBar.ActiveSelf));
+        Assert.Equal((ItemState.Fit, false), (Shown(), state.fittedBar.Shown));
         f.Click(Find(f, item).SceneObject);
         f.Frame();
-        Assert.Equal((ItemState.Fitted, true), (Shown(), state.fittedBar.ActiveSelf));
+        Assert.Equal((ItemState.Fitted, true), (Shown(), state.fittedBar.Shown));
         // Only one item of a kind is on the car.
         Assert.Single(f.Host.Objects.FindAll<ItemState>(), s => s.SceneObject.Transform.Parent == state.SceneObject.Transform.Parent && s.IsFitted);
     }

@@ -50,12 +50,12 @@ public class LoadoutTests
         Assert.Equal(stored.paint, c.loadout!.paint);
         Assert.All(c.PaintManager!.PaintedMaterials, m => Assert.Equal(new Color4(1, 0, 0.5f, 1), m.Diffuse));
         Assert.NotEmpty(c.PaintManager.PaintedMaterials);
-        Assert.Equal([false, true, false], c.SpoilerManager!.parts.Select(p => p.ActiveSelf));
-        Assert.Equal([true, false], c.SirenManager!.parts.Select(p => p.ActiveSelf));
-        Assert.True(c.NeonManager!.glow!.SceneObject.ActiveSelf);
+        Assert.Equal([false, true, false], c.SpoilerManager!.parts.Select(p => p.Shown));
+        Assert.Equal([true, false], c.SirenManager!.parts.Select(p => p.Shown));
+        Assert.True(c.NeonManager!.glow!.SceneObject.Shown);
         Assert.Equal(c.NeonManager.neons[1].Diffuse, c.NeonManager.glow.Color);
-        Assert.True(c.DecalManager!.projectors[2]!.SceneObject.ActiveSelf);
-        Assert.False(c.DecalManager.projectors[0]!.SceneObject.ActiveSelf);
+        Assert.True(c.DecalManager!.projectors[2]!.SceneObject.Shown);
+        Assert.False(c.DecalManager.projectors[0]!.SceneObject.Shown);
         Assert.Equal(1f + 3 * Vehicles.Components.Customization.UpgradeManager.EngineStep, car.Simulation.EngineTorqueMultiplier, 5);
         // The chassis record was empty, so it now holds the car's own set-up, and it is the loadout's record.
         Assert.True(c.loadout.customizationData.initialized);
@@ -71,7 +71,7 @@ public class LoadoutTests
         Assert.Equal("Falcon", c.saveFileName);
         Assert.False(f.Host.Store.HasKey("Falcon"));
         Assert.Equal(-1, c.loadout!.spoiler);
-        Assert.All(c.SpoilerManager!.parts.Concat(c.SirenManager!.parts), p => Assert.False(p.ActiveSelf));
+        Assert.All(c.SpoilerManager!.parts.Concat(c.SirenManager!.parts), p => Assert.False(p.Shown));
         Assert.All(c.PaintManager!.PaintedMaterials, m => Assert.Equal(new Color4(0.16f, 0.42f, 0.85f), m.Diffuse));
         Assert.Equal(1f, car.Simulation.EngineTorqueMultiplier);
     }
@@ -96,7 +96,7 @@ public class LoadoutTests
         c.SirenManager!.Choose(1);
         Assert.Equal((1, -1), (c.loadout.wheel, c.loadout.siren));
         Assert.Equal(-1, ZORV_CustomizationLoadout.FromJson(f.Host.Store.GetString("Sparrow")).wheel);
-        Assert.True(c.SirenManager.parts[1].ActiveSelf);
+        Assert.True(c.SirenManager.parts[1].Shown);
 
         // The top level stays the top level.
         for (int i = 0; i < 8; i++) c.UpgradeManager.Upgrade(Vehicles.Components.Customization.UpgradeKind.Engine);
@@ -137,7 +137,7 @@ public class LoadoutTests
         c.Delete();
         Assert.False(f.Host.Store.HasKey("Sparrow"));
         Assert.Equal(-1, c.loadout!.spoiler);
-        Assert.False(c.SpoilerManager.parts[0].ActiveSelf);
+        Assert.False(c.SpoilerManager.parts[0].Shown);
         Assert.All(c.PaintManager.PaintedMaterials, m => Assert.Equal(new Color4(0.95f, 0.78f, 0.18f), m.Diffuse));
         Assert.Equal(1f, car.Simulation.EngineTorqueMultiplier);
     }

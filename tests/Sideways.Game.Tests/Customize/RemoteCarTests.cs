@@ -36,7 +36,7 @@ public class RemoteCarTests
 
         // My own car takes my stored loadout.
         var mine = KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<ZORV_Customizer>()!;
-        Assert.True(Until(host, () => mine.SpoilerManager!.parts[1].ActiveSelf, 2, rival), "my car shows my spoiler");
+        Assert.True(Until(host, () => mine.SpoilerManager!.parts[1].Shown, 2, rival), "my car shows my spoiler");
         Assert.False(mine.IsRemote);
 
         var start = KX_GameplayManager.Instance.spawnPoints[2];
@@ -48,7 +48,7 @@ public class RemoteCarTests
         Assert.True(Until(host, () => copy.netView is not null, 2, rival), "the copy initialises");
         Assert.True(copy.IsRemote);
         Assert.Equal(-1, copy.loadout!.spoiler);
-        Assert.All(copy.SpoilerManager!.parts, p => Assert.False(p.ActiveSelf));
+        Assert.All(copy.SpoilerManager!.parts, p => Assert.False(p.Shown));
         copy.Save();
         copy.Delete();
         copy.Load();
@@ -58,13 +58,13 @@ public class RemoteCarTests
         // What the rival sends shows; a change it sends later shows too. A loadout for the car from someone else does not.
         rival.Loadout = Loadout(2);
         rival.SendLoadout(rivalView.ViewId);
-        Assert.True(Until(host, () => copy.SpoilerManager.parts[2].ActiveSelf, 3, rival), "the received spoiler shows");
+        Assert.True(Until(host, () => copy.SpoilerManager.parts[2].Shown, 3, rival), "the received spoiler shows");
         Assert.All(copy.PaintManager!.PaintedMaterials, m => Assert.Equal(new Color4(1, 0, 0, 1), m.Diffuse));
         Assert.Equal(2, copy.UpgradeManager!.engineLevel);
         Assert.True(Until(host, () => copy.setupReceived, 2, rival), "the setup window closes");
         rival.Loadout = Loadout(0);
         rival.SendLoadout(rivalView.ViewId);
-        Assert.True(Until(host, () => copy.SpoilerManager.parts[0].ActiveSelf, 3, rival), "the changed spoiler shows");
+        Assert.True(Until(host, () => copy.SpoilerManager.parts[0].Shown, 3, rival), "the changed spoiler shows");
         Assert.Equal(0, copy.loadout.spoiler);
         using (var log = new Engine.Logging.LogCapture())
         {

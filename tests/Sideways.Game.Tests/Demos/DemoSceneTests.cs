@@ -30,7 +30,7 @@ public class DemoSceneTests
     {
         // The hub offers every other demo that has a scene.
         DemoScene.AIO => host.Objects.FindAll<ZORV_UI_SceneSelector>(includeInactive: true).Select(s => (int)s.demoScene).Order().SequenceEqual(Enumerable.Range(1, 10)),
-        DemoScene.CitySelectVehicle => Named(host, "Pick A Car") is { ActiveSelf: true },
+        DemoScene.CitySelectVehicle => Named(host, "Pick A Car") is { Shown: true },
         DemoScene.Damage => VehiclePackage.ActivePlayerVehicle?.GetComponent<VehicleDamage>() is { detachable.Count: 3, deformable.Count: 1 },
         DemoScene.Transport => host.Objects.FindAll<ZORV_Teleporter>().Count() == 1 && host.Objects.FindAll<ZORV_TransportOnTrigger>().Count() == 2,
         DemoScene.Blank => host.Objects.FindFirst<OnScreenControlsView>() is { Shown: true },

@@ -71,7 +71,7 @@ public class DemoTests
         Assert.True(OnlineFixture.Until(host, () => session.Client.State == ClientState.InLobby, 10), "the demo lobby connects");
         m.CreateRoom();
         Assert.True(OnlineFixture.Until(host, () => session.Client.InRoom && host.Scenes.ActiveScene.Name == "DemoCity", 15), "in the room, in the city");
-        Assert.True(m.chatLinesPanel!.ActiveSelf);
+        Assert.True(m.chatLinesPanel!.Shown);
 
         using var other = new RawPlayer("Ayla");
         other.Net.RegisterSceneView(ZORV_NetManager.ChatViewId);

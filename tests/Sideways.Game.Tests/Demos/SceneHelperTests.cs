@@ -25,7 +25,7 @@ public class SceneHelperTests
         return (host, component, prev, next, title);
     }
 
-    private static string Shown(PanelControlVelloqGui b) => string.Join(",", b.panels.Where(p => p.ActiveSelf).Select(p => p.Name));
+    private static string Shown(PanelControlVelloqGui b) => string.Join(",", b.panels.Where(p => p.Shown).Select(p => p.Name));
 
     [Fact]
     public void The_paged_browser_pages_with_the_arrow_keys_and_buttons_and_stops_at_the_ends()
@@ -33,8 +33,8 @@ public class SceneHelperTests
         var (host, b, prev, next, title) = Browser();
         using var _ = host;
         Assert.Equal(("Offline Demos", "Offline_Demos"), (title.Value, Shown(b)));
-        Assert.False(prev.SceneObject.ActiveSelf);
-        Assert.True(next.SceneObject.ActiveSelf);
+        Assert.False(prev.SceneObject.Shown);
+        Assert.True(next.SceneObject.Shown);
 
         var keys = host.Input.Scripted;
         foreach (int step in new[] { 1, 2 })
@@ -46,8 +46,8 @@ public class SceneHelperTests
             Assert.Equal(step, b.page);
         }
         Assert.Equal(("About This Game", "About_This_Game"), (title.Value, Shown(b)));
-        Assert.False(next.SceneObject.ActiveSelf);
-        Assert.True(prev.SceneObject.ActiveSelf);
+        Assert.False(next.SceneObject.Shown);
+        Assert.True(prev.SceneObject.Shown);
         // A third press does nothing.
         b.Click_Next();
         keys.Press("<Keyboard>/rightArrow");
@@ -59,9 +59,9 @@ public class SceneHelperTests
         host.RunFrames(1);
         keys.Release("<Keyboard>/leftArrow");
         Assert.Equal((1, "Online Demos"), (b.page, title.Value));
-        prev.OnClick.Invoke();
+        prev.Clicked.Invoke();
         Assert.Equal((0, "Offline_Demos"), (b.page, Shown(b)));
-        prev.OnClick.Invoke();
+        prev.Clicked.Invoke();
         Assert.Equal(0, b.page);
     }
 
@@ -70,12 +70,12 @@ public class SceneHelperTests
     {
         using var host = GameFixture.NewHost();
         var companion = new SceneObject("Backdrop");
-        companion.SetActive(false);
+        companion.SetShown(false);
         var panel = new SceneObject("Help").AddComponent(new PanelVelloqGui { otherPanels = [companion] });
         host.RunFrames(1);
-        Assert.True(companion.ActiveSelf);
-        panel.SceneObject.SetActive(false);
-        Assert.False(companion.ActiveSelf);
+        Assert.True(companion.Shown);
+        panel.SceneObject.SetShown(false);
+        Assert.False(companion.Shown);
     }
 
     /// <summary>Ground, a car rolling towards +Z through a trigger box at z = 20, and a target point.</summary>

@@ -43,18 +43,18 @@ public class DriftFeedbackTests
         var lost = host.Objects.FindFirst<DriftLostBanner>()!;
         player.currentDriftPoints = points;
         player.totalDriftTime = 2f;
-        hud.totalPointsPanel!.SetActive(true);
+        hud.totalPointsPanel!.SetShown(true);
 
         // Head-on into a wall ahead of the car: the normal faces back along the hit.
         var forward = player.Transform.Forward;
         player.Collide(forward * speed, -forward, 0);
         host.RunFrames(1);
 
-        Assert.Equal(shown, lost.banner!.ActiveSelf);
+        Assert.Equal(shown, lost.banner!.Shown);
         if (shown)
         {
             Assert.Equal("-640", lost.lostPoints!.Value);
-            Assert.False(hud.totalPointsPanel.ActiveSelf, "the banked banner gives its place up");
+            Assert.False(hud.totalPointsPanel.Shown, "the banked banner gives its place up");
             Assert.Equal(0, player.currentDriftPoints);
         }
         else if (speed < 5) Assert.Equal(points, player.currentDriftPoints);
@@ -68,14 +68,14 @@ public class DriftFeedbackTests
         var lost = host.Objects.FindFirst<DriftLostBanner>()!;
         player.currentDriftPoints = 300;
         player.WipeDrift();
-        Assert.True(lost.banner!.ActiveSelf);
+        Assert.True(lost.banner!.Shown);
 
         player.currentDriftPoints = 500;
         player.totalDriftTime = 0.5f;
         player.Score(0.02f, 0, 0, player.Transform.Position);
 
-        Assert.False(lost.banner.ActiveSelf);
-        Assert.True(hud.totalPointsPanel!.ActiveSelf);
+        Assert.False(lost.banner.Shown);
+        Assert.True(hud.totalPointsPanel!.Shown);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class HudTests
         var hud = KX_UICanvasManager.Instance!;
         var player = hud.player!;
         Assert.Same(KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>(), player);
-        Assert.True(hud.gamePlayPanel!.ActiveSelf);
+        Assert.True(hud.gamePlayPanel!.Shown);
         Assert.Equal("", hud.countDown!.Value);
 
         // The scorer leaves a car without control alone, so the test sets what the HUD reads.
@@ -33,8 +33,8 @@ public class HudTests
         player.currentDriftCoins = 7.2f;
         player.totalDriftDistance = 456.7f;
         hud.GameplayManager_OnRaceFinished(player);
-        Assert.False(hud.gamePlayPanel.ActiveSelf);
-        Assert.True(hud.gameOverPanel!.ActiveSelf);
+        Assert.False(hud.gamePlayPanel.Shown);
+        Assert.True(hud.gameOverPanel!.Shown);
         Assert.All(hud.totalAwardText, t => Assert.Equal("87 $", t.Value));
         Assert.All(hud.totalDriftDistanceText, t => Assert.Equal("457 M", t.Value));
         Assert.Contains(hud.totalPointsText, t => t.Value == "1235");
@@ -56,6 +56,6 @@ public class HudTests
         player.totalDriftTime = timer;
         host.Frame(1e-6f);
         Assert.Equal(bar, hud.comboSlider!.Value, 0.01f);
-        Assert.Equal(panel, hud.currentPointsPanel!.ActiveSelf);
+        Assert.Equal(panel, hud.currentPointsPanel!.Shown);
     }
 }

@@ -86,7 +86,7 @@ public class InformerTests
         {
             var panel = Ui.CreatePanel(holder.Transform, name);
             var text = Ui.CreateText(panel.Transform, "Description", "");
-            panel.SceneObject.SetActive(false);
+            panel.SceneObject.SetShown(false);
             return (panel.SceneObject, text);
         }
         var money = Make("money");
@@ -103,14 +103,14 @@ public class InformerTests
         displayer.ShowInfo("Title", "You need 500 more", type);
         foreach (var (panel, text) in new[] { money, reward, info })
         {
-            Assert.Equal(panel.Name == shown, panel.ActiveSelf);
+            Assert.Equal(panel.Name == shown, panel.Shown);
             Assert.Equal(panel.Name == shown ? "You need 500 more" : "", text.Value);
         }
         Assert.DoesNotContain(f.System.DrawList.Texts, t => t == "Title");
         f.Host.RunSeconds(2.9);
-        Assert.Equal(shown != "", new[] { money, reward, info }.Any(p => p.Panel.ActiveSelf));
+        Assert.Equal(shown != "", new[] { money, reward, info }.Any(p => p.Panel.Shown));
         f.Host.RunSeconds(0.2);
-        Assert.All(new[] { money, reward, info }, p => Assert.False(p.Panel.ActiveSelf));
+        Assert.All(new[] { money, reward, info }, p => Assert.False(p.Panel.Shown));
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public class InformerTests
         var info = Ui.CreatePanel(f.Root, "info").SceneObject;
         var displayer = Ui.CreateRect(f.Root, "d").SceneObject.AddComponent(new KX_InfoDisplayer { notEnoughMoney = money, info = info });
         displayer.CloseInfo();
-        Assert.False(money.ActiveSelf);
-        Assert.True(info.ActiveSelf);
+        Assert.False(money.Shown);
+        Assert.True(info.Shown);
     }
 
     [Fact]
@@ -137,9 +137,9 @@ public class InformerTests
         f.Host.RunSeconds(0.3);
         float halfway = group.Alpha;
         Assert.True(halfway is > 0.7f and < 1f, $"alpha {halfway}");
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetShown(false);
         f.Frame(5);
-        panel.SceneObject.SetActive(true);
+        panel.SceneObject.SetShown(true);
         Assert.True(group.Alpha < 0.1f, $"alpha {group.Alpha}");
         f.Host.RunSeconds(1.05);
         Assert.Equal(1f, group.Alpha);
@@ -170,17 +170,17 @@ public class InformerTests
         element.ElementRect.Place(AnchorPreset.Center, new Vector2(elementX, 0), new Vector2(100, 100));
         element.SceneObject.AddComponent(new KX_UIShowInfoOnMouseEnter { info = tooltip.SceneObject });
         f.Frame();
-        Assert.False(tooltip.SceneObject.ActiveSelf);
+        Assert.False(tooltip.SceneObject.Shown);
 
         float px = 640 + elementX, py = 360 + 10; // window pixels, y down
         f.Input.MoveTo(px, py);
         f.Frame(2);
-        Assert.True(tooltip.SceneObject.ActiveSelf);
+        Assert.True(tooltip.SceneObject.Shown);
         Assert.Equal(new Vector2(px + dx, 720 - py - 50), tooltip.ElementRect.ScreenPosition);
 
         f.Input.MoveTo(10, 10);
         f.Frame();
-        Assert.False(tooltip.SceneObject.ActiveSelf);
+        Assert.False(tooltip.SceneObject.Shown);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Sideways.Game.Tests.Interface;
 public class LayerOrderTests
 {
     private static Button Find(Engine.Hosting.HeadlessHost host, string name) =>
-        host.Objects.FindAll<Button>(includeInactive: true).First(b => b.Name == name && b.SceneObject.ActiveInHierarchy);
+        host.Objects.FindAll<Button>(includeInactive: true).First(b => b.Name == name && b.SceneObject.ShownInHierarchy);
 
     private static string[] Texts(Engine.Hosting.HeadlessHost host) => [.. host.GetSystem<InterfaceSystem>()!.DrawList.Texts];
 
@@ -45,7 +45,7 @@ public class LayerOrderTests
         int paused = list.ToList().FindIndex(c => c.Text == "PAUSED");
         Assert.InRange(tag, 0, paused);
 
-        Find(host, "Options Button").OnClick.Invoke();
+        Find(host, "Options Button").Clicked.Invoke();
         host.RunFrames(2);
         var shown = Texts(host);
         Assert.Contains("Master volume", shown);

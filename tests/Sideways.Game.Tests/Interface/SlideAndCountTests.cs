@@ -28,7 +28,7 @@ public class SlideAndCountTests
         var slide = Slide(f, "Total", new Vector2(30, 40), from);
         f.Frame();
         var rect = slide.Rect();
-        Assert.Equal(new Vector2(x, y), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(x, y), rect.Offset);
         Assert.False(rect.WindowRect.Overlaps(new UiRect(0, 0, 1280, 720)));
         Assert.Equal(new Vector2(30, 40), slide.originalPosition);
     }
@@ -43,10 +43,10 @@ public class SlideAndCountTests
         slide.Animate();
         f.Frame(23);
         Assert.False(slide.endedAnimation);
-        Assert.True(slide.Rect().AnchoredPosition.X < -50);
+        Assert.True(slide.Rect().Offset.X < -50);
         f.Frame();
         Assert.True(slide.endedAnimation);
-        Assert.Equal(Vector2.Zero, slide.Rect().AnchoredPosition);
+        Assert.Equal(Vector2.Zero, slide.Rect().Offset);
         Assert.False(slide.Enabled); // done and not set to act when enabled
     }
 
@@ -56,7 +56,7 @@ public class SlideAndCountTests
         using var f = new ScreenFixture();
         var clip = AudioClip.FromSamples("Label Slide", new float[48000]); // one second, longer than the slide
         KX_Settings.Instance!.labelSlideAudioClip = clip;
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent<Camera>();
         var slide = Slide(f, "Total", Vector2.Zero);
         f.Frame();
@@ -82,12 +82,12 @@ public class SlideAndCountTests
         f.Frame(30);
         Assert.True(slide.endedAnimation);
         Assert.True(slide.Enabled);
-        rect.SceneObject.SetActive(false);
-        rect.SceneObject.SetActive(true);
-        Assert.Equal(2000, rect.AnchoredPosition.X, 3);
+        rect.SceneObject.SetShown(false);
+        rect.SceneObject.SetShown(true);
+        Assert.Equal(2000, rect.Offset.X, 3);
         Assert.False(slide.endedAnimation);
         f.Frame(30);
-        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, rect.Offset);
     }
 
     [Fact]
@@ -111,27 +111,27 @@ public class SlideAndCountTests
         Assert.Equal(1500f, count.originalValue);
 
         f.Frame(24); // the first arrives and its count-up starts in the same frame; the second still waits
-        Assert.Equal(new Vector2(0, 100), first.AnchoredPosition);
+        Assert.Equal(new Vector2(0, 100), first.Offset);
         Assert.False(firstSlide.endedAnimation);
         Assert.True(count.actNow);
         Assert.Equal("250", points.Value); // 15000 per second is 250 per frame at 60 frames per second
-        Assert.Equal(-2000, second.AnchoredPosition.X, 3);
+        Assert.Equal(-2000, second.Offset.X, 3);
 
         f.Frame(2);
         Assert.Equal("750", points.Value);
-        Assert.Equal(-2000, second.AnchoredPosition.X, 3);
+        Assert.Equal(-2000, second.Offset.X, 3);
         f.Frame(3);
         Assert.Equal("1500", points.Value);
         Assert.True(count.endedAnimation);
         Assert.True(firstSlide.endedAnimation);
         Assert.False(count.Enabled);
-        Assert.True(second.AnchoredPosition.X > -2000); // the second set off in the frame the count-up ended
+        Assert.True(second.Offset.X > -2000); // the second set off in the frame the count-up ended
 
         f.Frame(22);
         Assert.False(secondSlide.endedAnimation);
         f.Frame(1);
         Assert.True(secondSlide.endedAnimation);
-        Assert.Equal(Vector2.Zero, second.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, second.Offset);
     }
 
     [Theory]

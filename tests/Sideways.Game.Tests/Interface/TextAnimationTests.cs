@@ -67,12 +67,12 @@ public class TextAnimationTests
         label.Rect().Place(AnchorPreset.Center, new Vector2(30, 40), new Vector2(200, 50));
         var animate = label.SceneObject.AddComponent(new KX_AnimateTextOnChange { shake = true });
         f.PastFirstSecond();
-        var home = label.Rect().AnchoredPosition;
+        var home = label.Rect().Offset;
         label.Value = "2";
         f.Frame(2);
-        Assert.NotEqual(home, label.Rect().AnchoredPosition);
+        Assert.NotEqual(home, label.Rect().Offset);
         f.Frame(10); // damageTime 0.1 s
-        Assert.True(Vector2.Distance(home, label.Rect().AnchoredPosition) < 1e-3f);
+        Assert.True(Vector2.Distance(home, label.Rect().Offset) < 1e-3f);
         Assert.True(Vector3.Distance(animate.orgPosition, label.Rect().LocalPosition) < 1e-3f);
     }
 

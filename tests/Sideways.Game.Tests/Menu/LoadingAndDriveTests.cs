@@ -17,11 +17,11 @@ public class LoadingAndDriveTests
 
         f.Tap("<Keyboard>/rightArrow");
         f.Tap("<Keyboard>/rightArrow");
-        Assert.True(m.selectCarButton.ActiveSelf, "the Raptor is owned");
+        Assert.True(m.selectCarButton.Shown, "the Raptor is owned");
         Assert.Equal(DriveButtonLabel.SelectText, label.Value);
 
         f.Tap("<Keyboard>/enter");
-        Assert.True(m.sceneSelectMenu.ActiveSelf);
+        Assert.True(m.sceneSelectMenu.Shown);
         Assert.Equal(DriveButtonLabel.StartHint, hint.Value);
         f.Host.Store.SetInt(KX_MainMenuManager.MultiplayerKey, 1);
         f.Frame();
@@ -43,7 +43,7 @@ public class LoadingAndDriveTests
         {
             if (m.IsAlive)
             {
-                Assert.True(m.loadingMenu!.ActiveSelf);
+                Assert.True(m.loadingMenu!.Shown);
                 bars.Add(m.loadingBar!.Value);
             }
             return f.Host.Scenes.ActiveScene.BuildIndex == 3;

@@ -22,13 +22,13 @@ public class MainMenuTests
         var m = f.Manager;
         Assert.Equal(["Sparrow", "Falcon", "Raptor", "Bison"], m.instantiatedPlayerCars.Select(c => c.Name));
         Assert.Equal(2, m.selectedPlayerCarIndex);
-        Assert.Equal([false, false, true, false], m.instantiatedPlayerCars.Select(c => c.ActiveSelf));
+        Assert.Equal([false, false, true, false], m.instantiatedPlayerCars.Select(c => c.Shown));
         var shown = m.instantiatedPlayerCars[2].GetComponent<CarController>()!;
         Assert.Same(shown, VehiclePackage.ActivePlayerVehicle);
         Assert.Same(shown.GetComponent<KX_PlayerManager>(), m.currentCar);
         Assert.False(shown.CanControl);
         Assert.False(shown.EngineRunning);
-        Assert.Same(m.carSelectMenu, new[] { m.carSelectMenu, m.sceneSelectMenu, m.onlineMenu, m.creditsMenu, m.optionsMenu, m.loadingMenu }.Single(p => p!.ActiveSelf));
+        Assert.Same(m.carSelectMenu, new[] { m.carSelectMenu, m.sceneSelectMenu, m.onlineMenu, m.creditsMenu, m.optionsMenu, m.loadingMenu }.Single(p => p!.Shown));
 
         // Paging only switches cars on and off: nothing is spawned, and every car shown settles on the table.
         int vehicles = VehiclePackage.Vehicles.Count;
@@ -67,8 +67,8 @@ public class MainMenuTests
                 f.Frame();
             }
             Assert.Equal(expected, f.Manager.selectedPlayerCarIndex);
-            Assert.True(f.Manager.instantiatedPlayerCars[expected].ActiveSelf);
-            Assert.Equal(1, f.Manager.instantiatedPlayerCars.Count(c => c.ActiveSelf));
+            Assert.True(f.Manager.instantiatedPlayerCars[expected].Shown);
+            Assert.Equal(1, f.Manager.instantiatedPlayerCars.Count(c => c.Shown));
             // Paging changes only what is shown.
             Assert.Equal(start, f.Host.Store.GetInt("SelectedPlayerCarIndex", 0));
         }
@@ -80,12 +80,12 @@ public class MainMenuTests
         using var f = new MenuFixture();
         var m = f.Manager;
         Assert.Equal(1, f.Host.Store.GetInt("SparrowOwned", 0));
-        Assert.Equal((false, true, true), (m.buyCarButton!.ActiveSelf, m.selectCarButton!.ActiveSelf, m.modCarPanel!.ActiveSelf));
+        Assert.Equal((false, true, true), (m.buyCarButton!.Shown, m.selectCarButton!.Shown, m.modCarPanel!.Shown));
         Assert.Equal("", Label(m));
 
         m.SelectNext();
         Assert.False(f.Host.Store.HasKey("FalconOwned"));
-        Assert.Equal((true, false, false), (m.buyCarButton.ActiveSelf, m.selectCarButton.ActiveSelf, m.modCarPanel.ActiveSelf));
+        Assert.Equal((true, false, false), (m.buyCarButton.Shown, m.selectCarButton.Shown, m.modCarPanel.Shown));
         Assert.Equal("BUY FOR\n15000", Label(m));
     }
 
@@ -106,7 +106,7 @@ public class MainMenuTests
         Assert.Equal(balanceAfter, m.playerCoins);
         f.Frame();
         Assert.Equal(balanceAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), m.currencyText!.Value);
-        Assert.Equal((!bought, bought), (m.buyCarButton!.ActiveSelf, m.selectCarButton!.ActiveSelf));
+        Assert.Equal((!bought, bought), (m.buyCarButton!.Shown, m.selectCarButton!.Shown));
         var banner = KX_UIInformer.Instance!.infoText!.Value;
         if (missing is null) Assert.Equal("", banner);
         else Assert.Equal(NotEnoughPrefix + missing + " more coins to buy this vehicle", banner);
@@ -122,8 +122,8 @@ public class MainMenuTests
         Assert.Equal(0, f.Host.Store.GetInt("SelectedPlayerCarIndex", 0));
         f.Tap("<Keyboard>/enter");
         Assert.Equal(1, f.Host.Store.GetInt("SelectedPlayerCarIndex", -1));
-        Assert.True(m.sceneSelectMenu!.ActiveSelf);
-        Assert.False(m.carSelectMenu!.ActiveSelf);
+        Assert.True(m.sceneSelectMenu!.Shown);
+        Assert.False(m.carSelectMenu!.Shown);
     }
 
     [Theory]
@@ -139,17 +139,17 @@ public class MainMenuTests
         if (multiplayer == 1)
         {
             Assert.Null(m.async);
-            Assert.True(m.onlineMenu!.ActiveSelf);
+            Assert.True(m.onlineMenu!.Shown);
             f.Frame();
             // Not connected yet: the lobby asks for a nickname first.
-            Assert.True(KX_NetLobbyManager.Instance!.loginPanel!.ActiveInHierarchy);
+            Assert.True(KX_NetLobbyManager.Instance!.loginPanel!.ShownInHierarchy);
             f.Host.RunSeconds(1);
             Assert.Equal(0, f.Host.Scenes.ActiveScene.BuildIndex);
         }
         else
         {
             Assert.Equal(level, m.async!.Scene.BuildIndex);
-            Assert.True(m.loadingMenu!.ActiveSelf);
+            Assert.True(m.loadingMenu!.Shown);
         }
     }
 
@@ -219,7 +219,7 @@ public class MainMenuTests
         using var log = new LogCapture();
         using var f = new MenuFixture(h => h.Store.SetInt("SelectedPlayerCarIndex", 9));
         Assert.Equal(0, f.Manager.selectedPlayerCarIndex);
-        Assert.True(f.Manager.instantiatedPlayerCars[0].ActiveSelf);
+        Assert.True(f.Manager.instantiatedPlayerCars[0].Shown);
         Assert.True(log.Contains("Saved car index 9"));
         Assert.Equal(0, f.Host.Store.GetInt("SelectedPlayerCarIndex", -1));
     }
@@ -267,11 +267,11 @@ public class MainMenuTests
         Assert.Equal(10000, KX_API.GetCurrency());
         f.Tap("<Keyboard>/enter");          // selects it
         f.Tap("<Keyboard>/rightArrow");     // City Night
-        Assert.True(m.sceneSelectMenu!.ActiveSelf);
+        Assert.True(m.sceneSelectMenu!.Shown);
         f.Host.Input.Scripted.Press("<Keyboard>/enter");
         f.Frame();
         f.Host.Input.Scripted.Release("<Keyboard>/enter");
-        Assert.True(m.loadingMenu!.ActiveSelf);
+        Assert.True(m.loadingMenu!.Shown);
         Assert.Equal(2, f.Host.Store.GetInt("SelectedLevelIndex", -1));
 
         var progress = new List<float>();

@@ -33,10 +33,10 @@ public class MenuEffectsTests
         f.Frame();
         MenuEffects.BuyCar(f.Manager);
         var panel = KX_InfoDisplayer.Instance!;
-        Assert.True(panel.notEnoughMoney!.ActiveSelf);
+        Assert.True(panel.notEnoughMoney!.Shown);
         Assert.Contains(f.Manager.CurrentEntry!.price.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.notEnoughMoneyDescText!.Value);
         f.Host.RunSeconds(KX_InfoDisplayer.CloseSeconds + 0.2f);
-        Assert.False(panel.notEnoughMoney.ActiveSelf);
+        Assert.False(panel.notEnoughMoney.Shown);
     }
 
     [Fact]
@@ -70,13 +70,13 @@ public class MenuEffectsTests
         using var f = new MenuFixture();
         var hover = Find(f, "Speed Hover");
         var tip = hover.GetComponent<KX_UIShowInfoOnMouseEnter>()!.info!;
-        Assert.False(tip.ActiveSelf);
+        Assert.False(tip.Shown);
         var rect = hover.GetComponent<ElementRect>()!.WindowRect;
         f.Pointer.MoveTo(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         f.Frame(2);
-        Assert.True(tip.ActiveSelf);
+        Assert.True(tip.Shown);
         f.Pointer.MoveTo(1200, 700);
         f.Frame(2);
-        Assert.False(tip.ActiveSelf);
+        Assert.False(tip.Shown);
     }
 }

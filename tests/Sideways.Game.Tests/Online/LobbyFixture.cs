@@ -42,7 +42,7 @@ internal sealed class LobbyFixture : IDisposable
     {
         Lobby.playerNameInput!.Text = nickname;
         Lobby.LoginButton();
-        Wait("the lobby logs in and joins the lobby", () => Client.InLobby && Lobby.selectionPanel!.ActiveSelf);
+        Wait("the lobby logs in and joins the lobby", () => Client.InLobby && Lobby.selectionPanel!.Shown);
     }
 
     public void CreateRoom(string name, string players = "4")
@@ -51,7 +51,7 @@ internal sealed class LobbyFixture : IDisposable
         Lobby.roomNameInput!.Text = name;
         SetPlayers(players);
         Lobby.CreateRoomButton();
-        Wait($"the lobby is in room {name}", () => Client.InRoom && Lobby.playerListPanel!.ActiveSelf);
+        Wait($"the lobby is in room {name}", () => Client.InRoom && Lobby.playerListPanel!.Shown);
     }
 
     public void SetPlayers(string players)
@@ -79,7 +79,7 @@ internal sealed class LobbyFixture : IDisposable
 
     public KX_UI_PlayerListLine Line(string nickname) => Lobby.playerListEntries[nickname];
 
-    public bool KickShown(string nickname) => Line(nickname).kickButton!.ActiveSelf;
+    public bool KickShown(string nickname) => Line(nickname).kickButton!.Shown;
 
     public string Informer => KX_UIInformer.Instance?.infoText?.Value ?? "";
 

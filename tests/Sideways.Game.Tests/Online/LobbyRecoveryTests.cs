@@ -16,15 +16,15 @@ public class LobbyRecoveryTests
         Assert.True(f.Client.LeaveLobby());
         Assert.Equal(ClientState.Leaving, f.Client.State);
         f.Lobby.ConnectMasterServer();
-        Assert.False(f.Lobby.loginPanel!.ActiveSelf);
-        Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
+        Assert.False(f.Lobby.loginPanel!.Shown);
+        Assert.True(f.Lobby.selectionPanel!.Shown);
 
         // Were the login panel up anyway, LOG IN goes on rather than waiting for a connect that was refused.
         f.Wait("out of the lobby", () => f.Client.State == ClientState.Connected);
         f.Lobby.OpenMenu(f.Lobby.loginPanel);
         f.Lobby.LoginButton();
-        Assert.False(f.Lobby.connectingPanel!.ActiveSelf);
-        Assert.True(f.Lobby.selectionPanel.ActiveSelf);
+        Assert.False(f.Lobby.connectingPanel!.Shown);
+        Assert.True(f.Lobby.selectionPanel.Shown);
     }
 
     [Fact]
@@ -37,9 +37,9 @@ public class LobbyRecoveryTests
         f.Wait("the room is listed", () => f.Lobby.roomListEntries.ContainsKey("Double"));
         f.Lobby.JoinListedRoom("Double");
         f.Lobby.JoinListedRoom("Double");
-        f.Wait("in the room", () => f.Client.InRoom && f.Lobby.playerListPanel!.ActiveSelf);
+        f.Wait("in the room", () => f.Client.InRoom && f.Lobby.playerListPanel!.Shown);
         f.Run(1);
-        Assert.True(f.Lobby.playerListPanel!.ActiveSelf, "still on the room's panel once the second join was settled");
+        Assert.True(f.Lobby.playerListPanel!.Shown, "still on the room's panel once the second join was settled");
         Assert.Equal(0, f.Client.QueuedRequests);
         f.Lobby.ReadyButton();
         f.Wait("the host sees the guest ready", () => host.Net.PlayerList.Any(p => p.NickName == "Twice" && p.CustomProperties.GetValueOrDefault("Ready") is true));
@@ -52,11 +52,11 @@ public class LobbyRecoveryTests
         f.Login("Again");
         f.CreateRoom("First");
         f.Lobby.ReadyButton();
-        f.Wait("ready: start shown", () => f.Lobby.startGameButton!.ActiveSelf);
+        f.Wait("ready: start shown", () => f.Lobby.startGameButton!.Shown);
         f.Lobby.StartGameButton();
         f.Wait("the race runs", () => KX_GameplayManager.Instance is { raceStarted: true, offlineMode: false }, 15);
         KX_GameplayManager.Instance!.Quit();
-        f.Wait("back in the lobby", () => f.Host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ActiveInHierarchy: true }, 15);
+        f.Wait("back in the lobby", () => f.Host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ShownInHierarchy: true }, 15);
 
         var host = f.Other("Host2", "Second", create: 4);
         f.Lobby.ShowRoomsButton();
@@ -78,7 +78,7 @@ public class LobbyRecoveryTests
         f.Wait("the full room is listed", () => f.Lobby.roomListEntries.ContainsKey("Packed"));
         f.Lobby.JoinListedRoom("Packed");
         f.Wait("told the room is full", () => f.Informer == KX_NetLobbyManager.RoomFullMessage);
-        Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
+        Assert.True(f.Lobby.selectionPanel!.Shown);
         var line = f.Lobby.roomListEntries["Packed"].GetComponent<KX_UI_RoomListLine>()!;
         Assert.Equal("2 / 2", line.RoomPlayersText!.Value);
 

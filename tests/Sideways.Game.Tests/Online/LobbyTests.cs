@@ -16,7 +16,7 @@ public class LobbyTests
     public void A_nickname_needs_four_characters_to_connect(string nickname, bool connects)
     {
         using var f = new LobbyFixture();
-        Assert.True(f.Lobby.loginPanel!.ActiveSelf);
+        Assert.True(f.Lobby.loginPanel!.Shown);
         f.Lobby.playerNameInput!.Text = nickname;
         f.Lobby.LoginButton();
         if (!connects)
@@ -24,11 +24,11 @@ public class LobbyTests
             Assert.Equal(KX_NetLobbyManager.ShortNicknameMessage, f.Informer);
             f.Run(0.5);
             Assert.Equal(ClientState.Disconnected, f.Client.State);
-            Assert.True(f.Lobby.loginPanel.ActiveSelf);
+            Assert.True(f.Lobby.loginPanel.Shown);
             return;
         }
-        Assert.True(f.Lobby.connectingPanel!.ActiveSelf);
-        f.Wait("connected, in the lobby, on the selection panel", () => f.Client.InLobby && f.Lobby.selectionPanel!.ActiveSelf);
+        Assert.True(f.Lobby.connectingPanel!.Shown);
+        f.Wait("connected, in the lobby, on the selection panel", () => f.Client.InLobby && f.Lobby.selectionPanel!.Shown);
         Assert.Equal(nickname, f.Client.NickName);
         Assert.Equal(false, f.Client.LocalPlayer.CustomProperties["Ready"]);
         Assert.True(f.Client.AutomaticallySyncScene);
@@ -63,7 +63,7 @@ public class LobbyTests
         using var f = new LobbyFixture();
         f.Login();
         f.Lobby.ShowRoomsButton();
-        Assert.True(f.Lobby.roomListPanel!.ActiveSelf);
+        Assert.True(f.Lobby.roomListPanel!.Shown);
         f.Other("Open1", "Open", create: 4);
         var full = f.Other("Full1", "Packed", create: 2);
         f.Other("Full2", "Packed");
@@ -99,7 +99,7 @@ public class LobbyTests
         f.CreateRoom("Readiness");
         f.Run(0.3);
         // Alone and not ready: no start; the host's own line has no kick button.
-        Assert.False(f.Lobby.startGameButton!.ActiveSelf);
+        Assert.False(f.Lobby.startGameButton!.Shown);
         Assert.False(f.KickShown("Host1"));
         Assert.Equal(new Sideways.Engine.Rendering.Color4(0, 0, 0, 1), f.Lobby.readyOnImage!.Color);
 
@@ -112,21 +112,21 @@ public class LobbyTests
         f.Lobby.ReadyButton();
         f.Wait("the host's Ready comes back", () => f.Line("Host1").isPlayerReady);
         Assert.Equal(new Sideways.Engine.Rendering.Color4(0.5f, 0.5f, 0.5f, 1), f.Lobby.readyOnImage.Color);
-        Assert.False(f.Lobby.startGameButton.ActiveSelf);
+        Assert.False(f.Lobby.startGameButton.Shown);
 
         rival.Net.SetPlayerProperties(new PropertyTable { ["Ready"] = true });
-        f.Wait("both ready: start shown", () => f.Lobby.startGameButton.ActiveSelf);
+        f.Wait("both ready: start shown", () => f.Lobby.startGameButton.Shown);
         Assert.Equal(KX_UI_PlayerListLine.ReadyText, f.Line("Rival").PlayerReadyText!.Value);
 
         rival.Net.SetPlayerProperties(new PropertyTable { ["Ready"] = false });
-        f.Wait("the rival un-readies: start hidden", () => !f.Lobby.startGameButton.ActiveSelf);
+        f.Wait("the rival un-readies: start hidden", () => !f.Lobby.startGameButton.Shown);
 
         // A host alone and ready may start: the room closes.
         rival.Net.LeaveRoom();
         f.Wait("the rival has left", () => !f.Lobby.playerListEntries.ContainsKey("Rival"));
-        Assert.True(f.Lobby.startGameButton.ActiveSelf);
+        Assert.True(f.Lobby.startGameButton.Shown);
         f.Lobby.StartGameButton();
-        Assert.True(f.Lobby.joiningPanel!.ActiveSelf);
+        Assert.True(f.Lobby.joiningPanel!.Shown);
         f.Wait("the host closed the room", () => f.Client.CurrentRoom is { IsOpen: false });
     }
 
@@ -140,12 +140,12 @@ public class LobbyTests
         f.Lobby.ShowRoomsButton();
         f.Wait("the room is listed", () => f.Lobby.roomListEntries.ContainsKey("Theirs"));
         f.Host.RunFrames(1); // the line hooks its button up when it starts
-        f.Lobby.roomListEntries["Theirs"].GetComponent<KX_UI_RoomListLine>()!.JoinRoomButton!.OnClick.Invoke();
-        f.Wait("the guest is in the room", () => f.Client.InRoom && f.Lobby.playerListPanel!.ActiveSelf);
+        f.Lobby.roomListEntries["Theirs"].GetComponent<KX_UI_RoomListLine>()!.JoinRoomButton!.Clicked.Invoke();
+        f.Wait("the guest is in the room", () => f.Client.InRoom && f.Lobby.playerListPanel!.Shown);
         f.Lobby.ReadyButton();
         f.Wait("both listed as ready", () => f.Lobby.playerListEntries.Count == 2 && f.Lobby.playerListEntries.Values.All(l => l.isPlayerReady));
-        Assert.False(f.Lobby.startGameButton!.ActiveSelf);
-        Assert.DoesNotContain(f.Lobby.playerListEntries.Values, l => l.kickButton!.ActiveSelf);
+        Assert.False(f.Lobby.startGameButton!.Shown);
+        Assert.DoesNotContain(f.Lobby.playerListEntries.Values, l => l.kickButton!.Shown);
 
         f.Lobby.StartGameButton();
         f.Run(0.5);
@@ -167,7 +167,7 @@ public class LobbyTests
         // A guest cannot; the host can, and the server carries it out whatever the kicked client does.
         Assert.False(guest.Net.RemovePlayer(victim));
         Assert.True(host.Net.RemovePlayer(victim));
-        f.Wait("the kicked player leaves and is told", () => !f.Client.InRoom && f.Lobby.selectionPanel!.ActiveSelf && f.Informer == KX_NetLobbyManager.KickedMessage);
+        f.Wait("the kicked player leaves and is told", () => !f.Client.InRoom && f.Lobby.selectionPanel!.Shown && f.Informer == KX_NetLobbyManager.KickedMessage);
         Assert.Equal(false, f.Client.LocalPlayer.CustomProperties["Ready"]);
         f.Wait("the others see it go", () => host.Net.CurrentRoom!.PlayerCount == 2 && guest.Net.CurrentRoom!.PlayerCount == 2);
 
@@ -175,7 +175,7 @@ public class LobbyTests
         f.Lobby.JoinListedRoom("Strict");
         f.Wait("the rejoin is refused", () => f.Informer.StartsWith("Could not join the room: You were removed from room 'Strict'", StringComparison.Ordinal));
         Assert.False(f.Client.InRoom);
-        Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
+        Assert.True(f.Lobby.selectionPanel!.Shown);
     }
 
     [Fact]
@@ -187,10 +187,10 @@ public class LobbyTests
         var rival = f.Other("Rival", "Mine");
         f.Wait("the rival is listed", () => f.Lobby.playerListEntries.ContainsKey("Rival"));
         f.Line("Rival").KickPlayer();
-        Assert.True(f.Lobby.kickPlayerPanel!.ActiveSelf);
+        Assert.True(f.Lobby.kickPlayerPanel!.Shown);
         Assert.Equal("Kick Player Rival?", f.Lobby.kickPlayerPanel.GetComponentInChildren<Engine.Interface.Text>()!.Value);
         f.Lobby.KickPlayer();
-        Assert.False(f.Lobby.kickPlayerPanel.ActiveSelf);
+        Assert.False(f.Lobby.kickPlayerPanel.Shown);
         f.Wait("the rival is out of the room", () => !rival.Net.InRoom && !f.Lobby.playerListEntries.ContainsKey("Rival"));
         Assert.Equal("Mine", rival.Net.RemovedFromRoom);
     }
@@ -235,12 +235,12 @@ public class LobbyTests
         f.Login("Racer");
         f.CreateRoom("Loop");
         f.Lobby.ReadyButton();
-        f.Wait("ready: start shown", () => f.Lobby.startGameButton!.ActiveSelf);
+        f.Wait("ready: start shown", () => f.Lobby.startGameButton!.Shown);
         f.Lobby.StartGameButton();
         f.Wait("the level of the room races", () => KX_GameplayManager.Instance is { raceStarted: true, offlineMode: false } && f.Host.Scenes.ActiveScene.BuildIndex == 2, 15);
         KX_GameplayManager.Instance!.Quit();
         f.Wait("back in the menu, on the lobby's selection panel", () =>
-            f.Host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ActiveInHierarchy: true }, 15);
+            f.Host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ShownInHierarchy: true }, 15);
         Assert.True(f.Client.IsConnectedAndReady);
         Assert.False(f.Client.InRoom);
     }
@@ -252,7 +252,7 @@ public class LobbyTests
         f.Login();
         f.CreateRoom("Doomed");
         f.Session.EmbeddedServer!.Dispose();
-        f.Wait("the lobby is back on the login panel", () => f.Lobby.loginPanel!.ActiveSelf, 15);
+        f.Wait("the lobby is back on the login panel", () => f.Lobby.loginPanel!.Shown, 15);
         var cause = f.Client.LastDisconnectCause;
         Assert.Equal(Net.Protocol.DisconnectCause.ServerShutdown, cause);
         // A server that went away may come back: the lobby says so and tries again on its own.
@@ -272,8 +272,8 @@ public class LobbyTests
         Assert.True(f.Client.LeaveLobby());
         f.Wait("out of the lobby", () => f.Client.State == ClientState.Connected);
         f.Lobby.QuickMatchingButton();
-        Assert.True(f.Lobby.joinRandomRoomPanel!.ActiveSelf);
-        f.Wait("in a room", () => f.Client.InRoom && f.Lobby.playerListPanel!.ActiveSelf);
+        Assert.True(f.Lobby.joinRandomRoomPanel!.Shown);
+        f.Wait("in a room", () => f.Client.InRoom && f.Lobby.playerListPanel!.Shown);
         Assert.Equal(roomExists ? 2 : 1, f.Lobby.playerListEntries.Count);
         if (roomExists) Assert.Equal("Waiting", f.Client.CurrentRoom!.Name);
         else Assert.True(f.Client.IsMasterClient);
@@ -290,15 +290,15 @@ public class LobbyTests
         Tap(f, "<Keyboard>/rightArrow");
         Assert.Equal("CREATE ROOM Button", navigation.Focused!.SceneObject.Name);
         Tap(f, "<Keyboard>/enter");
-        Assert.True(f.Lobby.createRoomPanel!.ActiveSelf);
+        Assert.True(f.Lobby.createRoomPanel!.Shown);
         Assert.Equal("Create Button", navigation.Focused!.SceneObject.Name);
         Tap(f, "<Keyboard>/escape");
-        Assert.True(f.Lobby.selectionPanel!.ActiveSelf);
+        Assert.True(f.Lobby.selectionPanel!.Shown);
         Tap(f, "<Keyboard>/escape");
-        Assert.True(KX_MainMenuManager.Instance!.sceneSelectMenu!.ActiveSelf);
+        Assert.True(KX_MainMenuManager.Instance!.sceneSelectMenu!.Shown);
         // Enter on a level card opens the lobby again, and only that: the same key does not press on in it.
         Tap(f, "<Keyboard>/enter");
-        Assert.True(f.Lobby.selectionPanel.ActiveInHierarchy);
+        Assert.True(f.Lobby.selectionPanel.ShownInHierarchy);
     }
 
     [Fact]
@@ -317,7 +317,7 @@ public class LobbyTests
         Tap(f, "<Keyboard>/enter");
         Assert.False(f.Lobby.playerNameInput.IsFocused);
         Assert.Equal("Region Dropdown", navigation.Focused!.SceneObject.Name);
-        Assert.True(f.Lobby.loginPanel!.ActiveInHierarchy);
+        Assert.True(f.Lobby.loginPanel!.ShownInHierarchy);
     }
 
     private static void Tap(LobbyFixture f, string path)

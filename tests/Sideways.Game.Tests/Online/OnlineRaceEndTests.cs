@@ -106,7 +106,7 @@ public class OnlineRaceEndTests
             Assert.True(rival.Net.LeaveRoom());
             Assert.True(Until(host, () => !copy.IsAlive, 5, rival), "the rival's car goes with it");
             host.RunFrames(2);
-            var afterLeaving = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+            var afterLeaving = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.Shown).OrderBy(l => l.Transform.SiblingIndex)
                 .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
             Assert.Equal(final, afterLeaving);
 
@@ -140,7 +140,7 @@ public class OnlineRaceEndTests
         Assert.True(Until(host, () => manager.FinalRankingComplete && !session.Client.CurrentRoom!.Players.ContainsKey(2), 15, rival), "the rival left");
         host.RunFrames(2);
         var hud = KX_UICanvasManager.Instance!;
-        var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.ActiveSelf).OrderBy(l => l.Transform.SiblingIndex)
+        var final = hud.allNetworkPlayerEndScores.Where(l => l.SceneObject.Shown).OrderBy(l => l.Transform.SiblingIndex)
             .Select(l => (l.playerPlace!.Value, l.playerName!.Value, l.playerScore!.Value)).ToList();
         Assert.Equal([("1", "Rival", "900"), ("2", session.Client.NickName, "0")], final);
     }
@@ -162,11 +162,11 @@ public class OnlineRaceEndTests
         };
         var (manager, copy) = RaceWithRival(host, rival, "Garage");
         var parts = copy.GetComponent<ZORV_Customizer>()!;
-        Assert.True(Until(host, () => parts.DecalManager!.projectors[0]!.SceneObject.ActiveSelf, 5, rival), "the received decals show");
-        Assert.Equal([true, false, true, false], parts.DecalManager!.projectors.Select(p => p!.SceneObject.ActiveSelf));
-        Assert.True(parts.NeonManager!.strip!.SceneObject.ActiveSelf && parts.NeonManager.glow!.SceneObject.ActiveSelf, "the received neon shows");
+        Assert.True(Until(host, () => parts.DecalManager!.projectors[0]!.SceneObject.Shown, 5, rival), "the received decals show");
+        Assert.Equal([true, false, true, false], parts.DecalManager!.projectors.Select(p => p!.SceneObject.Shown));
+        Assert.True(parts.NeonManager!.strip!.SceneObject.Shown && parts.NeonManager.glow!.SceneObject.Shown, "the received neon shows");
         Assert.Same(parts.NeonManager.neons[3], parts.NeonManager.strip.Material);
-        Assert.Equal([false, true, false], parts.SpoilerManager!.parts.Select(p => p.ActiveSelf));
+        Assert.Equal([false, true, false], parts.SpoilerManager!.parts.Select(p => p.Shown));
 
         // The rival leaves: its car goes, its live line turns red and keeps its place.
         var hud = KX_UICanvasManager.Instance!;

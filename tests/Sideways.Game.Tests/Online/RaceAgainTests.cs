@@ -30,20 +30,20 @@ public class RaceAgainTests
         // Finished, but the rival still races: nothing to start yet.
         Assert.False(prompt.raceAgainButton!.Interactable);
         Assert.Equal(RaceAgainPrompt.WaitingForPlayers, prompt.waitingText!.Value);
-        Assert.All(prompt.restartButtons, b => Assert.False(b.ActiveSelf));
+        Assert.All(prompt.restartButtons, b => Assert.False(b.Shown));
         manager.Restart();
         host.RunFrames(2);
         Assert.Same(manager, KX_GameplayManager.Instance);
 
         rival.Net.SetPlayerProperties(new PropertyTable { [KX_GameplayManager.FinalPointsKey] = 500f });
         Assert.True(Until(host, () => prompt.raceAgainButton.Interactable, 5, rival), $"RACE AGAIN once everyone finished: {manager.RaceFinished} {manager.FinalRankingComplete} {session.Client.IsMasterClient} {string.Join(";", session.Client.PlayerList.Select(p => p.NickName + "=" + p.CustomProperties.GetValueOrDefault(KX_GameplayManager.FinalPointsKey)))}");
-        Assert.True(prompt.raceAgainButton.SceneObject.ActiveInHierarchy);
-        Assert.False(prompt.waitingText.SceneObject.ActiveSelf);
+        Assert.True(prompt.raceAgainButton.SceneObject.ShownInHierarchy);
+        Assert.False(prompt.waitingText.SceneObject.Shown);
 
         // Between races the room takes players back, and one joining now waits in the room rather than in the old race.
         Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: true } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is false, 5, rival), "the room reopens between races");
 
-        prompt.raceAgainButton.OnClick.Invoke();
+        prompt.raceAgainButton.Clicked.Invoke();
         Assert.True(Until(host, () => KX_GameplayManager.Instance is { raceStarted: true } next && next != manager, 10, rival), "the next race runs here");
         Assert.True(Until(host, () => rival.Net.CurrentRoom is { IsOpen: false } room && room.CustomProperties.GetValueOrDefault(KX_NetLobbyManager.RacingKey) is true, 5, rival), "the room races, closed");
         Until(host, () => false, 0.5, rival);
@@ -80,8 +80,8 @@ public class RaceAgainTests
         host.RunFrames(2);
         var prompt = Prompt(host);
         Assert.Equal(RaceAgainPrompt.WaitingForHost, prompt.waitingText!.Value);
-        Assert.True(prompt.waitingText.SceneObject.ActiveInHierarchy);
-        Assert.False(prompt.raceAgainButton!.SceneObject.ActiveSelf);
+        Assert.True(prompt.waitingText.SceneObject.ShownInHierarchy);
+        Assert.False(prompt.raceAgainButton!.SceneObject.Shown);
         Assert.False(first.RaceAgain());
 
         Assert.True(owner.Net.LoadLevel(1));
@@ -132,8 +132,8 @@ public class RaceAgainTests
         mine.currentDriftCoins = 7f;
         int wallet = host.Store.GetInt("Currency", KX_Settings.Instance!.startCurrency);
         manager.Quit();
-        Assert.True(Until(host, () => host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ActiveInHierarchy: true }, 10, rival),
-            $"back in the lobby: scene {host.Scenes.ActiveScene.BuildIndex}, {session.Client.State}, lobby {KX_NetLobbyManager.Instance?.IsAlive} menu {KX_MainMenuManager.Instance?.MenuStarted} online {KX_MainMenuManager.Instance?.onlineMenu?.ActiveInHierarchy}");
+        Assert.True(Until(host, () => host.Scenes.ActiveScene.BuildIndex == 0 && KX_NetLobbyManager.Instance is { selectionPanel.ShownInHierarchy: true }, 10, rival),
+            $"back in the lobby: scene {host.Scenes.ActiveScene.BuildIndex}, {session.Client.State}, lobby {KX_NetLobbyManager.Instance?.IsAlive} menu {KX_MainMenuManager.Instance?.MenuStarted} online {KX_MainMenuManager.Instance?.onlineMenu?.ShownInHierarchy}");
         Assert.Equal(wallet + 37, host.Store.GetInt("Currency", 0));
         Assert.True(Until(host, () => KX_UIInformer.Instance?.infoText?.Value == "Left the race early: 37 coins banked", 2, rival), "the lobby says what was banked");
         Assert.True(session.Client.IsConnected);
@@ -155,6 +155,6 @@ public class RaceAgainTests
         Assert.True(Until(host, () => KX_UIInformer.Instance?.infoText?.Value == "The server shut down: 37 coins banked", 2, rival), "the lobby says what was banked");
         Assert.True(session.ReconnectWanted);
         var lobby = KX_NetLobbyManager.Instance!;
-        Assert.True(lobby.loginPanel!.ActiveInHierarchy || lobby.connectingPanel!.ActiveInHierarchy, "a way forward: logging in again");
+        Assert.True(lobby.loginPanel!.ShownInHierarchy || lobby.connectingPanel!.ShownInHierarchy, "a way forward: logging in again");
     }
 }

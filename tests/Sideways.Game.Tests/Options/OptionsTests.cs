@@ -31,8 +31,8 @@ internal sealed class OptionsScreen : IDisposable
     /// <summary>Closes and opens the screen again, as the menu does when it shows the panel.</summary>
     public void Reopen()
     {
-        Manager.SceneObject.SetActive(false);
-        Manager.SceneObject.SetActive(true);
+        Manager.SceneObject.SetShown(false);
+        Manager.SceneObject.SetShown(true);
     }
 
     public Toggle[] Controllers => [Manager.touch!, Manager.tilt!, Manager.joystick!];
@@ -262,7 +262,7 @@ public class OptionsScreenTests
     public void Quit_asks_the_engine_to_quit_and_the_instance_is_found_on_a_closed_screen()
     {
         using var s = new OptionsScreen();
-        s.Manager.SceneObject.SetActive(false);
+        s.Manager.SceneObject.SetShown(false);
         Assert.Same(s.Manager, KX_OptionsManager.Instance);
         s.Manager.QuitGame();
         Assert.True(s.Host.Application.QuitRequested);
@@ -315,8 +315,8 @@ public class OptionsInLevelTests
         var music = KX_SoundtrackManager.Instance!.audioSource!;
 
         KX_GameplayManager.Instance!.Pause();
-        host.Objects.FindByName("Options Button")!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(options.SceneObject.ActiveInHierarchy);
+        host.Objects.FindByName("Options Button")!.GetComponent<Button>()!.Clicked.Invoke();
+        Assert.True(options.SceneObject.ShownInHierarchy);
 
         options.musicVolume!.Value = 0.6f;
         Assert.Equal(0.3f, music.Volume, 4);
@@ -333,7 +333,7 @@ public class OptionsInLevelTests
 
         // Resuming the race closes the screen.
         KX_GameplayManager.Instance.Pause();
-        Assert.False(options.SceneObject.ActiveInHierarchy);
+        Assert.False(options.SceneObject.ShownInHierarchy);
     }
 
     [Fact]
@@ -344,7 +344,7 @@ public class OptionsInLevelTests
         Assert.NotNull(applier.GetComponent<VehicleCamera>());
         applier.Enabled = false;
         var options = KX_OptionsManager.Instance!;
-        options.SceneObject.SetActive(true);
+        options.SceneObject.SetShown(true);
         options.drawDistance!.Value = 800;
         Assert.Equal(800, host.Store.GetInt("DrawDistance"));
         Assert.Equal(300, Camera.Main(host)!.FarClip);
@@ -358,7 +358,7 @@ public class OptionsInLevelTests
     {
         using var host = GameFixture.NewHost();
         host.Store.SetInt("DrawDistance", 700);
-        new Engine.Core.SceneObject(host, "Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        new Engine.Core.SceneObject(host, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
         var applier = new Engine.Core.SceneObject(host, "Applier").AddComponent<KX_QualitySettingsApplier>();
         host.RunFrames(1);
         Assert.Equal(700, Camera.Main(host)!.FarClip);

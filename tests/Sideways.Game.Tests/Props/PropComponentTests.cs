@@ -42,7 +42,7 @@ public class PropComponentTests
     public void A_name_tag_follows_its_car_fades_with_distance_and_hides_behind_the_camera(float depth, float alpha, bool onScreen)
     {
         using var host = GameFixture.NewHost();
-        var camera = new SceneObject(host, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject(host, "Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent(new Camera { FieldOfView = 60 });
         var car = new SceneObject(host, "Falcon");
         car.Transform.Position = new Vector3(0, -1.5f, depth);
@@ -70,14 +70,14 @@ public class PropComponentTests
     public void A_name_tag_without_a_car_stays_where_it_is()
     {
         using var host = GameFixture.NewHost();
-        new SceneObject(host, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent(new Camera());
+        new SceneObject(host, "Main Camera") { Tag = Camera.MainTag }.AddComponent(new Camera());
         var canvas = Ui.CreateCanvas("Tags");
         var rect = Ui.CreateRect(canvas.Transform, "Tag");
         rect.Place(AnchorPreset.BottomLeft, new Vector2(10, 20), new Vector2(200, 30));
         var group = rect.SceneObject.AddComponent(new ElementGroup { Alpha = 0.3f });
         rect.SceneObject.AddComponent(new KX_PlayerNameTag { cGroup = group });
         host.RunFrames(2);
-        Assert.Equal(new Vector2(10, 20), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(10, 20), rect.Offset);
         Assert.Equal(0.3f, group.Alpha);
     }
 
@@ -85,7 +85,7 @@ public class PropComponentTests
     public void A_label_takes_the_main_cameras_rotation_each_frame()
     {
         using var host = GameFixture.NewHost();
-        var camera = new SceneObject(host, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject(host, "Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent(new Camera());
         var label = new SceneObject(host, "Label");
         label.Transform.Position = new Vector3(5, 2, 5);

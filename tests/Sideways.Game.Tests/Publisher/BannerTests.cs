@@ -22,19 +22,19 @@ public sealed class BannerTests
         var placement = holder.AddComponent(new mavoPlacement { testMode = true, loadBanner = true, permanentBanner = permanent });
         placement.initAndLoadAds();
         host.RunSeconds(ads.FillDelay + 0.1);
-        Assert.True(overlay.banner!.SceneObject.ActiveSelf);
+        Assert.True(overlay.banner!.SceneObject.Shown);
         Assert.Contains(log.Messages, m => m.StartsWith("Banner view loaded an ad with response : ", StringComparison.Ordinal));
 
         placement.HideBannerAd();
         host.RunFrames(1);
-        Assert.False(overlay.banner.SceneObject.ActiveSelf);
+        Assert.False(overlay.banner.SceneObject.Shown);
         placement.ShowBannerAd();
         host.RunFrames(1);
-        Assert.True(overlay.banner.SceneObject.ActiveSelf);
+        Assert.True(overlay.banner.SceneObject.Shown);
 
         placement.Enabled = false;
         host.RunFrames(1);
-        Assert.Equal(permanent, overlay.banner.SceneObject.ActiveSelf);
+        Assert.Equal(permanent, overlay.banner.SceneObject.Shown);
         Assert.Equal(permanent, log.Messages.Contains("Permanent Banner"));
     }
 }

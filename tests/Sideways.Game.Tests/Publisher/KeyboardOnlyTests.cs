@@ -76,13 +76,13 @@ public sealed class KeyboardOnlyTests : IDisposable
         _host.WaitUntil(() => KX_MainMenuManager.Instance is { MenuStarted: true }, 5, "the menu to start");
         _host.RunFrames(10);
         var consent = PublisherOverlay.Instance!.consentDialog!;
-        Assert.True(Panel("Privacy Panel").ActiveInHierarchy, "the privacy notice is up");
+        Assert.True(Panel("Privacy Panel").ShownInHierarchy, "the privacy notice is up");
 
         Tap("<Keyboard>/downArrow");
         MoveTo("ACCEPT Button", "<Keyboard>/upArrow", "Privacy Panel");
         Enter();
-        Assert.False(Panel("Privacy Panel").ActiveSelf, "ACCEPT closed the notice");
-        Assert.True(Panel("Name Panel").ActiveInHierarchy, "the name entry is up");
+        Assert.False(Panel("Privacy Panel").Shown, "ACCEPT closed the notice");
+        Assert.True(Panel("Name Panel").ShownInHierarchy, "the name entry is up");
 
         Tap("<Keyboard>/upArrow");
         MoveTo("Name Field", "<Keyboard>/upArrow", "Name Panel");
@@ -96,15 +96,15 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Equal("Ace", _host.Store.GetString(mavoRemote.UserNameKey));
         MoveTo("LET'S DRIVE Button", "<Keyboard>/downArrow", "Name Panel");
         Enter();
-        Assert.False(Panel("Name Panel").ActiveSelf, "LET'S DRIVE closed the name entry");
+        Assert.False(Panel("Name Panel").Shown, "LET'S DRIVE closed the name entry");
 
-        _host.WaitUntil(() => consent.ActiveInHierarchy, 5, "the consent dialog");
+        _host.WaitUntil(() => consent.ShownInHierarchy, 5, "the consent dialog");
         Tap("<Keyboard>/downArrow");
         Assert.True(Ring.Focused!.Transform.IsChildOf(consent.Transform), "the ring is on the consent dialog, not " + FocusedName);
         MoveTo("Do Not Consent Button", "<Keyboard>/rightArrow");
         MoveTo("Consent Button", "<Keyboard>/leftArrow");
         Enter();
-        Assert.False(consent.ActiveSelf, "the consent dialog closed");
+        Assert.False(consent.Shown, "the consent dialog closed");
         Assert.Equal((int)ConsentStatus.Obtained, _host.Store.GetInt(ConsentPlatform.StatusKey));
 
         // Later, from the options: PRIVACY CHOICES asks again, and the other answer is reachable too.
@@ -115,12 +115,12 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.True(_host.Objects.FindAll<Button>(includeInactive: true).First(b => b.SceneObject.Name == "Privacy Button").Interactable, "PRIVACY CHOICES is usable");
         MoveTo("Privacy Button", "<Keyboard>/downArrow");
         Enter();
-        _host.WaitUntil(() => consent.ActiveInHierarchy, 5, "the consent dialog from PRIVACY CHOICES");
+        _host.WaitUntil(() => consent.ShownInHierarchy, 5, "the consent dialog from PRIVACY CHOICES");
         Tap("<Keyboard>/downArrow");
         MoveTo("Do Not Consent Button", "<Keyboard>/rightArrow");
         Assert.True(Ring.Focused!.Transform.IsChildOf(consent.Transform), "the ring stays on the consent dialog");
         Enter();
-        Assert.False(consent.ActiveSelf, "the consent dialog closed");
+        Assert.False(consent.Shown, "the consent dialog closed");
         Assert.Equal(0, _host.Store.GetInt(ConsentPlatform.ChoiceKey, -1));
     }
 
@@ -155,7 +155,7 @@ public sealed class KeyboardOnlyTests : IDisposable
             if (FocusedName != closer) Tap("<Gamepad>/dpad/" + pad);
         MoveTo(closer, "<Gamepad>/dpad/right");
         Tap("<Gamepad>/buttonSouth");
-        Assert.False(Panel(panel).ActiveSelf, closer + " closed " + panel);
+        Assert.False(Panel(panel).Shown, closer + " closed " + panel);
     }
 
     [Theory]

@@ -22,7 +22,7 @@ public sealed class PublisherMenuTests
         var ads = PublisherSystem.Of(f.Host).Services.Ads;
         Assert.Empty(ads.Requests);
         Assert.Null(Remote(f).privacyPanel);
-        Assert.False(Remote(f).SceneObject.ActiveSelf);
+        Assert.False(Remote(f).SceneObject.Shown);
         Assert.Null(f.Manager.carSelectMenu!.Transform.Find("Watch Ad Button"));
         f.Host.Scenes.LoadScene(0);
         f.Frame(2);
@@ -38,7 +38,7 @@ public sealed class PublisherMenuTests
         var services = PublisherSystem.Of(f.Host).Services;
         var remote = Remote(f);
         f.Frame(60);
-        Assert.True(remote.privacyPanel!.ActiveSelf);
+        Assert.True(remote.privacyPanel!.Shown);
         Assert.Empty(services.Ads.Requests);
         Assert.Null(services.Consent.Form);
         // Keys typed into the panels do not reach the showroom underneath.
@@ -47,8 +47,8 @@ public sealed class PublisherMenuTests
         Assert.Equal(car, f.Manager.selectedPlayerCarIndex);
 
         remote.privacyAccept();
-        Assert.False(remote.privacyPanel.ActiveSelf);
-        Assert.True(remote.namerPanel!.ActiveSelf);
+        Assert.False(remote.privacyPanel.Shown);
+        Assert.True(remote.namerPanel!.Shown);
         Assert.Matches("^Player_[1-9][0-9]{3}$", remote.randomName!.Text);
         Assert.Equal(remote.randomName.Text, f.Host.Store.GetString(mavoRemote.UserNameKey));
         f.Frame(60);
@@ -65,7 +65,7 @@ public sealed class PublisherMenuTests
         f.Frame(2);
         Assert.Equal(1, f.Host.Store.GetInt(mavoRemote.FirstTimeKey));
         Assert.NotNull(services.Consent.Form);
-        Assert.True(PublisherOverlay.Instance!.consentDialog!.ActiveSelf);
+        Assert.True(PublisherOverlay.Instance!.consentDialog!.Shown);
         Assert.Empty(services.Ads.Requests);
 
         PublisherOverlay.Instance.AnswerConsent(personalised: true);
@@ -80,7 +80,7 @@ public sealed class PublisherMenuTests
         // The next start asks nothing: the answer is kept, and the ads start at once.
         f.Host.Scenes.LoadScene(0);
         f.Frame(3);
-        Assert.False(Remote(f).privacyPanel!.ActiveSelf);
+        Assert.False(Remote(f).privacyPanel!.Shown);
         Assert.Null(services.Consent.Form);
         Assert.Equal(2, services.Ads.Requests[AdFormat.Rewarded]);
     }
@@ -108,7 +108,7 @@ public sealed class PublisherMenuTests
 
         var consent = f.Host.Objects.FindFirst<mavoUMP>()!;
         Assert.True(consent._ResetPrivacyButton!.Interactable);
-        consent._ResetPrivacyButton.OnClick.Invoke();
+        consent._ResetPrivacyButton.Clicked.Invoke();
         f.Frame(1);
         Assert.NotNull(services.Consent.Form);
         // The answer given is kept while the form is open: leaving the game now changes nothing.

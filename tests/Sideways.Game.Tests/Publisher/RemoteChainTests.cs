@@ -39,7 +39,7 @@ public sealed class RemoteChainTests : IDisposable
     private mavoRemote Start(Action<mavoRemote>? configure = null)
     {
         var holder = new SceneObject(_host, "Remote");
-        SceneObject Panel(string name) { var p = new SceneObject(_host, name); p.SetActive(false); return p; }
+        SceneObject Panel(string name) { var p = new SceneObject(_host, name); p.SetShown(false); return p; }
         var remote = new mavoRemote
         {
             testMode = true,
@@ -86,18 +86,18 @@ public sealed class RemoteChainTests : IDisposable
         // 1: the update fetch comes first, so the later checks see this start's counters (1): none is due yet.
         var first = Start();
         Assert.Equal(["updateTest.php"], Fetched());
-        Assert.False(first.updatePanel!.ActiveSelf); // version 4 is not newer than 4
+        Assert.False(first.updatePanel!.Shown); // version 4 is not newer than 4
         Assert.Contains("rateus: 1 | moregames: 1 | newgames: 1", _log.Messages);
 
         // 2: rate us and more games are due at 2; their files set the intervals to 3 and 4.
         var second = Start();
         Assert.Equal(["updateTest.php", "rateUsTest.php", "moreGamesTest.php", "p.png"], Fetched());
-        Assert.True(second.rateuspanel!.ActiveSelf);
+        Assert.True(second.rateuspanel!.Shown);
         // One prompt at a time: more games waits until the rate-us prompt goes.
-        Assert.False(second.moreGamesPanel!.ActiveSelf);
-        second.rateuspanel.SetActive(false);
+        Assert.False(second.moreGamesPanel!.Shown);
+        second.rateuspanel.SetShown(false);
         _host.RunFrames(1);
-        Assert.True(second.moreGamesPanel.ActiveSelf);
+        Assert.True(second.moreGamesPanel.Shown);
         Assert.NotNull(second.moreGamesImage!.Sprite);
         Assert.Equal(3, _host.Store.GetInt(mavoRemote.RateUsShowRateKey));
         Assert.Equal(4, _host.Store.GetInt(mavoRemote.MoreGamesShowRateKey));
@@ -106,15 +106,15 @@ public sealed class RemoteChainTests : IDisposable
         // 3: rate us is asked again until answered; more games waits for its new interval; new game is due at 3.
         var third = Start();
         Assert.Equal(["updateTest.php", "rateUsTest.php", "newGamesTest.php", "p.png"], Fetched());
-        Assert.True(third.rateuspanel!.ActiveSelf);
-        Assert.False(third.newGamePanel!.ActiveSelf);
+        Assert.True(third.rateuspanel!.Shown);
+        Assert.False(third.newGamePanel!.Shown);
         Assert.Equal(5, _host.Store.GetInt(mavoRemote.NewGameShowRateKey));
         Assert.Equal(-5, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
 
         third.rateUsNo();
         Assert.Equal(-10, _host.Store.GetInt(mavoRemote.RateUsCounterKey));
         _host.RunFrames(1);
-        Assert.True(third.newGamePanel.ActiveSelf);
+        Assert.True(third.newGamePanel.Shown);
         third.newGameUpdateButton();
         Assert.Equal(-99, _host.Store.GetInt(mavoRemote.NewGameCounterKey));
         Assert.Equal("https://example.org/new", _host.Application.LastOpenedUrl);
@@ -159,7 +159,7 @@ public sealed class RemoteChainTests : IDisposable
 
         var remote = Start();
         SceneObject[] panels = [remote.updatePanel!, remote.rateuspanel!, remote.moreGamesPanel!, remote.newGamePanel!];
-        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+        Assert.All(panels, p => Assert.False(p.Shown));
         Assert.True(remote.PromptUp);
 
         _host.RunSeconds(ads.CloseDelay);
@@ -167,11 +167,11 @@ public sealed class RemoteChainTests : IDisposable
         foreach (var expected in panels)
         {
             _host.RunFrames(1);
-            Assert.Equal([expected.Name], panels.Where(p => p.ActiveSelf).Select(p => p.Name));
-            expected.SetActive(false);
+            Assert.Equal([expected.Name], panels.Where(p => p.Shown).Select(p => p.Name));
+            expected.SetShown(false);
         }
         _host.RunFrames(1);
-        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+        Assert.All(panels, p => Assert.False(p.Shown));
         Assert.False(remote.PromptUp);
     }
 
@@ -191,7 +191,7 @@ public sealed class RemoteChainTests : IDisposable
             r.moreGamesImage = frame;
         });
 
-        Assert.True(remote.moreGamesPanel!.ActiveSelf);
+        Assert.True(remote.moreGamesPanel!.Shown);
         var sprite = InterfaceSystem.Current!.FindSprite(frame.Sprite!)!;
         var shown = frame.ElementRect.WindowRect;
         Assert.Equal(((int)Math.Ceiling(shown.Width), (int)Math.Ceiling(shown.Height)), (sprite.Width, sprite.Height));
@@ -211,7 +211,7 @@ public sealed class RemoteChainTests : IDisposable
     {
         _server.Text(Test + "updateTest.php", body);
         var remote = Start(r => { r.showRateUsPopUp = r.showMoreGamesPopUp = r.showNewGamePopUp = false; });
-        Assert.Equal(prompt, remote.updatePanel!.ActiveSelf);
+        Assert.Equal(prompt, remote.updatePanel!.Shown);
         if (error is null) Assert.Empty(_log.Errors);
         else Assert.Contains(_log.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
         Assert.Contains("mavoRemote won't check anything but update", _log.Messages);
@@ -235,8 +235,8 @@ public sealed class RemoteChainTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("Error downloading more games image: ", StringComparison.Ordinal) && e.Contains("scheme"));
         Assert.Contains(errors, e => e.StartsWith("Error downloading new game image: ", StringComparison.Ordinal) && e.Contains("not a PNG"));
         Assert.Contains("newGame checked", _log.Messages);
-        Assert.False(remote.moreGamesPanel!.ActiveSelf);
-        Assert.False(remote.newGamePanel!.ActiveSelf);
+        Assert.False(remote.moreGamesPanel!.Shown);
+        Assert.False(remote.newGamePanel!.Shown);
         Assert.Equal(1, _host.Store.GetInt(mavoRemote.MoreGamesCounterKey)); // unchanged: tried again next start
         Assert.Equal(0, _host.Store.GetInt(mavoRemote.RateUsShowRateKey, 0));
     }
@@ -250,7 +250,7 @@ public sealed class RemoteChainTests : IDisposable
         _server.Bytes(Test + "p.png", PngWriter.Rgba(2, 2, (_, _) => (1, 2, 3, 255)));
         var remote = Start(r => { r.updatePopUp = r.showRateUsPopUp = r.showMoreGamesPopUp = false; r.newGameRate = 0; });
         Assert.Equal(6, _host.Store.GetInt(mavoRemote.NewGameShowRateKey));
-        Assert.Equal(shown, remote.newGamePanel!.ActiveSelf);
+        Assert.Equal(shown, remote.newGamePanel!.Shown);
         Assert.Equal(shown, Fetched().Contains("p.png"));
     }
 
@@ -262,7 +262,7 @@ public sealed class RemoteChainTests : IDisposable
     {
         _server.Text(Test + "updateTest.php", "9," + link);
         var remote = Start(r => { r.showRateUsPopUp = r.showMoreGamesPopUp = r.showNewGamePopUp = false; });
-        Assert.True(remote.updatePanel!.ActiveSelf);
+        Assert.True(remote.updatePanel!.Shown);
         remote.updateButton();
         Assert.Null(_host.Application.LastOpenedUrl);
         Assert.Contains(_log.Errors, e => e.StartsWith("Refused to open", StringComparison.Ordinal));

@@ -87,17 +87,17 @@ public class CarResetTests
         host.Input.Scripted.Press("<Keyboard>/w");
 
         host.RunSeconds(2.5);
-        Assert.False(hint.ActiveSelf, $"hint after {reset.StuckTime:F1} s");
+        Assert.False(hint.Shown, $"hint after {reset.StuckTime:F1} s");
         host.RunSeconds(2);
         Assert.True(reset.SuggestReset, $"stuck for {reset.StuckTime:F1} s, car at {car.Transform.Position}");
-        Assert.True(hint.ActiveSelf);
+        Assert.True(hint.Shown);
 
         host.Input.Scripted.Press("<Keyboard>/backspace");
         host.RunFrames(1);
         host.Input.Scripted.Release("<Keyboard>/backspace");
         host.Input.Scripted.Release("<Keyboard>/w");
         host.RunFrames(2);
-        Assert.False(hint.ActiveSelf);
+        Assert.False(hint.Shown);
         Assert.True(layout.IsDrivable(new Vector2(car.Transform.Position.X, car.Transform.Position.Z)));
     }
 

@@ -46,7 +46,7 @@ public class PurchasableTests
         var item = On<KX_UIPurchasable>(f, RedPaint);
         Assert.Equal(1000, item.price);
         Assert.Equal("1000", item.priceText!.Value);
-        Assert.True(item.lockImage!.ActiveSelf);
+        Assert.True(item.lockImage!.Shown);
         Assert.False(item.button!.Interactable);
 
         f.Click(item.SceneObject);
@@ -55,7 +55,7 @@ public class PurchasableTests
         Assert.Equal(bought, item.unlocked);
         Assert.Equal(bought, f.Host.Store.HasKey("Unlocked_" + RedPaint));
         Assert.Equal(bought ? "Owned" : "1000", item.priceText.Value);
-        Assert.Equal(!bought, item.lockImage.ActiveSelf);
+        Assert.Equal(!bought, item.lockImage.Shown);
         Assert.Equal(bought, item.button.Interactable);
         // The buying click does not apply the item.
         Assert.False(Painted(Red));
@@ -88,7 +88,7 @@ public class PurchasableTests
         Assert.NotSame(classic, again);
         Assert.True(again.unlocked);
         Assert.Equal("Owned", again.priceText!.Value);
-        Assert.False(again.lockImage!.ActiveSelf);
+        Assert.False(again.lockImage!.Shown);
         Assert.True(again.wheel!.Enabled && again.button!.Interactable);
         // Ownership is per item: another rim is still locked and, with no coins, switched off.
         var black = On<KX_UIPurchasable>(f, "BLACK Item");

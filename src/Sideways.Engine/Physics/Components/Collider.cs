@@ -33,7 +33,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         if (_handle is not null) Reattach();
-        else if (SceneObject is not null && IsActiveAndEnabled) Attach();
+        else if (SceneObject is not null && IsShownAndEnabled) Attach();
     }
 
     public bool IsTrigger
@@ -49,7 +49,7 @@ public abstract class Collider : Component
 
     internal void Reattach()
     {
-        if (!IsActiveAndEnabled && _handle is null) return;
+        if (!IsShownAndEnabled && _handle is null) return;
         Detach();
         Attach();
     }

@@ -140,7 +140,7 @@ public sealed class PhysicsSystem : IHostSystem
             for (int i = 0; i < count; i++)
             {
                 var c = snapshot[i];
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsShownAndEnabled) continue;
                 if (kind == 0) c.InvokeOnContactBegin(contact);
                 else if (kind == 1) c.InvokeOnTriggerEnter(trigger!);
                 else c.InvokeOnTriggerExit(trigger!);

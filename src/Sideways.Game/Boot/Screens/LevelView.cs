@@ -13,7 +13,7 @@ public static class LevelView
     {
         host.Scenes.SceneLoaded += scene =>
         {
-            if (scene is CityLevelScene && host.Objects.FindAllWithTag(Engine.Graphics.Camera.MainCameraTag).FirstOrDefault() is { } camera)
+            if (scene is CityLevelScene && host.Objects.FindAllWithTag(Engine.Graphics.Camera.MainTag).FirstOrDefault() is { } camera)
                 FixedViewSwitch.Add(camera, eye, target);
         };
     }

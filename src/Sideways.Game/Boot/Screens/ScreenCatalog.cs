@@ -17,16 +17,16 @@ public static class ScreenCatalog
     public static readonly IReadOnlyList<ScreenEntry> All =
     [
         new("menu", "the showroom", [], h => Menu(h), h => KX_MainMenuManager.Instance is { MenuStarted: true }),
-        new("hud", "the race HUD on a level (--level, 1 unless given)", [], (h, c) => Level(h, c), h => Race(h) is not null && KX_UICanvasManager.Instance?.gamePlayPanel is { ActiveInHierarchy: true }),
-        new("pause", "the paused race", [], (h, c) => Level(h, c, m => m.Pause()), h => Race(h) is { paused: true } && KX_UICanvasManager.Instance?.optionsPanel is { ActiveInHierarchy: true }),
-        new("options", "the options screen over the race", [], (h, c) => Level(h, c, _ => OptionsOverlay()?.SetActive(true)), h => OptionsOverlay() is { ActiveInHierarchy: true }),
-        new("controls", "the Controls screen of the options over the race", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: false)), h => h.Objects.FindFirst<ControlsScreen>() is { IsActiveAndEnabled: true }),
-        new("calibration", "the wheel and joystick calibration wizard over the Controls screen", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: true)), h => h.Objects.FindFirst<CalibrationScreen>() is { IsActiveAndEnabled: true }),
-        new("results", "the end of a free ride with a fixture score", [], (h, c) => Level(h, c, ScreenFixtures.FinishWithScore), h => KX_UICanvasManager.Instance?.gameOverPanel is { ActiveInHierarchy: true }),
+        new("hud", "the race HUD on a level (--level, 1 unless given)", [], (h, c) => Level(h, c), h => Race(h) is not null && KX_UICanvasManager.Instance?.gamePlayPanel is { ShownInHierarchy: true }),
+        new("pause", "the paused race", [], (h, c) => Level(h, c, m => m.Pause()), h => Race(h) is { paused: true } && KX_UICanvasManager.Instance?.optionsPanel is { ShownInHierarchy: true }),
+        new("options", "the options screen over the race", [], (h, c) => Level(h, c, _ => OptionsOverlay()?.SetShown(true)), h => OptionsOverlay() is { ShownInHierarchy: true }),
+        new("controls", "the Controls screen of the options over the race", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: false)), h => h.Objects.FindFirst<ControlsScreen>() is { IsShownAndEnabled: true }),
+        new("calibration", "the wheel and joystick calibration wizard over the Controls screen", [], (h, c) => Level(h, c, _ => OpenControls(h, calibrate: true)), h => h.Objects.FindFirst<CalibrationScreen>() is { IsShownAndEnabled: true }),
+        new("results", "the end of a free ride with a fixture score", [], (h, c) => Level(h, c, ScreenFixtures.FinishWithScore), h => KX_UICanvasManager.Instance?.gameOverPanel is { ShownInHierarchy: true }),
         new("onscreen-controls", "the on-screen controls in one layout", ["touch", "tilt", "wheel", "joystick"], (h, c) => Level(h, c, _ => ShowControls(h, c.Choice)), h => h.Objects.FindFirst<OnScreenControlsView>() is { Shown: true }),
-        new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ActiveInHierarchy: true }),
-        new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ActiveInHierarchy: true }),
-        new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ActiveInHierarchy: true, playerListEntries.Count: >= 2 }) { OnNetwork = true },
+        new("customize", "customization on one of its eight tabs", ["1", "2", "3", "4", "5", "6", "7", "8"], (h, c) => Menu(h, m => OpenCustomize(m, c.Choice)), h => KX_ModHandler.Instance is { SceneObject.ShownInHierarchy: true }),
+        new("lobby", "the online lobby", [], h => Menu(h, m => m.OpenMenu(m.onlineMenu)), h => KX_MainMenuManager.Instance?.onlineMenu is { ShownInHierarchy: true }),
+        new("room", "a room of the lobby with a second player in it, on this machine's own server", [], h => { Menu(h); ScreenFixtures.RoomWithRival(h); }, h => KX_NetLobbyManager.Instance is { playerListPanel.ShownInHierarchy: true, playerListEntries.Count: >= 2 }) { OnNetwork = true },
         new("publisher", "a panel of the publisher layer over the showroom", ScreenFixtures.PublisherPanels, (h, c) => ScreenFixtures.PublisherPanel(h, c.Choice!), h => ScreenFixtures.PublisherPanelShown(h)),
         new("online", "an online race against a scripted rival on this machine's own server (final: a short race, to its final ranking)", ["live", "final"], (h, c) => ShowcaseRace.Start(h, c.Level, c.Choice == "final"), h => Race(h) is { offlineMode: false }) { OnNetwork = true },
         new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
@@ -75,8 +75,8 @@ public static class ScreenCatalog
 
     private static void OpenControls(Host host, bool calibrate)
     {
-        OptionsOverlay()?.SetActive(true);
-        host.Objects.FindFirst<ControlsScreen>(includeInactive: true)?.SceneObject.SetActive(true);
+        OptionsOverlay()?.SetShown(true);
+        host.Objects.FindFirst<ControlsScreen>(includeInactive: true)?.SceneObject.SetShown(true);
         if (calibrate) host.Objects.FindFirst<CalibrationScreen>(includeInactive: true)?.Open();
     }
 

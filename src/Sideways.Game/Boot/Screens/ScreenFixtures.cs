@@ -44,13 +44,13 @@ public static class ScreenFixtures
                 opened = true;
                 menu.OpenMenu(menu.onlineMenu);
             }
-            else if (!loggedIn && lobby.loginPanel is { ActiveInHierarchy: true })
+            else if (!loggedIn && lobby.loginPanel is { ShownInHierarchy: true })
             {
                 loggedIn = true;
                 if (lobby.playerNameInput is not null) lobby.playerNameInput.Text = NickName;
                 lobby.LoginButton();
             }
-            else if (!created && lobby.selectionPanel is { ActiveInHierarchy: true })
+            else if (!created && lobby.selectionPanel is { ShownInHierarchy: true })
             {
                 created = true;
                 lobby.CreateRoomMenuButton();
@@ -87,7 +87,7 @@ public static class ScreenFixtures
         host.AddSystem(new OpenPanel(name));
     }
 
-    public static bool PublisherPanelShown(Host host) => host.GetSystem<OpenPanel>() is { } open && PanelObject(host, open.Name) is { ActiveInHierarchy: true };
+    public static bool PublisherPanelShown(Host host) => host.GetSystem<OpenPanel>() is { } open && PanelObject(host, open.Name) is { ShownInHierarchy: true };
 
     private static Engine.Core.SceneObject? PanelObject(Host host, string name) =>
         host.Objects.FindAll<Engine.Interface.Canvas>(includeInactive: true).Select(c => c.Transform.Find(name)?.SceneObject).FirstOrDefault(o => o is not null);
@@ -110,7 +110,7 @@ public static class ScreenFixtures
                 if (name == "More Games Panel") ShowPicture(host, remote.moreGamesImage);
                 if (name == "New Game Panel") ShowPicture(host, remote.newGameImage);
             }
-            PanelObject(host, name)?.SetActive(true);
+            PanelObject(host, name)?.SetShown(true);
         }
     }
 

@@ -27,7 +27,7 @@ public sealed class CaliperFitter : Component, IAfterFrameCallback
         for (int i = 0; i < calipers.Length && i < car.AllWheels.Count; i++)
         {
             calipers[i].wheelCollider = car.AllWheels[i];
-            calipers[i].SceneObject.SetActive(true);
+            calipers[i].SceneObject.SetShown(true);
         }
     }
 

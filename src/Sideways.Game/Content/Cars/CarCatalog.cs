@@ -100,7 +100,7 @@ public static class CarCatalog
             caliper.AddComponent(new MeshRenderer { Mesh = WheelMeshes.BrakeDisc(tuning.Wheel.Radius, look.Shape.WheelWidth), Material = discMaterial });
             SceneObject.Create("Caliper Body", caliper.Transform).AddComponent(new MeshRenderer { Mesh = WheelMeshes.Caliper(tuning.Wheel.Radius, look.Shape.WheelWidth, left), Material = brakeMaterial });
             // Woken by the fitter once the car's wheels exist.
-            caliper.SetActive(false);
+            caliper.SetShown(false);
             calipers[i] = caliper.AddComponent<ZORV_Caliper>();
         }
 
@@ -168,7 +168,7 @@ public static class CarCatalog
         {
             var o = SceneObject.Create(name, body, at);
             o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-            o.SetActive(false);
+            o.SetShown(false);
             return o;
         }
 
@@ -219,7 +219,7 @@ public static class CarCatalog
             o.Transform.LocalRotation = sides[i].Facing;
             decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = 0.35f });
             o.AddComponent<ZORV_VehicleUpgrade_Decal>();
-            o.SetActive(false);
+            o.SetShown(false);
         }
 
         var neon = root.AddComponent(new NeonManager());
@@ -232,16 +232,16 @@ public static class CarCatalog
         }
         var glow = SceneObject.Create("Neon Glow", root.Transform, new Vector3(0, bodyOffset.Y + at.NeonGlowHeight, bodyOffset.Z));
         neon.glow = glow.AddComponent(new LightSource { Kind = LightKind.Point, Intensity = 2f, Range = 4f });
-        glow.SetActive(false);
+        glow.SetShown(false);
         var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));
         neon.strip = strip.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(shape.Width - 0.25f, 0.02f, shape.Length - 0.8f)), Material = neon.neons[0] });
-        strip.SetActive(false);
+        strip.SetShown(false);
         // Looking down from just above the road, the glow's top towards the car's nose.
         var ground = SceneObject.Create("Neon Ground Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.05f, bodyOffset.Z));
         ground.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         ground.AddComponent(new DecalProjector { Width = shape.Width + 0.9f, Height = shape.Length + 0.6f });
         neon.projected = ground.AddComponent<ZORV_VehicleUpgrade_Neon>();
-        ground.SetActive(false);
+        ground.SetShown(false);
 
         var painter = body.SceneObject.AddComponent(new ZORV_VehicleUpgrade_Paint { paintMaterial = paint });
         root.AddComponent(new PaintManager { painter = painter });

@@ -45,7 +45,7 @@ public static class CarDashboard
         dash.AddComponent(new ZORV_UI_Dash { needle = rpm, needleRotationMultiplier = -SweepAngle / limiterRpm });
         var gear = SceneObject.Create("Gear", panel.Transform, new Vector3(0, 0.01f, -0.01f)).AddComponent(new MeshRenderer { Material = face });
         dash.AddComponent(new DashboardView { panel = panel, speedNeedle = speed, gear = gear });
-        panel.SetActive(false);
+        panel.SetShown(false);
         return dash;
     }
 
@@ -123,7 +123,7 @@ public sealed class DashboardView : Component, IAfterFrameCallback
     {
         if (panel is null || SceneObject.GetComponentInParent<CarController>() is not { } car) return;
         bool hood = VehiclePackage.ActivePlayerVehicle == car && Camera.Main(Host)?.SceneObject.GetComponent<VehicleCamera>() is { Mode: VehicleCameraMode.Hood };
-        if (panel.ActiveSelf != hood) panel.SetActive(hood);
+        if (panel.Shown != hood) panel.SetShown(hood);
         if (!hood) return;
         if (speedNeedle is not null)
             speedNeedle.LocalRotation = ZORV_UI_Dash.FromEuler(0, 0, CarDashboard.RestAngle + CarDashboard.SweepAngle * Math.Clamp(car.Speed / CarDashboard.TopSpeed, 0f, 1f));

@@ -32,12 +32,12 @@ public static class CarExhausts
             var flash = SceneObject.Create("Flash", tip.Transform, new Vector3(0, 0.05f, -0.3f))
                 .AddComponent(new LightSource { Kind = LightKind.Point, Color = new Color4(1f, 0.55f, 0.2f), Intensity = 3f, Range = 3.5f });
             flash.Enabled = false;
-            flame.SetActive(false);
+            flame.SetShown(false);
             var smoke = SceneObject.Create("Exhaust Smoke", tip.Transform, new Vector3(0, 0, -0.05f)).AddComponent(new SmokeEmitter
             {
                 Lifetime = 1.1f, StartSize = 0.12f, EndSize = 0.9f, Color = new Color4(0.62f, 0.62f, 0.64f, 0.3f),
             });
-            var bang = tip.AddComponent(new AudioSource { PlayOnAwake = false, SpatialBlend = 1f, Volume = 0.8f, MinDistance = 3f, MaxDistance = 80f });
+            var bang = tip.AddComponent(new AudioSource { PlayWhenEnabled = false, SpatialBlend = 1f, Volume = 0.8f, MinDistance = 3f, MaxDistance = 80f });
             pipes.Add(tip.AddComponent(new ExhaustPipe { smoke = smoke, flame = flame, flash = flash, popSource = bang, popClip = PopClip.Value }));
         }
         return [.. pipes];

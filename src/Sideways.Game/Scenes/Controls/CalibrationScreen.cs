@@ -63,7 +63,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         s._rotation = TuneRow(tune.Transform, "Rotation", 90, 900, 900, -300);
         s._deadZone = TuneRow(tune.Transform, "Dead zone", 0, 0.3f, 0.01f, 0);
         s._linearity = TuneRow(tune.Transform, "Linearity", 0.5f, 2.5f, 1, 300);
-        foreach (var slider in new[] { s._rotation, s._deadZone, s._linearity }) slider.OnValueChanged.AddListener(_ => s.ApplyTune());
+        foreach (var slider in new[] { s._rotation, s._deadZone, s._linearity }) slider.OnValueChanged.Add(_ => s.ApplyTune());
 
         s._next = Ui.CreateButton(t, "Next Button", "Next", () => s.NextStep(), 22, Palette.Amber);
         s._next.Rect().Place(AnchorPreset.Bottom, new Vector2(-300, 20), new Vector2(170, 50));
@@ -76,7 +76,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         restart.Rect().Place(AnchorPreset.Bottom, new Vector2(80, 20), new Vector2(170, 50));
         var close = Ui.CreateButton(t, "Close Button", "Close", () => s.Close(), 22);
         close.Rect().Place(AnchorPreset.Bottom, new Vector2(300, 20), new Vector2(170, 50));
-        root.SceneObject.SetActive(false);
+        root.SceneObject.SetShown(false);
         return s;
     }
 
@@ -90,7 +90,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         var fill = Ui.CreatePanel(track.Transform, "Fill", Palette.Amber, 4);
         fill.ElementRect.AnchorMin = fill.ElementRect.AnchorMax = new Vector2(centred ? 0.5f : 0, 0.5f);
         fill.ElementRect.Pivot = new Vector2(0, 0.5f);
-        fill.ElementRect.SizeDelta = new Vector2(0, 18);
+        fill.ElementRect.SizeBeyondAnchors = new Vector2(0, 18);
         _bars.Add((fill, width, read, centred));
     }
 
@@ -105,7 +105,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
 
     public void Open()
     {
-        SceneObject.SetActive(true);
+        SceneObject.SetShown(true);
         ChooseDevice(0);
     }
 
@@ -176,10 +176,10 @@ public sealed class CalibrationScreen : Component, IFrameCallback
         if (_instruction is not null) _instruction.Value = _device is null ? "Plug one in: it shows here" : CalibrationWizard.Instruction(step);
         if (_problem is not null) _problem.Value = _wizard.Problem;
         bool tune = step == CalibrationWizard.Step.Tune;
-        _tune?.SetActive(tune);
-        _next?.SceneObject.SetActive(_device is not null && step < CalibrationWizard.Step.Tune);
-        _skip?.SceneObject.SetActive(step is CalibrationWizard.Step.Throttle or CalibrationWizard.Step.Brake or CalibrationWizard.Step.Clutch);
-        _save?.SceneObject.SetActive(tune);
+        _tune?.SetShown(tune);
+        _next?.SceneObject.SetShown(_device is not null && step < CalibrationWizard.Step.Tune);
+        _skip?.SceneObject.SetShown(step is CalibrationWizard.Step.Throttle or CalibrationWizard.Step.Brake or CalibrationWizard.Step.Clutch);
+        _save?.SceneObject.SetShown(tune);
     }
 
     /// <summary>The frame the screen was closed in: the back press that closed it closes nothing behind it.</summary>
@@ -188,7 +188,7 @@ public sealed class CalibrationScreen : Component, IFrameCallback
     public void Close()
     {
         ClosedFrame = Host.Time.FrameCount;
-        SceneObject.SetActive(false);
+        SceneObject.SetShown(false);
     }
 
     public void OnFrame()
@@ -220,10 +220,10 @@ public sealed class CalibrationScreen : Component, IFrameCallback
             var rect = fill.ElementRect;
             if (centred)
             {
-                rect.SizeDelta = new Vector2(MathF.Abs(v) * width / 2, 18);
+                rect.SizeBeyondAnchors = new Vector2(MathF.Abs(v) * width / 2, 18);
                 rect.Pivot = new Vector2(v < 0 ? 1 : 0, 0.5f);
             }
-            else rect.SizeDelta = new Vector2(Math.Clamp(v, 0, 1) * width, 18);
+            else rect.SizeBeyondAnchors = new Vector2(Math.Clamp(v, 0, 1) * width, 18);
         }
         if (_raw is not null)
             _raw.Value = "raw axes  " + string.Join("   ", axes.Select((a, i) => i.ToString(CultureInfo.InvariantCulture) + ": " + Fmt.F1(a)));

@@ -38,15 +38,15 @@ public sealed class ControlsScreen : Component, IFrameCallback
     {
         if (_capture is not null) return;
         _closedFrame = Host.Time.FrameCount;
-        (Closed ?? (() => SceneObject.SetActive(false)))();
+        (Closed ?? (() => SceneObject.SetShown(false)))();
         _onBack?.Invoke();
     }
 
     /// <summary>A Controls or calibration screen is open in this host: back keys are theirs.</summary>
     /// <remarks>A screen closed this frame still counts, so the back press that closed it closes nothing behind it.</remarks>
     public static bool AnyOpen(Sideways.Engine.Hosting.Host host) =>
-        host.Objects.FindFirst<ControlsScreen>(includeInactive: true) is { } s && (s.IsActiveAndEnabled || s._closedFrame == host.Time.FrameCount)
-        || host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsActiveAndEnabled || c.ClosedFrame == host.Time.FrameCount);
+        host.Objects.FindFirst<ControlsScreen>(includeInactive: true) is { } s && (s.IsShownAndEnabled || s._closedFrame == host.Time.FrameCount)
+        || host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsShownAndEnabled || c.ClosedFrame == host.Time.FrameCount);
     public bool IsCapturing => _capture is not null;
     public int Page => _page;
 
@@ -100,7 +100,7 @@ public sealed class ControlsScreen : Component, IFrameCallback
         screen._deadZone.ElementRect.Place(AnchorPreset.Bottom, new Vector2(215, 28), new Vector2(200, 20));
         var back = Ui.CreateButton(t, "Back Button", "Back", () => screen.Close(), 22);
         back.Rect().Place(AnchorPreset.Bottom, new Vector2(450, 20), new Vector2(180, 48));
-        root.SceneObject.SetActive(false);
+        root.SceneObject.SetShown(false);
         return screen;
     }
 
@@ -120,14 +120,14 @@ public sealed class ControlsScreen : Component, IFrameCallback
         if (_rumble is not null)
         {
             _rumble.SetIsOnWithoutNotify(bindings.Rumble);
-            _rumble.OnValueChanged.RemoveAllListeners();
-            _rumble.OnValueChanged.AddListener(on => ControlBindings.Of(Host).Rumble = on);
+            _rumble.OnValueChanged.Clear();
+            _rumble.OnValueChanged.Add(on => ControlBindings.Of(Host).Rumble = on);
         }
         if (_deadZone is not null)
         {
             _deadZone.SetValueWithoutNotify(bindings.Tuning.StickDeadZone);
-            _deadZone.OnValueChanged.RemoveAllListeners();
-            _deadZone.OnValueChanged.AddListener(v => ControlBindings.Of(Host).SaveTuning(ControlBindings.Of(Host).Tuning with { StickDeadZone = v }));
+            _deadZone.OnValueChanged.Clear();
+            _deadZone.OnValueChanged.Add(v => ControlBindings.Of(Host).SaveTuning(ControlBindings.Of(Host).Tuning with { StickDeadZone = v }));
         }
         ShowMessage(ConflictSummary() ?? "Choose a key or button to change it");
         Refresh();
@@ -197,7 +197,7 @@ public sealed class ControlsScreen : Component, IFrameCallback
     }
 
     private bool CalibrationOpen() =>
-        Host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsActiveAndEnabled || c.ClosedFrame == Host.Time.FrameCount);
+        Host.Objects.FindFirst<CalibrationScreen>(includeInactive: true) is { } c && (c.IsShownAndEnabled || c.ClosedFrame == Host.Time.FrameCount);
 
     private string? ConflictSummary()
     {
@@ -222,9 +222,9 @@ public sealed class ControlsScreen : Component, IFrameCallback
             int index = _page * RowsPerPage + i;
             var (text, key, pad) = _rows[i];
             bool used = index < _model.Rows.Count;
-            text.SceneObject.SetActive(used);
-            key.SceneObject.SetActive(used);
-            pad.SceneObject.SetActive(used);
+            text.SceneObject.SetShown(used);
+            key.SceneObject.SetShown(used);
+            pad.SceneObject.SetShown(used);
             if (!used) continue;
             var row = _model.Rows[index];
             text.Value = row.Label;

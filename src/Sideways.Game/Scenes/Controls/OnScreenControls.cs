@@ -72,7 +72,7 @@ public static class OnScreenControls
         rim.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(40, 56), new Vector2(size, size));
         var inner = Ui.CreatePanel(rim.Transform, "Inner", new Color4(0.02f, 0.02f, 0.03f, 0.35f), size / 2 - 22);
         inner.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(size - 44, size - 44));
-        inner.RaycastTarget = false;
+        inner.TakesPointer = false;
         var wheel = rim.SceneObject.AddComponent<MobileSteeringWheel>();
         var marks = new List<ElementRect>();
         // Spokes as rows of dots, since interface elements do not rotate: placed round the centre by the wheel's angle.
@@ -81,17 +81,17 @@ public static class OnScreenControls
             {
                 var dot = Ui.CreatePanel(rim.Transform, "Spoke", new Color4(0.85f, 0.87f, 0.92f, 0.8f), 6);
                 dot.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(12, 12));
-                dot.RaycastTarget = false;
+                dot.TakesPointer = false;
                 marks.Add(dot.ElementRect);
             }
         var top = Ui.CreatePanel(rim.Transform, "Top Mark", Palette.Amber, 8);
         top.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(18, 18));
-        top.RaycastTarget = false;
+        top.TakesPointer = false;
         var hub = Ui.CreatePanel(rim.Transform, "Hub", new Color4(0.16f, 0.18f, 0.24f, 0.95f), 30);
         hub.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(60, 60));
-        hub.RaycastTarget = false;
+        hub.TakesPointer = false;
         var label = Label(hub.Transform, "Label", "STEER", 14, bold: true);
-        label.RaycastTarget = false;
+        label.TakesPointer = false;
         label.SceneObject.AddComponent<ZORV_UI_Element_DontRotate>();
         rim.SceneObject.AddComponent(new WheelSpokes { wheel = wheel, dots = [.. marks], top = top.ElementRect, radius = size / 2 - 11 });
         return wheel;
@@ -104,7 +104,7 @@ public static class OnScreenControls
         pad.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(50, 60), new Vector2(size, size));
         var knob = Ui.CreatePanel(pad.Transform, "Knob", new Color4(0.85f, 0.87f, 0.92f, 0.85f), 40);
         knob.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(80, 80));
-        knob.RaycastTarget = false;
+        knob.TakesPointer = false;
         return pad.SceneObject.AddComponent(new MobileJoystick { knob = knob.ElementRect });
     }
 
@@ -112,7 +112,7 @@ public static class OnScreenControls
     {
         var box = Ui.CreatePanel(parent, "Tilt Gauge", Key, 12);
         box.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(24, 56), new Vector2(320, 96));
-        box.RaycastTarget = false;
+        box.TakesPointer = false;
         Label(box.Transform, "Caption", "TILT", 20, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(300, 26));
         var track = Ui.CreatePanel(box.Transform, "Track", Palette.Track, 5);
         track.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 2), new Vector2(280, 10));
@@ -140,9 +140,9 @@ public static class OnScreenControls
             {
                 float a = turn + (i / perSpoke + 1) * MathF.PI / 2f;
                 float r = 34f + (radius - 34f) * (i % perSpoke + 1) / (perSpoke + 1);
-                dots[i].AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * r;
+                dots[i].Offset = new Vector2(MathF.Sin(a), MathF.Cos(a)) * r;
             }
-            if (top is not null) top.AnchoredPosition = new Vector2(MathF.Sin(turn), MathF.Cos(turn)) * radius;
+            if (top is not null) top.Offset = new Vector2(MathF.Sin(turn), MathF.Cos(turn)) * radius;
         }
     }
 
@@ -154,7 +154,7 @@ public static class OnScreenControls
 
         public void OnAfterFrame()
         {
-            if (tilt is not null && lean is not null) lean.AnchoredPosition = new Vector2(tilt.SidewaysTilt * halfWidth, 2);
+            if (tilt is not null && lean is not null) lean.Offset = new Vector2(tilt.SidewaysTilt * halfWidth, 2);
         }
     }
 }

@@ -52,11 +52,11 @@ public sealed class OnScreenControlsView : Component
         if (!IsAlive) return;
         Shown = VehicleSettings.MobileController && (_forced || KX_OptionsManager.ReadOnScreenControls(Host.Store));
         var type = VehicleSettings.MobileControllerType;
-        steeringButtons?.SetActive(type == MobileControllerType.TouchScreen);
-        tiltGauge?.SetActive(type == MobileControllerType.Gyro);
-        steeringWheel?.SetActive(type == MobileControllerType.SteeringWheel);
-        joystick?.SetActive(type == MobileControllerType.Joystick);
+        steeringButtons?.SetShown(type == MobileControllerType.TouchScreen);
+        tiltGauge?.SetShown(type == MobileControllerType.Tilt);
+        steeringWheel?.SetShown(type == MobileControllerType.SteeringWheel);
+        joystick?.SetShown(type == MobileControllerType.Joystick);
         // Hidden controls read 0 (a disabled control forgets its press), so the layer adds nothing.
-        SceneObject.SetActive(Shown);
+        SceneObject.SetShown(Shown);
     }
 }

@@ -26,7 +26,7 @@ public static class CustomizeScreen
             .Place(AnchorPreset.TopLeft, new Vector2(24, -16), new Vector2(380, 46));
         var rule = Ui.CreatePanel(card.Transform, "Rule", Palette.Amber, 2);
         rule.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, -66), new Vector2(60, 4));
-        rule.RaycastTarget = false;
+        rule.TakesPointer = false;
 
         var handler = panel.SceneObject.AddComponent(new KX_ModHandler());
         string[] tabNames = ["PAINT", "RIMS", "CHASSIS", "UPGRADES", "DECALS", "NEON", "SPOILER", "SIREN"];
@@ -40,7 +40,7 @@ public static class CustomizeScreen
             int k = i;
             var tab = Ui.CreateButton(card.Transform, tabNames[i] + " Tab", tabNames[i], null, 14, Palette.Secondary);
             tab.Rect().Place(AnchorPreset.TopLeft, new Vector2(24 + (i % 4) * 97, -82 - (i / 4) * 40), new Vector2(91, 34));
-            tab.OnClick.AddListener(() =>
+            tab.Clicked.Add(() =>
             {
                 handler.ChooseClass(panels[k]);
                 handler.CheckButtonColors(tabs[k]);
@@ -81,14 +81,14 @@ public static class CustomizeScreen
         CustomizeTips.Add(panel.SceneObject);
         Menu.MenuEffects.FadeIn(panels);
         handler.ChooseClass(null);
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetShown(false);
         return handler;
     }
 
     /// <summary>Opens the screen on a tab (0 paint … 7 siren).</summary>
     public static void Open(KX_ModHandler handler, int tab = 0)
     {
-        handler.SceneObject.SetActive(true);
+        handler.SceneObject.SetShown(true);
         SceneObject?[] panels = [handler.colorClass, handler.wheelClass, handler.modificationClass, handler.upgradesClass, handler.decalsClass, handler.neonsClass, handler.spoilerClass, handler.sirenClass];
         Button?[] tabs = [handler.bodyPaintButton, handler.rimButton, handler.customizationButton, handler.upgradeButton, handler.decalsButton, handler.neonsButton, handler.spoilersButton, handler.sirensButton];
         handler.ChooseClass(panels[tab]);
@@ -214,19 +214,19 @@ public static class CustomizeScreen
         if (price <= 0) return;
         var cost = Label(item.Transform, "Price", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Gold, align: TextAlignment.MiddleRight);
         cost.Shadow = !dark;
-        cost.RaycastTarget = false;
+        cost.TakesPointer = false;
         cost.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-6, 2), new Vector2(80, 15));
         var badge = Ui.CreatePanel(item.Transform, "Lock", new Color4(0.03f, 0.035f, 0.05f, 0.85f), 5);
-        badge.RaycastTarget = false;
+        badge.TakesPointer = false;
         badge.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-4, -4), new Vector2(18, 20));
         var shackle = Ui.CreatePanel(badge.Transform, "Shackle", Palette.Gold, 4);
-        shackle.RaycastTarget = false;
+        shackle.TakesPointer = false;
         shackle.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -3), new Vector2(10, 10));
         var hole = Ui.CreatePanel(badge.Transform, "Shackle Hole", new Color4(0.03f, 0.035f, 0.05f, 1f), 2);
-        hole.RaycastTarget = false;
+        hole.TakesPointer = false;
         hole.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(4, 6));
         var body = Ui.CreatePanel(badge.Transform, "Lock Body", Palette.Gold, 2);
-        body.RaycastTarget = false;
+        body.TakesPointer = false;
         body.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 3), new Vector2(12, 9));
         item.AddComponent(new KX_UIPurchasable
         {
@@ -252,12 +252,12 @@ public static class CustomizeScreen
     private static ItemState State(SceneObject item, Func<ZORV_Customizer, bool> fitted, Vector2 size, bool dark = false, string? toggle = null)
     {
         var bar = Ui.CreatePanel(item.Transform, "Fitted", FittedGreen, 2);
-        bar.RaycastTarget = false;
+        bar.TakesPointer = false;
         bar.ElementRect.Place(AnchorPreset.Left, new Vector2(3, 0), new Vector2(5, size.Y - 12));
-        bar.SceneObject.SetActive(false);
+        bar.SceneObject.SetShown(false);
         var state = Label(item.Transform, "State", "", 11, bold: true, color: dark ? new Color4(0.1f, 0.08f, 0.02f, 1f) : Palette.Muted, align: TextAlignment.MiddleLeft);
         state.Shadow = !dark;
-        state.RaycastTarget = false;
+        state.TakesPointer = false;
         state.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(12, 2), new Vector2(size.X / 2, 15));
         return item.AddComponent(new ItemState
         {

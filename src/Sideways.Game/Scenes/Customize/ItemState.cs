@@ -31,7 +31,7 @@ public sealed class ItemState : Component, IFrameCallback
     {
         var customizer = ZORV_UI_CustomizerButton.ActiveCustomizer;
         IsFitted = customizer is not null && isFitted is not null && isFitted(customizer);
-        if (fittedBar is not null && fittedBar.ActiveSelf != IsFitted) fittedBar.SetActive(IsFitted);
+        if (fittedBar is not null && fittedBar.Shown != IsFitted) fittedBar.SetShown(IsFitted);
         if (toggleName is not null)
         {
             if (caption is not null) caption.Value = IsFitted ? toggleName + "  ON" : toggleName + "  OFF";

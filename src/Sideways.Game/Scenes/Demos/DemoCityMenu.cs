@@ -63,23 +63,23 @@ public static class DemoCityMenu
 
         if (networked)
         {
-            menu.SceneObject.SetActive(false);
+            menu.SceneObject.SetShown(false);
             var net = demo.AddComponent(new ZORV_NetDemo { spawnPoints = spawnPoints, menu = menu.SceneObject });
-            car.OnValueChanged.AddListener(net.SelectVehicle);
-            spawn.OnClick.AddListener(net.Spawn);
-            style.OnValueChanged.AddListener(i => { net.SetBehavior(i); net.InitBehavior(); });
-            controller.OnValueChanged.AddListener(net.SetMobileController);
-            restart.OnClick.AddListener(net.RestartScene);
+            car.OnValueChanged.Add(net.SelectVehicle);
+            spawn.Clicked.Add(net.Spawn);
+            style.OnValueChanged.Add(i => { net.SetBehavior(i); net.InitBehavior(); });
+            controller.OnValueChanged.Add(net.SetMobileController);
+            restart.Clicked.Add(net.RestartScene);
             demo.AddComponent(new SpawnWhenInRoom { demo = net });
         }
         else
         {
             var offline = demo.AddComponent(new ZORV_Demo());
-            car.OnValueChanged.AddListener(offline.SelectVehicle);
-            spawn.OnClick.AddListener(offline.Spawn);
-            style.OnValueChanged.AddListener(styleAdapter.SetBehaviorType);
-            controller.OnValueChanged.AddListener(controllerAdapter.SetMobileController);
-            restart.OnClick.AddListener(offline.RestartScene);
+            car.OnValueChanged.Add(offline.SelectVehicle);
+            spawn.Clicked.Add(offline.Spawn);
+            style.OnValueChanged.Add(styleAdapter.SetBehaviorType);
+            controller.OnValueChanged.Add(controllerAdapter.SetMobileController);
+            restart.Clicked.Add(offline.RestartScene);
             demo.AddComponent(new SpawnOnStart { demo = offline });
         }
         QuickJoin = false;

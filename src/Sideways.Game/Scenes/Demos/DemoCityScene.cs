@@ -37,7 +37,7 @@ public sealed class DemoCityScene(CityLayout layout, bool pickVehicle = false) :
         yield return null;
 
         var start = Layout.SpawnPoints[0];
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent(new Camera { FieldOfView = 62, FarClip = 300 });
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();

@@ -44,7 +44,7 @@ public static class DemoGround
         ground.AddComponent(new MeshRenderer { Mesh = pad.Build("Demo Pad", isStatic: true), Material = new Material("Demo Pad", Color4.White) });
         SceneObject.Create("Ground Collider", root.Transform, new Vector3(0, -0.5f, 0)).AddComponent(new BoxCollider { Size = new Vector3(Size, 1, Size) });
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         camera.AddComponent(new Camera { FieldOfView = 62, FarClip = 400 });
         camera.AddComponent<AudioListener>();
         camera.AddComponent<VehicleCamera>();

@@ -79,11 +79,11 @@ public sealed class DemoHubScene : Scene
         DemoUi.Caption(setup, "Style Caption", "Driving style", new Vector2(0, -6), new Vector2(w - 60, 26));
         var style = DemoUi.Choice(setup, "Driving Style", VehicleSettings.Behaviors.Select(b => b.Name), new Vector2(0, -40), w - 60);
         var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
-        style.OnValueChanged.AddListener(styleAdapter.SetBehaviorType);
+        style.OnValueChanged.Add(styleAdapter.SetBehaviorType);
         DemoUi.Caption(setup, "Controller Caption", "On-screen steering", new Vector2(0, -104), new Vector2(w - 60, 26));
         var controller = DemoUi.Choice(setup, "Mobile Controller", ["Touch buttons", "Tilt", "Steering wheel", "Joystick"], new Vector2(0, -138), w - 60);
         var controllerAdapter = controller.SceneObject.AddComponent<ZORV_UI_SetMobileController>();
-        controller.OnValueChanged.AddListener(controllerAdapter.SetMobileController);
+        controller.OnValueChanged.Add(controllerAdapter.SetMobileController);
         DemoUi.Caption(setup, "Setup Hint", "Both apply to the demo cities; the on-screen controls show when the options say so.", new Vector2(0, -200), new Vector2(w - 60, 60), 16);
         var about = Page(pages.Transform, "About");
         var credits = Label(about, "Credits", "", 22, align: TextAlignment.MiddleLeft);
@@ -93,18 +93,18 @@ public sealed class DemoHubScene : Scene
 
         // A help card that brings its dimmed backdrop with it.
         var veil = Ui.CreatePanel(root, "Help Veil", new Color4(0.02f, 0.025f, 0.04f, 0.55f));
-        veil.RaycastTarget = false;
+        veil.TakesPointer = false;
         var help = DemoUi.Card(root, "Help", AnchorPreset.Center, new Vector2(120, 0), new Vector2(560, 240));
         DemoUi.Title(help.Transform, "HOW THE DEMOS WORK", 560, size: 28);
         DemoUi.Caption(help.Transform, "Help Text", "Each demo opens its own scene. In the cities the Menu button spawns another car,\nchanges the driving style and leads back here. Esc or Back returns to the game's menu.",
             new Vector2(0, -70), new Vector2(520, 100), 17);
         var helpPanel = help.SceneObject.AddComponent(new PanelVelloqGui { otherPanels = [veil.SceneObject] });
-        DemoUi.Button(help.Transform, "Close", () => help.SceneObject.SetActive(false), new Vector2(0, 18), new Vector2(180, 46), AnchorPreset.Bottom);
-        help.SceneObject.SetActive(false);
-        veil.SceneObject.SetActive(false);
+        DemoUi.Button(help.Transform, "Close", () => help.SceneObject.SetShown(false), new Vector2(0, 18), new Vector2(180, 46), AnchorPreset.Bottom);
+        help.SceneObject.SetShown(false);
+        veil.SceneObject.SetShown(false);
         _ = helpPanel;
 
-        DemoUi.Button(root, "Help", () => help.SceneObject.SetActive(true), new Vector2(-40, -30), new Vector2(150, 50), AnchorPreset.TopRight);
+        DemoUi.Button(root, "Help", () => help.SceneObject.SetShown(true), new Vector2(-40, -30), new Vector2(150, 50), AnchorPreset.TopRight);
         var back = DemoUi.Button(root, "Back to the game", () => Engine.Hosting.Host.Current.Scenes.LoadScene(0), new Vector2(-40, 30), new Vector2(260, 56), AnchorPreset.BottomRight, primary: true);
         back.SceneObject.AddComponent(new Scripts.KX_UIKeyEnter { inputName = "Cancel" });
         DemoUi.EnsureInformer();

@@ -73,12 +73,12 @@ public sealed class DemoLobbyScene : Scene
         m.noRoomsYet = none.SceneObject;
         m.browseRoomsPanel = rooms.SceneObject;
         m.roomTemplate = new Template("Net Room Line", RoomLine);
-        rooms.SceneObject.SetActive(false);
+        rooms.SceneObject.SetShown(false);
 
         m.createRoomButton = DemoUi.Button(root, "Create room", m.CreateRoom, new Vector2(40, 40), new Vector2(250, 56), AnchorPreset.BottomLeft, primary: true).SceneObject;
-        m.createRoomButton.SetActive(false);
+        m.createRoomButton.SetShown(false);
         m.exitRoomButton = DemoUi.Button(root, "Exit room", m.ExitRoom, new Vector2(-300, 24), new Vector2(200, 50), AnchorPreset.BottomRight).SceneObject;
-        m.exitRoomButton.SetActive(false);
+        m.exitRoomButton.SetShown(false);
 
         // The chat: its lines, the field and Send; it stays with the room into the city.
         var chat = DemoUi.Card(root, "Chat", AnchorPreset.BottomLeft, new Vector2(20, 20), new Vector2(460, 290));
@@ -94,12 +94,12 @@ public sealed class DemoLobbyScene : Scene
         DemoUi.Button(chat.Transform, "Send", () => m.Chat(say), new Vector2(-16, 12), new Vector2(90, 40), AnchorPreset.BottomRight, primary: true);
         say.SceneObject.AddComponent(new TypingHoldsTheCar { field = say });
         // Enter sends; a click elsewhere only ends the edit and keeps the draft.
-        say.OnEndEdit.AddListener(_ =>
+        say.OnEndEdit.Add(_ =>
         {
             if (say.Host.Interface?.Input.IsKeyPressed(InterfaceKey.Enter) == true) m.Chat(say);
         });
         m.chatLinesPanel = chat.SceneObject;
-        chat.SceneObject.SetActive(false);
+        chat.SceneObject.SetShown(false);
 
         var back = DemoUi.Button(root, "Demo hub", () => LeaveToHub(host), new Vector2(-40, 24), new Vector2(220, 50), AnchorPreset.BottomRight);
         canvas.SceneObject.AddComponent(new HideInRoom { objects = [back.SceneObject, heading.SceneObject, m.status.SceneObject, m.informer.SceneObject] });
@@ -119,12 +119,12 @@ public sealed class DemoLobbyScene : Scene
     {
         var line = new SceneObject("Room Line");
         var rect = line.AddComponent<ElementRect>();
-        rect.SizeDelta = new Vector2(0, 52);
+        rect.SizeBeyondAnchors = new Vector2(0, 52);
         var bg = line.AddComponent(new Image { Color = Palette.Secondary, CornerRadius = 8 });
         var room = line.AddComponent<ZORV_NetUIRoom>();
         var button = line.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        button.OnClick.AddListener(room.JoinRoom);
+        button.TintedGraphic = bg;
+        button.Clicked.Add(room.JoinRoom);
         room.roomName = Label(line.Transform, "Room Name", "", 20, bold: true, align: TextAlignment.MiddleLeft);
         room.roomName.Rect().Stretch(left: 14, right: 120);
         room.maxPlayers = Label(line.Transform, "Players", "", 18, color: Palette.Gold, align: TextAlignment.MiddleRight);
@@ -135,7 +135,7 @@ public sealed class DemoLobbyScene : Scene
     private static SceneObject ChatLine()
     {
         var line = new SceneObject("Chat Line");
-        line.AddComponent<ElementRect>().SizeDelta = new Vector2(0, 26);
+        line.AddComponent<ElementRect>().SizeBeyondAnchors = new Vector2(0, 26);
         var text = line.AddComponent(new Text { Value = "", FontSize = 18, Alignment = TextAlignment.MiddleLeft, Color = Palette.Text, Shadow = true });
         line.AddComponent(new ZORV_NetUIChatLine { text = text });
         return line;
@@ -149,7 +149,7 @@ public sealed class DemoLobbyScene : Scene
 
         public void OnFrame()
         {
-            if (source is not null && target is not null && target.ActiveSelf != source.ActiveSelf) target.SetActive(source.ActiveSelf);
+            if (source is not null && target is not null && target.Shown != source.Shown) target.SetShown(source.Shown);
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class DemoLobbyScene : Scene
         {
             bool inRoom = Online.NetworkSession.Of(Host)?.Client.InRoom == true;
             foreach (var o in objects)
-                if (o.ActiveSelf == inRoom) o.SetActive(!inRoom);
+                if (o.Shown == inRoom) o.SetShown(!inRoom);
         }
     }
 }

@@ -26,10 +26,10 @@ public static class VehiclePicker
             {
                 spawner.SelectVehicle(k);
                 spawner.Spawn();
-                card.SceneObject.SetActive(false);
+                card.SceneObject.SetShown(false);
             }, new Vector2(0, -76 - i * 58), new Vector2(340, 48), primary: i == 0);
         }
-        var change = DemoUi.Button(canvas.Transform, "Change car", () => card.SceneObject.SetActive(true), new Vector2(0, 20), new Vector2(200, 46), AnchorPreset.Bottom);
+        var change = DemoUi.Button(canvas.Transform, "Change car", () => card.SceneObject.SetShown(true), new Vector2(0, 20), new Vector2(200, 46), AnchorPreset.Bottom);
         _ = change;
         Label(card.Transform, "Hint", "Change car brings this card back.", 15, color: Palette.Muted)
             .ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 12), new Vector2(380, 24));

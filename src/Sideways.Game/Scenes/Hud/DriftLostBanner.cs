@@ -31,13 +31,13 @@ public sealed class DriftLostBanner : Component
         if (hud?.player != player || banner is null) return;
         LastLost = lost;
         if (lostPoints is not null) lostPoints.Value = "-" + Fmt.F0(lost);
-        hud.totalPointsPanel?.SetActive(false);
-        banner.SetActive(true);
+        hud.totalPointsPanel?.SetShown(false);
+        banner.SetShown(true);
         banner.GetComponent<Animator>()?.PlayCurrentAgain();
     }
 
     private void OnBanked(KX_PlayerManager player)
     {
-        if (hud?.player == player) banner?.SetActive(false);
+        if (hud?.player == player) banner?.SetShown(false);
     }
 }

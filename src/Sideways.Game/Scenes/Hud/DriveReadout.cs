@@ -34,7 +34,7 @@ public sealed class DriveReadout : Component, IAfterFrameCallback
         var rpm = Ui.CreateSlider(gauges.Transform, "RPM");
         rpm.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(220, 12));
         rpm.Interactable = false;
-        rpm.HandleRect?.SceneObject.SetActive(false);
+        rpm.HandleRect?.SceneObject.SetShown(false);
         return gauges.SceneObject.AddComponent(new DriveReadout { speed = speed, gear = gear, rpmBar = rpm });
     }
 

@@ -26,7 +26,7 @@ public static class HudFeedbackPanels
         group.BlocksRaycasts = false;
         lost.SceneObject.AddComponent<Animator>().AddState(new AnimationClip("Show", 2.2f) { Unscaled = true }
             .Track(a => group.Alpha = a, (0f, 0f), (0.1f, 1f), (1.8f, 1f), (2.2f, 0f)));
-        lost.SceneObject.SetActive(false);
+        lost.SceneObject.SetShown(false);
         hud.SceneObject.AddComponent(new DriftLostBanner { hud = hud, banner = lost.SceneObject, lostPoints = lostPoints });
 
         var totals = Ui.CreatePanel(playPanel, "Run Totals", Palette.HudPanel, 10);
@@ -43,7 +43,7 @@ public static class HudFeedbackPanels
         var hint = Ui.CreatePanel(playPanel, "Reset Hint", new Color4(0.95f, 0.55f, 0.1f, 0.9f), 12);
         hint.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 70), new Vector2(720, 50));
         Label(hint.Transform, "Text", ResetHintText, 22, bold: true);
-        hint.SceneObject.SetActive(false);
+        hint.SceneObject.SetShown(false);
         hud.SceneObject.AddComponent(new ResetHint { hint = hint.SceneObject });
     }
 }

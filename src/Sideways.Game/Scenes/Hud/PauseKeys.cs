@@ -36,7 +36,7 @@ public sealed class PauseKeys : Component, IFrameCallback
     public void OnFrame()
     {
         var manager = KX_GameplayManager.Instance;
-        bool racing = manager is { raceStarted: true } && hud?.gameOverPanel is not { ActiveSelf: true };
+        bool racing = manager is { raceStarted: true } && hud?.gameOverPanel is not { Shown: true };
         if (manager is null || !racing)
         {
             Suspend(false);
@@ -51,10 +51,10 @@ public sealed class PauseKeys : Component, IFrameCallback
             Suspend(true);
             return;
         }
-        if (manager.paused && input?.WasButtonPressed(InterfaceBindings.Cancel) == true && OptionsOverlay() is { ActiveSelf: true } options)
+        if (manager.paused && input?.WasButtonPressed(InterfaceBindings.Cancel) == true && OptionsOverlay() is { Shown: true } options)
         {
             // Back on the options over the pause panel goes back to the pause panel.
-            options.SetActive(false);
+            options.SetShown(false);
             Suspend(true);
             return;
         }
@@ -108,7 +108,7 @@ public sealed class PauseKeys : Component, IFrameCallback
     {
         if (!background) return;
         // Online the room's clock runs on: there is nothing to pause.
-        if (KX_GameplayManager.Instance is { raceStarted: true, paused: false, offlineMode: true } manager && hud?.gameOverPanel is not { ActiveSelf: true })
+        if (KX_GameplayManager.Instance is { raceStarted: true, paused: false, offlineMode: true } manager && hud?.gameOverPanel is not { Shown: true })
             PauseFor(manager, BackgroundText);
     }
 
@@ -136,7 +136,7 @@ public sealed class PauseKeys : Component, IFrameCallback
     {
         if (reason is null) return;
         reason.Value = why ?? "";
-        reason.SceneObject.SetActive(why is not null);
+        reason.SceneObject.SetShown(why is not null);
     }
 
     private void Suspend(bool suspended)

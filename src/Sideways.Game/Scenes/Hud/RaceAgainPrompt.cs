@@ -35,6 +35,6 @@ public sealed class RaceAgainPrompt : Component, IFrameCallback
 
     private static void Show(SceneObject? obj, bool shown)
     {
-        if (obj is not null && obj.ActiveSelf != shown) obj.SetActive(shown);
+        if (obj is not null && obj.Shown != shown) obj.SetShown(shown);
     }
 }

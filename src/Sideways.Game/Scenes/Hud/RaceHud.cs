@@ -34,7 +34,7 @@ public static class RaceHud
         var combo = Ui.CreateSlider(drift.Transform, "Combo");
         combo.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 16), new Vector2(320, 14));
         combo.Interactable = false;
-        combo.HandleRect?.SceneObject.SetActive(false);
+        combo.HandleRect?.SceneObject.SetShown(false);
         hud.comboSlider = combo;
 
         var coins = Ui.CreatePanel(play.Transform, "Coins Panel", Palette.HudPanel, 10);
@@ -58,7 +58,7 @@ public static class RaceHud
         var bannerAnimator = banner.SceneObject.AddComponent<Animator>();
         bannerAnimator.AddState(new AnimationClip("Show", 2.2f) { Unscaled = true }
             .Track(a => bannerGroup.Alpha = a, (0f, 0f), (0.15f, 1f), (1.7f, 1f), (2.2f, 0f)));
-        banner.SceneObject.SetActive(false);
+        banner.SceneObject.SetShown(false);
         hud.totalPointsPanel = banner.SceneObject;
 
         DriveReadout.Build(play.Transform);
@@ -86,8 +86,8 @@ public static class RaceHud
         Button(pauseBox.Transform, "Quit", hud.Quit, new Vector2(0, -75));
         var reason = Label(pause.Transform, "Pause Reason", "", 24, bold: true, color: Palette.Gold);
         reason.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -240), new Vector2(900, 40));
-        reason.SceneObject.SetActive(false);
-        pause.SceneObject.SetActive(false);
+        reason.SceneObject.SetShown(false);
+        pause.SceneObject.SetShown(false);
         canvas.SceneObject.AddComponent(new PauseKeys { hud = hud, reason = reason });
         canvas.SceneObject.AddComponent<Sideways.Game.Race.CarRumble>();
         hud.optionsPanel = pause.SceneObject;
@@ -108,7 +108,7 @@ public static class RaceHud
         hud.totalDriftDistanceText = [distance];
         var finalsCaption = Label(results.Transform, "Final Ranking Caption", "FINAL RANKING", 22, bold: true, color: new Color4(1, 1, 1, 0.7f));
         finalsCaption.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -252), new Vector2(480, 30));
-        finalsCaption.SceneObject.SetActive(false);
+        finalsCaption.SceneObject.SetShown(false);
         var finals = Ui.CreateRect(results.Transform, "Final Scores");
         finals.Place(AnchorPreset.Top, new Vector2(0, -286), new Vector2(480, 4 * (ScoreLines.FinalHeight + FinalSpacing)));
         finals.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = FinalSpacing });
@@ -128,17 +128,17 @@ public static class RaceHud
         // Online the host's RACE AGAIN takes Restart's place; the others read what they wait for there.
         var raceAgain = Ui.CreateButton(results.Transform, "Race Again Button", "RACE AGAIN", () => KX_GameplayManager.Instance?.RaceAgain(), 26);
         raceAgain.Rect().Place(AnchorPreset.Bottom, new Vector2(-130, 30), new Vector2(240, 56));
-        raceAgain.SceneObject.SetActive(false);
+        raceAgain.SceneObject.SetShown(false);
         var waiting = Label(results.Transform, "Waiting Text", "", 20, color: new Color4(1, 1, 1, 0.8f));
         waiting.ElementRect.Place(AnchorPreset.Bottom, new Vector2(-130, 30), new Vector2(250, 56));
-        waiting.SceneObject.SetActive(false);
+        waiting.SceneObject.SetShown(false);
         results.SceneObject.AddComponent(new RaceAgainPrompt
         {
             restartButtons = [resultsRestart.SceneObject, pauseRestart.SceneObject],
             raceAgainButton = raceAgain,
             waitingText = waiting,
         });
-        over.SceneObject.SetActive(false);
+        over.SceneObject.SetShown(false);
         hud.gameOverPanel = over.SceneObject;
 
         HudFeedbackPanels.Build(hud, play.Transform);

@@ -19,13 +19,13 @@ public sealed class RankingSection : Component, IAfterFrameCallback
     public void OnAfterFrame()
     {
         if (caption is null || list is null) return;
-        int lines = list.Children.Count(c => c.SceneObject is { IsAlive: true, ActiveSelf: true });
+        int lines = list.Children.Count(c => c.SceneObject is { IsAlive: true, Shown: true });
         bool any = lines > 0;
-        if (caption.ActiveSelf != any) caption.SetActive(any);
+        if (caption.Shown != any) caption.SetShown(any);
         if (box is not null)
         {
             float height = heightWithout + (any ? heightOfCaption + lines * heightPerLine : 0);
-            if (box.SizeDelta.Y != height) box.SizeDelta = box.SizeDelta with { Y = height };
+            if (box.SizeBeyondAnchors.Y != height) box.SizeBeyondAnchors = box.SizeBeyondAnchors with { Y = height };
         }
     }
 }

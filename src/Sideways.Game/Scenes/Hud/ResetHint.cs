@@ -14,6 +14,6 @@ public sealed class ResetHint : Component, IAfterFrameCallback
         if (hint is null) return;
         if (_reset is null || !_reset.IsAlive) _reset = Host.Objects.FindFirst<CarReset>();
         bool show = _reset?.SuggestReset ?? false;
-        if (hint.ActiveSelf != show) hint.SetActive(show);
+        if (hint.Shown != show) hint.SetShown(show);
     }
 }

@@ -53,7 +53,7 @@ public static class ScoreLines
     private static SceneObject Root(string name, float height)
     {
         var root = new SceneObject(name);
-        root.AddComponent<ElementRect>().SizeDelta = new Vector2(300, height);
+        root.AddComponent<ElementRect>().SizeBeyondAnchors = new Vector2(300, height);
         return root;
     }
 

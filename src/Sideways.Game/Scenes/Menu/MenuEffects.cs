@@ -23,7 +23,7 @@ public static class MenuEffects
     {
         var shown = Label(parent, "Coin Balance", source.Value, source.FontSize, bold: true, align: TextAlignment.MiddleRight);
         var rect = source.ElementRect;
-        shown.ElementRect.Place(AnchorPreset.Right, rect.AnchoredPosition, rect.SizeDelta);
+        shown.ElementRect.Place(AnchorPreset.Right, rect.Offset, rect.SizeBeyondAnchors);
         // The menu keeps writing its label; only the rolling one is seen.
         source.Color = source.Color with { A = 0f };
         source.Shadow = false;
@@ -49,15 +49,15 @@ public static class MenuEffects
     public static KX_UIShowInfoOnMouseEnter Tooltip(SceneObject element, string text)
     {
         var info = Ui.CreatePanel(TooltipCanvas(element.Host).Transform, element.Name + " Tooltip", new Color4(0.04f, 0.05f, 0.08f, 0.94f), 8);
-        info.RaycastTarget = false;
+        info.TakesPointer = false;
         float width = Math.Clamp(text.Length * 8.2f + 28f, 120f, 340f);
         int lines = (int)MathF.Ceiling(text.Length * 8.2f / (width - 28f));
         info.ElementRect.Place(AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(width, 14 + lines * 20));
         // The rect's pivot is its centre, so the offset from the pointer clears the pointer itself.
         var label = Label(info.Transform, "Text", text, 15, color: Palette.Text, align: TextAlignment.MiddleLeft);
-        label.RaycastTarget = false;
+        label.TakesPointer = false;
         label.Rect().Stretch(left: 12, right: 12, top: 6, bottom: 6);
-        info.SceneObject.SetActive(false);
+        info.SceneObject.SetShown(false);
         return element.AddComponent(new KX_UIShowInfoOnMouseEnter { info = info.SceneObject, offsetX = width / 2 + 18, offsetY = -(14 + lines * 20) / 2f - 14 });
     }
 
@@ -89,10 +89,10 @@ public static class MenuEffects
             Label(box.Transform, "Title", title, 32, bold: true, color: accent).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -24), new Vector2(480, 44));
             var description = Label(box.Transform, "Description", "", 19, color: Palette.Text);
             description.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -74), new Vector2(470, 64));
-            var ok = Ui.CreateButton(box.Transform, "Close Button", "OK", () => box.SceneObject.SetActive(false), 20, Palette.Secondary);
+            var ok = Ui.CreateButton(box.Transform, "Close Button", "OK", () => box.SceneObject.SetShown(false), 20, Palette.Secondary);
             ok.Rect().Place(AnchorPreset.Bottom, new Vector2(0, 18), new Vector2(160, 46));
             FadeIn(box.SceneObject);
-            box.SceneObject.SetActive(false);
+            box.SceneObject.SetShown(false);
             return (box.SceneObject, description);
         }
         (displayer.notEnoughMoney, displayer.notEnoughMoneyDescText) = Kind("Not Enough Money", "NOT ENOUGH COINS", Palette.Danger);

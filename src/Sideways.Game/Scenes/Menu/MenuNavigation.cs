@@ -48,7 +48,7 @@ public sealed class MenuNavigation : Component, IFrameCallback
             if (right) manager.SelectNext();
             if (submit)
             {
-                if (manager.selectCarButton is { ActiveSelf: true })
+                if (manager.selectCarButton is { Shown: true })
                 {
                     manager.SelectCar();
                     manager.OpenMenu(manager.sceneSelectMenu);
@@ -64,13 +64,13 @@ public sealed class MenuNavigation : Component, IFrameCallback
             if (submit) manager.SelectScene(MenuLevels.All[levels.highlighted].BuildIndex);
             else if (back) manager.OpenMenu(manager.carSelectMenu);
         }
-        else if (Open(manager.optionsMenu) && resetConfirm is { ActiveSelf: true })
+        else if (Open(manager.optionsMenu) && resetConfirm is { Shown: true })
         {
-            if (back) resetConfirm.SetActive(false);
+            if (back) resetConfirm.SetShown(false);
         }
         else if (back && (Open(manager.optionsMenu) || Open(manager.creditsMenu)))
             manager.OpenMenu(manager.carSelectMenu);
     }
 
-    private static bool Open(SceneObject? panel) => panel is { ActiveSelf: true };
+    private static bool Open(SceneObject? panel) => panel is { Shown: true };
 }

@@ -31,7 +31,7 @@ public static class MenuScreen
         {
             var band = Ui.CreatePanel(root, "Bottom Shade", new Color4(0.02f, 0.025f, 0.035f, 0.1f));
             band.ElementRect.Place(AnchorPreset.StretchBottom, Vector2.Zero, new Vector2(0, 230 - i * 26));
-            band.RaycastTarget = false;
+            band.TakesPointer = false;
         }
 
         Label(root, "Logo", "SIDEWAYS", 58, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft).ElementRect
@@ -79,7 +79,7 @@ public static class MenuScreen
         plate.carName = Label(card.Transform, "Car Name", "", 50, bold: true, align: TextAlignment.MiddleLeft);
         plate.carName.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(22, -46), new Vector2(330, 62));
         Ui.CreatePanel(card.Transform, "Rule", Palette.Amber, 2).ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, -114), new Vector2(60, 4))
-            .SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+            .SceneObject.GetComponent<Image>()!.TakesPointer = false;
         manager.speed = StatBar(card.Transform, "Speed", -140, "Engine power: how hard the car pulls. Engine upgrades raise it.");
         manager.handling = StatBar(card.Transform, "Handling", -190, "Grip and traction: how well the car holds a line. Handling upgrades raise it.");
         manager.brake = StatBar(card.Transform, "Brake", -240, "Stopping power. Brake upgrades raise it.");
@@ -144,7 +144,7 @@ public static class MenuScreen
             float x = (i - (levels.Count - 1) / 2f) * 330f;
             var frame = Ui.CreatePanel(panel.Transform, level.Title + " Frame", Palette.Amber, 14);
             frame.ElementRect.Place(AnchorPreset.Bottom, new Vector2(x, 36), new Vector2(308, 196));
-            frame.RaycastTarget = false;
+            frame.TakesPointer = false;
             frames.Add(frame);
 
             int buildIndex = level.BuildIndex;
@@ -154,17 +154,17 @@ public static class MenuScreen
             cards.Add(card);
             var preview = Ui.CreatePanel(card.Transform, "Preview", level.Sky, 8);
             preview.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -8), new Vector2(284, 104));
-            preview.RaycastTarget = false;
+            preview.TakesPointer = false;
             // A little skyline, the same for every card but painted in the level's colours.
             float[] heights = [40, 64, 30, 78, 52, 36, 70, 44, 58];
             for (int b = 0; b < heights.Length; b++)
             {
                 var block = Ui.CreatePanel(preview.Transform, "Block", level.Skyline);
                 block.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(6 + b * 31, 0), new Vector2(26, heights[b]));
-                block.RaycastTarget = false;
+                block.TakesPointer = false;
                 var window = Ui.CreatePanel(block.Transform, "Light", level.Glow);
                 window.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -8), new Vector2(8, 6));
-                window.RaycastTarget = false;
+                window.TakesPointer = false;
             }
             Label(card.Transform, "Number", "LEVEL " + level.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, color: Palette.Muted, align: TextAlignment.MiddleLeft)
                 .ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(16, 52), new Vector2(140, 20));
@@ -180,9 +180,9 @@ public static class MenuScreen
         modeBox.ElementRect.Place(AnchorPreset.BottomRight, new Vector2(-28, 250), new Vector2(230, 52));
         modeToggle = Ui.CreateToggle(modeBox.Transform, "Online Toggle", "ONLINE PLAY", fontSize: 20);
         modeToggle.Rect().Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(200, 40));
-        modeToggle.TargetGraphic!.Color = new Color4(0.32f, 0.35f, 0.44f, 1f);
+        modeToggle.TintedGraphic!.Color = new Color4(0.32f, 0.35f, 0.44f, 1f);
         var toggleMode = modeToggle.SceneObject.AddComponent(new KX_UI_ToggleMode());
-        modeToggle.OnValueChanged.AddListener(_ => toggleMode.SelectMode());
+        modeToggle.OnValueChanged.Add(_ => toggleMode.SelectMode());
 
         var back = Ui.CreateButton(panel.Transform, "Back Button", "BACK", () => manager.OpenMenu(manager.carSelectMenu), 20, Palette.Secondary);
         back.Rect().Place(AnchorPreset.BottomLeft, new Vector2(28, 250), new Vector2(140, 48));
@@ -214,19 +214,19 @@ public static class MenuScreen
         var settingsLayer = Ui.CreateRect(root, "Game Settings");
         var veilBehind = settingsLayer.SceneObject.AddComponent<Image>();
         veilBehind.Color = new Color4(0.02f, 0.025f, 0.04f, 0.75f);
-        Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetActive(false));
+        Options.OptionsPanel.Build(settingsLayer.Transform, () => settingsLayer.SceneObject.SetShown(false));
         settingsLayer.SceneObject.AddComponent(new Options.CoverPanels { covered = [box.SceneObject] });
-        settingsLayer.SceneObject.SetActive(false);
-        var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetActive(true), 22, Palette.Secondary);
+        settingsLayer.SceneObject.SetShown(false);
+        var settings = Ui.CreateButton(box.Transform, "Settings Button", "GAME SETTINGS", () => settingsLayer.SceneObject.SetShown(true), 22, Palette.Secondary);
         settings.Rect().Place(AnchorPreset.Center, new Vector2(0, 96), new Vector2(320, 54));
         var addMoney = Ui.CreateButton(box.Transform, "Add Money Button", "ADD 7999 COINS", manager.AddMoney, 22, Palette.Secondary);
         addMoney.Rect().Place(AnchorPreset.Center, new Vector2(0, 30), new Vector2(320, 54));
         var confirm = Ui.CreateRect(box.Transform, "Reset Confirm");
-        var reset = Ui.CreateButton(box.Transform, "Reset Button", "RESET SAVED DATA", () => confirm.SceneObject.SetActive(true), 22, Palette.Danger);
+        var reset = Ui.CreateButton(box.Transform, "Reset Button", "RESET SAVED DATA", () => confirm.SceneObject.SetShown(true), 22, Palette.Danger);
         reset.Rect().Place(AnchorPreset.Center, new Vector2(0, -36), new Vector2(320, 54));
         DialogButton(box.Transform, "Back", () =>
         {
-            confirm.SceneObject.SetActive(false);
+            confirm.SceneObject.SetShown(false);
             manager.OpenMenu(manager.carSelectMenu);
         }, new Vector2(0, 36));
 
@@ -237,9 +237,9 @@ public static class MenuScreen
         Label(confirm.Transform, "Question", "Delete every saved coin, car and choice?", 22, bold: true).ElementRect
             .Place(AnchorPreset.Center, new Vector2(0, 40), new Vector2(500, 60));
         DialogButton(confirm.Transform, "Delete", manager.DeleteAllSavedData, new Vector2(-130, 80), color: Palette.Danger);
-        DialogButton(confirm.Transform, "Keep", () => confirm.SceneObject.SetActive(false), new Vector2(130, 80));
+        DialogButton(confirm.Transform, "Keep", () => confirm.SceneObject.SetShown(false), new Vector2(130, 80));
         confirm.Transform.SetAsLastSibling();
-        confirm.SceneObject.SetActive(false);
+        confirm.SceneObject.SetShown(false);
         return confirm.SceneObject;
     }
 
@@ -253,7 +253,7 @@ public static class MenuScreen
         var bar = Ui.CreateSlider(panel.Transform, "Loading Bar");
         bar.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -40), new Vector2(560, 14));
         bar.Interactable = false;
-        bar.HandleRect?.SceneObject.SetActive(false);
+        bar.HandleRect?.SceneObject.SetShown(false);
         bar.GetComponent<Image>()!.Color = Palette.Track;
         manager.loadingBar = bar;
         var percent = Label(panel.Transform, "Percent", "0 %", 18, color: Palette.Muted);
@@ -269,7 +269,7 @@ public static class MenuScreen
         var canvas = Ui.CreateCanvas("Informer", InterfaceLayers.Informer);
         var banner = Ui.CreatePanel(canvas.Transform, "Informer Banner", new Color4(0.55f, 0.12f, 0.1f, 0f), 12);
         banner.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -150), new Vector2(900, 46));
-        banner.RaycastTarget = false;
+        banner.TakesPointer = false;
         var text = Label(banner.Transform, "Informer Text", "", 22, bold: true);
         // Each message pops in: the banner overshoots a little and settles.
         var animator = text.SceneObject.AddComponent<Animator>();
@@ -306,7 +306,7 @@ public static class MenuScreen
         var bar = Ui.CreateSlider(parent, caption);
         bar.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(24, y - 26), new Vector2(322, 10));
         bar.Interactable = false;
-        bar.HandleRect?.SceneObject.SetActive(false);
+        bar.HandleRect?.SceneObject.SetShown(false);
         bar.GetComponent<Image>()!.Color = Palette.Track;
         bar.FillRect!.GetComponent<Image>()!.Color = Palette.Gold;
         // The bar is thin; the tooltip answers over its caption too.

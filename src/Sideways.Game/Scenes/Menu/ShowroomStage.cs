@@ -35,7 +35,7 @@ public static class ShowroomStage
     /// <summary>The main camera of a scene on this stage, with the listener; the caller adds how it moves.</summary>
     public static SceneObject CreateCamera(float fieldOfView)
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         // Nothing lies beyond the stage's walls.
         cameraObject.AddComponent(new Camera { FieldOfView = fieldOfView, FarClip = 90 });
         cameraObject.AddComponent<AudioListener>();

@@ -15,8 +15,8 @@ public sealed class CoverPanels : Component
     {
         foreach (var panel in covered)
         {
-            if (panel is not { IsAlive: true, ActiveSelf: true }) continue;
-            panel.SetActive(false);
+            if (panel is not { IsAlive: true, Shown: true }) continue;
+            panel.SetShown(false);
             _hidden.Add(panel);
         }
     }
@@ -24,7 +24,7 @@ public sealed class CoverPanels : Component
     protected override void OnDisabled()
     {
         foreach (var panel in _hidden)
-            if (panel.IsAlive) panel.SetActive(true);
+            if (panel.IsAlive) panel.SetShown(true);
         _hidden.Clear();
     }
 }

@@ -28,7 +28,7 @@ public static class DebugOverlays
         var fps = obj.AddComponent(new FPSDisplay { startRect = new UiRect(window.WindowWidth - 240, 96, 220, 90) });
         fps.Enabled = shown;
         var telemetry = BuildTelemetry();
-        telemetry.SceneObject.Transform.Parent!.SceneObject.SetActive(shown);
+        telemetry.SceneObject.Transform.Parent!.SceneObject.SetShown(shown);
         return obj.AddComponent(new DebugOverlaySwitch { frameRate = fps, telemetry = telemetry });
     }
 
@@ -38,7 +38,7 @@ public static class DebugOverlays
         // Under the HUD canvas, so the options and pause screens cover it.
         var canvas = Ui.CreateCanvas("Telemetry", InterfaceLayers.Debug);
         var panel = Ui.CreatePanel(canvas.Transform, "Telemetry Panel", new Color4(0.04f, 0.05f, 0.07f, 0.72f), 8);
-        panel.RaycastTarget = false;
+        panel.TakesPointer = false;
         const float columnWidth = 170, carColumn = 200;
         panel.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 46), new Vector2(carColumn + 2 * columnWidth + 24, 19 * Line + 16));
         var t = panel.Transform;
@@ -103,7 +103,7 @@ public sealed class DebugOverlaySwitch : Component, IFrameCallback
     public ZORV_Telemetry? telemetry;
 
     public bool FrameRateShown => frameRate is { Enabled: true };
-    public bool TelemetryShown => TelemetryCanvas is { ActiveSelf: true };
+    public bool TelemetryShown => TelemetryCanvas is { Shown: true };
     private SceneObject? TelemetryCanvas => telemetry?.Transform.Parent?.SceneObject;
 
     public void OnFrame()
@@ -122,6 +122,6 @@ public sealed class DebugOverlaySwitch : Component, IFrameCallback
 
     public void ToggleTelemetry()
     {
-        if (TelemetryCanvas is { } canvas) canvas.SetActive(!canvas.ActiveSelf);
+        if (TelemetryCanvas is { } canvas) canvas.SetShown(!canvas.Shown);
     }
 }

@@ -36,29 +36,29 @@ public static class OptionsPanel
         float y = 250;
         Caption(t, "Quality", y);
         var qualities = new[] { m.low = Choice(t, "Low", "Low", 0, y), m.med = Choice(t, "Medium", "Medium", 1, y), m.high = Choice(t, "High", "High", 2, y) };
-        foreach (var q in qualities) q.OnValueChanged.AddListener(_ => m.SetQuality(q));
+        foreach (var q in qualities) q.OnValueChanged.Add(_ => m.SetQuality(q));
         m.restartNote = Ui.CreateText(t, "Restart Note", "", 16, TextAlignment.MiddleLeft, Palette.Gold);
         m.restartNote.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 180, y - 29), new Vector2(420, 20));
 
         y -= RowStep;
         Caption(t, "Draw distance", y);
         var draw = m.drawDistance = SliderRow(t, "Draw Distance", KX_OptionsManager.MinDrawDistance, KX_OptionsManager.MaxDrawDistance, y, v => Fmt.Int((int)v) + " m");
-        draw.OnValueChanged.AddListener(_ => m.SetDrawDistance(draw));
+        draw.OnValueChanged.Add(_ => m.SetDrawDistance(draw));
 
         y -= RowStep;
         Caption(t, "Render scale", y);
         var scale = m.renderScale = SliderRow(t, "Render Scale", KX_OptionsManager.MinRenderScale, KX_OptionsManager.MaxRenderScale, y, v => Fmt.Int((int)v) + " %");
-        scale.OnValueChanged.AddListener(_ => m.SetRenderScale(scale));
+        scale.OnValueChanged.Add(_ => m.SetRenderScale(scale));
 
         y -= RowStep;
         Caption(t, "Master volume", y);
         var master = m.masterVolume = SliderRow(t, "Master Volume", 0, 1, y, Percent);
-        master.OnValueChanged.AddListener(_ => m.SetMasterVolume(master));
+        master.OnValueChanged.Add(_ => m.SetMasterVolume(master));
 
         y -= RowStep;
         Caption(t, "Music volume", y);
         var music = m.musicVolume = SliderRow(t, "Music Volume", 0, 1, y, Percent);
-        music.OnValueChanged.AddListener(_ => m.SetMusicVolume(music));
+        music.OnValueChanged.Add(_ => m.SetMusicVolume(music));
 
         y -= RowStep;
         Caption(t, "Controller", y);
@@ -67,7 +67,7 @@ public static class OptionsPanel
         {
             // A click turns an off toggle on before anyone hears of it; the operation wants the toggle as it was,
             // so a click always asks for that controller, like a radio button.
-            c.OnValueChanged.AddListener(on =>
+            c.OnValueChanged.Add(on =>
             {
                 if (on) c.SetIsOnWithoutNotify(false);
                 m.SetControllerType(c);
@@ -78,24 +78,24 @@ public static class OptionsPanel
         Caption(t, "On-screen controls", y);
         // No tilt sensor on a computer: the tilt layout says how it is stood in for, and so does this line.
         var shown = m.onScreenControls = Flag(t, "On Screen Controls", "Show (tilt: right mouse drag)", y);
-        shown.OnValueChanged.AddListener(_ => m.SetOnScreenControls(shown));
+        shown.OnValueChanged.Add(_ => m.SetOnScreenControls(shown));
 
         y -= RowStep;
         Caption(t, "Driving style", y);
         var style = Ui.CreateDropdown(t, "Driving Style", Sideways.Vehicles.Components.VehicleSettings.Behaviors.Select(b => b.Name), 22);
         style.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 120, y), new Vector2(240, RowSize));
         var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
-        style.OnValueChanged.AddListener(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
+        style.OnValueChanged.Add(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
 
         y -= RowStep;
         Caption(t, "Dynamic camera", y);
         var offset = m.cameraOffset = Flag(t, "Camera Offset", "Swing with the slide", y);
-        offset.OnValueChanged.AddListener(_ => m.SetCameraOffset(offset));
+        offset.OnValueChanged.Add(_ => m.SetCameraOffset(offset));
 
         y -= RowStep;
         Caption(t, "Reverse camera", y);
         var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
-        lookBack.OnValueChanged.AddListener(_ => m.SetCameraLookBack(lookBack));
+        lookBack.OnValueChanged.Add(_ => m.SetCameraLookBack(lookBack));
 
         if (onBack is not null)
         {
@@ -107,8 +107,8 @@ public static class OptionsPanel
         Controls.CalibrationScreen? calibration = null;
         var controls = Controls.ControlsScreen.Build(root.Transform, () => { }, () => calibration?.Open());
         calibration = Controls.CalibrationScreen.Build(root.Transform);
-        controls.Closed = () => controls.SceneObject.SetActive(false);
-        var open = Ui.CreateButton(t, "Controls Button", "Controls", () => controls.SceneObject.SetActive(true), 26);
+        controls.Closed = () => controls.SceneObject.SetShown(false);
+        var open = Ui.CreateButton(t, "Controls Button", "Controls", () => controls.SceneObject.SetShown(true), 26);
         open.Rect().Place(AnchorPreset.Bottom, new Vector2(onBack is null ? 0 : -130, 22), new Vector2(240, 56));
 
         // A scene without an applier of its own (the menu) gets one here, so changes are heard and seen at once.
@@ -162,19 +162,19 @@ public static class OptionsPanel
         const float grow = 70;
         if (pauseBox.SceneObject.GetComponent<ElementRect>() is { } boxRect)
         {
-            boxRect.AnchoredPosition -= new Vector2(0, grow / 2);
-            boxRect.SizeDelta += new Vector2(0, grow);
+            boxRect.Offset -= new Vector2(0, grow / 2);
+            boxRect.SizeBeyondAnchors += new Vector2(0, grow);
             foreach (var child in pauseBox.Children)
-                if (child.SceneObject.GetComponent<ElementRect>() is { AnchorMin.Y: 0.5f } centred) centred.AnchoredPosition += new Vector2(0, grow / 2);
+                if (child.SceneObject.GetComponent<ElementRect>() is { AnchorMin.Y: 0.5f } centred) centred.Offset += new Vector2(0, grow / 2);
         }
 
         var overlay = Ui.CreatePanel(hud.Transform, "Options Overlay", new Color4(0.02f, 0.03f, 0.05f, 0.6f));
-        var manager = Build(overlay.Transform, () => overlay.SceneObject.SetActive(false));
+        var manager = Build(overlay.Transform, () => overlay.SceneObject.SetShown(false));
         overlay.SceneObject.AddComponent<CloseOnResume>();
         overlay.SceneObject.AddComponent(new CoverPanels { covered = [pauseBox.SceneObject] });
-        var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetActive(true), 26);
+        var open = Ui.CreateButton(pauseBox, "Options Button", "Options", () => overlay.SceneObject.SetShown(true), 26);
         open.Rect().Place(AnchorPreset.Center, new Vector2(0, -145), new Vector2(240, 56));
-        overlay.SceneObject.SetActive(false);
+        overlay.SceneObject.SetShown(false);
         return manager;
     }
 
@@ -195,7 +195,7 @@ public static class OptionsPanel
 
         private void Paused(bool paused)
         {
-            if (!paused && IsAlive) SceneObject.SetActive(false);
+            if (!paused && IsAlive) SceneObject.SetShown(false);
         }
     }
 }

@@ -34,7 +34,7 @@ public static class PublisherMenu
         bool on = publisher.Settings.Enabled;
         if (!on)
         {
-            holder.SetActive(false);
+            holder.SetShown(false);
             if (!publisher.OffLogged)
             {
                 publisher.OffLogged = true;
@@ -53,7 +53,7 @@ public static class PublisherMenu
             openAppAds = appOpen,
         };
         var reward = new UiEvent();
-        reward.AddListener(manager.AddMoney);
+        reward.Add(manager.AddMoney);
         placement.rewardedAdRewards.Add(reward);
         var remote = new mavoRemote
         {
@@ -93,7 +93,7 @@ public static class PublisherMenu
             watch.Rect().Place(AnchorPreset.TopRight, new Vector2(-28, -150), new Vector2(250, 40));
             var coin = Ui.CreatePanel(watch.Transform, "Coin", Palette.Gold, 8);
             coin.ElementRect.Place(AnchorPreset.Left, new Vector2(10, 0), new Vector2(16, 16));
-            coin.RaycastTarget = false;
+            coin.TakesPointer = false;
         }
         if (manager.optionsMenu?.Transform.Find("Box") is { } box)
         {
@@ -116,7 +116,7 @@ public static class PublisherMenu
         var update = Dialog(root, "Update Panel", "UPDATE AVAILABLE", new Vector2(560, 300), out var updateBox);
         Body(updateBox, "A new version of Sideways is out,\nwith fixes and new rides.", new Vector2(0, 10), new Vector2(500, 80));
         Button(updateBox, "UPDATE", remote.updateButton, new Vector2(-125, 34), primary: true);
-        Button(updateBox, "LATER", () => update.SetActive(false), new Vector2(125, 34));
+        Button(updateBox, "LATER", () => update.SetShown(false), new Vector2(125, 34));
         remote.updatePanel = update;
 
         var rate = Dialog(root, "Rate Us Panel", "ENJOYING SIDEWAYS?", new Vector2(560, 340), out var rateBox);
@@ -131,20 +131,20 @@ public static class PublisherMenu
         var more = Dialog(root, "More Games Panel", "MORE GAMES", new Vector2(620, 470), out var moreBox);
         remote.moreGamesImage = Picture(moreBox);
         Button(moreBox, "TAKE A LOOK", remote.moreGamesUpdateButton, new Vector2(-125, 30), primary: true);
-        Button(moreBox, "CLOSE", () => more.SetActive(false), new Vector2(125, 30));
+        Button(moreBox, "CLOSE", () => more.SetShown(false), new Vector2(125, 30));
         remote.moreGamesPanel = more;
 
         var newGame = Dialog(root, "New Game Panel", "NEW FROM US", new Vector2(620, 470), out var newBox);
         remote.newGameImage = Picture(newBox);
         Button(newBox, "GET IT", remote.newGameUpdateButton, new Vector2(-125, 30), primary: true);
-        Button(newBox, "CLOSE", () => newGame.SetActive(false), new Vector2(125, 30));
+        Button(newBox, "CLOSE", () => newGame.SetShown(false), new Vector2(125, 30));
         remote.newGamePanel = newGame;
 
         var namer = Dialog(root, "Name Panel", "CHOOSE YOUR NAME", new Vector2(560, 320), out var nameBox);
         Body(nameBox, "This is how other drivers will see you.", new Vector2(0, 50), new Vector2(480, 40));
         var field = Ui.CreateInputField(nameBox.Transform, "Name Field", "Your name", characterLimit: 20);
         field.Rect().Place(AnchorPreset.Center, new Vector2(0, -10), new Vector2(360, 48));
-        field.OnValueChanged.AddListener(remote.nameSaver);
+        field.OnValueChanged.Add(remote.nameSaver);
         Button(nameBox, "LET'S DRIVE", remote.nameSaverButton, new Vector2(0, 34), primary: true);
         remote.namerPanel = namer;
         remote.randomName = field;
@@ -171,8 +171,8 @@ public static class PublisherMenu
         caption.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(size.X - 40, 48));
         var rule = Ui.CreatePanel(box.Transform, "Rule", Palette.Amber, 2);
         rule.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -74), new Vector2(60, 4));
-        rule.RaycastTarget = false;
-        veil.SceneObject.SetActive(false);
+        rule.TakesPointer = false;
+        veil.SceneObject.SetShown(false);
         return veil.SceneObject;
     }
 
@@ -187,10 +187,10 @@ public static class PublisherMenu
     {
         var frame = Ui.CreatePanel(box.Transform, "Picture Frame", new Color4(0.03f, 0.035f, 0.05f, 1f), 10);
         frame.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 10), new Vector2(540, 270));
-        frame.RaycastTarget = false;
+        frame.TakesPointer = false;
         var picture = Ui.CreatePanel(frame.Transform, "Picture", new Color4(1, 1, 1, 0));
         picture.ElementRect.Stretch(6, 6, 6, 6);
-        picture.RaycastTarget = false;
+        picture.TakesPointer = false;
         return picture;
     }
 }

@@ -64,13 +64,13 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         var form = Services.Consent.Form;
         var showing = ads.Showing;
         bool modal = showing is not null || form is not null;
-        blocker?.SetActive(modal);
-        consentDialog?.SetActive(form is not null && showing is null);
-        adCard?.SetActive(showing is not null);
+        blocker?.SetShown(modal);
+        consentDialog?.SetShown(form is not null && showing is null);
+        adCard?.SetShown(showing is not null);
         if (showing is not null) UpdateAd(showing);
 
         var strip = ads.Banners.FirstOrDefault(b => b.IsVisible);
-        banner?.SceneObject.SetActive(strip is not null && showing is null);
+        banner?.SceneObject.SetShown(strip is not null && showing is null);
 
         if (modal && !_holding) Hold();
         else if (!modal && _holding) Release();
@@ -98,10 +98,10 @@ public sealed class PublisherOverlay : Component, IFrameCallback
                 : showing.CanClose ? "" : "You can close this ad in " + seconds + " s";
         if (adProgress is not null)
         {
-            adProgress.SceneObject.SetActive(showing.IsRewarded);
+            adProgress.SceneObject.SetShown(showing.IsRewarded);
             if (showing.IsRewarded && showing.Duration > 0) adProgress.SetValueWithoutNotify((float)Math.Clamp(showing.Elapsed / showing.Duration, 0, 1));
         }
-        if (adClose is not null) adClose.SceneObject.SetActive(showing.CanClose);
+        if (adClose is not null) adClose.SceneObject.SetShown(showing.CanClose);
         if (adCloseLabel is not null) adCloseLabel.Value = showing.IsRewarded && !showing.RewardEarned ? "SKIP (NO REWARD)" : "CLOSE  X";
     }
 
@@ -158,11 +158,11 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         var bannerStrip = Ui.CreatePanel(root, "Banner", new Color4(0.97f, 0.97f, 0.99f, 1f), 6);
         bannerStrip.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 6), new Vector2(448, 70));
         var bannerButton = bannerStrip.SceneObject.AddComponent<Button>();
-        bannerButton.TargetGraphic = bannerStrip;
-        bannerButton.OnClick.AddListener(overlay.ClickBanner);
+        bannerButton.TintedGraphic = bannerStrip;
+        bannerButton.Clicked.Add(overlay.ClickBanner);
         var badge = Ui.CreatePanel(bannerStrip.Transform, "Badge", Palette.Amber, 3);
         badge.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(6, -6), new Vector2(30, 16));
-        badge.RaycastTarget = false;
+        badge.TakesPointer = false;
         Ui.CreateText(badge.Transform, "Ad", "Ad", 11, TextAlignment.Center, new Color4(0.1f, 0.06f, 0.02f, 1f), bold: true);
         Ui.CreateText(bannerStrip.Transform, "Line", "Test banner  ·  Sideways Tyre Co.", 18, TextAlignment.Center, new Color4(0.12f, 0.13f, 0.18f, 1f), bold: true)
             .Rect().Stretch(left: 40);
@@ -173,8 +173,8 @@ public sealed class PublisherOverlay : Component, IFrameCallback
 
         BuildAdCard(root, overlay);
         BuildConsent(root, overlay);
-        block.SceneObject.SetActive(false);
-        bannerStrip.SceneObject.SetActive(false);
+        block.SceneObject.SetShown(false);
+        bannerStrip.SceneObject.SetShown(false);
         return overlay;
     }
 
@@ -185,16 +185,16 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         // The test creative: a sunset over a skyline, in the game's colours.
         var sky = Ui.CreatePanel(card.Transform, "Sky", new Color4(0.95f, 0.45f, 0.16f, 1f), 18);
         sky.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 60), new Vector2(760, 330));
-        sky.RaycastTarget = false;
+        sky.TakesPointer = false;
         var glow = Ui.CreatePanel(sky.Transform, "Sun", new Color4(1f, 0.82f, 0.35f, 1f), 60);
         glow.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 10), new Vector2(120, 120));
-        glow.RaycastTarget = false;
+        glow.TakesPointer = false;
         float[] heights = [90, 140, 70, 170, 110, 60, 150, 95, 130, 80, 160, 100];
         for (int i = 0; i < heights.Length; i++)
         {
             var tower = Ui.CreatePanel(sky.Transform, "Tower", new Color4(0.12f, 0.08f, 0.14f, 1f));
             tower.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(10 + i * 62, 0), new Vector2(54, heights[i]));
-            tower.RaycastTarget = false;
+            tower.TakesPointer = false;
         }
         overlay.adKind = Text(card.Transform, "Kind", "TEST AD", 18, Palette.Gold, bold: true);
         overlay.adKind.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(40, -28), new Vector2(520, 28));
@@ -208,7 +208,7 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         var progress = Ui.CreateSlider(card.Transform, "Progress");
         progress.ElementRect.Place(AnchorPreset.Center, new Vector2(0, -238), new Vector2(560, 10));
         progress.Interactable = false;
-        progress.HandleRect?.SceneObject.SetActive(false);
+        progress.HandleRect?.SceneObject.SetShown(false);
         progress.FillRect!.GetComponent<Image>()!.Color = Palette.Gold;
         overlay.adProgress = progress;
         var learn = Ui.CreateButton(card.Transform, "Learn More Button", "LEARN MORE", overlay.ClickAd, 20, new Color4(0.16f, 0.18f, 0.24f, 0.95f));
@@ -218,7 +218,7 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         overlay.adClose = close;
         overlay.adCloseLabel = close.SceneObject.GetComponentInChildren<Text>();
         if (overlay.adCloseLabel is not null) overlay.adCloseLabel.Bold = true;
-        card.SceneObject.SetActive(false);
+        card.SceneObject.SetShown(false);
     }
 
     private static void BuildConsent(Transform root, PublisherOverlay overlay)
@@ -237,7 +237,7 @@ public sealed class PublisherOverlay : Component, IFrameCallback
         var no = Ui.CreateButton(box.Transform, "Do Not Consent Button", "NON-PERSONALISED ONLY", () => overlay.AnswerConsent(false), 20, new Color4(0.16f, 0.18f, 0.24f, 0.95f));
         no.Rect().Place(AnchorPreset.Bottom, new Vector2(160, 36), new Vector2(290, 56));
         overlay.consentDialog = dialog.SceneObject;
-        dialog.SceneObject.SetActive(false);
+        dialog.SceneObject.SetShown(false);
     }
 
     private static Text Text(Transform parent, string name, string value, float size, Color4? color, bool bold = false)

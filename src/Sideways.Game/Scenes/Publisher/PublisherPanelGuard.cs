@@ -15,7 +15,7 @@ public sealed class PublisherPanelGuard : Component, IFrameCallback
 
     public void OnFrame()
     {
-        bool modal = PublisherOverlay.Instance is { IsModal: true } || panels.Any(p => p.IsAlive && p.ActiveSelf);
+        bool modal = PublisherOverlay.Instance is { IsModal: true } || panels.Any(p => p.IsAlive && p.Shown);
         if (modal && _held is null && Host.Objects.FindFirst<MenuNavigation>() is { Enabled: true } navigation)
         {
             navigation.Enabled = false;

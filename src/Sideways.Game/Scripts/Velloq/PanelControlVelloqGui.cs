@@ -20,15 +20,15 @@ public sealed class PanelControlVelloqGui : Component, IFrameCallback
     protected override void OnStart()
     {
         textTitle = FindText(Transform);
-        buttonPrev?.OnClick.AddListener(Click_Prev);
-        buttonNext?.OnClick.AddListener(Click_Next);
+        buttonPrev?.Clicked.Add(Click_Prev);
+        buttonNext?.Clicked.Add(Click_Next);
         if (panelTransform is not null)
             foreach (var child in panelTransform.Children.ToArray())
             {
                 panels.Add(child.SceneObject);
-                child.SceneObject.SetActive(false);
+                child.SceneObject.SetShown(false);
             }
-        if (page >= 0 && page < panels.Count) panels[page].SetActive(true);
+        if (page >= 0 && page < panels.Count) panels[page].SetShown(true);
         isReady = true;
         CheckControl();
     }
@@ -48,8 +48,8 @@ public sealed class PanelControlVelloqGui : Component, IFrameCallback
 
     public void SetArrowActive()
     {
-        buttonPrev?.SceneObject.SetActive(page > 0);
-        buttonNext?.SceneObject.SetActive(page < panels.Count - 1);
+        buttonPrev?.SceneObject.SetShown(page > 0);
+        buttonNext?.SceneObject.SetShown(page < panels.Count - 1);
     }
 
     public void Click_Prev()
@@ -66,9 +66,9 @@ public sealed class PanelControlVelloqGui : Component, IFrameCallback
 
     private void Show(int next)
     {
-        if (page >= 0 && page < panels.Count) panels[page].SetActive(false);
+        if (page >= 0 && page < panels.Count) panels[page].SetShown(false);
         page = next;
-        panels[page].SetActive(true);
+        panels[page].SetShown(true);
         CheckControl();
     }
 

@@ -9,11 +9,11 @@ public sealed class PanelVelloqGui : Component
 
     protected override void OnEnabled()
     {
-        foreach (var p in otherPanels) p.SetActive(true);
+        foreach (var p in otherPanels) p.SetShown(true);
     }
 
     protected override void OnDisabled()
     {
-        foreach (var p in otherPanels) p.SetActive(false);
+        foreach (var p in otherPanels) p.SetShown(false);
     }
 }

@@ -220,7 +220,7 @@ public sealed class mavoPlacement : Component
     }
 
     private bool MenuLeft(Engine.Scenes.Scene menu) =>
-        !IsAlive || !IsActiveAndEnabled || Host.Scenes.ActiveScene != menu
+        !IsAlive || !IsShownAndEnabled || Host.Scenes.ActiveScene != menu
         || Host.Objects.FindFirst<KX_MainMenuManager>() is { async.IsDone: false };
 
     public void ShowInterstitialAd(bool LoadAfter)
@@ -254,7 +254,7 @@ public sealed class mavoPlacement : Component
             return;
         }
         Log.Info("Hazirda Rewarded Reklam Yok");
-        RewardedAdLoadingPanel?.SetActive(true);
+        RewardedAdLoadingPanel?.SetShown(true);
         LoadRewardedAd();
         Invoke(nameof(YuklenmediyseKapat), 3f);
     }
@@ -278,12 +278,12 @@ public sealed class mavoPlacement : Component
             Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
             _rewardedAd = ad;
             if (!andShow) return;
-            if (RewardedAdLoadingPanel is { IsAlive: true }) RewardedAdLoadingPanel.SetActive(false);
+            if (RewardedAdLoadingPanel is { IsAlive: true }) RewardedAdLoadingPanel.SetShown(false);
             ShowRewardedAd();
         });
     }
 
-    public void YuklenmediyseKapat() => RewardedAdLoadingPanel?.SetActive(false);
+    public void YuklenmediyseKapat() => RewardedAdLoadingPanel?.SetShown(false);
 
     private void GrantReward()
     {

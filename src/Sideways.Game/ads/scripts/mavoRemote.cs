@@ -75,7 +75,7 @@ public sealed class mavoRemote : Component, IFrameCallback
     /// <summary>A first-run panel or a prompt is on screen (or waiting for one to go).</summary>
     public bool PromptUp => IsUp(_prompt) || IsUp(privacyPanel) || IsUp(namerPanel) || _prompts.Count > 0;
 
-    private static bool IsUp(SceneObject? panel) => panel is { IsAlive: true, ActiveSelf: true };
+    private static bool IsUp(SceneObject? panel) => panel is { IsAlive: true, Shown: true };
 
     /// <summary>Queues a prompt panel; it shows once nothing else of the publisher's is on screen.</summary>
     private void Prompt(SceneObject? panel)
@@ -96,7 +96,7 @@ public sealed class mavoRemote : Component, IFrameCallback
         while (_prompts.TryDequeue(out var next))
         {
             if (!next.IsAlive) continue;
-            next.SetActive(true);
+            next.SetShown(true);
             _prompt = next;
             return;
         }
@@ -109,7 +109,7 @@ public sealed class mavoRemote : Component, IFrameCallback
 
     protected override void OnStart()
     {
-        if (GetInt(FirstTimeKey) == 0) privacyPanel?.SetActive(true);
+        if (GetInt(FirstTimeKey) == 0) privacyPanel?.SetShown(true);
         storeType = Platform switch { myEnum.iOS => "ios", myEnum.Android => "android", _ => storeType };
         string host = Publisher.Settings.Host;
         if (host.Length > 0 && Web.IsReachable(host))
@@ -167,14 +167,14 @@ public sealed class mavoRemote : Component, IFrameCallback
 
     public void privacyAccept()
     {
-        privacyPanel?.SetActive(false);
+        privacyPanel?.SetShown(false);
         if (!showLoginNamePanel)
         {
             SetInt(FirstTimeKey, 1);
             return;
         }
         randomNamer();
-        namerPanel?.SetActive(true);
+        namerPanel?.SetShown(true);
     }
 
     public void privacyCloseAPP() => Host.Application.Quit();
@@ -197,7 +197,7 @@ public sealed class mavoRemote : Component, IFrameCallback
 
     public void nameSaverButton()
     {
-        namerPanel?.SetActive(false);
+        namerPanel?.SetShown(false);
         SetInt(FirstTimeKey, 1);
         Log.Info("Player name: " + RemoteText.Printable(Host.Store.GetString(UserNameKey)));
     }
@@ -211,12 +211,12 @@ public sealed class mavoRemote : Component, IFrameCallback
         Log.Info("rateUsData[0] " + RemoteText.Printable(Field(rateUsData, 0)) + " x rateUsData[1] " + RemoteText.Printable(Field(rateUsData, 1)));
         OpenField(rateUsData, 1);
         SetInt(RateUsKey, 1);
-        rateuspanel?.SetActive(false);
+        rateuspanel?.SetShown(false);
     }
 
     public void rateUsNo()
     {
-        rateuspanel?.SetActive(false);
+        rateuspanel?.SetShown(false);
         SetInt(RateUsCounterKey, -10);
         if (rateUsDontShow is { IsOn: true }) SetInt(RateUsKey, 1);
     }
@@ -225,12 +225,12 @@ public sealed class mavoRemote : Component, IFrameCallback
     {
         OpenField(moreGamesData, 1);
         SetInt(MoreGamesCounterKey, -50);
-        moreGamesPanel?.SetActive(false);
+        moreGamesPanel?.SetShown(false);
     }
 
     public void newGameUpdateButton()
     {
-        newGamePanel?.SetActive(false);
+        newGamePanel?.SetShown(false);
         OpenField(newGameData, 1);
         SetInt(NewGameCounterKey, -99);
     }

@@ -35,8 +35,8 @@ public sealed class mavoUMP : Component
     public void PrivacyButton()
     {
         if (_ResetPrivacyButton is null) return;
-        _ResetPrivacyButton.OnClick.RemoveListener(UpdatePrivacyButton);
-        _ResetPrivacyButton.OnClick.AddListener(UpdatePrivacyButton);
+        _ResetPrivacyButton.Clicked.Remove(UpdatePrivacyButton);
+        _ResetPrivacyButton.Clicked.Add(UpdatePrivacyButton);
         _ResetPrivacyButton.Interactable = true;
     }
 

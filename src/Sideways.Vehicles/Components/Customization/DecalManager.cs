@@ -49,7 +49,7 @@ public sealed class DecalManager : CustomizationManagerBase
         if (projectors[location] is not { } p) return;
         int i = indexes[location];
         bool on = !_hidden && InRange(decals, i);
-        p.SceneObject.SetActive(on);
+        p.SceneObject.SetShown(on);
         if (!on) return;
         Decal(p).SetDecal(decals[i]);
     }

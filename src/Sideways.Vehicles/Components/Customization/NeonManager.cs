@@ -35,9 +35,9 @@ public sealed class NeonManager : CustomizationManagerBase
     private void Show()
     {
         bool on = !_hidden && InRange(neons, index);
-        glow?.SceneObject.SetActive(on);
-        strip?.SceneObject.SetActive(on);
-        projected?.SceneObject.SetActive(on);
+        glow?.SceneObject.SetShown(on);
+        strip?.SceneObject.SetShown(on);
+        projected?.SceneObject.SetShown(on);
         if (!on) return;
         projected?.SetNeon(neons[index]);
         var c = neons[index].Diffuse;

@@ -36,7 +36,7 @@ public abstract class PartSwitchManager : CustomizationManagerBase
     private void Show()
     {
         FindParts();
-        for (int k = 0; k < parts.Count; k++) parts[k].SetActive(!_hidden && k == index);
+        for (int k = 0; k < parts.Count; k++) parts[k].SetShown(!_hidden && k == index);
     }
 
     public void HideAll() { _hidden = true; Show(); }

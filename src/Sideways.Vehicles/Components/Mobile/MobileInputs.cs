@@ -26,9 +26,9 @@ public sealed class MobileInputs : Component
     public ZORV_Inputs Read()
     {
         float extra = 0f;
-        if (steeringWheel is { IsActiveAndEnabled: true } wheel) extra += wheel.Steering;
-        if (joystick is { IsActiveAndEnabled: true } stick) extra += stick.Steering;
-        if (VehicleSettings.MobileControllerType == MobileControllerType.Gyro && tilt is not null) extra += tilt.SidewaysTilt * tiltSensitivity;
+        if (steeringWheel is { IsShownAndEnabled: true } wheel) extra += wheel.Steering;
+        if (joystick is { IsShownAndEnabled: true } stick) extra += stick.Steering;
+        if (VehicleSettings.MobileControllerType == MobileControllerType.Tilt && tilt is not null) extra += tilt.SidewaysTilt * tiltSensitivity;
         return Combine(Value(throttle), Value(brake), Value(left), Value(right), Value(handbrake), Value(nitrous), extra);
     }
 
@@ -45,5 +45,5 @@ public sealed class MobileInputs : Component
         nosInput = Math.Clamp(nitrous, 0f, 1f),
     };
 
-    private static float Value(ZORV_UIController? c) => c is { IsActiveAndEnabled: true } ? c.input : 0f;
+    private static float Value(ZORV_UIController? c) => c is { IsShownAndEnabled: true } ? c.input : 0f;
 }

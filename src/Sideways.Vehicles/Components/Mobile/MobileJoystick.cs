@@ -47,7 +47,7 @@ public sealed class MobileJoystick : Component, IPressTarget, IDragTarget, IRele
     {
         if (knob is null || GetComponent<ElementRect>() is not { } rect) return;
         // Reference units: the knob's centre reaches the base's rim at full deflection.
-        knob.AnchoredPosition = value * (rect.SizeDelta.X / 2f);
+        knob.Offset = value * (rect.SizeBeyondAnchors.X / 2f);
     }
 
     private void Follow(PointerEvent e)

@@ -46,7 +46,7 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
     protected override void OnDisabled()
     {
         _focus = null;
-        _ring?.SetActive(false);
+        _ring?.SetShown(false);
     }
 
     public void OnAfterFrame()
@@ -96,9 +96,9 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
     /// <summary>The kick dialog when it is up, else the open lobby panel.</summary>
     private SceneObject? OpenLayer()
     {
-        if (lobby!.kickPlayerPanel is { ActiveInHierarchy: true } kick) return kick;
+        if (lobby!.kickPlayerPanel is { ShownInHierarchy: true } kick) return kick;
         foreach (var p in new[] { lobby.loginPanel, lobby.selectionPanel, lobby.createRoomPanel, lobby.roomListPanel, lobby.playerListPanel })
-            if (p is { ActiveInHierarchy: true }) return p;
+            if (p is { ShownInHierarchy: true }) return p;
         return null;
     }
 
@@ -117,9 +117,9 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
 
     private static void Collect(SceneObject obj, List<Selectable> found)
     {
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (!obj.IsAlive || !obj.Shown) return;
         foreach (var c in obj.Components)
-            if (c is Button or InputField or Dropdown && c is Selectable s && s.IsActiveAndEnabled && s.IsInteractable()) found.Add(s);
+            if (c is Button or InputField or Dropdown && c is Selectable s && s.IsShownAndEnabled && s.IsInteractable()) found.Add(s);
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject, found);
     }
 
@@ -134,7 +134,7 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
     {
         switch (item)
         {
-            case Button button: button.OnClick.Invoke(); break;
+            case Button button: button.Clicked.Invoke(); break;
             case InputField field: field.ActivateInputField(); break;
             case Dropdown dropdown when dropdown.Options.Count > 0: dropdown.Value = (dropdown.Value + 1) % dropdown.Options.Count; break;
         }
@@ -143,26 +143,26 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
     private void Back()
     {
         var l = lobby!;
-        if (l.kickPlayerPanel is { ActiveSelf: true } kick) kick.SetActive(false);
+        if (l.kickPlayerPanel is { Shown: true } kick) kick.SetShown(false);
         else if (Open(l.createRoomPanel) || Open(l.roomListPanel)) l.BackButton();
         else if (Open(l.playerListPanel)) l.LeaveRoom();
         else if ((Open(l.loginPanel) || Open(l.selectionPanel)) && manager is not null) manager.OpenMenu(manager.sceneSelectMenu);
     }
 
-    private static bool Open(SceneObject? panel) => panel is { ActiveSelf: true };
+    private static bool Open(SceneObject? panel) => panel is { Shown: true };
 
     /// <summary>An amber frame around the focused element, made as four bars just outside its edges.</summary>
     private void ShowRing()
     {
         if (Focused is not { } focus)
         {
-            if (_ring is { IsAlive: true }) _ring.SetActive(false);
+            if (_ring is { IsAlive: true }) _ring.SetShown(false);
             return;
         }
         if (_ring is not { IsAlive: true }) _ring = BuildRing(focus.Transform);
         else if (_ring.Transform.Parent != focus.Transform) _ring.Transform.SetParent(focus.Transform, false);
         _ring.Transform.SetAsLastSibling();
-        _ring.SetActive(true);
+        _ring.SetShown(true);
     }
 
     private static SceneObject BuildRing(Transform parent)
@@ -179,7 +179,7 @@ public sealed class LobbyNavigation : Component, IAfterFrameCallback
         {
             var bar = Ui.CreatePanel(ring.Transform, "Bar", color, 1);
             bar.ElementRect.Place(preset, Vector2.Zero, size);
-            bar.RaycastTarget = false;
+            bar.TakesPointer = false;
         }
         return ring.SceneObject;
     }

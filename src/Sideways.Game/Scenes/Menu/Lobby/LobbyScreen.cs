@@ -40,7 +40,7 @@ public static class LobbyScreen
         // The status strip along the card's bottom edge.
         var strip = Ui.CreatePanel(card.Transform, "Status Strip", new Color4(0.035f, 0.04f, 0.06f, 1f), 12);
         strip.ElementRect.Place(AnchorPreset.StretchBottom, new Vector2(0, 0), new Vector2(0, 40));
-        strip.RaycastTarget = false;
+        strip.TakesPointer = false;
         var status = Label(strip.Transform, "Connection Status", "Connection Status: Disconnected", 16, color: Palette.Muted, align: TextAlignment.MiddleLeft);
         status.Rect().Stretch(left: 24, right: 300);
         var player = Label(strip.Transform, "Player Name", "", 16, bold: true, color: Palette.Muted, align: TextAlignment.MiddleRight);
@@ -69,7 +69,7 @@ public static class LobbyScreen
         BuildKickDialog(card.Transform, view, lobby);
 
         lobby.OpenMenu(null);
-        view.KickDialog!.SetActive(false);
+        view.KickDialog!.SetShown(false);
         lobbyObject.AddComponent(lobby);
         lobbyObject.AddComponent(new LobbyNavigation { lobby = lobby, manager = manager });
         // On the canvas, not the panel: it must run while the panel is still closed.
@@ -94,7 +94,7 @@ public static class LobbyScreen
         region.ItemHeight = 30;
         region.ItemFontSize = 18;
         region.SetValueWithoutNotify(KX_NetLobbyManager.AutoRegionIndex);
-        region.OnValueChanged.AddListener(_ => lobby.SelectRegion(region));
+        region.OnValueChanged.Add(_ => lobby.SelectRegion(region));
         view.Region = region;
 
         Hint(panel.Transform, "Auto connects to the region with the shortest round trip.", new Vector2(460, -204));
@@ -197,10 +197,10 @@ public static class LobbyScreen
         ready.SceneObject.GetComponentInChildren<Text>()!.Rect().Stretch(left: 40);
         var box = Ui.CreatePanel(ready.Transform, "Ready On Image", new Color4(0, 0, 0, 1), 5);
         box.ElementRect.Place(AnchorPreset.Left, new Vector2(22, 0), new Vector2(28, 28));
-        box.RaycastTarget = false;
+        box.TakesPointer = false;
         var tick = Ui.CreatePanel(box.Transform, "Tick", Palette.Green, 3);
         tick.ElementRect.Stretch(6, 6, 6, 6);
-        tick.RaycastTarget = false;
+        tick.TakesPointer = false;
         view.ReadyButton = ready.SceneObject;
         view.ReadyMark = box;
         mine.SceneObject.AddComponent(new OwnReadiness { label = mine, tick = tick.SceneObject });
@@ -210,7 +210,7 @@ public static class LobbyScreen
         start.SceneObject.GetComponentInChildren<Text>()!.Bold = true;
         start.SceneObject.GetComponentInChildren<Text>()!.Color = new Color4(0.12f, 0.07f, 0.02f, 1f);
         view.StartButton = start.SceneObject;
-        start.SceneObject.SetActive(false);
+        start.SceneObject.SetShown(false);
         var wait = Label(column.Transform, "Start Hint", "", 15, color: Palette.Muted);
         wait.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -160), new Vector2(220, 62));
         wait.SceneObject.AddComponent(new StartHint { label = wait, start = start.SceneObject });
@@ -231,7 +231,7 @@ public static class LobbyScreen
             .ElementRect.Place(AnchorPreset.Top, new Vector2(0, -84), new Vector2(460, 26));
         Ui.CreateButton(box.Transform, "Kick Button", "KICK", lobby.KickPlayer, 22, Danger).Rect()
             .Place(AnchorPreset.Bottom, new Vector2(-115, 26), new Vector2(200, 54));
-        Ui.CreateButton(box.Transform, "Cancel Button", "CANCEL", () => veil.SceneObject.SetActive(false), 22, Secondary).Rect()
+        Ui.CreateButton(box.Transform, "Cancel Button", "CANCEL", () => veil.SceneObject.SetShown(false), 22, Secondary).Rect()
             .Place(AnchorPreset.Bottom, new Vector2(115, 26), new Vector2(200, 54));
     }
 
@@ -263,7 +263,7 @@ public static class LobbyScreen
         var (obj, rect) = LineRoot("Player List Line");
         var badge = Ui.CreatePanel(rect.Transform, "Badge", Palette.Gold, 4);
         badge.ElementRect.Place(AnchorPreset.Left, new Vector2(16, 0), new Vector2(8, 30));
-        badge.RaycastTarget = false;
+        badge.TakesPointer = false;
         var name = Label(rect.Transform, "Player Name", "", 22, bold: true, align: TextAlignment.MiddleLeft);
         name.Rect().Stretch(left: 38, right: 320);
         var role = Label(rect.Transform, "Role", "", 13, bold: true, color: Palette.Gold, align: TextAlignment.MiddleLeft);
@@ -271,12 +271,12 @@ public static class LobbyScreen
         role.Wrapping = TextWrapping.None;
         var pill = Ui.CreatePanel(rect.Transform, "Ready Mark", Secondary, 12);
         pill.ElementRect.Place(AnchorPreset.Right, new Vector2(-104, 0), new Vector2(110, 30));
-        pill.RaycastTarget = false;
+        pill.TakesPointer = false;
         var ready = Label(pill.Transform, "Player Ready", "Not Ready", 16, bold: true);
         var kick = Ui.CreateButton(rect.Transform, "Kick Button", "KICK", null, 16, Danger);
         kick.Rect().Place(AnchorPreset.Right, new Vector2(-12, 0), new Vector2(80, 34));
         var line = new KX_UI_PlayerListLine { PlayerNameText = name, PlayerReadyText = ready, kickButton = kick.SceneObject };
-        kick.OnClick.AddListener(line.KickPlayer);
+        kick.Clicked.Add(line.KickPlayer);
         obj.AddComponent(line);
         obj.AddComponent(new PlayerLineLook { line = line, badge = badge, role = role, pill = pill, readyText = ready });
         return obj;
@@ -290,7 +290,7 @@ public static class LobbyScreen
         var image = obj.AddComponent<Image>();
         image.Color = Row;
         image.CornerRadius = 10;
-        image.RaycastTarget = false;
+        image.TakesPointer = false;
         return (obj, rect);
     }
 
@@ -354,6 +354,6 @@ public static class LobbyScreen
     {
         var rule = Ui.CreatePanel(parent, "Rule", Palette.Amber, 2);
         rule.ElementRect.Place(AnchorPreset.TopLeft, topLeft, new Vector2(60, 4));
-        rule.RaycastTarget = false;
+        rule.TakesPointer = false;
     }
 }

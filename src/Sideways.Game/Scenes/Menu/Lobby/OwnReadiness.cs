@@ -16,6 +16,6 @@ public sealed class OwnReadiness : Component, IFrameCallback
         var client = Online.NetworkSession.Of(Host)?.Client;
         bool ready = client is not null && client.LocalPlayer.CustomProperties.TryGetValue(KX_NetLobbyManager.ReadyKey, out var v) && v is true;
         if (label is not null) label.Value = ready ? "You are ready" : "Press Ready when set";
-        if (tick is not null && tick.ActiveSelf != ready) tick.SetActive(ready);
+        if (tick is not null && tick.Shown != ready) tick.SetShown(ready);
     }
 }

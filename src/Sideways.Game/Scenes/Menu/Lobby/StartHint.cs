@@ -14,6 +14,6 @@ public sealed class StartHint : Component, IFrameCallback
     {
         if (label is null || start is null) return;
         var client = Online.NetworkSession.Of(Host)?.Client;
-        label.Value = start.ActiveSelf ? "" : client is { IsMasterClient: true } ? "Starts once every\ndriver is ready" : "The host starts\nthe race";
+        label.Value = start.Shown ? "" : client is { IsMasterClient: true } ? "Starts once every\ndriver is ready" : "The host starts\nthe race";
     }
 }

@@ -9,7 +9,7 @@ namespace Sideways.Game.Online;
 /// It receives the callbacks only while enabled; subclasses overriding <see cref="OnEnabled"/> or
 /// <see cref="OnDisabled"/> call the base.
 /// </summary>
-public abstract class NetworkBehaviour : Component, INetCallbacks
+public abstract class NetworkedComponent : Component, INetCallbacks
 {
     private NetworkSession? _session;
 
