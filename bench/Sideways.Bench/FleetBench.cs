@@ -21,7 +21,7 @@ public sealed class FleetBench : IBenchmark
     private const int PerRoom = 4;
     private const int Hz = 20;
     // A car's update to the relay at its largest (the score changing; docs/network.md).
-    private static readonly int UpdateBytes = BenchMessages.ValueStream(new Sideways.Net.Protocol.WireWriter(), 2001, [0f, 0f, new byte[Sideways.Game.CarStateCodec.Size]]).Length;
+    private static readonly int UpdateBytes = BenchMessages.ValueStream(new Sideways.Net.Protocol.WireWriter(), 2001, [0f, 0f, new byte[Sideways.Game.Online.Components.CarStateCodec.Size]]).Length;
     private const int GeneratorThreads = 6;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);

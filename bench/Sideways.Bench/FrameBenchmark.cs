@@ -6,9 +6,10 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Boot;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Bench;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using Sideways.Engine.Physics;
 using Sideways.Vehicles.Definitions;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Race.Components;
 
-using Sideways.Game.Scripts;
 
 namespace Sideways.Bench;
 

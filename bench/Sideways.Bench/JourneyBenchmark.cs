@@ -118,7 +118,7 @@ public sealed class JourneyBenchmark : IBenchmark
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", port.ToString(CultureInfo.InvariantCulture),
-                     "--app-version", Sideways.Game.Scripts.KX_Version.version, "--role", "relay" })
+                     "--app-version", Sideways.Game.Common.Components.KX_Version.version, "--role", "relay" })
             info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }

@@ -2,9 +2,9 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Boot;
-using Sideways.Game.Demo;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scripts;
+using Sideways.Game.Demos.Driver;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Bench;
 

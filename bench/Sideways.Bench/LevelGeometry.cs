@@ -5,7 +5,7 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Boot;
-using Sideways.Game.Scenes;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Bench;
 

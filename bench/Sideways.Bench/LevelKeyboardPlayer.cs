@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sideways.Engine.Core;
-using Sideways.Game.Demo;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
 using Sideways.Input;
+using Sideways.Game.Demos.Driver;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Bench;
 

@@ -76,7 +76,7 @@ public sealed class NetRelayBench : IBenchmark
     /// <summary>A car update as the game's client sends it: the score (while it changes) and the car's state.</summary>
     private static byte[] CarUpdate()
     {
-        return BenchMessages.ValueStream(new WireWriter(), 2001, [1250f, 8000f, new byte[Sideways.Game.CarStateCodec.Size]]).ToArray();
+        return BenchMessages.ValueStream(new WireWriter(), 2001, [1250f, 8000f, new byte[Sideways.Game.Online.Components.CarStateCodec.Size]]).ToArray();
     }
 
     private static void PrintCarUpdateSize()

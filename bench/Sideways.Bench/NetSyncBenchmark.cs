@@ -6,14 +6,14 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Scenes;
-using Sideways.Game;
 using Sideways.Game.Boot;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Bench;
 
@@ -237,7 +237,7 @@ public sealed class NetSyncBenchmark : IBenchmark
             LevelColliders.Build(layout, level);
             var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
             camera.AddComponent(new Camera());
-            Sideways.Game.Scenes.Props.PropsBuilder.Build(layout, LevelStyle.Day, level, camera.GetComponent<Camera>());
+            Sideways.Game.Race.Props.PropsBuilder.Build(layout, LevelStyle.Day, level, camera.GetComponent<Camera>());
             yield return null;
         }
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Core;
-using Sideways.Game.Demo;
-using Sideways.Game.Scripts;
+using Sideways.Game.Demos.Driver;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Bench;
 

@@ -3,8 +3,8 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Boot;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Bench;
 

@@ -1,7 +1,7 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Game.Boot;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests;
 

@@ -6,7 +6,7 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
 using Sideways.Game.Boot;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.RenderProbe;
 

@@ -1,7 +1,7 @@
 using Sideways.Engine.Scenes;
 using Sideways.Game.Content;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Boot;
 
@@ -14,9 +14,9 @@ public static class BuildList
     /// <summary>A scene by its path; levels are built from the content at the moment they load.</summary>
     public sealed record Entry(string Path, Func<GameContent, Scene> Create);
 
-    public const string DemoHubPath = Scenes.Demos.DemoScenePaths.Hub;
-    public const string DemoCityPath = Scenes.Demos.DemoScenePaths.City;
-    public const string DemoLobbyPath = Scenes.Demos.DemoScenePaths.Lobby;
+    public const string DemoHubPath = Sideways.Game.Demos.Screens.DemoScenePaths.Hub;
+    public const string DemoCityPath = Sideways.Game.Demos.Screens.DemoScenePaths.City;
+    public const string DemoLobbyPath = Sideways.Game.Demos.Screens.DemoScenePaths.Lobby;
 
     public static readonly IReadOnlyList<Entry> Levels =
     [
@@ -28,16 +28,16 @@ public static class BuildList
 
     public static readonly IReadOnlyList<Entry> Demos =
     [
-        new(DemoHubPath, _ => new Scenes.Demos.DemoHubScene()),
-        new(DemoCityPath, content => new Scenes.Demos.DemoCityScene(content.Level("demo-city"))),
-        new(DemoLobbyPath, _ => new Scenes.Demos.DemoLobbyScene()),
-        new(Scenes.Demos.DemoScenePaths.CitySelectVehicle, content => new Scenes.Demos.DemoCityScene(content.Level("demo-city"), pickVehicle: true)),
-        new(Scenes.Demos.DemoScenePaths.Damage, _ => new Scenes.Demos.DemoDamageScene()),
-        new(Scenes.Demos.DemoScenePaths.Transport, _ => new Scenes.Demos.DemoTransportScene()),
-        new(Scenes.Demos.DemoScenePaths.Blank, _ => new Scenes.Demos.DemoBlankScene()),
-        new(Scenes.Demos.DemoScenePaths.BlankApi, _ => new Scenes.Demos.DemoApiScene()),
-        new(Scenes.Demos.DemoScenePaths.BlankCustomization, _ => new Scenes.Demos.DemoCustomizationScene()),
-        new(Scenes.Demos.DemoScenePaths.BlankOverrideInputs, _ => new Scenes.Demos.DemoOverrideScene()),
+        new(DemoHubPath, _ => new Sideways.Game.Demos.Screens.DemoHubScene()),
+        new(DemoCityPath, content => new Sideways.Game.Demos.Screens.DemoCityScene(content.Level("demo-city"))),
+        new(DemoLobbyPath, _ => new Sideways.Game.Demos.Screens.DemoLobbyScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.CitySelectVehicle, content => new Sideways.Game.Demos.Screens.DemoCityScene(content.Level("demo-city"), pickVehicle: true)),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.Damage, _ => new Sideways.Game.Demos.Screens.DemoDamageScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.Transport, _ => new Sideways.Game.Demos.Screens.DemoTransportScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.Blank, _ => new Sideways.Game.Demos.Screens.DemoBlankScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.BlankApi, _ => new Sideways.Game.Demos.Screens.DemoApiScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.BlankCustomization, _ => new Sideways.Game.Demos.Screens.DemoCustomizationScene()),
+        new(Sideways.Game.Demos.Screens.DemoScenePaths.BlankOverrideInputs, _ => new Sideways.Game.Demos.Screens.DemoOverrideScene()),
     ];
 
     public static int LastLevel => Levels.Count;
@@ -47,7 +47,7 @@ public static class BuildList
 
     public static void Register(SceneManager scenes, GameContent content)
     {
-        scenes.Register(0, "Scenes/MainMenu.scene", () => new Scenes.Menu.MainMenuScene());
+        scenes.Register(0, "Scenes/MainMenu.scene", () => new Sideways.Game.Garage.Screens.MainMenuScene());
         int index = 1;
         foreach (var e in Levels.Concat(Demos)) scenes.Register(index++, e.Path, () => e.Create(content));
     }

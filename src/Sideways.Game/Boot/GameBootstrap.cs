@@ -1,11 +1,16 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scripts;
 using Sideways.Game.Content.Audio;
 using Sideways.Game.Content;
 using Sideways.Game.Content.Cars;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Demos.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Options.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Screens;
+using Sideways.Game.Screens;
 
 namespace Sideways.Game.Boot;
 
@@ -32,7 +37,7 @@ public static class GameBootstrap
         content.RegisterIn(host.Resources);
         if (options.WatchContent) new Engine.Core.SceneObject(host, "Content Watcher").AddComponent(new ContentWatcher { Content = content });
         Configure(host);
-        Ads.PublisherSystem.Of(host).Settings = Ads.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
+        Sideways.Game.Publisher.PublisherSystem.Of(host).Settings = Sideways.Game.Publisher.PublisherSettings.Load(host.Resources.DataFolder, options.PublisherHost);
         if (options.Online is { } player) OnlineBoot.AfterConfigure(host, player);
         else if (options.Server is not null || options.RaceSeconds is not null) OnlineBoot.ForLobby(host, options.Server, options.RaceSeconds);
         AddSoundtrack(host);
@@ -65,7 +70,7 @@ public static class GameBootstrap
         host.Scenes.SceneLoaded += scene =>
         {
             if (scene is CityLevelScene city)
-                new Engine.Core.SceneObject(host, "Demo Driver").AddComponent(new Demo.DemoDriver { Layout = city.Layout, Seed = seed });
+                new Engine.Core.SceneObject(host, "Demo Driver").AddComponent(new Sideways.Game.Demos.Driver.DemoDriver { Layout = city.Layout, Seed = seed });
         };
     }
 
@@ -94,6 +99,6 @@ public static class GameBootstrap
         // never touches the network.
         if (host.GetSystem<Online.NetworkSession>() is null) host.AddSystem(new Online.NetworkSession(host));
         // Off until settings name a publisher host.
-        Ads.PublisherSystem.Of(host);
+        Sideways.Game.Publisher.PublisherSystem.Of(host);
     }
 }

@@ -5,8 +5,9 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Window;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Saving;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot;
 
@@ -90,7 +91,7 @@ public static class GameRunner
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
         });
         // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
-        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Scenes.Palette.Gold);
+        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold);
         Start(host, options, "window");
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;
@@ -169,7 +170,7 @@ public static class GameRunner
             ["physicsSteps"] = host.Time.PhysicsStepCount,
             ["msPerFrame"] = host.Time.FrameCount == 0 ? 0 : Math.Round(wallTime.TotalMilliseconds / host.Time.FrameCount, 4),
             ["msPerPhysicsStep"] = host.Time.PhysicsStepCount == 0 ? 0 : Math.Round(host.PhysicsMilliseconds / host.Time.PhysicsStepCount, 4),
-            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Scripts.KX_Settings.Instance?.startCurrency ?? 0),
+            ["currency"] = KeyValueHelper.GetInt(host.Store, "Currency", Sideways.Game.Common.Components.KX_Settings.Instance?.startCurrency ?? 0),
         };
         return report;
     }

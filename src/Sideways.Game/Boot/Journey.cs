@@ -76,7 +76,7 @@ public sealed class Journey : IDisposable
     public void Fail(string reason) => Failure ??= reason;
 
     /// <summary>A race ended here: the wallet must have grown by exactly what the race banked.</summary>
-    public void RaceEnded(int race, int walletBefore, int walletAfter, int banked, IReadOnlyList<Scripts.FinalRankingEntry>? ranking)
+    public void RaceEnded(int race, int walletBefore, int walletAfter, int banked, IReadOnlyList<Sideways.Game.Race.Components.FinalRankingEntry>? ranking)
     {
         if (walletAfter - walletBefore != banked)
             Fail($"race {race}: the wallet grew by {walletAfter - walletBefore} but the race banked {banked}");

@@ -1,9 +1,10 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Vehicles.Saving;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Boot;
 

@@ -2,8 +2,11 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Saving;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot;
 

@@ -1,6 +1,6 @@
 using Sideways.Engine.Hosting;
 using Sideways.Game.Race;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot;
 

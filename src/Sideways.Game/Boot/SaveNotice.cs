@@ -1,10 +1,10 @@
 using System.Globalization;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Storage;
-using Sideways.Game.Scenes;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
+using Sideways.Game.Screens;
 
 namespace Sideways.Game.Boot;
 

@@ -3,9 +3,9 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot;
 

@@ -8,8 +8,8 @@ using Json.Schema;
 using Sideways.Engine.Assets;
 using Sideways.Game.Content.Audio;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scenes.Levels;
 using Sideways.Vehicles.Definitions;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Content;
 

@@ -1,7 +1,7 @@
 using Sideways.Engine.Assets;
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Content;
 

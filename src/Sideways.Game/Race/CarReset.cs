@@ -2,9 +2,9 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
 using Sideways.Game.Controls;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Race;
 

@@ -1,6 +1,6 @@
 using Sideways.Engine.Core;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Race;
 

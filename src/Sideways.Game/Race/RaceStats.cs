@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Physics;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Race;
 

@@ -30,18 +30,22 @@ public class LayerTests
         new("text", 3, "Sideways.Engine.Text"),
     ];
 
-    // Top first. The classes named by where their names come from (KX_ in Scripts, the game's ZORV_ at the root) are one
-    // part until they are grouped by feature.
+    // Top first. Folders are by feature; each feature's screens and its components sit in the screens and components
+    // parts, which stay knots: the KX_ and ZORV_ components use each other across features.
     public static readonly Part[] Game =
     [
         new("boot", 0, "Sideways.Game.Boot"),
-        new("screens", 1, "Sideways.Game.Scenes"),
+        new("screens", 1, "Sideways.Game.Screens", "Sideways.Game.Race.Screens", "Sideways.Game.Race.Hud",
+            "Sideways.Game.Race.Props", "Sideways.Game.Garage.Screens", "Sideways.Game.Online.Lobby", "Sideways.Game.Options.Screens",
+            "Sideways.Game.Controls.Screens", "Sideways.Game.Demos.Screens", "Sideways.Game.Publisher.Screens"),
         new("race", 2, "Sideways.Game.Race"),
-        new("demo driver", 2, "Sideways.Game.Demo"),
+        new("demo driver", 2, "Sideways.Game.Demos.Driver"),
         new("content", 3, "Sideways.Game.Content"),
-        new("levels", 3, "Sideways.Game.Scenes.Levels"),
-        new("components", 4, "Sideways.Game.Scripts", "Sideways.Game", "Velloq.VelloqGui"),
-        new("publisher", 4, "Sideways.Game.Ads"),
+        new("levels", 3, "Sideways.Game.Race.Levels"),
+        new("components", 4, "Sideways.Game.Common.Components", "Sideways.Game.Race.Components", "Sideways.Game.Garage.Components",
+            "Sideways.Game.Online.Components", "Sideways.Game.Demos.Components", "Sideways.Game.Options.Components", "Sideways.Game",
+            "Velloq.VelloqGui"),
+        new("publisher", 4, "Sideways.Game.Publisher"),
         new("online", 5, "Sideways.Game.Online"),
         new("controls", 6, "Sideways.Game.Controls"),
     ];
@@ -157,12 +161,13 @@ public class LayerTests
     [Fact]
     public void A_reference_upward_and_two_parts_that_use_each_other_are_reported()
     {
-        // Parts over the game's real types: its screens use the KX_ components, which use the game's own ZORV_ ones and back.
+        // Parts over the game's real types: the garage's screens use its components, which use the shared ones and back.
         var types = TypesOf(GameAssembly).ToList();
-        Part screens = new("screens", 0, "Sideways.Game.Scenes"), kx = new("kx", 1, "Sideways.Game.Scripts"), zorv = new("zorv", 2, "Sideways.Game");
+        Part screens = new("screens", 0, "Sideways.Game.Garage.Screens"), garage = new("garage", 1, "Sideways.Game.Garage.Components"),
+            common = new("common", 2, "Sideways.Game.Common.Components");
 
-        Assert.Empty(Violations(types, [screens, kx]));
-        Assert.Contains(Violations(types, [screens with { Layer = 2 }, kx]), p => p.StartsWith("upward, screens → kx: Sideways.Game.Scenes.", StringComparison.Ordinal));
-        Assert.Contains(Violations(types, [kx, zorv with { Layer = 1 }]), p => p.StartsWith("cycle among ", StringComparison.Ordinal) && p.Contains("kx", StringComparison.Ordinal));
+        Assert.Empty(Violations(types, [screens, garage]));
+        Assert.Contains(Violations(types, [screens with { Layer = 2 }, garage]), p => p.StartsWith("upward, screens → garage: Sideways.Game.Garage.Screens.", StringComparison.Ordinal));
+        Assert.Contains(Violations(types, [garage, common with { Layer = 1 }]), p => p.StartsWith("cycle among ", StringComparison.Ordinal) && p.Contains("garage", StringComparison.Ordinal));
     }
 }

@@ -2,8 +2,8 @@ using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles;
+using Sideways.Game.Common.Components;
 
 namespace Sideways.Game.Tests.Audio;
 

@@ -1,7 +1,7 @@
 using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
 
 namespace Sideways.Game.Tests.Audio;
 

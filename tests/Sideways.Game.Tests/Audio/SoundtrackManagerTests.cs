@@ -2,7 +2,8 @@ using Sideways.Engine.Audio;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Audio;
 

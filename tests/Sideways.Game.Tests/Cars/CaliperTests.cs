@@ -3,6 +3,8 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
 using Sideways.Game.Tests.Customize;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Cars;
 

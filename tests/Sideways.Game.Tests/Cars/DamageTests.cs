@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Physics;
-using Sideways.Game.Scenes.Demos;
 using Sideways.Game.Tests.Customize;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Demos.Screens;
 
 namespace Sideways.Game.Tests.Cars;
 

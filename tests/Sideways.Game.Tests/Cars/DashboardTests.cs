@@ -4,6 +4,7 @@ using Sideways.Game.Content.Cars;
 using Sideways.Game.Tests.Customize;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Cars;
 

@@ -2,6 +2,7 @@ using Sideways.Engine.Core;
 using Sideways.Game.Tests.Customize;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Cars;
 

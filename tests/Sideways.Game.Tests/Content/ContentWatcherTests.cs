@@ -3,9 +3,10 @@ using Sideways.Engine.Logging;
 using Sideways.Game.Boot;
 using Sideways.Game.Content;
 using Sideways.Game.Race;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Tests.Content;
 

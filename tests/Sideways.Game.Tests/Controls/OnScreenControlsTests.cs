@@ -2,10 +2,13 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Controls;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Controls.Screens;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Options.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Controls;
 

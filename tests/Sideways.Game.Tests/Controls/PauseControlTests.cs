@@ -1,9 +1,9 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Hud;
-using Sideways.Game.Scripts;
 using Sideways.Input;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Hud;
 
 namespace Sideways.Game.Tests.Controls;
 
@@ -155,13 +155,13 @@ public class BackThroughScreensTests
         var overlay = host.Objects.FindFirst<KX_UICanvasManager>()!.Transform.Find("Options Overlay")!.SceneObject;
         Tap("<Gamepad>/start");
         overlay.SetShown(true);
-        var controls = host.Objects.FindFirst<Scenes.Controls.ControlsScreen>(includeInactive: true)!;
+        var controls = host.Objects.FindFirst<Sideways.Game.Controls.Screens.ControlsScreen>(includeInactive: true)!;
         controls.SceneObject.SetShown(true);
-        host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>(includeInactive: true)!.Open();
+        host.Objects.FindFirst<Sideways.Game.Controls.Screens.CalibrationScreen>(includeInactive: true)!.Open();
         host.RunFrames(2);
 
         Tap("<Gamepad>/buttonEast");
-        Assert.Equal((false, true, true, true), (host.Objects.FindFirst<Scenes.Controls.CalibrationScreen>() is not null, controls.SceneObject.Shown, overlay.Shown, KX_GameplayManager.Instance!.paused));
+        Assert.Equal((false, true, true, true), (host.Objects.FindFirst<Sideways.Game.Controls.Screens.CalibrationScreen>() is not null, controls.SceneObject.Shown, overlay.Shown, KX_GameplayManager.Instance!.paused));
         Tap("<Gamepad>/buttonEast");
         Assert.Equal((false, true, true), (controls.SceneObject.Shown, overlay.Shown, KX_GameplayManager.Instance!.paused));
         Tap("<Gamepad>/buttonEast");

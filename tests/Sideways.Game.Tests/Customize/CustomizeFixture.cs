@@ -5,6 +5,7 @@ using Sideways.Engine.Physics;
 using Sideways.Game.Content.Cars;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Customize;
 

@@ -1,10 +1,10 @@
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scripts;
-using Sideways.Game.Scenes.Customize;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens.Customize;
 
 namespace Sideways.Game.Tests.Customize;
 

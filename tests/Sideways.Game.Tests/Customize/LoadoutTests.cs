@@ -1,5 +1,6 @@
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Customize;
 

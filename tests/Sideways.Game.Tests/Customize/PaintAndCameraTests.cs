@@ -2,8 +2,8 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Customize;
 

@@ -1,9 +1,11 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Online;
 using Sideways.Net;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 using static Sideways.Game.Tests.Online.OnlineFixture;
 
 namespace Sideways.Game.Tests.Customize;

@@ -2,6 +2,8 @@ using Sideways.Engine.Rendering;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
 
 namespace Sideways.Game.Tests.Customize;
 

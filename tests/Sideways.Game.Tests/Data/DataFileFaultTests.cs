@@ -1,8 +1,8 @@
 using Sideways.Engine.Logging;
 using Sideways.Game.Content.Cars;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Vehicles.Definitions;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Data;
 

@@ -1,6 +1,8 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Data;
 

@@ -1,5 +1,6 @@
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Data;
 

@@ -1,5 +1,6 @@
 using Sideways.Engine.Assets;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Data;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Sideways.Game.Demo;
-using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Demos.Driver;
 
 namespace Sideways.Game.Tests.Demo;
 

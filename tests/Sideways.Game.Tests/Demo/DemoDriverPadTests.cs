@@ -1,7 +1,7 @@
 using System.Numerics;
-using Sideways.Game.Demo;
 using Sideways.Input;
 using Sideways.Vehicles;
+using Sideways.Game.Demos.Driver;
 
 namespace Sideways.Game.Tests.Demo;
 

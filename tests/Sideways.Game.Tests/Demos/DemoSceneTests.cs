@@ -2,9 +2,13 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scenes.Controls;
-using Sideways.Game.Scenes.Demos;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Controls.Screens;
+using Sideways.Game.Demos.Components;
+using Sideways.Game.Demos.Screens;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Demos;
 

@@ -2,9 +2,10 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Game.Boot;
 using Sideways.Game.Online;
-using Sideways.Game.Scenes.Demos;
 using Sideways.Game.Tests.Online;
 using Sideways.Net;
+using Sideways.Game.Demos.Components;
+using Sideways.Game.Online.Components;
 
 namespace Sideways.Game.Tests.Demos;
 
@@ -57,7 +58,7 @@ public class DemoTests
         m.nickPanel!.Text = "Ayl";
         m.Connect();
         Assert.Equal(ClientState.Disconnected, NetworkSession.Of(host)!.Client.State);
-        Assert.Equal("4 Characters Needed At Least", Scripts.KX_UIInformer.Instance?.infoText?.Value);
+        Assert.Equal("4 Characters Needed At Least", Sideways.Game.Common.Components.KX_UIInformer.Instance?.infoText?.Value);
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Sideways.Engine.Interface;
 using Sideways.Engine.Physics;
 using Sideways.Vehicles.Components;
 using Velloq.VelloqGui;
+using Sideways.Game.Demos.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Demos;
 

@@ -4,7 +4,8 @@ using Sideways.Engine.Logging;
 using Sideways.Engine.Storage;
 using Sideways.Engine.Tests.Storage;
 using Sideways.Game.Boot;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Faults;
 

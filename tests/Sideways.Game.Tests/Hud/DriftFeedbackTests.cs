@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
-using Sideways.Game.Scenes.Hud;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Hud;
 
 namespace Sideways.Game.Tests.Hud;
 

@@ -1,4 +1,5 @@
-using Sideways.Game.Scripts;
+
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Hud;
 

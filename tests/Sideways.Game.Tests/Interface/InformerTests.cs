@@ -2,8 +2,9 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scripts;
-using Sideways.Game.Scenes;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Screens;
 
 namespace Sideways.Game.Tests.Interface;
 

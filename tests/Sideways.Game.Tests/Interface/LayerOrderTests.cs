@@ -1,6 +1,6 @@
 using Sideways.Engine.Interface;
-using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Menu;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Interface;
 

@@ -4,8 +4,8 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scripts;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Common.Components;
 
 namespace Sideways.Game.Tests.Interface;
 

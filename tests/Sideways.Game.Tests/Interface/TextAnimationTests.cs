@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Animation;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scripts;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Common.Components;
 
 namespace Sideways.Game.Tests.Interface;
 

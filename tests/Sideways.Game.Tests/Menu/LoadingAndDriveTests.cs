@@ -1,5 +1,7 @@
-using Sideways.Game.Scenes.Menu;
-using Sideways.Game.Scripts;
+
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens;
+using Sideways.Game.Online.Lobby;
 
 namespace Sideways.Game.Tests.Menu;
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Scenes.Menu;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Definitions;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Menu;
 

@@ -1,7 +1,10 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Menu;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens;
+using Sideways.Game.Options.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Menu;
 

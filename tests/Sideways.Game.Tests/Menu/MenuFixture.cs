@@ -1,6 +1,6 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scripts;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Tests.Menu;
 

@@ -1,9 +1,11 @@
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
 
 namespace Sideways.Game.Tests.Online;
 

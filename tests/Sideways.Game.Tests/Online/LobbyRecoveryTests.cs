@@ -1,6 +1,8 @@
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Online;
 

@@ -1,9 +1,11 @@
 using Sideways.Engine.Interface;
 using System.Text.RegularExpressions;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Online;
 
@@ -283,7 +285,7 @@ public class LobbyTests
     public void Keys_move_between_the_panels_buttons_press_them_and_go_back()
     {
         using var f = new LobbyFixture();
-        var navigation = f.Host.Objects.FindFirst<Scenes.Menu.LobbyNavigation>()!;
+        var navigation = f.Host.Objects.FindFirst<Sideways.Game.Online.Lobby.LobbyNavigation>()!;
         f.Login("Keys");
         f.Host.RunFrames(2);
         Assert.Equal("QUICK MATCH Button", navigation.Focused!.SceneObject.Name);
@@ -305,7 +307,7 @@ public class LobbyTests
     public void Enter_that_ends_a_clicked_fields_edit_moves_on_from_that_field()
     {
         using var f = new LobbyFixture();
-        var navigation = f.Host.Objects.FindFirst<Scenes.Menu.LobbyNavigation>()!;
+        var navigation = f.Host.Objects.FindFirst<Sideways.Game.Online.Lobby.LobbyNavigation>()!;
         f.Host.RunFrames(2);
         Assert.Equal("Login Button", navigation.Focused!.SceneObject.Name);
         var ui = (ScriptedInterfaceInput)f.Host.Interface!.Input;

@@ -2,9 +2,11 @@ using System.Numerics;
 using Sideways.Engine.Hosting;
 using Sideways.Game.Content.Cars;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 using static Sideways.Game.Tests.Online.OnlineFixture;
 
 namespace Sideways.Game.Tests.Online;

@@ -4,6 +4,8 @@ using Sideways.Engine.Hosting;
 using Sideways.Game.Online;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
 
 namespace Sideways.Game.Tests.Online;
 
@@ -60,7 +62,7 @@ internal sealed class RawPlayer : INetCallbacks, INetViewObserver, IDisposable
 {
     public RawPlayer(string nickName)
     {
-        Net = new NetClient(new NetClientOptions { AppVersion = Scripts.KX_Version.version }) { NickName = nickName, Callbacks = this };
+        Net = new NetClient(new NetClientOptions { AppVersion = Sideways.Game.Common.Components.KX_Version.version }) { NickName = nickName, Callbacks = this };
         Net.RegisterTemplate("Player Cars/Sparrow");
         Net.RegisterSceneView(NetworkSession.GameplayViewId);
     }

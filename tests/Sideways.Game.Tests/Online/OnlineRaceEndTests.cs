@@ -3,10 +3,13 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 using static Sideways.Game.Tests.Online.OnlineFixture;
 
 namespace Sideways.Game.Tests.Online;

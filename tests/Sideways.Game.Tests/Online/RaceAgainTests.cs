@@ -1,8 +1,11 @@
 using Sideways.Game.Online;
-using Sideways.Game.Scenes.Hud;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Hud;
 using static Sideways.Game.Tests.Online.OnlineFixture;
 
 namespace Sideways.Game.Tests.Online;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sideways.Engine.Logging;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Net;
 using Sideways.Net.Protocol;
+using Sideways.Game.Race.Components;
 using static Sideways.Game.Tests.Online.OnlineFixture;
 
 namespace Sideways.Game.Tests.Online;

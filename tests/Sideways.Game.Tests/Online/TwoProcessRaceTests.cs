@@ -53,7 +53,7 @@ public class TwoProcessRaceTests
             foreach (var (game, report) in games.Zip(reports))
             {
                 using var store = new SqliteKeyValueStore(game.DataDir);
-                int start = new Scripts.KX_Settings().startCurrency;
+                int start = new Sideways.Game.Common.Components.KX_Settings().startCurrency;
                 Assert.Equal(start + report.BankedCoins, store.GetInt("Currency", start));
             }
             Assert.True(reports.Sum(r => r.BankedCoins) > 0, "the demo drivers earned coins");
@@ -73,7 +73,7 @@ public class TwoProcessRaceTests
         var gateway = FreeTcpPort();
         var servers = new List<Child> { StartServer(key, "--role", "master", "--gateway-port", gateway, "--silo-port", FreeTcpPort()) };
         var games = new List<Child>();
-        using var occupant = new Sideways.Net.NetClient(new Sideways.Net.NetClientOptions { AppVersion = Scripts.KX_Version.version }) { NickName = "Occupant" };
+        using var occupant = new Sideways.Net.NetClient(new Sideways.Net.NetClientOptions { AppVersion = Sideways.Game.Common.Components.KX_Version.version }) { NickName = "Occupant" };
         try
         {
             int port = await servers[0].Port();
@@ -143,7 +143,7 @@ public class TwoProcessRaceTests
                     byRace[number].Add((game.Name, race.GetProperty("finalRanking").GetRawText()));
                 }
                 using var store = new SqliteKeyValueStore(game.DataDir);
-                int start = new Scripts.KX_Settings().startCurrency;
+                int start = new Sideways.Game.Common.Components.KX_Settings().startCurrency;
                 Assert.Equal(start + online.GetProperty("bankedCoins").GetInt32(), store.GetInt("Currency", start));
             }
             Assert.Equal(Enumerable.Range(1, races), byRace.Keys.Order());
@@ -243,7 +243,7 @@ public class TwoProcessRaceTests
     private static Child StartServer(string? joinKey = null, params string[] fleetArgs)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Scripts.KX_Version.version }.Concat(fleetArgs))
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sideways.Server.dll"), "--port", "0", "--app-version", Sideways.Game.Common.Components.KX_Version.version }.Concat(fleetArgs))
             start.ArgumentList.Add(a);
         if (joinKey is not null) start.Environment["SIDEWAYS_JOIN_KEY"] = joinKey;
         if (joinKey is not null) start.Environment["SIDEWAYS_FLEET_KEY"] = joinKey;

@@ -4,9 +4,10 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
 using Sideways.Game.Boot;
-using Sideways.Game.Scenes.Options;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Options.Components;
+using Sideways.Game.Options.Screens;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Options;
 

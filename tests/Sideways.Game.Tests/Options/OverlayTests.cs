@@ -2,11 +2,12 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Options;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
 using Sideways.Engine.Rendering;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Options.Screens;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Options;
 

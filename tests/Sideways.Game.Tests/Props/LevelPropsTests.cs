@@ -5,10 +5,10 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Physics;
 using Sideways.Game.Race;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Tests.Props;
 
@@ -129,7 +129,7 @@ public class LevelPropsTests
         using var _ = host;
         var door = Assert.Single(host.Objects.FindAll<ZNParking_Door>());
         var anim = door.anim!;
-        Assert.Equal(Scenes.Props.GarageDoorBuilder.OpenClip, door._animName);
+        Assert.Equal(Sideways.Game.Race.Props.GarageDoorBuilder.OpenClip, door._animName);
         Assert.False(anim.IsPlaying);
         var spot = layout.Doors[0];
         var away = spot.Position + new Vector3(30, 0.6f, -18); // further along the road, clear of the trigger

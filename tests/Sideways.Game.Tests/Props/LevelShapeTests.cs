@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Physics;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Tests.Props;
 

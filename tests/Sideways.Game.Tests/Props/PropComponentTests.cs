@@ -4,7 +4,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Props;
 

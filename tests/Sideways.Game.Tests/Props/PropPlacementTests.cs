@@ -1,7 +1,7 @@
 using System.Numerics;
-using Sideways.Game.Demo;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Demos.Driver;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Tests.Props;
 

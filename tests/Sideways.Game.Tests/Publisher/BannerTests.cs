@@ -1,9 +1,9 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
-using Sideways.Game.Scenes.Publisher;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
+using Sideways.Game.Publisher.Screens;
 
 namespace Sideways.Game.Tests.Publisher;
 

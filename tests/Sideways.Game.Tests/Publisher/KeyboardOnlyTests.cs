@@ -1,11 +1,11 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
-using Sideways.Game.Scenes.Publisher;
-using Sideways.Game.Scripts;
 using Sideways.Services.Consent;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
+using Sideways.Game.Publisher.Screens;
 
 namespace Sideways.Game.Tests.Publisher;
 

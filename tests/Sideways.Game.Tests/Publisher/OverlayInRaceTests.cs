@@ -1,12 +1,12 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
-using Sideways.Game.Scenes.Publisher;
-using Sideways.Game.Scripts;
 using Sideways.Services.Ads;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
+using Sideways.Game.Publisher.Screens;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Publisher;
 

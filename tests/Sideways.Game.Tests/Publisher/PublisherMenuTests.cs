@@ -1,11 +1,12 @@
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
-using Sideways.Game.Scenes.Publisher;
-using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Menu;
 using Sideways.Services.Ads;
 using Sideways.Services.Tests;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
+using Sideways.Game.Publisher.Screens;
 
 namespace Sideways.Game.Tests.Publisher;
 

@@ -1,6 +1,6 @@
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
 using Sideways.Game.Boot;
+using Sideways.Game.Publisher;
 
 namespace Sideways.Game.Tests.Publisher;
 

@@ -2,10 +2,10 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
 using Sideways.Services.Tests;
 using Sideways.Testing;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
 
 namespace Sideways.Game.Tests.Publisher;
 

@@ -1,8 +1,8 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
-using Sideways.Game.Ads;
-using Sideways.Game.Ads.Scripts;
 using Sideways.Services.Ads;
+using Sideways.Game.Publisher;
+using Sideways.Game.Publisher.Components;
 
 namespace Sideways.Game.Tests.Publisher;
 

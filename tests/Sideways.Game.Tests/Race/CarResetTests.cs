@@ -3,10 +3,10 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Game.Controls;
 using Sideways.Game.Race;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Tests.Race;
 
@@ -78,7 +78,7 @@ public class CarResetTests
         var (host, car, layout) = StartRace();
         using var _ = host;
         var reset = host.Objects.FindFirst<CarReset>()!;
-        var hint = host.Objects.FindFirst<Scenes.Hud.ResetHint>()!.hint!;
+        var hint = host.Objects.FindFirst<Sideways.Game.Race.Hud.ResetHint>()!.hint!;
         // Nose against the first building north of the start road, throttle down.
         var building = layout.Boxes.Where(b => b.Piece == LevelPiece.Building && b.Center.Z > layout.GridZ[0] && b.Center.X > layout.GridX[0] && b.Center.X < layout.GridX[1])
             .OrderBy(b => b.Center.Z).First();

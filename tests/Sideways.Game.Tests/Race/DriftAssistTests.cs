@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Physics;
-using Sideways.Game.Scripts;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Race;
 

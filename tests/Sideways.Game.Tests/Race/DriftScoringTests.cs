@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Core;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Race;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Race;
 
@@ -125,7 +125,7 @@ public class DrivingInputTests
     {
         var (host, car) = Race();
         using var _ = host;
-        var gear = host.Objects.FindFirst<Scenes.Hud.DriveReadout>()!.gear!;
+        var gear = host.Objects.FindFirst<Sideways.Game.Race.Hud.DriveReadout>()!.gear!;
         host.RunFrames(2);
         Assert.Equal("1", gear.Value);
         var shown = new List<string>();

@@ -2,8 +2,10 @@ using System.Numerics;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
 using Sideways.Game.Boot;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Tests.Race;
 
@@ -166,9 +168,9 @@ public class CollisionTests
         var manager = KX_GameplayManager.Instance!;
         var car = manager.currentPlayerCar!;
         var scorer = car.GetComponent<KX_PlayerManager>()!;
-        var layout = ((Scenes.CityLevelScene)host.Scenes.ActiveScene).Layout;
+        var layout = ((Sideways.Game.Race.Screens.CityLevelScene)host.Scenes.ActiveScene).Layout;
         // Face the first building of the block north-east of the first crossing, on its sidewalk's edge.
-        var building = layout.Boxes.First(b => b.Piece == Scenes.Levels.LevelPiece.Building);
+        var building = layout.Boxes.First(b => b.Piece == Sideways.Game.Race.Levels.LevelPiece.Building);
         var start = new Vector3(building.Center.X, 0.6f, building.Center.Z - building.Size.Z / 2 - 10f);
         car.Transport(start, Quaternion.Identity);
         host.RunFrames(5);

@@ -1,11 +1,12 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
 using Sideways.Engine.Rendering;
-using Sideways.Game.Scenes.Customize;
-using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens.Customize;
 
 namespace Sideways.Game.Tests.Shop;
 

@@ -1,9 +1,10 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Interface;
-using Sideways.Game.Scenes.Customize;
-using Sideways.Game.Scripts;
 using Sideways.Game.Tests.Menu;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Common.Components;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens.Customize;
 
 namespace Sideways.Game.Tests.Shop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Hosting;
-using Sideways.Game.Scenes;
-using Sideways.Game.Scenes.Levels;
+using Sideways.Game.Race.Levels;
+using Sideways.Game.Race.Screens;
 
 namespace Sideways.Game.Boot.Screens;
 

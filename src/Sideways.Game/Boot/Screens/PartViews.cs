@@ -2,9 +2,10 @@ using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Hosting;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Simulation;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot.Screens;
 
@@ -40,7 +41,7 @@ public static class PartViews
     /// <summary>The damage demo's car driven into the wall, then a camera beside its dented nose.</summary>
     public static void Dented(Host host)
     {
-        host.Scenes.LoadScene(Scenes.Demos.DemoScenePaths.Damage);
+        host.Scenes.LoadScene(Sideways.Game.Demos.Screens.DemoScenePaths.Damage);
         ScreenFixtures.Once(host, () => VehiclePackage.ActivePlayerVehicle?.GetComponent<Vehicles.Components.VehicleDamage>() is not null, () =>
         {
             var car = VehiclePackage.ActivePlayerVehicle!;

@@ -1,9 +1,11 @@
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
-using Sideways.Game.Scenes.Controls;
-using Sideways.Game.Scenes.Customize;
-using Sideways.Game.Scripts;
+using Sideways.Game.Controls.Screens;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Garage.Screens.Customize;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot.Screens;
 

@@ -1,5 +1,7 @@
 using Sideways.Engine.Hosting;
-using Sideways.Game.Scripts;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Boot.Screens;
 
@@ -72,15 +74,15 @@ public static class ScreenFixtures
     /// </summary>
     public static void PublisherPanel(Host host, string panel)
     {
-        Ads.PublisherSystem.Of(host).Settings = new Ads.PublisherSettings { Host = "http://127.0.0.1:9" };
-        if (panel != "privacy") host.Store.SetInt(Ads.Scripts.mavoRemote.FirstTimeKey, 1);
+        Sideways.Game.Publisher.PublisherSystem.Of(host).Settings = new Sideways.Game.Publisher.PublisherSettings { Host = "http://127.0.0.1:9" };
+        if (panel != "privacy") host.Store.SetInt(Sideways.Game.Publisher.Components.mavoRemote.FirstTimeKey, 1);
         // The consent question answered (ads that are not personalised), so its dialog stays away.
         host.Store.SetInt(Services.Consent.ConsentPlatform.StatusKey, (int)Services.Consent.ConsentStatus.Obtained);
         host.Store.SetInt(Services.Consent.ConsentPlatform.ChoiceKey, 0);
         string name = PublisherPanelObjects[Math.Max(0, PublisherPanels.ToList().IndexOf(panel))];
         host.Scenes.SceneLoaded += _ =>
         {
-            foreach (var remote in host.Objects.FindAll<Ads.Scripts.mavoRemote>(includeInactive: true))
+            foreach (var remote in host.Objects.FindAll<Sideways.Game.Publisher.Components.mavoRemote>(includeInactive: true))
                 remote.updatePopUp = remote.showRateUsPopUp = remote.showMoreGamesPopUp = remote.showNewGamePopUp = false;
         };
         host.Scenes.LoadScene(0);
@@ -104,7 +106,7 @@ public static class ScreenFixtures
             if (_done || KX_MainMenuManager.Instance is not { MenuStarted: true } menu) return;
             _done = true;
             var host = menu.Host;
-            if (host.Objects.FindFirst<Ads.Scripts.mavoRemote>(includeInactive: true) is { } remote)
+            if (host.Objects.FindFirst<Sideways.Game.Publisher.Components.mavoRemote>(includeInactive: true) is { } remote)
             {
                 // What the publisher's host would send: a picture of another game.
                 if (name == "More Games Panel") ShowPicture(host, remote.moreGamesImage);

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Sideways.Engine.Assets;
 using Sideways.Engine.Audio;
-using Sideways.Game.Scripts;
+using Sideways.Game.Common.Components;
 
 namespace Sideways.Game.Content.Audio;
 

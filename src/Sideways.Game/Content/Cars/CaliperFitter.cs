@@ -2,6 +2,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Rendering;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
+using Sideways.Game.Garage.Components;
 
 namespace Sideways.Game.Content.Cars;
 

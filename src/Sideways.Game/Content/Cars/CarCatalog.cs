@@ -6,10 +6,12 @@ using Sideways.Engine.Graphics;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Content.Audio;
 using Sideways.Game.Online;
-using Sideways.Game.Scripts;
 using Sideways.Vehicles.Components;
 using Sideways.Vehicles.Components.Customization;
 using Sideways.Vehicles.Definitions;
+using Sideways.Game.Garage.Components;
+using Sideways.Game.Online.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Content.Cars;
 

@@ -3,6 +3,7 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Graphics;
 using Sideways.Engine.Rendering;
 using Sideways.Vehicles.Components;
+using Sideways.Game.Race.Components;
 
 namespace Sideways.Game.Content.Cars;
 

@@ -1,0 +1,3 @@
+namespace Sideways.Game.Garage.Components;
+
+public enum UpgradeClass { Engine, Handling, Brake }

@@ -1,0 +1,7 @@
+namespace Sideways.Game.Race.Components;
+
+public enum GameType
+{
+    CountDown = 0,
+    FreeRide = 1,
+}

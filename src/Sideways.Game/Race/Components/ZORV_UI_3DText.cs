@@ -1,0 +1,13 @@
+using Sideways.Engine.Core;
+using Sideways.Engine.Graphics;
+
+namespace Sideways.Game.Race.Components;
+
+/// <summary>A label in the world that faces the camera: it takes the main camera's rotation each frame.</summary>
+public sealed class ZORV_UI_3DText : Component, IFrameCallback
+{
+    public void OnFrame()
+    {
+        if (Camera.Main(Host) is { } camera) Transform.Rotation = camera.Transform.Rotation;
+    }
+}

@@ -1,0 +1,43 @@
+using Sideways.Engine.Animation;
+using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Text;
+using Sideways.Game.Race.Components;
+
+namespace Sideways.Game.Race.Hud;
+
+/// <summary>
+/// Shows "DRIFT LOST" with the points lost in the banked banner's place when a hit or a reset wipes the player's drift,
+/// so a player learns why the points vanished. A banked drift takes the place back.
+/// </summary>
+public sealed class DriftLostBanner : Component
+{
+    public KX_UICanvasManager? hud;
+    public SceneObject? banner;
+    public Text? lostPoints;
+
+    /// <summary>The points of the last wiped drift, as shown.</summary>
+    public float LastLost { get; private set; }
+
+    protected override void OnCreated()
+    {
+        var scoring = Host.Services.Get<KX_PlayerManager.Signals>();
+        scoring.DriftWiped.Bind(this, OnDriftWiped);
+        scoring.DriftScoreAchieved.Bind(this, OnBanked);
+    }
+
+    private void OnDriftWiped(KX_PlayerManager player, float lost)
+    {
+        if (hud?.player != player || banner is null) return;
+        LastLost = lost;
+        if (lostPoints is not null) lostPoints.Value = "-" + Fmt.F0(lost);
+        hud.totalPointsPanel?.SetShown(false);
+        banner.SetShown(true);
+        banner.GetComponent<Animator>()?.PlayCurrentAgain();
+    }
+
+    private void OnBanked(KX_PlayerManager player)
+    {
+        if (hud?.player == player) banner?.SetShown(false);
+    }
+}

@@ -1,7 +1,0 @@
-namespace Sideways.Game.Scripts;
-
-public enum GameType
-{
-    CountDown = 0,
-    FreeRide = 1,
-}

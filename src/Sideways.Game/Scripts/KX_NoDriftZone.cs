@@ -1,9 +1,0 @@
-using Sideways.Engine.Core;
-
-namespace Sideways.Game.Scripts;
-
-/// <summary>A marker for areas where drifting is frowned upon; the running game does not act on it.</summary>
-public sealed class KX_NoDriftZone : Component
-{
-    public float speedLimit = 70f;
-}

@@ -1,7 +1,0 @@
-namespace Sideways.Game.Scripts;
-
-public enum SirenMode
-{
-    Off = 0,
-    On = 1,
-}

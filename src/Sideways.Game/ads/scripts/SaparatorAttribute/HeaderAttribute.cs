@@ -1,8 +1,0 @@
-namespace Sideways.Game.Ads.Scripts;
-
-/// <summary>The caption the settings editor shows above a group of settings; no effect at run time.</summary>
-[AttributeUsage(AttributeTargets.Field, AllowMultiple = true)]
-public sealed class HeaderAttribute(string caption) : Attribute
-{
-    public string Caption { get; } = caption;
-}

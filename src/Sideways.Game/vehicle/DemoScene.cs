@@ -1,8 +1,0 @@
-namespace Sideways.Game;
-
-/// <summary>The vehicle package's demo scenes, as the scene selector names them.</summary>
-public enum DemoScene
-{
-    AIO, City, CitySelectVehicle, Damage, Transport, Blank, BlankAPI, BlankCustomization, BlankOverrideInputs,
-    NetLobby, NetCity, CityEnterExitFPS, CityEnterExitTPS, BlankEnterExitFPS, BlankEnterExitTPS, CityTraffic,
-}

@@ -1,3 +1,0 @@
-namespace Sideways.Game;
-
-public enum UpgradeClass { Engine, Handling, Brake }

@@ -1,8 +1,0 @@
-namespace Sideways.Game;
-
-public sealed class ZORV_UI_Wheel : ZORV_UI_CustomizerButton
-{
-    public int wheelIndex;
-    protected override void OnCreated() => Bind(OnClick);
-    public void OnClick() => ActiveCustomizer?.WheelManager?.ChangeWheelsAndSave(wheelIndex);
-}
