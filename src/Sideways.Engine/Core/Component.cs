@@ -94,19 +94,19 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
-    // ---- routines and named schedules ----
+    // ---- routines and timed calls ----
 
     public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) { if (routine is not null) Host.Routines.Stop(routine); }
     public void StopAllRoutines() => Host.Routines.StopAll(this);
 
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay) => Host.Routines.Schedule(this, methodName, delay, -1f);
-    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> and then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate) => Host.Routines.Schedule(this, methodName, delay, rate);
-    public void CancelInvoke() => Host.Routines.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Host.Routines.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Host.Routines.IsScheduled(this, methodName);
+    /// <summary>Calls <paramref name="call"/> once, after <paramref name="delay"/> seconds of game time, while this component lives.</summary>
+    public void CallAfter(float delay, Action call) => Host.Routines.Schedule(this, call, delay, -1f);
+    /// <summary>Calls <paramref name="call"/> after <paramref name="delay"/> and then every <paramref name="rate"/> seconds of game time.</summary>
+    public void CallEvery(float delay, float rate, Action call) => Host.Routines.Schedule(this, call, delay, rate);
+    /// <summary>Cancels this component's timed calls: all of them, or those of <paramref name="call"/>.</summary>
+    public void CancelCalls(Action? call = null) => Host.Routines.Cancel(this, call);
+    public bool IsCallScheduled(Action call) => Host.Routines.IsScheduled(this, call);
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -1,12 +1,11 @@
 using System.Collections;
-using System.Reflection;
 using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 
 namespace Sideways.Engine.Routines;
 
-/// <summary>Runs the routines and named schedules of one host, on its main thread.</summary>
+/// <summary>Runs the routines and timed calls of one host, on its main thread.</summary>
 public sealed class RoutineRunner
 {
     private readonly Host _host;
@@ -111,32 +110,23 @@ public sealed class RoutineRunner
         finally { r.Resuming = false; }
     }
 
-    // ---- named schedules ----
+    // ---- timed calls ----
 
     private sealed class ScheduledCall
     {
         public required Component Owner;
-        public required string Method;
-        public required MethodInfo? Info;
+        public required Action Call;
         public double Next;
         public float Rate;
     }
 
-    internal void Schedule(Component owner, string method, float delay, float rate)
-    {
-        var info = owner.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (info is null)
-        {
-            Log.Error($"Cannot schedule {method} on {owner}: no parameterless method of that name.");
-            return;
-        }
-        _schedules.Add(new ScheduledCall { Owner = owner, Method = method, Info = info, Next = _host.Time.Time + Math.Max(0, delay), Rate = rate });
-    }
+    internal void Schedule(Component owner, Action call, float delay, float rate) =>
+        _schedules.Add(new ScheduledCall { Owner = owner, Call = call, Next = _host.Time.Time + Math.Max(0, delay), Rate = rate });
 
-    internal void Cancel(Component owner, string? method) =>
-        _schedules.RemoveAll(s => s.Owner == owner && (method is null || s.Method == method));
+    internal void Cancel(Component owner, Action? call) =>
+        _schedules.RemoveAll(s => s.Owner == owner && (call is null || s.Call.Equals(call)));
 
-    internal bool IsScheduled(Component owner, string method) => _schedules.Any(s => s.Owner == owner && s.Method == method);
+    internal bool IsScheduled(Component owner, Action call) => _schedules.Any(s => s.Owner == owner && s.Call.Equals(call));
 
     private void RunSchedules()
     {
@@ -147,8 +137,8 @@ public sealed class RoutineRunner
             if (s.Next > now + 1e-9) continue;
             if (!s.Owner.IsAlive) { _schedules.Remove(s); continue; }
             if (s.Rate > 0) s.Next += s.Rate; else _schedules.Remove(s);
-            try { s.Info!.Invoke(s.Owner, null); }
-            catch (TargetInvocationException e) { Log.Error($"Scheduled {s.Method} of {s.Owner} failed: {e.InnerException}"); }
+            try { s.Call(); }
+            catch (Exception e) { Log.Error($"Timed call {s.Call.Method.Name} of {s.Owner} failed: {e}"); }
         }
     }
 }

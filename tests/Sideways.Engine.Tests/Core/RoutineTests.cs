@@ -50,7 +50,7 @@ public class RoutineTests
         using var host = new HeadlessHost(0.1f);
         host.Time.TimeScale = 0;
         var runner = new SceneObject("r").AddComponent(new Runner());
-        runner.InvokeRepeating(nameof(Runner.Tick), 0.1f, 0.1f);
+        runner.CallEvery(0.1f, 0.1f, runner.Tick);
         runner.StartRoutine(Real());
         var scaled = runner.StartRoutine(Scaled());
         host.RunFrames(20);
@@ -63,20 +63,20 @@ public class RoutineTests
         host.RunFrames(12);
         Assert.True(scaled.IsDone);
         Assert.InRange(runner.Ticks, 10, 12);
-        Assert.True(runner.IsInvoking(nameof(Runner.Tick)));
-        runner.CancelInvoke(nameof(Runner.Tick));
-        Assert.False(runner.IsInvoking(nameof(Runner.Tick)));
+        Assert.True(runner.IsCallScheduled(runner.Tick));
+        runner.CancelCalls(runner.Tick);
+        Assert.False(runner.IsCallScheduled(runner.Tick));
 
         IEnumerator Real() { yield return new RealTimeDelay(1f); runner.Log.Add("real-done"); }
         IEnumerator Scaled() { yield return new Delay(1f); }
     }
 
     [Fact]
-    public void A_single_invoke_fires_once_after_its_delay()
+    public void A_single_timed_call_fires_once_after_its_delay()
     {
         using var host = new HeadlessHost(0.1f);
         var runner = new SceneObject("r").AddComponent(new Runner());
-        runner.Invoke(nameof(Runner.Tick), 0.35f);
+        runner.CallAfter(0.35f, runner.Tick);
         host.RunFrames(3);
         Assert.Equal(0, runner.Ticks);
         host.RunFrames(10);

@@ -14,7 +14,7 @@ public sealed class KX_LatencyText : Component
     {
         text = GetComponent<Text>();
         if (text is not null) text.Value = "";
-        InvokeRepeating(nameof(UpdateText), 1f, 1f);
+        CallEvery(1f, 1f, UpdateText);
     }
 
     public void UpdateText()

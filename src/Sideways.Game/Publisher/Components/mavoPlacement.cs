@@ -257,7 +257,7 @@ public sealed class mavoPlacement : Component
         Log.Info("Hazirda Rewarded Reklam Yok");
         RewardedAdLoadingPanel?.SetShown(true);
         LoadRewardedAd();
-        Invoke(nameof(YuklenmediyseKapat), 3f);
+        CallAfter(3f, YuklenmediyseKapat);
     }
 
     public void LoadRewardedAd() => LoadRewarded(andShow: true);

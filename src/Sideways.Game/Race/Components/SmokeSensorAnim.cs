@@ -15,7 +15,7 @@ public sealed class SmokeSensorAnim : Component
     protected override void OnStart()
     {
         Diode = GetComponent<MeshRenderer>();
-        if (FlashingInterval > 0) InvokeRepeating(nameof(DiodeFlashing), FlashingInterval, FlashingInterval);
+        if (FlashingInterval > 0) CallEvery(FlashingInterval, FlashingInterval, DiodeFlashing);
         else Log.Warning($"{Name}: a flashing interval of {Engine.Text.Fmt.Format(FlashingInterval, "0.###")} s is not positive; the diode stays as it is.");
     }
 
