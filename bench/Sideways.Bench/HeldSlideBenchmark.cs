@@ -36,6 +36,8 @@ public static class HeldSlideBenchmark
         var results = cases.AsParallel().AsOrdered().WithDegreeOfParallelism(6)
             .Select(c => (c.def.Name, c.delay, R: HeldSlideTrial.Run(Tuned(c.def), c.kmh, c.side, c.delay, seed: c.seed * 7919 + (int)c.kmh * 31 + c.side)))
             .ToArray();
+        if (args.Contains("--held-slide-list"))
+            foreach (var (name, delay, r) in results) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {name} {delay:F2} {r}"));
         Console.WriteLine($"  held slide: entries at {Entries[0]:F0}–{Entries[^1]:F0} km/h, both sides, {seeds} tap lengths each; held = ≥ 6 s above 25 km/h at 0.8–1.25 × entry speed, no spin");
         bool ok = true;
         foreach (var group in results.GroupBy(r => (r.Name, r.delay)))

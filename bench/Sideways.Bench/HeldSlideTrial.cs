@@ -23,7 +23,7 @@ public readonly record struct HeldSlideAttempt(float EntryKmh, int Side, float H
 /// </summary>
 public static class HeldSlideTrial
 {
-    private const float ApproachSeconds = 0.6f, HoldSeconds = 9f, DecisionSeconds = 0.1f;
+    private const float ApproachSeconds = 0.6f, HoldSeconds = 9f, DecisionSeconds = 0.1f, MaxKickSeconds = 0.8f;
 
     public static HeldSlideAttempt Run(VehicleDefinition def, float entryKmh, int side, float delay, int seed, Action<string>? trace = null)
     {
@@ -54,7 +54,8 @@ public static class HeldSlideTrial
         double speedSum = 0, longestSpeedSum = 0;
         bool spun = false, gas = false, steerCounter = false;
         float dt = host.FrameTime;
-        while (t < ApproachSeconds + tap + HoldSeconds)
+        float kickEnd = ApproachSeconds + tap;
+        while (t < kickEnd + HoldSeconds)
         {
             var sim = car.Simulation;
             float speed = sim.Velocity.Length();
@@ -67,7 +68,12 @@ public static class HeldSlideTrial
                 var view = seen.FindLast(s => s.T <= t - lookBack);
                 if (view.T == 0 && seen.Count > 0) view = seen[0];
                 if (t < ApproachSeconds) { gas = view.Speed < v0; steerCounter = false; }
-                else if (t >= ApproachSeconds + tap)
+                else if (t < kickEnd)
+                {
+                    // A heavy car at a low entry may need a longer pull: keep it on until the tail is seen going, within reason.
+                    if (t >= ApproachSeconds + tap - DecisionSeconds && view.Beta < 0.15f && t < ApproachSeconds + MaxKickSeconds) kickEnd = t + DecisionSeconds;
+                }
+                else
                 {
                     // Counter-steer while the slide or the rotation runs ahead of a steady drift; gas unless it is already wide.
                     float yawTarget = 0.95f * 9.81f / MathF.Max(view.Speed, 5f);
@@ -76,7 +82,7 @@ public static class HeldSlideTrial
                     gas = view.Beta < 0.85f && view.Yaw < yawTarget + 0.8f;
                 }
             }
-            bool kicking = t >= ApproachSeconds && t < ApproachSeconds + tap;
+            bool kicking = t >= ApproachSeconds && t < kickEnd;
             keys.Set("<Keyboard>/w", !kicking && gas ? 1 : 0);
             keys.Set(into, kicking ? 1 : 0);
             keys.Set(counter, !kicking && steerCounter ? 1 : 0);

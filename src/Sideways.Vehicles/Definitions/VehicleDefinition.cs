@@ -65,10 +65,14 @@ public sealed record AidsDefinition(bool Abs, bool Esp, bool Tcs, float Traction
 /// aim the front wheels along the front axle's travel: the counter-steer key at <paramref name="CounterSteerFollow"/> ×
 /// that angle, no key at <paramref name="ReleasedFollow"/> ×, never the full lock that flicks the car the other way.
 /// Both add <paramref name="YawDamping"/> radians of lock per rad/s the car rotates faster than a steady drift (less when
-/// slower). The help fades in between a body slide of <paramref name="SlideStart"/> and twice that (radians).
+/// slower). The help fades in between a body slide of <paramref name="SlideStart"/> and twice that (radians). A held
+/// throttle key in a slide eases off as the car gains speed on the slide's start, down to a fifth of the pedal at
+/// <paramref name="SlideSpeedBand"/> faster, as a foot would feather it; keys cannot, and a slide that keeps gaining speed
+/// widens until it spins.
 /// </summary>
 public sealed record KeysDefinition(float ThrottleRiseTime = 0.25f, float ThrottleFallTime = 0.1f,
-    float CounterSteerFollow = 1f, float ReleasedFollow = 0.5f, float SlideStart = 0.08f, float YawDamping = 0.15f)
+    float CounterSteerFollow = 1f, float ReleasedFollow = 0.5f, float SlideStart = 0.08f, float YawDamping = 0.5f,
+    float SlideSpeedBand = 0.15f)
 {
     [JsonIgnore]
     public static KeysDefinition Default { get; } = new();
@@ -264,6 +268,7 @@ public sealed record VehicleDefinition(
         Check(NonNeg(k.ReleasedFollow) && k.ReleasedFollow <= 2, "Keys.ReleasedFollow", "must be between 0 and 2");
         Check(Pos(k.SlideStart) && k.SlideStart <= 1, "Keys.SlideStart", "must be above 0 and at most 1 rad");
         Check(NonNeg(k.YawDamping) && k.YawDamping <= 2, "Keys.YawDamping", "must be between 0 and 2");
+        Check(Pos(k.SlideSpeedBand) && k.SlideSpeedBand <= 2, "Keys.SlideSpeedBand", "must be above 0 and at most 2");
 
         Check(NonNeg(Nitrous.TorqueFactor), "Nitrous.TorqueFactor", "must be zero or more");
         Check(NonNeg(Nitrous.Capacity), "Nitrous.Capacity", "must be zero or more");

@@ -310,7 +310,7 @@ public sealed class CarSimulation : IDisposable
         var def = Definition;
         float vFwd = ForwardSpeed;
         var input = CanControl ? Input.Clamped() : new VehicleInputs(0f, MathF.Abs(vFwd) < 0.5f ? 1f : 0f, 0f, 0f);
-        input = input with { Throttle = _throttlePedal.Follow(input.Throttle, input.DigitalThrottle, dt) };
+        input = input with { Throttle = _throttlePedal.Follow(KeySlideThrottle(input), input.DigitalThrottle, dt) };
         var (throttle, brake) = _drivetrain.Step(dt, input, CanControl, vFwd, Body.LinearVelocity.Length());
 
         _steering.Update(dt, input.Steer, input.DigitalSteer);
@@ -330,6 +330,20 @@ public sealed class CarSimulation : IDisposable
         Lights.BrakeLightsOn = brake > 0.05f;
         Lights.ReverseLightsOn = IsReverse;
         Lights.Advance(dt);
+    }
+
+    private float _slideStartSpeed;
+
+    /// <summary>The throttle key's ask, eased off in a slide that runs faster than it started (see <see cref="KeysDefinition"/>).</summary>
+    private float KeySlideThrottle(VehicleInputs input)
+    {
+        var keys = Definition.KeyHelp;
+        float speed = Body.LinearVelocity.Length();
+        if (MathF.Abs(BodySlipAngle) < keys.SlideStart || ForwardSpeed <= 0f) _slideStartSpeed = 0f;
+        else if (_slideStartSpeed <= 0f) _slideStartSpeed = speed;
+        if (!input.DigitalThrottle || _slideStartSpeed <= 0f) return input.Throttle;
+        float gained = (speed / _slideStartSpeed - 1f) / keys.SlideSpeedBand;
+        return MathF.Min(input.Throttle, Math.Clamp(1f - 0.8f * gained, 0.2f, 1f));
     }
 
     // ================= Once per sub-step =================
