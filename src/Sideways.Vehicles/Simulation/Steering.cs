@@ -50,6 +50,8 @@ internal sealed class Steering(VehicleDefinition definition, PhysicsBody body, V
     /// add lock as the car rotates faster or slower than a steady drift, which catches the swing a late key would make.
     /// The key into the turn keeps its lock so a slide can be tightened. Out of a slide the keys steer as they always did.
     /// </summary>
+    private const float IntoFullSlide = 0.35f;
+
     private float KeySteer(float target, float asked, float thetaF, float speed)
     {
         var keys = definition.KeyHelp;
@@ -62,7 +64,11 @@ internal sealed class Steering(VehicleDefinition definition, PhysicsBody body, V
         // Positive angles steer left; a slide to the left (the car moving left of its nose) is caught by steering left.
         float side = MathF.Sign(slip);
         bool counter = asked != 0f && MathF.Sign(asked) == side;
-        if (asked != 0f && !counter) return target;
+        // The key into the turn tightens a slide up to about a steady drift's angle; past that, holding it (as a player
+        // holding W and D does) would only swing the tail round, so it fades to no key.
+        float intoFade = asked != 0f && !counter ? Math.Clamp((MathF.Abs(slip) - IntoFullSlide) / IntoFullSlide, 0f, 1f) : 1f;
+        help *= intoFade;
+        if (help <= 0f) return target;
         float yawInto = -side * Vector3.Dot(body.AngularVelocity, body.Up);
         float steadyYaw = 0.95f * 9.81f / MathF.Max(speed, 5f);
         float follow = thetaF * (counter ? keys.CounterSteerFollow : keys.ReleasedFollow)
