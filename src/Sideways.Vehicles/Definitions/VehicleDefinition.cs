@@ -56,8 +56,10 @@ public sealed record SteeringDefinition(float Lock, float SpeedReference, float 
 /// <param name="TcsSlipRange">Slip beyond the threshold over which the cut grows to its full strength.</param>
 /// <param name="TcsLowSpeed">Below this speed (m/s) traction control cuts at full strength from 0.15 slip, blending to the
 /// car's own setting by 1.5 × this speed, so full throttle from a standstill does not spin the car round.</param>
+/// <param name="TcsBoost">Added to the traction assist for the cut's full strength (at most 1): a slide needs a firmer cut
+/// than the assist a car is sold with, and upgrades to the assist still raise it.</param>
 public sealed record AidsDefinition(bool Abs, bool Esp, bool Tcs, float TractionAssist,
-    float TcsSlipThreshold = 0.15f, float TcsSlipRange = 0.35f, float TcsLowSpeed = 0f);
+    float TcsSlipThreshold = 0.15f, float TcsSlipRange = 0.35f, float TcsLowSpeed = 0f, float TcsBoost = 0f);
 
 /// <summary>
 /// What the car does with keys, which are all or nothing. The throttle key moves a virtual pedal that rises in
@@ -261,6 +263,7 @@ public sealed record VehicleDefinition(
         Check(NonNeg(Aids.TcsSlipThreshold) && Aids.TcsSlipThreshold <= 5, "Aids.TcsSlipThreshold", "must be between 0 and 5");
         Check(Pos(Aids.TcsSlipRange) && Aids.TcsSlipRange <= 5, "Aids.TcsSlipRange", "must be above 0 and at most 5");
         Check(NonNeg(Aids.TcsLowSpeed) && Aids.TcsLowSpeed <= 50, "Aids.TcsLowSpeed", "must be between 0 and 50 m/s");
+        Check(NonNeg(Aids.TcsBoost) && Aids.TcsBoost <= 1, "Aids.TcsBoost", "must be between 0 and 1");
         var k = KeyHelp;
         Check(Pos(k.ThrottleRiseTime) && k.ThrottleRiseTime <= 5, "Keys.ThrottleRiseTime", "must be above 0 and at most 5 s");
         Check(Pos(k.ThrottleFallTime) && k.ThrottleFallTime <= 5, "Keys.ThrottleFallTime", "must be above 0 and at most 5 s");

@@ -333,6 +333,7 @@ public sealed class CarSimulation : IDisposable
     }
 
     private float _slideStartSpeed;
+    private const float SlideSpeedFloor = 7f;
 
     /// <summary>The throttle key's ask, eased off in a slide that runs faster than it started (see <see cref="KeysDefinition"/>).</summary>
     private float KeySlideThrottle(VehicleInputs input)
@@ -340,7 +341,8 @@ public sealed class CarSimulation : IDisposable
         var keys = Definition.KeyHelp;
         float speed = Body.LinearVelocity.Length();
         if (MathF.Abs(BodySlipAngle) < keys.SlideStart || ForwardSpeed <= 0f) _slideStartSpeed = 0f;
-        else if (_slideStartSpeed <= 0f) _slideStartSpeed = speed;
+        // A tight turn at walking pace slips its body as much as a slide does; only a slide at driving speed counts.
+        else if (_slideStartSpeed <= 0f && speed >= SlideSpeedFloor) _slideStartSpeed = speed;
         if (!input.DigitalThrottle || _slideStartSpeed <= 0f) return input.Throttle;
         float gained = (speed / _slideStartSpeed - 1f) / keys.SlideSpeedBand;
         return MathF.Min(input.Throttle, Math.Clamp(1f - 0.8f * gained, 0.2f, 1f));

@@ -48,7 +48,7 @@ internal sealed class TractionAids(AidsDefinition aids)
     /// </summary>
     private (float Threshold, float Range, float Strength) Band(float speed)
     {
-        float own = aids.TcsSlipThreshold, range = aids.TcsSlipRange, strength = TractionAssist;
+        float own = aids.TcsSlipThreshold, range = aids.TcsSlipRange, strength = MathF.Min(1f, TractionAssist + aids.TcsBoost);
         float low = aids.TcsLowSpeed;
         if (low <= 0f) return (own, range, strength);
         float t = Math.Clamp((speed - low) / (0.5f * low), 0f, 1f);
