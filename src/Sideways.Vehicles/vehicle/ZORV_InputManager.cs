@@ -29,7 +29,10 @@ public sealed class ZORV_InputManager : IDisposable
 
     /// <summary>The record <see cref="ReadInputs"/> refreshes; the same instance every frame.</summary>
     public ZORV_Inputs Inputs { get; } = new();
-    /// <summary>Whether this frame's throttle and steering come from keys (all or nothing) rather than a pedal or a stick.</summary>
+    /// <summary>
+    /// Whether the throttle and the steering are driven from keys (all or nothing) rather than a pedal or a stick: the
+    /// device that last moved them, so a released key still counts as the keyboard's.
+    /// </summary>
     public bool ThrottleFromKey { get; private set; }
     public bool SteerFromKey { get; private set; }
     public bool LookBack { get; private set; }
@@ -55,8 +58,9 @@ public sealed class ZORV_InputManager : IDisposable
         Inputs.nosInput = vehicle.NOS.ReadValue<float>();
         Inputs.clutchInput = vehicle.Clutch.ReadValue<float>();
         Inputs.mouseInput = actions.Camera.Orbit.ReadValue<System.Numerics.Vector2>();
-        ThrottleFromKey = IsKey(vehicle.Throttle.ActiveControl);
-        SteerFromKey = IsKey(vehicle.Steering.ActiveControl);
+        // A released key is still the keyboard's: only another control taking over changes the device.
+        ThrottleFromKey = FromKey(vehicle.Throttle.ActiveControl, ThrottleFromKey);
+        SteerFromKey = FromKey(vehicle.Steering.ActiveControl, SteerFromKey);
         return Inputs;
     }
 
@@ -85,7 +89,8 @@ public sealed class ZORV_InputManager : IDisposable
         return actions;
     }
 
-    private static bool IsKey(string? control) => control is not null && control.StartsWith("<Keyboard>", StringComparison.OrdinalIgnoreCase);
+    private static bool FromKey(string? control, bool before) =>
+        control is null ? before : control.StartsWith("<Keyboard>", StringComparison.OrdinalIgnoreCase);
 
     private void On(InputAction action, Command command) => action.Performed += _ => CommandRaised?.Invoke(command);
 

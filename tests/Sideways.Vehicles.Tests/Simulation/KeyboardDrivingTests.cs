@@ -65,6 +65,13 @@ public class KeyboardDrivingTests
         // 0.1 s into a 0.25 s ramp, give or take the step that carries the key to the car.
         if (ramped) Assert.InRange(throttle, 0.3f, 0.6f);
         else Assert.Equal(1f, throttle, 3);
+        // Let go: a released key is still the keyboard's, so the pedal comes up over 0.1 s rather than at once.
+        host.RunSeconds(0.5);
+        scripted.Set(control, 0f);
+        host.RunFrames(2);
+        float released = car.Simulation.AppliedInput.Throttle;
+        if (ramped) Assert.InRange(released, 0.3f, 0.9f);
+        else Assert.Equal(0f, released, 3);
     }
 
     public static TheoryData<string, float> LowSpeeds
