@@ -8,7 +8,7 @@ public static class ReplayFileNames
 {
     public static string For(ReplayHeader header) =>
         string.Join("_", header.StartedAt.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture),
-            header.Kind.ToString().ToLowerInvariant(), Safe(header.LevelId), Safe(header.CarName), "v" + Safe(header.GameVersion)) + ReplayFormat.FileExtension;
+            header.Kind.ToString().ToLowerInvariant(), Safe(header.LevelId), Safe(header.CarName), Safe(header.GameVersion)) + ReplayFormat.FileExtension;
 
     public static string Safe(string text)
     {

@@ -16,6 +16,8 @@ public sealed class ReplayLibrary
 
     private readonly object _gate = new();
     private List<ReplayEntry>? _entries;
+    // Files being recorded: left out of the lists and never pruned until they are complete.
+    private readonly HashSet<string> _writing = [];
 
     public string Folder { get; }
     public string ImportedFolder => Path.Combine(Folder, ImportedFolderName);
@@ -38,10 +40,10 @@ public sealed class ReplayLibrary
     public static ReplayLibrary InTemporaryFolder(ReplayLibraryLimits? limits = null) =>
         new(Path.Combine(Path.GetTempPath(), "sideways-replays-" + Guid.NewGuid().ToString("N")), limits);
 
-    /// <summary>Every kept replay, newest first.</summary>
+    /// <summary>Every kept replay, newest first (recordings still being written are left out).</summary>
     public IReadOnlyList<ReplayEntry> List()
     {
-        lock (_gate) return [.. Entries()];
+        lock (_gate) return [.. Entries().Where(e => !_writing.Contains(e.Path))];
     }
 
     /// <summary>Reads the list from the folder again (files dropped in since, or removed).</summary>
@@ -81,13 +83,22 @@ public sealed class ReplayLibrary
     }
 
     /// <summary>Starts recording into a new file of the library; hand the finished writer back to <see cref="Complete"/>.</summary>
-    public ReplayWriter BeginRecording(ReplayHeader header) => ReplayWriter.Create(NewPath(header), header);
+    public ReplayWriter BeginRecording(ReplayHeader header)
+    {
+        lock (_gate)
+        {
+            var writer = ReplayWriter.Create(NewPath(header), header);
+            if (writer.Path is { } path) _writing.Add(path);
+            return writer;
+        }
+    }
 
     /// <summary>Takes a finished (or abandoned) recording into the list and prunes.</summary>
     public ReplayEntry? Complete(ReplayWriter writer)
     {
         writer.Dispose();
         if (writer.Path is null) return null;
+        lock (_gate) _writing.Remove(writer.Path);
         if (writer.Problem is not null) Log.Warning($"Replay not kept whole: {writer.Problem}");
         var entry = Read(writer.Path, imported: false);
         if (entry is null) return null;
@@ -134,7 +145,7 @@ public sealed class ReplayLibrary
     {
         lock (_gate)
         {
-            var all = Entries();
+            var all = Entries().Where(e => !_writing.Contains(e.Path)).ToList();
             var keep = new HashSet<string>();
             var runs = all.Where(e => !e.Imported && e.Header.Kind == ReplayKind.Run).ToList();
             foreach (var e in runs.Take(Limits.LastRuns)) keep.Add(e.Path);
@@ -158,7 +169,7 @@ public sealed class ReplayLibrary
             {
                 try { File.Delete(e.Path); }
                 catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot remove the old replay {e.FileName}: {x.Message}"); continue; }
-                all.Remove(e);
+                _entries?.Remove(e);
             }
         }
     }
