@@ -25,9 +25,10 @@ public static class RunStamp
     public static string CarHash(Vehicles.Definitions.VehicleDefinition tuning) => ContentHash.Of(tuning);
 
     /// <summary>This game's stamp for the level and car a replay names (null hashes for ones it does not have).</summary>
-    public static Sharing.GameStamp Current(Host host, ReplayHeader header)
+    public static Sharing.GameStamp Current(Host host, ReplayHeader header) => Current(Content.GameContent.Of(host.Resources), header);
+
+    public static Sharing.GameStamp Current(Content.GameContent content, ReplayHeader header)
     {
-        var content = Content.GameContent.Of(host.Resources);
         string? level = null, car = null;
         try { level = LevelHash(content.Level(header.LevelId)); }
         catch (KeyNotFoundException) { }
@@ -38,6 +39,8 @@ public static class RunStamp
 
     /// <summary>Null when this game can play the replay as it was driven; otherwise why not.</summary>
     public static ReplayRefusal? Check(Host host, ReplayHeader header) => Sharing.ReplayCompatibility.Check(header, Current(host, header));
+
+    public static ReplayRefusal? Check(Content.GameContent content, ReplayHeader header) => Sharing.ReplayCompatibility.Check(header, Current(content, header));
 
     /// <summary>A header for a recording of this car starting now; totals are filled in when it ends.</summary>
     public static ReplayHeader For(Host host, CarController car, ReplayKind kind, DateTimeOffset startedAt) => new()

@@ -24,6 +24,12 @@ public sealed class ReplayLibrary
     public string RefusedFolder => Path.Combine(Folder, RefusedFolderName);
     public ReplayLibraryLimits Limits { get; }
 
+    /// <summary>
+    /// Whether this game can play a replay as it was driven (set by the game: version and content); entries it refuses
+    /// stay listed with the reason.
+    /// </summary>
+    public Func<ReplayHeader, ReplayRefusal?>? Compatibility { get; set; }
+
     /// <summary>A run or a clip finished and joined the library.</summary>
     public event Action<ReplayEntry>? Added;
 
@@ -199,7 +205,12 @@ public sealed class ReplayLibrary
             try { files = Directory.GetFiles(folder, "*" + ReplayFormat.FileExtension); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot list the replays in {folder}: {e.Message}"); continue; }
             foreach (var file in files)
-                if (Read(file, imported) is { } entry) found.Add(entry);
+            {
+                // A replay a player dropped into the folder is taken in as an import, so it is never pruned as one of ours.
+                bool dropped = !imported && !ReplayFileNames.IsOwn(Path.GetFileName(file)) && !_writing.Contains(file);
+                if (Read(file, imported || dropped) is not { } entry) continue;
+                found.Add(dropped ? Adopt(entry) : entry);
+            }
         }
         Sort(found);
         return _entries = found;
@@ -207,6 +218,23 @@ public sealed class ReplayLibrary
 
     private static void Sort(List<ReplayEntry> entries) =>
         entries.Sort((a, b) => b.Header.StartedAt.CompareTo(a.Header.StartedAt) is var c and not 0 ? c : string.CompareOrdinal(b.Path, a.Path));
+
+    private ReplayEntry Adopt(ReplayEntry entry)
+    {
+        string target = Path.Combine(ImportedFolder, entry.FileName);
+        try
+        {
+            Directory.CreateDirectory(ImportedFolder);
+            File.Move(entry.Path, target, overwrite: true);
+            Log.Info($"Replay {entry.FileName} found in {Folder}: taken in as an import");
+            return entry with { Path = target };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot move the dropped replay {entry.FileName} to {ImportedFolderName}/: {e.Message}");
+            return entry;
+        }
+    }
 
     // A kept file that no longer reads is moved aside with a note, so it is reported once and nothing is lost.
     private ReplayEntry? Read(string path, bool imported)
@@ -217,7 +245,7 @@ public sealed class ReplayLibrary
             long bytes = 0;
             try { bytes = new FileInfo(path).Length; }
             catch (IOException) { }
-            return new ReplayEntry(path, replay.Header, bytes) { Imported = imported };
+            return new ReplayEntry(path, replay.Header, bytes) { Imported = imported, Refusal = Compatibility?.Invoke(replay.Header) };
         }
         if (load.Refusal!.Reason == ReplayRefusalReason.Unreadable) return null;
         Log.Warning($"Replay {Path.GetFileName(path)} refused and moved to {RefusedFolderName}/: {load.Refusal}");

@@ -2,7 +2,9 @@ using Sideways.Engine.Core;
 using Sideways.Engine.Hosting;
 using Sideways.Engine.Storage;
 
-namespace Sideways.Game.Replays.Storage;
+using Sideways.Game.Replays.Storage;
+
+namespace Sideways.Game.Replays.Recording;
 
 /// <summary>
 /// The replays of one host: the library beside its saved store and the notices the recorder raises for whoever shows
@@ -22,13 +24,23 @@ public sealed class ReplayService
 
     /// <summary>
     /// The kept replays: the <c>replays</c> folder beside the saved store, or, on a store that keeps nothing (tests),
-    /// beside the host's data folder. Set it to use another.
+    /// beside the host's data folder. Set it to use another. Its entries say whether this game can play them.
     /// </summary>
     public ReplayLibrary Library
     {
-        get => _library ??= _host?.Store is SqliteKeyValueStore store ? ReplayLibrary.InDataFolder(store.Folder)
-            : ReplayLibrary.InDataFolder(_host?.Resources.DataFolder ?? Path.GetTempPath());
-        set => _library = value;
+        get
+        {
+            if (_library is not null) return _library;
+            var library = _host?.Store is SqliteKeyValueStore store ? ReplayLibrary.InDataFolder(store.Folder)
+                : ReplayLibrary.InDataFolder(_host?.Resources.DataFolder ?? Path.GetTempPath());
+            return Library = library;
+        }
+        set
+        {
+            var host = _host;
+            if (host is not null) value.Compatibility ??= header => RunStamp.Check(host, header);
+            _library = value;
+        }
     }
 
     /// <summary>False stops new recordings (a run in progress finishes as it was).</summary>
