@@ -78,6 +78,26 @@ public sealed class RunRecorderTests : IDisposable
         Assert.Equal(clip.Path, Assert.Single(asked)?.Path);
     }
 
+    [Fact]
+    public void Driving_into_a_building_is_recorded_as_a_hit_with_its_strength()
+    {
+        using var host = StartRace();
+        var car = KX_GameplayManager.Instance!.currentPlayerCar!;
+        var layout = ((Sideways.Game.Race.Screens.CityLevelScene)host.Scenes.ActiveScene).Layout;
+        var building = layout.Boxes.Where(b => b.Piece == Sideways.Game.Race.Levels.LevelPiece.Building && b.Center.Z > layout.GridZ[0]
+                && b.Center.X > layout.GridX[0] && b.Center.X < layout.GridX[1]).OrderBy(b => b.Center.Z).First();
+        // Twenty metres short of the wall, already at speed towards it.
+        car.Transport(new System.Numerics.Vector3(building.Center.X, 0.8f, building.Center.Z - building.Size.Z / 2 - 20f), System.Numerics.Quaternion.Identity);
+        car.Rigid.Velocity = new System.Numerics.Vector3(0, 0, 15f);
+        host.RunSeconds(2.5);
+        KX_GameplayManager.Instance.Quit();
+
+        var replay = _library.Load(Assert.Single(_library.List())).Replay!;
+        var hit = replay.Events.First(e => e.Kind == ReplayEventKind.Hit);
+        Assert.True(hit.Value >= Common.Components.KX_Settings.Instance!.minimumCollision, $"strength {hit.Value}");
+        Assert.InRange(hit.Time, 0.5f, 2.5f);
+    }
+
     private static void Tap(HeadlessHost host, string control)
     {
         host.Input.Scripted.Press(control);
