@@ -11,8 +11,22 @@ using static Sideways.Game.Tests.Online.OnlineFixture;
 namespace Sideways.Game.Tests.Online;
 
 /// <summary>After an online race each player's recording reaches the others, bounded, and never holds the results up.</summary>
-public class RaceReplayTransferTests
+public sealed class RaceReplayTransferTests : IDisposable
 {
+    private readonly ReplayLibrary _library = ReplayLibrary.InTemporaryFolder();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_library.Folder)) Directory.Delete(_library.Folder, recursive: true);
+    }
+
+    private Engine.Hosting.HeadlessHost Host()
+    {
+        var host = OnlineHost();
+        Sideways.Game.Replays.Recording.ReplayService.Of(host).Library = _library;
+        return host;
+    }
+
     private static void Send(RawPlayer rival, int transfer, byte[] bytes)
     {
         foreach (var (part, parts, data) in ReplayTransfer.Split(bytes))
@@ -22,7 +36,7 @@ public class RaceReplayTransferTests
     [Fact]
     public void After_the_finish_the_two_players_get_each_others_recording_of_the_race()
     {
-        using var host = OnlineHost();
+        using var host = Host();
         OnlineRaceSettings.RaceSeconds = 3f;
         using var rival = new RawPlayer("Rival");
         var (manager, _) = OnlineRaceEndTests.RaceWithRival(host, rival, "Replays");
@@ -58,7 +72,7 @@ public class RaceReplayTransferTests
     [Fact]
     public void A_recording_that_is_damaged_or_promises_too_much_is_dropped_and_the_results_show_all_the_same()
     {
-        using var host = OnlineHost();
+        using var host = Host();
         OnlineRaceSettings.RaceSeconds = 2f;
         using var rival = new RawPlayer("Rival");
         var (manager, _) = OnlineRaceEndTests.RaceWithRival(host, rival, "BadReplays");
