@@ -24,6 +24,7 @@ public sealed class DriftLostBanner : Component
         var scoring = Host.Services.Get<KX_PlayerManager.Signals>();
         scoring.DriftWiped.Bind(this, OnDriftWiped);
         scoring.DriftScoreAchieved.Bind(this, OnBanked);
+        Host.Services.Get<KX_GameplayManager.Signals>().RacePaused.Bind(this, paused => { if (paused) banner?.SetShown(false); });
     }
 
     private void OnDriftWiped(KX_PlayerManager player, float lost)
