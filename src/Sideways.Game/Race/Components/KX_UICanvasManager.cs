@@ -99,7 +99,14 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         ListNetworkPlayersEndRace();
     }
 
-    public void Restart() => KX_GameplayManager.Instance?.Restart();
+    /// <summary>What the restart buttons do when set: ask before a restart drops coins the run has earned.</summary>
+    public Action? askBeforeRestart;
+
+    public void Restart()
+    {
+        if (askBeforeRestart is not null) askBeforeRestart();
+        else KX_GameplayManager.Instance?.Restart();
+    }
     public void Quit() => KX_GameplayManager.Instance?.Quit();
     /// <summary>The pause button and the pause panel's resume button.</summary>
     public void Pause() => KX_GameplayManager.Instance?.Pause();

@@ -165,6 +165,9 @@ public static class RaceHud
         hud.gameOverPanel = over.SceneObject;
 
         HudFeedbackPanels.Build(hud, play.Transform);
+        var restartPrompt = RestartPrompt.Build(hud, root);
+        hud.askBeforeRestart = restartPrompt.Request;
+        canvas.SceneObject.GetComponent<PauseKeys>()!.restartPrompt = restartPrompt;
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }
