@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
 using Sideways.Engine.Physics;
+using Sideways.Engine.Text;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
 using Sideways.Game.Common.Components;
@@ -194,8 +196,14 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
         lastPosition = position;
     }
 
-    protected override void OnContactBegin(Contact contact) =>
+    protected override void OnContactBegin(Contact contact)
+    {
+        float before = currentDriftPoints;
         Collide(contact.RelativeVelocity, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero, contact.Other.Layer);
+        // Which hit wiped a drift: a player asking where the points went can be told from the log.
+        if (before > 0 && currentDriftPoints == 0)
+            Log.Info($"A hit on {contact.Other.Name} wiped a drift of {Fmt.F0(before)} points (hit strength {Fmt.F1(CollisionStrength(contact.RelativeVelocity, Transform.Up, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero))})");
+    }
 
     /// <summary>A contact began: a hard enough hit wipes the drift in progress (its pending coins stay pending).</summary>
     internal void Collide(Vector3 relativeVelocity, Vector3 normal, int otherLayer)

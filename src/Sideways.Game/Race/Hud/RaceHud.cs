@@ -65,6 +65,11 @@ public static class RaceHud
         Label(coins.Transform, "Coin Sign", "$", 34, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(30, 50));
         hud.currentCoins = Label(coins.Transform, "Current Coins", "0", 34, bold: true, align: TextAlignment.MiddleLeft);
         hud.currentCoins.ElementRect.Place(AnchorPreset.Left, new Vector2(52, 0), new Vector2(160, 50));
+        // The counter holds the banked coins; beside it the coins still on their way (the drift in progress, or a wiped
+        // drift's, which are kept), so the counter and this add up to what the wallet gets.
+        var pending = Label(coins.Transform, "Pending Coins", "", 22, bold: true, color: Palette.Muted, align: TextAlignment.MiddleRight);
+        pending.ElementRect.Place(AnchorPreset.Right, new Vector2(-12, 0), new Vector2(90, 40));
+        coins.SceneObject.AddComponent(new PendingCoins { hud = hud, text = pending });
 
         var timer = Ui.CreatePanel(play.Transform, "Timer", Palette.HudPanel, 10);
         timer.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -14), new Vector2(200, 52));
