@@ -43,7 +43,7 @@ public static class RaceHud
         next.Interactable = false;
         next.HandleRect?.SceneObject.SetShown(false);
         if (next.FillRect?.SceneObject.GetComponent<Image>() is { } nextFill) nextFill.Color = Palette.Gold;
-        if (next.TintedGraphic is { } nextTrack) nextTrack.Color = Palette.Track;
+        if (next.TintedGraphic is { } nextTrack) nextTrack.Color = new Color4(1f, 1f, 1f, 0.22f);
         var nextText = Label(drift.Transform, "Next Multiplier Text", "1000 TO ×2", 15, bold: true, color: Palette.Muted);
         nextText.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -68), new Vector2(130, 22));
         var combo = Ui.CreateSlider(drift.Transform, "Combo");
@@ -106,7 +106,8 @@ public static class RaceHud
 
         // --- paused ---
         var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
-        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.HudPanel, 16);
+        // Nearly opaque: the road behind should not read through the buttons.
+        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.OptionsBox, 16);
         pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 400));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
         Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65)).FocusFirst = true;

@@ -57,7 +57,7 @@ public sealed class RestartPrompt : Component
     public static RestartPrompt Build(KX_UICanvasManager hud, Transform root)
     {
         var shade = Ui.CreatePanel(root, "Restart Prompt", new Color4(0.02f, 0.02f, 0.03f, 0.6f));
-        var box = Ui.CreatePanel(shade.Transform, "Box", Palette.OptionsBox, 16);
+        var box = Ui.CreatePanel(shade.Transform, "Box", Palette.OptionsBox with { A = 0.97f }, 16);
         box.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(520, 220));
         var question = Label(box.Transform, "Question", QuestionFor(0), 30, bold: true, color: Palette.Gold);
         question.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -24), new Vector2(480, 44));
