@@ -43,8 +43,9 @@ public class WipedDriftCoinsTests
         host.RunFrames(1);
 
         Assert.True(lost.banner!.Shown);
-        int kept = (int)player.currentDriftCoins;
+        int kept = PendingCoins.Count(player);
         Assert.True(kept > 0);
+        Assert.Equal("+" + kept, pending.text!.Value);
         Assert.Equal($"DRIFT LOST  ·  {kept} COINS KEPT", lost.caption!.Value);
         Assert.Equal("37", hud.currentCoins!.Value);
         int shown = 37 + int.Parse(pending.text!.Value.TrimStart('+'));

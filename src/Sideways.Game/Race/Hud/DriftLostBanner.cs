@@ -34,7 +34,8 @@ public sealed class DriftLostBanner : Component
         LastLost = lost;
         if (lostPoints is not null) lostPoints.Value = "-" + Fmt.F0(lost);
         // A hit takes the points, not the coins: they go to the wallet with the next drift or at the end of the run.
-        int kept = (int)player.currentDriftCoins;
+        // The same figure as the one beside the coin counter, so the two never disagree by a rounding.
+        int kept = PendingCoins.Count(player);
         if (caption is not null) caption.Value = kept > 0 ? "DRIFT LOST  ·  " + Fmt.Int(kept) + (kept == 1 ? " COIN KEPT" : " COINS KEPT") : "DRIFT LOST";
         hud.totalPointsPanel?.SetShown(false);
         banner.SetShown(true);

@@ -16,12 +16,14 @@ public sealed class PendingCoins : Component, IAfterFrameCallback
     public Text? text;
 
     /// <summary>The figure shown for a player: the wallet's share of the run beyond the counter's whole coins, or "" for none.</summary>
-    public static string For(KX_PlayerManager player)
-    {
-        // The counter rounds the banked coins; measured from what it shows, the two add up to the wallet's whole coins.
-        int pending = KX_GameplayManager.CoinsOf(player) - (int)MathF.Round(player.totalDriftCoins, MidpointRounding.AwayFromZero);
-        return pending > 0 ? "+" + Fmt.Int(pending) : "";
-    }
+    public static string For(KX_PlayerManager player) => Count(player) is > 0 and var n ? "+" + Fmt.Int(n) : "";
+
+    /// <summary>
+    /// The whole coins on their way. The counter rounds the banked coins; measured from what it shows, the two add up
+    /// to the wallet's whole coins.
+    /// </summary>
+    public static int Count(KX_PlayerManager player) =>
+        KX_GameplayManager.CoinsOf(player) - (int)MathF.Round(player.totalDriftCoins, MidpointRounding.AwayFromZero);
 
     public void OnAfterFrame()
     {
