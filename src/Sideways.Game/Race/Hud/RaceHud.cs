@@ -123,7 +123,7 @@ public static class RaceHud
 
         // --- results ---
         var over = Ui.CreatePanel(root, "Game Over Panel", new Color4(0.03f, 0.04f, 0.06f, 0.6f));
-        var results = Ui.CreatePanel(over.Transform, "Results", Palette.HudPanel, 16);
+        var results = Ui.CreatePanel(over.Transform, "Results", Palette.OptionsBox, 16);
         results.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(560, ResultsHeight));
         Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
         // The rows slide in one after another; the points count up once their row has arrived. Coins and distance
