@@ -67,27 +67,49 @@ public static class ControlHints
         return fallback;
     }
 
-    /// <summary>The race's key line, from the bindings in effect.</summary>
-    public static string RaceLine(Host? host = null)
+    public const string KeyboardLayout = "Keyboard", GamepadLayout = "Gamepad";
+
+    /// <summary>The race's key line for the keyboard or the pad (<paramref name="layout"/>), from the bindings in effect.</summary>
+    public static string RaceLine(Host? host = null, string layout = KeyboardLayout)
     {
         host ??= Host.CurrentOrNull;
-        if (host is null) return DefaultLine;
+        bool pad = layout.Equals(GamepadLayout, StringComparison.OrdinalIgnoreCase);
+        if (host is null) return pad ? DefaultPadLine : DefaultLine;
         var (vehicle, race) = ControlBindings.Of(host).EditableCopies();
-        var label = host.Input.KeyLabel;
-        string Key(InputActionAsset asset, string action, string? part = null) => Name(BoundPath(asset, action, "Keyboard", part), label);
+        var label = pad ? null : host.Input.KeyLabel;
+        string Key(InputActionAsset asset, string action, string? part = null) => Name(BoundPath(asset, action, layout, part), label);
+        string left = Key(vehicle, "Steering", "negative"), right = Key(vehicle, "Steering", "positive");
+        // A stick's two halves read as the stick.
+        string steer = left.EndsWith(" Left", StringComparison.Ordinal) && right == left[..^5] + " Right" ? left[..^5] : left + "/" + right;
         var line = string.Join("   ",
             $"{Key(vehicle, "Throttle")}/{Key(vehicle, "Brake")} throttle & brake",
-            $"{Key(vehicle, "Steering", "negative")}/{Key(vehicle, "Steering", "positive")} steer",
+            $"{steer} steer",
             $"{Key(vehicle, "Handbrake")} handbrake",
             $"{Key(vehicle, "Gear Shift Up")}/{Key(vehicle, "Gear Shift Down")} gears",
             $"{Key(race, GameActions.ResetCarAction)} reset",
             $"{Key(vehicle, "Start/Stop Engine")} engine",
             $"{Key(vehicle, "Change Camera")} camera",
             $"{Key(vehicle, "Low Beam Lights")} lights",
-            "Esc pause   F3 fps   F4 telemetry");
+            pad ? "Start pause" : "Esc pause   F3 fps   F4 telemetry");
         vehicle.Dispose();
         race.Dispose();
         return line;
+    }
+
+    /// <summary>The keyboard paths bound to driving (throttle, brake, steering, handbrake): pressing one means the keyboard drives.</summary>
+    public static IReadOnlyList<string> DrivingKeyPaths(Host host)
+    {
+        var (vehicle, race) = ControlBindings.Of(host).EditableCopies();
+        var paths = new List<string>();
+        foreach (var name in new[] { "Throttle", "Brake", "Steering", "Handbrake" })
+            if (vehicle.FindAction(name) is { } action)
+                foreach (var binding in action.Bindings)
+                    if (!binding.IsComposite && binding.EffectivePath is { Length: > 0 } path
+                        && ControlPath.TryParse(path, out var parsed) && parsed!.Layout.Equals(KeyboardLayout, StringComparison.OrdinalIgnoreCase))
+                        paths.Add(path);
+        vehicle.Dispose();
+        race.Dispose();
+        return paths;
     }
 
     /// <summary>"STUCK? PRESS Backspace (PAD: View) …" with the keys bound to Reset Car.</summary>
@@ -106,5 +128,6 @@ public static class ControlHints
         return $"STUCK?  PRESS {key.ToUpperInvariant()}  (PAD: {pad.ToUpperInvariant()})  TO PUT THE CAR BACK ON THE ROAD";
     }
 
+    private const string DefaultPadLine = "RT/LT throttle & brake   LS steer   A handbrake   RB/LB gears   View reset   Y engine   LS camera   D-Up lights   Start pause";
     private const string DefaultLine = "W/S throttle & brake   A/D steer   Space handbrake   Shift/Ctrl gears   Backspace reset   I engine   C camera   L lights   Esc pause   F3 fps   F4 telemetry";
 }

@@ -38,7 +38,8 @@ public class HudTests
         Assert.True(hud.gameOverPanel!.Shown);
         Assert.All(hud.totalAwardText, t => Assert.Equal("87 $", t.Value));
         Assert.All(hud.totalDriftDistanceText, t => Assert.Equal("457 M", t.Value));
-        Assert.Contains(hud.totalPointsText, t => t.Value == "1235");
+        // The results' total counts up once its row has slid in.
+        Assert.True(host.RunUntil(() => hud.totalPointsText.All(t => t.Value == "1235"), 10), "the total counts up to 1235");
     }
 
     [Theory]

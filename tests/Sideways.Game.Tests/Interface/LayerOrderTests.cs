@@ -38,12 +38,16 @@ public class LayerOrderTests
         host.Scenes.LoadScene(1);
         Assert.True(host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 2));
         host.RunFrames(5);
+        var driving = ui.DrawList.Commands.ToList();
+        int tag = driving.FindIndex(c => c.Text == "Sparrow");
+        int hudText = driving.FindIndex(c => c.Text == "BEST DRIFT");
+        Assert.InRange(tag, 0, hudText);
         KX_GameplayManager.Instance!.Pause();
         host.RunFrames(2);
-        var list = ui.DrawList.Commands;
-        int tag = list.ToList().FindIndex(c => c.Text == "Sparrow");
-        int paused = list.ToList().FindIndex(c => c.Text == "PAUSED");
-        Assert.InRange(tag, 0, paused);
+        // Paused, the tag over the car steps aside: it would stand in the pause panel.
+        var list = ui.DrawList.Commands.ToList();
+        Assert.DoesNotContain(list, c => c.Text == "Sparrow");
+        Assert.Contains(list, c => c.Text == "PAUSED");
 
         Find(host, "Options Button").Clicked.Invoke();
         host.RunFrames(2);

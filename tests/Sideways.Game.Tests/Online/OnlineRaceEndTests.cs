@@ -97,7 +97,7 @@ public class OnlineRaceEndTests
             mine.totalDriftPoints = 234f;
 
             // The results: the final lines in place order, the points counted up, the units kept, nothing logged.
-            Assert.True(Until(host, () => hud.totalPointsText[1].Value == "1235", 5, rival), "the points count up");
+            Assert.True(Until(host, () => hud.totalPointsText[0].Value == "1235", 5, rival), "the points count up");
             Assert.Equal("87 $", hud.totalAwardText[0].Value);
             Assert.Equal("0 M", hud.totalDriftDistanceText[0].Value);
             var final = hud.allNetworkPlayerEndScores.OrderBy(l => l.Transform.SiblingIndex)

@@ -60,7 +60,8 @@ public class PurchasableTests
         Assert.Equal(bought, item.button.Interactable);
         // The buying click does not apply the item.
         Assert.False(Painted(Red));
-        if (!bought) Assert.Equal("300 More Money To Purchase This Item!", InformerText);
+        // The player is told the buying click did not fit it, and that the next one will.
+        Assert.Equal(bought ? "RED bought: click it again to fit it" : "300 More Money To Purchase This Item!", InformerText);
         // Without the coins the paint button itself is switched off too.
         Assert.Equal(bought || balance >= 1000, item.color!.Enabled);
 

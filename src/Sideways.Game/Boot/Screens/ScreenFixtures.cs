@@ -15,6 +15,15 @@ public static class ScreenFixtures
     public static void Once(Host host, Func<bool> ready, Action act) => host.AddSystem(new WhenReady(ready, act));
 
     /// <summary>Ends the race with <see cref="ResultPoints"/>, as if the player had drifted for them.</summary>
+    /// <summary>A paused run that has earned coins, with Restart pressed: the question it asks first.</summary>
+    public static void AskToRestart(KX_GameplayManager race)
+    {
+        if (race.currentPlayerCar?.GetComponent<KX_PlayerManager>() is not { } player) return;
+        player.totalDriftCoins = 18.4f;
+        race.Pause();
+        KX_UICanvasManager.Instance?.Restart();
+    }
+
     public static void FinishWithScore(KX_GameplayManager race)
     {
         if (race.currentPlayerCar?.GetComponent<KX_PlayerManager>() is not { } player) return;

@@ -157,6 +157,9 @@ public static class CarCatalog
         return root;
     }
 
+    /// <summary>How much of a neon's colour its ground glow puts down: strong, since by day it competes with the sun.</summary>
+    public const float NeonGroundStrength = 0.85f;
+
     /// <summary>The customizer (saved under the car's name) and its managers with a few choices of each part.</summary>
     private static void AddCustomization(SceneObject root, Transform body, CarLook look, CarMeshes meshes, Material paint, Vector3 bodyOffset)
     {
@@ -206,20 +209,35 @@ public static class CarCatalog
         rims.wheels.Add(new WheelSet("Classic", new Color4(0.7f, 0.72f, 0.78f), WheelMeshes.OpenWheel(look.Tuning.Wheel.Radius, shape.WheelWidth, 8)));
 
         var decals = root.AddComponent(new DecalManager());
-        foreach (var (name, c) in new[] { ("Stripe White", new Color4(1f, 1f, 1f, 0.9f)), ("Stripe Black", new Color4(0.05f, 0.05f, 0.05f, 0.9f)), ("Flame", new Color4(1f, 0.45f, 0.05f, 0.9f)) })
-            decals.decals.Add(new Material(look.Name + " Decal " + name, c));
-        (string Name, Vector3 At, Quaternion Facing, float W)[] sides =
+        foreach (var (name, c, image) in new[]
+        {
+            ("Stripe White", new Color4(1f, 1f, 1f, 0.95f), DecalImages.StripeDecal),
+            ("Stripe Black", new Color4(0.05f, 0.05f, 0.05f, 0.95f), DecalImages.StripeDecal),
+            ("Flame", new Color4(1f, 1f, 1f, 0.95f), DecalImages.FlameDecal),
+        })
+        {
+            var m = new Material(look.Name + " Decal " + name, c);
+            m.SetTexture(Material.MainTexture, image);
+            decals.decals.Add(m);
+        }
+        // The flanks are flat from the sill (just over the wheel tops) to the belt line: a side decal covers most of
+        // that band and lies on the paint (the stand-off only keeps it from flickering into the panel).
+        float sill = shape.WheelRadius * 2f - 0.08f, belt = shape.BeltHeight;
+        float sideHeight = (belt - sill) * 0.86f;
+        float sideY = Math.Clamp(at.DecalSideHeight, sill + sideHeight / 2, belt - sideHeight / 2);
+        const float endHeight = 0.16f;
+        (string Name, Vector3 At, Quaternion Facing, float W, float H)[] sides =
         [
-            ("Decal Front", new Vector3(0, at.DecalEndHeight, -rear + at.DecalStandOff), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), shape.Width * 0.6f),
-            ("Decal Back", new Vector3(0, at.DecalEndHeight, rear - at.DecalStandOff), Quaternion.Identity, shape.Width * 0.6f),
-            ("Decal Left", new Vector3(hw + at.DecalStandOff, at.DecalSideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), shape.Length * 0.6f),
-            ("Decal Right", new Vector3(-hw - at.DecalStandOff, at.DecalSideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), shape.Length * 0.6f),
+            ("Decal Front", new Vector3(0, at.DecalEndHeight, -rear + at.DecalStandOff), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), shape.Width * 0.6f, endHeight),
+            ("Decal Back", new Vector3(0, at.DecalEndHeight, rear - at.DecalStandOff), Quaternion.Identity, shape.Width * 0.6f, endHeight),
+            ("Decal Left", new Vector3(hw + at.DecalStandOff, sideY, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), shape.Length * 0.62f, sideHeight),
+            ("Decal Right", new Vector3(-hw - at.DecalStandOff, sideY, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), shape.Length * 0.62f, sideHeight),
         ];
         for (int i = 0; i < 4; i++)
         {
             var o = SceneObject.Create(sides[i].Name, body, sides[i].At);
             o.Transform.LocalRotation = sides[i].Facing;
-            decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = 0.35f });
+            decals.projectors[i] = o.AddComponent(new DecalProjector { Width = sides[i].W, Height = sides[i].H });
             o.AddComponent<ZORV_VehicleUpgrade_Decal>();
             o.SetShown(false);
         }
@@ -233,7 +251,8 @@ public static class CarCatalog
             neon.neons.Add(m);
         }
         var glow = SceneObject.Create("Neon Glow", root.Transform, new Vector3(0, bodyOffset.Y + at.NeonGlowHeight, bodyOffset.Z));
-        neon.glow = glow.AddComponent(new LightSource { Kind = LightKind.Point, Intensity = 2f, Range = 4f });
+        // Bright enough to pool round the car at night and still show on grey asphalt by day.
+        neon.glow = glow.AddComponent(new LightSource { Kind = LightKind.Point, Intensity = 4f, Range = 5f });
         glow.SetShown(false);
         var strip = SceneObject.Create("Neon Strip", body, new Vector3(0, shape.GroundClearance - 0.02f, 0));
         neon.strip = strip.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(shape.Width - 0.25f, 0.02f, shape.Length - 0.8f)), Material = neon.neons[0] });
@@ -241,8 +260,8 @@ public static class CarCatalog
         // Looking down from just above the road, the glow's top towards the car's nose.
         var ground = SceneObject.Create("Neon Ground Glow", root.Transform, new Vector3(0, bodyOffset.Y + 0.05f, bodyOffset.Z));
         ground.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        ground.AddComponent(new DecalProjector { Width = shape.Width + 0.9f, Height = shape.Length + 0.6f });
-        neon.projected = ground.AddComponent<ZORV_VehicleUpgrade_Neon>();
+        ground.AddComponent(new DecalProjector { Width = shape.Width + 1.6f, Height = shape.Length + 1.2f });
+        neon.projected = ground.AddComponent(new ZORV_VehicleUpgrade_Neon { strength = NeonGroundStrength });
         ground.SetShown(false);
 
         var painter = body.SceneObject.AddComponent(new ZORV_VehicleUpgrade_Paint { paintMaterial = paint });

@@ -16,6 +16,8 @@ public class KX_UIPurchasable : Component, IClickTarget, IFrameCallback
     public const string KeyPrefix = "Unlocked_";
     public const string OwnedText = "Owned";
     public const string NotEnoughSuffix = " More Money To Purchase This Item!";
+    /// <summary>Said after a purchase: the click that buys an item does not fit it, the next one does.</summary>
+    public const string BoughtSuffix = " bought: click it again to fit it";
 
     public ZORV_UI_Color? color;
     public ZORV_UI_Decal? decal;
@@ -79,12 +81,18 @@ public class KX_UIPurchasable : Component, IClickTarget, IFrameCallback
             Host.Store.SetInt(OwnershipKey, 1);
             if (unlockAudioclip is not null)
                 KX_CreateAudioSource.NewAudioSource(SceneObject, unlockAudioclip.Name, 0, 0, 1, unlockAudioclip, false, true, true);
+            if (KX_UIInformer.Instance is { IsAlive: true } told) told.Info(BoughtText(ItemName));
         }
         else if (KX_UIInformer.Instance is { IsAlive: true } informer)
         {
             informer.Info((price - balance).ToString(CultureInfo.InvariantCulture) + NotEnoughSuffix);
         }
     }
+
+    /// <summary>The item as its button names it ("ORANGE"), or its object's name.</summary>
+    public string ItemName => (button?.SceneObject.GetComponentInChildren<Text>()?.Value ?? SceneObject.Name).Replace('\n', ' ').Trim();
+
+    public static string BoughtText(string item) => item + BoughtSuffix;
 
     private IEnumerable<Component> ItemButtons()
     {

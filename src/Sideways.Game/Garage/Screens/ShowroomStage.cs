@@ -123,9 +123,10 @@ public static class ShowroomStage
         Add(root, "Wall Panels", lightbox.Build("Showroom Panels", isStatic: true), panelGlow);
         Add(root, "Cool Lights", cool.Build("Showroom Cool", isStatic: true), Emissive("Showroom Cool", Cool, 1f));
 
-        // Four lights: a key light over the car, a warm and a cool rim, and a soft fill from the front.
-        Light(root, "Key Light", new Vector3(0, 7f, 0.5f), Vector3.Normalize(new Vector3(0, -1, -0.08f)), new Color4(1f, 0.97f, 0.92f), 1.15f, 14f, 70f);
-        Light(root, "Warm Rim", new Vector3(-6.5f, 3.5f, -5f), Vector3.Normalize(new Vector3(6.5f, -3f, 5f)), Amber, 1.5f, 16f, 55f);
+        // Four lights: a key light over the car, a warm and a cool rim, and a soft fill from the front. Together they stay
+        // under the point where a paint's brightest channel clips on the roof and bonnet: brighter, orange read as yellow.
+        Light(root, "Key Light", new Vector3(0, 7f, 0.5f), Vector3.Normalize(new Vector3(0, -1, -0.08f)), new Color4(1f, 0.97f, 0.92f), 0.7f, 14f, 70f);
+        Light(root, "Warm Rim", new Vector3(-6.5f, 3.5f, -5f), Vector3.Normalize(new Vector3(6.5f, -3f, 5f)), Amber, 1.0f, 16f, 55f);
         Light(root, "Cool Rim", new Vector3(6.5f, 3.5f, 5f), Vector3.Normalize(new Vector3(-6.5f, -3f, -5f)), Cool, 1.3f, 16f, 55f);
         var fill = SceneObject.Create("Fill Light", root.Transform, new Vector3(0, 2.5f, -7f));
         fill.AddComponent(new LightSource { Kind = LightKind.Point, Color = new Color4(0.7f, 0.72f, 0.8f), Intensity = 0.6f, Range = 14f });

@@ -47,6 +47,8 @@ public sealed class KX_OptionsManager : Component
     public const string ControllerTypeKey = "ControllerType";
     /// <summary>Whether the driving view shows the on-screen controls; off unless the player turns them on.</summary>
     public const string OnScreenControlsKey = "OnScreenControls";
+    /// <summary>The driving style (the vehicle package's behaviour preset by index; 0 each car's own tuning).</summary>
+    public const string DrivingStyleKey = "DrivingStyle";
     public const int DefaultDrawDistance = 300;
     // The slider's range too. Nearer than 100 m the streets ahead vanish; beyond 1,000 m the city is long gone.
     public const int MinDrawDistance = 100, MaxDrawDistance = 1000;
@@ -69,6 +71,7 @@ public sealed class KX_OptionsManager : Component
     public Toggle? cameraOffset;
     public Toggle? cameraLookBack;
     public Toggle? onScreenControls;
+    public Dropdown? drivingStyle;
 
     /// <summary>Raised after every change the screen makes, on the main thread.</summary>
     public static event OptionsChanged? OnOptionsChanged
@@ -124,6 +127,24 @@ public sealed class KX_OptionsManager : Component
 
     public static bool ReadOnScreenControls(IKeyValueStore store) => KeyValueHelper.GetBool(store, OnScreenControlsKey, false);
 
+    public static int ReadDrivingStyle(IKeyValueStore store)
+    {
+        int v = KeyValueHelper.GetInt(store, DrivingStyleKey, 0);
+        if (v < 0 || v >= VehicleSettings.Behaviors.Count)
+        {
+            Log.Error($"Saved option {DrivingStyleKey} is {Fmt.Int(v)}, not one of the {Fmt.Int(VehicleSettings.Behaviors.Count)} driving styles; driving with each car's own.");
+            return 0;
+        }
+        return v;
+    }
+
+    /// <summary>Puts the saved driving style on the cars of this host (a level calls it before its car is made).</summary>
+    public static void ApplyDrivingStyle(IKeyValueStore store)
+    {
+        int style = ReadDrivingStyle(store);
+        if (style != VehicleSettings.BehaviorSelectedIndex || VehicleSettings.OverrideBehavior != style > 0) VehicleSettings.SetBehavior(style);
+    }
+
     public static int ReadControllerType(IKeyValueStore store)
     {
         int v = KeyValueHelper.GetInt(store, ControllerTypeKey, MobileControllerSettings.TouchScreen);
@@ -164,6 +185,7 @@ public sealed class KX_OptionsManager : Component
         cameraOffset?.SetIsOnWithoutNotify(ReadCameraOffset(store));
         cameraLookBack?.SetIsOnWithoutNotify(ReadCameraLookBack(store));
         onScreenControls?.SetIsOnWithoutNotify(ReadOnScreenControls(store));
+        drivingStyle?.SetValueWithoutNotify(ReadDrivingStyle(store));
     }
 
     private void ShowRestartNote()
@@ -275,6 +297,15 @@ public sealed class KX_OptionsManager : Component
     }
 
     public void OnUpdate() => Raise();
+
+    /// <summary>Saves the driving style and puts it on the cars at once; an index outside the list changes nothing.</summary>
+    public void SetDrivingStyle(int index)
+    {
+        if (index < 0 || index >= VehicleSettings.Behaviors.Count) return;
+        Host.Store.SetInt(DrivingStyleKey, index);
+        VehicleSettings.SetBehavior(index);
+        Raise();
+    }
 
     public void QuitGame() => Host.Application.Quit();
 

@@ -26,8 +26,9 @@ public static class DebugOverlays
         shown |= ShownFromStart;
         var obj = new SceneObject("Debug Overlays");
         var window = obj.Host.Application;
-        // Top right, under the pause button, clear of the coins and drift panels.
-        var fps = obj.AddComponent(new FPSDisplay { startRect = new UiRect(window.WindowWidth - 240, 96, 220, 90) });
+        // Top right, under the run's totals (which end 162 units down), clear of the coins and drift panels.
+        float scale = MathF.Min(window.WindowWidth / 1280f, window.WindowHeight / 720f);
+        var fps = obj.AddComponent(new FPSDisplay { startRect = new UiRect(window.WindowWidth - 20 * scale - 220, 172 * scale, 220, 90) });
         fps.Enabled = shown;
         var telemetry = BuildTelemetry();
         telemetry.SceneObject.Transform.Parent!.SceneObject.SetShown(shown);

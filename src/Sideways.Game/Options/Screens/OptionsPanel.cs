@@ -86,10 +86,9 @@ public static class OptionsPanel
 
         y -= RowStep;
         Caption(t, "Driving style", y);
-        var style = Ui.CreateDropdown(t, "Driving Style", Sideways.Vehicles.Components.VehicleSettings.Behaviors.Select(b => b.Name), 22);
+        var style = m.drivingStyle = Ui.CreateDropdown(t, "Driving Style", Sideways.Vehicles.Components.VehicleSettings.Behaviors.Select(b => b.Name), 22);
         style.ElementRect.Place(AnchorPreset.Center, new Vector2(WidgetX + 120, y), new Vector2(240, RowSize));
-        var styleAdapter = style.SceneObject.AddComponent<ZORV_UI_SetBehaviorType>();
-        style.OnValueChanged.Add(i => { styleAdapter.SetBehaviorType(i); m.OnUpdate(); });
+        style.OnValueChanged.Add(m.SetDrivingStyle);
 
         y -= RowStep;
         Caption(t, "Dynamic camera", y);

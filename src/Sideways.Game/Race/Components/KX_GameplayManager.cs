@@ -134,6 +134,7 @@ public sealed class KX_GameplayManager : KX_Core, IFrameCallback, IRoomScene
             selectedPlayerCarIndex = 0;
         }
         AudioListener.Volume = KX_OptionsManager.ReadMasterVolume(Host.Store);
+        KX_OptionsManager.ApplyDrivingStyle(Host.Store);
         StartGame();
     }
 

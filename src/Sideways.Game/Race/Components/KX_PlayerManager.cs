@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Logging;
 using Sideways.Engine.Physics;
+using Sideways.Engine.Text;
 using Sideways.Net;
 using Sideways.Vehicles.Components;
 using Sideways.Game.Common.Components;
@@ -78,6 +80,29 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
     /// <summary>Banked drifts in this race (for the run report).</summary>
     public int BankedDrifts { get; private set; }
 
+    /// <summary>The points and coins of the drift banked last (the banner shows that drift, not the race's total).</summary>
+    public float LastBankedPoints { get; private set; }
+    public float LastBankedCoins { get; private set; }
+
+    /// <summary>
+    /// The points of the drift in progress that raise the multiplier next, and the multiplier they give; null at the
+    /// top of the table. The step before is where the bar towards the next one starts.
+    /// </summary>
+    public static (float From, float To, int Multiplier)? NextMultiplierStep(float points)
+    {
+        float from = 0;
+        foreach (var (k, mp) in MultiplierSteps)
+        {
+            float at = k * PointsPerMultiplierStep;
+            if (points < at) return (from, at, mp);
+            from = at;
+        }
+        return null;
+    }
+
+    /// <summary>The multiplier table by thousands of points of one drift.</summary>
+    public static readonly (int Thousands, int Multiplier)[] MultiplierSteps = [(1, 2), (3, 3), (5, 4), (10, 5), (20, 10)];
+
     protected override void OnStart()
     {
         if (CarController is { HasSimulation: true } car)
@@ -148,6 +173,8 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
 
         if (currentDriftPoints > 0 && totalDriftTime < settings.driftTime)
         {
+            LastBankedPoints = currentDriftPoints;
+            LastBankedCoins = currentDriftCoins;
             totalDriftPoints += currentDriftPoints;
             totalDriftCoins += currentDriftCoins;
             currentDriftPoints = 0;
@@ -169,8 +196,14 @@ public sealed class KX_PlayerManager : KX_Core, IFrameCallback, IPhysicsStepCall
         lastPosition = position;
     }
 
-    protected override void OnContactBegin(Contact contact) =>
+    protected override void OnContactBegin(Contact contact)
+    {
+        float before = currentDriftPoints;
         Collide(contact.RelativeVelocity, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero, contact.Other.Layer);
+        // Which hit wiped a drift: a player asking where the points went can be told from the log.
+        if (before > 0 && currentDriftPoints == 0)
+            Log.Info($"A hit on {contact.Other.Name} wiped a drift of {Fmt.F0(before)} points (hit strength {Fmt.F1(CollisionStrength(contact.RelativeVelocity, Transform.Up, contact.Points.Count > 0 ? contact.Points[0].Normal : Vector3.Zero))})");
+    }
 
     /// <summary>A contact began: a hard enough hit wipes the drift in progress (its pending coins stay pending).</summary>
     internal void Collide(Vector3 relativeVelocity, Vector3 normal, int otherLayer)

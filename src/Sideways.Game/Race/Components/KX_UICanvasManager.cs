@@ -26,6 +26,8 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
     public Text? currentCoins;
     public Text? currentMP;
     public Text[] totalPointsText = [];
+    /// <summary>The banner's figure: the drift just banked, so a player sees what that one drift was worth.</summary>
+    public Text? bankedDriftText;
     public Text[] totalAwardText = [];
     public Text[] totalDriftDistanceText = [];
     public Slider? comboSlider;
@@ -64,7 +66,12 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         gameOverPanel?.SetShown(false);
     }
 
-    public void GameplayManager_OnRacePaused(bool state) => optionsPanel?.SetShown(state);
+    public void GameplayManager_OnRacePaused(bool state)
+    {
+        optionsPanel?.SetShown(state);
+        // The banner would show through the pause panel; a drift banked before the pause has had its moment.
+        if (state) totalPointsPanel?.SetShown(false);
+    }
 
     public void PlayerManager_OnScoreAchieved(KX_PlayerManager Player)
     {
@@ -73,6 +80,7 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
             totalPointsPanel.SetShown(true);
             totalPointsPanel.GetComponent<Animator>()?.PlayCurrentAgain();
         }
+        if (bankedDriftText is not null) bankedDriftText.Value = "+" + Fmt.F0(Player.LastBankedPoints);
         foreach (var t in totalPointsText) t.Value = Fmt.F0(Player.totalDriftPoints + Player.currentDriftPoints);
     }
 
@@ -91,7 +99,14 @@ public sealed class KX_UICanvasManager : Component, IFrameCallback, IAfterFrameC
         ListNetworkPlayersEndRace();
     }
 
-    public void Restart() => KX_GameplayManager.Instance?.Restart();
+    /// <summary>What the restart buttons do when set: ask before a restart drops coins the run has earned.</summary>
+    public Action? askBeforeRestart;
+
+    public void Restart()
+    {
+        if (askBeforeRestart is not null) askBeforeRestart();
+        else KX_GameplayManager.Instance?.Restart();
+    }
     public void Quit() => KX_GameplayManager.Instance?.Quit();
     /// <summary>The pause button and the pause panel's resume button.</summary>
     public void Pause() => KX_GameplayManager.Instance?.Pause();

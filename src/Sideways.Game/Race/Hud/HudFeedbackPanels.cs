@@ -19,16 +19,17 @@ public static class HudFeedbackPanels
     {
         // In the banked banner's place and size, in red.
         var lost = Ui.CreatePanel(playPanel, "Drift Lost Panel", new Color4(0.75f, 0.13f, 0.12f, 0.88f), 14);
-        lost.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 150), new Vector2(420, 90));
-        Label(lost.Transform, "Caption", "DRIFT LOST", 22, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(400, 30));
-        var lostPoints = Label(lost.Transform, "Lost Points", "0", 44, bold: true);
-        lostPoints.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 6), new Vector2(400, 54));
+        lost.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -RaceHud.BannerTop), RaceHud.BannerSize);
+        var lostCaption = Label(lost.Transform, "Caption", "DRIFT LOST", 20, bold: true);
+        lostCaption.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -4), new Vector2(400, 26));
+        var lostPoints = Label(lost.Transform, "Lost Points", "0", 40, bold: true);
+        lostPoints.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 4), new Vector2(400, 48));
         var group = lost.SceneObject.AddComponent<ElementGroup>();
         group.BlocksRaycasts = false;
         lost.SceneObject.AddComponent<Animator>().AddState(new AnimationClip("Show", 2.2f) { Unscaled = true }
             .Track(a => group.Alpha = a, (0f, 0f), (0.1f, 1f), (1.8f, 1f), (2.2f, 0f)));
         lost.SceneObject.SetShown(false);
-        hud.SceneObject.AddComponent(new DriftLostBanner { hud = hud, banner = lost.SceneObject, lostPoints = lostPoints });
+        hud.SceneObject.AddComponent(new DriftLostBanner { hud = hud, banner = lost.SceneObject, lostPoints = lostPoints, caption = lostCaption });
 
         var totals = Ui.CreatePanel(playPanel, "Run Totals", Palette.HudPanel, 10);
         // Top right, under the pause button: the online scoreboard takes the left, under the coins.

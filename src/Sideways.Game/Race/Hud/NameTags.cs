@@ -21,7 +21,7 @@ public static class NameTags
         var text = Ui.CreateText(tag.Transform, "Name", "", 20, TextAlignment.BottomCenter, new Color4(1f, 1f, 1f, 0.92f), bold: true);
         text.Shadow = true;
         var nameTag = tag.SceneObject.AddComponent(new KX_PlayerNameTag { offset = Offset, cGroup = group, playerName = text });
-        tag.SceneObject.AddComponent(new NameTagFollower { Tag = nameTag });
+        tag.SceneObject.AddComponent(new NameTagFollower { Tag = nameTag, Label = text.SceneObject });
         return nameTag;
     }
 }

@@ -20,6 +20,7 @@ public sealed class PauseKeys : Component, IFrameCallback
     public KX_UICanvasManager? hud;
     /// <summary>The line on the pause panel that says why the race paused by itself.</summary>
     public Text? reason;
+    public RestartPrompt? restartPrompt;
 
     private VehicleInputManager? _vehicleInput;
     private bool _waitingForKey;
@@ -49,6 +50,13 @@ public sealed class PauseKeys : Component, IFrameCallback
         if (manager.paused && Sideways.Game.Controls.Screens.ControlsScreen.AnyOpen(Host))
         {
             Suspend(true);
+            return;
+        }
+        if (restartPrompt is { Open: true } prompt && input?.WasButtonPressed(InterfaceBindings.Cancel) == true)
+        {
+            // Back on the restart question keeps the coins and stays where the player was.
+            prompt.Close();
+            Suspend(manager.paused);
             return;
         }
         if (manager.paused && input?.WasButtonPressed(InterfaceBindings.Cancel) == true && OptionsOverlay() is { Shown: true } options)

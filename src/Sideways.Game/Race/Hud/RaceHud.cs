@@ -14,6 +14,10 @@ namespace Sideways.Game.Race.Hud;
 public static class RaceHud
 {
     private const float ResultsHeight = 350f;
+    // The top centre column, from the top edge down: the drift panel, the slide readout, the banners.
+    private const float DriftPanelTop = 88f, DriftPanelHeight = 124f;
+    public const float BannerTop = 258f;
+    public static readonly Vector2 BannerSize = new(420, 80);
     private const float FinalSpacing = 4f;
 
     public static KX_UICanvasManager Build(KX_GameplayManager? manager)
@@ -26,35 +30,59 @@ public static class RaceHud
         var play = Ui.CreateRect(root, "Gameplay Panel");
         hud.gamePlayPanel = play.SceneObject;
 
+        // Top centre, the drift in progress: points, the multiplier with the bar towards the next one, the drift timer.
         var drift = Ui.CreatePanel(play.Transform, "Current Points Panel", Palette.HudPanel, 12);
-        drift.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -90), new Vector2(360, 120));
+        drift.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -DriftPanelTop), new Vector2(420, DriftPanelHeight));
         hud.currentPointsPanel = drift.SceneObject;
         hud.currentPoints = Label(drift.Transform, "Current Points", "0", 54, bold: true, color: Palette.Gold);
-        hud.currentPoints.ElementRect.Place(AnchorPreset.Top, new Vector2(-30, -8), new Vector2(260, 64));
+        hud.currentPoints.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(14, -8), new Vector2(250, 64));
         hud.currentMP = Label(drift.Transform, "Multiplier", "1 X", 34, bold: true);
-        hud.currentMP.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -14), new Vector2(90, 50));
+        hud.currentMP.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -8), new Vector2(130, 44));
+        var next = Ui.CreateSlider(drift.Transform, "Next Multiplier");
+        next.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -56), new Vector2(130, 10));
+        next.Interactable = false;
+        next.HandleRect?.SceneObject.SetShown(false);
+        if (next.FillRect?.SceneObject.GetComponent<Image>() is { } nextFill) nextFill.Color = Palette.Gold;
+        if (next.TintedGraphic is { } nextTrack) nextTrack.Color = new Color4(1f, 1f, 1f, 0.22f);
+        var nextText = Label(drift.Transform, "Next Multiplier Text", "1000 TO ×2", 15, bold: true, color: Palette.Muted);
+        nextText.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-14, -68), new Vector2(130, 22));
         var combo = Ui.CreateSlider(drift.Transform, "Combo");
-        combo.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 16), new Vector2(320, 14));
+        combo.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 14), new Vector2(392, 12));
         combo.Interactable = false;
         combo.HandleRect?.SceneObject.SetShown(false);
         hud.comboSlider = combo;
+
+        // Just under it, while the tail is out: the slide's angle and the speed.
+        var angle = Ui.CreatePanel(play.Transform, "Slide Panel", Palette.HudPanel, 10);
+        angle.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -(DriftPanelTop + DriftPanelHeight + 6)), new Vector2(250, 32));
+        angle.TakesPointer = false;
+        var angleText = Label(angle.Transform, "Slide Angle", "0°", 20, bold: true);
+        angle.SceneObject.SetShown(false);
+        play.SceneObject.AddComponent(new DriftMeter { hud = hud, nextBar = next, nextText = nextText, anglePanel = angle.SceneObject, angleText = angleText });
 
         var coins = Ui.CreatePanel(play.Transform, "Coins Panel", Palette.HudPanel, 10);
         coins.ElementRect.Place(AnchorPreset.TopLeft, new Vector2(20, -20), new Vector2(220, 60));
         Label(coins.Transform, "Coin Sign", "$", 34, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Left, new Vector2(14, 0), new Vector2(30, 50));
         hud.currentCoins = Label(coins.Transform, "Current Coins", "0", 34, bold: true, align: TextAlignment.MiddleLeft);
         hud.currentCoins.ElementRect.Place(AnchorPreset.Left, new Vector2(52, 0), new Vector2(160, 50));
+        // The counter holds the banked coins; beside it the coins still on their way (the drift in progress, or a wiped
+        // drift's, which are kept), so the counter and this add up to what the wallet gets.
+        var pending = Label(coins.Transform, "Pending Coins", "", 22, bold: true, color: Palette.Muted, align: TextAlignment.MiddleRight);
+        pending.ElementRect.Place(AnchorPreset.Right, new Vector2(-12, 0), new Vector2(90, 40));
+        coins.SceneObject.AddComponent(new PendingCoins { hud = hud, text = pending });
 
         var timer = Ui.CreatePanel(play.Transform, "Timer", Palette.HudPanel, 10);
         timer.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -14), new Vector2(200, 52));
         hud.countDown = Label(timer.Transform, "Count Down", "", 34, bold: true);
         var timerLabel = timer.SceneObject;
 
+        // Under the slide readout, clear of the live counter: a new drift can start while the last one's banner shows.
         var banner = Ui.CreatePanel(play.Transform, "Total Points Panel", new Color4(0.95f, 0.55f, 0.1f, 0.85f), 14);
-        banner.ElementRect.Place(AnchorPreset.Center, new Vector2(0, 150), new Vector2(420, 90));
-        Label(banner.Transform, "Caption", "DRIFT BANKED", 22, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -6), new Vector2(400, 30));
-        var bannerPoints = Label(banner.Transform, "Total Points", "0", 44, bold: true);
-        bannerPoints.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 6), new Vector2(400, 54));
+        banner.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -BannerTop), BannerSize);
+        Label(banner.Transform, "Caption", "DRIFT BANKED", 20, bold: true).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -4), new Vector2(400, 26));
+        var bannerPoints = Label(banner.Transform, "Banked Points", "0", 40, bold: true);
+        bannerPoints.ElementRect.Place(AnchorPreset.Bottom, new Vector2(0, 4), new Vector2(400, 48));
+        hud.bankedDriftText = bannerPoints;
         var bannerGroup = banner.SceneObject.AddComponent<ElementGroup>();
         bannerGroup.BlocksRaycasts = false;
         var bannerAnimator = banner.SceneObject.AddComponent<Animator>();
@@ -68,9 +96,7 @@ public static class RaceHud
         var pauseButton = Ui.CreateButton(play.Transform, "Pause Button", "II", hud.Pause, 26);
         pauseButton.Rect().Place(AnchorPreset.TopRight, new Vector2(-20, -20), new Vector2(60, 60));
 
-        var help = Label(play.Transform, "Keys", Sideways.Game.Controls.ControlHints.RaceLine(), 16,
-            align: TextAlignment.MiddleLeft, color: new Color4(1, 1, 1, 0.75f));
-        help.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(20, 14), new Vector2(960, 24));
+        KeyHints.Build(play.Transform);
 
         var scores = Ui.CreateRect(play.Transform, "Network Scores");
         scores.Place(AnchorPreset.TopLeft, new Vector2(20, -96), new Vector2(300, 4 * (ScoreLines.LiveHeight + 6)));
@@ -80,7 +106,8 @@ public static class RaceHud
 
         // --- paused ---
         var pause = Ui.CreatePanel(root, "Pause Panel", new Color4(0.03f, 0.04f, 0.06f, 0.55f));
-        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.HudPanel, 16);
+        // Nearly opaque: the road behind should not read through the buttons.
+        var pauseBox = Ui.CreatePanel(pause.Transform, "Box", Palette.OptionsBox, 16);
         pauseBox.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(380, 400));
         Label(pauseBox.Transform, "Title", "PAUSED", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(360, 60));
         Button(pauseBox.Transform, "Resume", hud.Pause, new Vector2(0, 65)).FocusFirst = true;
@@ -96,7 +123,7 @@ public static class RaceHud
 
         // --- results ---
         var over = Ui.CreatePanel(root, "Game Over Panel", new Color4(0.03f, 0.04f, 0.06f, 0.6f));
-        var results = Ui.CreatePanel(over.Transform, "Results", Palette.HudPanel, 16);
+        var results = Ui.CreatePanel(over.Transform, "Results", Palette.OptionsBox, 16);
         results.ElementRect.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(560, ResultsHeight));
         Label(results.Transform, "Title", "RACE OVER", 46, bold: true, color: Palette.Gold).ElementRect.Place(AnchorPreset.Top, new Vector2(0, -20), new Vector2(500, 60));
         // The rows slide in one after another; the points count up once their row has arrived. Coins and distance
@@ -105,7 +132,7 @@ public static class RaceHud
         var (coinsRow, totalCoins) = Row(results.Transform, "Coins", -150, pointsRow);
         var (_, distance) = Row(results.Transform, "Drift distance", -200, coinsRow);
         totalPoints.SceneObject.AddComponent(new KX_CountAnimation { text = totalPoints });
-        hud.totalPointsText = [bannerPoints, totalPoints];
+        hud.totalPointsText = [totalPoints];
         hud.totalAwardText = [totalCoins];
         hud.totalDriftDistanceText = [distance];
         var finalsCaption = Label(results.Transform, "Final Ranking Caption", "FINAL RANKING", 22, bold: true, color: new Color4(1, 1, 1, 0.7f));
@@ -144,6 +171,9 @@ public static class RaceHud
         hud.gameOverPanel = over.SceneObject;
 
         HudFeedbackPanels.Build(hud, play.Transform);
+        var restartPrompt = RestartPrompt.Build(hud, root);
+        hud.askBeforeRestart = restartPrompt.Request;
+        canvas.SceneObject.GetComponent<PauseKeys>()!.restartPrompt = restartPrompt;
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }

@@ -15,7 +15,6 @@ public sealed class RunTotals : Component, IAfterFrameCallback
     public KX_UICanvasManager? hud;
     public Text? runText;
     public Text? bestText;
-    private float _bankedBefore;
 
     public float BestDrift { get; private set; }
 
@@ -30,9 +29,7 @@ public sealed class RunTotals : Component, IAfterFrameCallback
     private void OnBanked(KX_PlayerManager player)
     {
         if (hud?.player != player) return;
-        // The scorer adds the drift to its total before it raises the event.
-        float drift = player.totalDriftPoints - _bankedBefore;
-        _bankedBefore = player.totalDriftPoints;
+        float drift = player.LastBankedPoints;
         if (drift <= BestDrift) return;
         BestDrift = drift;
         Host.Store.SetFloat(BestDriftKey, drift);
