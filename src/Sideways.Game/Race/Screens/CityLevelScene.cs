@@ -45,6 +45,16 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
         camera.Transform.Rotation = Transform.LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
+        // A replay shows the level with the recorded car in it, and no race.
+        if (Replays.Screens.ReplayViewer.Take(camera.Host) is { } replay)
+        {
+            camera.GetComponent<VehicleCamera>()!.Enabled = false;
+            Replays.Screens.ReplayScreen.Build(replay, Layout, camera);
+            yield return null;
+            Sideways.Game.Race.Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
+            yield break;
+        }
+
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
         yield return null;
 

@@ -23,6 +23,8 @@ public sealed class ReplayCamera : Component
     public int ActiveTrackside { get; private set; } = -1;
     public float OrbitYaw { get; private set; } = 0.6f;
     public float OrbitPitch { get; private set; } = 0.35f;
+    /// <summary>How far above the picture's centre the car is filmed, as a fraction of the picture's height (panels below).</summary>
+    public float SubjectRise { get; set; }
 
     /// <summary>Turns the orbit camera by a drag of <paramref name="pixels"/> (screen pixels, y up).</summary>
     public void Orbit(Vector2 pixels)
@@ -62,8 +64,8 @@ public sealed class ReplayCamera : Component
                 _position = Trackside[i].Position;
                 look = carPos + Vector3.UnitY * 0.4f;
                 float distance = Vector3.Distance(_position, look);
-                // A 9 m wide view at the car: close by it fills the lens, far off the lens closes in.
-                fov = Math.Clamp(2f * MathF.Atan(4.5f / MathF.Max(distance, 0.1f)) * 180f / MathF.PI, 14f, 70f);
+                // A view 8 m high at the car: close by the lens opens, far off it closes in.
+                fov = Math.Clamp(2f * MathF.Atan(4f / MathF.Max(distance, 0.1f)) * 180f / MathF.PI, 12f, 70f);
                 break;
             default:
                 var flat = new Vector2(frame.Velocity.X, frame.Velocity.Z);
@@ -82,7 +84,14 @@ public sealed class ReplayCamera : Component
         }
         _placed = Mode == ReplayCameraMode.Chase;
         Transform.Position = _position;
-        if (Vector3.DistanceSquared(look, _position) > 1e-6f) Transform.Rotation = Transform.LookRotation(look - _position);
+        if (Vector3.DistanceSquared(look, _position) > 1e-6f)
+        {
+            var rotation = Transform.LookRotation(look - _position);
+            // Tilting down by part of the view angle puts the car that much above the centre.
+            if (Mode != ReplayCameraMode.Hood && SubjectRise > 0)
+                rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan(2 * SubjectRise * MathF.Tan(fov * MathF.PI / 360f)));
+            Transform.Rotation = rotation;
+        }
         if (camera is not null) camera.FieldOfView = fov;
     }
 

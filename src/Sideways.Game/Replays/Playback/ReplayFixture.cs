@@ -4,7 +4,7 @@ namespace Sideways.Game.Replays.Playback;
 
 /// <summary>
 /// A made-up minute of driving for the Replays screen's <c>--screen</c> view and its tests: laps of the block north-east
-/// of the first city's start, each corner taken in a drift and banked, the fourth ended against a wall and lost.
+/// of the city's start (the day and the night city share their streets), each corner taken in a drift and banked, the fourth ended against a wall and lost.
 /// </summary>
 public static class ReplayFixture
 {
@@ -12,11 +12,11 @@ public static class ReplayFixture
     private const float Radius = 14f, MinX = -120f, MaxX = 40f, MinZ = -120f, MaxZ = 40f;
     private const float DriftBefore = 10f, DriftAfter = 12f, DriftTime = 1f;
 
-    public static ReplayTimeline Run(float seconds = 60f, string car = "Hatch", string id = "fixture")
+    public static ReplayTimeline Run(float seconds = 60f, string car = "Sparrow", string id = "fixture", int level = 1, DateTimeOffset? date = null)
     {
         var samples = new List<ReplaySample>();
         var marks = new List<ReplayMark>();
-        float s = 16f; // the start line, a little way along the south edge
+        float s = 2f; // the first spawn point's lane, beside the start line
         float timer = 0, points = 0, banked = 0, held = 0;
         int multiplier = 1, corner = int.MinValue, bestMultiplier = 1;
         bool lost = false;
@@ -64,7 +64,7 @@ public static class ReplayFixture
                 steer, speed / 0.33f * (drifting ? 1.5f : 1f), smoke, smoke * 0.9f, points, banked, multiplier, timer));
             s += speed * dt;
         }
-        var info = new ReplayRunInfo(id, 1, "City Day", car, new DateTimeOffset(2027, 1, 2, 18, 40, 0, TimeSpan.Zero), banked, bestMultiplier, seconds);
+        var info = new ReplayRunInfo(id, level, level == 2 ? "City Night" : "City Day", car, date ?? new DateTimeOffset(2027, 1, 2, 18, 40, 0, TimeSpan.Zero), banked, bestMultiplier, seconds);
         return new ReplayTimeline(info, samples, marks);
     }
 

@@ -93,8 +93,8 @@ public sealed class ReplayTimeline
     }
 
     /// <summary>
-    /// Drifts are the stretches where the drift in progress holds points; one ends banked when the banked total rose at
-    /// its end (or a Banked mark says so), lost otherwise.
+    /// Drifts are the stretches where the drift in progress holds points, from where its timer began rising; one ends
+    /// banked when the banked total rose at its end (or a Banked mark says so), lost otherwise.
     /// </summary>
     private static List<ReplayDrift> FindDrifts(ReplaySample[] samples, IReadOnlyList<ReplayMark> marks)
     {
@@ -112,7 +112,10 @@ public sealed class ReplayTimeline
             }
             if (start < 0) continue;
             int end = Math.Min(i, samples.Length - 1);
-            float from = samples[start].Time, to = samples[end].Time;
+            // The slide began where its drift timer started rising, before the first point.
+            int begin = start;
+            while (begin > 0 && samples[begin - 1].DriftTimer > 0 && samples[begin - 1].DriftTimer < samples[begin].DriftTimer) begin--;
+            float from = samples[begin].Time, to = samples[end].Time;
             bool banked = s.Banked > samples[start].Banked + 0.5f
                 || marks.Any(m => m.Kind == ReplayMarkKind.Banked && m.Time >= from && m.Time <= to + 0.2f);
             drifts.Add(new ReplayDrift(from, to, best, banked));

@@ -12,9 +12,9 @@ public static class TracksidePlacement
     /// <summary>Metres of driving between two cameras.</summary>
     public const float Spacing = 45f;
     /// <summary>The cut comes this many metres before the car reaches the next camera's spot.</summary>
-    public const float CutAhead = 28f;
-    public const float Height = 2.6f;
-    private static readonly float[] SideOffsets = [7f, -7f, 4.5f, -4.5f, 10f, -10f];
+    public const float CutAhead = 38f;
+    public const float Height = 1.2f;
+    private static readonly float[] SideOffsets = [9f, -9f, 6f, -6f, 11f, -11f];
 
     /// <param name="open">True where a camera may stand (ground x, z); the line from it to the route is checked with it too.</param>
     public static List<TracksideCamera> Place(ReplayTimeline run, Func<Vector2, bool> open)
