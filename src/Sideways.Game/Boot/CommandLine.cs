@@ -49,6 +49,8 @@ public static class CommandLine
         var contentDir = Text("--content-dir", "Read cars, levels and the showroom list from this folder (e.g. the repository's content/) instead of content/ beside the executable", "a folder");
         var watchContent = new Option<bool>("--watch-content") { Description = "Tuning aid: a car file saved while the game runs drives at the next physics step, a level file is built at the next reset" };
         var publisherHost = PublisherLink("--publisher-host", "Base link of the publisher's remote-control host, overriding data/publisher.json");
+        var exportReplay = Text("--export-replay", "Write the newest kept run to this file, or into this folder under a name saying game version, level and car, then exit", "a file or folder");
+        var importReplay = Text("--import-replay", "Check a replay file (game version, level and car) and add it to the kept replays, then exit", "a replay file");
         var screen = ScreenOption();
         var view = ViewOption();
 
@@ -59,6 +61,8 @@ public static class CommandLine
         root.Options.Add(watchContent);
         root.Options.Add(screen);
         root.Options.Add(view);
+        root.Options.Add(exportReplay);
+        root.Options.Add(importReplay);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -94,7 +98,14 @@ public static class CommandLine
             Screen = result.GetValue(screen)?.Entry,
             ScreenChoice = result.GetValue(screen)?.Choice,
             View = result.GetValue(view),
+            ExportReplay = result.GetValue(exportReplay),
+            ImportReplay = result.GetValue(importReplay),
         };
+        if (options is { ExportReplay: not null, ImportReplay: not null })
+        {
+            error.WriteLine("sideways: --export-replay and --import-replay are two separate runs; give one.");
+            return (null, UsageError);
+        }
         if (options.ContentDir is { } folder && !Directory.Exists(folder))
         {
             error.WriteLine("sideways: --content-dir expects a folder that exists.");

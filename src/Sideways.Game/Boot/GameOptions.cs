@@ -35,4 +35,8 @@ public sealed record GameOptions
     public string? ScreenChoice { get; init; }
     /// <summary>Set by --view: where a level's camera stays and what it looks at, instead of following the car.</summary>
     public (System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)? View { get; init; }
+    /// <summary>Set by --export-replay: write the newest kept run there and exit without playing.</summary>
+    public string? ExportReplay { get; init; }
+    /// <summary>Set by --import-replay: check that replay file, add it to the kept replays and exit without playing.</summary>
+    public string? ImportReplay { get; init; }
 }

@@ -39,6 +39,7 @@ public class LayerTests
             "Sideways.Game.Race.Props", "Sideways.Game.Garage.Screens", "Sideways.Game.Online.Lobby", "Sideways.Game.Options.Screens",
             "Sideways.Game.Controls.Screens", "Sideways.Game.Demos.Screens", "Sideways.Game.Publisher.Screens"),
         new("race", 2, "Sideways.Game.Race"),
+        new("replay recording", 2, "Sideways.Game.Replays.Recording"),
         new("demo driver", 2, "Sideways.Game.Demos.Driver"),
         new("content", 3, "Sideways.Game.Content"),
         new("levels", 3, "Sideways.Game.Race.Levels"),
@@ -48,6 +49,7 @@ public class LayerTests
         new("publisher", 4, "Sideways.Game.Publisher"),
         new("online", 5, "Sideways.Game.Online"),
         new("controls", 6, "Sideways.Game.Controls"),
+        new("replay files", 7, "Sideways.Game.Replays.Model", "Sideways.Game.Replays.Storage", "Sideways.Game.Replays.Sharing"),
     ];
 
     private static readonly System.Reflection.Assembly GameAssembly = typeof(Sideways.Game.Boot.GameRunner).Assembly;
