@@ -72,13 +72,14 @@ public sealed class ReplayCar : Component
     }
 
     /// <summary>Puts the car where <paramref name="frame"/> was; <paramref name="smokeScale"/> is the playback speed (0 paused).</summary>
-    public void Show(in ReplaySample frame, float wheelAngle, float smokeScale = 1f)
+    public void Show(in ReplaySample frame, float smokeScale = 1f)
     {
         Transform.Position = frame.Position;
         Transform.Rotation = frame.Rotation;
-        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelAngle);
+        var front = Quaternion.CreateFromAxisAngle(Vector3.UnitX, frame.FrontRoll);
+        var rear = Quaternion.CreateFromAxisAngle(Vector3.UnitX, frame.RearRoll);
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame.Steer);
-        for (int i = 0; i < _wheels.Length; i++) _wheels[i].LocalRotation = i < 2 ? steer * roll : roll;
+        for (int i = 0; i < _wheels.Length; i++) _wheels[i].LocalRotation = i < 2 ? steer * front : rear;
         for (int i = 0; i < _smoke.Length; i++)
         {
             var wheel = _wheels[2 + i];

@@ -20,6 +20,7 @@ public static class ReplayFixture
         float timer = 0, points = 0, banked = 0, held = 0;
         int multiplier = 1, corner = int.MinValue, bestMultiplier = 1;
         bool lost = false;
+        float frontRoll = 0, rearRoll = 0;
         float dt = 1f / Rate;
         float arcHalf = MathF.PI / 4 * Radius;
         for (int frame = 0; frame <= seconds * Rate; frame++)
@@ -61,10 +62,12 @@ public static class ReplayFixture
             float smoke = Math.Clamp((angle - 18f) / 14f, 0f, 1f);
             float steer = drifting ? angle * 0.012f : 0f;
             samples.Add(new ReplaySample(time, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), dir * speed,
-                steer, speed / 0.33f * (drifting ? 1.5f : 1f), smoke, smoke * 0.9f, points, banked, multiplier, timer));
+                steer, frontRoll, rearRoll, smoke, smoke * 0.9f, points, banked, multiplier, timer));
             s += speed * dt;
+            frontRoll = MathF.IEEERemainder(frontRoll + speed / 0.33f * dt, 2 * MathF.PI);
+            rearRoll = MathF.IEEERemainder(rearRoll + speed / 0.33f * (drifting ? 1.3f : 1f) * dt, 2 * MathF.PI);
         }
-        var info = new ReplayRunInfo(id, level, level == 2 ? "City Night" : "City Day", car, date ?? new DateTimeOffset(2027, 1, 2, 18, 40, 0, TimeSpan.Zero), banked, bestMultiplier, seconds);
+        var info = new ReplayRunInfo(id, level, level == 2 ? "city-night" : "city-day", level == 2 ? "City Night" : "City Day", car, date ?? new DateTimeOffset(2027, 1, 2, 18, 40, 0, TimeSpan.Zero), banked, bestMultiplier, seconds);
         return new ReplayTimeline(info, samples, marks);
     }
 

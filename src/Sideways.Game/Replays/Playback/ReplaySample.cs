@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Sideways.Game.Replays.Playback;
 
 /// <summary>
-/// The car as one recorded frame saw it: where it was and how it moved, the front wheels' steer, the rear wheels' spin
-/// and the smoke off each rear tyre, and the scorer's values (the drift in progress, what was banked, the multiplier
+/// The car as one recorded frame saw it: where it was and how it moved, the front wheels' steer, how far the front
+/// and rear wheels had rolled (radians) and the smoke off each rear tyre (0 to 1), and the scorer's values (the drift in progress, what was banked, the multiplier
 /// and the drift timer).
 /// </summary>
 public readonly record struct ReplaySample(
@@ -13,7 +13,8 @@ public readonly record struct ReplaySample(
     Quaternion Rotation,
     Vector3 Velocity,
     float Steer,
-    float WheelSpin,
+    float FrontRoll,
+    float RearRoll,
     float SmokeLeft,
     float SmokeRight,
     float Points,

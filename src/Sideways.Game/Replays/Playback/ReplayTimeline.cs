@@ -9,7 +9,6 @@ namespace Sideways.Game.Replays.Playback;
 public sealed class ReplayTimeline
 {
     private readonly ReplaySample[] _samples;
-    private readonly float[] _wheelAngles;
 
     public ReplayTimeline(ReplayRunInfo info, IReadOnlyList<ReplaySample> samples, IReadOnlyList<ReplayMark>? marks = null)
     {
@@ -20,10 +19,6 @@ public sealed class ReplayTimeline
             if (!(_samples[i].Time > _samples[i - 1].Time))
                 throw new ArgumentException($"Replay {info.Id}: frame {i} at {_samples[i].Time} s does not follow frame {i - 1} at {_samples[i - 1].Time} s.");
         Marks = [.. (marks ?? []).OrderBy(m => m.Time)];
-        // The wheels' roll angle, so a seek lands on the same spin as playing through.
-        _wheelAngles = new float[_samples.Length];
-        for (int i = 1; i < _samples.Length; i++)
-            _wheelAngles[i] = _wheelAngles[i - 1] + (_samples[i - 1].WheelSpin + _samples[i].WheelSpin) / 2 * (_samples[i].Time - _samples[i - 1].Time);
         Drifts = FindDrifts(_samples, Marks);
     }
 
@@ -68,18 +63,12 @@ public sealed class ReplayTimeline
             Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t),
             Velocity = Vector3.Lerp(a.Velocity, b.Velocity, t),
             Steer = a.Steer + (b.Steer - a.Steer) * t,
-            WheelSpin = a.WheelSpin + (b.WheelSpin - a.WheelSpin) * t,
+            // Roll takes the short way round, as the wheel turned less than half a turn between two frames.
+            FrontRoll = a.FrontRoll + MathF.IEEERemainder(b.FrontRoll - a.FrontRoll, 2 * MathF.PI) * t,
+            RearRoll = a.RearRoll + MathF.IEEERemainder(b.RearRoll - a.RearRoll, 2 * MathF.PI) * t,
             SmokeLeft = a.SmokeLeft + (b.SmokeLeft - a.SmokeLeft) * t,
             SmokeRight = a.SmokeRight + (b.SmokeRight - a.SmokeRight) * t,
         };
-    }
-
-    /// <summary>How far the wheels have rolled by <paramref name="time"/>, radians.</summary>
-    public float WheelAngleAt(float time)
-    {
-        int i = FrameAt(time);
-        float dt = Math.Max(0f, time - _samples[i].Time);
-        return _wheelAngles[i] + _samples[i].WheelSpin * dt;
     }
 
     /// <summary>The marks from <paramref name="from"/> (exclusive) to <paramref name="to"/> (inclusive).</summary>

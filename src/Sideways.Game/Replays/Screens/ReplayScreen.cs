@@ -248,7 +248,7 @@ public sealed class ReplayScreen : Component, IFrameCallback
             Camera.Cut();
             _jumped = false;
         }
-        Car.Show(frame, Player.Timeline.WheelAngleAt(Player.Time), Player.Playing ? Player.Speed : 0f);
+        Car.Show(frame, Player.Playing ? Player.Speed : 0f);
         Camera.Film(frame, Player.Playing ? real : 0f);
         Hud.Show(frame);
         Telemetry.Show(Player.Time);
