@@ -51,6 +51,13 @@ public static class ReplayViewer
         return false;
     }
 
+    /// <summary>The menu's REPLAYS: the list over the newest run, or a word that there is none yet.</summary>
+    public static void OpenFromMenu(Host host)
+    {
+        if (OpenList(host)) return;
+        Common.Components.KX_UIInformer.Instance?.Info("No replays yet: every race you drive is kept, watch it here afterwards");
+    }
+
     /// <summary>The run a level scene being built should show instead of a race (taken: the next load races again).</summary>
     public static Request? Take(Host host)
     {
