@@ -221,7 +221,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
     private void ReadKeys()
     {
         var input = Host.Input;
-        bool Pressed(params string[] paths) => paths.Any(input.WasPressed);
+        // Every path is asked each frame, so each is tracked from the first frame on.
+        bool Pressed(params string[] paths) => paths.Count(input.WasPressed) > 0;
         var ui = Host.Interface?.Input;
         if (ui?.WasButtonPressed(InterfaceBindings.Cancel) == true)
         {
