@@ -21,6 +21,7 @@ public sealed class ReplayCar : Component
     public const float SmokeRate = 45f;
 
     public bool IsGhost { get; private set; }
+    public static readonly Color4 GhostColour = new(0.55f, 0.85f, 1f, 1f);
 
     /// <summary>Builds the car of <paramref name="look"/>; <paramref name="ghostAlpha"/> below 1 makes it a see-through ghost.</summary>
     public static ReplayCar Build(CarLook look, float ghostAlpha = 1f)
@@ -31,20 +32,29 @@ public sealed class ReplayCar : Component
         var meshes = CarMeshes.Build(look.Shape with { WheelBase = tuning.Layout.Wheelbase, WheelRadius = tuning.Wheel.Radius }, look.Name);
         var bodyOffset = new Vector3(0, -tuning.Chassis.CentreOfMassHeight, (tuning.FrontAxleOffset - tuning.RearAxleOffset) / 2);
 
+        // A ghost is one glowing see-through colour all over, so it reads as a ghost against any street and any paint.
+        var ghostMaterial = ghost ? new Material(look.Name + " Ghost", GhostColour.WithAlpha(ghostAlpha)) : null;
+        if (ghostMaterial is not null)
+        {
+            ghostMaterial.SetFloat(Material.Transparent, 1f);
+            ghostMaterial.SetColor(Material.EmissionColor, GhostColour);
+            ghostMaterial.SetFloat(Material.EmissionIntensity, 0.55f);
+        }
+
         Material Paint(string name, Color4 colour, float emission = 0, Color4? glow = null)
         {
-            var m = new Material(look.Name + " " + name + (ghost ? " Ghost" : ""), ghost ? colour.WithAlpha(ghostAlpha) : colour);
+            if (ghostMaterial is not null) return ghostMaterial;
+            var m = new Material(look.Name + " " + name, colour);
             if (glow is { } g)
             {
                 m.SetColor(Material.EmissionColor, g);
                 m.SetFloat(Material.EmissionIntensity, emission);
             }
-            if (ghost) m.SetFloat(Material.Transparent, 1f);
             return m;
         }
 
-        var paint = Paint("Paint", ghost ? Color4.Lerp(look.Paint, new Color4(0.55f, 0.85f, 1f), 0.6f) : look.Paint);
-        paint.SetFloat(Material.Specular, 0.6f);
+        var paint = Paint("Paint", look.Paint);
+        if (!ghost) paint.SetFloat(Material.Specular, 0.6f);
         var body = SceneObject.Create("Body", root.Transform, bodyOffset);
         body.AddComponent(new MeshRenderer { Mesh = meshes.Body, Material = paint });
         SceneObject.Create("Headlights", body.Transform).AddComponent(new MeshRenderer { Mesh = meshes.Headlights, Material = Paint("Headlights", Color4.White, 0.5f, new Color4(1f, 0.95f, 0.8f)) });

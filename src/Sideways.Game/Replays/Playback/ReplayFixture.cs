@@ -12,11 +12,13 @@ public static class ReplayFixture
     private const float Radius = 14f, MinX = -120f, MaxX = 40f, MinZ = -120f, MaxZ = 40f;
     private const float DriftBefore = 10f, DriftAfter = 12f, DriftTime = 1f;
 
-    public static ReplayTimeline Run(float seconds = 60f, string car = "Sparrow", string id = "fixture", int level = 1, DateTimeOffset? date = null)
+    /// <param name="hold">Seconds the car stands on the start line before it sets off.</param>
+    /// <param name="start">Metres along the south edge the car starts; 2 is the first spawn point's lane, beside it.</param>
+    public static ReplayTimeline Run(float seconds = 60f, string car = "Sparrow", string id = "fixture", int level = 1, DateTimeOffset? date = null, float hold = 0f, float start = 2f)
     {
         var samples = new List<ReplaySample>();
         var marks = new List<ReplayMark>();
-        float s = 2f; // the first spawn point's lane, beside the start line
+        float s = start;
         float timer = 0, points = 0, banked = 0, held = 0;
         int multiplier = 1, corner = int.MinValue, bestMultiplier = 1;
         bool lost = false;
@@ -25,14 +27,14 @@ public static class ReplayFixture
         float arcHalf = MathF.PI / 4 * Radius;
         for (int frame = 0; frame <= seconds * Rate; frame++)
         {
-            float time = frame * dt;
+            float time = frame * dt, driving = MathF.Max(0f, time - hold);
             var (position, heading, offset, cornerIndex) = PointAt(s);
             // Into the corner with a flick, held through it, straightened a little after.
             float inDrift = offset + arcHalf + DriftBefore, driftLength = 2 * arcHalf + DriftBefore + DriftAfter;
-            bool drifting = time > 2f && inDrift > 0 && inDrift < driftLength;
+            bool drifting = driving > 2f && inDrift > 0 && inDrift < driftLength;
             float angle = drifting ? 34f * MathF.Min(Math.Clamp(inDrift / 5f, 0f, 1f), Math.Clamp((driftLength - inDrift) / 7f, 0f, 1f)) : 0f;
             float speed = 14f + 8f * Math.Clamp((MathF.Abs(offset) - arcHalf - 12f) / 25f, 0f, 1f);
-            if (time < 2f) speed *= time / 2f;
+            if (driving < 2f) speed *= driving / 2f;
 
             if (drifting && cornerIndex != corner) (corner, lost) = (cornerIndex, false);
             timer = Math.Clamp(timer + (drifting && angle > 12f ? dt : -dt), 0f, DriftTime + 1.5f);

@@ -34,4 +34,22 @@ public static class ReplayScreenFixtures
             default: ReplayViewer.Watch(host, run, showList: true, at: 12f); break;
         }
     }
+
+    /// <summary>The points the player has banked in the ghost view, ahead of the ghost's so far.</summary>
+    public const float GhostViewPoints = 850f;
+
+    /// <summary>
+    /// A race whose ghost is the made-up run, waiting in the lane beside the player's car a few metres ahead for
+    /// the view's first half minute (so a screenshot finds it there), then driving its laps.
+    /// </summary>
+    public static void ServeGhost(Host host)
+    {
+        ReplayShelf.Of(host).UseOnly(ReplayFixture.Run(90f, id: "fixture-ghost", hold: 30f, start: 9f));
+        Ghosts.GhostSetting.Set(host, true);
+    }
+
+    public static void LeadTheGhost(Race.Components.KX_GameplayManager race)
+    {
+        if (race.currentPlayerCar?.GetComponent<Race.Components.KX_PlayerManager>() is { } player) player.totalDriftPoints = GhostViewPoints;
+    }
 }
