@@ -58,6 +58,8 @@ public class CommandLineTests
     [InlineData("--screen", "--screen needs a value")]
     [InlineData("--screen hud --online --nickname Ayla --room R", "--screen opens a screen with fixture data and cannot be combined with --online")]
     [InlineData("--view 1,2,3", "--view expects six numbers X,Y,Z,TX,TY,TZ")]
+    [InlineData("--export-replay out --import-replay in.swreplay", "--export-replay and --import-replay are two separate runs")]
+    [InlineData("--import-replay", "--import-replay needs a value: a replay file")]
     [InlineData("--view 1,2,3,1,2,3", "with the two points apart")]
     [InlineData("--view 1,2,3,4,5,NaN", "--view expects")]
     public void Bad_flags_are_usage_errors_that_name_the_flag(string args, string message)

@@ -62,6 +62,24 @@ public class ReplayFormatTests
         Assert.Equal(back.Replay.Frames[^1].Points, back.Replay.Header.FinalPoints);
     }
 
+    [Fact]
+    public void A_recording_that_reaches_its_size_bound_stops_there_and_still_ends_as_a_whole_replay()
+    {
+        using var stream = new MemoryStream();
+        using var writer = new ReplayWriter(stream, ReplayFixtures.Header(), maxBytes: 4096);
+        for (int i = 0; i < 2000; i++) writer.Add(ReplayFixtures.Frame(i));
+        writer.Finish(123456f, 1);
+
+        Assert.True(writer.Full);
+        Assert.True(stream.Length <= 4096, $"{stream.Length} bytes");
+        var back = ReplayLoad.From(stream.ToArray());
+        Assert.True(back.Ok, back.Refusal?.Message);
+        Assert.True(back.Replay!.Header.Finished);
+        Assert.Equal(writer.FrameCount, back.Replay.Frames.Count);
+        Assert.Equal(back.Replay.Frames[^1].Points, back.Replay.Header.FinalPoints, 0.1f);
+        Assert.Equal(back.Replay.Duration, back.Replay.Header.Duration, 0.001f);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, ReplayRefusalReason> DamagedFiles => new()
     {
         { "empty", _ => [], ReplayRefusalReason.NotAReplay },

@@ -67,6 +67,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         manager.SceneObject.AddComponent(new Race.RaceStats { Layout = Layout });
         manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         manager.SceneObject.AddComponent(new Replays.Recording.RunRecorder());
+        manager.SceneObject.AddComponent(new Online.RaceReplayExchange());
         manager.SceneObject.AddComponent(new Replays.Ghosts.GhostRace { LevelId = Source is { } source ? Content.GameContent.NameOf(source.File) : null });
         var hud = Sideways.Game.Race.Hud.RaceHud.Build(manager);
         Sideways.Game.Controls.Screens.OnScreenControls.Build();

@@ -23,16 +23,16 @@ public sealed class ReplayService
     }
 
     /// <summary>
-    /// The kept replays: the <c>replays</c> folder beside the saved store, or, on a store that keeps nothing (tests),
-    /// beside the host's data folder. Set it to use another. Its entries say whether this game can play them.
+    /// The kept replays: the <c>replays</c> folder beside the saved store, or, on a store that keeps nothing (tests,
+    /// screens on fixture data), an empty one in the temp folder. Set it to use another. Its entries say whether this
+    /// game can play them.
     /// </summary>
     public ReplayLibrary Library
     {
         get
         {
             if (_library is not null) return _library;
-            var library = _host?.Store is SqliteKeyValueStore store ? ReplayLibrary.InDataFolder(store.Folder)
-                : ReplayLibrary.InDataFolder(_host?.Resources.DataFolder ?? Path.GetTempPath());
+            var library = _host?.Store is SqliteKeyValueStore store ? ReplayLibrary.InDataFolder(store.Folder) : ReplayLibrary.InTemporaryFolder();
             return Library = library;
         }
         set
@@ -43,8 +43,17 @@ public sealed class ReplayService
         }
     }
 
-    /// <summary>False stops new recordings (a run in progress finishes as it was).</summary>
-    public bool RecordRuns { get; set; } = true;
+    private bool? _recordRuns;
+
+    /// <summary>
+    /// Whether races are recorded: by default when there is somewhere to keep them (the saved store's folder, or a
+    /// library given). False stops new recordings; a run in progress finishes as it was.
+    /// </summary>
+    public bool RecordRuns
+    {
+        get => _recordRuns ?? (_library is not null || _host?.Store is SqliteKeyValueStore);
+        set => _recordRuns = value;
+    }
 
     /// <summary>A run or clip was recorded to its end and kept.</summary>
     public Signal<Action<ReplayEntry>> Kept { get; } = new();

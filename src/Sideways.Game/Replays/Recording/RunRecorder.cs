@@ -171,6 +171,10 @@ public sealed class RunRecorder : Component, IAfterFrameCallback
         _service.RecordingPath = null;
         if (KeptRun is { } e) Log.Info($"Run recorded: {e.FileName}, {e.Bytes} bytes, {e.Header.Duration:F1} s, {e.Header.FinalPoints:F1} points");
         RunEnded?.Invoke(this, KeptRun);
+        // Online, the room's other players get the race's recording to watch from their results.
+        if (KeptRun is { } kept && KX_GameplayManager.Instance is { offlineMode: false } && GetComponent<Online.RaceReplayExchange>() is { IsAlive: true } exchange
+            && _service.Library.Load(kept).Replay is { } replay)
+            exchange.Share(replay);
     }
 
     // The run's points are the ones it banked: a drift still in progress when it ended never counted.

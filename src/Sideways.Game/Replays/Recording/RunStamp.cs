@@ -13,12 +13,16 @@ public static class RunStamp
     /// <summary>The level's id in replays: its content file's name when it was built from one, else the scene's name.</summary>
     public static string LevelIdOf(Host host) => host.Scenes.ActiveScene switch
     {
-        Race.Screens.CityLevelScene { Source: { } source } => Content.GameContent.NameOf(source.File),
+        Content.IBuiltFromContent { Source: { } source } => Content.GameContent.NameOf(source.File),
         var scene => scene.Name,
     };
 
-    public static string LevelHashOf(Host host) =>
-        host.Scenes.ActiveScene is Race.Screens.CityLevelScene city ? LevelHash(city.Layout) : "";
+    /// <summary>The fingerprint of the level the content holds under that id ("" for a scene that is not a content level).</summary>
+    public static string LevelHashOf(Host host, string levelId)
+    {
+        try { return LevelHash(Content.GameContent.Of(host.Resources).Level(levelId)); }
+        catch (KeyNotFoundException) { return ""; }
+    }
 
     public static string LevelHash(CityLayout layout) => ContentHash.Of(layout);
 
@@ -48,7 +52,7 @@ public static class RunStamp
         GameVersion = KX_Version.version,
         PhysicsVersion = RecordingVersions.Physics,
         LevelId = LevelIdOf(host),
-        LevelHash = LevelHashOf(host),
+        LevelHash = LevelHashOf(host, LevelIdOf(host)),
         CarName = car.Definition.Name,
         CarHash = CarHash(car.Definition),
         PlayerName = host.Store.GetString(Online.Components.KX_NetLobbyManager.NickNameKey, ""),

@@ -19,25 +19,33 @@ public sealed class ReplayWriter : IDisposable
     private float _firstTime = float.NaN, _lastTime;
     private int _bestMultiplier = 1;
     private float _lastPoints;
+    private long _written;
+    private readonly long _maxBytes;
 
     public ReplayHeader Header { get; }
     /// <summary>The file written, or null for a stream the caller gave.</summary>
     public string? Path { get; }
-    public long BytesWritten => _stream.CanSeek ? _stream.Length : -1;
+    public long BytesWritten => _written;
+    /// <summary>The recording reached the size a replay may have: the rest of the run goes unrecorded, what came before is kept.</summary>
+    public bool Full { get; private set; }
     public int FrameCount { get; private set; }
     public bool IsFinished { get; private set; }
     public string? Problem { get; private set; }
 
-    public ReplayWriter(Stream stream, ReplayHeader header, bool ownsStream = false)
+    /// <param name="maxBytes">The file's bound (a replay's, unless a test wants a small one).</param>
+    public ReplayWriter(Stream stream, ReplayHeader header, bool ownsStream = false, long maxBytes = ReplayFormat.MaxFileBytes)
     {
         _stream = stream;
         _ownsStream = ownsStream;
+        _maxBytes = maxBytes;
         Header = header;
         Guard(() =>
         {
             ChunkedRecording.WritePreamble(_stream, ReplayFormat.Mark);
-            ChunkedRecording.WriteChunk(_stream, ReplayFormat.HeaderChunk, ReplayFormat.EncodeHeader(header));
+            var head = ReplayFormat.EncodeHeader(header);
+            ChunkedRecording.WriteChunk(_stream, ReplayFormat.HeaderChunk, head);
             _stream.Flush();
+            _written = ChunkedRecording.PreambleBytes + ChunkedRecording.ChunkOverheadBytes + head.Length;
         });
     }
 
@@ -62,11 +70,7 @@ public sealed class ReplayWriter : IDisposable
 
     public void Add(in ReplayFrame frame)
     {
-        if (IsFinished) return;
-        if (float.IsNaN(_firstTime)) _firstTime = frame.Time;
-        _lastTime = frame.Time;
-        _lastPoints = frame.Points;
-        _bestMultiplier = Math.Max(_bestMultiplier, frame.Multiplier);
+        if (IsFinished || Full) return;
         _frames.Add(frame);
         FrameCount++;
         if (_frames.Count >= Replay.FrameRate) FlushSecond();
@@ -74,7 +78,8 @@ public sealed class ReplayWriter : IDisposable
 
     public void Add(in ReplayEvent e)
     {
-        if (!IsFinished) _events.Add(e);
+        // A car grinding along a wall could report contacts without end; a second keeps as many as a chunk holds.
+        if (!IsFinished && !Full && _events.Count < ReplayFormat.MaxEventsPerChunk) _events.Add(e);
     }
 
     /// <summary>Writes what is pending and the closing chunk with the run's totals; later calls do nothing.</summary>
@@ -85,8 +90,12 @@ public sealed class ReplayWriter : IDisposable
         float duration = float.IsNaN(_firstTime) ? 0f : _lastTime - _firstTime;
         Guard(() =>
         {
-            ChunkedRecording.WriteChunk(_stream, ReplayFormat.EndChunk, ReplayFormat.EncodeEnd(finalPoints, Math.Max(bestMultiplier, _bestMultiplier), duration));
+            // A recording that filled up ends where its samples end, not where the run did.
+            var end = Full ? ReplayFormat.EncodeEnd(_lastPoints, _bestMultiplier, duration)
+                : ReplayFormat.EncodeEnd(finalPoints, Math.Max(bestMultiplier, _bestMultiplier), duration);
+            ChunkedRecording.WriteChunk(_stream, ReplayFormat.EndChunk, end);
             _stream.Flush();
+            _written += ChunkedRecording.ChunkOverheadBytes + end.Length;
         });
         IsFinished = true;
     }
@@ -100,13 +109,30 @@ public sealed class ReplayWriter : IDisposable
         if (_frames.Count == 0 && _events.Count == 0) return;
         var payload = ReplayFormat.EncodeSecond(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frames),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events), _scratch);
-        _frames.Clear();
-        _events.Clear();
+        // Room is kept for the closing chunk, so a full recording still ends as a whole replay.
+        if (_written + ChunkedRecording.ChunkOverheadBytes * 2 + payload.Length + 64 > _maxBytes)
+        {
+            Full = true;
+            FrameCount -= _frames.Count;
+            _frames.Clear();
+            _events.Clear();
+            return;
+        }
         Guard(() =>
         {
             ChunkedRecording.WriteChunk(_stream, ReplayFormat.SecondChunk, payload);
             _stream.Flush();
+            _written += ChunkedRecording.ChunkOverheadBytes + payload.Length;
         });
+        // The totals are those of what reached the file.
+        foreach (var f in _frames)
+        {
+            if (float.IsNaN(_firstTime)) _firstTime = f.Time;
+            _bestMultiplier = Math.Max(_bestMultiplier, f.Multiplier);
+        }
+        if (_frames.Count > 0) (_lastTime, _lastPoints) = (_frames[^1].Time, _frames[^1].Points);
+        _frames.Clear();
+        _events.Clear();
     }
 
     private void Guard(Action write)
