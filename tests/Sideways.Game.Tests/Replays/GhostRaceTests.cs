@@ -23,6 +23,7 @@ public class GhostRaceTests
     });
 
     private static GhostRace Ghost(Host host) => host.Objects.FindFirst<GhostRace>()!;
+    private static Game.Replays.Screens.GhostLine Line(Host host) => host.Objects.FindFirst<Game.Replays.Screens.GhostLine>()!;
     private static KX_PlayerManager Player() => KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<KX_PlayerManager>()!;
 
     private static string Expected(Host host, float playerPoints)
@@ -46,8 +47,8 @@ public class GhostRaceTests
         var player = Player();
         player.totalDriftPoints = 9000f;
         host.RunFrames(1);
-        Assert.Equal(Expected(host, 9000f), ghost.Shown);
-        Assert.True(ghost.LineShown);
+        Assert.Equal(Expected(host, 9000f), Line(host).Shown);
+        Assert.True(Line(host).LineShown);
 
         // Paused: neither the ghost nor its points move on, and the line is out of the pause panel's way.
         var manager = KX_GameplayManager.Instance!;
@@ -58,22 +59,22 @@ public class GhostRaceTests
         host.RunSeconds(3);
         Assert.Equal(pausedAt, ghost.Delta.Time);
         Assert.Equal(pose, ghost.Car.Transform.Position);
-        Assert.False(ghost.LineShown);
+        Assert.False(Line(host).LineShown);
         manager.Pause();
         host.RunSeconds(1);
         Assert.Equal(pausedAt + 1f, ghost.Delta.Time, 1);
-        Assert.True(ghost.LineShown);
+        Assert.True(Line(host).LineShown);
 
         // A drift in progress counts as the HUD shows it; a reset wipes it, and the ghost's clock goes on.
         (player.currentDriftPoints, player.totalDriftTime) = (600f, KX_Settings.Instance!.driftTime + 1.4f);
         host.RunFrames(1);
-        Assert.Equal(Expected(host, 9600f), ghost.Shown);
+        Assert.Equal(Expected(host, 9600f), Line(host).Shown);
         float before = ghost.Delta.Time;
         manager.GetComponent<CarReset>()!.ResetCar(manager.currentPlayerCar!);
         host.RunFrames(1);
         Assert.Equal(0f, player.currentDriftPoints);
         Assert.True(ghost.Delta.Time > before);
-        Assert.Equal(Expected(host, 9000f), ghost.Shown);
+        Assert.Equal(Expected(host, 9000f), Line(host).Shown);
     }
 
     [Fact]
@@ -114,7 +115,7 @@ public class GhostRaceTests
             GhostSetting.Set(host, false);
             host.RunFrames(2);
             Assert.False(Ghost(host).Car!.SceneObject.Shown);
-            Assert.False(Ghost(host).LineShown);
+            Assert.False(Line(host).LineShown);
         }
     }
 
@@ -143,6 +144,6 @@ public class GhostRaceTests
         Assert.Equal(0f, ghost.Now.RunPoints);
         host.RunSeconds(2.5f);
         Assert.Equal(1500f, ghost.Now.RunPoints);
-        Assert.Equal("-1500", Ghost(host).Shown);
+        Assert.Equal("-1500", Line(host).Shown);
     }
 }

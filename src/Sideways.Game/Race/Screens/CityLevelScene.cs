@@ -68,7 +68,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         manager.SceneObject.AddComponent(new Replays.Recording.RunRecorder());
         manager.SceneObject.AddComponent(new Online.RaceReplayExchange());
-        manager.SceneObject.AddComponent(new Replays.Ghosts.GhostRace { LevelId = Source is { } source ? Content.GameContent.NameOf(source.File) : null });
+        Replays.Screens.GhostLine.AddTo(manager.SceneObject, Source is { } source ? Content.GameContent.NameOf(source.File) : null);
         var hud = Sideways.Game.Race.Hud.RaceHud.Build(manager);
         Sideways.Game.Controls.Screens.OnScreenControls.Build();
         Sideways.Game.Options.Screens.OptionsPanel.AddToPause(hud);
