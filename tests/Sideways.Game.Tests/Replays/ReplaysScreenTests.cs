@@ -213,4 +213,30 @@ public sealed class ReplaysScreenTests : IDisposable
         Press(InterfaceBindings.Submit);
         Assert.True(s.Player.Time > at);
     }
+
+    [Fact]
+    public void The_replay_key_in_a_race_opens_the_last_kept_run_after_banking_the_race()
+    {
+        var service = Game.Replays.Recording.ReplayService.Of(_host);
+        service.Library = Game.Replays.Storage.ReplayLibrary.InTemporaryFolder();
+        service.RequestOpenLast();   // nothing kept yet: nothing opens
+        _host.Scenes.LoadScene(1);
+        GameFixture.WaitForRace(_host);
+        _host.RunSeconds(1.5f);
+        var race = Game.Race.Components.KX_GameplayManager.Instance!;
+        race.raceStarted = false;
+        race.FinishRace();
+        _host.RunFrames(2);
+        var kept = _host.Objects.FindFirst<Game.Replays.Recording.RunRecorder>()!.KeptRun!;
+
+        _host.Scenes.LoadScene(1);
+        GameFixture.WaitForRace(_host);
+        var player = Game.Race.Components.KX_GameplayManager.Instance!.currentPlayerCar!.GetComponent<Game.Race.Components.KX_PlayerManager>()!;
+        player.totalDriftCoins = 40;
+        int wallet = Game.Common.Components.KX_API.GetCurrency();
+        service.RequestOpenLast();
+        _host.WaitUntil(() => Screen is not null, 3, "the Replays screen");
+        Assert.Equal(kept.Path, Screen!.Player.Timeline.Info.Id);
+        Assert.Equal(wallet + 40, Game.Common.Components.KX_API.GetCurrency());
+    }
 }

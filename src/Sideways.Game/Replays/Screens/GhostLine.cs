@@ -21,11 +21,15 @@ public sealed class GhostLine : Component, IAfterFrameCallback
     public string Shown => _panel is null ? "" : _value?.Value ?? "";
     public bool LineShown => _panel is { ShownInHierarchy: true };
 
-    /// <summary>Puts the ghost and its line on the race's manager for the level of <paramref name="levelId"/>.</summary>
+    /// <summary>
+    /// Puts what a race has of replays on its manager, for the level of <paramref name="levelId"/>: the ghost, its line
+    /// on the HUD and the replay key.
+    /// </summary>
     public static GhostRace AddTo(SceneObject manager, string? levelId)
     {
         var ghost = manager.AddComponent(new GhostRace { LevelId = levelId });
         manager.AddComponent(new GhostLine { _ghost = ghost });
+        manager.AddComponent(new ReplayKeyWatch());
         return ghost;
     }
 
