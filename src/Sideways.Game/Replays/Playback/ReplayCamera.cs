@@ -55,8 +55,9 @@ public sealed class ReplayCamera : Component
                 break;
             case ReplayCameraMode.Orbit:
                 float yaw = headingYaw + OrbitYaw;
-                var around = new Vector3(MathF.Sin(yaw) * MathF.Cos(OrbitPitch), MathF.Sin(OrbitPitch), MathF.Cos(yaw) * MathF.Cos(OrbitPitch));
-                _position = carPos - around * OrbitDistance + Vector3.UnitY * 0.5f;
+                // Behind the car by the yaw, above it by the pitch.
+                var behind = new Vector3(-MathF.Sin(yaw) * MathF.Cos(OrbitPitch), MathF.Sin(OrbitPitch), -MathF.Cos(yaw) * MathF.Cos(OrbitPitch));
+                _position = carPos + behind * OrbitDistance + Vector3.UnitY * 0.5f;
                 look = carPos + Vector3.UnitY * 0.5f;
                 break;
             case ReplayCameraMode.Trackside when TracksidePlacement.Active(Trackside, frame.Time) is var i and >= 0:
@@ -87,8 +88,8 @@ public sealed class ReplayCamera : Component
         if (Vector3.DistanceSquared(look, _position) > 1e-6f)
         {
             var rotation = Transform.LookRotation(look - _position);
-            // Tilting down by part of the view angle puts the car that much above the centre.
-            if (Mode != ReplayCameraMode.Hood && SubjectRise > 0)
+            // Tilting down by part of the view angle puts the car (from the bonnet, the road) that much above the centre.
+            if (SubjectRise > 0)
                 rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan(2 * SubjectRise * MathF.Tan(fov * MathF.PI / 360f)));
             Transform.Rotation = rotation;
         }
