@@ -239,4 +239,24 @@ public sealed class ReplaysScreenTests : IDisposable
         Assert.Equal(kept.Path, Screen!.Player.Timeline.Info.Id);
         Assert.Equal(wallet + 40, Game.Common.Components.KX_API.GetCurrency());
     }
+
+    [Fact]
+    public void Watch_replay_on_the_results_opens_the_run_that_just_ended()
+    {
+        Game.Replays.Recording.ReplayService.Of(_host).Library = Game.Replays.Storage.ReplayLibrary.InTemporaryFolder();
+        _host.Scenes.LoadScene(1);
+        GameFixture.WaitForRace(_host);
+        _host.RunSeconds(2);
+        var race = Game.Race.Components.KX_GameplayManager.Instance!;
+        race.raceStarted = false;
+        race.FinishRace();
+        _host.RunSeconds(1);   // the results slide in
+        var watch = _host.Objects.FindAll<Button>().Single(b => b.Name == "Watch Replay Button");
+        Assert.True(watch.Interactable);
+        var kept = _host.Objects.FindFirst<Game.Replays.Recording.RunRecorder>()!.KeptRun!;
+        Click("Watch Replay Button");
+        _host.WaitUntil(() => Screen is not null, 3, "the Replays screen");
+        Assert.Equal(kept.Path, Screen!.Player.Timeline.Info.Id);
+        Assert.InRange(Screen.Player.Timeline.Duration, 1.8f, 2.2f);
+    }
 }

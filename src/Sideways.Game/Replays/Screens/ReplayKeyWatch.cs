@@ -9,7 +9,7 @@ namespace Sideways.Game.Replays.Screens;
 
 /// <summary>
 /// The replay key in a race: the last kept clip or run opens on the Replays screen. An offline race banks its coins
-/// first, as quitting does; an online race goes on (the room's clock does not stop), so the key waits for its end.
+/// first, as quitting does; in an online room the key does nothing (the room's next race would load over it).
 /// </summary>
 public sealed class ReplayKeyWatch : Component
 {
@@ -23,9 +23,10 @@ public sealed class ReplayKeyWatch : Component
             return;
         }
         var race = KX_GameplayManager.Instance;
-        if (race is { offlineMode: false, raceStarted: true })
+        if (race is { offlineMode: false })
         {
-            Log.Info("Replay key: the online race is still on; its runs can be watched from the results");
+            // The room's next race would load over the replay.
+            Log.Info("Replay key: not during an online race; replays open from the menu");
             return;
         }
         if (RecordedRuns.Describe(Host.Scenes, entry) is not { } info || RecordedRuns.Open(Host, info) is not { } run) return;

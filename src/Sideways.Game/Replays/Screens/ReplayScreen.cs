@@ -46,6 +46,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
         string carName = content.HasCar(run.Info.Car) ? run.Info.Car : content.CarNames.First();
         if (carName != run.Info.Car) Engine.Logging.Log.Warning($"Replay {run.Info.Id}: car {run.Info.Car} is not in this game's content; shown as {carName}.");
 
+        // A race paused or slowed before the replay opened leaves its time scale behind; the level's props and smoke run at 1×.
+        host.Time.TimeScale = 1f;
         var film = camera.AddComponent(new ReplayCamera
         {
             Mode = request.Camera,

@@ -8,8 +8,8 @@ using Sideways.Game.Screens;
 namespace Sideways.Game.Replays.Screens;
 
 /// <summary>
-/// WATCH REPLAY on the results panel: opens the run that just ended on the Replays screen. It can be pressed once the
-/// run has been kept, so a run that could not be written offers nothing to watch.
+/// WATCH REPLAY on the results panel of an offline run: opens the run that just ended on the Replays screen. It can be
+/// pressed once the run has been kept, so a run that could not be written offers nothing to watch.
 /// </summary>
 public sealed class WatchReplayButton : Component, IFrameCallback
 {
@@ -28,7 +28,10 @@ public sealed class WatchReplayButton : Component, IFrameCallback
     public void OnFrame()
     {
         if (_recorder is not { IsAlive: true }) _recorder = Host.Objects.FindFirst<RunRecorder>();
-        bool kept = _recorder?.KeptRun is { Playable: true };
+        // Online the room's next race could load over the replay: the button is for offline runs.
+        bool offline = Race.Components.KX_GameplayManager.Instance is { offlineMode: true };
+        if (_button is not null && _button.SceneObject.Shown != offline) _button.SceneObject.SetShown(offline);
+        bool kept = offline && _recorder?.KeptRun is { Playable: true };
         if (_button is not null && _button.Interactable != kept) _button.Interactable = kept;
     }
 
