@@ -1,4 +1,6 @@
 using Sideways.Engine.Core;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
 using Sideways.Engine.Logging;
 using Sideways.Game.Race;
 using Sideways.Game.Race.Components;
@@ -16,8 +18,11 @@ namespace Sideways.Game.Replays.Recording;
 /// the library as the race goes. The record key starts and stops a clip beside the run in a free ride; the replay
 /// key asks for the last clip or run to be shown.
 /// </summary>
-public sealed class RunRecorder : Component, IAfterFrameCallback
+public sealed class RunRecorder : Component, IAfterFrameCallback, IInterfacePassCallback
 {
+    private static readonly Color4 BadgeBack = new(0.06f, 0.07f, 0.1f, 0.62f);
+    private static readonly Color4 BadgeRed = new(0.92f, 0.2f, 0.18f, 1f);
+
     private ReplayService _service = null!;
     private VehicleInputManager? _input;
     private CarRecorder? _car;
@@ -116,6 +121,20 @@ public sealed class RunRecorder : Component, IAfterFrameCallback
         if (track is null) return;
         track.BestMultiplier = Math.Max(track.BestMultiplier, score.Multiplier);
         track.Writer.Add(new ReplayFrame(car with { Time = car.Time - track.StartTime }, score));
+    }
+
+    /// <summary>While a clip records: a small "REC" and its length at the top of the screen, between the coins and the pause button.</summary>
+    public void OnInterface()
+    {
+        if (_clip is not { } clip || _car is null || InterfaceSystem.Current is not { } ui) return;
+        float scale = ui.WindowSize.Y / 720f;
+        var box = new UiRect(ui.WindowSize.X / 2 - 70 * scale, 22 * scale, 140 * scale, 40 * scale);
+        var gui = ui.Immediate;
+        gui.Rect(box, BadgeBack, 8 * scale);
+        // The dot blinks once a second, as a camera's does.
+        if (Host.Time.UnscaledTime % 1.0 < 0.6) gui.Rect(new UiRect(box.X + 16 * scale, box.Y + 13 * scale, 14 * scale, 14 * scale), BadgeRed, 7 * scale);
+        int seconds = (int)(_car.Time - clip.StartTime);
+        gui.Label(box with { X = box.X + 38 * scale, Width = box.Width - 46 * scale }, "REC " + Engine.Text.Fmt.Int(seconds / 60) + ":" + Engine.Text.Fmt.Format(seconds % 60, "00"), 20 * scale, Color4.White, TextAlignment.MiddleLeft, bold: true);
     }
 
     /// <summary>An event at this moment of the run (and of the clip, if one is going).</summary>
