@@ -146,4 +146,37 @@ public class GhostRaceTests
         Assert.Equal(1500f, ghost.Now.RunPoints);
         Assert.Equal("-1500", Line(host).Shown);
     }
+
+    [Fact]
+    public void A_best_run_the_game_can_no_longer_play_is_named_and_the_next_best_is_the_ghost()
+    {
+        using var host = GameFixture.NewHost();
+        var library = Game.Replays.Storage.ReplayLibrary.InTemporaryFolder();
+        Game.Replays.Recording.ReplayService.Of(host).Library = library;
+        string Drive(float points)
+        {
+            host.Scenes.LoadScene(1);
+            host.WaitUntil(() => KX_GameplayManager.Instance is { raceStarted: true } m && m.IsAlive && m.Host == host && Ghost(host) is not null, 3, "a race");
+            host.RunSeconds(1);
+            Player().totalDriftPoints = points;
+            host.RunSeconds(1);
+            var manager = KX_GameplayManager.Instance!;
+            manager.raceStarted = false;
+            manager.FinishRace();
+            host.RunFrames(2);
+            return host.Objects.FindFirst<Game.Replays.Recording.RunRecorder>()!.KeptRun!.Path;
+        }
+        string best = Drive(1500f), second = Drive(500f);
+        var stamp = library.Compatibility!;
+        library.Compatibility = h => h.FinalPoints >= 1000
+            ? new Game.Replays.Model.ReplayRefusal(Game.Replays.Model.ReplayRefusalReason.OtherContent, "the level city-day was edited since")
+            : stamp(h);
+        library.Refresh();
+
+        using var log = new Engine.Logging.LogCapture();
+        host.Scenes.LoadScene(1);
+        host.WaitUntil(() => KX_GameplayManager.Instance is { raceStarted: true } m && m.IsAlive && Ghost(host) is { Delta: not null }, 3, "the race with its ghost");
+        Assert.Equal(second, Ghost(host).Delta!.Ghost.Info.Id);
+        Assert.Contains(log.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains(Path.GetFileName(best)) && e.Message.Contains("edited since"));
+    }
 }

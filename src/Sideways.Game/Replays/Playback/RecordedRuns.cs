@@ -98,11 +98,14 @@ public static class RecordedRuns
         shelf.Open = info => Open(host, info);
         shelf.BestOfLevel = levelId =>
         {
-            var library = Recording.ReplayService.Of(host).Library;
-            // The best playable run: one whose level or car was edited since cannot be raced against as it was driven.
-            var best = library.List()
-                .Where(e => e.Header.Kind == ReplayKind.Run && e.Header.LevelId == levelId && e.Playable && e.Path != Recording.ReplayService.Of(host).RecordingPath)
-                .OrderByDescending(e => e.Header.FinalPoints).ThenBy(e => e.Header.StartedAt).FirstOrDefault();
+            var service = Recording.ReplayService.Of(host);
+            var runs = service.Library.List()
+                .Where(e => e.Header.Kind == ReplayKind.Run && e.Header.LevelId == levelId && e.Path != service.RecordingPath)
+                .OrderByDescending(e => e.Header.FinalPoints).ThenBy(e => e.Header.StartedAt).ToList();
+            // A better run this game cannot play as it was driven (the level or car edited since) is named, and passed over.
+            foreach (var refused in runs.TakeWhile(e => !e.Playable))
+                Log.Warning($"Ghost: the best run {Path.GetFileName(refused.Path)} ({refused.Header.FinalPoints:F0} points) is not raced: {refused.Refusal}");
+            var best = runs.FirstOrDefault(e => e.Playable);
             return best is not null && Describe(host.Scenes, best) is { } info ? Open(host, info) : null;
         };
     }
