@@ -259,4 +259,35 @@ public sealed class ReplaysScreenTests : IDisposable
         Assert.Equal(kept.Path, Screen!.Player.Timeline.Info.Id);
         Assert.InRange(Screen.Player.Timeline.Duration, 1.8f, 2.2f);
     }
+
+    [Fact]
+    public void After_an_online_race_watch_runs_leaves_the_room_and_lists_every_players_run_first()
+    {
+        // A run of this game, kept, stands in for another player's run of the race that came over the network.
+        var library = Game.Replays.Storage.ReplayLibrary.InTemporaryFolder();
+        Game.Replays.Recording.ReplayService.Of(_host).Library = library;
+        _host.Scenes.LoadScene(1);
+        GameFixture.WaitForRace(_host);
+        _host.RunSeconds(1.5f);
+        var race = Game.Race.Components.KX_GameplayManager.Instance!;
+        race.raceStarted = false;
+        race.FinishRace();
+        _host.RunFrames(2);
+        var theirs = library.Load(_host.Objects.FindFirst<Game.Replays.Recording.RunRecorder>()!.KeptRun!).Replay!;
+        Game.Online.RaceReplays.Of(_host).Add(new Game.Online.RaceReplay(2, "Ayla", false, theirs));
+        Game.Online.RaceReplays.Of(_host).Add(new Game.Online.RaceReplay(1, "Me", true, theirs));
+        race.offlineMode = false;
+        _host.RunSeconds(1);
+
+        var label = _host.Objects.FindAll<Button>().Single(b => b.Name == "Watch Replay Button").SceneObject.GetComponentInChildren<Text>()!;
+        Assert.Equal("WATCH RUNS", label.Value);
+        Click("Watch Replay Button");
+        _host.WaitUntil(() => Screen is not null, 5, "the Replays screen after the menu");
+        Assert.True(Screen!.RunList.Shown);
+        Assert.Equal("race:2", Screen.Runs[0].Id);
+        Assert.Equal("Ayla", Screen.Runs[0].Player);
+        Assert.DoesNotContain(Screen.Runs, r => r.Id == "race:1");   // the own run is the library's
+        Assert.Equal("race:2", Screen.Player.Timeline.Info.Id);
+        Assert.Equal(theirs.Frames.Count, Screen.Player.Timeline.Samples.Count);
+    }
 }

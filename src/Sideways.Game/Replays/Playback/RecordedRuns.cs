@@ -26,12 +26,34 @@ public static class RecordedRuns
         string.Join(' ', levelId.Split('-', '_', ' ').Where(p => p.Length > 0).Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
 
     /// <summary>What the list says of a kept replay; null when its level is not in this game.</summary>
-    public static ReplayRunInfo? Describe(SceneManager scenes, ReplayEntry entry)
+    public static ReplayRunInfo? Describe(SceneManager scenes, ReplayEntry entry) => Describe(scenes, entry.Path, entry.Header);
+
+    public static ReplayRunInfo? Describe(SceneManager scenes, string id, ReplayHeader h, string? player = null)
     {
-        var h = entry.Header;
         int level = LevelIndex(scenes, h.LevelId);
         if (level < 0) return null;
-        return new ReplayRunInfo(entry.Path, level, h.LevelId, LevelName(h.LevelId), h.CarName, h.StartedAt, h.FinalPoints, h.BestMultiplier, h.Duration);
+        return new ReplayRunInfo(id, level, h.LevelId, LevelName(h.LevelId), h.CarName, h.StartedAt, h.FinalPoints, h.BestMultiplier, h.Duration, player);
+    }
+
+    /// <summary>The list's id of another player's run of the last online race.</summary>
+    public const string RacePrefix = "race:";
+
+    /// <summary>
+    /// The other players' runs of the last online race (the player's own is kept in the library), each checked as an
+    /// import is: one this game cannot play as it was driven is left out with the reason logged.
+    /// </summary>
+    public static IEnumerable<ReplayRunInfo> RaceRuns(Host host)
+    {
+        foreach (var run in Online.RaceReplays.Of(host).Runs)
+        {
+            if (run.IsLocal) continue;
+            if (Recording.RunStamp.Check(host, run.Replay.Header) is { } refusal)
+            {
+                Log.Warning($"{run.NickName}'s run of the race is not shown: {refusal}");
+                continue;
+            }
+            if (Describe(host.Scenes, RacePrefix + run.ActorNumber, run.Replay.Header, run.NickName) is { } info) yield return info;
+        }
     }
 
     /// <summary>
@@ -88,14 +110,19 @@ public static class RecordedRuns
         return load.Replay is { } replay ? Timeline(info, replay) : null;
     }
 
-    /// <summary>The shelf's source in a game: the host's replay library, playable runs and clips, newest first.</summary>
+    /// <summary>
+    /// The shelf's source in a game: the other players' runs of the last online race, then the host's replay library,
+    /// playable runs and clips, newest first.
+    /// </summary>
     public static void Serve(ReplayShelf shelf, Host host)
     {
-        shelf.List = () => [.. Recording.ReplayService.Of(host).Library.List()
+        shelf.List = () => [.. RaceRuns(host), .. Recording.ReplayService.Of(host).Library.List()
             .Where(e => e.Playable)
             .Select(e => Describe(host.Scenes, e))
             .OfType<ReplayRunInfo>()];
-        shelf.Open = info => Open(host, info);
+        shelf.Open = info => info.Id.StartsWith(RacePrefix, StringComparison.Ordinal)
+            ? Online.RaceReplays.Of(host).Runs.FirstOrDefault(r => RacePrefix + r.ActorNumber == info.Id) is { } run ? Timeline(info, run.Replay) : null
+            : Open(host, info);
         shelf.BestOfLevel = levelId =>
         {
             var service = Recording.ReplayService.Of(host);

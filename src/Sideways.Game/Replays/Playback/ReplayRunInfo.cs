@@ -5,4 +5,6 @@ namespace Sideways.Game.Replays.Playback;
 /// <param name="Level">The level's build index (1 for the first city).</param>
 /// <param name="LevelId">The level's content name, as replays name it ("city-day").</param>
 /// <param name="LevelName">The level's name as the player reads it.</param>
-public sealed record ReplayRunInfo(string Id, int Level, string LevelId, string LevelName, string Car, DateTimeOffset Date, float Points, int BestMultiplier, float Duration);
+/// <param name="Player">Who drove it, for another player's run of the last online race; null for the player's own runs.</param>
+public sealed record ReplayRunInfo(string Id, int Level, string LevelId, string LevelName, string Car, DateTimeOffset Date, float Points, int BestMultiplier, float Duration,
+    string? Player = null);

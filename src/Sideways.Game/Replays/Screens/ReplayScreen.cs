@@ -147,8 +147,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
             .ElementRect.Place(AnchorPreset.TopLeft, new Vector2(16, -8), new Vector2(300, 32));
         var columns = Ui.CreateRect(list.Transform, "Columns").Place(AnchorPreset.StretchTop, new Vector2(0, -40), new Vector2(-20, 20));
         Cell(columns.Transform, "LEVEL", 18, 110, Palette.Muted, size: 13);
-        Cell(columns.Transform, "CAR", 128, 100, Palette.Muted, size: 13);
-        Cell(columns.Transform, "DATE", 230, 160, Palette.Muted, size: 13);
+        Cell(columns.Transform, "CAR", 128, 150, Palette.Muted, size: 13);
+        Cell(columns.Transform, "DATE", 280, 110, Palette.Muted, size: 13);
         Cell(columns.Transform, "POINTS", 394, 80, Palette.Muted, TextAlignment.MiddleRight, 13);
         Cell(columns.Transform, "BEST", 480, 50, Palette.Muted, TextAlignment.MiddleRight, 13);
         var area = Ui.CreateRect(list.Transform, "Lines Area").Stretch(left: 10, right: 10, top: 64, bottom: 10);
@@ -165,8 +165,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
             var text = button.SceneObject.GetComponentInChildren<Text>()!;
             text.SceneObject.SetShown(false);
             Cell(button.Transform, run.LevelName, 8, 110);
-            Cell(button.Transform, run.Car, 118, 100);
-            Cell(button.Transform, run.Date.ToLocalTime().ToString("d MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture), 220, 160);
+            Cell(button.Transform, run.Player is { } who ? run.Car + " · " + who : run.Car, 118, 150);
+            Cell(button.Transform, run.Date.ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture), 270, 110);
             Cell(button.Transform, Fmt.F0(run.Points), 384, 80, Palette.Gold, TextAlignment.MiddleRight);
             Cell(button.Transform, Fmt.Int(run.BestMultiplier) + " X", 470, 50, Palette.Green, TextAlignment.MiddleRight);
         }
@@ -180,7 +180,7 @@ public sealed class ReplayScreen : Component, IFrameCallback
     }
 
     public static string Describe(ReplayRunInfo info) =>
-        $"{info.LevelName}  ·  {info.Car}  ·  {info.Date.ToLocalTime().ToString("d MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture)}\n" +
+        $"{info.LevelName}  ·  {info.Car}{(info.Player is { } who ? " (" + who + ")" : "")}  ·  {info.Date.ToLocalTime().ToString("d MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture)}\n" +
         $"{Fmt.F0(info.Points)} points  ·  best {Fmt.Int(info.BestMultiplier)} X  ·  {Clock(info.Duration)}";
 
     public static string Clock(float seconds)

@@ -51,6 +51,21 @@ public static class ReplayViewer
         return false;
     }
 
+    /// <summary>
+    /// After an online race: the list of runs (the race's first) once the menu has loaded, out of the room, so the
+    /// room's next race cannot load over the replay.
+    /// </summary>
+    public static void OpenListOnMenu(Host host)
+    {
+        void Loaded(Engine.Scenes.Scene scene)
+        {
+            if (scene.BuildIndex != 0) return;
+            host.Scenes.SceneLoaded -= Loaded;
+            OpenFromMenu(host);
+        }
+        host.Scenes.SceneLoaded += Loaded;
+    }
+
     /// <summary>The menu's REPLAYS: the list over the newest run, or a word that there is none yet.</summary>
     public static void OpenFromMenu(Host host)
     {
