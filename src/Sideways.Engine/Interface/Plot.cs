@@ -6,7 +6,8 @@ namespace Sideways.Engine.Interface;
 /// <summary>
 /// A chart over one x range: shaded bands, lines with optional fills, and a playhead. Lines with more samples than
 /// pixels are drawn as each pixel column's low-to-high span, so a long run costs the width, not the sample count.
-/// Pressing or dragging on the plot reports the x under the pointer (<see cref="Picked"/>).
+/// Pressing or dragging on the plot reports the x under the pointer (<see cref="Picked"/>). A series' samples are read
+/// when the plot is first drawn at a place; after changing them in place, give the series anew.
 /// </summary>
 public sealed class Plot : Graphic, IPressTarget, IDragTarget
 {
@@ -41,6 +42,11 @@ public sealed class Plot : Graphic, IPressTarget, IDragTarget
         e.Use();
     }
 
+    // The bands, guides and lines only change with the plot's place, alpha or data: drawn once into this list and
+    // copied each frame, so a playhead moving over a long run costs the copy, not the drawing.
+    private readonly InterfaceDrawList _still = new();
+    private int _stillKey;
+
     internal override void Emit(in DrawContext context, UiRect rect)
     {
         var px = context.ToWindow(rect);
@@ -51,6 +57,51 @@ public sealed class Plot : Graphic, IPressTarget, IDragTarget
         var background = FinalColor(context.Alpha);
         if (background.A > 0) list.FillRect(px, background, 0, clip);
 
+        int key = StillKey(px, alpha, clip, context.Scale);
+        if (key != _stillKey || _still.Count == 0)
+        {
+            _stillKey = key;
+            _still.Clear();
+            EmitStill(_still, px, alpha, clip, context.Scale);
+        }
+        foreach (var command in _still.Commands) list.Add(command);
+
+        if (float.IsFinite(Playhead) && Playhead >= XMin && Playhead <= XMax)
+        {
+            float x = ToPixelX(px, Playhead);
+            var c = Faded(PlayheadColor, alpha);
+            list.Line(new Vector2(x, px.Y), new Vector2(x, px.YMax), MathF.Max(1f, 2f * context.Scale), c, clip);
+            float cap = 5f * context.Scale;
+            list.FillRect(new UiRect(x - cap, px.Y, cap * 2, cap), c, cap / 2, clip);
+        }
+    }
+
+    private int StillKey(UiRect px, float alpha, UiRect? clip, float scale)
+    {
+        var hash = new HashCode();
+        hash.Add(px);
+        hash.Add(alpha);
+        hash.Add(clip);
+        hash.Add(scale);
+        hash.Add(XMin);
+        hash.Add(XMax);
+        hash.Add(GuideLines);
+        hash.Add(GuideColor);
+        foreach (var band in Bands) hash.Add(band);
+        foreach (var s in Series)
+        {
+            hash.Add(s);
+            hash.Add(s.Color);
+            hash.Add(s.Thickness);
+            hash.Add(s.FillAlpha);
+            hash.Add(s.Min);
+            hash.Add(s.Max);
+        }
+        return hash.ToHashCode();
+    }
+
+    private void EmitStill(InterfaceDrawList list, UiRect px, float alpha, UiRect? clip, float scale)
+    {
         foreach (var band in Bands)
         {
             float a = ToPixelX(px, band.From), b = ToPixelX(px, band.To);
@@ -68,15 +119,7 @@ public sealed class Plot : Graphic, IPressTarget, IDragTarget
         foreach (var series in Series)
         {
             if (series.FillAlpha > 0) EmitFill(list, px, series, Faded(series.Color, alpha * series.FillAlpha), clip);
-            EmitLine(list, px, series, Faded(series.Color, alpha), MathF.Max(1f, series.Thickness * context.Scale), clip);
-        }
-        if (float.IsFinite(Playhead) && Playhead >= XMin && Playhead <= XMax)
-        {
-            float x = ToPixelX(px, Playhead);
-            var c = Faded(PlayheadColor, alpha);
-            list.Line(new Vector2(x, px.Y), new Vector2(x, px.YMax), MathF.Max(1f, 2f * context.Scale), c, clip);
-            float cap = 5f * context.Scale;
-            list.FillRect(new UiRect(x - cap, px.Y, cap * 2, cap), c, cap / 2, clip);
+            EmitLine(list, px, series, Faded(series.Color, alpha), MathF.Max(1f, series.Thickness * scale), clip);
         }
     }
 

@@ -135,4 +135,32 @@ public class PlotTests
         var s = new PlotSeries("s", [0, 1, 1.5f, 2], [0, 10, 15, 10]);
         Assert.Equal(expected, s.ValueAt(x), 3);
     }
+
+    [Fact]
+    public void Lines_drawn_once_stay_right_as_the_playhead_moves_and_are_drawn_again_when_the_plot_changes()
+    {
+        using var c = new Chart();
+        var red = new Color4(1, 0, 0, 1);
+        var white = new Color4(1, 1, 1, 1);
+        c.Plot.Series.Add(new PlotSeries("s", [0, 5, 10], [0, 1, 0]) { Color = red, Max = 1 });
+        c.Plot.PlayheadColor = white;
+        c.Plot.Playhead = 2;
+        c.F.Frame();
+        var lines = c.Lines(red);
+        c.Plot.Playhead = 8;
+        c.F.Frame();
+        Assert.Equal(lines, c.Lines(red));
+        Assert.Equal(Left + 800, Assert.Single(c.Lines(white)).From.X, 2);
+
+        var band = new Color4(0, 1, 0, 0.5f);
+        c.Plot.Bands.Add(new PlotBand(1, 2, band));
+        c.Plot.Series[0].Max = 2;   // the line now peaks at half height
+        c.F.Frame();
+        Assert.Single(c.F.System.DrawList.Commands, x => x.Color == band);
+        Assert.Equal(Bottom - Height / 2, c.Lines(red).Min(l => MathF.Min(l.From.Y, l.To.Y)), 1);
+
+        c.Plot.ElementRect.SetSize(new Vector2(Width / 2, Height));
+        c.F.Frame();
+        Assert.True(c.Lines(red).Max(l => MathF.Max(l.From.X, l.To.X)) <= 640 + Width / 4 + 1);
+    }
 }

@@ -155,6 +155,11 @@ public sealed class ReplaysScreenTests : IDisposable
         At(lost.Time + 0.5f);
         Assert.True(s.Hud.LostShown);
         Assert.False(s.Hud.BankedShown);
+
+        // Between two frames of a drift the points climb fast: the panel under the picture reads what the HUD reads.
+        var drift = run.Drifts[1];
+        At((drift.Start + drift.End) / 2 + 0.02f);
+        Assert.Equal(s.Hud.RunPoints, s.Telemetry.Readout.Single(r => r.Lane == "POINTS").Value);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public sealed class TelemetryPanel
     public static readonly Color4 LostBand = new(0.9f, 0.2f, 0.16f, 0.75f);
     private static readonly Color4 LaneBand = new(1f, 0.56f, 0.12f, 0.13f);
 
-    private readonly List<(Plot Plot, PlotSeries Series, Text Value, Func<float, string> Format)> _lanes = [];
+    private readonly List<(Plot Plot, PlotSeries Series, Text Value, Func<ReplaySample, float> Read, Func<float, string> Format)> _lanes = [];
+    private readonly ReplayTimeline _run;
 
     public Plot DriftLane { get; }
     public IReadOnlyList<Plot> Plots => [.. _lanes.Select(l => l.Plot)];
@@ -35,6 +36,7 @@ public sealed class TelemetryPanel
     /// <param name="pickDrift">A pick on the drift lane: the moment picked (a drift there is jumped to).</param>
     public TelemetryPanel(Transform parent, ReplayTimeline run, Action<float> seek, Action<float> pickDrift)
     {
+        _run = run;
         Root = Ui.CreateRect(parent, "Telemetry");
         var samples = run.Samples;
         float[] times = [.. samples.Select(s => s.Time)];
@@ -61,10 +63,10 @@ public sealed class TelemetryPanel
         }
         y += DriftLaneHeight + LaneGap;
 
-        Add("SPEED", "km/h", [.. samples.Select(s => s.SpeedKmh)], SpeedColour, v => Fmt.F0(v) + " km/h", ref y, times, run, seek);
-        Add("DRIFT ANGLE", "°", [.. samples.Select(s => s.DriftAngle)], AngleColour, v => Fmt.F0(v) + "°", ref y, times, run, seek, fixedMax: 60);
-        Add("POINTS", "", [.. samples.Select(s => s.RunPoints)], PointsColour, v => Fmt.F0(v), ref y, times, run, seek);
-        Add("MULTIPLIER", "X", [.. samples.Select(s => (float)s.Multiplier)], MultiplierColour, v => Fmt.F0(v) + " X", ref y, times, run, seek, fixedMax: 5.5f, fill: 0f);
+        Add("SPEED", s => s.SpeedKmh, SpeedColour, v => Fmt.F0(v) + " km/h", ref y, times, run, seek);
+        Add("DRIFT ANGLE", s => s.DriftAngle, AngleColour, v => Fmt.F0(v) + "°", ref y, times, run, seek, fixedMax: 60);
+        Add("POINTS", s => s.RunPoints, PointsColour, v => Fmt.F0(v), ref y, times, run, seek);
+        Add("MULTIPLIER", s => s.Multiplier, MultiplierColour, v => Fmt.F0(v) + " X", ref y, times, run, seek, fixedMax: 5.5f, fill: 0f);
         Height = y - LaneGap;
 
         Plot AddLane(string caption, float top, float height, out Text value)
@@ -86,9 +88,10 @@ public sealed class TelemetryPanel
             return plot;
         }
 
-        void Add(string caption, string unit, float[] values, Color4 colour, Func<float, string> format, ref float top, float[] xs, ReplayTimeline timeline, Action<float> onSeek, float? fixedMax = null, float fill = 0.22f)
+        void Add(string caption, Func<ReplaySample, float> read, Color4 colour, Func<float, string> format, ref float top, float[] xs, ReplayTimeline timeline, Action<float> onSeek, float? fixedMax = null, float fill = 0.22f)
         {
             var plot = AddLane(caption, top, LaneHeight, out var value);
+            float[] values = [.. timeline.Samples.Select(read)];
             value.Color = colour;
             var series = fixedMax is { } max ? new PlotSeries(caption, xs, values) { Min = 0, Max = max } : PlotSeries.Scaled(caption, xs, values);
             series.Color = colour;
@@ -98,7 +101,7 @@ public sealed class TelemetryPanel
             plot.GuideLines = 1;
             foreach (var d in timeline.Drifts) plot.Bands.Add(new PlotBand(d.Start, d.End, LaneBand));
             plot.Picked.Add(onSeek);
-            _lanes.Add((plot, series, value, format));
+            _lanes.Add((plot, series, value, read, format));
             top += LaneHeight + LaneGap;
         }
     }
@@ -109,13 +112,15 @@ public sealed class TelemetryPanel
     /// <summary>The value each lane reads at <paramref name="time"/>, as shown beside it.</summary>
     public IEnumerable<(string Lane, string Value)> Readout => _lanes.Select(l => (l.Series.Name, l.Value.Value));
 
+    /// <summary>Moves the playheads to <paramref name="time"/>; the values read as the HUD and the car show that moment.</summary>
     public void Show(float time)
     {
         DriftLane.Playhead = time;
-        foreach (var (plot, series, value, format) in _lanes)
+        var moment = _run.At(time);
+        foreach (var (plot, _, value, read, format) in _lanes)
         {
             plot.Playhead = time;
-            float v = series.ValueAt(time);
+            float v = read(moment);
             value.Value = float.IsFinite(v) ? format(v) : "";
         }
     }
