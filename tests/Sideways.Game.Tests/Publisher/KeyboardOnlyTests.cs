@@ -110,7 +110,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         // Later, from the options: PRIVACY CHOICES asks again, and the other answer is reachable too.
         _host.RunFrames(5);
         Tap("<Keyboard>/upArrow");
-        MoveTo("Options Button", "<Keyboard>/upArrow");
+        MoveTo("Replays Button", "<Keyboard>/upArrow");
+        MoveTo("Options Button", "<Keyboard>/rightArrow");
         Enter();
         Assert.True(_host.Objects.FindAll<Button>(includeInactive: true).First(b => b.SceneObject.Name == "Privacy Button").Interactable, "PRIVACY CHOICES is usable");
         MoveTo("Privacy Button", "<Keyboard>/downArrow");

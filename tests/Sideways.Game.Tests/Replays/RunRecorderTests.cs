@@ -70,7 +70,8 @@ public sealed class RunRecorderTests : IDisposable
         Assert.False(service.IsRecordingClip);
         Tap(host, "<Keyboard>/p");
 
-        var clip = Assert.Single(_library.List());
+        // The replay key opened the clip on the Replays screen, which ended the race: its run is kept beside the clip.
+        var clip = Assert.Single(_library.List(), e => e.Header.Kind == ReplayKind.Clip);
         Assert.Equal(ReplayKind.Clip, clip.Header.Kind);
         var replay = _library.Load(clip).Replay!;
         Assert.Equal(0f, replay.Frames[0].Time, 0.06f);

@@ -35,6 +35,8 @@ public static class ScreenCatalog
         new("brakes", "a car on a level with its wheels turned, a camera beside the front wheel's brake (--level, 1 unless given)", [], PartViews.Brakes, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
         new("dashboard", "a car on a level seen from its bonnet camera, the dashboard's dials and gear in view (--level, 1 unless given)", [], PartViews.Dashboard, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
         new("dented", "the damage demo's car after it hit the wall", [], PartViews.Dented, h => h.Objects.FindFirst<Vehicles.Components.VehicleDamage>() is { Hits: > 0 }),
+        new("replays", "the Replays screen on made-up runs (list: the kept runs; trackside: a trackside camera; telemetry: paused in a drift)", Replays.Screens.ReplayScreenFixtures.Views, (h, c) => Replays.Screens.ReplayScreenFixtures.Open(h, c.Choice), h => h.Objects.FindFirst<Replays.Screens.ReplayScreen>() is { IsShownAndEnabled: true }),
+        new("ghost", "a race on the day city against a made-up best run as its ghost, with the points against it", [], (h, c) => { Replays.Screens.ReplayScreenFixtures.ServeGhost(h); Level(h, c with { Level = 1 }, Replays.Screens.ReplayScreenFixtures.LeadTheGhost); }, h => h.Objects.FindFirst<Replays.Screens.GhostLine>() is { LineShown: true }),
         new("exhaust", "a car on a level from behind, its exhausts popping flames (--level, 1 unless given)", [], PartViews.Exhaust, h => h.Objects.FindFirst<PartViews.PartCloseUp>() is not null),
     ];
 

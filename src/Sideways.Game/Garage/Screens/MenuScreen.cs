@@ -70,6 +70,7 @@ public static class MenuScreen
         var panel = Ui.CreateRect(root, "Car Select Menu");
         manager.carSelectMenu = panel.SceneObject;
 
+        SmallButton(panel.Transform, "Replays", () => Replays.Screens.ReplayViewer.OpenFromMenu(manager.Host), new Vector2(-414, -104));
         SmallButton(panel.Transform, "Options", () => manager.OpenMenu(manager.optionsMenu), new Vector2(-286, -104));
         SmallButton(panel.Transform, "Credits", () => manager.OpenMenu(manager.creditsMenu), new Vector2(-158, -104));
         SmallButton(panel.Transform, "Quit", manager.Quit, new Vector2(-30, -104));

@@ -20,7 +20,7 @@ public static class OptionsPanel
 {
     public const float Width = 760, Height = 700;
 
-    private const float CaptionX = -355, WidgetX = -110, RowSize = 40, RowStep = 53;
+    private const float CaptionX = -355, WidgetX = -110, RowSize = 40, RowStep = 49;
 
     /// <summary>
     /// Creates the screen centred in <paramref name="parent"/> (a rectangle of a canvas). With <paramref name="onBack"/>
@@ -99,6 +99,10 @@ public static class OptionsPanel
         Caption(t, "Reverse camera", y);
         var lookBack = m.cameraLookBack = Flag(t, "Camera Look Back", "Look back when reversing", y);
         lookBack.OnValueChanged.Add(_ => m.SetCameraLookBack(lookBack));
+
+        y -= RowStep;
+        Caption(t, "Ghost", y);
+        Sideways.Game.Replays.Ghosts.GhostToggle.Bind(Flag(t, "Ghost", "Race the level's best run", y));
 
         if (onBack is not null)
         {

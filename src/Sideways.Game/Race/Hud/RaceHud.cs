@@ -154,6 +154,7 @@ public static class RaceHud
         });
         var resultsRestart = ResultButton(results.Transform, "Restart", hud.Restart, new Vector2(-130, 30));
         ResultButton(results.Transform, "Quit", hud.Quit, new Vector2(130, 30));
+        Sideways.Game.Replays.Screens.WatchReplayButton.Build(results.Transform);
         // Online the host's RACE AGAIN takes Restart's place; the others read what they wait for there.
         var raceAgain = Ui.CreateButton(results.Transform, "Race Again Button", "RACE AGAIN", () => KX_GameplayManager.Instance?.RaceAgain(), 26);
         raceAgain.Rect().Place(AnchorPreset.Bottom, new Vector2(-130, 30), new Vector2(240, 56));

@@ -45,6 +45,16 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         camera.Transform.Position = spawn.Position - forward * 9 + new Vector3(0, 4, 0);
         camera.Transform.Rotation = Transform.LookRotation(spawn.Position + forward * 10 - camera.Transform.Position);
 
+        // A replay shows the level with the recorded car in it, and no race.
+        if (Replays.Screens.ReplayViewer.Take(camera.Host) is { } replay)
+        {
+            camera.GetComponent<VehicleCamera>()!.Enabled = false;
+            Replays.Screens.ReplayScreen.Build(replay, Layout, camera);
+            yield return null;
+            Sideways.Game.Race.Props.PropsBuilder.Build(Layout, Style, level, camera.GetComponent<Camera>());
+            yield break;
+        }
+
         new SceneObject("Vehicle Input").AddComponent<VehicleInputManager>();
         yield return null;
 
@@ -58,6 +68,7 @@ public sealed class CityLevelScene(LevelStyle style, CityLayout layout) : Scene,
         manager.SceneObject.AddComponent(new Race.CarReset { Layout = Layout });
         manager.SceneObject.AddComponent(new Replays.Recording.RunRecorder());
         manager.SceneObject.AddComponent(new Online.RaceReplayExchange());
+        Replays.Screens.GhostLine.AddTo(manager.SceneObject, Source is { } source ? Content.GameContent.NameOf(source.File) : null);
         var hud = Sideways.Game.Race.Hud.RaceHud.Build(manager);
         Sideways.Game.Controls.Screens.OnScreenControls.Build();
         Sideways.Game.Options.Screens.OptionsPanel.AddToPause(hud);
