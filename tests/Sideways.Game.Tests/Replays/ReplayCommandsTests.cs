@@ -118,4 +118,20 @@ public sealed class ReplayCommandsTests : IDisposable
         Assert.Equal($"sideways_{Common.Components.KX_Version.version}_city-day_Sparrow_run_20270102-100000.swreplay", Path.GetFileName(file));
         Assert.True(ReplayLoad.From(file).Ok);
     }
+
+    [Fact]
+    public void The_screens_export_writes_the_watched_run_beside_the_library_and_names_where()
+    {
+        var library = new ReplayLibrary(Path.Combine(Data, ReplayLibrary.FolderName));
+        var entry = library.Save(OurRun())!;
+        var info = new Game.Replays.Playback.ReplayRunInfo(entry.Path, 1, "city-day", "City Day", "Sparrow", entry.Header.StartedAt, 0, 1, 5);
+
+        string said = Game.Replays.Playback.RecordedRuns.Export(library, info);
+
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(Data, Game.Replays.Playback.RecordedRuns.ExportFolderName)));
+        Assert.Equal("Exported to " + file, said);
+        Assert.True(ReplayLoad.From(file).Ok);
+        // A run that is not a kept file (another player's run of the last online race) says why nothing was written.
+        Assert.Contains("Only a kept run", Game.Replays.Playback.RecordedRuns.Export(library, info with { Id = "race:2" }));
+    }
 }

@@ -2,6 +2,7 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Logging;
 using Sideways.Engine.Scenes;
 using Sideways.Game.Replays.Model;
+using Sideways.Game.Replays.Sharing;
 using Sideways.Game.Replays.Storage;
 
 namespace Sideways.Game.Replays.Playback;
@@ -135,5 +136,25 @@ public static class RecordedRuns
             var best = runs.FirstOrDefault(e => e.Playable);
             return best is not null && Describe(host.Scenes, best) is { } info ? Open(host, info) : null;
         };
+        shelf.Export = info => Export(Recording.ReplayService.Of(host).Library, info);
+    }
+
+    /// <summary>The folder beside the kept replays that the Replays screen's EXPORT writes to.</summary>
+    public const string ExportFolderName = "exports";
+
+    /// <summary>Copies a kept run into the exports folder beside the library, under a name that says what it is.</summary>
+    public static string Export(ReplayLibrary library, ReplayRunInfo info)
+    {
+        var entry = library.List().FirstOrDefault(e => e.Path == info.Id);
+        if (entry is null) return "Only a kept run can be exported: this one was received from the room and is not kept.";
+        string folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(library.Folder))!, ExportFolderName) + Path.DirectorySeparatorChar;
+        var (path, error) = ReplaySharing.Export(entry, folder);
+        if (error is not null)
+        {
+            Log.Error(error);
+            return error;
+        }
+        Log.Info($"Replay exported to {path}");
+        return "Exported to " + path;
     }
 }

@@ -15,6 +15,8 @@ public sealed class ReplayShelf
     public Func<ReplayRunInfo, ReplayTimeline?> Open { get; set; } = _ => null;
     /// <summary>The best run kept for a level, by its content name (by points, any car), or null.</summary>
     public Func<string, ReplayTimeline?> BestOfLevel { get; set; } = _ => null;
+    /// <summary>Copies a listed run out to a file to pass on; returns the line to show (where it went, or why not).</summary>
+    public Func<ReplayRunInfo, string> Export { get; set; } = _ => "This run cannot be exported.";
 
     /// <summary>Serves these runs only (the <c>--screen</c> views and tests), newest first as given.</summary>
     public void UseOnly(params ReplayTimeline[] runs)
@@ -23,6 +25,7 @@ public sealed class ReplayShelf
         List = () => [.. _fixed.Select(r => r.Info)];
         Open = info => _fixed.FirstOrDefault(r => r.Info.Id == info.Id);
         BestOfLevel = level => _fixed.Where(r => r.Info.LevelId == level).OrderByDescending(r => r.Info.Points).FirstOrDefault();
+        Export = _ => "A made-up run has no file to export.";
         _served = true;
     }
 

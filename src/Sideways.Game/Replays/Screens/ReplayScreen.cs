@@ -33,7 +33,10 @@ public sealed class ReplayScreen : Component, IFrameCallback
     /// <summary>The runs the list offers, newest first.</summary>
     public IReadOnlyList<ReplayRunInfo> Runs { get; private set; } = [];
 
-    private Text _playLabel = null!, _speedLabel = null!, _clock = null!, _cameraTag = null!;
+    private Text _playLabel = null!, _speedLabel = null!, _clock = null!, _cameraTag = null!, _exportNotice = null!;
+    private float _exportNoticeLeft;
+    /// <summary>What the last EXPORT said (where the file went, or why not).</summary>
+    public string ExportNotice => _exportNotice.Value;
     private readonly List<(Button Button, ReplayCameraMode Mode)> _cameraButtons = [];
     private bool _jumped = true;
 
@@ -93,6 +96,13 @@ public sealed class ReplayScreen : Component, IFrameCallback
         back.Rect().Place(AnchorPreset.TopRight, new Vector2(-20, -16), new Vector2(110, 44));
         var runs = Ui.CreateButton(root, "Runs Button", "RUNS", () => RunList.SetShown(!RunList.Shown), 20);
         runs.Rect().Place(AnchorPreset.TopRight, new Vector2(-140, -16), new Vector2(110, 44));
+        var export = Ui.CreateButton(root, "Export Button", "EXPORT", Export, 20);
+        export.Rect().Place(AnchorPreset.TopRight, new Vector2(-260, -16), new Vector2(120, 44));
+        var notice = Ui.CreatePanel(root, "Export Notice", Palette.HudPanel, 8);
+        notice.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-20, -66), new Vector2(700, 36));
+        _exportNotice = Label(notice.Transform, "Notice", "", 15, align: TextAlignment.MiddleRight);
+        _exportNotice.ElementRect.Place(AnchorPreset.Right, new Vector2(-10, 0), new Vector2(680, 32));
+        notice.SceneObject.SetShown(false);
 
         BuildRunList(root);
 
@@ -206,6 +216,14 @@ public sealed class ReplayScreen : Component, IFrameCallback
 
     public void Back() => Host.Scenes.LoadScene(0);
 
+    /// <summary>Writes the run being watched to a file to pass on, and says where.</summary>
+    public void Export()
+    {
+        _exportNotice.Value = ReplayShelf.Of(Host).Export(Player.Timeline.Info);
+        _exportNotice.SceneObject.Transform.Parent!.SceneObject.SetShown(true);
+        _exportNoticeLeft = 6f;
+    }
+
     internal void DragView(Vector2 delta)
     {
         if (Camera.Mode != ReplayCameraMode.Orbit) SetCamera(ReplayCameraMode.Orbit);
@@ -215,6 +233,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
     public void OnFrame()
     {
         float real = Host.Time.UnscaledDeltaTime;
+        if (_exportNoticeLeft > 0 && (_exportNoticeLeft -= real) <= 0)
+            _exportNotice.SceneObject.Transform.Parent!.SceneObject.SetShown(false);
         ReadKeys();
         Player.Advance(real);
         Show(real);
