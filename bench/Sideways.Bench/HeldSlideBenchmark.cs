@@ -23,6 +23,12 @@ public static class HeldSlideBenchmark
             Console.WriteLine(r);
             return 0;
         }
+        if (Array.IndexOf(args, "--behavior") is int b and >= 0 && b + 1 < args.Length)
+        {
+            HeldSlideTrial.Behavior = Sideways.Vehicles.Components.VehicleBehavior.Presets.FirstOrDefault(p => p.Name.Equals(args[b + 1], StringComparison.OrdinalIgnoreCase));
+            if (HeldSlideTrial.Behavior is null) { Console.Error.WriteLine($"--behavior: no style {args[b + 1]}"); return 2; }
+            Console.WriteLine($"  driving style: {HeldSlideTrial.Behavior.Name}");
+        }
         // "--no-key-help": keys act at once and the slide help stays out, as the cars drove before either existed.
         bool noHelp = args.Contains("--no-key-help");
         VehicleDefinition Tuned(VehicleDefinition d) => noHelp ? d with { Keys = new KeysDefinition(1e-3f, 1e-3f, 0f, 0f, 1f, YawDamping: 0f, SlideSpeedBand: 2f) } : d;

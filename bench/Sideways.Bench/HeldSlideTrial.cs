@@ -25,6 +25,9 @@ public static class HeldSlideTrial
 {
     private const float ApproachSeconds = 0.6f, HoldSeconds = 9f, DecisionSeconds = 0.1f, MaxKickSeconds = 0.8f;
 
+    /// <summary>A driving style put on every car in place of its own aids and grip ("--behavior NAME"), or null.</summary>
+    public static VehicleBehavior? Behavior { get; set; }
+
     public static HeldSlideAttempt Run(VehicleDefinition def, float entryKmh, int side, float delay, int seed, Action<string>? trace = null)
     {
         Engine.Logging.Log.ToConsole = false;
@@ -42,6 +45,7 @@ public static class HeldSlideTrial
         carObject.SetShown(true);
         new SceneObject(host, "Input").AddComponent<VehicleInputManager>();
         VehiclePackage.RegisterPlayerVehicle(car, isControllable: true, isEngineRunning: true);
+        Behavior?.ApplyTo(car.Simulation);
         float v0 = entryKmh / 3.6f;
         car.Simulation.SetForwardSpeed(v0);
         var keys = host.Input.Scripted;

@@ -13,8 +13,9 @@ public sealed record VehicleBehavior(string Name, bool Abs, bool Esp, bool Tcs, 
     [
         // Index 0 stands for each car's own tuning: choosing it removes the preset, and these values are never applied.
         new("Default", Abs: true, Esp: false, Tcs: true, TractionAssist: 0.5f, FrontGrip: 1f, RearGrip: 1f),
-        // Loose rear, no aids cutting the throttle: the tail comes round easily and stays round on throttle.
-        new("Drift", Abs: false, Esp: false, Tcs: false, TractionAssist: 0f, FrontGrip: 1f, RearGrip: 0.92f),
+        // Loose rear and no assist of its own: the tail comes round easily and stays round on throttle. Traction control
+        // stays on because it lets a slide keep its wheelspin and only trims the spin that would swing the car round.
+        new("Drift", Abs: false, Esp: false, Tcs: true, TractionAssist: 0f, FrontGrip: 1f, RearGrip: 0.92f),
         // Planted rear and every aid on: slides are short and the car pulls straight out of them.
         new("Grip", Abs: true, Esp: true, Tcs: true, TractionAssist: 1f, FrontGrip: 1.05f, RearGrip: 1.2f),
     ];
