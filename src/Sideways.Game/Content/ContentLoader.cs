@@ -94,6 +94,14 @@ public static class ContentLoader
     private static void CheckDriftLine(string file, string source, CityLayout layout, DriftLine line)
     {
         bool Inside(System.Numerics.Vector2 p) => p.X >= layout.BoundsMin.X && p.X <= layout.BoundsMax.X && p.Y >= layout.BoundsMin.Y && p.Y <= layout.BoundsMax.Y;
+        for (int i = 0; i < line.Segments.Count; i++)
+        {
+            var segment = line.Segments[i];
+            bool straight = segment is { Straight: not null, Radius: null, Turn: null };
+            bool arc = segment is { Straight: null, Radius: not null, Turn: not null and not 0 };
+            if (!straight && !arc)
+                throw Problem(file, source, $"DriftLine.Segments[{i}]", "must be a straight (Straight) or an arc (Radius and a Turn other than 0)");
+        }
         if (line.Loop)
         {
             var (gap, turn) = line.Closure;
