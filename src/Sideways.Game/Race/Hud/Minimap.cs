@@ -63,6 +63,12 @@ public sealed class Minimap : Component, IInterfacePassCallback
         var box = BoxIn(ui.WindowSize);
         float s = box.Height / Box.Height;
         gui.Rect(box, Background, 10 * s);
+        // A light rim keeps the box apart from a dark night street behind it.
+        var rim = new Color4(1, 1, 1, 0.25f);
+        gui.Line(new(box.X, box.Y), new(box.X + box.Width, box.Y), 1.5f * s, rim);
+        gui.Line(new(box.X, box.Y + box.Height), new(box.X + box.Width, box.Y + box.Height), 1.5f * s, rim);
+        gui.Line(new(box.X, box.Y), new(box.X, box.Y + box.Height), 1.5f * s, rim);
+        gui.Line(new(box.X + box.Width, box.Y), new(box.X + box.Width, box.Y + box.Height), 1.5f * s, rim);
 
         foreach (var area in layout.Paved)
         {
@@ -93,7 +99,7 @@ public sealed class Minimap : Component, IInterfacePassCallback
                 // Off the line, the entry pulses and a thin line points the way to it.
                 float pulse = off ? 0.6f + 0.4f * MathF.Abs(MathF.Sin((float)Host.Time.UnscaledTime * 3f)) : 0.8f;
                 if (off) gui.Line(ToMap(layout, box, carAt!.Value), e, 1.5f * s, Entry.WithAlpha(0.5f));
-                gui.Rect(new UiRect(e.X - 4 * s, e.Y - 4 * s, 8 * s, 8 * s), Entry.WithAlpha(pulse), 4 * s);
+                gui.Rect(new UiRect(e.X - 5 * s, e.Y - 5 * s, 10 * s, 10 * s), Entry.WithAlpha(pulse), 5 * s);
             }
         }
 
@@ -103,9 +109,9 @@ public sealed class Minimap : Component, IInterfacePassCallback
             var f = car.Transform.Forward;
             var forward = Vector2.Normalize(new Vector2(-f.X, -f.Z) + new Vector2(1e-6f, 0));
             var side = new Vector2(-forward.Y, forward.X);
-            var tip = c + forward * 7 * s;
-            var left = c - forward * 4 * s + side * 4.5f * s;
-            var right = c - forward * 4 * s - side * 4.5f * s;
+            var tip = c + forward * 10 * s;
+            var left = c - forward * 5 * s + side * 6f * s;
+            var right = c - forward * 5 * s - side * 6f * s;
             gui.Line(tip, left, 2.5f * s, Car);
             gui.Line(tip, right, 2.5f * s, Car);
             gui.Line(left, right, 2.5f * s, Car);

@@ -16,8 +16,11 @@ public readonly record struct DriftSegment(float? Straight = null, float? Radius
 /// <summary>A way onto the line from a street: where the arrows on the road start and the way they point (yaw, degrees).</summary>
 public readonly record struct DriftEntry(Vector2 At, float Heading);
 
-/// <summary>A point of the line's centre: where, which way it runs (yaw, radians), how far along it lies, its width and radius (0 on a straight).</summary>
-public readonly record struct DriftLinePoint(Vector2 Position, float Yaw, float Distance, float Width, float Radius)
+/// <summary>
+/// A point of the line's centre: where, which way it runs (yaw, radians), how far along it lies, its width, its radius
+/// (0 on a straight) and the way it bends (+1 towards larger yaw, −1 towards smaller, 0 straight).
+/// </summary>
+public readonly record struct DriftLinePoint(Vector2 Position, float Yaw, float Distance, float Width, float Radius, int Bend)
 {
     public Vector2 Forward => new(MathF.Sin(Yaw), MathF.Cos(Yaw));
 }
@@ -110,6 +113,21 @@ public sealed class DriftLine
         return best ?? Points[Nearest(entry.At).Index];
     }
 
+    /// <summary>The index of the point at <paramref name="distance"/> metres along the line (wrapped round a loop).</summary>
+    public int IndexAt(float distance)
+    {
+        var points = Points;
+        float length = Length;
+        if (Loop && length > 0) distance = ((distance % length) + length) % length;
+        int lo = 0, hi = points.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (points[mid].Distance < distance) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
     /// <summary>The entry nearest to <paramref name="p"/>, or null when the line has none.</summary>
     public DriftEntry? NearestEntry(Vector2 p) =>
         Entries.Count == 0 ? null : Entries.MinBy(e => Vector2.DistanceSquared(e.At, p));
@@ -119,7 +137,9 @@ public sealed class DriftLine
         var points = new List<DriftLinePoint>();
         var at = Start;
         float yaw = Heading * MathF.PI / 180, distance = 0;
-        points.Add(new DriftLinePoint(at, yaw, 0, Width, Segments is [{ IsArc: true } first, ..] ? first.Radius!.Value : 0));
+        points.Add(Segments is [{ IsArc: true } first, ..]
+            ? new DriftLinePoint(at, yaw, 0, Width, first.Radius!.Value, Math.Sign(first.Turn!.Value))
+            : new DriftLinePoint(at, yaw, 0, Width, 0, 0));
         foreach (var segment in Segments)
         {
             float length = segment.Length;
@@ -133,7 +153,7 @@ public sealed class DriftLine
                 for (int k = 1; k <= steps; k++)
                 {
                     float y = yaw + turn * k / steps;
-                    points.Add(new DriftLinePoint(centre - side * radius * TurnSide(y), y, distance + length * k / steps, Width, radius));
+                    points.Add(new DriftLinePoint(centre - side * radius * TurnSide(y), y, distance + length * k / steps, Width, radius, (int)side));
                 }
                 yaw += turn;
                 at = centre - side * radius * TurnSide(yaw);
@@ -142,7 +162,7 @@ public sealed class DriftLine
             {
                 var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
                 for (int k = 1; k <= steps; k++)
-                    points.Add(new DriftLinePoint(at + forward * (length * k / steps), yaw, distance + length * k / steps, Width, 0));
+                    points.Add(new DriftLinePoint(at + forward * (length * k / steps), yaw, distance + length * k / steps, Width, 0, 0));
                 at += forward * length;
             }
             distance += length;
