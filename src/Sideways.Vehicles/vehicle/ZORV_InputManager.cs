@@ -29,6 +29,9 @@ public sealed class ZORV_InputManager : IDisposable
 
     /// <summary>The record <see cref="ReadInputs"/> refreshes; the same instance every frame.</summary>
     public ZORV_Inputs Inputs { get; } = new();
+    /// <summary>Whether this frame's throttle and steering come from keys (all or nothing) rather than a pedal or a stick.</summary>
+    public bool ThrottleFromKey { get; private set; }
+    public bool SteerFromKey { get; private set; }
     public bool LookBack { get; private set; }
     public bool OrbitHold { get; private set; }
     /// <summary>Null until input is first read.</summary>
@@ -52,6 +55,8 @@ public sealed class ZORV_InputManager : IDisposable
         Inputs.nosInput = vehicle.NOS.ReadValue<float>();
         Inputs.clutchInput = vehicle.Clutch.ReadValue<float>();
         Inputs.mouseInput = actions.Camera.Orbit.ReadValue<System.Numerics.Vector2>();
+        ThrottleFromKey = IsKey(vehicle.Throttle.ActiveControl);
+        SteerFromKey = IsKey(vehicle.Steering.ActiveControl);
         return Inputs;
     }
 
@@ -79,6 +84,8 @@ public sealed class ZORV_InputManager : IDisposable
         actions.Enable();
         return actions;
     }
+
+    private static bool IsKey(string? control) => control is not null && control.StartsWith("<Keyboard>", StringComparison.OrdinalIgnoreCase);
 
     private void On(InputAction action, Command command) => action.Performed += _ => CommandRaised?.Invoke(command);
 
