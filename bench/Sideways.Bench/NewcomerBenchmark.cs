@@ -6,7 +6,7 @@ namespace Sideways.Bench;
 /// <summary>
 /// A newcomer on the keyboard in each level with each car, following the drift line: how often its drifts hold, reach ×2
 /// and ×3 or end in a wall, the minute it first reaches ×2 and ×3, its coins per minute, and the minutes of play the
-/// showroom's prices ask of it (options: --minutes N per level and car, --trace LEVEL CAR SEED).
+/// showroom's prices ask of it (options: --minutes N per level and car, --reaction SECONDS instead of 0.25, --trace LEVEL CAR SEED).
 /// </summary>
 public sealed class NewcomerBenchmark : IBenchmark
 {
@@ -20,6 +20,8 @@ public sealed class NewcomerBenchmark : IBenchmark
         double minutes = 6;
         int m = Array.IndexOf(args, "--minutes");
         if (m >= 0 && m + 1 < args.Length && double.TryParse(args[m + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double given) && given > 0) minutes = given;
+        int ri = Array.IndexOf(args, "--reaction");
+        if (ri >= 0 && ri + 1 < args.Length && float.TryParse(args[ri + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float reaction) && reaction >= 0) NewcomerPlayer.ReactionSeconds = reaction;
         if (Array.IndexOf(args, "--trace") is int at and >= 0 && at + 3 < args.Length)
         {
             int Arg(int k) => int.Parse(args[at + k], CultureInfo.InvariantCulture);

@@ -14,10 +14,10 @@ namespace Sideways.Bench;
 public sealed class NewcomerPlayer : Component, IFrameCallback
 {
     public const float DecisionSeconds = 0.1f;
-    public const float ReactionSeconds = 0.25f;
+    public static float ReactionSeconds = 0.25f;
     public const float SightMetres = 30f;
-    private const float CruiseSpeed = 14f;
-    private const float KickSeconds = 0.35f;
+    private const float CruiseSpeed = 15.5f;
+    private const float KickSeconds = 0.22f;
 
     private readonly Queue<(double At, View Seen)> _seen = new();
     private Random _random = new(1);
@@ -25,12 +25,14 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
     private bool _throttle, _brake, _handbrake, _reset;
     private int _steer;
     private int _index = -1;
-    private float _kickLeft, _cooldown, _stuck, _reversing, _steerDebt;
+    private float _kickLeft, _cooldown, _stuck, _reversing, _steerDebt, _holding;
     private int _reverseSteer, _tries;
 
     public CityLayout? Layout { get; set; }
     public int Seed { set => _random = new Random(value); }
     public NewcomerPhase Phase { get; private set; } = NewcomerPhase.Approach;
+    /// <summary>Each slide decision, for tuning the player.</summary>
+    public Action<string>? Trace { get; set; }
     /// <summary>Times the player pressed reset after it could not back out.</summary>
     public int Resets { get; private set; }
 
@@ -95,6 +97,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
         Track(car, line);
         Vector2 aim;
         DriftLinePoint? here = null;
+        if (_index < 0) _index = Rejoin(car, line);
         if (_index < 0)
         {
             // Off the line: to the nearest entry's arrows, then to where they join.
@@ -111,9 +114,9 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
         }
 
         // The bend the player sees coming: the first arc within sight.
-        int bend = 0;
-        float radius = 25f;
-        if (here is { } h)
+        int bend = here is { Bend: not 0 } arc && Phase == NewcomerPhase.Hold ? arc.Bend : 0;
+        float radius = here is { Bend: not 0 } r ? r.Radius : 25f;
+        if (here is { } h && bend == 0)
             for (float d = 4f; d <= SightMetres; d += 2f)
             {
                 var p = points[line.IndexAt(h.Distance + d)];
@@ -140,7 +143,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 _handbrake = false;
                 if (Phase == NewcomerPhase.Recover && MathF.Abs(slip) < 0.15f) Phase = NewcomerPhase.Approach;
                 bool onLine = here is { } at && Vector2.Distance(at.Position, car.Position) < 6f;
-                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && speed > 11.5f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f)
+                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && speed > 13f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f)
                 {
                     Phase = NewcomerPhase.Kick;
                     _kickLeft = KickSeconds * (0.8f + 0.4f * (float)_random.NextDouble());
@@ -152,14 +155,15 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
             case NewcomerPhase.Kick:
                 _steer = KeyFor(bend != 0 ? bend : Math.Sign(car.YawRate));
                 (_throttle, _brake, _handbrake) = (false, false, true);
-                if (_kickLeft <= 0 || car.RearSlip > 0.5f) Phase = NewcomerPhase.Hold;
+                if (_kickLeft <= 0 || car.RearSlip > 0.5f) (Phase, _holding) = (NewcomerPhase.Hold, 0);
                 break;
             case NewcomerPhase.Hold:
             {
                 int side = bend != 0 ? bend : Math.Sign(car.YawRate);
                 float beta = side * slip;
                 float yaw = side * car.YawRate;
-                float yawTarget = speed / MathF.Max(radius, 10f);
+                // A steady drift turns at about 0.95 g / v.
+                float yawTarget = 0.95f * 9.81f / MathF.Max(speed, 5f);
                 // Wide of the line wants more rotation, inside it less.
                 float wide = 0;
                 if (here is { } p)
@@ -167,11 +171,21 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                     var inward = side * new Vector2(MathF.Cos(p.Yaw), -MathF.Sin(p.Yaw));
                     wide = -Vector2.Dot(car.Position - p.Position, inward);
                 }
-                float error = (beta - 0.55f) + 0.6f * (yaw - yawTarget) - 0.04f * wide;
-                _steer = error > 0f ? KeyFor(-side) : error < -0.3f ? KeyFor(side) : 0;
-                _throttle = beta < 0.8f && yaw < yawTarget + 0.5f;
+                // Counter-steer while the slide or the rotation runs ahead of a steady drift, let go otherwise; gas unless the
+                // car is already wide.
+                // What it saw is a quarter of a second old: the slide has grown since by about the rotation beyond a steady drift's.
+                float betaNow = beta + ReactionSeconds * (yaw - yawTarget);
+                float ahead = (betaNow - 0.45f) + 0.6f * (yaw - yawTarget);
+                // Into the next bend the other way, the tail has to swing across: steer into the new bend until it has.
+                _steer = betaNow < 0.05f ? KeyFor(side) : ahead > 0f ? KeyFor(-side) : 0;
+                _throttle = betaNow < 0.85f && yaw < yawTarget + 0.8f;
                 (_brake, _handbrake) = (false, false);
-                if (speed < 6f || beta > 1.3f || car.RearSlip < 0.12f && MathF.Abs(slip) < 0.12f || _index < 0)
+                Trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"    hold side {side} beta {beta:F2} yaw {yaw:F2}/{yawTarget:F2} wide {wide:F1} v {speed:F1} rear {car.RearSlip:F2} steer {_steer} gas {_throttle}"));
+                _holding += DecisionSeconds;
+                // What it sees lags: the slide it started shows only a reaction time later.
+                bool died = _holding > ReactionSeconds + 0.3f && car.RearSlip < 0.12f && MathF.Abs(slip) < 0.12f;
+                if (speed < 6f || MathF.Abs(beta) > 1.3f || died || _index < 0)
                 {
                     Phase = NewcomerPhase.Recover;
                     _cooldown = 1f;
@@ -179,6 +193,20 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 break;
             }
         }
+    }
+
+    /// <summary>After a slide: the nearest point of the line within 25 m that runs the way the car faces, or −1.</summary>
+    private static int Rejoin(View car, DriftLine line)
+    {
+        int best = -1;
+        float bestD = 25f * 25f;
+        var points = line.Points;
+        for (int i = 0; i < points.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(points[i].Position, car.Position);
+            if (d < bestD && Vector2.Dot(points[i].Forward, car.Forward) > 0.5f) (best, bestD) = (i, d);
+        }
+        return best;
     }
 
     /// <summary>Keeps the place on the line, searching only a little behind and ahead, so a crossing of the line never jumps passes.</summary>

@@ -34,7 +34,7 @@ public static class NewcomerTrial
         host.Scenes.SceneLoaded += scene =>
         {
             if (scene is CityLevelScene city)
-                player = new Engine.Core.SceneObject(host, "Newcomer").AddComponent(new NewcomerPlayer { Layout = city.Layout, Seed = seed });
+                player = new Engine.Core.SceneObject(host, "Newcomer").AddComponent(new NewcomerPlayer { Layout = city.Layout, Seed = seed, Trace = trace });
         };
         host.Scenes.LoadScene(level);
         host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 3);
