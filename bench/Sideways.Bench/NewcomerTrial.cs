@@ -109,7 +109,10 @@ public static class NewcomerTrial
     }
 }
 
-/// <summary>The car's hits on solid pieces that stop it (not kerbs, sidewalks or the ground), with the last one's name.</summary>
+/// <summary>
+/// The car's hits on solid pieces that stop it (buildings, walls, lamps, containers: not kerbs, sidewalks, the low
+/// islands a car rides over, or the ground), with the last one's name.
+/// </summary>
 public sealed class NewcomerHits : Engine.Core.Component
 {
     public int Count { get; private set; }
@@ -118,7 +121,7 @@ public sealed class NewcomerHits : Engine.Core.Component
     protected override void OnContactBegin(Engine.Core.Contact contact)
     {
         if (contact.OtherCollider is not Engine.Physics.Collider { AttachedBody: null }) return;
-        if (contact.Other.Name is "Ground" or "Sidewalk" or "Kerb") return;
+        if (contact.Other.Name is "Ground" or "Sidewalk" or "Kerb" or "Island") return;
         Count++;
         Last = contact.Other.Name;
     }
