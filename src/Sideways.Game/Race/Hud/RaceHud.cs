@@ -175,6 +175,7 @@ public static class RaceHud
         var restartPrompt = RestartPrompt.Build(hud, root);
         hud.askBeforeRestart = restartPrompt.Request;
         canvas.SceneObject.GetComponent<PauseKeys>()!.restartPrompt = restartPrompt;
+        Minimap.Build(hud);
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }
