@@ -89,9 +89,9 @@ public static class GameRunner
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
+            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
+            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold),
         });
-        // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
-        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold);
         // Read while the store and the rest of the start get ready; the menu waits for the cars only.
         var content = GameBootstrap.StartReadingContent(options, DefaultDataFolder);
         Start(host, options, "window", content);
