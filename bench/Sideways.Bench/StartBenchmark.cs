@@ -24,6 +24,7 @@ public sealed class StartBenchmark : IBenchmark
         if (shipped is null) Console.WriteLine($"  no ReadyToRun publish in {r2rFolder}: the shipped build's rows are left out (`dotnet publish src/Sideways.Game -c Release -r linux-x64 --self-contained false -o out/r2r`)");
         using var children = WindowChildren.Open(Name);
         if (children is null) return 1;
+        string loadBefore = Bench.LoadAverage();
         string sound = children.SoundHome(), silent = children.SilentHome();
         var bare = new List<double>();
         var runs = new List<(string Label, List<(double, double)> Times)>
@@ -56,7 +57,7 @@ public sealed class StartBenchmark : IBenchmark
         }
         double baseline = Median(bare);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  load {Bench.LoadAverage()}; medians of {rounds} rounds; bare Raylib-cs window {baseline:F0} ms (spread {bare.Min():F0}–{bare.Max():F0})"));
+            $"  load {loadBefore} at the start, {Bench.LoadAverage()} at the end; medians of {rounds} rounds; bare Raylib-cs window {baseline:F0} ms (spread {bare.Min():F0}–{bare.Max():F0})"));
         int missed = 0;
         foreach (var (label, times) in runs)
         {
@@ -69,7 +70,6 @@ public sealed class StartBenchmark : IBenchmark
                 $"  {label,-42} first frame {Median(first),5:F0} ms (spread {first.Min():F0}–{first.Max():F0}) × {ratio:F2} (target ≤ {Target:F1}: {(ok ? "met" : "MISSED")}); " +
                 $"menu drawn {Median(menu),5:F0} ms (spread {menu.Min():F0}–{menu.Max():F0}) × {Median(menu) / baseline:F2}"));
         }
-        Console.WriteLine($"  load at the end {Bench.LoadAverage()}");
         return missed == 0 ? 0 : 1;
     }
 

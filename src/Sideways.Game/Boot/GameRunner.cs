@@ -81,6 +81,7 @@ public static class GameRunner
 
     private static int RunWindowed(GameOptions options)
     {
+        Task<Content.GameContent>? content = null;
         using var host = new WindowHost(new WindowOptions
         {
             Title = GameBootstrap.Identity.Title,
@@ -89,11 +90,11 @@ public static class GameRunner
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
-            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
-            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold),
+            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads; the
+            // content is read from then on, beside the rest of the start (the menu waits for the cars only).
+            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold,
+                Shown: () => content = GameBootstrap.StartReadingContent(options, DefaultDataFolder)),
         });
-        // Read while the store and the rest of the start get ready; the menu waits for the cars only.
-        var content = GameBootstrap.StartReadingContent(options, DefaultDataFolder);
         Start(host, options, "window", content);
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;
