@@ -25,7 +25,6 @@ public sealed class WindowHost : Host
         {
             _window.PresentPlainFrame(start.Background, start.Title, start.TitleColor, 42, 32, 48);
             LogSinceStart(FirstFramePrefix);
-            start.Shown?.Invoke();
         }
         Application.WindowWidth = _window.Width;
         Application.WindowHeight = _window.Height;

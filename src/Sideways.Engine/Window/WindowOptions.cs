@@ -25,8 +25,5 @@ public sealed record WindowOptions
     public StartFrame? StartFrame { get; init; }
 }
 
-/// <summary>
-/// The window's first picture: a background and a title at the top left, in raylib's own font. <paramref name="Shown"/>
-/// runs once it is on screen, so loading can begin while the rest of the window's start runs.
-/// </summary>
-public sealed record StartFrame(Color4 Background, string Title, Color4 TitleColor, Action? Shown = null);
+/// <summary>The window's first picture: a background and a title at the top left, in raylib's own font.</summary>
+public sealed record StartFrame(Color4 Background, string Title, Color4 TitleColor);

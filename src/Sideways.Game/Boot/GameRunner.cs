@@ -81,7 +81,10 @@ public static class GameRunner
 
     private static int RunWindowed(GameOptions options)
     {
-        Task<Content.GameContent>? content = null;
+        // Read beside the window's opening and the rest of the start; the menu waits for the cars only. The log file is
+        // open first, so a refused content file is in it too.
+        Log.OpenFile(Path.Combine(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir), GameBootstrap.LogFileName));
+        var content = GameBootstrap.StartReadingContent(options, DefaultDataFolder);
         using var host = new WindowHost(new WindowOptions
         {
             Title = GameBootstrap.Identity.Title,
@@ -90,10 +93,8 @@ public static class GameRunner
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
-            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads; the
-            // content is read from then on, beside the rest of the start (the menu waits for the cars only).
-            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold,
-                Shown: () => content = GameBootstrap.StartReadingContent(options, DefaultDataFolder)),
+            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
+            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold),
         });
         Start(host, options, "window", content);
         var clock = Stopwatch.StartNew();
