@@ -118,12 +118,13 @@ internal static class GameProcesses
         var args = new List<string>
         {
             Path.Combine(AppContext.BaseDirectory, "Sideways.Game.dll"), "--headless", "--online", "--nickname", name, "--room", room,
-            "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--demo-driver", "--race-seconds", "12",
+            "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--demo-driver",
             "--report", report, "--data-dir", data,
         };
         // A journey brings its own player count and length.
         if (!extra.Contains("--players")) args.AddRange(["--players", "2"]);
         if (!extra.Contains("--seconds")) args.AddRange(["--seconds", "120"]);
+        if (!extra.Contains("--race-seconds")) args.AddRange(["--race-seconds", "12"]);
         args.AddRange(extra);
         if (badNetwork) args.AddRange(["--net-loss", "0.2", "--net-delay", "100-250"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -34,7 +34,8 @@ public abstract class JourneyTests
         {
             int port = await server.Port();
             string[] names = ["Ayla", "Bora", "Cemal", "Deniz"];
-            string[] journey = ["--players", "4", "--journey", Races.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", "900"];
+            // The races are short: what a journey checks happens between them (a quit halfway still has 4 s to go).
+            string[] journey = ["--players", "4", "--journey", Races.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", "900", "--race-seconds", "8"];
             games.Add(StartGame(folder, names[0], port, badNetwork: false, "Tour", journey));
             await games[0].Printed("Joined room 'Tour'");
             games.AddRange(names.Skip(1).Select(n => StartGame(folder, n, port, badNetwork: false, "Tour", journey)));
