@@ -47,7 +47,7 @@ public sealed class FleetBench : IBenchmark
                 {
                     var r = RunPhase(servers, rooms, g, probe: servers > 1);
                     bool saturated = r.Delivered < 0.95 * r.Offered;
-                    Console.WriteLine(F($"  {servers} game server{(servers > 1 ? "s" : " ")}, {g,2} generators: delivered {r.Delivered,8:F0}/s of {r.Offered:F0}/s offered ({r.Delivered / r.Offered:P0}), stream latency median {r.MedianMs:F2} ms{(saturated ? ": saturated" : "")}"));
+                    Console.WriteLine(F($"  {servers} game server{(servers > 1 ? "s" : " ")}, {g,2} generators: delivered {r.Delivered,8:F0}/s of {r.Offered:F0}/s offered ({r.Delivered / r.Offered:P0}), stream latency median {r.MedianMs:F2} ms{(saturated ? ": saturated" : "")}; cores used: game server{(servers > 1 ? "s" : "")} {string.Join(" / ", r.ServerCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, generators {r.GeneratorCores:F1}"));
                     if (best is null || r.Delivered > best.Delivered) best = r;
                     if (saturated) return best;
                 }
@@ -79,7 +79,8 @@ public sealed class FleetBench : IBenchmark
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private sealed record PhaseResult(double Offered, double Delivered, double MedianMs, double ToRoomMedianMs, double ToRoomP95Ms, double DirectoryMs, double LocalMs);
+    private sealed record PhaseResult(double Offered, double Delivered, double MedianMs, double ToRoomMedianMs, double ToRoomP95Ms, double DirectoryMs, double LocalMs,
+        double[] ServerCores, double GeneratorCores);
 
     private static PhaseResult RunPhase(int gameServers, int rooms, int generators, bool probe)
     {
@@ -109,11 +110,21 @@ public sealed class FleetBench : IBenchmark
             for (var i = 0; i < generators; i++) loads.Add(new Generator(masterPort, rooms, i * rooms, generatorCores));
             foreach (var load in loads) load.WaitForReady();
             foreach (var load in loads) load.Go();
+            // What each process burnt in the generators' measuring window says who is the limit: a saturated game server
+            // near one core is the server's; one well under it is waiting on the load.
+            Thread.Sleep(Warmup);
+            var serversBefore = games.Select(g => g.CpuSeconds).ToArray();
+            double generatorsBefore = loads.Sum(l => l.CpuSeconds);
+            var window = Stopwatch.StartNew();
+            Thread.Sleep(Measure);
+            double seconds = window.Elapsed.TotalSeconds;
+            var serverCores = games.Select((g, i) => (g.CpuSeconds - serversBefore[i]) / seconds).ToArray();
+            double generatorsUsed = (loads.Sum(l => l.CpuSeconds) - generatorsBefore) / seconds;
             var results = loads.Select(l => l.Result()).ToList();
             var (directoryMs, localMs) = probe ? ProbeDirectory(target) : (double.NaN, double.NaN);
             var toRoom = results.SelectMany(r => r.ToRoom).Order().ToArray();
             return new PhaseResult(results.Sum(r => r.Offered), results.Sum(r => r.Delivered), Median(results.Select(r => r.MedianMs)),
-                Pct(toRoom, 0.5), Pct(toRoom, 0.95), directoryMs, localMs);
+                Pct(toRoom, 0.5), Pct(toRoom, 0.95), directoryMs, localMs, serverCores, generatorsUsed);
         }
         catch
         {
@@ -201,6 +212,8 @@ public sealed class FleetBench : IBenchmark
 
         public void WaitForReady() => WaitForLine(l => l == "ready", TimeSpan.FromSeconds(120));
 
+        public double CpuSeconds => ProcessCpu(_process);
+
         public void Go()
         {
             _process.StandardInput.WriteLine("go");
@@ -234,6 +247,16 @@ public sealed class FleetBench : IBenchmark
             _process.WaitForExit(5000);
             _process.Dispose();
         }
+    }
+
+    private static double ProcessCpu(Process process)
+    {
+        try
+        {
+            process.Refresh();
+            return process.TotalProcessorTime.TotalSeconds;
+        }
+        catch (InvalidOperationException) { return 0; }
     }
 
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
@@ -455,6 +478,8 @@ public sealed class FleetBench : IBenchmark
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
         }
+
+        public double CpuSeconds => ProcessCpu(_process);
 
         public int WaitForPort(string pattern)
         {

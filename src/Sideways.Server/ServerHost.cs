@@ -48,11 +48,13 @@ public static class ServerHost
         var initSchema = new Option<bool>("--init-schema") { Description = "--cluster adonet: create or update the clustering schema in the database, then exit" };
         var kubernetes = new Option<bool>("--kubernetes") { Description = "Take the silo's identity from the Kubernetes pod" };
         var metricsPort = new Option<int>("--metrics-port") { Description = "HTTP port for /metrics, /healthz and /ready (0 = none)", DefaultValueFactory = _ => 0 };
+        var removalSeconds = new Option<int>("--removal-refusal-seconds") { Description = "How long a room refuses a player its master removed", DefaultValueFactory = _ => (int)new RelaySettings().RoomRemovalRefusal.TotalSeconds };
         var drainSeconds = new Option<int>("--drain-seconds") { Description = "On SIGTERM a game server takes no new rooms and waits this long for its races", DefaultValueFactory = _ => 0 };
         var root = new RootCommand("Sideways relay server")
         {
             port, region, maxRooms, maxTotal, maxPlayers, appVersion, perAddress, connectRate, roomRate, connectionRoomRate, reservations, sendBudget, templates,
             role, gamePort, publicHost, serverId, cluster, siloPort, gatewayPort, primarySilo, advertise, initSchema, kubernetes, metricsPort, drainSeconds,
+            removalSeconds,
         };
 
         var result = root.Parse(args);
@@ -124,6 +126,8 @@ public static class ServerHost
         if (initialize && connection.Length == 0) problems.Add("--init-schema needs the connection string in SIDEWAYS_CLUSTER_CONNECTION");
         var drain = result.GetValue(drainSeconds);
         if (drain < 0) problems.Add($"--drain-seconds must be at least 0, not {drain}");
+        var refusal = result.GetValue(removalSeconds);
+        if (refusal < 0) problems.Add($"--removal-refusal-seconds must be at least 0, not {refusal}");
         // The join key is a secret: it comes from the environment, never from a flag (flags show in process lists).
         var keyText = environment("SIDEWAYS_JOIN_KEY");
         var key = JoinToken.ParseKey(keyText);
@@ -146,7 +150,7 @@ public static class ServerHost
         var settings = new RelaySettings
         {
             Region = r, MaxRooms = rooms, MaxPlayers = total, MaxPlayersPerRoom = perRoom, AppVersion = version,
-            MaxConnectionsPerAddress = connections, Templates = policy,
+            MaxConnectionsPerAddress = connections, Templates = policy, RoomRemovalRefusal = TimeSpan.FromSeconds(refusal),
             ConnectionRequestsPerSecondPerAddress = connectsPerSecond, ConnectionBurstPerAddress = connectsPerSecond * 3,
             RoomRequestsPerSecondPerAddress = roomsPerSecond, RoomRequestBurstPerAddress = roomsPerSecond * 3,
             RoomRequestsPerSecond = connectionRoomsPerSecond, RoomRequestBurst = connectionRoomsPerSecond * 5,

@@ -27,6 +27,7 @@ public sealed class ServerHostTests
     [InlineData("--game-port|70000")]
     [InlineData("--primary-silo|nowhere")]
     [InlineData("--drain-seconds|-1")]
+    [InlineData("--removal-refusal-seconds|-1")]
     [InlineData("--server-id|two words")]
     public void Bad_flags_give_a_clear_message(string joined)
     {
@@ -45,6 +46,7 @@ public sealed class ServerHostTests
         Assert.Equal((0, "eu", 5, 4), (parsed.Value.Port, parsed.Value.Settings.Region, parsed.Value.Settings.MaxRooms, parsed.Value.Settings.MaxPlayersPerRoom));
         var defaults = ServerHost.Parse([], TextWriter.Null, out _)!.Value;
         Assert.Equal((27015, 256), (defaults.Port, defaults.Settings.MaxConnectionsPerAddress));
+        Assert.Equal((60.0, 5.0), (defaults.Settings.RoomRemovalRefusal.TotalSeconds, ServerHost.Parse(["--removal-refusal-seconds", "5"], TextWriter.Null, out _)!.Value.Settings.RoomRemovalRefusal.TotalSeconds));
         // One send budget per process: a process holding a master and a game server gives each half.
         const long MB = 1024 * 1024;
         Assert.Equal(48 * MB, defaults.Settings.MaxQueuedBytes);

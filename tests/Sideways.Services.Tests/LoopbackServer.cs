@@ -10,7 +10,7 @@ internal sealed class LoopbackServer : IDisposable
 {
     public sealed record Reply(int Status, byte[] Body, string ContentType = "text/plain", TimeSpan Delay = default, string? Location = null);
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Reply> _replies = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
 
@@ -18,11 +18,18 @@ internal sealed class LoopbackServer : IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
+            // Another test may take the free port before this one starts on it; a listener that failed to start is
+            // disposed, so each attempt needs a new one.
             Port = FreePort();
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5) { listener.Close(); }
         }
         _ = Task.Run(Serve);
     }

@@ -21,6 +21,11 @@ public sealed class WindowHost : Host
     {
         Application.IsHeadless = false;
         _window = RaylibWindow.Open(options);
+        if (options.StartFrame is { } start)
+        {
+            _window.PresentPlainFrame(start.Background, start.Title, start.TitleColor, 42, 32, 48);
+            LogSinceStart(FirstFramePrefix);
+        }
         Application.WindowWidth = _window.Width;
         Application.WindowHeight = _window.Height;
         Application.FullScreen = options.Fullscreen;
@@ -128,13 +133,6 @@ public sealed class WindowHost : Host
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
         Log.Info(prefix + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
-    }
-
-    /// <summary>Presents a start frame (see <see cref="RaylibWindow.PresentPlainFrame"/>) before the game loads.</summary>
-    public void PresentStartFrame(Color4 background, string title, Color4 titleColor)
-    {
-        _window.PresentPlainFrame(background, title, titleColor, 42, 32, 48);
-        LogSinceStart(FirstFramePrefix);
     }
 
     protected override void OnDisposed()

@@ -21,4 +21,9 @@ public sealed record WindowOptions
     /// <see cref="Hosting.ApplicationServices.MultisamplingNeedsRestart"/>).
     /// </summary>
     public int Quality { get; init; } = 1;
+    /// <summary>A plain frame shown the moment the window opens, before the rest of the start (fonts, shaders, pads).</summary>
+    public StartFrame? StartFrame { get; init; }
 }
+
+/// <summary>The window's first picture: a background and a title at the top left, in raylib's own font.</summary>
+public sealed record StartFrame(Color4 Background, string Title, Color4 TitleColor);

@@ -22,8 +22,11 @@ public static class GameBootstrap
     /// <summary>The title of the window and the name of the data folder.</summary>
     public static readonly GameIdentity Identity = new("Sideways", "sideways");
 
-    /// <summary>Opens the store and log in the data folder (the player's, or --data-dir) and configures the host.</summary>
-    public static void ConfigureWithSavedStore(Host host, GameOptions options)
+    /// <summary>
+    /// Opens the store and log in the data folder (the player's, or --data-dir) and configures the host; the content is
+    /// <paramref name="reading"/> when the caller started reading it earlier (see <see cref="StartReadingContent"/>).
+    /// </summary>
+    public static void ConfigureWithSavedStore(Host host, GameOptions options, Task<GameContent>? reading = null)
     {
         string folder = DataPaths.Resolve(Identity.DataFolderName, options.DataDir);
         Log.OpenFile(Path.Combine(folder, LogFileName));
@@ -33,7 +36,7 @@ public static class GameBootstrap
         EngineSettings.Keep(host.Application, folder);
         GameSounds.Cache = new SoundCache(Path.Combine(folder, "cache", "sounds"));
         if (options.Online is { } online) OnlineBoot.BeforeConfigure(host, online);
-        var content = GameContent.Load(options.ContentDir ?? GameContent.DefaultFolder, host.Resources.DataFolder);
+        var content = (reading ?? StartReadingContent(options, host.Resources.DataFolder)).GetAwaiter().GetResult();
         content.RegisterIn(host.Resources);
         if (options.WatchContent) new Engine.Core.SceneObject(host, "Content Watcher").AddComponent(new ContentWatcher { Content = content });
         Configure(host);
@@ -50,6 +53,16 @@ public static class GameBootstrap
         }
         if (options.DemoDriver) AddDemoDriver(host);
         if (options.SampleEvery is { } every) new Engine.Core.SceneObject(host, "Run Sampler").AddComponent(new RunSampler { EverySeconds = every });
+    }
+
+    /// <summary>
+    /// Starts reading the cars, levels and showroom list on the pool, so it overlaps whatever the start does meanwhile
+    /// (opening the window); the levels go on reading after the task completes, until a scene asks for one.
+    /// </summary>
+    public static Task<GameContent> StartReadingContent(GameOptions options, string dataFolder)
+    {
+        string folder = options.ContentDir ?? GameContent.DefaultFolder;
+        return Task.Run(() => GameContent.StartLoading(folder, dataFolder));
     }
 
     /// <summary>

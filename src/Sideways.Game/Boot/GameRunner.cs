@@ -81,6 +81,10 @@ public static class GameRunner
 
     private static int RunWindowed(GameOptions options)
     {
+        // Read beside the window's opening and the rest of the start; the menu waits for the cars only. The log file is
+        // open first, so a refused content file is in it too.
+        Log.OpenFile(Path.Combine(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir), GameBootstrap.LogFileName));
+        var content = GameBootstrap.StartReadingContent(options, DefaultDataFolder);
         using var host = new WindowHost(new WindowOptions
         {
             Title = GameBootstrap.Identity.Title,
@@ -89,10 +93,10 @@ public static class GameRunner
             Fullscreen = options.FullScreen,
             // The window picks its anti-aliasing from the quality level when it opens.
             Quality = EngineSettings.ReadQuality(Engine.Storage.DataPaths.Resolve(GameBootstrap.Identity.DataFolderName, options.DataDir)) ?? 1,
+            // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
+            StartFrame = new StartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold),
         });
-        // The showroom's dark and the title where the menu puts it, so the window is drawn while the game loads.
-        host.PresentStartFrame(new Engine.Rendering.Color4(0.07f, 0.08f, 0.11f), "SIDEWAYS", Sideways.Game.Screens.Palette.Gold);
-        Start(host, options, "window");
+        Start(host, options, "window", content);
         var clock = Stopwatch.StartNew();
         Func<bool>? stop = null;
         if (options.Frames is { } frames) stop = () => host.Time.FrameCount + 1 >= frames;
@@ -109,12 +113,15 @@ public static class GameRunner
         return code;
     }
 
-    private static void Start(Host host, GameOptions options, string mode)
+    // Where the host's resources look for data/ overrides unless told otherwise.
+    private static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "data");
+
+    private static void Start(Host host, GameOptions options, string mode, Task<Content.GameContent>? content = null)
     {
         // Ctrl+C and a polite kill end the game the normal way, so a free ride still banks its coins.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Application.Quit(); };
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; host.Application.Quit(); });
-        GameBootstrap.ConfigureWithSavedStore(host, options);
+        GameBootstrap.ConfigureWithSavedStore(host, options, content);
         Log.Info($"Sideways starting ({mode}, scene {options.Level ?? 0})");
         if (options.View is { } view) Screens.LevelView.Keep(host, view.Eye, view.Target);
         if (options.Screen is { } screen) Screens.ScreenCatalog.Open(host, screen, options.ScreenChoice, options.Level);

@@ -161,7 +161,9 @@ public static class ContentLoader
         try
         {
             var root = JsonFile.Parse(file, text);
-            var problems = SchemaProblems(file, text, root, kind);
+            // A file word for word as the game was built with passed its schema in the tests; checking it again costs
+            // the start a schema compilation.
+            var problems = BuiltIn.IsShipped(text) ? [] : SchemaProblems(file, text, root, kind);
             if (problems.Count > 0) return ContentResult<T>.Refused(string.Join("; ", problems));
             try
             {
@@ -240,6 +242,11 @@ public static class ContentLoader
             using var reader = new StreamReader(stream);
             return reader.ReadToEnd();
         }
+
+        private static readonly Lazy<HashSet<string>> ShippedTexts = new(() => Files.Select(Text).ToHashSet(StringComparer.Ordinal));
+
+        /// <summary>Whether <paramref name="text"/> is, character for character, one of the built-in files.</summary>
+        public static bool IsShipped(string text) => ShippedTexts.Value.Contains(text);
 
         /// <summary>Where a built-in file is reported from in errors (it has no place on disk).</summary>
         public static string Label(string relativePath) => string.Create(CultureInfo.InvariantCulture, $"(built in) content/{relativePath}");

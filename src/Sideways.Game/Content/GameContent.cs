@@ -15,7 +15,8 @@ public sealed class GameContent
     public const string RegistryName = "Game Content";
 
     private readonly Dictionary<string, CarLook> _cars = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, CityLayout> _levels = new(StringComparer.Ordinal);
+    // Levels are read on the pool, each on its own; whoever asks for one first waits for it.
+    private readonly Dictionary<string, Task<CityLayout?>> _levels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
     private IReadOnlyList<ShowroomEntry> _showroom = [];
 
@@ -44,8 +45,8 @@ public sealed class GameContent
     public bool HasCar(string name) => _cars.ContainsKey(name);
 
     /// <summary>The level of content/levels/NAME.json.</summary>
-    public CityLayout Level(string name) => _levels.TryGetValue(name, out var level) ? level
-        : throw new KeyNotFoundException($"No level '{name}' in content/levels.");
+    public CityLayout Level(string name) => (_levels.TryGetValue(name, out var level) ? level.GetAwaiter().GetResult() : null)
+        ?? throw new KeyNotFoundException($"No level '{name}' in content/levels.");
 
     /// <summary>How many times the file (a path under content/, such as <c>levels/port.json</c>) has been replaced since start.</summary>
     public int Version(string relativePath) => _versions.GetValueOrDefault(relativePath);
@@ -55,6 +56,7 @@ public sealed class GameContent
     {
         var content = new GameContent(null, null);
         content.LoadAll();
+        content.WaitForLevels();
         return content;
     }
 
@@ -64,10 +66,23 @@ public sealed class GameContent
     /// </summary>
     public static GameContent Load(string folder, string? dataFolder)
     {
+        var content = StartLoading(folder, dataFolder);
+        content.WaitForLevels();
+        return content;
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, but returns once the cars and the showroom list are read: the levels, which take most of the
+    /// time and which the menu does not need, go on reading in the background.
+    /// </summary>
+    public static GameContent StartLoading(string folder, string? dataFolder)
+    {
         var content = new GameContent(folder, dataFolder);
         content.LoadAll();
         return content;
     }
+
+    private void WaitForLevels() => Task.WaitAll(_levels.Values);
 
     /// <summary>The content a host plays with (registered by the bootstrap; the built-in content when none was).</summary>
     public static GameContent Of(ResourceRegistry resources)
@@ -95,7 +110,7 @@ public sealed class GameContent
         string? error = kind switch
         {
             ContentKind.Car => Take(ContentLoader.ReadCar(path), KeepCar),
-            ContentKind.Level => Take(ContentLoader.ReadLevel(path), level => _levels[NameOf(relativePath)] = level),
+            ContentKind.Level => Take(ContentLoader.ReadLevel(path), level => _levels[NameOf(relativePath)] = Task.FromResult<CityLayout?>(level)),
             ContentKind.Showroom => Take(ContentLoader.ReadShowroom(path, _cars.Keys), list => _showroom = list),
             _ => null,
         };
@@ -136,8 +151,17 @@ public sealed class GameContent
         var builtIn = ContentLoader.BuiltIn.Files.ToList();
         // Built-in files first, each replaced by the folder's copy when that is accepted; then cars and levels only the folder has.
         var files = builtIn.Concat(FolderFiles().Where(f => !builtIn.Contains(f))).ToList();
+        foreach (string file in files.Where(f => KindOf(f) == ContentKind.Level))
+        {
+            bool hasBuiltIn = builtIn.Contains(file);
+            _levels[NameOf(file)] = Task.Run(() =>
+            {
+                CityLayout? read = null;
+                LoadFile(file, hasBuiltIn, ContentLoader.ReadLevel, level => read = level);
+                return read;
+            });
+        }
         foreach (string file in files.Where(f => KindOf(f) == ContentKind.Car)) LoadFile(file, builtIn.Contains(file), ContentLoader.ReadCar, KeepCar);
-        foreach (string file in files.Where(f => KindOf(f) == ContentKind.Level)) LoadFile(file, builtIn.Contains(file), ContentLoader.ReadLevel, level => _levels[NameOf(file)] = level);
         LoadFile(ContentLoader.ShowroomFile, true, (path, text) => ContentLoader.ReadShowroom(path, _cars.Keys, text), list => _showroom = list);
     }
 

@@ -6,8 +6,9 @@ using RL = Raylib_cs.Raylib;
 namespace Sideways.Engine.Rendering;
 
 /// <summary>
-/// The interface type face loaded at a few pixel sizes (regular and bold), with raylib's built-in font as the fallback.
-/// Measures text from cached glyph advances, so layout needs no native calls.
+/// The interface type face at a few pixel sizes (regular and bold), with raylib's built-in font as the fallback. Each
+/// size's atlas is made the first time text of that size is measured or drawn, so sizes nothing shows cost nothing.
+/// Measures text from cached glyph advances, so layout needs no native calls once a size is made.
 /// </summary>
 public sealed class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -25,26 +26,32 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             codepoint < Advances.Length ? Advances[codepoint] : Extra.TryGetValue(codepoint, out float a) ? a : Advances['?'];
     }
 
-    private readonly List<Face> _regular = new();
-    private readonly List<Face> _bold = new();
-    private readonly bool _ownsFonts;
+    /// <summary>One type face file: its atlases by <see cref="AtlasSizes"/> index, made when first asked for.</summary>
+    private sealed class Family(string path)
+    {
+        public readonly string Path = path;
+        public readonly Face?[] Sizes = new Face?[AtlasSizes.Length];
+        public readonly bool[] Failed = new bool[AtlasSizes.Length];
+    }
+
+    private static readonly int[] FontCodepoints = Codepoints();
+    private readonly Family? _regular;
+    private readonly Family? _bold;
+    private readonly Face? _fallback;
 
     public bool UsingFallback { get; }
 
     public RaylibFonts(string? fontFolder = null)
     {
-        fontFolder ??= Path.Combine(AppContext.BaseDirectory, "data", "fonts");
-        int[] codepoints = Codepoints();
-        LoadFaces(Path.Combine(fontFolder, RegularFile), codepoints, _regular);
-        LoadFaces(Path.Combine(fontFolder, BoldFile), codepoints, _bold);
-        if (_regular.Count == 0)
+        fontFolder ??= System.IO.Path.Combine(AppContext.BaseDirectory, "data", "fonts");
+        _regular = Open(System.IO.Path.Combine(fontFolder, RegularFile));
+        _bold = Open(System.IO.Path.Combine(fontFolder, BoldFile)) ?? _regular;
+        if (_regular is null)
         {
             Log.Warning($"Interface font not found in {fontFolder}; using raylib's built-in font.");
-            _regular.Add(MakeFace(RL.GetFontDefault()));
+            _fallback = MakeFace(RL.GetFontDefault());
             UsingFallback = true;
         }
-        else _ownsFonts = true;
-        if (_bold.Count == 0) _bold.AddRange(_regular);
     }
 
     private static int[] Codepoints()
@@ -56,19 +63,37 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return [.. list.Distinct()];
     }
 
-    private static void LoadFaces(string path, int[] codepoints, List<Face> into)
+    // The smallest atlas is made at once: a file that does not load is known before anything is drawn with it.
+    private static Family? Open(string path)
     {
-        if (!File.Exists(path)) return;
-        foreach (int size in AtlasSizes)
+        if (!File.Exists(path)) return null;
+        var family = new Family(path);
+        return Load(family, 0) is null ? null : family;
+    }
+
+    private static Face? Load(Family family, int index)
+    {
+        if (family.Sizes[index] is { } made) return made;
+        if (family.Failed[index]) return null;
+        var font = RL.LoadFontEx(family.Path, AtlasSizes[index], FontCodepoints, FontCodepoints.Length);
+        if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
-            var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!RL.IsFontValid(font) || font.GlyphCount == 0)
-            {
-                Log.Error($"Cannot load font {path} at {size} px; falling back.");
-                return;
-            }
-            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            into.Add(MakeFace(font));
+            Log.Error($"Cannot load font {family.Path} at {AtlasSizes[index]} px; using a smaller size.");
+            family.Failed[index] = true;
+            return null;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
+        return family.Sizes[index] = MakeFace(font);
+    }
+
+    // raylib keeps each glyph's picture beside the atlas for drawing text into images, which the game never does.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            RL.MemFree(font.Glyphs[g].Image.Data);
+            font.Glyphs[g].Image.Data = null;
         }
     }
 
@@ -90,9 +115,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private Face Pick(float size, bool bold)
     {
-        var faces = bold ? _bold : _regular;
-        foreach (var f in faces) if (f.Font.BaseSize >= size * 0.95f) return f;
-        return faces[^1];
+        if ((bold ? _bold : _regular) is not { } family) return _fallback!;
+        int wanted = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= size * 0.95f) { wanted = i; break; }
+        for (int i = wanted; i >= 0; i--)
+            if (Load(family, i) is { } face) return face;
+        return family.Sizes[0]!;
     }
 
     public float LineWidth(ReadOnlySpan<char> line, float size, bool bold = false)
@@ -121,9 +150,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (!_ownsFonts) return;
-        foreach (var f in _regular.Concat(_bold).Distinct()) RL.UnloadFont(f.Font);
-        _regular.Clear();
-        _bold.Clear();
+        foreach (var family in new[] { _regular, _bold }.OfType<Family>().Distinct())
+            for (int i = 0; i < family.Sizes.Length; i++)
+                if (family.Sizes[i] is { } face)
+                {
+                    RL.UnloadFont(face.Font);
+                    family.Sizes[i] = null;
+                }
     }
 }

@@ -298,8 +298,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 for (int i = 0; i < baked.Length; i++) tangents[i] = new Vector4(baked[i], 0f);
             }
             RL.UploadMesh(ref rm, false);
+            FreeCpuCopy(ref rm);
             gpu.Chunks.Add(rm);
         }
+    }
+
+    // raylib keeps the arrays it uploaded from and draws from the buffers; our own mesh is the CPU copy, so a third one
+    // (the software renderer holds the buffers in memory too) is only resident memory. The indices stay: raylib draws
+    // a mesh without them as unindexed triangles.
+    private static void FreeCpuCopy(ref Raylib_cs.Mesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        RL.MemFree(rm.Colors); rm.Colors = null;
+        if (rm.Tangents != null) { RL.MemFree(rm.Tangents); rm.Tangents = null; }
     }
 
     private static void UnloadChunks(GpuMesh gpu)
