@@ -54,6 +54,32 @@ public sealed class RoadGraph
         return graph;
     }
 
+    /// <summary>Links between each node and <paramref name="node"/> (int.MaxValue where there is no way).</summary>
+    public int[] HopsTo(int node)
+    {
+        var hops = Enumerable.Repeat(int.MaxValue, _nodes.Count).ToArray();
+        var queue = new Queue<int>();
+        hops[node] = 0;
+        queue.Enqueue(node);
+        while (queue.TryDequeue(out int n))
+            foreach (int m in _links[n])
+                if (hops[m] == int.MaxValue)
+                {
+                    hops[m] = hops[n] + 1;
+                    queue.Enqueue(m);
+                }
+        return hops;
+    }
+
+    /// <summary>The plaza's corner nearest <paramref name="p"/>, or null when the graph has no plaza.</summary>
+    public int? NearestPlazaCorner(Vector2 p)
+    {
+        int? best = null;
+        for (int i = CrossingCount; i < _nodes.Count; i++)
+            if (best is not int b || Vector2.DistanceSquared(_nodes[i], p) < Vector2.DistanceSquared(_nodes[b], p)) best = i;
+        return best;
+    }
+
     public int Nearest(Vector2 p)
     {
         int best = 0;
