@@ -44,6 +44,21 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     {
         public double? At = double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+        /// <summary>For screenshots of a reset: SIDEWAYS_START_POSE=x,z,yaw puts the car there as the race starts.</summary>
+        public SpawnPose? StartPose = ParsePose(Environment.GetEnvironmentVariable("SIDEWAYS_START_POSE"));
+    }
+
+    /// <summary>"x,z,yaw" (metres, radians from +Z) as a pose on the ground; anything else is logged and ignored.</summary>
+    public static SpawnPose? ParsePose(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        var values = new float[3];
+        if (parts.Length == 3 && parts.Select((p, i) => float.TryParse(p, System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i])).All(ok => ok))
+            return new SpawnPose(new Vector3(values[0], 0.9f, values[1]), values[2]);
+        Log.Error($"SIDEWAYS_START_POSE '{text}' is not x,z,yaw; the car starts at its spawn point");
+        return null;
     }
 
     protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices, prepare: Host.Input.PrepareAsset);
@@ -68,6 +83,11 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
         {
             StuckTime = 0;
             return;
+        }
+        if (Host.Services.Get<ScheduledReset>() is { StartPose: { } start } scheduled)
+        {
+            scheduled.StartPose = null;
+            car.Transport(start.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, start.Yaw));
         }
         if (pressed)
         {

@@ -40,6 +40,8 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
     public int ObstacleLayers { get; set; } = PhysicsLayers.DefaultRaycastLayers;
     /// <summary>Half the width of the view cast: a lamp post beside the line of sight still pulls the camera in.</summary>
     public float ObstacleRadius { get; set; } = 0.3f;
+    /// <summary>How far a camera pulled right in to the car rises, metres (in proportion to how far it came in).</summary>
+    public float PullInRise { get; set; } = 1.0f;
     /// <summary>How fast a pulled-in camera eases back out once the way is clear, per second.</summary>
     public float PullOutRate { get; set; } = 2.5f;
     /// <summary>How far from the car the view is kept clear, metres: the camera's distance from the car's roof pivot.</summary>
@@ -193,15 +195,12 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         if (_clearDistance >= distance) return wanted;
         float reach = MathF.Max(_clearDistance, 0f);
         var at = pivot + dir * reach;
-        // Too close to stand behind the car without being inside it: look over the roof instead.
+        // Pulled in, it rises so the road ahead still shows over the roof; too close to stand behind the car without
+        // being inside it, it looks down over the roof.
         float outside = box.Z * 0.5f + 0.6f;
-        if (reach < outside)
-        {
-            float lift = (outside - reach) * 0.8f;
-            if (Host.Physics.Raycast(at, up, lift + ObstacleRadius, out var above, ObstacleLayers, car.Rigid.Body)) lift = MathF.Max(0, above.Distance - ObstacleRadius);
-            at += up * lift;
-        }
-        return at;
+        float lift = MathF.Max(PullInRise * (1 - reach / distance), (outside - reach) * 0.8f);
+        if (Host.Physics.Raycast(at, up, lift + ObstacleRadius, out var above, ObstacleLayers, car.Rigid.Body)) lift = MathF.Max(0, above.Distance - ObstacleRadius);
+        return at + up * lift;
     }
 
     /// <summary>The free distance from <paramref name="pivot"/> along <paramref name="dir"/>, up to <paramref name="distance"/>, of a ray and four around it.</summary>

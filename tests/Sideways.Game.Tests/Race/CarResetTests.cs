@@ -137,7 +137,7 @@ public class CarResetTests
     }
 
     /// <summary>
-    /// A street running north from a crossing into a dead end: a wall across it 60 m up, the crossing's east arm
+    /// A street running north from a crossing into a dead end: a wall across it 120 m up, the crossing's east arm
     /// walled off 12 m out, its west arm open.
     /// </summary>
     private static CityLayout DeadEnd()
@@ -147,9 +147,9 @@ public class CarResetTests
             RoadWidth = 16, GridX = [0], GridZ = [0],
             PlazaMin = new(-300, -300), PlazaMax = new(-290, -290), BoundsMin = new(-200, -200), BoundsMax = new(200, 200),
         };
-        layout.RoadLines.Add(new RoadLine(new(0, 0), new(0, 60)));
+        layout.RoadLines.Add(new RoadLine(new(0, 0), new(0, 120)));
         layout.RoadLines.Add(new RoadLine(new(-80, 0), new(12, 0)));
-        layout.Boxes.Add(new LevelBox(new(0, 3, 61.5f), new(20, 6, 1), 0, LevelPiece.Wall));
+        layout.Boxes.Add(new LevelBox(new(0, 3, 121.5f), new(20, 6, 1), 0, LevelPiece.Wall));
         layout.Boxes.Add(new LevelBox(new(14.5f, 3, 0), new(1, 6, 20), 0, LevelPiece.Wall));
         return layout;
     }
@@ -157,8 +157,8 @@ public class CarResetTests
     public static TheoryData<string, Vector2, float, float> DeadEndResets => new()
     {
         // where, car position, yaw it faces (0 = north, +X = pi/2), yaw it is reset to
-        { "facing the wall at the dead end", new(3, 55), 0f, MathF.PI },
-        { "facing out of the dead end", new(-2, 50), 3f, MathF.PI },
+        { "facing the wall at the dead end", new(3, 115), 0f, MathF.PI },
+        { "facing out of the dead end", new(-2, 100), 3f, MathF.PI },
         { "far from the wall: keeps its way", new(2, 20), 0.3f, 0f },
         { "at the crossing, facing the walled arm", new(9, 1), MathF.PI / 2, -MathF.PI / 2 },
     };
@@ -188,8 +188,8 @@ public class CarResetTests
         var layout = DeadEnd();
         LevelColliders.Build(layout, new Engine.Core.SceneObject(host, "Level"));
         host.RunFrames(1);
-        var pose = CarReset.OpenRoadPose(layout, new Vector2(0, 60.5f), Vector2.UnitY, (from, dir) => CarReset.OpenDistance(host.Physics, from, dir));
+        var pose = CarReset.OpenRoadPose(layout, new Vector2(0, 120.5f), Vector2.UnitY, (from, dir) => CarReset.OpenDistance(host.Physics, from, dir));
         Assert.True(MathF.Cos(pose.Yaw - MathF.PI) > 0.999f, $"yaw {pose.Yaw:F2}");
-        Assert.True(pose.Position.Z <= 61f - CarReset.RoomBehind + 0.01f, $"put down at {pose.Position}, the wall's face is at z = 61");
+        Assert.True(pose.Position.Z <= 121f - CarReset.RoomBehind + 0.01f, $"put down at {pose.Position}, the wall's face is at z = 121");
     }
 }
