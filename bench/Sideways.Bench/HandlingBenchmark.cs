@@ -25,6 +25,10 @@ public sealed class HandlingBenchmark : IBenchmark
     {
         if (args.Contains("--levels-only")) return RunLevels(args);
         if (args.Contains("--open-only")) return RunOpenArea();
+        if (args.Contains("--held-slide")) return HeldSlideBenchmark.Run(args);
+        // The old spin test (|body slip| > 1.75 rad) can never fire; kept behind a flag to compare figures with it.
+        HandlingTrial.SpinTest = args.Contains("--old-spin-check") ? SpinTest.BodySlipPast175 : SpinTest.HeadingPastVelocity;
+        if (args.Contains("--entries-only")) return RunEntries();
         // "--level-trace LEVEL CAR SEED": one two-minute level run with a line per drift attempt.
         if (Array.IndexOf(args, "--level-trace") is int at and >= 0 && at + 3 < args.Length)
         {
@@ -32,7 +36,14 @@ public sealed class HandlingBenchmark : IBenchmark
             Console.WriteLine(LevelDriftTrial.Run(Arg(1), Arg(2), 120, Arg(3), Console.WriteLine));
             return 0;
         }
+        return RunEntries() + RunOpenArea() + RunLevels(args);
+    }
+
+    /// <summary>Handbrake entries on open ground, every car with and without the game's drift assist.</summary>
+    private static int RunEntries()
+    {
         int attempts = 240;
+        Console.WriteLine($"  spin test: {(HandlingTrial.SpinTest == SpinTest.HeadingPastVelocity ? "heading more than 90° from the velocity" : "|body slip| > 1.75 rad (old)")}");
         var results = new List<(string Label, HandlingResult R)>();
         // The starter car is the headline; the other tunings are shown for comparison with fewer entries.
         foreach (var def in VehicleDefinitions.All)
@@ -51,7 +62,7 @@ public sealed class HandlingBenchmark : IBenchmark
         bool ok = headline.HeldShare >= 0.60 && headline.SpunShare <= 0.01;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  target: held ≥ 60 %, spun ≤ 1 % (with the assist the game applies): {(ok ? "met" : "MISSED")}"));
-        return (ok ? 0 : 1) + RunOpenArea() + RunLevels(args);
+        return ok ? 0 : 1;
     }
 
     /// <summary>A minute of going round the level's plaza on the keyboard with each car, both ways.</summary>
@@ -108,9 +119,19 @@ public readonly record struct HandlingResult(int Attempts, int Held, int Spun, d
     public double SpunShare => Attempts == 0 ? 0 : (double)Spun / Attempts;
 }
 
+public enum SpinTest { HeadingPastVelocity, BodySlipPast175 }
+
 /// <summary>The scripted keyboard player and its scoring; one fresh world per entry so attempts never affect each other.</summary>
 public static class HandlingTrial
 {
+    /// <summary>How a spin is recognised: by default the nose turned more than 90° away from where the car is going.</summary>
+    public static SpinTest SpinTest { get; set; } = SpinTest.HeadingPastVelocity;
+
+    /// <summary>Whether the car has spun by the chosen test.</summary>
+    public static bool HasSpun(CarSimulation car) => SpinTest == SpinTest.HeadingPastVelocity
+        ? car.HeadingToVelocityAngle > MathF.PI / 2
+        : MathF.Abs(car.BodySlipAngle) > 1.75f;
+
     private const float Dt = 0.02f;
     /// <summary>Steps between decisions and of delay on what the player sees: 5 steps = 0.1 s.</summary>
     public const int DefaultReactionSteps = 5;
@@ -180,7 +201,7 @@ public static class HandlingTrial
             world.Step(Dt);
             t += Dt;
             onStep?.Invoke(car, t);
-            if (MathF.Abs(car.BodySlipAngle) > 1.75f) spun = true;
+            if (HasSpun(car)) spun = true;
             if (t > approach && MathF.Abs(car.RearLeft.SidewaysSlip) >= 0.35f)
             {
                 holdTime += Dt;

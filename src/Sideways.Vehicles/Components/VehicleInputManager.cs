@@ -48,7 +48,8 @@ public sealed class VehicleInputManager : Component, IFrameCallback
             car.Inputs = default;
             return;
         }
-        var inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput);
+        var inputs = new VehicleInputs(i.throttleInput, i.brakeInput, i.steerInput, i.handbrakeInput, i.clutchInput, i.nosInput,
+            _manager.ThrottleFromKey, _manager.SteerFromKey);
         // On-screen controls and keys together: either one can drive, and both at once stay within range.
         if (VehicleSettings.MobileController && Mobile() is { } mobile)
         {

@@ -51,7 +51,34 @@ public sealed record ResistanceDefinition(float DragArea, float RollingCoefficie
 public sealed record SteeringDefinition(float Lock, float SpeedReference, float MinimumFactor, float CounterSteerRelax, float Rate);
 
 /// <param name="TractionAssist">How strongly traction control cuts the throttle, 0 to 1.</param>
-public sealed record AidsDefinition(bool Abs, bool Esp, bool Tcs, float TractionAssist);
+/// <param name="TcsSlipThreshold">Driven-wheel slip ratio at which traction control starts to cut; above 0.15 it lets the
+/// tyres spin enough to keep a slide going instead of straightening the car.</param>
+/// <param name="TcsSlipRange">Slip beyond the threshold over which the cut grows to its full strength.</param>
+/// <param name="TcsLowSpeed">Below this speed (m/s) traction control cuts at full strength from 0.15 slip, blending to the
+/// car's own setting by 1.5 × this speed, so full throttle from a standstill does not spin the car round.</param>
+/// <param name="TcsBoost">Added to the traction assist for the cut's full strength (at most 1): a slide needs a firmer cut
+/// than the assist a car is sold with, and upgrades to the assist still raise it.</param>
+public sealed record AidsDefinition(bool Abs, bool Esp, bool Tcs, float TractionAssist,
+    float TcsSlipThreshold = 0.15f, float TcsSlipRange = 0.35f, float TcsLowSpeed = 0f, float TcsBoost = 0f);
+
+/// <summary>
+/// What the car does with keys, which are all or nothing. The throttle key moves a virtual pedal that rises in
+/// <paramref name="ThrottleRiseTime"/> seconds and falls in <paramref name="ThrottleFallTime"/>. In a slide the steering keys
+/// aim the front wheels along the front axle's travel: the counter-steer key at <paramref name="CounterSteerFollow"/> ×
+/// that angle, no key at <paramref name="ReleasedFollow"/> ×, never the full lock that flicks the car the other way.
+/// Both add <paramref name="YawDamping"/> radians of lock per rad/s the car rotates faster than a steady drift (less when
+/// slower). The help fades in between a body slide of <paramref name="SlideStart"/> and twice that (radians). A held
+/// throttle key in a slide eases off as the car gains speed on the slide's start, down to a fifth of the pedal at
+/// <paramref name="SlideSpeedBand"/> faster, as a foot would feather it; keys cannot, and a slide that keeps gaining speed
+/// widens until it spins.
+/// </summary>
+public sealed record KeysDefinition(float ThrottleRiseTime = 0.25f, float ThrottleFallTime = 0.1f,
+    float CounterSteerFollow = 1f, float ReleasedFollow = 0.5f, float SlideStart = 0.08f, float YawDamping = 0.5f,
+    float SlideSpeedBand = 0.15f)
+{
+    [JsonIgnore]
+    public static KeysDefinition Default { get; } = new();
+}
 
 /// <param name="TorqueFactor">Extra engine torque while the nitrous burns, as a share of the curve.</param>
 /// <param name="Capacity">Seconds of burn in a full bottle.</param>
@@ -74,8 +101,13 @@ public sealed record VehicleDefinition(
     ResistanceDefinition Resistance,
     SteeringDefinition Steering,
     AidsDefinition Aids,
-    NitrousDefinition Nitrous)
+    NitrousDefinition Nitrous,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] KeysDefinition? Keys = null)
 {
+    /// <summary>The key help in use: the car's own, or the defaults when its file names none.</summary>
+    [JsonIgnore]
+    public KeysDefinition KeyHelp => Keys ?? KeysDefinition.Default;
+
     /// <summary>Every problem found, each naming the car and the field; empty when the definition is usable.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -228,6 +260,18 @@ public sealed record VehicleDefinition(
         Check(Pos(Steering.Rate), "Steering.Rate", "must be positive");
 
         Check(Unit(Aids.TractionAssist), "Aids.TractionAssist", "must be between 0 and 1");
+        Check(NonNeg(Aids.TcsSlipThreshold) && Aids.TcsSlipThreshold <= 5, "Aids.TcsSlipThreshold", "must be between 0 and 5");
+        Check(Pos(Aids.TcsSlipRange) && Aids.TcsSlipRange <= 5, "Aids.TcsSlipRange", "must be above 0 and at most 5");
+        Check(NonNeg(Aids.TcsLowSpeed) && Aids.TcsLowSpeed <= 50, "Aids.TcsLowSpeed", "must be between 0 and 50 m/s");
+        Check(NonNeg(Aids.TcsBoost) && Aids.TcsBoost <= 1, "Aids.TcsBoost", "must be between 0 and 1");
+        var k = KeyHelp;
+        Check(Pos(k.ThrottleRiseTime) && k.ThrottleRiseTime <= 5, "Keys.ThrottleRiseTime", "must be above 0 and at most 5 s");
+        Check(Pos(k.ThrottleFallTime) && k.ThrottleFallTime <= 5, "Keys.ThrottleFallTime", "must be above 0 and at most 5 s");
+        Check(NonNeg(k.CounterSteerFollow) && k.CounterSteerFollow <= 2, "Keys.CounterSteerFollow", "must be between 0 and 2");
+        Check(NonNeg(k.ReleasedFollow) && k.ReleasedFollow <= 2, "Keys.ReleasedFollow", "must be between 0 and 2");
+        Check(Pos(k.SlideStart) && k.SlideStart <= 1, "Keys.SlideStart", "must be above 0 and at most 1 rad");
+        Check(NonNeg(k.YawDamping) && k.YawDamping <= 2, "Keys.YawDamping", "must be between 0 and 2");
+        Check(Pos(k.SlideSpeedBand) && k.SlideSpeedBand <= 2, "Keys.SlideSpeedBand", "must be above 0 and at most 2");
 
         Check(NonNeg(Nitrous.TorqueFactor), "Nitrous.TorqueFactor", "must be zero or more");
         Check(NonNeg(Nitrous.Capacity), "Nitrous.Capacity", "must be zero or more");

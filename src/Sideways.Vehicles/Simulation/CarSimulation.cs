@@ -21,6 +21,7 @@ public sealed class CarSimulation : IDisposable
     private readonly TyreSolver _tyres;
     private readonly Steering _steering;
     private readonly TractionAids _aids;
+    private readonly KeyPedal _throttlePedal;
     private readonly Action<float> _onStep, _onSubStep, _afterStep;
     private bool _disposed;
     private readonly bool _ownsBody;
@@ -95,6 +96,7 @@ public sealed class CarSimulation : IDisposable
         _tyres = new TyreSolver(world, body, definition, _wheels, c.Mass, inertia) { AbsEnabled = definition.Aids.Abs };
         _steering = new Steering(definition, body, _wheels);
         _aids = new TractionAids(definition.Aids);
+        _throttlePedal = new KeyPedal(definition.KeyHelp.ThrottleRiseTime, definition.KeyHelp.ThrottleFallTime);
         NitrousAmount = definition.Nitrous.Capacity;
 
         _onStep = OnStep;
@@ -208,6 +210,19 @@ public sealed class CarSimulation : IDisposable
             return MathF.Sqrt(vx * vx + vy * vy) < 1f ? 0f : MathF.Atan2(vy, MathF.Abs(vx));
         }
     }
+    /// <summary>
+    /// Angle between the heading and the direction of travel over the full circle, 0 … π radians (0 when nearly still).
+    /// Past π/2 the car is going backwards relative to its nose: it has spun. <see cref="BodySlipAngle"/> folds that back.
+    /// </summary>
+    public float HeadingToVelocityAngle
+    {
+        get
+        {
+            var v = Body.LinearVelocity;
+            float vx = Vector3.Dot(v, Body.Forward), vy = Vector3.Dot(v, Body.Right);
+            return MathF.Sqrt(vx * vx + vy * vy) < 1f ? 0f : MathF.Abs(MathF.Atan2(vy, vx));
+        }
+    }
     /// <summary>Yaw rate about the car's up axis, rad/s; positive turns left.</summary>
     public float YawRate => Vector3.Dot(Body.AngularVelocity, Body.Up);
 
@@ -295,9 +310,10 @@ public sealed class CarSimulation : IDisposable
         var def = Definition;
         float vFwd = ForwardSpeed;
         var input = CanControl ? Input.Clamped() : new VehicleInputs(0f, MathF.Abs(vFwd) < 0.5f ? 1f : 0f, 0f, 0f);
+        input = input with { Throttle = _throttlePedal.Follow(KeySlideThrottle(input), input.DigitalThrottle, dt) };
         var (throttle, brake) = _drivetrain.Step(dt, input, CanControl, vFwd, Body.LinearVelocity.Length());
 
-        _steering.Update(dt, input.Steer);
+        _steering.Update(dt, input.Steer, input.DigitalSteer);
 
         // Aids, from the state the last sub-step left.
         throttle = _aids.LimitThrottle(throttle, vFwd, BodySlipAngle, Body.LinearVelocity.Length());
@@ -314,6 +330,22 @@ public sealed class CarSimulation : IDisposable
         Lights.BrakeLightsOn = brake > 0.05f;
         Lights.ReverseLightsOn = IsReverse;
         Lights.Advance(dt);
+    }
+
+    private float _slideStartSpeed;
+    private const float SlideSpeedFloor = 7f;
+
+    /// <summary>The throttle key's ask, eased off in a slide that runs faster than it started (see <see cref="KeysDefinition"/>).</summary>
+    private float KeySlideThrottle(VehicleInputs input)
+    {
+        var keys = Definition.KeyHelp;
+        float speed = Body.LinearVelocity.Length();
+        if (MathF.Abs(BodySlipAngle) < keys.SlideStart || ForwardSpeed <= 0f) _slideStartSpeed = 0f;
+        // A tight turn at walking pace slips its body as much as a slide does; only a slide at driving speed counts.
+        else if (_slideStartSpeed <= 0f && speed >= SlideSpeedFloor) _slideStartSpeed = speed;
+        if (!input.DigitalThrottle || _slideStartSpeed <= 0f) return input.Throttle;
+        float gained = (speed / _slideStartSpeed - 1f) / keys.SlideSpeedBand;
+        return MathF.Min(input.Throttle, Math.Clamp(1f - 0.8f * gained, 0.2f, 1f));
     }
 
     // ================= Once per sub-step =================

@@ -26,9 +26,10 @@ internal sealed class TractionAids(AidsDefinition aids)
         {
             // The spin averaged over the last step's sub-steps, so the aid reads the same at any sub-step count.
             float slip = _spinSamples > 0 ? _spinSum / _spinSamples : 0f;
-            if (slip > 0.15f)
+            var (threshold, range, strength) = Band(speed);
+            if (slip > threshold)
             {
-                cut = TractionAssist * Math.Clamp((slip - 0.15f) / 0.35f, 0f, 1f);
+                cut = strength * Math.Clamp((slip - threshold) / range, 0f, 1f);
                 TcsEngaged = cut > 0f;
             }
         }
@@ -40,6 +41,23 @@ internal sealed class TractionAids(AidsDefinition aids)
         // (all a keyboard has) is trimmed to what the spinning tyres can use.
         return MathF.Min(throttle, 1f - cut);
     }
+
+    /// <summary>
+    /// The cut's onset, range and strength at a speed: the car's own setting, except below its low-speed band, where a
+    /// standing start or a tight turn gets a firm cut from a small spin so the tail cannot swing round.
+    /// </summary>
+    private (float Threshold, float Range, float Strength) Band(float speed)
+    {
+        float own = aids.TcsSlipThreshold, range = aids.TcsSlipRange, strength = MathF.Min(1f, TractionAssist + aids.TcsBoost);
+        float low = aids.TcsLowSpeed;
+        if (low <= 0f) return (own, range, strength);
+        float t = Math.Clamp((speed - low) / (0.5f * low), 0f, 1f);
+        return (Lerp(LowSpeedThreshold, own, t), Lerp(LowSpeedRange, range, t), Lerp(1f, strength, t));
+    }
+
+    private const float LowSpeedThreshold = 0.15f, LowSpeedRange = 0.35f;
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Keeps the driven wheels' spin of one sub-step for the traction control of the next step.</summary>
     public void SampleDrivenSpin(VehicleWheel[] driven, int direction)

@@ -29,6 +29,12 @@ public sealed class ZORV_InputManager : IDisposable
 
     /// <summary>The record <see cref="ReadInputs"/> refreshes; the same instance every frame.</summary>
     public ZORV_Inputs Inputs { get; } = new();
+    /// <summary>
+    /// Whether the throttle and the steering are driven from keys (all or nothing) rather than a pedal or a stick: the
+    /// device that last moved them, so a released key still counts as the keyboard's.
+    /// </summary>
+    public bool ThrottleFromKey { get; private set; }
+    public bool SteerFromKey { get; private set; }
     public bool LookBack { get; private set; }
     public bool OrbitHold { get; private set; }
     /// <summary>Null until input is first read.</summary>
@@ -52,6 +58,9 @@ public sealed class ZORV_InputManager : IDisposable
         Inputs.nosInput = vehicle.NOS.ReadValue<float>();
         Inputs.clutchInput = vehicle.Clutch.ReadValue<float>();
         Inputs.mouseInput = actions.Camera.Orbit.ReadValue<System.Numerics.Vector2>();
+        // A released key is still the keyboard's: only another control taking over changes the device.
+        ThrottleFromKey = FromKey(vehicle.Throttle.ActiveControl, ThrottleFromKey);
+        SteerFromKey = FromKey(vehicle.Steering.ActiveControl, SteerFromKey);
         return Inputs;
     }
 
@@ -79,6 +88,9 @@ public sealed class ZORV_InputManager : IDisposable
         actions.Enable();
         return actions;
     }
+
+    private static bool FromKey(string? control, bool before) =>
+        control is null ? before : control.StartsWith("<Keyboard>", StringComparison.OrdinalIgnoreCase);
 
     private void On(InputAction action, Command command) => action.Performed += _ => CommandRaised?.Invoke(command);
 

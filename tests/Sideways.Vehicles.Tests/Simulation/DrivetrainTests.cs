@@ -303,6 +303,8 @@ public class DrivetrainTests
             var strong = VehicleDefinitions.Powerful with
             {
                 Engine = VehicleDefinitions.Powerful.Engine with { TorqueCurve = [.. VehicleDefinitions.Powerful.Engine.TorqueCurve.Select(p => p with { Torque = p.Torque * 3f })] },
+                // The assist as set, without the low-speed band or the boost for slides.
+                Aids = VehicleDefinitions.Powerful.Aids with { TcsLowSpeed = 0f, TcsBoost = 0f },
             };
             var car = track.Spawn(definition: strong, speed: 3f);
             car.TcsEnabled = true;
