@@ -86,8 +86,34 @@ public static class ContentLoader
                 if (p.X < layout.BoundsMin.X || p.X > layout.BoundsMax.X || p.Z < layout.BoundsMin.Y || p.Z > layout.BoundsMax.Y)
                     throw Problem(file, source, $"SpawnPoints[{i}]", "must lie inside the bounds");
             }
+            if (layout.DriftLine is { } line) CheckDriftLine(file, source, layout, line);
             return layout;
         });
+
+    /// <summary>A drift line has to close on itself (when it is a loop) and stay inside the level, entries included.</summary>
+    private static void CheckDriftLine(string file, string source, CityLayout layout, DriftLine line)
+    {
+        bool Inside(System.Numerics.Vector2 p) => p.X >= layout.BoundsMin.X && p.X <= layout.BoundsMax.X && p.Y >= layout.BoundsMin.Y && p.Y <= layout.BoundsMax.Y;
+        for (int i = 0; i < line.Segments.Count; i++)
+        {
+            var segment = line.Segments[i];
+            bool straight = segment is { Straight: not null, Radius: null, Turn: null };
+            bool arc = segment is { Straight: null, Radius: not null, Turn: not null and not 0 };
+            if (!straight && !arc)
+                throw Problem(file, source, $"DriftLine.Segments[{i}]", "must be a straight (Straight) or an arc (Radius and a Turn other than 0)");
+        }
+        if (line.Loop)
+        {
+            var (gap, turn) = line.Closure;
+            if (gap > 0.5f || turn > 2f)
+                throw Problem(file, source, "DriftLine.Segments", string.Create(CultureInfo.InvariantCulture, $"must end where the line starts, facing its heading (it ends {gap:F1} m away, turned {turn:F0}°)"));
+        }
+        int outside = line.Points.ToList().FindIndex(p => !Inside(p.Position));
+        if (outside >= 0)
+            throw Problem(file, source, "DriftLine.Segments", string.Create(CultureInfo.InvariantCulture, $"must stay inside the bounds (it leaves them {line.Points[outside].Distance:F0} m along)"));
+        for (int i = 0; i < line.Entries.Count; i++)
+            if (!Inside(line.Entries[i].At)) throw Problem(file, source, $"DriftLine.Entries[{i}].At", "must lie inside the bounds");
+    }
 
     /// <summary>Reads the showroom list; every car it names must be in <paramref name="knownCars"/>, once.</summary>
     public static ContentResult<IReadOnlyList<ShowroomEntry>> ReadShowroom(string file, IReadOnlyCollection<string> knownCars, string? text = null) =>

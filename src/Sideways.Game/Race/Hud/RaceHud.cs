@@ -144,6 +144,7 @@ public static class RaceHud
         hud.gameOverPanel = over.SceneObject;
 
         HudFeedbackPanels.Build(hud, play.Transform);
+        Minimap.Build(hud);
         if (manager is not null) manager.TimerLabel = timerLabel;
         return hud;
     }

@@ -46,6 +46,8 @@ public static class CityBuilder
             opaque.AddPlane(new Vector3(c.X, lift, c.Y), s.X, s.Y, color);
         }
         AddRoadMarkings(layout, opaque, style);
+        var driftPaint = new MeshBuilder();
+        if (layout.DriftLine is { } line) DriftLinePaint.Add(line, driftPaint, opaque, style);
 
         foreach (var box in layout.Boxes)
         {
@@ -81,6 +83,10 @@ public static class CityBuilder
         lampMaterial.SetColor(Material.EmissionColor, style.LampColor);
         lampMaterial.SetFloat(Material.EmissionIntensity, style.IsNight ? 2.5f : 0.3f);
         AddMesh(root, "Lamp Heads", glow.Build("Lamp Heads", isStatic: true), lampMaterial);
+        var driftMaterial = new Material("Drift Line", Color4.White);
+        driftMaterial.SetColor(Material.EmissionColor, style.DriftPaint);
+        driftMaterial.SetFloat(Material.EmissionIntensity, style.DriftPaintGlow);
+        AddMesh(root, "Drift Line", driftPaint.Build("Drift Line", isStatic: true), driftMaterial);
 
         if (style.LampIntensity > 0)
         {
@@ -225,7 +231,8 @@ public static class CityBuilder
                     builder.AddPlane(new Vector3(x + 1.5f, 0.02f, z), 3f, 0.25f, style.Marking);
             }
         }
-        // A painted drift circle on the plaza.
+        // A painted drift circle on the plaza, where no drift line is marked instead.
+        if (layout.DriftLine is not null) return;
         var c = layout.PlazaCenter;
         const int segments = 64;
         for (int k = 0; k < segments; k += 2)

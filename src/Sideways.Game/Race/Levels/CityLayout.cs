@@ -53,6 +53,9 @@ public sealed class CityLayout
     public List<DoorSpot> Doors { get; } = [];
     /// <summary>Centre lines of the roads, the plaza's crossing lines and any loop: where a reset puts the car.</summary>
     public List<RoadLine> RoadLines { get; } = [];
+    /// <summary>The marked loop one drift can carry through, with its entries from the streets; null for a level without one.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public DriftLine? DriftLine { get; init; }
     /// <summary>Where the plaza's floating sign hangs.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Vector3? PlazaSign { get; set; }

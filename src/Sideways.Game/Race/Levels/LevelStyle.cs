@@ -19,6 +19,10 @@ public sealed record LevelStyle
     public Color4 CrossingAsphalt { get; init; } = new(0.24f, 0.245f, 0.265f);
     public Color4 Plaza { get; init; } = new(0.5f, 0.49f, 0.47f);
     public Color4 Marking { get; init; } = new(0.92f, 0.92f, 0.88f);
+    /// <summary>The drift line's centre, chevrons and entry guides: one colour on every level, so players learn it.</summary>
+    public Color4 DriftPaint { get; init; } = new(1f, 0.5f, 0.08f);
+    /// <summary>How strongly the drift line glows; by night it has to read without the sun.</summary>
+    public float DriftPaintGlow { get; init; } = 0.35f;
     public Color4 Sidewalk { get; init; } = new(0.63f, 0.61f, 0.58f);
     public Color4 Kerb { get; init; } = new(0.82f, 0.81f, 0.78f);
     public Color4 Ground { get; init; } = new(0.36f, 0.52f, 0.3f);
@@ -59,6 +63,7 @@ public sealed record LevelStyle
         Window = new(0.25f, 0.22f, 0.15f),
         WindowGlow = 1.4f,
         LampIntensity = 2.2f,
+        DriftPaintGlow = 1.2f,
         Ground = new(0.16f, 0.22f, 0.15f),
         FogDepth = 140f,
     };
@@ -85,6 +90,7 @@ public sealed record LevelStyle
         WindowGlow = 0.9f,
         LampColor = new(1f, 0.62f, 0.24f),
         LampIntensity = 2.4f,
+        DriftPaintGlow = 0.8f,
         FogDepth = 190f,
     };
 }

@@ -1,0 +1,110 @@
+using Sideways.Engine.Hosting;
+using Sideways.Engine.Interface;
+using Sideways.Engine.Rendering;
+using Sideways.Game.Boot;
+using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Screens;
+
+namespace Sideways.Bench;
+
+/// <summary>What the newcomer did in one level with one car: its drift attempts, when it first reached ×2 and ×3, and its coins.</summary>
+public readonly record struct NewcomerResult(int Attempts, int Held3s, int ReachedX2, int ReachedX3, int EndedInWall,
+    double? FirstX2Minute, double? FirstX3Minute, double Coins, double Minutes, double LongestSeconds, int Resets)
+{
+    public double Share(int n) => Attempts == 0 ? 0 : (double)n / Attempts;
+    public double CoinsPerMinute => Minutes <= 0 ? 0 : Coins / Minutes;
+}
+
+/// <summary>
+/// The real game headless on one level with the <see cref="NewcomerPlayer"/> at the keys. Each handbrake kick starts an
+/// attempt, which lasts while the rear slides (gaps under 0.4 s bridged) and ends once the slide has been over for 1 s.
+/// The multiplier and the coins are the game's own scorer's; a hit on a building, wall, lamp or container from the kick
+/// until 1 s after the slide counts as ending in a wall.
+/// </summary>
+public static class NewcomerTrial
+{
+    public static NewcomerResult Run(int level, int carIndex, double minutes, int seed, Action<string>? trace = null)
+    {
+        Engine.Logging.Log.ToConsole = false;
+        using var host = new HeadlessHost(systems: new HostSystems { Renderer = new NullRenderBackend(), Interface = NullInterfaceInput.Instance });
+        host.Resources.DataFolder = Path.Combine(Path.GetTempPath(), "sideways-bench-none");
+        GameBootstrap.Configure(host);
+        host.Store.SetInt("SelectedPlayerCarIndex", carIndex);
+        NewcomerPlayer? player = null;
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene is CityLevelScene city)
+                player = new Engine.Core.SceneObject(host, "Newcomer").AddComponent(new NewcomerPlayer { Layout = city.Layout, Seed = seed, Trace = trace });
+        };
+        host.Scenes.LoadScene(level);
+        host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 3);
+        var car = KX_GameplayManager.Instance!.currentPlayerCar!;
+        var scorer = car.GetComponent<KX_PlayerManager>()!;
+        var walls = car.SceneObject.AddComponent(new WallContactWatcher());
+        double start = host.Time.Time;
+
+        int attempts = 0, held = 0, x2 = 0, x3 = 0, wall = 0, maxMp = 1, wallsAtStart = 0;
+        double? firstX2 = null, firstX3 = null;
+        double longest = 0;
+        bool inAttempt = false, hitWall = false;
+        float slide = 0, gap = 0, best = 0, sinceSlide = 0;
+        var lastPhase = NewcomerPhase.Approach;
+        void Close()
+        {
+            attempts++;
+            if (best >= 3f) held++;
+            if (maxMp >= 2) x2++;
+            if (maxMp >= 3) x3++;
+            if (hitWall) wall++;
+            longest = Math.Max(longest, best);
+            inAttempt = false;
+            var p = car.Transform.Position;
+            trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"t={host.Time.Time - start:F1} at ({p.X:F0},{p.Z:F0}) held {best:F1} s  x{maxMp}  wall {hitWall}  speed {car.Simulation.SpeedKmh:F0}"));
+        }
+        int frames = (int)Math.Ceiling(minutes * 60 / host.FrameTime);
+        for (int f = 0; f < frames; f++)
+        {
+            host.Frame(host.FrameTime);
+            if (player is null || !car.IsAlive) continue;
+            float dt = host.FrameTime;
+            if (trace is not null && f % 250 == 0)
+            {
+                var p = car.Transform.Position;
+                trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"  t={host.Time.Time - start:F0} at ({p.X:F0},{p.Z:F0}) {car.Simulation.SpeedKmh:F0} km/h {player.Phase}"));
+            }
+            double minute = (host.Time.Time - start) / 60;
+            int mp = scorer.currentMP;
+            if (mp >= 2) firstX2 ??= minute;
+            if (mp >= 3) firstX3 ??= minute;
+            var phase = player.Phase;
+            if (phase == NewcomerPhase.Kick && lastPhase != NewcomerPhase.Kick)
+            {
+                if (inAttempt) Close();
+                inAttempt = true;
+                hitWall = false;
+                slide = gap = best = sinceSlide = 0;
+                maxMp = 1;
+                wallsAtStart = walls.Count;
+            }
+            lastPhase = phase;
+            if (!inAttempt) continue;
+            var sim = car.Simulation;
+            bool sliding = MathF.Abs(sim.RearLeft.SidewaysSlip) >= 0.35f && sim.SpeedKmh >= 25f;
+            if (sliding) { slide += gap + dt; gap = 0; sinceSlide = 0; }
+            else
+            {
+                gap += dt;
+                sinceSlide += dt;
+                if (gap > 0.4f) slide = gap = 0;
+            }
+            best = MathF.Max(best, slide);
+            maxMp = Math.Max(maxMp, mp);
+            if (walls.Count > wallsAtStart && (sliding || sinceSlide < 1f)) hitWall = true;
+            if (phase is NewcomerPhase.Approach or NewcomerPhase.Recover && sinceSlide > 1f) Close();
+        }
+        if (inAttempt) Close();
+        double coins = KX_GameplayManager.CoinsOf(scorer);
+        return new NewcomerResult(attempts, held, x2, x3, wall, firstX2, firstX3, coins, (host.Time.Time - start) / 60, longest, player?.Resets ?? 0);
+    }
+}
