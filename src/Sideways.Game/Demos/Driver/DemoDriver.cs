@@ -10,8 +10,9 @@ namespace Sideways.Game.Demos.Driver;
 /// <summary>
 /// Drives the player's car around the city through the game's normal input path: it works a gamepad of the scripted
 /// input device (triggers, stick, handbrake button), which the input action map reads like any other pad. It tours the
-/// streets, drifting the corners, to the plaza, where it holds one long drift round the island until the combo has
-/// climbed to <see cref="SessionMultiplier"/>, then tours again and comes back.
+/// streets, drifting the corners, to the plaza, where it holds one long drift round the drift line's longest sweep (or
+/// the plaza's island) until the combo has climbed to <see cref="SessionMultiplier"/>, then tours again and comes back.
+/// Wedged somewhere, it presses the reset button as a player would.
 /// </summary>
 public sealed class DemoDriver : Component, IFrameCallback
 {
@@ -38,8 +39,19 @@ public sealed class DemoDriver : Component, IFrameCallback
     public const float SessionLimit = 60f;
     /// <summary>Seconds of touring the streets between sessions.</summary>
     public const float TourBetweenSessions = 40f;
-    /// <summary>True while it drifts round the plaza's island.</summary>
+    /// <summary>True while it drifts round the session's ring.</summary>
     public bool InSession => _session;
+    /// <summary>The circle a session drifts round: its centre, radius and way round (+1 towards larger headings).</summary>
+    public readonly record struct Ring(Vector2 Centre, float Radius, float Side);
+    private Ring? _ring;
+    private RoadGraph? _graph;
+    private float _stillTime;
+    private bool _pressReset;
+
+    /// <summary>Seconds of standing still (wedged on an island or against a wall) before the driver presses reset.</summary>
+    public const float StuckSeconds = 3f;
+    /// <summary>Times the driver pressed the reset button.</summary>
+    public int Resets { get; private set; }
     /// <summary>Logs each change of the driver's phase (set SIDEWAYS_DEMO_TRACE=1).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE") == "1";
 
@@ -70,6 +82,24 @@ public sealed class DemoDriver : Component, IFrameCallback
             return;
         }
         if (_brain is null) StartTour(car, steering, headForPlaza: true);
+        if (_pressReset)
+        {
+            // The reset put the car on the road facing open road: find the streets again from there.
+            _pad.Set(_padInfo, "select", Vector2.Zero);
+            _pressReset = false;
+            _session = _settling = false;
+            _circle = null;
+            StartTour(car, steering, headForPlaza: true);
+        }
+        else if (!Circle && StuckFor(car) >= StuckSeconds)
+        {
+            Say($"stuck at ({t.Position.X:F1},{t.Position.Z:F1}): reset");
+            _pad.Set(_padInfo, "select", Vector2.One);
+            _pressReset = true;
+            _stillTime = 0;
+            Resets++;
+            return;
+        }
         if (!Circle) Plan(car, steering);
         var brain = _brain!;
         var v = sim.Velocity;
@@ -93,11 +123,19 @@ public sealed class DemoDriver : Component, IFrameCallback
     private void StartTour(CarController car, Vehicles.Definitions.SteeringDefinition steering, bool headForPlaza)
     {
         var t = car.Transform;
-        var graph = RoadGraph.FromLayout(Layout!);
+        var graph = RoadGraph.ToDriftLine(Layout!);
+        _graph = graph;
         _brain = new DemoDriverBrain(graph, new Vector2(t.Position.X, t.Position.Z), Flat(t.Forward),
             (angle, _) => -angle / steering.Lock, SteerLimit(steering), Seed + _tours++);
-        if (headForPlaza) _brain.Destination = graph.NearestPlazaCorner(Layout!.PlazaCenter);
+        if (headForPlaza) _brain.Destination = graph.NearestPlazaCorner(SessionRing().Centre);
         _tourTime = 0;
+    }
+
+    private float StuckFor(CarController car)
+    {
+        if (car.Simulation.Velocity.Length() < 0.8f) _stillTime += Host.Time.DeltaTime;
+        else _stillTime = 0;
+        return _stillTime;
     }
 
     private static Func<float, float> SteerLimit(Vehicles.Definitions.SteeringDefinition steering) =>
@@ -113,13 +151,16 @@ public sealed class DemoDriver : Component, IFrameCallback
         {
             _tourTime += dt;
             if (_brain!.Destination is null && _tourTime > TourBetweenSessions)
-                _brain.Destination = RoadGraph.FromLayout(Layout!).NearestPlazaCorner(Layout!.PlazaCenter);
-            bool atPlaza = _brain.Destination is not null && InPlaza(ground) && Vector2.Distance(ground, Layout!.PlazaCenter) < IslandRadius + 35f;
+                _brain.Destination = _graph!.NearestPlazaCorner(SessionRing().Centre);
+            var ring = SessionRing();
+            bool atPlaza = _brain.Destination is not null && InPlaza(ground) && Vector2.Distance(ground, ring.Centre) < ring.Radius + 35f;
+            // The join is a dead end: a driver that got there without coming near the ring starts from there.
+            if (_brain.Destination is not null && _brain.Arrived) atPlaza = true;
             if (atPlaza && _brain.Phase == DriverPhase.Approach)
             {
                 _session = true;
                 _sessionTime = _atMultiplierTime = 0;
-                _circle = new CircleDriftBrain(Layout!.PlazaCenter, IslandRadius, (angle, _) => -angle / steering.Lock, SteerLimit(steering));
+                _circle = new CircleDriftBrain(ring.Centre, ring.Radius, (angle, _) => -angle / steering.Lock, SteerLimit(steering), ring.Side);
                 Say($"session round the island from ({p.X:F1},{p.Z:F1})");
             }
             return;
@@ -132,7 +173,7 @@ public sealed class DemoDriver : Component, IFrameCallback
         var travel = new Vector2(v.X, v.Z);
         // Straighten only where the slide's way out is clear: the cone lines and lamps round the plaza wipe a drift.
         if (!_settling && (_atMultiplierTime >= SessionEncore || _sessionTime >= SessionLimit)
-            && (_sessionTime >= SessionLimit + 5 || travel.LengthSquared() > 1 && ClearAhead(ground, Vector2.Normalize(travel), 35f)))
+            && (_sessionTime >= SessionLimit + 5 || travel.LengthSquared() > 1 && ClearAhead(ground, Vector2.Normalize(travel), 25f)))
         {
             Say($"session straightens after {_sessionTime:F1} s at x{multiplier}");
             _settling = true;
@@ -173,6 +214,33 @@ public sealed class DemoDriver : Component, IFrameCallback
             if (Host.Physics.Raycast(new Vector3(start.X, 0.5f, start.Y), new Vector3(dir.X, 0, dir.Y), length, out _, level)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The drift line's longest sweep round one centre (a roundabout that one drift can circle lap after lap); the
+    /// plaza's island where the level has no line.
+    /// </summary>
+    public Ring SessionRing() => _ring ??= LongestSweep(Layout!.DriftLine) ?? new Ring(Layout!.PlazaCenter, IslandRadius, 1f);
+
+    public static Ring? LongestSweep(DriftLine? line)
+    {
+        if (line is null) return null;
+        Ring? best = null;
+        float bestSweep = 0, sweep = 0;
+        Ring? run = null;
+        foreach (var point in line.Points)
+        {
+            if (point.Bend == 0) { run = null; continue; }
+            var centre = point.Position + point.Bend * point.Radius * new Vector2(MathF.Cos(point.Yaw), -MathF.Sin(point.Yaw));
+            if (run is not { } r || r.Side != point.Bend || Vector2.Distance(r.Centre, centre) > 1f)
+            {
+                run = new Ring(centre, point.Radius, point.Bend);
+                sweep = 0;
+            }
+            sweep += DriftLine.PointSpacing / point.Radius;
+            if (sweep > bestSweep) (best, bestSweep) = (run, sweep);
+        }
+        return best;
     }
 
     private bool InPlaza(Vector2 p) => p.X >= Layout!.PlazaMin.X && p.X <= Layout.PlazaMax.X && p.Y >= Layout.PlazaMin.Y && p.Y <= Layout.PlazaMax.Y;
