@@ -71,8 +71,9 @@ public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<fl
         float radial = Math.Clamp((distance - radius) / radius, -0.4f, 0.4f);
         float outward = distance > 0.1f ? -Vector2.Dot(car.Velocity, toCentre / distance) / MathF.Max(speed, 1f) : 0;
         float target = speed / radius * (1 + 1.5f * radial + 1.2f * outward);
-        float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.25f * (rTurn - target);
-        float power = 0.45f + 0.5f * (TargetSlip - slip) + 0.1f * (HoldSpeed - speed);
+        // Running wide, less power: the slide slows and tightens onto the ring (and more when inside it).
+        float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.4f * (rTurn - target);
+        float power = 0.45f + 0.5f * (TargetSlip - slip) + 0.1f * (HoldSpeed - speed) - 0.6f * radial - 0.5f * outward;
         if (slip > 1.0f) power = 0f;
         return new DriverCommand(Math.Clamp(power, 0, 1), 0, Steer(s * steer, speed), 0);
     }

@@ -156,7 +156,10 @@ public sealed class DemoDriver : Component, IFrameCallback
             bool atPlaza = _brain.Destination is not null && InPlaza(ground) && Vector2.Distance(ground, ring.Centre) < ring.Radius + 35f;
             // The join is a dead end: a driver that got there without coming near the ring starts from there.
             if (_brain.Destination is not null && _brain.Arrived) atPlaza = true;
-            if (atPlaza && _brain.Phase == DriverPhase.Approach)
+            // A slide carried in from the streets would take the ring's approach wide: start once it has settled.
+            var going = new Vector2(car.Simulation.Velocity.X, car.Simulation.Velocity.Z);
+            bool settled = MathF.Abs(DemoDriverBrain.VelocityAngle(Flat(car.Transform.Forward), going)) < 0.15f;
+            if (atPlaza && settled && _brain.Phase == DriverPhase.Approach)
             {
                 _session = true;
                 _sessionTime = _atMultiplierTime = 0;
