@@ -37,6 +37,8 @@ public sealed class DemoDriver : Component, IFrameCallback
     public const float SessionEncore = 1f;
     /// <summary>A session that has not reached the multiplier by then gives up and tours.</summary>
     public const float SessionLimit = 60f;
+    /// <summary>Speed the driver brings onto the ring before it kicks the tail out, m/s.</summary>
+    public const float RingEntrySpeed = 11f;
     /// <summary>Seconds of touring the streets between sessions.</summary>
     public const float TourBetweenSessions = 40f;
     /// <summary>True while it drifts round the session's ring.</summary>
@@ -164,6 +166,8 @@ public sealed class DemoDriver : Component, IFrameCallback
                 _session = true;
                 _sessionTime = _atMultiplierTime = 0;
                 _circle = new CircleDriftBrain(ring.Centre, ring.Radius, (angle, _) => -angle / steering.Lock, SteerLimit(steering), ring.Side);
+                // Slower onto a roundabout's ring than onto the open plaza: the turn onto its tangent is tighter.
+                _circle.EntrySpeed = RingEntrySpeed;
                 Say($"session round the island from ({p.X:F1},{p.Z:F1})");
             }
             return;
