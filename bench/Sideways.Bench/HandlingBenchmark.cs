@@ -28,6 +28,7 @@ public sealed class HandlingBenchmark : IBenchmark
         if (args.Contains("--held-slide")) return HeldSlideBenchmark.Run(args);
         // The old spin test (|body slip| > 1.75 rad) can never fire; kept behind a flag to compare figures with it.
         HandlingTrial.SpinTest = args.Contains("--old-spin-check") ? SpinTest.BodySlipPast175 : SpinTest.HeadingPastVelocity;
+        HandlingTrial.Keys = !args.Contains("--as-stick");
         if (args.Contains("--entries-only")) return RunEntries();
         // "--level-trace LEVEL CAR SEED": one two-minute level run with a line per drift attempt.
         if (Array.IndexOf(args, "--level-trace") is int at and >= 0 && at + 3 < args.Length)
@@ -43,7 +44,7 @@ public sealed class HandlingBenchmark : IBenchmark
     private static int RunEntries()
     {
         int attempts = 240;
-        Console.WriteLine($"  spin test: {(HandlingTrial.SpinTest == SpinTest.HeadingPastVelocity ? "heading more than 90° from the velocity" : "|body slip| > 1.75 rad (old)")}");
+        Console.WriteLine($"  spin test: {(HandlingTrial.SpinTest == SpinTest.HeadingPastVelocity ? "heading more than 90° from the velocity" : "|body slip| > 1.75 rad (old)")}; inputs as {(HandlingTrial.Keys ? "keys" : "a stick and a pedal (--as-stick)")}");
         var results = new List<(string Label, HandlingResult R)>();
         // The starter car is the headline; the other tunings are shown for comparison with fewer entries.
         foreach (var def in VehicleDefinitions.All)
@@ -124,6 +125,9 @@ public enum SpinTest { HeadingPastVelocity, BodySlipPast175 }
 /// <summary>The scripted keyboard player and its scoring; one fresh world per entry so attempts never affect each other.</summary>
 public static class HandlingTrial
 {
+    /// <summary>Whether the player's full-or-nothing inputs reach the car as keys (the default) or as a stick's and a pedal's.</summary>
+    public static bool Keys { get; set; } = true;
+
     /// <summary>How a spin is recognised: by default the nose turned more than 90° away from where the car is going.</summary>
     public static SpinTest SpinTest { get; set; } = SpinTest.HeadingPastVelocity;
 
@@ -197,7 +201,8 @@ public static class HandlingTrial
                 bool gas = beta < 0.85f && yaw < yawTarget + 0.8f;
                 input = new VehicleInputs(gas ? 1f : 0f, 0f, counter ? -into : 0f, 0f);
             }
-            car.Input = input;
+            // Full-or-nothing values are what keys give; the car treats them as keys unless asked to take them as a stick's.
+            car.Input = input with { DigitalThrottle = Keys, DigitalSteer = Keys };
             world.Step(Dt);
             t += Dt;
             onStep?.Invoke(car, t);

@@ -55,7 +55,7 @@ public sealed class VehicleInputManager : Component, IFrameCallback
         {
             var m = mobile.Read();
             inputs = new VehicleInputs(inputs.Throttle + m.throttleInput, inputs.Brake + m.brakeInput, inputs.Steer + m.steerInput,
-                inputs.Handbrake + m.handbrakeInput, inputs.Clutch, inputs.Nitrous + m.nosInput).Clamped();
+                inputs.Handbrake + m.handbrakeInput, inputs.Clutch, inputs.Nitrous + m.nosInput, inputs.DigitalThrottle, inputs.DigitalSteer).Clamped();
         }
         car.Inputs = inputs;
     }

@@ -43,15 +43,19 @@ internal sealed class Steering(VehicleDefinition definition, PhysicsBody body, V
         foreach (var w in wheels) w.SteerAngleRadians = w.IsSteered ? Angle : 0f;
     }
 
+    /// <summary>Slide angle (rad) past which the key into the turn no longer adds lock.</summary>
+    private const float IntoFullSlide = 0.35f;
+    /// <summary>Sideways acceleration of a steady drift, m/s²: its yaw rate is this over the speed.</summary>
+    private const float SteadyDriftAcceleration = 0.95f * 9.81f;
+
     /// <summary>
     /// Keys know only full lock or none, and full counter-lock on a slide flicks the car into a spin the other way, while
     /// letting go straightens the wheels under a sliding car. In a slide, aim the wheels along the front axle's travel
     /// instead (all of it with the counter-steer key, part of it with no key, as a wheel left free would), and take off or
     /// add lock as the car rotates faster or slower than a steady drift, which catches the swing a late key would make.
-    /// The key into the turn keeps its lock so a slide can be tightened. Out of a slide the keys steer as they always did.
+    /// The key into the turn keeps its lock up to about a steady drift's angle, so a slide can be tightened. Out of a slide
+    /// the keys steer as they always did.
     /// </summary>
-    private const float IntoFullSlide = 0.35f;
-
     private float KeySteer(float target, float asked, float thetaF, float speed)
     {
         var keys = definition.KeyHelp;
@@ -70,7 +74,7 @@ internal sealed class Steering(VehicleDefinition definition, PhysicsBody body, V
         help *= intoFade;
         if (help <= 0f) return target;
         float yawInto = -side * Vector3.Dot(body.AngularVelocity, body.Up);
-        float steadyYaw = 0.95f * 9.81f / MathF.Max(speed, 5f);
+        float steadyYaw = SteadyDriftAcceleration / MathF.Max(speed, 5f);
         float follow = thetaF * (counter ? keys.CounterSteerFollow : keys.ReleasedFollow)
             + side * keys.YawDamping * (yawInto - steadyYaw);
         float lockAngle = definition.Steering.Lock;

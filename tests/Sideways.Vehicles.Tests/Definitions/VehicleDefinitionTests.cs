@@ -31,7 +31,9 @@ public class VehicleDefinitionTests
         { "Differential.LockingFactor", d => d with { Differential = d.Differential with { LockingFactor = 3f } } },
         { "Steering.Lock", d => d with { Steering = d.Steering with { Lock = 0f } } },
         { "Aids.TractionAssist", d => d with { Aids = d.Aids with { TractionAssist = 2f } } },
+        { "Aids.TcsSlipRange", d => d with { Aids = d.Aids with { TcsSlipRange = 0f } } },
         { "Nitrous.Capacity", d => d with { Nitrous = d.Nitrous with { Capacity = -1f } } },
+        { "Keys.ThrottleRiseTime", d => d with { Keys = d.KeyHelp with { ThrottleRiseTime = 0f } } },
         { "Name", d => d with { Name = " " } },
     };
 
@@ -48,6 +50,19 @@ public class VehicleDefinitionTests
         var ex = Assert.Throws<VehicleDefinitionException>(() => new CarSimulation(world, def, default, System.Numerics.Quaternion.Identity));
         Assert.Contains(field, ex.Message);
         Assert.Empty(world.Bodies);
+    }
+
+    [Fact]
+    public void The_key_help_is_read_from_the_tuning_and_a_tuning_without_it_takes_the_defaults()
+    {
+        var node = VehicleDefinitionJson.ToNode(VehicleDefinitions.Starter);
+        node["Keys"]!["ThrottleRiseTime"] = 0.4f;
+        Assert.Equal(0.4f, VehicleDefinitionJson.Read(node, "Sparrow").KeyHelp.ThrottleRiseTime);
+        node.Remove("Keys");
+        var bare = VehicleDefinitionJson.Read(node, "Sparrow");
+        Assert.Null(bare.Keys);
+        Assert.Equal(KeysDefinition.Default, bare.KeyHelp);
+        Assert.False(VehicleDefinitionJson.ToNode(bare).ContainsKey("Keys"));
     }
 
     [Fact]

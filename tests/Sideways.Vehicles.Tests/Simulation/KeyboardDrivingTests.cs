@@ -123,6 +123,35 @@ public class KeyboardDrivingTests
         Assert.True(key > 0.05f && key < stick - 0.1f, $"key {key:F2}, stick {stick:F2}");
     }
 
+    public static TheoryData<string> Cars => [.. VehicleDefinitions.All.Select(d => d.Name)];
+
+    // The help holds a slide the player holds; it must not hold one the player gives up.
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void A_slide_held_on_keys_ends_when_the_player_lifts_and_counter_steers(string name)
+    {
+        using var track = new TestTrack();
+        var car = track.Spawn(definition: VehicleDefinitions.Find(name), speed: 50f / 3.6f);
+        float t = 0f, slideAtLift = 0f, worst = 0f;
+        track.Run(7f, () =>
+        {
+            t += TestTrack.Dt;
+            float slide = car.BodySlipAngle; // > 0: moving left of the nose, as in a drift to the right
+            car.Input = t switch
+            {
+                < 0.4f => new VehicleInputs(0f, 0f, 1f, 1f, DigitalThrottle: true, DigitalSteer: true),
+                < 4f => new VehicleInputs(1f, 0f, slide > 0.5f ? -1f : 0f, 0f, DigitalThrottle: true, DigitalSteer: true),
+                _ => new VehicleInputs(0f, 0f, slide > 0.05f ? -1f : 0f, 0f, DigitalThrottle: true, DigitalSteer: true),
+            };
+            if (t is > 3.9f and < 4f) slideAtLift = slide;
+            DriftAssist.Apply(car);
+            worst = MathF.Max(worst, car.HeadingToVelocityAngle);
+        });
+        Assert.True(slideAtLift > 0.3f, $"the kick should have started a slide (at 4 s: {slideAtLift:F2} rad)");
+        Assert.True(MathF.Abs(car.BodySlipAngle) < 0.1f, $"3 s after lifting the slide is still {car.BodySlipAngle:F2} rad");
+        Assert.True(worst < MathF.PI / 2, "spun");
+    }
+
     [Fact]
     public void Out_of_a_slide_keys_steer_as_a_stick_does()
     {
