@@ -61,7 +61,7 @@ public sealed class NewcomerBenchmark : IBenchmark
         double toAll = Math.Max(0, prices.Sum() - StartingCoins) / Math.Max(income, 1e-6);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  prices {string.Join(", ", showroom.Select(e => $"{e.Car} {e.Price}"))}: at {income:F0} coins a minute, the second car after {toSecond:F0} min (target ≤ 30), every car after {toAll / 60:F1} h (target about 5)"));
-        ok &= toSecond <= 30 && toAll / 60 <= 6;
+        ok &= toSecond <= 30 && toAll / 60 <= 5.5;
         Console.WriteLine($"  targets: held 3 s ≥ 60 %, x2 ≥ 30 %, x3 ≥ 10 %, wall ≤ 10 %, first x2 ≤ 3 min, first x3 ≤ 10 min, second car ≤ 30 min: {(ok ? "met" : "MISSED")}");
         return ok ? 0 : 1;
     }

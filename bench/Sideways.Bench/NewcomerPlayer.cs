@@ -25,7 +25,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
     private bool _throttle, _brake, _handbrake, _reset;
     private int _steer;
     private int _index = -1;
-    private float _kickLeft, _cooldown, _stuck, _reversing, _steerDebt, _holding;
+    private float _kickLeft, _cooldown, _stuck, _reversing, _steerDebt, _holding, _bankAfter;
     private int _reverseSteer, _tries;
 
     public CityLayout? Layout { get; set; }
@@ -155,7 +155,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
             case NewcomerPhase.Kick:
                 _steer = KeyFor(bend != 0 ? bend : Math.Sign(car.YawRate));
                 (_throttle, _brake, _handbrake) = (false, false, true);
-                if (_kickLeft <= 0 || car.RearSlip > 0.5f) (Phase, _holding) = (NewcomerPhase.Hold, 0);
+                if (_kickLeft <= 0 || car.RearSlip > 0.5f) (Phase, _holding, _bankAfter) = (NewcomerPhase.Hold, 0, 20f + 25f * (float)_random.NextDouble());
                 break;
             case NewcomerPhase.Hold:
             {
@@ -185,7 +185,9 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 _holding += DecisionSeconds;
                 // What it sees lags: the slide it started shows only a reaction time later.
                 bool died = _holding > ReactionSeconds + 0.3f && car.RearSlip < 0.12f && MathF.Abs(slip) < 0.12f;
-                if (speed < 6f || MathF.Abs(beta) > 1.3f || died || _index < 0)
+                // A newcomer banks a long drift rather than risk it: after half a minute or so it straightens out.
+                bool banking = _holding > _bankAfter;
+                if (speed < 6f || MathF.Abs(beta) > 1.3f || died || banking || _index < 0)
                 {
                     Phase = NewcomerPhase.Recover;
                     _cooldown = 1f;

@@ -40,7 +40,7 @@ public static class NewcomerTrial
         host.RunUntil(() => KX_GameplayManager.Instance is { raceStarted: true }, 3);
         var car = KX_GameplayManager.Instance!.currentPlayerCar!;
         var scorer = car.GetComponent<KX_PlayerManager>()!;
-        var walls = car.SceneObject.AddComponent(new WallContactWatcher());
+        var walls = car.SceneObject.AddComponent(new NewcomerHits());
         double start = host.Time.Time;
 
         int attempts = 0, held = 0, x2 = 0, x3 = 0, wall = 0, maxMp = 1, wallsAtStart = 0;
@@ -60,7 +60,7 @@ public static class NewcomerTrial
             inAttempt = false;
             var p = car.Transform.Position;
             trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"t={host.Time.Time - start:F1} at ({p.X:F0},{p.Z:F0}) held {best:F1} s  x{maxMp}  wall {hitWall}  speed {car.Simulation.SpeedKmh:F0}"));
+                $"t={host.Time.Time - start:F1} at ({p.X:F0},{p.Z:F0}) held {best:F1} s  x{maxMp}  wall {hitWall} {(hitWall ? walls.Last : "")}  speed {car.Simulation.SpeedKmh:F0}"));
         }
         int frames = (int)Math.Ceiling(minutes * 60 / host.FrameTime);
         for (int f = 0; f < frames; f++)
@@ -106,5 +106,23 @@ public static class NewcomerTrial
         if (inAttempt) Close();
         double coins = KX_GameplayManager.CoinsOf(scorer);
         return new NewcomerResult(attempts, held, x2, x3, wall, firstX2, firstX3, coins, (host.Time.Time - start) / 60, longest, player?.Resets ?? 0);
+    }
+}
+
+/// <summary>
+/// The car's hits on solid pieces that stop it (buildings, walls, lamps, containers: not kerbs, sidewalks, the low
+/// islands a car rides over, or the ground), with the last one's name.
+/// </summary>
+public sealed class NewcomerHits : Engine.Core.Component
+{
+    public int Count { get; private set; }
+    public string Last { get; private set; } = "";
+
+    protected override void OnContactBegin(Engine.Core.Contact contact)
+    {
+        if (contact.OtherCollider is not Engine.Physics.Collider { AttachedBody: null }) return;
+        if (contact.Other.Name is "Ground" or "Sidewalk" or "Kerb" or "Island") return;
+        Count++;
+        Last = contact.Other.Name;
     }
 }

@@ -114,8 +114,8 @@ public sealed class ContentWatcherTests : IDisposable
     [Fact]
     public void A_saved_showroom_list_is_what_the_menu_reads_next()
     {
-        Assert.Equal(15000, KX_PlayerCars.Instance!.playerCars[1].price);
-        Edit("showroom.json", "\"Price\": 15000", "\"Price\": 1500");
+        Assert.Equal(13500, KX_PlayerCars.Instance!.playerCars[1].price);
+        Edit("showroom.json", "\"Price\": 13500", "\"Price\": 1500");
         Assert.Equal(["showroom.json"], _watcher.LookNow());
         Assert.Equal(1500, KX_PlayerCars.Instance!.playerCars[1].price);
     }

@@ -89,13 +89,13 @@ public class MainMenuTests
         m.SelectNext();
         Assert.False(f.Host.Store.HasKey("FalconOwned"));
         Assert.Equal((true, false, false), (m.buyCarButton.Shown, m.selectCarButton.Shown, m.modCarPanel.Shown));
-        Assert.Equal("BUY FOR\n15000", Label(m));
+        Assert.Equal("BUY FOR\n13500", Label(m));
     }
 
     [Theory]
-    [InlineData(14500, false, 14500, "500")]
-    [InlineData(15000, true, 0, null)]
-    [InlineData(20000, true, 5000, null)]
+    [InlineData(13000, false, 13000, "500")]
+    [InlineData(13500, true, 0, null)]
+    [InlineData(20000, true, 6500, null)]
     public void Buying_the_falcon(int balance, bool bought, int balanceAfter, string? missing)
     {
         using var f = new MenuFixture(h => h.Store.SetInt("Currency", balance));
@@ -267,7 +267,7 @@ public class MainMenuTests
         f.Tap("<Keyboard>/rightArrow");
         f.Tap("<Keyboard>/enter");          // buys the Raptor
         Assert.Equal(1, f.Host.Store.GetInt("RaptorOwned", 0));
-        Assert.Equal(10000, KX_API.GetCurrency());
+        Assert.Equal(20000, KX_API.GetCurrency());
         f.Tap("<Keyboard>/enter");          // selects it
         f.Tap("<Keyboard>/rightArrow");     // City Night
         Assert.True(m.sceneSelectMenu!.Shown);

@@ -108,6 +108,29 @@ public class LevelShapeTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_street_that_meets_the_ring_road_runs_on_into_a_paved_bay_instead_of_a_wall(int level)
+    {
+        var layout = Layout(level);
+        float half = layout.RoadWidth / 2;
+        var solids = layout.Boxes.Where(b => b.Piece is LevelPiece.Building or LevelPiece.Lamp).ToList();
+        var ends = layout.GridX[1..^1].SelectMany(x => new[] { (new Vector2(x, layout.GridZ[^1]), Vector2.UnitY), (new Vector2(x, layout.GridZ[0]), -Vector2.UnitY) })
+            .Concat(layout.GridZ[1..^1].Select(z => (new Vector2(layout.GridX[0], z), -Vector2.UnitX)));
+        foreach (var (at, ahead) in ends)
+        {
+            // 15 m past the ring road's far edge, across the street's width: paved, and nothing standing there.
+            var side = new Vector2(ahead.Y, ahead.X);
+            foreach (float s in new[] { -half + 1, 0, half - 1 })
+            {
+                var p = at + ahead * (half + 15) + side * s;
+                Assert.True(layout.IsDrivable(p), $"{p}, straight on from the street at {at}, is not paved");
+                Assert.DoesNotContain(solids, b => MathF.Abs(b.Center.X - p.X) < b.Size.X / 2 && MathF.Abs(b.Center.Z - p.Y) < b.Size.Z / 2);
+            }
+        }
+    }
+
     [Fact]
     public void The_port_has_quays_cranes_container_stacks_warehouses_and_its_own_spawn_points()
     {

@@ -160,17 +160,7 @@ public static class MenuScreen
             var preview = Ui.CreatePanel(card.Transform, "Preview", level.Sky, 8);
             preview.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -8), new Vector2(284, 104));
             preview.TakesPointer = false;
-            // A little skyline, the same for every card but painted in the level's colours.
-            float[] heights = [40, 64, 30, 78, 52, 36, 70, 44, 58];
-            for (int b = 0; b < heights.Length; b++)
-            {
-                var block = Ui.CreatePanel(preview.Transform, "Block", level.Skyline);
-                block.ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(6 + b * 31, 0), new Vector2(26, heights[b]));
-                block.TakesPointer = false;
-                var window = Ui.CreatePanel(block.Transform, "Light", level.Glow);
-                window.ElementRect.Place(AnchorPreset.Top, new Vector2(0, -8), new Vector2(8, 6));
-                window.TakesPointer = false;
-            }
+            LevelCardPicture.Paint(preview.Transform, level);
             Label(card.Transform, "Number", "LEVEL " + level.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, color: Palette.Muted, align: TextAlignment.MiddleLeft)
                 .ElementRect.Place(AnchorPreset.BottomLeft, new Vector2(16, 52), new Vector2(140, 20));
             Label(card.Transform, "Caption", level.Title, 26, bold: true, align: TextAlignment.MiddleLeft)
