@@ -129,13 +129,19 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     /// The point of the road lines nearest to <paramref name="position"/>, facing the way along a road through it with
     /// the most open road ahead by <paramref name="openAhead"/> (metres free from a ground point along a direction);
     /// where several ways have plenty, the one nearest <paramref name="forward"/>. The point moves away from a wall
-    /// close behind it.
+    /// close behind it. A car nearer the level's drift line than any street goes back onto the line.
     /// </summary>
     public static SpawnPose OpenRoadPose(CityLayout layout, Vector2 position, Vector2 forward, Func<Vector2, Vector2, float> openAhead, float height = 0.6f)
     {
         var nearest = layout.NearestRoadPose(position, forward, height);
-        if (layout.RoadLines.Count == 0) return nearest;
         var at = new Vector2(nearest.Position.X, nearest.Position.Z);
+        // Nearer the drift line than any street: back on the line, the way its arrows run (it is kept clear all round).
+        if (layout.DriftLine is { } drift && (layout.RoadLines.Count == 0 || drift.DistanceTo(position) < Vector2.Distance(at, position)))
+        {
+            var point = drift.Points[drift.Nearest(position).Index];
+            return new SpawnPose(new Vector3(point.Position.X, height, point.Position.Y), point.Yaw);
+        }
+        if (layout.RoadLines.Count == 0) return nearest;
         var best = new Vector2(MathF.Sin(nearest.Yaw), MathF.Cos(nearest.Yaw));
         float bestOpen = -1, bestFacing = -2;
         foreach (var line in layout.RoadLines)

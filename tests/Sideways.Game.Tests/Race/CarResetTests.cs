@@ -192,4 +192,25 @@ public class CarResetTests
         Assert.True(MathF.Cos(pose.Yaw - MathF.PI) > 0.999f, $"yaw {pose.Yaw:F2}");
         Assert.True(pose.Position.Z <= 121f - CarReset.RoomBehind + 0.01f, $"put down at {pose.Position}, the wall's face is at z = 121");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void A_car_nearer_the_drift_line_than_a_street_goes_back_onto_the_line_the_way_it_runs(float yaw)
+    {
+        // A ring of radius 25 round (100, 0), leaving its west point northwards and bending east; the only street is far off.
+        var ring = new DriftLine { Start = new(75, 0), Heading = 0, Width = 24 };
+        ring.Segments.Add(new DriftSegment(Radius: 25, Turn: 360));
+        var layout = new CityLayout
+        {
+            RoadWidth = 16, GridX = [0], GridZ = [0], DriftLine = ring,
+            PlazaMin = new(60, -40), PlazaMax = new(140, 40), BoundsMin = new(-200, -200), BoundsMax = new(200, 200),
+        };
+        layout.RoadLines.Add(new RoadLine(new(0, -100), new(0, 100)));
+        var pose = CarReset.OpenRoadPose(layout, new Vector2(100, 30), new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)), (_, _) => 100f);
+
+        // The ring's northern point, heading the way the line runs there (east, +X).
+        Assert.True(Vector2.Distance(new Vector2(pose.Position.X, pose.Position.Z), new Vector2(100, 25)) < 1f, $"put down at {pose.Position}");
+        Assert.True(MathF.Cos(pose.Yaw - MathF.PI / 2) > 0.99f, $"yaw {pose.Yaw:F2}");
+    }
 }
