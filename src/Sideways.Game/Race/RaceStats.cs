@@ -17,6 +17,7 @@ public sealed class RaceStats : Component, IFrameCallback
     private ContactCounter? _counter;
     private KX_PlayerManager? _scorer;
     private float _bankedTotal;
+    private double? _raceStart;
 
     public CityLayout? Layout { get; set; }
     public float Distance { get; private set; }
@@ -26,11 +27,14 @@ public sealed class RaceStats : Component, IFrameCallback
     public float BestDriftPoints { get; private set; }
     /// <summary>The highest multiplier any drift reached, banked or not.</summary>
     public int BestMultiplier { get; private set; } = 1;
+    /// <summary>Seconds into the drive at which <see cref="BestMultiplier"/> was first reached (0 for the starting 1).</summary>
+    public float BestMultiplierAt { get; private set; }
 
     public void OnFrame()
     {
         var car = KX_GameplayManager.Instance?.currentPlayerCar;
         if (car is null || !car.IsAlive) return;
+        _raceStart ??= Host.Time.Time;
         if (_counter is null || !_counter.IsAlive) _counter = car.GetComponent<ContactCounter>() ?? car.SceneObject.AddComponent(new ContactCounter());
         WatchScore(car.GetComponent<KX_PlayerManager>());
         var p = car.Transform.Position;
@@ -58,7 +62,11 @@ public sealed class RaceStats : Component, IFrameCallback
         float banked = scorer.totalDriftPoints - _bankedTotal;
         if (banked > 0) BestDriftPoints = MathF.Max(BestDriftPoints, banked);
         _bankedTotal = scorer.totalDriftPoints;
-        BestMultiplier = Math.Max(BestMultiplier, scorer.currentMP);
+        if (scorer.currentMP > BestMultiplier)
+        {
+            BestMultiplier = scorer.currentMP;
+            BestMultiplierAt = (float)(Host.Time.Time - (_raceStart ?? Host.Time.Time));
+        }
     }
 }
 

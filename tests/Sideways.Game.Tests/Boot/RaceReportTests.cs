@@ -7,22 +7,23 @@ namespace Sideways.Game.Tests.Boot;
 /// <summary>The race's figures in the run report: the best banked drift and the highest multiplier.</summary>
 public class RaceReportTests
 {
-    private const float Step = 0.1f;
+    // One scorer step a frame, at the host's frame time, so the race clock and the drift agree.
+    private const float Step = 1f / 60f;
 
     /// <summary>Slides for <paramref name="seconds"/> at 60 km/h, one scorer step per frame.</summary>
     private static void Slide(HeadlessHost host, KX_PlayerManager player, float seconds)
     {
-        for (float t = 0; t < seconds; t += Step)
+        for (int frame = 0; frame < (int)MathF.Round(seconds / Step); frame++)
         {
             player.Score(Step, 0.5f, 60f, player.Transform.Position);
             host.RunFrames(1);
         }
     }
 
-    /// <summary>Stops sliding until the drift is banked.</summary>
+    /// <summary>Stops sliding until the drift is banked and its timer has run out, so the next drift starts afresh.</summary>
     private static void Straighten(HeadlessHost host, KX_PlayerManager player)
     {
-        for (int i = 0; i < 40 && player.currentDriftPoints > 0; i++)
+        for (int i = 0; i < 240 && (player.currentDriftPoints > 0 || player.totalDriftTime > 0); i++)
         {
             player.Score(Step, 0f, 60f, player.Transform.Position);
             host.RunFrames(1);
@@ -41,6 +42,7 @@ public class RaceReportTests
     public void The_report_keeps_the_best_banked_drift_and_the_highest_multiplier_even_of_a_wiped_drift()
     {
         using var host = GameFixture.StartRace();
+        double raceStart = host.Time.Time;
         var car = KX_GameplayManager.Instance!.currentPlayerCar!;
         // The test does the sliding: the car's own wheels would score nothing at rest.
         car.CanControl = false;
@@ -59,6 +61,7 @@ public class RaceReportTests
         Assert.True(second is > 0 && second < first, $"drifts of {first} and {second}");
 
         // The longest drift reaches x4 and is wiped by a hit: it banks nothing, but its multiplier counts.
+        double x4From = host.Time.Time;
         Slide(host, player, 15f);
         Assert.Equal(4, player.currentMP);
         player.WipeDrift();
@@ -67,6 +70,9 @@ public class RaceReportTests
         var report = Report(host);
         Assert.Equal(MathF.Round(first, 1), report["bestDriftPoints"]);
         Assert.Equal(4, report["bestMultiplier"]);
+        // x4 came 14.3 s into that drift: 1 s building, 5 s to 1000 points, 5 s to 3000, 3.3 s to 5000.
+        float x4At = (float)report["bestMultiplierAtSeconds"]!, expected = (float)(x4From - raceStart) + 14.33f;
+        Assert.True(MathF.Abs(x4At - expected) < 0.3f, $"x4 at {x4At} s into the race, not {expected:F1}");
         Assert.Equal(2, report["drifts"]);
         Assert.Contains("\"bestMultiplier\": 4", report.ToJson(), StringComparison.Ordinal);
     }

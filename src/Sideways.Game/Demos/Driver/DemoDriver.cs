@@ -252,9 +252,9 @@ public sealed class DemoDriver : Component, IFrameCallback
 
     private bool InPlaza(Vector2 p) => p.X >= Layout!.PlazaMin.X && p.X <= Layout.PlazaMax.X && p.Y >= Layout.PlazaMin.Y && p.Y <= Layout.PlazaMax.Y;
 
-    private static void Say(string message)
+    private void Say(string message)
     {
-        if (Trace) Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"demo {message}"));
+        if (Trace) Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"demo t={Host.Time.Time:F2} {message}"));
     }
 
     /// <summary>
