@@ -1,6 +1,9 @@
+using System.Numerics;
 using Sideways.Game.Boot;
+using Sideways.Game.Demos.Driver;
 using Sideways.Game.Race;
 using Sideways.Game.Race.Components;
+using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Tests.Demo;
 
@@ -21,5 +24,30 @@ public class DemoDriverComboTests
         // x3 takes 3000 points in one drift; banked, it is the run's best drift.
         host.WaitUntil(() => stats.BestMultiplier >= 3 && stats.BestDriftPoints >= 3000, 120,
             $"a banked x3 drift on level {level}");
+    }
+}
+
+public class SessionRingTests
+{
+    public static TheoryData<float, float, float, float, float> Lines => new()
+    {
+        // first arc's turn, second arc's turn (degrees, from a start at the origin heading north) -> ring centre x, z, side
+        { 90f, -300f, 25f, 50f, -1f },
+        { -300f, 90f, -25f, 0f, -1f },
+        { 300f, -90f, 25f, 0f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_session_circles_the_drift_lines_longest_sweep_round_its_own_centre(float first, float second, float x, float z, float side)
+    {
+        var line = new DriftLine { Start = Vector2.Zero, Heading = 0, Width = 24, Loop = false };
+        line.Segments.Add(new DriftSegment(Radius: 25, Turn: first));
+        line.Segments.Add(new DriftSegment(Radius: 25, Turn: second));
+
+        var ring = DemoDriver.LongestSweep(line)!.Value;
+        Assert.True(Vector2.Distance(ring.Centre, new Vector2(x, z)) < 0.5f, $"centre {ring.Centre}");
+        Assert.Equal(25f, ring.Radius);
+        Assert.Equal(side, ring.Side);
     }
 }

@@ -16,22 +16,8 @@ namespace Sideways.Game.Demos.Driver;
 /// </summary>
 public sealed class DemoDriver : Component, IFrameCallback
 {
-    private DemoDriverBrain? _brain;
-    private ScriptedInputDevice? _pad;
-    private InputDeviceInfo? _padInfo;
-
-    public CityLayout? Layout { get; set; }
-    public int Seed { get; set; } = 1;
-    public DemoDriverBrain? Brain => _brain;
-    /// <summary>For screenshots of a long drift: SIDEWAYS_DEMO_CIRCLE=1 drifts round the plaza's island instead of touring the streets.</summary>
-    public static bool Circle { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_CIRCLE") == "1";
-    private CircleDriftBrain? _circle;
-    private bool _session, _settling;
-    private float _sessionTime, _atMultiplierTime, _tourTime;
-    private int _tours;
-
     public const float IslandRadius = 22f;
-    /// <summary>The multiplier a session round the island drives for before it moves on.</summary>
+    /// <summary>The multiplier a session round the ring drives for before it moves on.</summary>
     public const int SessionMultiplier = 3;
     /// <summary>Seconds a session goes on once the multiplier is reached, so the drift shows it off.</summary>
     public const float SessionEncore = 1f;
@@ -41,20 +27,32 @@ public sealed class DemoDriver : Component, IFrameCallback
     public const float RingEntrySpeed = 11f;
     /// <summary>Seconds of touring the streets between sessions.</summary>
     public const float TourBetweenSessions = 40f;
-    /// <summary>True while it drifts round the session's ring.</summary>
-    public bool InSession => _session;
-    /// <summary>The circle a session drifts round: its centre, radius and way round (+1 towards larger headings).</summary>
-    public readonly record struct Ring(Vector2 Centre, float Radius, float Side);
-    private Ring? _ring;
-    private RoadGraph? _graph;
-    private float _stillTime;
-    private bool _pressReset;
-
     /// <summary>Seconds of standing still (wedged on an island or against a wall) before the driver presses reset.</summary>
     public const float StuckSeconds = 3f;
+
+    private DemoDriverBrain? _brain;
+    private RoadGraph? _graph;
+    private CircleDriftBrain? _circle;
+    private ScriptedInputDevice? _pad;
+    private InputDeviceInfo? _padInfo;
+    private Ring? _ring;
+    private bool _session, _settling, _pressReset;
+    private float _sessionTime, _atMultiplierTime, _tourTime, _stillTime;
+    private int _tours;
+
+    /// <summary>The circle a session drifts round: its centre, radius and way round (+1 towards larger headings).</summary>
+    public readonly record struct Ring(Vector2 Centre, float Radius, float Side);
+
+    public CityLayout? Layout { get; set; }
+    public int Seed { get; set; } = 1;
+    public DemoDriverBrain? Brain => _brain;
+    /// <summary>True while it drifts round the session's ring.</summary>
+    public bool InSession => _session;
     /// <summary>Times the driver pressed the reset button.</summary>
     public int Resets { get; private set; }
-    /// <summary>Logs each change of the driver's phase (set SIDEWAYS_DEMO_TRACE=1).</summary>
+    /// <summary>For screenshots of a long drift: SIDEWAYS_DEMO_CIRCLE=1 drifts round the plaza's island instead of touring the streets.</summary>
+    public static bool Circle { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_CIRCLE") == "1";
+    /// <summary>Logs each change of the driver's phase, its sessions and each wiped drift (set SIDEWAYS_DEMO_TRACE=1).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("SIDEWAYS_DEMO_TRACE") == "1";
 
     protected override void OnStart()
@@ -62,7 +60,7 @@ public sealed class DemoDriver : Component, IFrameCallback
         _pad = Host.Input.Scripted;
         _padInfo = _pad.Devices.FirstOrDefault(d => d.Layouts.Contains("Gamepad")) ?? _pad.AddGamepad("Demo Driver Pad");
         if (Trace) KX_PlayerManager.HostSignals.DriftWiped.Bind(this, (player, lost) =>
-            Say($"drift of {lost:F0} wiped at ({player.Transform.Position.X:F1},{player.Transform.Position.Z:F1}), t={Host.Time.Time:F2}"));
+            Say($"drift of {lost:F0} wiped at ({player.Transform.Position.X:F1},{player.Transform.Position.Z:F1})"));
     }
 
     public void OnFrame()
@@ -143,7 +141,7 @@ public sealed class DemoDriver : Component, IFrameCallback
     private static Func<float, float> SteerLimit(Vehicles.Definitions.SteeringDefinition steering) =>
         speed => steering.Lock * MathF.Max(steering.MinimumFactor, 1f / (1f + speed / steering.SpeedReference));
 
-    /// <summary>Switches between touring the streets and a session round the plaza's island.</summary>
+    /// <summary>Switches between touring the streets and a session round the ring.</summary>
     private void Plan(CarController car, Vehicles.Definitions.SteeringDefinition steering)
     {
         float dt = Host.Time.DeltaTime;
@@ -168,7 +166,7 @@ public sealed class DemoDriver : Component, IFrameCallback
                 _circle = new CircleDriftBrain(ring.Centre, ring.Radius, (angle, _) => -angle / steering.Lock, SteerLimit(steering), ring.Side);
                 // Slower onto a roundabout's ring than onto the open plaza: the turn onto its tangent is tighter.
                 _circle.EntrySpeed = RingEntrySpeed;
-                Say($"session round the island from ({p.X:F1},{p.Z:F1})");
+                Say($"session round the ring at ({_circle.Centre.X:F1},{_circle.Centre.Y:F1}) from ({p.X:F1},{p.Z:F1})");
             }
             return;
         }
@@ -186,7 +184,7 @@ public sealed class DemoDriver : Component, IFrameCallback
             _settling = true;
         }
         // Straighten out on the plaza and let the drift bank before the streets, where a kerb or a cone would wipe it.
-        bool sliding = MathF.Abs(DemoDriverBrain.VelocityAngle(Flat(car.Transform.Forward), new Vector2(v.X, v.Z))) > 0.1f;
+        bool sliding = MathF.Abs(DemoDriverBrain.VelocityAngle(Flat(car.Transform.Forward), travel)) > 0.1f;
         if (!_settling || ((scorer?.currentDriftPoints ?? 0) > 0 || sliding) && _sessionTime < SessionLimit + 10) return;
         Say($"session ends after {_sessionTime:F1} s");
         _session = _settling = false;
