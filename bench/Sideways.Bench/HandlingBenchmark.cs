@@ -14,7 +14,10 @@ namespace Sideways.Bench;
 /// 0.1 s before. Reported with the game's drift assist, which the game applies to every player's car, and without it.
 /// Then the same kind of player in the real game: a minute going round the day city's plaza with each car (how long a
 /// slide lasts above 25 km/h, when the scorer's multiplier reaches x2 and x3), and a few minutes through each level
-/// (options: --levels-only, --open-only, --level-seconds N, --level-trace LEVEL CAR SEED).
+/// (options: --levels-only, --open-only, --entries-only, --level-seconds N, --level-trace LEVEL CAR SEED). A spin is the
+/// heading turning more than 90° from the velocity (--old-spin-check: the old |body slip| > 1.75 rad test, which never
+/// fires); the entry player's inputs reach the car as keys (--as-stick: as a stick's and a pedal's). --held-slide runs
+/// <see cref="HeldSlideBenchmark"/> instead.
 /// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {

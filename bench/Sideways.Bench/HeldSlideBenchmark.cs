@@ -25,7 +25,7 @@ public static class HeldSlideBenchmark
         }
         // "--no-key-help": keys act at once and the slide help stays out, as the cars drove before either existed.
         bool noHelp = args.Contains("--no-key-help");
-        VehicleDefinition Tuned(VehicleDefinition d) => noHelp ? d with { Keys = new KeysDefinition(1e-3f, 1e-3f, 0f, 0f, 1f) } : d;
+        VehicleDefinition Tuned(VehicleDefinition d) => noHelp ? d with { Keys = new KeysDefinition(1e-3f, 1e-3f, 0f, 0f, 1f, YawDamping: 0f, SlideSpeedBand: 2f) } : d;
         int seeds = 2;
         var cases = (from def in VehicleDefinitions.All
                      from delay in Delays
