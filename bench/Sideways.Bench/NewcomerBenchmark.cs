@@ -6,7 +6,7 @@ namespace Sideways.Bench;
 /// <summary>
 /// A newcomer on the keyboard in each level with each car, following the drift line: how often its drifts hold, reach ×2
 /// and ×3 or end in a wall, the minute it first reaches ×2 and ×3, its coins per minute, and the minutes of play the
-/// showroom's prices ask of it (options: --minutes N per level and car, --reaction SECONDS instead of 0.25, --trace LEVEL CAR SEED).
+/// showroom's prices ask of it (options: --minutes N per level and car, --level N for one level only, --reaction SECONDS instead of 0.25, --trace LEVEL CAR SEED).
 /// </summary>
 public sealed class NewcomerBenchmark : IBenchmark
 {
@@ -30,7 +30,8 @@ public sealed class NewcomerBenchmark : IBenchmark
         }
         var content = GameContent.BuiltIn();
         var showroom = content.Showroom;
-        int[] levels = [1, 2, 3];
+        int li = Array.IndexOf(args, "--level");
+        int[] levels = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int only) && only is >= 1 and <= 3 ? [only] : [1, 2, 3];
         string[] levelNames = ["", "day city", "night city", "port"];
         var cars = content.ShowroomCars.Select((c, i) => (c.Name, Index: i)).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  newcomer (keyboard, decides every {NewcomerPlayer.DecisionSeconds:F1} s on a {NewcomerPlayer.ReactionSeconds:F2} s old view, sees {NewcomerPlayer.SightMetres:F0} m), {minutes:F0} min per level and car:"));

@@ -17,7 +17,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
     public static float ReactionSeconds = 0.25f;
     public const float SightMetres = 30f;
     private const float CruiseSpeed = 15.5f;
-    private const float KickSeconds = 0.22f;
+    private const float KickSeconds = 0.18f;
 
     private readonly Queue<(double At, View Seen)> _seen = new();
     private Random _random = new(1);
@@ -116,11 +116,12 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
         // The bend the player sees coming: the first arc within sight.
         int bend = here is { Bend: not 0 } arc && Phase == NewcomerPhase.Hold ? arc.Bend : 0;
         float radius = here is { Bend: not 0 } r ? r.Radius : 25f;
+        float bendIn = 0;
         if (here is { } h && bend == 0)
             for (float d = 4f; d <= SightMetres; d += 2f)
             {
                 var p = points[line.IndexAt(h.Distance + d)];
-                if (p.Bend != 0) { bend = p.Bend; radius = p.Radius; break; }
+                if (p.Bend != 0) { bend = p.Bend; radius = p.Radius; bendIn = d; break; }
             }
 
         float headingError = Wrap(Yaw(aim - car.Position) - Yaw(car.Forward));
@@ -143,7 +144,8 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 _handbrake = false;
                 if (Phase == NewcomerPhase.Recover && MathF.Abs(slip) < 0.15f) Phase = NewcomerPhase.Approach;
                 bool onLine = here is { } at && Vector2.Distance(at.Position, car.Position) < 6f;
-                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && speed > 13f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f)
+                // The kick goes in where the bend begins, not on the straight before it.
+                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && bendIn <= 10f && speed > 13f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f)
                 {
                     Phase = NewcomerPhase.Kick;
                     _kickLeft = KickSeconds * (0.8f + 0.4f * (float)_random.NextDouble());
