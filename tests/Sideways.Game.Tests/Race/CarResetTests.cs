@@ -213,4 +213,20 @@ public class CarResetTests
         Assert.True(Vector2.Distance(new Vector2(pose.Position.X, pose.Position.Z), new Vector2(100, 25)) < 1f, $"put down at {pose.Position}");
         Assert.True(MathF.Cos(pose.Yaw - MathF.PI / 2) > 0.99f, $"yaw {pose.Yaw:F2}");
     }
+
+    [Theory]
+    [InlineData("1.5,-2,0.3", true)]
+    [InlineData("1.5, -2, 0.3", true)]
+    [InlineData("1.5,-2", false)]
+    [InlineData("a,b,c", false)]
+    [InlineData("1,2,NaN", false)]
+    [InlineData("1,2,3,4", false)]
+    public void A_start_pose_switch_reads_x_z_yaw_and_anything_else_is_logged_and_ignored(string text, bool read)
+    {
+        using var log = new LogCapture();
+        var pose = CarReset.ParsePose(text);
+        Assert.Equal(read, pose is not null);
+        if (pose is { } p) Assert.Equal((1.5f, -2f, 0.3f), (p.Position.X, p.Position.Z, p.Yaw));
+        else Assert.Contains(log.Errors, e => e.Contains("SIDEWAYS_START_POSE", StringComparison.Ordinal));
+    }
 }
