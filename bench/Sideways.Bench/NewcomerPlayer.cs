@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Game.Demos.Driver;
 using Sideways.Game.Race.Components;
 using Sideways.Game.Race.Levels;
 
@@ -7,8 +8,8 @@ namespace Sideways.Bench;
 
 /// <summary>
 /// A new player on a keyboard: only the real keys (W, S, A, D, space, backspace), a decision every 0.1 s (with seeded
-/// jitter) on what it saw 0.25 s before, and eyes for the 30 m of road ahead. It drives to the nearest entry of the
-/// level's drift line, follows the line, kicks the tail out where the line bends and holds the slide by feel: counter-steer
+/// jitter) on what it saw 0.25 s before, and eyes for the 30 m of road ahead. It drives along the streets to the nearest
+/// entry of the level's drift line, follows the line, kicks the tail out where the line bends and holds the slide by feel: counter-steer
 /// when the tail runs ahead of the turn, steer in when it falls behind, gas unless the car is already wide.
 /// </summary>
 public sealed class NewcomerPlayer : Component, IFrameCallback
@@ -25,6 +26,9 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
     private bool _throttle, _brake, _handbrake, _reset;
     private int _steer;
     private int _index = -1;
+    private RoadGraph? _graph;
+    private List<Vector2>? _route;
+    private int _routeAt;
     private float _kickLeft, _cooldown, _stuck, _reversing, _steerDebt, _holding, _bankAfter;
     private int _reverseSteer, _tries;
 
@@ -73,6 +77,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
             _tries = 0;
             _reversing = 0;
             _index = -1;
+            _route = null;
             Phase = NewcomerPhase.Approach;
             Resets++;
         }
@@ -98,17 +103,26 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
         Vector2 aim;
         DriftLinePoint? here = null;
         if (_index < 0) _index = Rejoin(car, line);
+        bool slowForTurn = false;
         if (_index < 0)
         {
-            // Off the line: to the nearest entry's arrows, then to where they join.
+            // Off the line: along the streets to the crossing nearest the entry, then to where the entry joins the line.
             var entry = line.NearestEntry(car.Position);
             var join = entry is { } e ? line.JoinOf(e) : points[line.Nearest(car.Position).Index];
-            aim = entry is { } en && Vector2.Dot(join.Position - car.Position, join.Position - en.At) > 0 && Vector2.Distance(car.Position, en.At) > 15f
-                && Vector2.Dot(en.At - car.Position, car.Forward) > 0 ? en.At : join.Position;
+            _route ??= Route(car, join.Position);
+            while (_routeAt < _route.Count - 1 && Vector2.Distance(car.Position, _route[_routeAt]) < 10f) _routeAt++;
+            aim = _route[_routeAt];
+            if (_routeAt + 1 < _route.Count && _routeAt > 0)
+            {
+                var inward = Vector2.Normalize(_route[_routeAt] - _route[_routeAt - 1]);
+                var outward = Vector2.Normalize(_route[_routeAt + 1] - _route[_routeAt]);
+                slowForTurn = Vector2.Dot(inward, outward) < 0.7f && Vector2.Distance(car.Position, aim) < 35f;
+            }
             if (Vector2.Distance(car.Position, join.Position) < 12f) _index = line.IndexAt(join.Distance);
         }
         else
         {
+            _route = null;
             here = points[_index];
             aim = points[line.IndexAt(here.Value.Distance + MathF.Max(8f, speed * 0.7f))].Position;
         }
@@ -138,7 +152,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 int tap = _steerDebt > 0.5f ? 1 : _steerDebt < -0.5f ? -1 : 0;
                 _steerDebt = Math.Clamp(_steerDebt - tap, -1f, 1f);
                 _steer = tap == 0 ? 0 : KeyFor(tap);
-                float wanted = here is null ? CruiseSpeed + 2f : CruiseSpeed;
+                float wanted = slowForTurn ? 8f : here is null ? CruiseSpeed + 2f : CruiseSpeed;
                 _throttle = speed < wanted && MathF.Abs(slip) < 0.5f;
                 _brake = speed > wanted + 4f;
                 _handbrake = false;
@@ -197,6 +211,45 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// The streets from the car to <paramref name="goal"/>: the crossings of the shortest way through the road grid to the
+    /// crossing nearest the goal (the one behind the car left out), then the goal.
+    /// </summary>
+    private List<Vector2> Route(View car, Vector2 goal)
+    {
+        _routeAt = 0;
+        var graph = _graph ??= RoadGraph.FromLayout(Layout!);
+        int from = graph.Nearest(car.Position), to = graph.Nearest(goal);
+        var previous = new Dictionary<int, int> { [from] = from };
+        var queue = new PriorityQueue<int, float>();
+        var cost = new Dictionary<int, float> { [from] = 0 };
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out int node, out float at))
+        {
+            if (node == to) break;
+            if (at > cost[node]) continue;
+            foreach (int next in graph.Neighbours(node))
+            {
+                float c = at + Vector2.Distance(graph.Nodes[node], graph.Nodes[next]);
+                if (cost.TryGetValue(next, out float known) && known <= c) continue;
+                cost[next] = c;
+                previous[next] = node;
+                queue.Enqueue(next, c);
+            }
+        }
+        var route = new List<Vector2>();
+        if (previous.ContainsKey(to))
+            for (int n = to; ; n = previous[n])
+            {
+                route.Insert(0, graph.Nodes[n]);
+                if (n == from) break;
+            }
+        // Already past the first crossing on the way to the second: start from the second.
+        if (route.Count >= 2 && Vector2.Dot(route[1] - route[0], car.Position - route[0]) > 0) route.RemoveAt(0);
+        route.Add(goal);
+        return route;
     }
 
     /// <summary>After a slide: the nearest point of the line within 25 m that runs the way the car faces, or −1.</summary>

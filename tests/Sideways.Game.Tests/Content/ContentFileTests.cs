@@ -82,7 +82,7 @@ public sealed class ContentFileTests : IDisposable
     {
         { "\"GridX\": [-120, -40, 40, 120]", "\"GridX\": [-120, 40, -40, 120]", ["line 4", "GridX[2]", "east of the road before it"] },
         { "{\"Center\": [-80, 0.075, -80], \"Size\": [20, 0.15, 56]", "{\"Center\": [-80, 0.075, -80], \"Size\": [20, -0.15, 56]", ["line 11", "Boxes[0].Size[1]"] },
-        { "{\"Position\": [92, 0.6, -44.5], \"Yaw\": 1.5707964}", "{\"Position\": [92, 0.6, -944.5], \"Yaw\": 1.5707964}", ["line 782", "SpawnPoints[0]", "inside the bounds"] },
+        { "{\"Position\": [-104, 0.6, -124.5], \"Yaw\": 1.5707964}", "{\"Position\": [-104, 0.6, -924.5], \"Yaw\": 1.5707964}", ["line 782", "SpawnPoints[0]", "inside the bounds"] },
         { "{\"Straight\": 7.0887}", "{\"Straight\": 17.0887}", ["DriftLine.Segments", "must end where the line starts", "10.0 m away"] },
         { "\"Radius\": 25, \"Turn\": -73.8614}", "\"Radius\": 25, \"Turn\": 0}", ["line 910", "DriftLine.Segments[7]", "must be a straight (Straight) or an arc"] },
         { "\"Piece\": \"Sidewalk\"}", "\"Piece\": \"Sidwalk\"}", ["Boxes[0].Piece", "line 11"] },

@@ -89,9 +89,6 @@ public class DriftLineTests
             Assert.True(Vector2.Dot(join.Forward, new Vector2(MathF.Sin(yaw), MathF.Cos(yaw))) > 0.5f, $"the entry at {entry.At} joins against the line");
             Assert.True(Vector2.Distance(join.Position, entry.At) < 120f, $"the entry at {entry.At} is {Vector2.Distance(join.Position, entry.At):F0} m from the line");
         }
-        // The race starts on a street that leads onto the line.
-        var spawn = layout.SpawnPoints[0].Position;
-        Assert.True(line.NearestEntry(new Vector2(spawn.X, spawn.Z)) is { } first && Vector2.Distance(first.At, new Vector2(spawn.X, spawn.Z)) < 40f);
     }
 
     [Fact]
