@@ -11,8 +11,8 @@ namespace Sideways.Game.Race;
 
 /// <summary>
 /// The reset key (the game's "Reset Car" action): puts the player's car back on the nearest road, at rest, facing the
-/// way along it with the most open road ahead (never into a wall), and wipes the drift in progress as a hard hit would. It also notices a car that has stood still with the
-/// throttle held, so the HUD can suggest the key.
+/// way along it with the most open road ahead (never into a wall), and wipes the drift in progress as a hard hit would.
+/// It also notices a car that has stood still with the throttle held, so the HUD can suggest the key.
 /// </summary>
 public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
 {

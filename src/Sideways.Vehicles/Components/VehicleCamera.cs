@@ -192,6 +192,8 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         var dir = toCamera / distance;
         float clear = ClearAlong(car, pivot, dir, distance);
         _clearDistance = clear < _clearDistance ? clear : _clearDistance + (clear - _clearDistance) * (1 - MathF.Exp(-dt * PullOutRate));
+        // Past the camera the way counts as a metre clear, so a chase distance that grows with speed is never held back.
+        _clearDistance = MathF.Min(_clearDistance, distance + 1f);
         if (_clearDistance >= distance) return wanted;
         float reach = MathF.Max(_clearDistance, 0f);
         var at = pivot + dir * reach;
@@ -203,13 +205,16 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         return at + up * lift;
     }
 
-    /// <summary>The free distance from <paramref name="pivot"/> along <paramref name="dir"/>, up to <paramref name="distance"/>, of a ray and four around it.</summary>
+    /// <summary>
+    /// The free distance from <paramref name="pivot"/> along <paramref name="dir"/> of a ray and four around it, or a
+    /// metre past <paramref name="distance"/> when nothing stands in the way.
+    /// </summary>
     private float ClearAlong(CarController car, Vector3 pivot, Vector3 dir, float distance)
     {
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
         var lift = Vector3.Cross(side, dir);
-        float r = ObstacleRadius, reach = distance + r, clear = distance;
+        float r = ObstacleRadius, reach = distance + r, clear = distance + 1f;
         var physics = Host.Physics;
         Span<Vector3> offsets = [Vector3.Zero, side * r, -side * r, lift * r, -lift * r];
         foreach (var offset in offsets)
