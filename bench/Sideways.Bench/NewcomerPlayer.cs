@@ -159,7 +159,7 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 if (Phase == NewcomerPhase.Recover && MathF.Abs(slip) < 0.15f) Phase = NewcomerPhase.Approach;
                 bool onLine = here is { } at && Vector2.Distance(at.Position, car.Position) < 6f;
                 // The kick goes in where the bend begins, not on the straight before it.
-                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && bendIn <= 10f && speed > 13f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f)
+                if (Phase == NewcomerPhase.Approach && onLine && bend != 0 && bendIn <= 10f && speed > 13f && _cooldown <= 0 && MathF.Abs(headingError) < 0.5f && MathF.Abs(slip) < 0.1f)
                 {
                     Phase = NewcomerPhase.Kick;
                     _kickLeft = KickSeconds * (0.8f + 0.4f * (float)_random.NextDouble());
@@ -206,7 +206,8 @@ public sealed class NewcomerPlayer : Component, IFrameCallback
                 if (speed < 6f || MathF.Abs(beta) > 1.3f || died || banking || _index < 0)
                 {
                     Phase = NewcomerPhase.Recover;
-                    _cooldown = 1f;
+                    // Back up to speed and straight before the next kick.
+                    _cooldown = 2.5f;
                 }
                 break;
             }

@@ -109,16 +109,18 @@ public class LevelShapeTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_street_that_meets_the_ring_road_runs_on_into_a_paved_bay_instead_of_a_wall(int level)
+    // level, which street ends to check: the city's all round; the port's north end (its others open onto the yards)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void A_street_that_meets_the_ring_road_runs_on_into_a_paved_bay_instead_of_a_wall(int level, bool northOnly)
     {
         var layout = Layout(level);
         float half = layout.RoadWidth / 2;
-        var solids = layout.Boxes.Where(b => b.Piece is LevelPiece.Building or LevelPiece.Lamp).ToList();
+        var solids = layout.Boxes.Where(b => b.Piece is LevelPiece.Building or LevelPiece.Lamp or LevelPiece.Warehouse or LevelPiece.Container).ToList();
         var ends = layout.GridX[1..^1].SelectMany(x => new[] { (new Vector2(x, layout.GridZ[^1]), Vector2.UnitY), (new Vector2(x, layout.GridZ[0]), -Vector2.UnitY) })
             .Concat(layout.GridZ[1..^1].Select(z => (new Vector2(layout.GridX[0], z), -Vector2.UnitX)));
-        foreach (var (at, ahead) in ends)
+        foreach (var (at, ahead) in ends.Where(e => !northOnly || e.Item2 == Vector2.UnitY))
         {
             // 15 m past the ring road's far edge, across the street's width: paved, and nothing standing there.
             var side = new Vector2(ahead.Y, ahead.X);
