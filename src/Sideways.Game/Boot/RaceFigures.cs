@@ -6,7 +6,7 @@ namespace Sideways.Game.Boot;
 
 /// <summary>The race's figures taken before the race ends (ending it unloads the car).</summary>
 public sealed record RaceFigures(int Level, float TotalDriftPoints, float TotalDriftCoins, int BankedCoins, float DriftDistance,
-    int Drifts, float Distance, int Crossings, int Contacts, IReadOnlyList<string> Hits)
+    int Drifts, float Distance, int Crossings, int Contacts, IReadOnlyList<string> Hits, float BestDriftPoints = 0, int BestMultiplier = 1, float BestMultiplierAt = 0)
 {
     public static RaceFigures? Capture(Host host)
     {
@@ -17,7 +17,8 @@ public sealed record RaceFigures(int Level, float TotalDriftPoints, float TotalD
         var counter = manager.currentPlayerCar!.GetComponent<ContactCounter>();
         return new RaceFigures(host.Scenes.ActiveScene.BuildIndex, player.totalDriftPoints, player.totalDriftCoins,
             (int)(player.currentDriftCoins + player.totalDriftCoins), player.totalDriftDistance, player.BankedDrifts,
-            stats?.Distance ?? 0, stats?.Crossings ?? 0, stats?.Contacts ?? 0, counter?.Hits ?? []);
+            stats?.Distance ?? 0, stats?.Crossings ?? 0, stats?.Contacts ?? 0, counter?.Hits ?? [],
+            stats?.BestDriftPoints ?? 0, stats?.BestMultiplier ?? 1, stats?.BestMultiplierAt ?? 0);
     }
 
     public void AddTo(GameReport report)
@@ -28,6 +29,9 @@ public sealed record RaceFigures(int Level, float TotalDriftPoints, float TotalD
         report["bankedCoins"] = BankedCoins;
         report["driftDistance"] = MathF.Round(DriftDistance, 1);
         report["drifts"] = Drifts;
+        report["bestDriftPoints"] = MathF.Round(BestDriftPoints, 1);
+        report["bestMultiplier"] = BestMultiplier;
+        report["bestMultiplierAtSeconds"] = MathF.Round(BestMultiplierAt, 1);
         report["distance"] = MathF.Round(Distance, 1);
         report["crossings"] = Crossings;
         report["contacts"] = Contacts;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Core;
 using Sideways.Engine.Logging;
+using Sideways.Engine.Physics;
 using Sideways.Game.Controls;
 using Sideways.Vehicles.Components;
 using Sideways.Game.Race.Components;
@@ -9,15 +10,20 @@ using Sideways.Game.Race.Levels;
 namespace Sideways.Game.Race;
 
 /// <summary>
-/// The reset key (the game's "Reset Car" action): puts the player's car back on the nearest road, pointing along it,
-/// at rest, and wipes the drift in progress as a hard hit would. It also notices a car that has stood still with the
-/// throttle held, so the HUD can suggest the key.
+/// The reset key (the game's "Reset Car" action): puts the player's car back on the nearest road, at rest, facing the
+/// way along it with the most open road ahead (never into a wall), and wipes the drift in progress as a hard hit would.
+/// It also notices a car that has stood still with the throttle held, so the HUD can suggest the key.
 /// </summary>
 public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
 {
     public const float StuckSeconds = 3f;
     public const float StillSpeed = 0.8f;
     public const float HeldPedal = 0.3f;
+    /// <summary>Open road ahead that counts as plenty: past this, the way the car already faced wins.</summary>
+    public const float PlentyAhead = 30f;
+    /// <summary>Room kept behind a reset car's centre so its tail is not put into a wall.</summary>
+    public const float RoomBehind = 3.2f;
+    private const float SightHeight = 0.8f, SightRange = 120f;
 
     private GameActions? _actions;
     private bool _resetThisFrame;
@@ -38,6 +44,21 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
     {
         public double? At = double.TryParse(Environment.GetEnvironmentVariable("SIDEWAYS_RESET_AT"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out double at) ? at : null;
+        /// <summary>For screenshots of a reset: SIDEWAYS_START_POSE=x,z,yaw puts the car there as the race starts.</summary>
+        public SpawnPose? StartPose = ParsePose(Environment.GetEnvironmentVariable("SIDEWAYS_START_POSE"));
+    }
+
+    /// <summary>"x,z,yaw" (metres, radians from +Z) as a pose on the ground; anything else is logged and ignored.</summary>
+    public static SpawnPose? ParsePose(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        var values = new float[3];
+        if (parts.Length == 3 && parts.Select((p, i) => float.TryParse(p, System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i])).All(ok => ok))
+            return new SpawnPose(new Vector3(values[0], 0.9f, values[1]), values[2]);
+        Log.Error($"SIDEWAYS_START_POSE '{text}' is not x,z,yaw; the car starts at its spawn point");
+        return null;
     }
 
     protected override void OnEnabled() => _actions ??= new GameActions(Host.Input.Devices, prepare: Host.Input.PrepareAsset);
@@ -62,6 +83,11 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
         {
             StuckTime = 0;
             return;
+        }
+        if (Host.Services.Get<ScheduledReset>() is { StartPose: { } start } scheduled)
+        {
+            scheduled.StartPose = null;
+            car.Transport(start.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, start.Yaw));
         }
         if (pressed)
         {
@@ -88,13 +114,59 @@ public sealed class CarReset : Component, IFrameCallback, IAfterFrameCallback
         var f = car.Transform.Forward;
         var forward = new Vector2(f.X, f.Z);
         forward = forward.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(forward);
-        var pose = Layout?.NearestRoadPose(new Vector2(p.X, p.Z), forward) ?? new SpawnPose(p with { Y = p.Y + 1 }, MathF.Atan2(forward.X, forward.Y));
+        var pose = Layout is { } layout
+            ? OpenRoadPose(layout, new Vector2(p.X, p.Z), forward, (from, dir) => OpenDistance(Host.Physics, from, dir, car.Rigid.Body))
+            : new SpawnPose(p with { Y = p.Y + 1 }, MathF.Atan2(forward.X, forward.Y));
         car.Transport(pose.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Yaw));
         car.GetComponent<KX_PlayerManager>()?.WipeDrift();
         StuckTime = 0;
         Resets++;
         _resetThisFrame = true;
         Log.Info("Car reset to the road at " + Engine.Text.Fmt.F1(pose.Position.X) + ", " + Engine.Text.Fmt.F1(pose.Position.Z));
+    }
+
+    /// <summary>
+    /// The point of the road lines nearest to <paramref name="position"/>, facing the way along a road through it with
+    /// the most open road ahead by <paramref name="openAhead"/> (metres free from a ground point along a direction);
+    /// where several ways have plenty, the one nearest <paramref name="forward"/>. The point moves away from a wall
+    /// close behind it. A car nearer the level's drift line than any street goes back onto the line.
+    /// </summary>
+    public static SpawnPose OpenRoadPose(CityLayout layout, Vector2 position, Vector2 forward, Func<Vector2, Vector2, float> openAhead, float height = 0.6f)
+    {
+        var nearest = layout.NearestRoadPose(position, forward, height);
+        var at = new Vector2(nearest.Position.X, nearest.Position.Z);
+        // Nearer the drift line than any street: back on the line, the way its arrows run (it is kept clear all round).
+        if (layout.DriftLine is { } drift && (layout.RoadLines.Count == 0 || drift.DistanceTo(position) < Vector2.Distance(at, position)))
+        {
+            var point = drift.Points[drift.Nearest(position).Index];
+            return new SpawnPose(new Vector3(point.Position.X, height, point.Position.Y), point.Yaw);
+        }
+        if (layout.RoadLines.Count == 0) return nearest;
+        var best = new Vector2(MathF.Sin(nearest.Yaw), MathF.Cos(nearest.Yaw));
+        float bestOpen = -1, bestFacing = -2;
+        foreach (var line in layout.RoadLines)
+        {
+            var along = line.B - line.A;
+            if (along.LengthSquared() < 1e-6f || Vector2.Distance(line.Closest(at), at) > 1f) continue;
+            along = Vector2.Normalize(along);
+            foreach (var way in (ReadOnlySpan<Vector2>)[along, -along])
+            {
+                float open = MathF.Min(openAhead(at, way), PlentyAhead), facing = Vector2.Dot(way, forward);
+                if (open > bestOpen + 0.5f || (open > bestOpen - 0.5f && facing > bestFacing))
+                    (best, bestOpen, bestFacing) = (way, open, facing);
+            }
+        }
+        float behind = openAhead(at, -best);
+        if (behind < RoomBehind) at += best * MathF.Min(RoomBehind - behind, MathF.Max(0, bestOpen - RoomBehind));
+        return new SpawnPose(new Vector3(at.X, height, at.Y), MathF.Atan2(best.X, best.Y));
+    }
+
+    /// <summary>Metres from a ground point along a direction, at bonnet height, before the level's solid pieces.</summary>
+    public static float OpenDistance(PhysicsSystem physics, Vector2 from, Vector2 dir, PhysicsBody? ignore = null)
+    {
+        int level = 1 << physics.Layers.GetOrAdd(LevelColliders.StaticLayer);
+        var origin = new Vector3(from.X, SightHeight, from.Y);
+        return physics.Raycast(origin, new Vector3(dir.X, 0, dir.Y), SightRange, out var hit, level, ignore) ? hit.Distance : SightRange;
     }
 
     public void OnAfterFrame()

@@ -6,23 +6,37 @@ using Sideways.Game.Race.Levels;
 
 namespace Sideways.Game.Race;
 
-/// <summary>Figures of the player's drive for the run report: distance, distinct crossings passed, hits on the level.</summary>
+/// <summary>
+/// Figures of the player's drive for the run report: distance, distinct crossings passed, hits on the level, the best
+/// banked drift and the highest multiplier reached.
+/// </summary>
 public sealed class RaceStats : Component, IFrameCallback
 {
     private readonly HashSet<int> _crossings = [];
     private Vector3? _last;
     private ContactCounter? _counter;
+    private KX_PlayerManager? _scorer;
+    private float _bankedTotal;
+    private double? _raceStart;
 
     public CityLayout? Layout { get; set; }
     public float Distance { get; private set; }
     public int Crossings => _crossings.Count;
     public int Contacts => _counter?.Count ?? 0;
+    /// <summary>Points of the best drift banked so far (a wiped drift banks nothing).</summary>
+    public float BestDriftPoints { get; private set; }
+    /// <summary>The highest multiplier any drift reached, banked or not.</summary>
+    public int BestMultiplier { get; private set; } = 1;
+    /// <summary>Seconds into the drive at which <see cref="BestMultiplier"/> was first reached (0 for the starting 1).</summary>
+    public float BestMultiplierAt { get; private set; }
 
     public void OnFrame()
     {
         var car = KX_GameplayManager.Instance?.currentPlayerCar;
         if (car is null || !car.IsAlive) return;
+        _raceStart ??= Host.Time.Time;
         if (_counter is null || !_counter.IsAlive) _counter = car.GetComponent<ContactCounter>() ?? car.SceneObject.AddComponent(new ContactCounter());
+        WatchScore(car.GetComponent<KX_PlayerManager>());
         var p = car.Transform.Position;
         if (_last is { } last) Distance += new Vector2(p.X - last.X, p.Z - last.Z).Length();
         _last = p;
@@ -33,6 +47,25 @@ public sealed class RaceStats : Component, IFrameCallback
         {
             if (MathF.Abs(p.X - c.X) < half && MathF.Abs(p.Z - c.Y) < half) _crossings.Add(index);
             index++;
+        }
+    }
+
+    private void WatchScore(KX_PlayerManager? scorer)
+    {
+        if (scorer is null) return;
+        if (!ReferenceEquals(scorer, _scorer))
+        {
+            _scorer = scorer;
+            _bankedTotal = scorer.totalDriftPoints;
+        }
+        // The scorer banks at most one drift a frame, so each rise of its total is one banked drift.
+        float banked = scorer.totalDriftPoints - _bankedTotal;
+        if (banked > 0) BestDriftPoints = MathF.Max(BestDriftPoints, banked);
+        _bankedTotal = scorer.totalDriftPoints;
+        if (scorer.currentMP > BestMultiplier)
+        {
+            BestMultiplier = scorer.currentMP;
+            BestMultiplierAt = (float)(Host.Time.Time - (_raceStart ?? Host.Time.Time));
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Core;
+using Sideways.Engine.Physics;
 
 namespace Sideways.Vehicles.Components;
 
@@ -9,6 +10,7 @@ public enum VehicleCameraMode { Chase, Hood, Orbit }
 /// Follows the registered player vehicle. Chase: behind and above, swinging towards the direction of travel in a slide
 /// (the dynamic offset) and looking back when reversing; Hood: on the bonnet; Orbit: around the car, turned by the mouse.
 /// The scene's <see cref="VehicleInputManager"/> switches the mode, holds look-back and turns the orbit while "Hold" is held.
+/// The chase and orbit cameras pull in towards the car when something solid comes between them and it, and ease back out.
 /// </summary>
 public sealed class VehicleCamera : Component, IAfterFrameCallback
 {
@@ -18,6 +20,7 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
     private bool _placed;
     private float _orbitYaw, _orbitPitch = 0.3f;
     private VehicleInputManager? _input;
+    private float _clearDistance = float.MaxValue;
 
     /// <summary>Radians of orbit per unit of the orbit input (the mouse delta arrives already scaled by 0.25).</summary>
     public float OrbitSensitivity { get; set; } = 0.02f;
@@ -32,6 +35,17 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
     /// <summary>Held look-back (an input).</summary>
     public bool LookBack { get; set; }
     public CarController? Target { get; set; }
+
+    /// <summary>Layers whose colliders the camera will not sit behind (the level's buildings, walls and lamps).</summary>
+    public int ObstacleLayers { get; set; } = PhysicsLayers.DefaultRaycastLayers;
+    /// <summary>Half the width of the view cast: a lamp post beside the line of sight still pulls the camera in.</summary>
+    public float ObstacleRadius { get; set; } = 0.3f;
+    /// <summary>How far a camera pulled right in to the car rises, metres (in proportion to how far it came in).</summary>
+    public float PullInRise { get; set; } = 1.0f;
+    /// <summary>How fast a pulled-in camera eases back out once the way is clear, per second.</summary>
+    public float PullOutRate { get; set; } = 2.5f;
+    /// <summary>How far from the car the view is kept clear, metres: the camera's distance from the car's roof pivot.</summary>
+    public float ClearDistance => _clearDistance;
 
     /// <summary>Set while the driving view is being dragged: the chase camera keeps the dragged angle until let go.</summary>
     public bool orbitHolding;
@@ -159,14 +173,63 @@ public sealed class VehicleCamera : Component, IAfterFrameCallback
         _look += (wantLook - _look) * (1 - MathF.Exp(-dt * 14f));
         // Never below the road.
         if (_position.Y < carPos.Y + 0.8f) _position.Y = carPos.Y + 0.8f;
-        Apply();
+        Apply(KeepInSight(car, _position, dt));
     }
 
-    private void Apply()
+    /// <summary>
+    /// Where the camera can stand on its way from the car to <paramref name="wanted"/> without a wall or post in
+    /// between: it snaps in at once (a frame behind a wall shows the wall) and eases back out, rising over the roof
+    /// when it has to come so close that it would stand in the car.
+    /// </summary>
+    private Vector3 KeepInSight(CarController car, Vector3 wanted, float dt)
     {
-        var d = _look - _position;
+        var box = car.Simulation.Definition.Chassis.CollisionBox;
+        var up = car.Transform.Up.Y > 0.3f ? car.Transform.Up : Vector3.UnitY;
+        var pivot = car.Transform.Position + up * (box.Y * 0.5f);
+        var toCamera = wanted - pivot;
+        float distance = toCamera.Length();
+        if (distance < 1e-3f) return wanted;
+        var dir = toCamera / distance;
+        float clear = ClearAlong(car, pivot, dir, distance);
+        _clearDistance = clear < _clearDistance ? clear : _clearDistance + (clear - _clearDistance) * (1 - MathF.Exp(-dt * PullOutRate));
+        // Past the camera the way counts as a metre clear, so a chase distance that grows with speed is never held back.
+        _clearDistance = MathF.Min(_clearDistance, distance + 1f);
+        if (_clearDistance >= distance) return wanted;
+        float reach = MathF.Max(_clearDistance, 0f);
+        var at = pivot + dir * reach;
+        // Pulled in, it rises so the road ahead still shows over the roof; too close to stand behind the car without
+        // being inside it, it looks down over the roof.
+        float outside = box.Z * 0.5f + 0.6f;
+        float lift = MathF.Max(PullInRise * (1 - reach / distance), (outside - reach) * 0.8f);
+        if (Host.Physics.Raycast(at, up, lift + ObstacleRadius, out var above, ObstacleLayers, car.Rigid.Body)) lift = MathF.Max(0, above.Distance - ObstacleRadius);
+        return at + up * lift;
+    }
+
+    /// <summary>
+    /// The free distance from <paramref name="pivot"/> along <paramref name="dir"/> of a ray and four around it, or a
+    /// metre past <paramref name="distance"/> when nothing stands in the way.
+    /// </summary>
+    private float ClearAlong(CarController car, Vector3 pivot, Vector3 dir, float distance)
+    {
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var lift = Vector3.Cross(side, dir);
+        float r = ObstacleRadius, reach = distance + r, clear = distance + 1f;
+        var physics = Host.Physics;
+        Span<Vector3> offsets = [Vector3.Zero, side * r, -side * r, lift * r, -lift * r];
+        foreach (var offset in offsets)
+            if (physics.Raycast(pivot + offset, dir, reach, out var hit, ObstacleLayers, car.Rigid.Body))
+                clear = MathF.Min(clear, hit.Distance - r);
+        return clear;
+    }
+
+    private void Apply() => Apply(_position);
+
+    private void Apply(Vector3 position)
+    {
+        var d = _look - position;
         if (d.LengthSquared() < 1e-6f) return;
-        Transform.SetPositionAndRotation(_position, Transform.LookRotation(d));
+        Transform.SetPositionAndRotation(position, Transform.LookRotation(d));
     }
 
     private static Vector3 Flat(Vector3 v)

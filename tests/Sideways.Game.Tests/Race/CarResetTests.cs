@@ -135,4 +135,98 @@ public class CarResetTests
         using var actions = new GameActions(null);
         Assert.True(actions.IsLoaded);
     }
+
+    /// <summary>
+    /// A street running north from a crossing into a dead end: a wall across it 120 m up, the crossing's east arm
+    /// walled off 12 m out, its west arm open.
+    /// </summary>
+    private static CityLayout DeadEnd()
+    {
+        var layout = new CityLayout
+        {
+            RoadWidth = 16, GridX = [0], GridZ = [0],
+            PlazaMin = new(-300, -300), PlazaMax = new(-290, -290), BoundsMin = new(-200, -200), BoundsMax = new(200, 200),
+        };
+        layout.RoadLines.Add(new RoadLine(new(0, 0), new(0, 120)));
+        layout.RoadLines.Add(new RoadLine(new(-80, 0), new(12, 0)));
+        layout.Boxes.Add(new LevelBox(new(0, 3, 121.5f), new(20, 6, 1), 0, LevelPiece.Wall));
+        layout.Boxes.Add(new LevelBox(new(14.5f, 3, 0), new(1, 6, 20), 0, LevelPiece.Wall));
+        return layout;
+    }
+
+    public static TheoryData<string, Vector2, float, float> DeadEndResets => new()
+    {
+        // where, car position, yaw it faces (0 = north, +X = pi/2), yaw it is reset to
+        { "facing the wall at the dead end", new(3, 115), 0f, MathF.PI },
+        { "facing out of the dead end", new(-2, 100), 3f, MathF.PI },
+        { "far from the wall: keeps its way", new(2, 20), 0.3f, 0f },
+        { "at the crossing, facing the walled arm", new(9, 1), MathF.PI / 2, -MathF.PI / 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeadEndResets))]
+    public void A_reset_faces_the_way_with_the_most_open_road_never_a_wall(string where, Vector2 at, float yaw, float resetYaw)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var layout = DeadEnd();
+        LevelColliders.Build(layout, new Engine.Core.SceneObject(host, "Level"));
+        host.RunFrames(1);
+        var pose = CarReset.OpenRoadPose(layout, at, new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)),
+            (from, dir) => CarReset.OpenDistance(host.Physics, from, dir));
+
+        Assert.True(MathF.Cos(pose.Yaw - resetYaw) > 0.999f, $"{where}: reset to yaw {pose.Yaw:F2}, not {resetYaw:F2}");
+        var ground = new Vector2(pose.Position.X, pose.Position.Z);
+        var ahead = new Vector2(MathF.Sin(pose.Yaw), MathF.Cos(pose.Yaw));
+        Assert.True(CarReset.OpenDistance(host.Physics, ground, ahead) >= CarReset.PlentyAhead, $"{where}: a wall ahead of {ground}");
+        Assert.True(CarReset.OpenDistance(host.Physics, ground, -ahead) >= CarReset.RoomBehind - 0.01f, $"{where}: the tail at {ground} is in a wall");
+    }
+
+    [Fact]
+    public void A_car_reset_beyond_the_end_of_a_dead_end_is_put_down_clear_of_the_wall_facing_out()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var layout = DeadEnd();
+        LevelColliders.Build(layout, new Engine.Core.SceneObject(host, "Level"));
+        host.RunFrames(1);
+        var pose = CarReset.OpenRoadPose(layout, new Vector2(0, 120.5f), Vector2.UnitY, (from, dir) => CarReset.OpenDistance(host.Physics, from, dir));
+        Assert.True(MathF.Cos(pose.Yaw - MathF.PI) > 0.999f, $"yaw {pose.Yaw:F2}");
+        Assert.True(pose.Position.Z <= 121f - CarReset.RoomBehind + 0.01f, $"put down at {pose.Position}, the wall's face is at z = 121");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void A_car_nearer_the_drift_line_than_a_street_goes_back_onto_the_line_the_way_it_runs(float yaw)
+    {
+        // A ring of radius 25 round (100, 0), leaving its west point northwards and bending east; the only street is far off.
+        var ring = new DriftLine { Start = new(75, 0), Heading = 0, Width = 24 };
+        ring.Segments.Add(new DriftSegment(Radius: 25, Turn: 360));
+        var layout = new CityLayout
+        {
+            RoadWidth = 16, GridX = [0], GridZ = [0], DriftLine = ring,
+            PlazaMin = new(60, -40), PlazaMax = new(140, 40), BoundsMin = new(-200, -200), BoundsMax = new(200, 200),
+        };
+        layout.RoadLines.Add(new RoadLine(new(0, -100), new(0, 100)));
+        var pose = CarReset.OpenRoadPose(layout, new Vector2(100, 30), new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)), (_, _) => 100f);
+
+        // The ring's northern point, heading the way the line runs there (east, +X).
+        Assert.True(Vector2.Distance(new Vector2(pose.Position.X, pose.Position.Z), new Vector2(100, 25)) < 1f, $"put down at {pose.Position}");
+        Assert.True(MathF.Cos(pose.Yaw - MathF.PI / 2) > 0.99f, $"yaw {pose.Yaw:F2}");
+    }
+
+    [Theory]
+    [InlineData("1.5,-2,0.3", true)]
+    [InlineData("1.5, -2, 0.3", true)]
+    [InlineData("1.5,-2", false)]
+    [InlineData("a,b,c", false)]
+    [InlineData("1,2,NaN", false)]
+    [InlineData("1,2,3,4", false)]
+    public void A_start_pose_switch_reads_x_z_yaw_and_anything_else_is_logged_and_ignored(string text, bool read)
+    {
+        using var log = new LogCapture();
+        var pose = CarReset.ParsePose(text);
+        Assert.Equal(read, pose is not null);
+        if (pose is { } p) Assert.Equal((1.5f, -2f, 0.3f), (p.Position.X, p.Position.Z, p.Yaw));
+        else Assert.Contains(log.Errors, e => e.Contains("SIDEWAYS_START_POSE", StringComparison.Ordinal));
+    }
 }

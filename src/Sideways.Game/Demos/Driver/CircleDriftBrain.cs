@@ -3,10 +3,13 @@ using System.Numerics;
 namespace Sideways.Game.Demos.Driver;
 
 /// <summary>
-/// Holds one long drift round a circle (the plaza's island): drive onto the circle's tangent, kick the tail out,
+/// Holds one long drift round a circle (a roundabout's island): drive onto the circle's tangent, kick the tail out,
 /// then keep the slide going lap after lap, aiming the yaw rate at the circle and pulling back onto its radius.
+/// <paramref name="side"/> is the way round: +1 turns towards larger headings (the centre on the car's +X side when it
+/// faces +Z), −1 the other way.
 /// </summary>
-public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<float, float, float> steerInputForAngle, Func<float, float> steerLimit)
+public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<float, float, float> steerInputForAngle, Func<float, float> steerLimit,
+    float side = 1f)
 {
     private const float G = 9.81f;
     private float _phaseTime;
@@ -16,6 +19,8 @@ public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<fl
     public float TargetSlip { get; set; } = 0.65f;
     public float HoldSpeed { get; set; } = 13f;
     public DriverPhase Phase { get; private set; }
+    public Vector2 Centre => centre;
+    public float Radius => radius;
 
     public DriverCommand Step(DriverView car, float dt)
     {
@@ -23,8 +28,7 @@ public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<fl
         float speed = car.Velocity.Length();
         var toCentre = centre - car.Position;
         float distance = toCentre.Length();
-        // Anticlockwise seen from above: the centre on the car's left (+X of a car facing +Z).
-        const float s = 1f;
+        float s = MathF.Sign(side) is 0 ? 1f : MathF.Sign(side);
         float slip = -s * DemoDriverBrain.VelocityAngle(car.Forward, car.Velocity);
         float thetaF = DemoDriverBrain.VelocityAngle(car.Forward, car.FrontAxleVelocity);
         float rTurn = s * car.YawRate;
@@ -67,8 +71,9 @@ public sealed class CircleDriftBrain(Vector2 circleCentre, float radius, Func<fl
         float radial = Math.Clamp((distance - radius) / radius, -0.4f, 0.4f);
         float outward = distance > 0.1f ? -Vector2.Dot(car.Velocity, toCentre / distance) / MathF.Max(speed, 1f) : 0;
         float target = speed / radius * (1 + 1.5f * radial + 1.2f * outward);
-        float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.25f * (rTurn - target);
-        float power = 0.45f + 0.5f * (TargetSlip - slip) + 0.1f * (HoldSpeed - speed);
+        // Running wide, less power: the slide slows and tightens onto the ring (and more when inside it).
+        float steer = s * thetaF - 0.6f * (slip - TargetSlip) - 0.4f * (rTurn - target);
+        float power = 0.45f + 0.5f * (TargetSlip - slip) + 0.1f * (HoldSpeed - speed) - 0.6f * radial - 0.5f * outward;
         if (slip > 1.0f) power = 0f;
         return new DriverCommand(Math.Clamp(power, 0, 1), 0, Steer(s * steer, speed), 0);
     }

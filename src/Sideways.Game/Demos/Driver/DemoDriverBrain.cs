@@ -76,6 +76,21 @@ public sealed class DemoDriverBrain
     /// <summary>True while a held drift is being kept going past its corner.</summary>
     public bool HoldingLonger => _heldLonger;
     public DriverPhase Phase { get; private set; }
+    /// <summary>A node to make for: at each crossing the driver takes a way that brings it nearer; null tours at random.</summary>
+    public int? Destination
+    {
+        get => _destination;
+        set
+        {
+            _destination = value;
+            _hops = value is int node ? _graph.HopsTo(node) : null;
+            _next = ChooseNext(_from, _to);
+        }
+    }
+    private int? _destination;
+    private int[]? _hops;
+    /// <summary>True once the car has passed the destination's node (or there is none).</summary>
+    public bool Arrived => _destination is not int node || _from == node;
     /// <summary>Side of the turn being taken: +1 left, −1 right, 0 straight on.</summary>
     public float TurnSide { get; private set; }
     /// <summary>Heading of the road the turn leads onto (see <see cref="Heading"/>).</summary>
@@ -277,6 +292,12 @@ public sealed class DemoDriverBrain
     {
         var options = _graph.Neighbours(to).Where(n => n != from).ToList();
         if (options.Count == 0) return from;
+        if (_hops is { } hops && to != _destination)
+        {
+            int fewest = options.Min(n => hops[n]);
+            var nearer = options.Where(n => hops[n] == fewest).ToList();
+            return nearer[_random.Next(nearer.Count)];
+        }
         var d1 = Direction(from, to);
         var turns = options.Where(n => MathF.Abs(Wrap(Heading(Direction(to, n)) - Heading(d1))) > 0.3f).ToList();
         var straights = options.Except(turns).ToList();

@@ -14,10 +14,18 @@ public sealed class RoadGraph
 
     public IReadOnlyList<Vector2> Nodes => _nodes;
     public IReadOnlyList<int> Neighbours(int node) => _links[node];
-    /// <summary>Nodes that are road crossings (the rest are plaza corners).</summary>
+    /// <summary>Nodes that are road crossings (the rest are plaza corners or the drift line's joins).</summary>
     public int CrossingCount { get; private set; }
 
-    public static RoadGraph FromLayout(CityLayout layout)
+    public static RoadGraph FromLayout(CityLayout layout) => Build(layout, toDriftLine: false);
+
+    /// <summary>
+    /// The streets and, where the level has a drift line, a way onto it from each of its entries (a node where the
+    /// entry's road joins the line) in place of the plaza's corners, whose loop would cross the line's islands.
+    /// </summary>
+    public static RoadGraph ToDriftLine(CityLayout layout) => Build(layout, toDriftLine: layout.DriftLine is not null);
+
+    private static RoadGraph Build(CityLayout layout, bool toDriftLine)
     {
         var graph = new RoadGraph();
         int cols = layout.GridX.Length, rows = layout.GridZ.Length;
@@ -33,6 +41,16 @@ public sealed class RoadGraph
                 if (i + 1 < cols) graph.Link(n, (i + 1) * rows + j);
                 if (j + 1 < rows) graph.Link(n, i * rows + j + 1);
             }
+        }
+
+        if (toDriftLine)
+        {
+            foreach (var entry in layout.DriftLine!.Entries)
+            {
+                var join = layout.DriftLine.JoinOf(entry).Position;
+                graph.Link(graph.Nearest(entry.At), graph.Add(join));
+            }
+            return graph;
         }
 
         // The plaza: a loop of four corners, joined to the east road's crossings that face it.
@@ -52,6 +70,32 @@ public sealed class RoadGraph
         }
         _ = c;
         return graph;
+    }
+
+    /// <summary>Links between each node and <paramref name="node"/> (int.MaxValue where there is no way).</summary>
+    public int[] HopsTo(int node)
+    {
+        var hops = Enumerable.Repeat(int.MaxValue, _nodes.Count).ToArray();
+        var queue = new Queue<int>();
+        hops[node] = 0;
+        queue.Enqueue(node);
+        while (queue.TryDequeue(out int n))
+            foreach (int m in _links[n])
+                if (hops[m] == int.MaxValue)
+                {
+                    hops[m] = hops[n] + 1;
+                    queue.Enqueue(m);
+                }
+        return hops;
+    }
+
+    /// <summary>The plaza's corner (or the drift line's join) nearest <paramref name="p"/>, or null when the graph has neither.</summary>
+    public int? NearestPlazaCorner(Vector2 p)
+    {
+        int? best = null;
+        for (int i = CrossingCount; i < _nodes.Count; i++)
+            if (best is not int b || Vector2.DistanceSquared(_nodes[i], p) < Vector2.DistanceSquared(_nodes[b], p)) best = i;
+        return best;
     }
 
     public int Nearest(Vector2 p)
