@@ -44,25 +44,17 @@ public static class LevelDriftTrial
         var scorer = car.GetComponent<KX_PlayerManager>()!;
         var walls = car.SceneObject.AddComponent(new WallContactWatcher());
 
-        int attempts = 0, held = 0, x2 = 0, x3 = 0, wall = 0, open = 0;
-        double longest = 0;
-        bool inAttempt = false, hitWall = false, wasOpen = false;
-        float slide = 0, gap = 0, best = 0, sinceSlide = 0;
-        int maxMp = 1, wallsAtStart = 0;
+        var tally = new DriftAttempts();
+        int open = 0;
+        bool wasOpen = false;
         var lastPhase = DriverPhase.Approach;
         void Close()
         {
-            attempts++;
-            if (best >= 3f) held++;
-            if (maxMp >= 2) x2++;
-            if (maxMp >= 3) x3++;
-            if (hitWall) wall++;
+            tally.Close();
             if (wasOpen) open++;
-            longest = Math.Max(longest, best);
-            inAttempt = false;
             var p = car.Transform.Position;
             trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"t={host.Time.Time:F1} at ({p.X:F0},{p.Z:F0}) held {best:F1} s  x{maxMp}  wall {hitWall}  open {wasOpen}  speed {car.Simulation.SpeedKmh:F0}"));
+                $"t={host.Time.Time:F1} at ({p.X:F0},{p.Z:F0}) held {tally.Best:F1} s  x{tally.MaxMultiplier}  wall {tally.HitWall}  open {wasOpen}  speed {car.Simulation.SpeedKmh:F0}"));
         }
         int frames = (int)Math.Ceiling(seconds / host.FrameTime);
         for (int f = 0; f < frames; f++)
@@ -74,32 +66,17 @@ public static class LevelDriftTrial
             var phase = brain.Phase;
             if (phase == DriverPhase.Kick && lastPhase != DriverPhase.Kick)
             {
-                if (inAttempt) Close();
-                inAttempt = true;
-                hitWall = wasOpen = false;
-                slide = gap = best = sinceSlide = 0;
-                maxMp = 1;
-                wallsAtStart = walls.Count;
+                if (tally.InAttempt) Close();
+                tally.Begin(walls.Count);
+                wasOpen = false;
             }
             lastPhase = phase;
-            if (!inAttempt) continue;
-            var sim = car.Simulation;
-            bool sliding = MathF.Abs(sim.RearLeft.SidewaysSlip) >= 0.35f && sim.SpeedKmh >= 25f;
-            if (sliding) { slide += gap + dt; gap = 0; sinceSlide = 0; }
-            else
-            {
-                gap += dt;
-                sinceSlide += dt;
-                if (gap > 0.4f) slide = gap = 0;
-            }
-            best = MathF.Max(best, slide);
-            maxMp = Math.Max(maxMp, scorer.currentMP);
+            if (!tally.InAttempt) continue;
+            tally.Step(car.Simulation, dt, scorer.currentMP, walls.Count);
             if (phase == DriverPhase.Hold && brain.HoldingLonger) wasOpen = true;
-            if (walls.Count > wallsAtStart && (sliding || sinceSlide < 1f)) hitWall = true;
-            bool settled = phase is DriverPhase.Approach or DriverPhase.Recover && sinceSlide > 1f;
-            if (settled) Close();
+            if (phase is DriverPhase.Approach or DriverPhase.Recover && tally.SinceSlide > 1f) Close();
         }
-        if (inAttempt) Close();
-        return new LevelDriftResult(attempts, held, x2, x3, wall, open, longest, player?.Resets ?? 0);
+        if (tally.InAttempt) Close();
+        return new LevelDriftResult(tally.Count, tally.Held, tally.ReachedX2, tally.ReachedX3, tally.EndedInWall, open, tally.Longest, player?.Resets ?? 0);
     }
 }

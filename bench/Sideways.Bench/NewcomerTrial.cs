@@ -43,24 +43,15 @@ public static class NewcomerTrial
         var walls = car.SceneObject.AddComponent(new NewcomerHits());
         double start = host.Time.Time;
 
-        int attempts = 0, held = 0, x2 = 0, x3 = 0, wall = 0, maxMp = 1, wallsAtStart = 0;
+        var tally = new DriftAttempts();
         double? firstX2 = null, firstX3 = null;
-        double longest = 0;
-        bool inAttempt = false, hitWall = false;
-        float slide = 0, gap = 0, best = 0, sinceSlide = 0;
         var lastPhase = NewcomerPhase.Approach;
         void Close()
         {
-            attempts++;
-            if (best >= 3f) held++;
-            if (maxMp >= 2) x2++;
-            if (maxMp >= 3) x3++;
-            if (hitWall) wall++;
-            longest = Math.Max(longest, best);
-            inAttempt = false;
+            tally.Close();
             var p = car.Transform.Position;
             trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"t={host.Time.Time - start:F1} at ({p.X:F0},{p.Z:F0}) held {best:F1} s  x{maxMp}  wall {hitWall} {(hitWall ? walls.Last : "")}  speed {car.Simulation.SpeedKmh:F0}"));
+                $"t={host.Time.Time - start:F1} at ({p.X:F0},{p.Z:F0}) held {tally.Best:F1} s  x{tally.MaxMultiplier}  wall {tally.HitWall} {(tally.HitWall ? walls.Last : "")}  speed {car.Simulation.SpeedKmh:F0}"));
         }
         int frames = (int)Math.Ceiling(minutes * 60 / host.FrameTime);
         for (int f = 0; f < frames; f++)
@@ -80,32 +71,17 @@ public static class NewcomerTrial
             var phase = player.Phase;
             if (phase == NewcomerPhase.Kick && lastPhase != NewcomerPhase.Kick)
             {
-                if (inAttempt) Close();
-                inAttempt = true;
-                hitWall = false;
-                slide = gap = best = sinceSlide = 0;
-                maxMp = 1;
-                wallsAtStart = walls.Count;
+                if (tally.InAttempt) Close();
+                tally.Begin(walls.Count);
             }
             lastPhase = phase;
-            if (!inAttempt) continue;
-            var sim = car.Simulation;
-            bool sliding = MathF.Abs(sim.RearLeft.SidewaysSlip) >= 0.35f && sim.SpeedKmh >= 25f;
-            if (sliding) { slide += gap + dt; gap = 0; sinceSlide = 0; }
-            else
-            {
-                gap += dt;
-                sinceSlide += dt;
-                if (gap > 0.4f) slide = gap = 0;
-            }
-            best = MathF.Max(best, slide);
-            maxMp = Math.Max(maxMp, mp);
-            if (walls.Count > wallsAtStart && (sliding || sinceSlide < 1f)) hitWall = true;
-            if (phase is NewcomerPhase.Approach or NewcomerPhase.Recover && sinceSlide > 1f) Close();
+            if (!tally.InAttempt) continue;
+            tally.Step(car.Simulation, dt, mp, walls.Count);
+            if (phase is NewcomerPhase.Approach or NewcomerPhase.Recover && tally.SinceSlide > 1f) Close();
         }
-        if (inAttempt) Close();
+        if (tally.InAttempt) Close();
         double coins = KX_GameplayManager.CoinsOf(scorer);
-        return new NewcomerResult(attempts, held, x2, x3, wall, firstX2, firstX3, coins, (host.Time.Time - start) / 60, longest, player?.Resets ?? 0);
+        return new NewcomerResult(tally.Count, tally.Held, tally.ReachedX2, tally.ReachedX3, tally.EndedInWall, firstX2, firstX3, coins, (host.Time.Time - start) / 60, tally.Longest, player?.Resets ?? 0);
     }
 }
 
