@@ -16,6 +16,15 @@ public sealed class PadWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of pad window cases, skipped like <see cref="PadWindowFactAttribute"/>.</summary>
+public sealed class PadWindowTheoryAttribute : TheoryAttribute
+{
+    public PadWindowTheoryAttribute()
+    {
+        if (PadSession.WhyNot() is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// The game in a window on its own X display, with emulated pads plugged into a private /dev/input: the test plugs,
 /// unplugs and moves pads (the virtual-pad tool's pad.sh), types on the display (xdotool) and waits for the game's
@@ -29,6 +38,7 @@ internal sealed class PadSession : IAsyncDisposable
     private readonly Process _game;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _all = [];
+    private readonly List<string> _everything = [];
     private readonly Task _stdout, _stderr;
 
     public string Display { get; }
@@ -58,7 +68,10 @@ internal sealed class PadSession : IAsyncDisposable
     public PadSession(string plug, params string[] gameArgs) : this(plug, null, gameArgs) { }
 
     /// <summary><paramref name="prepare"/> gets the game's data folder before the game starts (to seed its store).</summary>
-    public PadSession(string plug, Action<string>? prepare, params string[] gameArgs)
+    public PadSession(string plug, Action<string>? prepare, params string[] gameArgs) : this(plug, prepare, null, gameArgs) { }
+
+    /// <summary><paramref name="environment"/> is added to the game's (developer switches).</summary>
+    public PadSession(string plug, Action<string>? prepare, IReadOnlyDictionary<string, string>? environment, params string[] gameArgs)
     {
         _folder = Directory.CreateTempSubdirectory("sideways-pads-").FullName;
         prepare?.Invoke(Path.Combine(_folder, "data"));
@@ -76,6 +89,7 @@ internal sealed class PadSession : IAsyncDisposable
         start.Environment["DISPLAY"] = Display;
         // No udev daemon in a test's namespace: SDL watches /dev/input itself, which sees the emulated pads come and go.
         start.Environment["SDL_JOYSTICK_DISABLE_UDEV"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         _game = Process.Start(start)!;
         _stdout = Pump(_game.StandardOutput);
         _stderr = Pump(_game.StandardError);
@@ -108,7 +122,7 @@ internal sealed class PadSession : IAsyncDisposable
         while (await reader.ReadLineAsync() is { } line)
         {
             _lines.Enqueue(line);
-            lock (_all) _all.Add(line);
+            lock (_all) { _all.Add(line); _everything.Add(line); }
         }
     });
 
@@ -127,6 +141,12 @@ internal sealed class PadSession : IAsyncDisposable
             await Task.Delay(100);
         }
         throw new Xunit.Sdk.XunitException($"no log line with '{text}' within {seconds} s (exit {(_game.HasExited ? _game.ExitCode : -1)})\n{Log}");
+    }
+
+    /// <summary>The log lines since the game started that contain <paramref name="text"/>; <see cref="Mark"/> does not forget them.</summary>
+    public List<string> LinesWith(string text)
+    {
+        lock (_all) return [.. _everything.Where(line => line.Contains(text, StringComparison.Ordinal))];
     }
 
     /// <summary>Forgets the lines seen so far, so the next wait needs a new one.</summary>
