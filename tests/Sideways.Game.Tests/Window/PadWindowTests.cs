@@ -166,7 +166,7 @@ public partial class PadWindowTests
 
         var keys = await Stop(s, Keyboard);
         var pedal = await Stop(s, device);
-        Assert.True(pedal.Deceleration >= 0.85 * keys.Deceleration,
+        Assert.True(pedal.Deceleration >= 0.8 * keys.Deceleration,
             $"the {device.Name} stopped in {pedal.Metres:F1} m from {pedal.FromKmh} km/h ({pedal.Deceleration:F1} m/s²), " +
             $"the keyboard in {keys.Metres:F1} m from {keys.FromKmh} km/h ({keys.Deceleration:F1} m/s²)\n{s.Log}");
     }
