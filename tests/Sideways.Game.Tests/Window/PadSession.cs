@@ -152,20 +152,37 @@ internal sealed class PadSession : IAsyncDisposable
     /// <summary>Forgets the lines seen so far, so the next wait needs a new one.</summary>
     public void Mark() { lock (_all) _all.Clear(); }
 
+    private FileStream? _control;
+
     /// <summary>
-    /// Sends one control line to the pads. The pad server reads its control pipe one writer at a time, and a line
-    /// written just as it closes the pipe after the previous writer is lost (the write fails), so a refused line is
-    /// sent again. Every line sets a state (an axis value, a button up or down), so sending one twice changes nothing.
+    /// Sends one control line to the pads, through the pad server's control pipe held open for the whole session. The
+    /// server reads the pipe until its last writer closes and then opens it again, so a writer per line (pad.sh) could
+    /// meet it in between: a line refused, or worse, written into the pipe just before the server closed it and
+    /// silently dropped. One writer that never closes gives the server no such moment. Lines are far below the pipe's
+    /// atomic write size, so each arrives whole.
     /// </summary>
     public void Pad(params string[] args)
     {
-        for (int attempt = 1; ; attempt++)
+        var line = System.Text.Encoding.ASCII.GetBytes(string.Join(' ', args) + "\n");
+        try
         {
-            int code = Run(Path.Combine(ToolDir()!, "pad.sh"), [_padDir, .. args]);
-            if (code == 0) return;
-            if (attempt == 5) throw new Xunit.Sdk.XunitException($"pad.sh {string.Join(' ', args)} failed {attempt} times (exit {code})\n{Log}");
-            Thread.Sleep(50);
+            _control ??= OpenControl();
+            _control.Write(line);
+            _control.Flush();
         }
+        catch (IOException e)
+        {
+            throw new Xunit.Sdk.XunitException($"the pad server took no '{string.Join(' ', args)}' ({e.Message})\n{Log}");
+        }
+    }
+
+    /// <summary>Opening a pipe for writing waits for its reader, so a pad server that never came up is a timeout, not a hang.</summary>
+    private FileStream OpenControl()
+    {
+        var path = Path.Combine(_padDir, "padctl");
+        var open = Task.Run(() => new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        if (open.Wait(TimeSpan.FromSeconds(30))) return open.Result;
+        throw new Xunit.Sdk.XunitException($"no pad server read {path} within 30 s\n{Log}");
     }
 
     public void Key(string action, string key) => Run("xdotool", [action, key], Display);
@@ -189,6 +206,7 @@ internal sealed class PadSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        try { _control?.Dispose(); } catch (IOException) { }
         if (!_game.HasExited) { _game.Kill(entireProcessTree: true); await _game.WaitForExitAsync(); }
         if (!_xvfb.HasExited) { _xvfb.Kill(); await _xvfb.WaitForExitAsync(); }
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
