@@ -7,7 +7,8 @@ namespace Sideways.Game.Tests.Window;
 
 /// <summary>
 /// The whole game with emulated pads read through SDL, in a window: a pad-only run, a pad nobody mapped beside a
-/// keyboard driver, a pad pulled out mid-race and a calibrated wheel. Each waits for the game's own log lines.
+/// keyboard driver, a pad pulled out mid-race, and a pad's and a calibrated wheel's brakes against the keyboard's. Each
+/// waits for the game's own log lines.
 /// </summary>
 [Collection("pad windows")]
 public partial class PadWindowTests
