@@ -261,6 +261,32 @@ public class PadInputTests
         Assert.DoesNotContain(true, pad.Buttons);
     }
 
+    [Fact]
+    public void A_calibrated_wheel_at_rest_neither_steers_nor_presses_a_pedal_until_it_reads_again()
+    {
+        // A wheel's raw axes have no rest value of their own (its pedals rest at +1), so resting is the calibration's.
+        var rig = new DriveRig();
+        var calibration = new JoystickCalibration
+        {
+            SteerAxis = 0,
+            Throttle = new PedalCalibration { Axis = 1, Rest = 1, Pressed = -1 },
+            Brake = new PedalCalibration { Axis = 2, Rest = 1, Pressed = -1 },
+        };
+        rig.Devices.CalibrationFor = _ => calibration;
+        var wheel = DriveRig.G920();
+        wheel.Axes[0] = -0.5f;
+        wheel.Axes[1] = -1f;
+        wheel.Axes[2] = -1f;
+        rig.Plug(wheel);
+        wheel.Rest();
+        rig.Step();
+        Assert.Equal((0f, 0f, 0f), (rig.Read("Steering"), rig.Read("Throttle"), rig.Read("Brake")));
+
+        wheel.Wake();
+        rig.Step();
+        Assert.Equal((1f, 1f), (rig.Read("Throttle"), rig.Read("Brake")));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{")]

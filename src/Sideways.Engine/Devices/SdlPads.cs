@@ -116,6 +116,7 @@ public sealed unsafe class SdlPads : IDisposable
     {
         var r = pad.Reading;
         var j = pad.Joystick;
+        r.Wake();
         for (int a = 0; a < r.Axes.Length; a++) r.Axes[a] = Math.Clamp(SDL_GetJoystickAxis(j, a) / 32767f, -1, 1);
         for (int b = 0; b < r.Buttons.Length; b++) r.Buttons[b] = SDL_GetJoystickButton(j, b);
         if (SDL_GetNumJoystickHats(j) > 0)

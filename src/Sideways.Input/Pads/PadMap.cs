@@ -69,17 +69,20 @@ public static class PadMap
 
     private static void WriteWheel(PadReading pad, JoystickCalibration cal, IDictionary<string, Vector2> c)
     {
-        c["steer"] = new Vector2(cal.Steer(pad.Axes), 0);
-        c["throttle"] = new Vector2(cal.Throttle.Read(pad.Axes), 0);
-        c["brake"] = new Vector2(cal.Brake.Read(pad.Axes), 0);
-        c["clutch"] = new Vector2(cal.Clutch.Read(pad.Axes), 0);
+        bool live = !pad.AtRest;
+        c["steer"] = new Vector2(live ? cal.Steer(pad.Axes) : 0, 0);
+        c["throttle"] = new Vector2(live ? cal.Throttle.Read(pad.Axes) : 0, 0);
+        c["brake"] = new Vector2(live ? cal.Brake.Read(pad.Axes) : 0, 0);
+        c["clutch"] = new Vector2(live ? cal.Clutch.Read(pad.Axes) : 0, 0);
         WriteButtons(pad, c);
         if (pad.Buttons.Length > 0) c["trigger"] = new Vector2(pad.Buttons[0] ? 1 : 0, 0);
     }
 
     private static void WriteRaw(PadReading pad, IDictionary<string, Vector2> c)
     {
-        for (var i = 0; i < pad.Axes.Length && i < AxisNames.Length; i++) c[AxisNames[i]] = new Vector2(pad.Axes[i], 0);
+        // At rest a raw axis is left out rather than written as 0, which on a pedal axis is half pressed.
+        if (!pad.AtRest)
+            for (var i = 0; i < pad.Axes.Length && i < AxisNames.Length; i++) c[AxisNames[i]] = new Vector2(pad.Axes[i], 0);
         WriteButtons(pad, c);
     }
 

@@ -36,6 +36,12 @@ public sealed class PadReading(int id, string name, ushort vendor, ushort produc
     /// <summary>The first hat: x right, y up.</summary>
     public Vector2 Hat { get; set; }
 
+    /// <summary>
+    /// Set by <see cref="Rest"/> until <see cref="Wake"/>: raw axes have no rest value of their own (a wheel's pedals rest
+    /// at +1), so they keep their reading and the map writes the calibrated controls as at rest instead.
+    /// </summary>
+    public bool AtRest { get; private set; }
+
     /// <summary>Everything at rest: what an unfocused window reads, so nothing steers a game the player is not looking at.</summary>
     public void Rest()
     {
@@ -43,7 +49,11 @@ public sealed class PadReading(int id, string name, ushort vendor, ushort produc
         Array.Clear(GamepadButtons);
         Array.Clear(Buttons);
         Hat = Vector2.Zero;
+        AtRest = true;
     }
+
+    /// <summary>A fresh reading from the device: what it reports counts again.</summary>
+    public void Wake() => AtRest = false;
 
     public override string ToString() => $"{Name} [{ProfileKey}] #{Id}";
 }

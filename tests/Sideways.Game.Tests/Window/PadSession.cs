@@ -16,6 +16,15 @@ public sealed class PadWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of pad window cases, skipped like <see cref="PadWindowFactAttribute"/>.</summary>
+public sealed class PadWindowTheoryAttribute : TheoryAttribute
+{
+    public PadWindowTheoryAttribute()
+    {
+        if (PadSession.WhyNot() is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// The game in a window on its own X display, with emulated pads plugged into a private /dev/input: the test plugs,
 /// unplugs and moves pads (the virtual-pad tool's pad.sh), types on the display (xdotool) and waits for the game's
@@ -29,6 +38,7 @@ internal sealed class PadSession : IAsyncDisposable
     private readonly Process _game;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _all = [];
+    private readonly List<string> _everything = [];
     private readonly Task _stdout, _stderr;
 
     public string Display { get; }
@@ -58,7 +68,10 @@ internal sealed class PadSession : IAsyncDisposable
     public PadSession(string plug, params string[] gameArgs) : this(plug, null, gameArgs) { }
 
     /// <summary><paramref name="prepare"/> gets the game's data folder before the game starts (to seed its store).</summary>
-    public PadSession(string plug, Action<string>? prepare, params string[] gameArgs)
+    public PadSession(string plug, Action<string>? prepare, params string[] gameArgs) : this(plug, prepare, null, gameArgs) { }
+
+    /// <summary><paramref name="environment"/> is added to the game's (developer switches).</summary>
+    public PadSession(string plug, Action<string>? prepare, IReadOnlyDictionary<string, string>? environment, params string[] gameArgs)
     {
         _folder = Directory.CreateTempSubdirectory("sideways-pads-").FullName;
         prepare?.Invoke(Path.Combine(_folder, "data"));
@@ -76,6 +89,7 @@ internal sealed class PadSession : IAsyncDisposable
         start.Environment["DISPLAY"] = Display;
         // No udev daemon in a test's namespace: SDL watches /dev/input itself, which sees the emulated pads come and go.
         start.Environment["SDL_JOYSTICK_DISABLE_UDEV"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         _game = Process.Start(start)!;
         _stdout = Pump(_game.StandardOutput);
         _stderr = Pump(_game.StandardError);
@@ -108,7 +122,7 @@ internal sealed class PadSession : IAsyncDisposable
         while (await reader.ReadLineAsync() is { } line)
         {
             _lines.Enqueue(line);
-            lock (_all) _all.Add(line);
+            lock (_all) { _all.Add(line); _everything.Add(line); }
         }
     });
 
@@ -129,23 +143,46 @@ internal sealed class PadSession : IAsyncDisposable
         throw new Xunit.Sdk.XunitException($"no log line with '{text}' within {seconds} s (exit {(_game.HasExited ? _game.ExitCode : -1)})\n{Log}");
     }
 
+    /// <summary>The log lines since the game started that contain <paramref name="text"/>; <see cref="Mark"/> does not forget them.</summary>
+    public List<string> LinesWith(string text)
+    {
+        lock (_all) return [.. _everything.Where(line => line.Contains(text, StringComparison.Ordinal))];
+    }
+
     /// <summary>Forgets the lines seen so far, so the next wait needs a new one.</summary>
     public void Mark() { lock (_all) _all.Clear(); }
 
+    private FileStream? _control;
+
     /// <summary>
-    /// Sends one control line to the pads. The pad server reads its control pipe one writer at a time, and a line
-    /// written just as it closes the pipe after the previous writer is lost (the write fails), so a refused line is
-    /// sent again. Every line sets a state (an axis value, a button up or down), so sending one twice changes nothing.
+    /// Sends one control line to the pads, through the pad server's control pipe held open for the whole session. The
+    /// server reads the pipe until its last writer closes and then opens it again, so a writer per line (pad.sh) could
+    /// meet it in between: a line refused, or worse, written into the pipe just before the server closed it and
+    /// silently dropped. One writer that never closes gives the server no such moment. Lines are far below the pipe's
+    /// atomic write size, so each arrives whole.
     /// </summary>
     public void Pad(params string[] args)
     {
-        for (int attempt = 1; ; attempt++)
+        var line = System.Text.Encoding.ASCII.GetBytes(string.Join(' ', args) + "\n");
+        try
         {
-            int code = Run(Path.Combine(ToolDir()!, "pad.sh"), [_padDir, .. args]);
-            if (code == 0) return;
-            if (attempt == 5) throw new Xunit.Sdk.XunitException($"pad.sh {string.Join(' ', args)} failed {attempt} times (exit {code})\n{Log}");
-            Thread.Sleep(50);
+            _control ??= OpenControl();
+            _control.Write(line);
+            _control.Flush();
         }
+        catch (IOException e)
+        {
+            throw new Xunit.Sdk.XunitException($"the pad server took no '{string.Join(' ', args)}' ({e.Message})\n{Log}");
+        }
+    }
+
+    /// <summary>Opening a pipe for writing waits for its reader, so a pad server that never came up is a timeout, not a hang.</summary>
+    private FileStream OpenControl()
+    {
+        var path = Path.Combine(_padDir, "padctl");
+        var open = Task.Run(() => new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        if (open.Wait(TimeSpan.FromSeconds(30))) return open.Result;
+        throw new Xunit.Sdk.XunitException($"no pad server read {path} within 30 s\n{Log}");
     }
 
     public void Key(string action, string key) => Run("xdotool", [action, key], Display);
@@ -169,6 +206,7 @@ internal sealed class PadSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        try { _control?.Dispose(); } catch (IOException) { }
         if (!_game.HasExited) { _game.Kill(entireProcessTree: true); await _game.WaitForExitAsync(); }
         if (!_xvfb.HasExited) { _xvfb.Kill(); await _xvfb.WaitForExitAsync(); }
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

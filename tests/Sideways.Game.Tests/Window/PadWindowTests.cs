@@ -7,14 +7,15 @@ namespace Sideways.Game.Tests.Window;
 
 /// <summary>
 /// The whole game with emulated pads read through SDL, in a window: a pad-only run, a pad nobody mapped beside a
-/// keyboard driver, a pad pulled out mid-race and a calibrated wheel. Each waits for the game's own log lines.
+/// keyboard driver, a pad pulled out mid-race, and a pad's and a calibrated wheel's brakes against the keyboard's. Each
+/// waits for the game's own log lines.
 /// </summary>
 [Collection("pad windows")]
 public partial class PadWindowTests
 {
     // x360 codes of the emulated pad
     private const string South = "0x130", Start = "0x13b";
-    private const string RightTrigger = "5", DpadY = "17";
+    private const string LeftTrigger = "2", RightTrigger = "5", DpadY = "17";
 
     [GeneratedRegex(@"Race paused \((?<why>[^)]*)\): (?<m>[\d.]+) m driven, (?<kmh>\d+) km/h, (?<points>\d+) drift points banked, (?<drifts>\d+) drifts")]
     private static partial Regex PausedLine();
@@ -112,36 +113,140 @@ public partial class PadWindowTests
         Assert.True(metres > 2, $"the pad drove {metres} m before it went\n{s.Log}");
     }
 
-    [PadWindowFact]
-    public async Task A_calibrated_wheel_drives_and_brakes()
+    // The wheel's calibration as the wizard saves it: axis 0 the wheel, 1 throttle, 2 brake, 3 clutch, pedals up at +1.
+    private static readonly JoystickCalibration G920Calibration = new()
     {
-        // The wheel's calibration as the wizard saves it: axis 0 the wheel, 1 throttle, 2 brake, 3 clutch, pedals up at +1.
-        var calibration = new JoystickCalibration
-        {
-            SteerAxis = 0, SteerLeft = -1, SteerRight = 1,
-            Throttle = new PedalCalibration { Axis = 1, Rest = 1, Pressed = -1 },
-            Brake = new PedalCalibration { Axis = 2, Rest = 1, Pressed = -1 },
-            Clutch = new PedalCalibration { Axis = 3, Rest = 1, Pressed = -1 },
-        };
-        await using var s = new PadSession("0 g920", data =>
+        SteerAxis = 0, SteerLeft = -1, SteerRight = 1,
+        Throttle = new PedalCalibration { Axis = 1, Rest = 1, Pressed = -1 },
+        Brake = new PedalCalibration { Axis = 2, Rest = 1, Pressed = -1 },
+        Clutch = new PedalCalibration { Axis = 3, Rest = 1, Pressed = -1 },
+    };
+
+    /// <summary>How one device floors and lifts the throttle and the brake (the emulated wheel's pedals rest at 255).</summary>
+    private sealed record Pedals(string Name, string Plug, Action<PadSession, bool> Throttle, Action<PadSession, bool> Brake);
+
+    private static readonly Pedals Keyboard = new("keyboard", "",
+        (s, down) => s.Key(down ? "keydown" : "keyup", "w"), (s, down) => s.Key(down ? "keydown" : "keyup", "s"));
+
+    private static readonly Dictionary<string, Pedals> BrakingDevices = new Pedals[]
+    {
+        new("x360 pad", "0 x360",
+            (s, down) => s.Pad("abs", "0", RightTrigger, down ? "255" : "0"), (s, down) => s.Pad("abs", "0", LeftTrigger, down ? "255" : "0")),
+        new("calibrated G920", "0 g920",
+            (s, down) => s.Pad("abs", "0", "1", down ? "0" : "255"), (s, down) => s.Pad("abs", "0", "2", down ? "0" : "255")),
+    }.ToDictionary(p => p.Name);
+
+    public static TheoryData<string> Devices => new(BrakingDevices.Keys);
+
+    /// <summary>
+    /// Straight down the first level's southern avenue, 240 m of open road: the car must stop on its brakes, not on a
+    /// wall. Pinned here so a spawn point moved for another reason does not aim the car at a building.
+    /// </summary>
+    private const string OpenRoadStart = "-110,-120,1.5707964";
+
+    /// <summary>
+    /// From 40 km/h to a stop with the brake floored, the keyboard's S and then the device's brake pedal or trigger, in
+    /// one race on open road. Each stop is measured in metres on the game's own clock (the race is paused to read the
+    /// car), so a loaded machine that runs the game slowly measures the same. The pedals change while the race is
+    /// paused, so every stop also starts from a resume. A held brake at a standstill is reverse: each stop is read as
+    /// the car comes to rest, before reverse engages.
+    /// </summary>
+    [PadWindowTheory]
+    [MemberData(nameof(Devices))]
+    public async Task A_pad_or_wheel_brakes_as_hard_as_the_keyboard(string name)
+    {
+        var device = BrakingDevices[name];
+        await using var s = new PadSession(device.Plug, data =>
         {
             using var store = new SqliteKeyValueStore(data);
-            store.SetString(Sideways.Game.Controls.ControlBindings.CalibrationPrefix + "046d:c262", calibration.ToJson());
-        }, "--level", "1");
-        await s.WaitFor("Controller connected: Logitech G920");
+            store.SetString(Sideways.Game.Controls.ControlBindings.CalibrationPrefix + "046d:c262", G920Calibration.ToJson());
+        }, new Dictionary<string, string> { ["SIDEWAYS_START_POSE"] = OpenRoadStart }, "--level", "1");
+        await s.WaitFor("Controller connected");
         await s.WaitFor("Race Started", 90);
         await Hold(1);
-        s.Pad("abs", "0", "1", "0");       // throttle floored
-        s.Pad("abs", "0", "0", "20000");   // a little left
-        await Hold(3);
-        s.Pad("abs", "0", "1", "255");
-        s.Pad("abs", "0", "0", "32768");
-        s.Pad("abs", "0", "2", "0");       // brake floored
-        // Long enough for a loaded machine, whose game runs slower than the wall clock; coasting keeps most of the speed.
-        await Hold(6);
-        s.Key("key", "Escape");
-        var (_, metres, kmh, _) = Paused(await s.WaitFor("Race paused"));
-        Assert.True(metres > 5, $"the wheel's throttle drove {metres} m\n{s.Log}");
-        Assert.True(kmh < 8, $"the brake left the car at {kmh} km/h\n{s.Log}");
+
+        var keys = await Stop(s, Keyboard);
+        var pedal = await Stop(s, device);
+        Assert.True(pedal.Deceleration >= 0.8 * keys.Deceleration,
+            $"the {device.Name} stopped in {pedal.Metres:F1} m from {pedal.FromKmh} km/h ({pedal.Deceleration:F1} m/s²), " +
+            $"the keyboard in {keys.Metres:F1} m from {keys.FromKmh} km/h ({keys.Deceleration:F1} m/s²)\n{s.Log}");
+    }
+
+    private readonly record struct Braking(double FromKmh, double Metres)
+    {
+        /// <summary>The mean deceleration that stops from that speed in that distance, in m/s².</summary>
+        public double Deceleration => Math.Pow(FromKmh / 3.6, 2) / (2 * Math.Max(0.01, Metres));
+    }
+
+    /// <summary>Throttle to 40 km/h, then the brake floored until the car is at rest; lifts both before it returns.</summary>
+    private static async Task<Braking> Stop(PadSession s, Pedals pedals)
+    {
+        pedals.Throttle(s, true);
+        var run = await Sample(s);
+        for (int i = 0; run.Kmh < 40; i++)
+        {
+            Assert.True(i < 200, $"the {pedals.Name}'s throttle reached only {run.Kmh} km/h\n{s.Log}");
+            await Resume(s);
+            await Hold(0.4);
+            run = await Sample(s);
+        }
+        // Paused: the pedals swap before the car moves again.
+        pedals.Throttle(s, false);
+        pedals.Brake(s, true);
+        await Hold(0.3);
+        var from = run;
+        for (int i = 0; run.Kmh > 1; i++)
+        {
+            Assert.True(i < 200, $"the {pedals.Name}'s brake left the car at {run.Kmh} km/h\n{s.Log}");
+            Assert.True(run.Metres - from.Metres < 60, $"the {pedals.Name}'s brake let the car run {run.Metres - from.Metres:F0} m from {from.Kmh} km/h\n{s.Log}");
+            await Resume(s);
+            await Hold(0.05);
+            run = await Sample(s);
+        }
+        pedals.Brake(s, false);
+        await Hold(0.3);
+        await Resume(s);
+        // A stop inside a car length from 40 km/h is a crash, not the brakes.
+        var metres = run.Metres - from.Metres;
+        Assert.True(metres > 4, $"the car stopped {metres:F1} m after the {pedals.Name}'s brake went down: it hit something\n{s.Log}");
+        return new Braking(from.Kmh, metres);
+    }
+
+    /// <summary>Pauses the race and reads where the run stands from the pause line.</summary>
+    private static async Task<(double Metres, double Kmh)> Sample(PadSession s)
+    {
+        int before = s.LinesWith("Race paused").Count;
+        await SetPaused(s, true);
+        // The pause line follows the toggle's own line, maybe not in the same read.
+        for (var until = DateTime.UtcNow.AddSeconds(10); s.LinesWith("Race paused").Count == before;)
+        {
+            Assert.True(DateTime.UtcNow < until, $"the race paused without saying where the run stood\n{s.Log}");
+            await Task.Delay(20);
+        }
+        var (_, metres, kmh, _) = Paused(s.LinesWith("Race paused")[^1]);
+        return (metres, kmh);
+    }
+
+    private static Task Resume(PadSession s) => SetPaused(s, false);
+
+    private static int Toggles(PadSession s) => s.LinesWith("] Paused").Count(line => line.EndsWith("] Paused", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Escape until the race is paused or running as asked; the game logs "Paused" on every toggle. A key typed in the
+    /// frame the pause panel opens can go unseen, so a press the log does not answer is repeated, and one answered late
+    /// is undone by the next round.
+    /// </summary>
+    private static async Task SetPaused(PadSession s, bool paused)
+    {
+        for (int attempt = 1; Toggles(s) % 2 == 1 != paused; attempt++)
+        {
+            Assert.True(attempt <= 10, $"Escape did not {(paused ? "pause" : "resume")} the race\n{s.Log}");
+            // The panel does not see a key typed in the frame it opens or closes.
+            await Hold(0.1);
+            int before = Toggles(s);
+            s.Key("key", "Escape");
+            for (var until = DateTime.UtcNow.AddSeconds(2); Toggles(s) == before && DateTime.UtcNow < until;)
+                await Task.Delay(50);
+        }
     }
 }
