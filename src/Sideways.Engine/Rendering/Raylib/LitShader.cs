@@ -36,6 +36,9 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec2 fogRange;
         uniform vec3 fogColor;
+        // Windows and markings lie on their walls and roads and may be drawn by another of these programs: the depth must
+        // come out bit for bit the same in each, or they flicker through.
+        invariant gl_Position;
         out vec2 fragTexCoord;
         // Albedo (diffuse × vertex colour) already faded by the fog, and the material's alpha.
         out vec4 fragTint;
