@@ -96,7 +96,8 @@ public sealed class LitShader : IDisposable
     /// <summary>Per-pixel program: the same per-vertex part, plus the highlight and the lights that reach the draw.</summary>
     public const string VertexSource = VertexCommon + """
         out vec3 fragPosition;
-        out vec3 fragNormal;
+        // Flat-shaded meshes have one normal per face: taking the face's own spares every pixel its interpolation.
+        flat out vec3 fragNormal;
         out vec3 fragLight;
         out vec4 fragAdd;
         void main()
@@ -118,7 +119,7 @@ public sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragTint;
-        in vec3 fragNormal;
+        flat in vec3 fragNormal;
         in vec3 fragLight;
         in vec4 fragAdd;
         uniform sampler2D texture0;
@@ -142,8 +143,7 @@ public sealed class LitShader : IDisposable
         {
             vec4 albedo = fragTint;
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            vec3 n = gl_FrontFacing ? fragNormal : -fragNormal;
             vec3 diffuse = fragLight;
             vec3 highlight = vec3(0.0);
             if (specular > 0.0 && dot(n, -sunDir) > 0.0)
