@@ -273,8 +273,8 @@ public sealed class LitShader : IDisposable
         var posRange = new Vector4(light.Position, 1f / (range * range));
         if (light.Kind != LightKind.Spot) return (posRange, Vector4.Zero, new Vector2(-2f, -1f));
         var (outer, inner) = LightBaker.Cone(light);
-        // GLSL leaves smoothstep undefined for equal edges.
-        return (posRange, new Vector4(light.Direction, 1f), new Vector2(outer, MathF.Max(inner, outer + 1e-4f)));
+        // GLSL leaves smoothstep undefined for equal edges; a narrow cone's edges are a few float steps apart, so keep them.
+        return (posRange, new Vector4(light.Direction, 1f), new Vector2(outer, inner > outer ? inner : MathF.BitIncrement(outer)));
     }
 
     /// <summary>
