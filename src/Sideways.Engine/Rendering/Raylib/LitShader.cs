@@ -63,15 +63,28 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>Per-vertex program: the colour is tint × light (× texture) + emission and fog.</summary>
-    public const string VertexLitVertexSource = VertexCommon + """
+    /// <summary>
+    /// Per-vertex program: the colour is tint × light (× texture) + emission and fog. Without a texture (defined
+    /// <c>UNTEXTURED</c>) the whole colour is one interpolated value, the least a pixel can cost.
+    /// </summary>
+    public const string VertexLitVertexSource = VertexCommon + "\n" + """
+        #ifdef UNTEXTURED
+        out vec4 fragColor;
+        #else
         out vec3 fragLight;
         out vec3 fragAdd;
+        #endif
         void main()
         {
             litVertex();
-            fragLight = mix(vertexLight(), vec3(1.0), unlit);
-            fragAdd = emission * (1.0 - fogAmount) + fogColor * fogAmount;
+            vec3 light = mix(vertexLight(), vec3(1.0), unlit);
+            vec3 add = emission * (1.0 - fogAmount) + fogColor * fogAmount;
+        #ifdef UNTEXTURED
+            fragColor = vec4(fragTint.rgb * light + add, fragTint.a);
+        #else
+            fragLight = light;
+            fragAdd = add;
+        #endif
         }
         """;
 
@@ -82,19 +95,26 @@ public sealed class LitShader : IDisposable
         in vec3 fragLight;
         in vec3 fragAdd;
         uniform sampler2D texture0;
-        uniform float useTexture;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = fragTint;
-            // Most materials are untextured; skipping the fetch saves the software renderer real time.
-            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
+            vec4 albedo = fragTint * texture(texture0, fragTexCoord);
             finalColor = vec4(albedo.rgb * fragLight + fragAdd, albedo.a);
         }
         """;
 
+    public const string UntexturedFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>Per-pixel program: the same per-vertex part, plus the highlight and the lights that reach the draw.</summary>
-    public const string VertexSource = VertexCommon + """
+    public const string VertexSource = VertexCommon + "\n" + """
         out vec3 fragPosition;
         // Flat-shaded meshes have one normal per face: taking the face's own spares every pixel its interpolation.
         flat out vec3 fragNormal;
@@ -172,7 +192,7 @@ public sealed class LitShader : IDisposable
     public Shader Shader => PerPixel(QualitySettings.ShaderLightLimit).Shader;
     public bool IsValid { get; }
 
-    private readonly Program _vertexLit;
+    private readonly Program _vertexLit, _untextured;
     // Per-pixel programs by light count, compiled when a count is first drawn.
     private readonly Program?[] _perPixel = new Program?[QualitySettings.ShaderLightLimit + 1];
     private readonly Vector4[] _posRange = new Vector4[QualitySettings.ShaderLightLimit];
@@ -205,6 +225,8 @@ public sealed class LitShader : IDisposable
         public unsafe Program(string vertex, string fragment)
         {
             Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            // A program that did not compile has no locations; the back end then draws with raylib's default shader.
+            if (Shader.Locs == null) return;
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
             Emission = Loc("emission"); Unlit = Loc("unlit"); UseTexture = Loc("useTexture"); Specular = Loc("specular");
@@ -234,7 +256,8 @@ public sealed class LitShader : IDisposable
     public LitShader()
     {
         _vertexLit = new Program(VertexLitVertexSource, VertexLitFragmentSource);
-        IsValid = _vertexLit.IsValid && PerPixel(QualitySettings.ShaderLightLimit).IsValid;
+        _untextured = new Program(VertexLitVertexSource.Replace("#version 330", "#version 330\n#define UNTEXTURED"), UntexturedFragmentSource);
+        IsValid = _vertexLit.IsValid && _untextured.IsValid && PerPixel(QualitySettings.ShaderLightLimit).IsValid;
     }
 
     private Program PerPixel(int lights) =>
@@ -286,7 +309,7 @@ public sealed class LitShader : IDisposable
     {
         mask &= _lightTotal == 0 ? 0u : uint.MaxValue >> (32 - _lightTotal);
         int count = BitOperations.PopCount(mask);
-        var p = count == 0 && _specular <= 0f ? _vertexLit : PerPixel(count);
+        var p = count > 0 || _specular > 0f ? PerPixel(count) : _useTexture > 0f ? _vertexLit : _untextured;
         if (p.FrameStamp != _frameStamp)
         {
             p.FrameStamp = _frameStamp;
@@ -344,6 +367,7 @@ public sealed class LitShader : IDisposable
     public void Dispose()
     {
         RL.UnloadShader(_vertexLit.Shader);
+        RL.UnloadShader(_untextured.Shader);
         foreach (var p in _perPixel) if (p != null) RL.UnloadShader(p.Shader);
     }
 }
