@@ -64,8 +64,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public bool DrawsBakedLight => _shader.IsValid;
     /// <summary>The lighting shader, for tools that draw the same meshes directly.</summary>
     public Shader LitShader => _shader.Shader;
-    /// <summary>The raylib material draws use (lighting shader bound), for the same tools.</summary>
-    public Raylib_cs.Material RaylibMaterial => _material;
+    /// <summary>The raylib material draws use (the per-pixel lighting shader bound), for the same tools.</summary>
+    public Raylib_cs.Material RaylibMaterial
+    {
+        get
+        {
+            var m = _material;
+            if (_shader.IsValid) m.Shader = _shader.Shader;
+            return m;
+        }
+    }
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>The uploaded chunks of <paramref name="mesh"/>, uploading it now if needed.</summary>
@@ -217,7 +225,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 last = mat;
                 lastVersion = mat.Version;
             }
-            _shader.UseLights(LightsReaching(item));
+            if (_shader.IsValid) _material.Shader = _shader.For(LightsReaching(item));
             var gpu = Gpu(item.Mesh);
             var world = Matrix4x4.Transpose(item.World);
             foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _material, world);
