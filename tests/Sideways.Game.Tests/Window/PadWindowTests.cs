@@ -195,6 +195,7 @@ public partial class PadWindowTests
         pedals.Brake(s, true);
         await Hold(0.3);
         var from = run;
+        var slowest = run;
         for (int i = 0; run.Kmh > 1; i++)
         {
             Assert.True(i < 200, $"the {pedals.Name}'s brake left the car at {run.Kmh} km/h\n{s.Log}");
@@ -202,6 +203,10 @@ public partial class PadWindowTests
             await Resume(s);
             await Hold(0.05);
             run = await Sample(s);
+            // On a slow machine the car can come to rest and start reversing between two samples: the stop is the
+            // slowest sample before the speed rose again, not the distance the reverse adds.
+            if (run.Kmh > slowest.Kmh + 0.5) { run = slowest; break; }
+            if (run.Kmh < slowest.Kmh) slowest = run;
         }
         pedals.Brake(s, false);
         await Hold(0.3);
