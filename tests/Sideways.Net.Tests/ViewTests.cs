@@ -63,8 +63,9 @@ public sealed class ViewTests
         // The late joiner registers its scene view after joining; the buffered calls wait for it.
         var c = Clients(h, "C")[0];
         Assert.True(c.Net.JoinRoom("Cache"));
-        h.WaitFor(() => c.Net.InRoom && c.Events.Instantiations.Count == 1, "C gets the cached car");
-        Assert.Equal(["Honk"], c.Events.Calls.Select(x => x.Method)); // the car's own call follows its creation
+        // The car's own call follows its creation, though not always in the same read of the socket.
+        h.WaitFor(() => c.Net.InRoom && c.Events.Instantiations.Count == 1 && c.Events.Calls.Count >= 1, "C gets the cached car and its call");
+        Assert.Equal(["Honk"], c.Events.Calls.Select(x => x.Method));
         c.Net.RegisterSceneView(1);
         h.WaitFor(() => c.Events.Calls.Count == 3, "buffered scene calls delivered once the view exists");
         Assert.Equal(["Honk", "NetworkPlayerSpawned", "RPCChat"], c.Events.Calls.Select(x => x.Method));
