@@ -9,6 +9,8 @@ namespace Sideways.Game.Tests.Online;
 /// </summary>
 public class TwoProcessRaceTests
 {
+    private static readonly string[] RaceLength = ["--race-seconds", "20"];
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -23,9 +25,11 @@ public class TwoProcessRaceTests
             string[] names = ["Ayla", "Bora"];
             // The host first, so the second player finds the room listed and joins it (two players making the same
             // room at once is the lobby's business, tested there).
-            games.Add(StartGame(folder, names[0], port, badNetwork));
+            // 20 s races: the demo driver makes for the level's drift line first, and a 12 s race can end before
+            // either car has slid long enough to earn a coin.
+            games.Add(StartGame(folder, names[0], port, badNetwork, "Duel", RaceLength));
             await games[0].Printed("Joined room 'Duel'");
-            games.Add(StartGame(folder, names[1], port, badNetwork));
+            games.Add(StartGame(folder, names[1], port, badNetwork, "Duel", RaceLength));
             foreach (var game in games)
             {
                 try { await game.Exited(); }
