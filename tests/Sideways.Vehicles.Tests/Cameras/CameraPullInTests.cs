@@ -10,20 +10,7 @@ namespace Sideways.Vehicles.Tests.Cameras;
 [Collection("VehiclePackage")]
 public class CameraPullInTests
 {
-    private static (HeadlessHost Host, CarController Car, VehicleCamera Camera) Scene()
-    {
-        var host = new HeadlessHost(1f / 60f);
-        var ground = new SceneObject(host, "Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
-        var carObject = new SceneObject(host, "Player Car");
-        carObject.Transform.Position = new Vector3(0, 0.5f, 0);
-        var car = carObject.AddComponent<CarController>();
-        VehiclePackage.RegisterPlayerVehicle(car, true, true);
-        var camera = new SceneObject(host, "Camera").AddComponent<VehicleCamera>();
-        host.RunSeconds(1);
-        return (host, car, camera);
-    }
+    private static (HeadlessHost Host, CarController Car, VehicleCamera Camera) Scene() => ChaseCameraScene.Build();
 
     private static SceneObject Block(HeadlessHost host, string name, Vector3 centre, Vector3 size)
     {

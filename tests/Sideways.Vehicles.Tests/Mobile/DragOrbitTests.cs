@@ -4,26 +4,15 @@ using Sideways.Engine.Hosting;
 using Sideways.Engine.Physics;
 using Sideways.Vehicles.Components;
 
+using Sideways.Vehicles.Tests.Cameras;
+
 namespace Sideways.Vehicles.Tests.Mobile;
 
 /// <summary>The chase camera following a parked player car, dragged as the driving view's drag area does it.</summary>
 [Collection("VehiclePackage")]
 public class DragOrbitTests
 {
-    private static (HeadlessHost Host, CarController Car, VehicleCamera Camera) Scene()
-    {
-        var host = new HeadlessHost(1f / 60f);
-        var ground = new SceneObject(host, "Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
-        var carObject = new SceneObject(host, "Player Car");
-        carObject.Transform.Position = new Vector3(0, 0.5f, 0);
-        var car = carObject.AddComponent<CarController>();
-        VehiclePackage.RegisterPlayerVehicle(car, true, true);
-        var camera = new SceneObject(host, "Camera").AddComponent<VehicleCamera>();
-        host.RunSeconds(1);
-        return (host, car, camera);
-    }
+    private static (HeadlessHost Host, CarController Car, VehicleCamera Camera) Scene() => ChaseCameraScene.Build();
 
     /// <summary>Camera's bearing round the car, radians from straight behind, positive to the car's left.</summary>
     private static float Bearing(CarController car, VehicleCamera camera)

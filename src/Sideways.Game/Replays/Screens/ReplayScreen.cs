@@ -34,6 +34,7 @@ public sealed class ReplayScreen : Component, IFrameCallback
     public IReadOnlyList<ReplayRunInfo> Runs { get; private set; } = [];
 
     private Text _playLabel = null!, _speedLabel = null!, _clock = null!, _cameraTag = null!, _exportNotice = null!;
+    private SceneObject _exportNoticePanel = null!;
     private float _exportNoticeLeft;
     /// <summary>What the last EXPORT said (where the file went, or why not).</summary>
     public string ExportNotice => _exportNotice.Value;
@@ -102,7 +103,8 @@ public sealed class ReplayScreen : Component, IFrameCallback
         notice.ElementRect.Place(AnchorPreset.TopRight, new Vector2(-20, -66), new Vector2(700, 36));
         _exportNotice = Label(notice.Transform, "Notice", "", 15, align: TextAlignment.MiddleRight);
         _exportNotice.ElementRect.Place(AnchorPreset.Right, new Vector2(-10, 0), new Vector2(680, 32));
-        notice.SceneObject.SetShown(false);
+        _exportNoticePanel = notice.SceneObject;
+        _exportNoticePanel.SetShown(false);
 
         BuildRunList(root);
 
@@ -220,7 +222,7 @@ public sealed class ReplayScreen : Component, IFrameCallback
     public void Export()
     {
         _exportNotice.Value = ReplayShelf.Of(Host).Export(Player.Timeline.Info);
-        _exportNotice.SceneObject.Transform.Parent!.SceneObject.SetShown(true);
+        _exportNoticePanel.SetShown(true);
         _exportNoticeLeft = 6f;
     }
 
@@ -234,7 +236,7 @@ public sealed class ReplayScreen : Component, IFrameCallback
     {
         float real = Host.Time.UnscaledDeltaTime;
         if (_exportNoticeLeft > 0 && (_exportNoticeLeft -= real) <= 0)
-            _exportNotice.SceneObject.Transform.Parent!.SceneObject.SetShown(false);
+            _exportNoticePanel.SetShown(false);
         ReadKeys();
         Player.Advance(real);
         Show(real);
